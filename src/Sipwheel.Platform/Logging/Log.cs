@@ -1,0 +1,57 @@
+namespace Sipwheel.Platform.Logging;
+
+/// <summary>A destination for log lines. Sinks must be safe to call from any thread.</summary>
+public interface ILogSink
+{
+    void Write(string line);
+}
+
+/// <summary>The one-level platform log: plain text lines fanned out to every registered sink.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+
+    public static void Write(string line)
+    {
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(line); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
+}
+
+/// <summary>Keeps lines in memory; used by tests to read what was logged.</summary>
+public sealed class MemoryLogSink : ILogSink, IDisposable
+{
+    private readonly List<string> _lines = new();
+
+    public MemoryLogSink(bool register = true)
+    {
+        if (register) Log.AddSink(this);
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public void Write(string line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+}
