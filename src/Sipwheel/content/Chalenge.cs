@@ -1,0 +1,15 @@
+namespace Sipwheel.Content;
+
+/// <summary>One challenge; <see cref="mode"/> is the categoryId of its category.</summary>
+public class Chalenge
+{
+    public int id;
+    public int colortemp;
+    public int timer;
+    public int mode;
+    public int player_min;
+    public int like;
+    public int dislike;
+    public string title = "";
+    public string question = "";
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text;
+using Sipwheel.Content;
+using Sipwheel.Platform.Services;
+
+namespace Sipwheel.Game;
+
+/// <summary>
+/// Turns a stored challenge into the text of the challenge label: names, sips and their word forms,
+/// a letter, the heading and the extra line of categories 7 and 8; and the short form of counts.
+/// </summary>
+public static class ChallengeText
+{
+    private const string Player1 = "{Player1}";
+    private const string Player2 = "{Player2}";
+    private const string Sips = "{sips}";
+    private const string AtoZ = "{AtoZ}";
+
+    private static readonly (string Marker, string Form)[] English = [("(s)", "s")];
+
+    // Rows tested top to bottom against the language name; the first that holds is applied, markers in order.
+    private static readonly (Func<string, bool> Test, (string Marker, string Form)[] Forms)[] WordForms =
+    [
+        (l => l == "French" || l == "Spanish" || l.Contains("English", StringComparison.Ordinal), English),
+        (l => l == "Italian", [("i(o)", "i")]),
+        (l => l == "Swedish", [("(ar)", "ar")]),
+        (l => l == "Danish", [("(e)", "e")]),
+        (l => l == "Dutch", [("(ken)", "ken")]),
+        (l => l == "Finnish", [("(a)", "a")]),
+        (l => l == "German", [("Schlucke", "Schlücke"), ("schlucke", "Schlücke"), ("(e)", "e")]),
+        (l => l == "Polish", [("(-i/-ów)", "i"), ("łyki(-ów)", "łyki")]),
+        (l => l == "Russian", [("раз(а)", "раза"), ("глотков(ок/ка)", "глотка")]),
+        (l => l == "Ukrainian", [("раз(и/ів)", "рази"), ("ковтків(ок/ки)", "ковтки")]),
+        (l => l == "Romanian", [("gumă(e)", "guri"), ("(ă/i)", "i")]),
+        (l => l == "Greek", [("(ά/ές)", "ές")]),
+        (l => l == "Croatian", [("(a)", "a")]),
+        (l => l == "Norwegian", [("(er)", "er")]),
+    ];
+
+    /// <summary>
+    /// The challenge label: optional bold heading, the rendered question, and for categories 7 and 8 the
+    /// localised extra line. <paramref name="next_category"/> is null for a turn without a category.
+    /// </summary>
+    public static string ChallengeLabel(Chalenge c, Category? next_category, Player main_player, Player? secondary_player, int iTotalQuestion)
+    {
+        var question = c.question ?? "";
+        var rendered = strReplaceChalenge(question, main_player, secondary_player, iTotalQuestion);
+        var text = string.IsNullOrEmpty(c.title)
+            ? rendered
+            : "<size=137%><b>" + c.title + "</b></size>\n\n" + rendered;
+
+        if (next_category != null && next_category.categoryId is 7 or 8)
+        {
+            var term = "Game/Extra/Mode" + next_category.categoryId.ToString(CultureInfo.InvariantCulture);
+            if (!question.Contains(Player1, StringComparison.Ordinal)) term += "/Allplayers";
+            text += PlatformServices.Current.Localization.GetTranslation(term);
+        }
+        return text;
+    }
+
+    /// <summary>Fills the placeholders of a question for the current turn.</summary>
+    public static string strReplaceChalenge(string str, Player main_player, Player? secondary_player, int iTotalQuestion)
+    {
+        var selected = gameData.selectedCategories;
+        var teamFight = gameData.categoryTeamFight;
+        if (selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], teamFight))
+        {
+            var even = iTotalQuestion % 2 == 0;
+            str = str.Replace(Player1, (even ? gameData.TeamName1 : gameData.TeamName2) ?? "", StringComparison.Ordinal)
+                     .Replace(Player2, (even ? gameData.TeamName2 : gameData.TeamName1) ?? "", StringComparison.Ordinal);
+        }
+
+        str = str.Replace(Player1, main_player.name ?? "", StringComparison.Ordinal);
+        if (secondary_player != null)
+            str = str.Replace(Player2, secondary_player.name ?? "", StringComparison.Ordinal);
+
+        str = FormatSipsString(str);
+
+        if (str.Contains(AtoZ, StringComparison.Ordinal))
+        {
+            var letter = (char)('A' + GameRandom.Range(0, 26));
+            str = str.Replace(AtoZ, letter.ToString(), StringComparison.Ordinal);
+        }
+        return str;
+    }
+
+    /// <summary>Fills "{sips}" and applies the word forms of the current language.</summary>
+    public static string FormatSipsString(string str) =>
+        FormatSipsString(str, PlatformServices.Current.Localization.CurrentLanguage);
+
+    public static string FormatSipsString(string str, string language)
+    {
+        if (!str.Contains(Sips, StringComparison.Ordinal)) return str;
+
+        var n = GameRandom.Range(2, 5);
+        var sb = new StringBuilder(str).Replace(Sips, n.ToString(CultureInfo.InvariantCulture));
+        language ??= "";
+        foreach (var (test, forms) in WordForms)
+        {
+            if (!test(language)) continue;
+            foreach (var (marker, form) in forms) sb.Replace(marker, form);
+            break;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The short form of a count: below 1000 as is, else thousands with one truncated tenth and "K".</summary>
+    public static string get_amount_format(float f)
+    {
+        var v = (long)Math.Truncate((double)f);
+        if (v < 1000) return v.ToString(CultureInfo.InvariantCulture);
+        return (v / 1000).ToString(CultureInfo.InvariantCulture) + "." +
+               (v % 1000 / 100).ToString(CultureInfo.InvariantCulture) + "K";
+    }
+}
