@@ -1,0 +1,144 @@
+using Sipwheel.Content;
+
+namespace Sipwheel.Tests.ContentModel;
+
+public class GameDataTests : IDisposable
+{
+    private readonly TestPlatform _p = new(new Dictionary<string, string> { ["Deployment:StorePageUrl"] = "https://store.example/sipwheel" });
+
+    public void Dispose() => _p.Dispose();
+
+    private string RosterPath => _p.DataDir + "/PlayersList.json";
+
+    [Fact]
+    public void First_run_has_an_empty_roster_and_says_so()
+    {
+        gameData.PlayersList = new List<Player> { new() { name = "stale" } };
+        gameData.LoadPlayerList();
+        Assert.Empty(gameData.PlayersList);
+        Assert.Contains("No players", _p.Log.Lines);
+    }
+
+    [Fact]
+    public void A_saved_roster_loads_back_the_same_players_in_order()
+    {
+        gameData.PlayersList = new List<Player>
+        {
+            new() { name = "Ann", id_character = 4, unique_id = "1234567801234567801" },
+            new() { name = "Zoë \"Z\"", id_character = 11, unique_id = "8888888888888888888" },
+        };
+        gameData.SavePlayers();
+
+        var json = "{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1234567801234567801\"},{\"name\":\"Zoë \\\"Z\\\"\",\"id_character\":11,\"unique_id\":\"8888888888888888888\"}]}";
+        Assert.Equal(json, File.ReadAllText(RosterPath));
+        Assert.Equal(new[] { "Save player list", json }, _p.Log.Lines.Take(2));
+
+        gameData.PlayersList = new List<Player>();
+        gameData.LoadPlayerList();
+        Assert.Equal(new[] { ("Ann", 4, "1234567801234567801"), ("Zoë \"Z\"", 11, "8888888888888888888") },
+            gameData.PlayersList.Select(p => (p.name, p.id_character, p.unique_id)));
+        Assert.Contains("Load player", _p.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("garbage")]
+    [InlineData("{\"array\":[{\"name\":\"Ann\",\"id_character\":4,")]
+    [InlineData("{\"array\":[{\"name\":7}]}")]
+    [InlineData("{\"array\":null}")]
+    [InlineData("{\"array\":[null]}")]
+    [InlineData("{\"players\":[]}")]
+    public void An_unreadable_roster_is_kept_aside_and_the_next_save_is_good(string content)
+    {
+        File.WriteAllText(RosterPath, content);
+
+        gameData.LoadPlayerList();
+
+        Assert.Empty(gameData.PlayersList);
+        Assert.False(File.Exists(RosterPath));
+        var aside = Assert.Single(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(_p.Log.Lines, l => l.StartsWith("The player list is unreadable"));
+
+        gameData.PlayersList.Add(new Player { name = "Bob", id_character = 2, unique_id = "1" });
+        gameData.SavePlayers();
+        gameData.LoadPlayerList();
+        Assert.Equal("Bob", Assert.Single(gameData.PlayersList).name);
+    }
+
+    [Fact]
+    public void A_bare_array_in_the_roster_file_still_reads()
+    {
+        File.WriteAllText(RosterPath, "[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]");
+        gameData.LoadPlayerList();
+        Assert.Equal("Ann", Assert.Single(gameData.PlayersList).name);
+    }
+
+    [Fact]
+    public void Each_session_start_adds_one_entry_and_keeps_the_earlier_ones()
+    {
+        var times = new Queue<DateTime>(new[] { new DateTime(2024, 3, 5, 7, 8, 9), new DateTime(2024, 12, 31, 23, 59, 58), new DateTime(2025, 1, 1, 0, 0, 0) });
+        gameData.Now = () => times.Dequeue();
+
+        Assert.Equal("", gameData.SessionsList);
+        gameData.NewSessionStarting();
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", gameData.SessionsList);
+
+        gameData.NewSessionStarting();
+        gameData.NewSessionStarting();
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\",\"2024-12-31 23:59:58\",\"2025-01-01 00:00:00\"]}", gameData.SessionsList);
+        Assert.Equal(3, gameData.SessionEntries.Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"array\":[\"2024-03-05 07:08:09\",")]
+    [InlineData("{\"array\":[1,2]}")]
+    [InlineData("nonsense")]
+    public void An_unreadable_session_list_starts_a_new_one(string stored)
+    {
+        _p.Prefs.SetString("SessionListDate", stored);
+        gameData.Now = () => new DateTime(2024, 3, 5, 7, 8, 9);
+
+        gameData.NewSessionStarting();
+
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", gameData.SessionsList);
+        Assert.Contains(_p.Log.Lines, l => l.StartsWith("The session list is unreadable"));
+    }
+
+    [Fact]
+    public void Sound_is_on_until_switched_off_and_stays_off()
+    {
+        Assert.True(gameData.Sound);
+        gameData.Sound = false;
+        Assert.Equal(0, _p.Prefs.GetInt("Sound_State"));
+        Assert.False(gameData.Sound);
+        gameData.Sound = true;
+        Assert.Equal(1, _p.Prefs.GetInt("Sound_State"));
+
+        _p.Prefs.SetInt("Sound_State", 2);
+        Assert.False(gameData.Sound);
+    }
+
+    [Fact]
+    public void Team_fight_category_is_the_first_numbered_3()
+    {
+        gameData.levels = new List<Category> { new() { id = 1, categoryId = 1 }, new() { id = 2, categoryId = 2 } };
+        Assert.Null(gameData.categoryTeamFight);
+
+        var first = new Category { id = 5, categoryId = 3 };
+        gameData.levels = new List<Category> { new() { id = 1, categoryId = 1 }, first, new() { id = 9, categoryId = 3 } };
+        Assert.Same(first, gameData.categoryTeamFight);
+    }
+
+    [Fact]
+    public void Constant_facts_and_the_store_page()
+    {
+        Assert.Equal("Sipwheel", gameData.AppName);
+        Assert.Equal("3.11", gameData.AppVersion);
+        Assert.Equal("https://store.example/sipwheel", gameData.GetAppUrl);
+
+        using var bare = new TestPlatform();
+        Assert.Equal("", gameData.GetAppUrl);
+    }
+}
