@@ -1,0 +1,71 @@
+using Sipwheel.Content;
+using Sipwheel.Game;
+using Sipwheel.Platform.Storage;
+using Sipwheel.Tests.ContentModel;
+
+namespace Sipwheel.Tests.Selection;
+
+/// <summary>
+/// The pick reads each list once; these runs compare it with a pick that reads the store before every
+/// single test, over many random categories, lists and rosters.
+/// </summary>
+public class ReadOncePerPickTests : IDisposable
+{
+    private readonly TestPlatform _p = new();
+
+    public void Dispose() => _p.Dispose();
+
+    // The pick exactly as described step by step, re-reading the lists for each challenge.
+    private static Chalenge? LiteralPick(ChallengeSelection s, Category category, bool has_player)
+    {
+        var bAll = !has_player;
+        var taken = category.chalenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll));
+        if (taken == null)
+        {
+            s.ResetListDone(category);
+            taken = category.chalenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll))
+                    ?? category.chalenges[GameRandom.Range(0, category.chalenges.Count)];
+        }
+        s.SaveListId(taken, category, false);
+        return taken;
+    }
+
+    private sealed record Scenario(List<(int Id, bool Named, int PlayerMin)> Challenges, string? Seen, string? Disliked, int Roster, bool[] HasPlayer);
+
+    private static Scenario Make(Random r)
+    {
+        string? List() => r.Next(4) == 0 ? null : string.Join("/", Enumerable.Range(0, r.Next(6)).Select(_ => r.Next(8) == 0 ? "x" : r.Next(1, 9).ToString()));
+        var challenges = Enumerable.Range(0, r.Next(1, 9)).Select(_ => (r.Next(1, 9), r.Next(2) == 0, r.Next(0, 5))).ToList();
+        return new Scenario(challenges, List(), List(), r.Next(0, 6), Enumerable.Range(0, 12).Select(_ => r.Next(3) > 0).ToArray());
+    }
+
+    private static (string Picks, string Seen, string Order) Run(Scenario sc, int seed, Func<ChallengeSelection, Category, bool, Chalenge?> pick)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (sc.Seen != null) prefs.SetString("Ids_TLW_Seen_4", sc.Seen);
+        if (sc.Disliked != null) prefs.SetString("Ids_TLW_Disliked_4", sc.Disliked);
+        gameData.PlayersList = Enumerable.Range(0, sc.Roster).Select(i => new Player { name = "P" + i, id_character = i + 1 }).ToList();
+        var cat = new Category
+        {
+            categoryId = 4,
+            chalenges = sc.Challenges.Select(c => new Chalenge { id = c.Id, player_min = c.PlayerMin, question = c.Named ? "{Player1} sings" : "all sing" }).ToList(),
+        };
+        GameRandom.Source = new SystemRandomSource(seed);
+        var s = new ChallengeSelection(prefs);
+        var picks = string.Join(",", sc.HasPlayer.Select(h => pick(s, cat, h)!.id));
+        return (picks, prefs.GetString("Ids_TLW_Seen_4", "(absent)"), string.Join(",", cat.chalenges.Select(c => c.id)));
+    }
+
+    [Fact]
+    public void Reading_once_per_pick_deals_what_reading_before_every_test_deals()
+    {
+        var r = new Random(20240305);
+        for (var i = 0; i < 400; i++)
+        {
+            var sc = Make(r);
+            var once = Run(sc, i, (s, c, h) => s.getNextChalenge(c, h));
+            var literal = Run(sc, i, LiteralPick);
+            Assert.Equal(literal, once);
+        }
+    }
+}
