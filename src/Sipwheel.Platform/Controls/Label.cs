@@ -1,0 +1,119 @@
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Platform.Controls;
+
+/// <summary>
+/// Rich text (&lt;b&gt;, &lt;size=N%&gt;, &lt;color=#RRGGBB&gt;) with wrapping, alignment and shrink-to-fit.
+/// The layout is cached: a label whose text, style and box did not change does no layout work.
+/// </summary>
+public sealed class Label : Visual, ILayoutElement
+{
+    private string _text = "";
+    private LaidOutText? _cache;
+    private (string Text, TextStyle Style, float W, float H, bool Shrink, float Min) _cacheKey;
+
+    public Label() { }
+
+    public Label(string text, float size = 48, FontFace face = FontFace.Body, HAlign align = HAlign.Center)
+    {
+        _text = text;
+        FontSize = size;
+        Face = face;
+        HAlign = align;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public FontFace Face { get; set; } = FontFace.Body;
+    public float FontSize { get; set; } = 48;
+    public Color Color { get; set; } = Color.White;
+    public HAlign HAlign { get; set; } = HAlign.Center;
+    public VAlign VAlign { get; set; } = VAlign.Middle;
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Inside a stack, the label's element takes the height of its text.</summary>
+    public bool FitHeightInStack { get; set; }
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Shrinks the text down to <see cref="MinFontSize"/> when it would overflow its box.</summary>
+    public bool ShrinkToFit { get; set; }
+    public float MinFontSize { get; set; } = 20;
+
+    /// <summary>A soft drop shadow under the glyphs.</summary>
+    public bool Shadow { get; set; }
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
+
+    /// <summary>Number of times the text was laid out; lets benchmarks and tests see the cache work.</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>The laid-out text for the label's current box.</summary>
+    public LaidOutText Laid
+    {
+        get
+        {
+            var size = Element.Rect.Size;
+            return GetLayout(size.X, size.Y, ShrinkToFit);
+        }
+    }
+
+    /// <summary>The text as shown, without markup.</summary>
+    public string PlainText => RichText.Strip(_text);
+
+    public float PreferredWidthValue => GetLayout(0, 0, false).Width;
+
+    public float? PreferredWidth() => GetLayout(0, 0, false).Width;
+
+    public float? PreferredHeight(float width) => GetLayout(width, 0, false).Height;
+
+    private LaidOutText GetLayout(float w, float h, bool shrink)
+    {
+        var style = new TextStyle(Face, FontSize, HAlign, VAlign, Wrap, LineSpacing);
+        var key = (_text, style, w, h, shrink, MinFontSize);
+        if (_cache != null && key == _cacheKey) return _cache;
+        var measurer = Element.EngineOrNull?.TextMeasurer ?? FixedTextMeasurer.Instance;
+        var spans = RichText.Parse(_text);
+        _cache = shrink
+            ? TextLayout.LayoutShrinking(spans, style, w, h, MinFontSize, measurer)
+            : TextLayout.Layout(spans, style, w, h, measurer);
+        _cacheKey = key;
+        LayoutCount++;
+        return _cache;
+    }
+
+    protected override void OnCloned()
+    {
+        _cache = null;
+        LayoutCount = 0;
+    }
+
+    public override void Draw(in DrawContext ctx)
+    {
+        if (_text.Length == 0) return;
+        var laid = Laid;
+        var r = Element.Rect.WorldRect;
+        var s = Element.Rect.WorldScale.X;
+        foreach (var run in laid.Runs)
+        {
+            var color = run.Color ?? Color;
+            color = color.WithAlpha(color.A * ctx.Opacity);
+            ref var c = ref ctx.List.Add(DrawKind.Text);
+            c.Text = run.Text;
+            c.Face = run.Face;
+            c.FontSize = run.Size * s * ctx.Scale;
+            c.Origin = new System.Numerics.Vector2((r.X + run.X * s) * ctx.Scale, (r.Y + run.Y * s) * ctx.Scale);
+            c.Rect = new RectF(c.Origin.X, c.Origin.Y, run.Width * s * ctx.Scale, c.FontSize * 1.25f);
+            c.Color = color;
+            if (Shadow)
+            {
+                c.ShadowColor = ShadowColor.WithAlpha(ShadowColor.A * ctx.Opacity);
+                c.ShadowOffset = new System.Numerics.Vector2(0, MathF.Max(1, run.Size * s * ctx.Scale * 0.06f));
+            }
+        }
+    }
+}

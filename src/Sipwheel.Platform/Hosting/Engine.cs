@@ -1,0 +1,294 @@
+using System.Numerics;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Input;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Resources;
+using Sipwheel.Platform.Routines;
+using Sipwheel.Platform.Screens;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Text;
+using Sipwheel.Platform.Time;
+using Sipwheel.Platform.Tweens;
+
+namespace Sipwheel.Platform.Hosting;
+
+/// <summary>
+/// The frame loop and scene tree. One engine runs on one thread; hosts (the desktop window, the headless
+/// test host) feed it input and frame times and draw what it lays out.
+/// </summary>
+public sealed partial class Engine
+{
+    /// <summary>Layouts are authored on this portrait canvas and scaled to the window.</summary>
+    public static readonly Vector2 ReferenceSize = new(1080, 1920);
+
+    private readonly List<Controller> _pendingStart = new();
+    private readonly List<Element> _destroyQueue = new();
+    private readonly List<Controller> _frameList = new();
+    private readonly Dictionary<string, List<Element>> _byName = new(StringComparer.Ordinal);
+    private string? _pendingScreen;
+    private bool _inFrame;
+
+    public Engine(PlatformServices services, ITextMeasurer textMeasurer, ResourceStore resources)
+    {
+        Services = services;
+        TextMeasurer = textMeasurer;
+        Resources = resources;
+        Time = new GameTime();
+        Routines = new RoutineRunner(Time);
+        Tweens = new TweenRunner();
+        Root = new Element("Canvas") { EngineOrNull = this };
+        Root.Rect.AnchorMin = Vector2.Zero;
+        Root.Rect.AnchorMax = Vector2.Zero;
+        Root.Rect.Pivot = Vector2.Zero;
+        SetWindowSize(ReferenceSize / 2);
+        PlatformServices.Current = services;
+        Current = this;
+    }
+
+    /// <summary>The engine that runs now; the game's static helpers reach the tree through it.</summary>
+    public static Engine? Current { get; private set; }
+
+    public PlatformServices Services { get; }
+    public ITextMeasurer TextMeasurer { get; }
+    public ResourceStore Resources { get; }
+    public GameTime Time { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public ScreenRegistry Screens { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public InputState Input { get; } = new();
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>The canvas; screens and survivors are its children.</summary>
+    public Element Root { get; }
+
+    public string? CurrentScreen { get; private set; }
+    public Element? ScreenRoot { get; private set; }
+
+    /// <summary>Set when the app asked to close; the host ends the loop after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Window pixels per reference unit.</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>Canvas size in reference units: the reference size grown on one axis to the window's shape.</summary>
+    public Vector2 CanvasSize { get; private set; } = ReferenceSize;
+    public Vector2 WindowSize { get; private set; }
+
+    internal bool LayoutDirty = true;
+
+    public void SetWindowSize(Vector2 windowPixels)
+    {
+        if (windowPixels.X < 1 || windowPixels.Y < 1) return;
+        if (windowPixels == WindowSize) return;
+        WindowSize = windowPixels;
+        Scale = Math.Min(windowPixels.X / ReferenceSize.X, windowPixels.Y / ReferenceSize.Y);
+        CanvasSize = windowPixels / Scale;
+        Root.Rect.SizeDelta = CanvasSize;
+        LayoutDirty = true;
+    }
+
+    // ---- screens ------------------------------------------------------------------------------------------
+
+    /// <summary>Loads a screen at the end of the current frame (at once when called between frames).</summary>
+    public void LoadScreen(string name)
+    {
+        if (!Screens.IsRegistered(name))
+            throw new InvalidOperationException($"No screen named '{name}' is registered.");
+        _pendingScreen = name;
+        if (!_inFrame) ApplyPendingScreen();
+    }
+
+    private void ApplyPendingScreen()
+    {
+        var name = _pendingScreen;
+        if (name == null) return;
+        _pendingScreen = null;
+        foreach (var child in Root.Children.ToArray())
+            if (!child.SurvivesScreenLoads) child.DestroyNow();
+        _pendingStart.RemoveAll(c => c.Element.IsDestroyed);
+        var builder = Screens.Get(name)!;
+        Element screen;
+        try
+        {
+            screen = builder(this);
+        }
+        catch (Exception e)
+        {
+            Log.Write($"Could not build screen '{name}': {e}");
+            CurrentScreen = null;
+            ScreenRoot = null;
+            return;
+        }
+        if (screen.Rect.AnchorMin == new Vector2(0.5f) && screen.Rect.AnchorMax == new Vector2(0.5f) && screen.Rect.SizeDelta == new Vector2(100))
+            screen.Rect.Stretch();
+        CurrentScreen = name;
+        ScreenRoot = screen;
+        screen.SetParent(Root, 0);
+        Log.Write($"Screen {name} loaded");
+    }
+
+    /// <summary>Keeps an element (and its subtree) across screen loads; it moves to the canvas root.</summary>
+    public void KeepAcrossScreens(Element e)
+    {
+        e.SurvivesScreenLoads = true;
+        if (e.Parent != Root) e.SetParent(Root);
+    }
+
+    // ---- name lookup ------------------------------------------------------------------------------------
+
+    /// <summary>The first live element in the tree with this name, in tree order.</summary>
+    public Element? FindByName(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list) || list.Count == 0) return null;
+        if (list.Count == 1) return list[0];
+        // Several: answer in tree order, as a walk would.
+        return Root.FindDeep(name);
+    }
+
+    public IReadOnlyList<Element> FindAllByName(string name) =>
+        _byName.TryGetValue(name, out var list) ? list.ToArray() : [];
+
+    /// <summary>Every live controller of a type, in tree order.</summary>
+    public IEnumerable<T> FindControllers<T>() where T : class =>
+        Root.SelfAndDescendants().Where(e => !e.IsDestroyed).Select(e => e.Controller).OfType<T>();
+
+    internal void NotifyRenamed(Element e)
+    {
+        foreach (var list in _byName.Values) list.Remove(e);
+        Index(e);
+    }
+
+    private void Index(Element e)
+    {
+        if (!_byName.TryGetValue(e.Name, out var list)) _byName[e.Name] = list = new List<Element>(1);
+        if (!list.Contains(e)) list.Add(e);
+    }
+
+    // ---- attach / detach ---------------------------------------------------------------------------------
+
+    internal void Attach(Element subtree)
+    {
+        subtree.SetEngineRecursive(this);
+        var controllers = new List<Controller>();
+        foreach (var e in subtree.SelfAndDescendants())
+        {
+            Index(e);
+            foreach (var comp in e.Components)
+                if (comp is not Controller) comp.OnAttached();
+            if (e.Controller is { CreatedRun: false } c) controllers.Add(c);
+        }
+        foreach (var c in controllers)
+        {
+            if (c.Element.IsDestroyed) continue;
+            c.RunCreated();
+            _pendingStart.Add(c);
+        }
+        LayoutDirty = true;
+    }
+
+    internal void ControllerAdded(Controller c)
+    {
+        if (c.CreatedRun) return;
+        c.RunCreated();
+        _pendingStart.Add(c);
+    }
+
+    internal void Detached(Element e)
+    {
+        if (_byName.TryGetValue(e.Name, out var list)) list.Remove(e);
+        if (_focused?.Element == e) { _focused = null; _focusedField = null; }
+        if (_pressed?.Element == e) { _pressed = null; _pressedHandler = null; }
+        if (_drag?.Element == e) { _drag = null; _dragHandler = null; _dragging = false; }
+        e.EngineOrNull = null;
+    }
+
+    internal void NotifyActivated(Element e) => LayoutDirty = true;
+
+    internal void QueueDestroy(Element e) => _destroyQueue.Add(e);
+
+    // ---- the frame ----------------------------------------------------------------------------------------
+
+    /// <summary>Runs one whole frame: input, hooks, routines, tweens, layout, drawing, end-of-frame work.</summary>
+    public void Step(float unscaledDelta, InputFrame input)
+    {
+        Current = this;
+        PlatformServices.Current = Services;
+        _inFrame = true;
+        try
+        {
+            Time.Advance(unscaledDelta);
+            MainThread.Drain(e => Log.Write($"Error in a main-thread callback: {e}"));
+            RunStarts();
+            HandleInput(input);
+            RunFrames();
+            Routines.Update();
+            Tweens.Update(Time.DeltaTime);
+            RunStarts();
+            LayoutAll();
+            BuildDrawList();
+            Routines.EndOfFrame();
+            FlushDestroyQueue();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+        ApplyPendingScreen();
+        if (Services.Prefs.IsDirty) Services.Prefs.Save();
+    }
+
+    /// <summary>Closes down: destroys the tree (hooks run) and flushes the preference store.</summary>
+    public void Shutdown()
+    {
+        foreach (var child in Root.Children.ToArray()) child.DestroyNow();
+        if (Services.Prefs.IsDirty) Services.Prefs.Save();
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            if (c.Element.IsDestroyed || c.Element.DestroyRequested) continue;
+            if (!c.Element.ActiveInHierarchy) { _pendingStart.Add(c); continue; }
+            c.RunStarted();
+        }
+    }
+
+    private void RunFrames()
+    {
+        _frameList.Clear();
+        CollectFrameControllers(Root);
+        foreach (var c in _frameList)
+        {
+            if (c.Element.IsDestroyed || !c.StartedRun) continue;
+            if (!c.Element.ActiveInHierarchy) continue;
+            c.RunFrame();
+        }
+    }
+
+    private void CollectFrameControllers(Element e)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return;
+        if (e.Controller is { } c) _frameList.Add(c);
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++) CollectFrameControllers(children[i]);
+    }
+
+    private void FlushDestroyQueue()
+    {
+        // Hooks may destroy more elements; keep going until the queue is empty.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var e in batch) e.DestroyNow();
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Sipwheel.Platform.Input;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Enter, Escape, Backspace, Delete, Tab, Space, Left, Right, Up, Down, Home, End,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>What the host saw of the user in one frame. Positions are in window pixels.</summary>
+public sealed class InputFrame
+{
+    public Vector2 PointerPosition;
+    public bool PointerDown;
+    public bool PointerPressed;
+    public bool PointerReleased;
+    public float WheelDelta;
+
+    /// <summary>Characters typed this frame, as Unicode code points, in order.</summary>
+    public readonly List<int> Typed = new();
+
+    /// <summary>Keys that went down this frame (including key repeats for editing keys).</summary>
+    public readonly HashSet<Key> KeysPressed = new();
+
+    /// <summary>Text pasted this frame (Ctrl+V), if any.</summary>
+    public string? Paste;
+
+    public void Clear()
+    {
+        PointerPressed = PointerReleased = false;
+        WheelDelta = 0;
+        Typed.Clear();
+        KeysPressed.Clear();
+        Paste = null;
+    }
+}
+
+/// <summary>The input of the current frame as controllers see it (canvas coordinates).</summary>
+public sealed class InputState
+{
+    internal InputFrame Frame = new();
+
+    /// <summary>Pointer position on the canvas, in reference units.</summary>
+    public Vector2 Pointer { get; internal set; }
+    public bool PointerDown => Frame.PointerDown;
+    public bool PointerPressed => Frame.PointerPressed;
+    public bool PointerReleased => Frame.PointerReleased;
+
+    public bool KeyPressed(Key key) => Frame.KeysPressed.Contains(key);
+
+    /// <summary>True when a text field has the keyboard; key shortcuts should then stay quiet.</summary>
+    public bool TextFieldFocused { get; internal set; }
+}
