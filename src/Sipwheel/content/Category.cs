@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
 
 namespace Sipwheel.Content;

@@ -1,25 +1,47 @@
 using System.Globalization;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Services;
 
 namespace Sipwheel.Engagement;
 
 /// <summary>
-/// The single door through which screens report events to the analytics and push services. Reached
-/// through <see cref="Instance"/>; at most one is live.
+/// The single door through which screens report events to the analytics and push services. Lives on an
+/// element that survives screen loads and is reached through <see cref="Instance"/>; at most one is live.
 /// </summary>
-public sealed class EventManager
+public sealed class EventManager : Controller
 {
+    public const string ElementName = "EventManager";
+
     public static EventManager? Instance { get; private set; }
 
-    /// <summary>Makes this the live instance unless one is already live; false means this one must go.</summary>
-    internal bool TryBecomeInstance()
+    /// <summary>The live instance of this engine, made on a surviving element when there is none yet.</summary>
+    public static EventManager Ensure(Engine engine)
     {
-        if (Instance != null && !ReferenceEquals(Instance, this)) return false;
-        Instance = this;
-        return true;
+        if (IsLiveIn(Instance, engine)) return Instance!;
+        var e = new Element(ElementName);
+        e.Add(new EventManager());
+        engine.Root.AddChild(e);
+        return Instance!;
     }
 
-    internal void Release()
+    // An instance left behind by an engine that is gone does not count as live.
+    private static bool IsLiveIn(EventManager? m, Engine engine) =>
+        m != null && !m.Element.IsDestroyed && m.Element.EngineOrNull == engine;
+
+    protected override void Created()
+    {
+        if (!ReferenceEquals(Instance, this) && IsLiveIn(Instance, Engine))
+        {
+            Element.Destroy();
+            return;
+        }
+        Instance = this;
+        Engine.KeepAcrossScreens(Element);
+    }
+
+    protected override void Destroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
     }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Sipwheel.Content;
 using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Services;
 
 namespace Sipwheel.Engagement;
@@ -107,8 +108,8 @@ public static partial class Special
     }
 
     public static string GetStringFromColor(Color color, bool useAlpha) =>
-        FloatNormalizedToHex(color.r) + FloatNormalizedToHex(color.g) + FloatNormalizedToHex(color.b) +
-        (useAlpha ? FloatNormalizedToHex(color.a) : "");
+        FloatNormalizedToHex(color.R) + FloatNormalizedToHex(color.G) + FloatNormalizedToHex(color.B) +
+        (useAlpha ? FloatNormalizedToHex(color.A) : "");
 
     private static string Setting(string name) =>
         PlatformServices.Current.Settings.TryGetValue(name, out var v) && v != null ? v.Trim() : "";
