@@ -1,0 +1,165 @@
+using Sipwheel.Content;
+using Sipwheel.Game;
+using Sipwheel.Tests.ContentModel;
+
+namespace Sipwheel.Tests.Text;
+
+public class ChallengeTextTests : IDisposable
+{
+    private readonly TestPlatform _p = new();
+    private static readonly Player Ann = new() { name = "Ann", id_character = 4, unique_id = "1" };
+    private static readonly Player Bob = new() { name = "Bob", id_character = 2, unique_id = "2" };
+    private static readonly Player AllPlayers = new() { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
+
+    public void Dispose() => _p.Dispose();
+
+    [Theory]
+    [InlineData("English", "Take {sips} sip(s)", "Take 3 sips")]
+    [InlineData("English (UK)", "Take {sips} sip(s)", "Take 3 sips")]
+    [InlineData("French", "Bois {sips} gorgée(s)", "Bois 3 gorgées")]
+    [InlineData("Spanish", "Bebe {sips} trago(s)", "Bebe 3 tragos")]
+    [InlineData("Italian", "Bevi {sips} sorsi(o)", "Bevi 3 sorsi")]
+    [InlineData("Swedish", "Drick {sips} klunk(ar)", "Drick 3 klunkar")]
+    [InlineData("Danish", "Drik {sips} slurk(e)", "Drik 3 slurke")]
+    [InlineData("Dutch", "Drink {sips} slok(ken)", "Drink 3 slokken")]
+    [InlineData("Finnish", "Juo {sips} kulaus(a)", "Juo 3 kulausa")]
+    [InlineData("German", "Trink {sips} Schlucke oder {sips} schlucke, Runde(e)", "Trink 3 Schlücke oder 3 Schlücke, Rundee")]
+    [InlineData("Polish", "Wypij {sips} łyk(-i/-ów) albo łyki(-ów)", "Wypij 3 łyki albo łyki")]
+    [InlineData("Russian", "Выпей {sips} раз(а), {sips} глотков(ок/ка)", "Выпей 3 раза, 3 глотка")]
+    [InlineData("Ukrainian", "Випий {sips} раз(и/ів), ковтків(ок/ки)", "Випий 3 рази, ковтки")]
+    [InlineData("Romanian", "Bea {sips} gumă(e), pahar(ă/i)", "Bea 3 guri, pahari")]
+    [InlineData("Greek", "Πιες {sips} γουλι(ά/ές)", "Πιες 3 γουλιές")]
+    [InlineData("Croatian", "Popij {sips} gutljaj(a)", "Popij 3 gutljaja")]
+    [InlineData("Norwegian", "Drikk {sips} slurk(er)", "Drikk 3 slurker")]
+    [InlineData("french", "Bois {sips} gorgée(s)", "Bois 3 gorgée(s)")]
+    [InlineData("Portuguese", "Bebe {sips} gole(s)", "Bebe 3 gole(s)")]
+    [InlineData("Danish", "Drik {sips} slurk(s)(ar)", "Drik 3 slurk(s)(ar)")]
+    public void Sips_and_the_word_forms_of_each_language(string language, string question, string expected)
+    {
+        _p.Localization.CurrentLanguage = language;
+        _p.Random.Then(3);
+        Assert.Equal(expected, ChallengeText.FormatSipsString(question));
+        Assert.Equal(new[] { (2, 5) }, _p.Random.IntDraws);
+    }
+
+    [Fact]
+    public void Without_sips_nothing_is_drawn_and_markers_stay()
+    {
+        Assert.Equal("Everybody sip(s)", ChallengeText.FormatSipsString("Everybody sip(s)", "English"));
+        Assert.Empty(_p.Random.IntDraws);
+    }
+
+    [Fact]
+    public void One_number_and_one_letter_per_rendering()
+    {
+        _p.Random.Then(4, 25);
+        Assert.Equal("4 and 4 sips, Z or Z", ChallengeText.strReplaceChalenge("{sips} and {sips} sip(s), {AtoZ} or {AtoZ}", Ann, null, 1));
+        Assert.Equal(new[] { (2, 5), (0, 26) }, _p.Random.IntDraws);
+
+        _p.Random.Then(0);
+        Assert.Equal("A", ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1));
+    }
+
+    [Theory]
+    [InlineData("{Player1} and {Player2}", 1, "Ann and Bob")]
+    [InlineData("{Player2} toasts {Player1} and {Player1}", 2, "Bob toasts Ann and Ann")]
+    public void Names_fill_every_placeholder(string question, int turn, string expected)
+    {
+        Assert.Equal(expected, ChallengeText.strReplaceChalenge(question, Ann, Bob, turn));
+    }
+
+    [Fact]
+    public void Without_a_second_player_its_placeholder_stays()
+    {
+        Assert.Equal("Ann and {Player2}", ChallengeText.strReplaceChalenge("{Player1} and {Player2}", Ann, null, 1));
+    }
+
+    [Fact]
+    public void The_all_players_entry_shows_its_name()
+    {
+        Assert.Equal("ALL_PLAYERS drinks", ChallengeText.strReplaceChalenge("{Player1} drinks", AllPlayers, null, 1));
+    }
+
+    [Fact]
+    public void A_name_with_a_placeholder_is_rewritten_by_the_later_steps()
+    {
+        _p.Random.Then(2, 1);
+        var odd = new Player { name = "{sips}{AtoZ}{Player2}" };
+        Assert.Equal("2BBob", ChallengeText.strReplaceChalenge("{Player1}", odd, Bob, 1));
+    }
+
+    [Theory]
+    [InlineData(1, "Blue vs Red")]
+    [InlineData(2, "Red vs Blue")]
+    [InlineData(3, "Blue vs Red")]
+    [InlineData(10, "Red vs Blue")]
+    public void Team_fight_names_alternate_starting_with_team_2(int turn, string expected)
+    {
+        var teamFight = new Category { categoryId = 3 };
+        gameData.levels = [new Category { categoryId = 1 }, teamFight];
+        gameData.selectedCategories = [teamFight];
+        gameData.TeamName1 = "Red";
+        gameData.TeamName2 = "Blue";
+        Assert.Equal(expected, ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, turn));
+    }
+
+    [Fact]
+    public void Team_names_apply_only_when_the_team_fight_category_leads_the_selection()
+    {
+        var teamFight = new Category { categoryId = 3 };
+        var other = new Category { categoryId = 1 };
+        gameData.levels = [other, teamFight];
+        gameData.selectedCategories = [other, teamFight];
+        gameData.TeamName1 = "Red";
+        gameData.TeamName2 = "Blue";
+        Assert.Equal("Ann vs Bob", ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
+
+        gameData.levels = [other];
+        gameData.selectedCategories = [];
+        Assert.Equal("Ann vs Bob", ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
+    }
+
+    [Fact]
+    public void A_title_becomes_a_bold_heading_and_an_empty_one_adds_nothing()
+    {
+        var titled = new Chalenge { title = "Truth", question = "{Player1}, tell a secret" };
+        Assert.Equal("<size=137%><b>Truth</b></size>\n\nAnn, tell a secret", ChallengeText.ChallengeLabel(titled, new Category { categoryId = 1 }, Ann, null, 1));
+
+        var plain = new Chalenge { title = "", question = "{Player1}, tell a secret" };
+        Assert.Equal("Ann, tell a secret", ChallengeText.ChallengeLabel(plain, new Category { categoryId = 1 }, Ann, null, 1));
+    }
+
+    [Theory]
+    [InlineData(7, "Everyone drinks", "Game/Extra/Mode7/Allplayers")]
+    [InlineData(7, "{Player1} drinks", "Game/Extra/Mode7")]
+    [InlineData(8, "Everyone drinks", "Game/Extra/Mode8/Allplayers")]
+    [InlineData(8, "{Player1} drinks", "Game/Extra/Mode8")]
+    [InlineData(6, "Everyone drinks", null)]
+    [InlineData(null, "{Player1} drinks", null)]
+    public void Categories_7_and_8_end_with_their_extra_line(int? categoryId, string question, string? term)
+    {
+        foreach (var t in new[] { "Game/Extra/Mode7", "Game/Extra/Mode7/Allplayers", "Game/Extra/Mode8", "Game/Extra/Mode8/Allplayers" })
+            _p.Localization.Terms[t] = " [" + t + "]";
+        var category = categoryId is int id ? new Category { categoryId = id } : null;
+        var main = question.Contains("{Player1}") ? Ann : AllPlayers;
+        var rendered = question.Replace("{Player1}", main.name);
+
+        var label = ChallengeText.ChallengeLabel(new Chalenge { question = question }, category, main, null, 1);
+
+        Assert.Equal(term == null ? rendered : rendered + " [" + term + "]", label);
+    }
+
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(999.9f, "999")]
+    [InlineData(1000f, "1.0K")]
+    [InlineData(1234f, "1.2K")]
+    [InlineData(1999f, "1.9K")]
+    [InlineData(12345f, "12.3K")]
+    [InlineData(1234567f, "1234.5K")]
+    [InlineData(0.7f, "0")]
+    public void Counts_have_a_short_form(float count, string expected)
+    {
+        Assert.Equal(expected, ChallengeText.get_amount_format(count));
+    }
+}
