@@ -91,6 +91,7 @@ public static class gameData
     {
         playersList = new List<Player>();
         var path = PlayersFilePath;
+        AtomicFile.CleanTemporaries(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(path));
         if (!File.Exists(path))
         {
             Log.Write("No players");

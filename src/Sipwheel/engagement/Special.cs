@@ -13,7 +13,6 @@ public static partial class Special
 {
     public const string SupportSiteUrlSetting = "Deployment:SupportSiteUrl";
     public const string SupportEmailSetting = "Deployment:SupportEmail";
-    public const string SupportPageTitle = "Orrinvale Support";
 
     // Keeps letters, digits, underscores, dots and spaces.
     [GeneratedRegex(@"[^\p{L}\p{Nd}_. ]")]

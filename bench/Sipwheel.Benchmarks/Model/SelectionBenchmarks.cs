@@ -1,0 +1,54 @@
+using BenchmarkDotNet.Attributes;
+using Sipwheel.Content;
+using Sipwheel.Game;
+using Sipwheel.Platform.Storage;
+
+namespace Sipwheel.Benchmarks.Model;
+
+/// <summary>
+/// One pick from a category of 10,000 challenges of which 9,999 are in the seen list: the pick that reads
+/// each list once, against one that reads and parses the stored lists before every single test.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class SelectionBenchmarks
+{
+    private const int Size = 10_000;
+    private MemoryPreferenceStore _prefs = null!;
+    private ChallengeSelection _selection = null!;
+    private Category _category = null!;
+    private string _seen = "";
+    private string _key = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _prefs = BenchPlatform.Install();
+        gameData.PlayersList = Enumerable.Range(1, 4).Select(i => new Player { name = "P" + i, id_character = i }).ToList();
+        _category = new Category
+        {
+            categoryId = 12,
+            chalenges = Enumerable.Range(1, Size).Select(i => new Chalenge { id = i, question = "{Player1} drinks {sips} sips" }).ToList(),
+        };
+        _selection = new ChallengeSelection(_prefs);
+        _seen = string.Join("/", Enumerable.Range(1, Size - 1));
+        _key = ChallengeSelection.SeenKey(_category.categoryId);
+        _prefs.SetString(ChallengeSelection.DislikedKey(_category.categoryId), "");
+    }
+
+    [Benchmark(Baseline = true)]
+    public int ReadOncePerPick()
+    {
+        _prefs.SetString(_key, _seen);
+        return _selection.getNextChalenge(_category, true)!.id;
+    }
+
+    [Benchmark]
+    public int ReadBeforeEveryTest()
+    {
+        _prefs.SetString(_key, _seen);
+        var taken = _category.chalenges.First(c => _selection.challenge_pass(_category, c, false));
+        _selection.SaveListId(taken, _category, false);
+        return taken.id;
+    }
+}
