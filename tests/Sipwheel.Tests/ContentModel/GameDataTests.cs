@@ -67,6 +67,19 @@ public class GameDataTests : IDisposable
     }
 
     [Fact]
+    public void Loading_clears_what_an_interrupted_save_left_behind()
+    {
+        var leftover = Path.Combine(_p.DataDir, ".PlayersList.json.4242.0badf00d.tmp");
+        File.WriteAllText(leftover, "{\"array\":[{\"name\":\"half");
+        File.WriteAllText(RosterPath, "{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]}");
+
+        gameData.LoadPlayerList();
+
+        Assert.False(File.Exists(leftover));
+        Assert.Equal("Ann", Assert.Single(gameData.PlayersList).name);
+    }
+
+    [Fact]
     public void A_bare_array_in_the_roster_file_still_reads()
     {
         File.WriteAllText(RosterPath, "[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]");
