@@ -171,18 +171,26 @@ public class ControlTests
     public void Label_layout_is_cached_until_text_or_box_changes()
     {
         Label? label = null;
+        Label? stacked = null;
         var host = TestKit.WithScreen(() =>
         {
             var root = new Element("Root");
             var e = root.Child("L");
             e.Rect.At(0, 0, 0, 0, 600, 400, 0, 0);
             label = e.Add(new Label("<b>Hello</b> there, this is a <size=150%>long</size> line that wraps", 48) { ShrinkToFit = true });
+            // A label measured by its stack and then drawn: both layouts stay cached.
+            var stack = root.Child("Stack");
+            stack.Rect.At(0, 0, 0, 500, 600, 100, 0, 0);
+            stack.Add(new VerticalStack { FitHeight = true });
+            stacked = stack.Child("S").Add(new Label("wrapped text inside a fitting stack", 40) { FitHeightInStack = true });
             return root;
         });
         host.RunFrames(3);
         var n = label!.LayoutCount;
+        var ns = stacked!.LayoutCount;
         host.RunFrames(10);
         Assert.Equal(n, label.LayoutCount);
+        Assert.Equal(ns, stacked.LayoutCount);
         label.Text = "Other";
         host.RunFrames(1);
         Assert.Equal(n + 1, label.LayoutCount);
