@@ -11,8 +11,9 @@ namespace Sipwheel.Platform.Controls;
 public sealed class Label : Visual, ILayoutElement
 {
     private string _text = "";
-    private LaidOutText? _cache;
-    private (string Text, TextStyle Style, float W, float H, bool Shrink, float Min) _cacheKey;
+    // Two slots: containers measure the preferred size (no box height), drawing lays out in the box.
+    private LaidOutText? _cache, _measureCache;
+    private (string Text, TextStyle Style, float W, float H, bool Shrink, float Min) _cacheKey, _measureKey;
 
     public Label() { }
 
@@ -65,30 +66,34 @@ public sealed class Label : Visual, ILayoutElement
     /// <summary>The text as shown, without markup.</summary>
     public string PlainText => RichText.Strip(_text);
 
-    public float PreferredWidthValue => GetLayout(0, 0, false).Width;
+    public float? PreferredWidth() => GetLayout(0, 0, false, measure: true).Width;
 
-    public float? PreferredWidth() => GetLayout(0, 0, false).Width;
+    public float? PreferredHeight(float width) => GetLayout(width, 0, false, measure: true).Height;
 
-    public float? PreferredHeight(float width) => GetLayout(width, 0, false).Height;
-
-    private LaidOutText GetLayout(float w, float h, bool shrink)
+    private LaidOutText GetLayout(float w, float h, bool shrink, bool measure = false)
     {
         var style = new TextStyle(Face, FontSize, HAlign, VAlign, Wrap, LineSpacing);
         var key = (_text, style, w, h, shrink, MinFontSize);
-        if (_cache != null && key == _cacheKey) return _cache;
+        if (measure)
+        {
+            if (_measureCache != null && key == _measureKey) return _measureCache;
+        }
+        else if (_cache != null && key == _cacheKey) return _cache;
         var measurer = Element.EngineOrNull?.TextMeasurer ?? FixedTextMeasurer.Instance;
         var spans = RichText.Parse(_text);
-        _cache = shrink
+        var laid = shrink
             ? TextLayout.LayoutShrinking(spans, style, w, h, MinFontSize, measurer)
             : TextLayout.Layout(spans, style, w, h, measurer);
-        _cacheKey = key;
         LayoutCount++;
-        return _cache;
+        if (measure) { _measureCache = laid; _measureKey = key; }
+        else { _cache = laid; _cacheKey = key; }
+        return laid;
     }
 
     protected override void OnCloned()
     {
         _cache = null;
+        _measureCache = null;
         LayoutCount = 0;
     }
 
@@ -98,8 +103,10 @@ public sealed class Label : Visual, ILayoutElement
         var laid = Laid;
         var r = Element.Rect.WorldRect;
         var s = Element.Rect.WorldScale.X;
-        foreach (var run in laid.Runs)
+        var runs = laid.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var color = run.Color ?? Color;
             color = color.WithAlpha(color.A * ctx.Opacity);
             ref var c = ref ctx.List.Add(DrawKind.Text);

@@ -17,14 +17,16 @@ public static class LayoutMeasure
     /// <summary>How tall a child wants to be at a width: a stack's content, a label's text, or its own size.</summary>
     public static float PreferredHeight(Element child, float width)
     {
-        foreach (var c in child.Components)
+        var comps = child.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is LayoutSize { Height: { } h }) return h;
             if (c is VerticalStack vs && vs.FitHeight) return vs.ContentHeight(child, width);
             if (c is Grid g && g.FitHeight) return g.ContentHeight(child, width);
         }
-        foreach (var c in child.Components)
-            if (c is Label l && l.Element.Has<LayoutSize>() == false && l.FitHeightInStack)
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Label l && l.Element.Has<LayoutSize>() == false && l.FitHeightInStack)
                 return l.PreferredHeight(width) ?? child.Rect.SizeDelta.Y;
         return child.Rect.SizeDelta.Y;
     }
@@ -53,8 +55,10 @@ public sealed class VerticalStack : Component, ILayoutGroup
         var inner = width - PaddingLeft - PaddingRight;
         float h = PaddingTop + PaddingBottom;
         var n = 0;
-        foreach (var c in self.Children)
+        var children = self.Children;
+        for (var k = 0; k < children.Count; k++)
         {
+            var c = children[k];
             if (!c.ActiveSelf || c.IsDestroyed) continue;
             var w = ControlChildWidth ? inner : c.Rect.SizeDelta.X;
             h += LayoutMeasure.PreferredHeight(c, w) * c.Rect.Scale.Y;
@@ -78,8 +82,10 @@ public sealed class VerticalStack : Component, ILayoutGroup
         var size = self.Rect.Size;
         var inner = size.X - PaddingLeft - PaddingRight;
         var y = PaddingTop;
-        foreach (var c in self.Children)
+        var children = self.Children;
+        for (var k = 0; k < children.Count; k++)
         {
+            var c = children[k];
             if (!c.ActiveSelf || c.IsDestroyed) continue;
             var w = ControlChildWidth ? inner : c.Rect.SizeDelta.X;
             var h = LayoutMeasure.PreferredHeight(c, w);
@@ -111,6 +117,8 @@ public sealed class Grid : Component, ILayoutGroup
 
     public bool FitHeight { get; set; }
 
+    private List<Element> _active = new();
+
     /// <summary>Centres each row horizontally.</summary>
     public bool CenterRows { get; set; } = true;
 
@@ -123,7 +131,10 @@ public sealed class Grid : Component, ILayoutGroup
 
     public float ContentHeight(Element self, float width)
     {
-        var n = self.Children.Count(c => c.ActiveSelf && !c.IsDestroyed);
+        var n = 0;
+        var children = self.Children;
+        for (var k = 0; k < children.Count; k++)
+            if (children[k] is { ActiveSelf: true, IsDestroyed: false }) n++;
         var cols = ColumnsFor(width);
         var rows = (n + cols - 1) / cols;
         return 2 * Padding + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y;
@@ -142,7 +153,11 @@ public sealed class Grid : Component, ILayoutGroup
     {
         var width = self.Rect.Size.X;
         var cols = ColumnsFor(width);
-        var active = self.Children.Where(c => c.ActiveSelf && !c.IsDestroyed).ToList();
+        _active.Clear();
+        var children = self.Children;
+        for (var k = 0; k < children.Count; k++)
+            if (children[k] is { ActiveSelf: true, IsDestroyed: false } c) _active.Add(c);
+        var active = _active;
         for (var i = 0; i < active.Count; i++)
         {
             var row = i / cols;
