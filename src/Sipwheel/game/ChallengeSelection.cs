@@ -81,7 +81,7 @@ public sealed class ChallengeSelection
     {
         Log.Write("RESET LIST DONE ");
         Prefs.DeleteKey(SeenKey(category.categoryId));
-        Reshuffle(category.chalenges);
+        if (category.chalenges != null) Reshuffle(category.chalenges);
     }
 
     public void SaveListId(Chalenge challenge, Category category, bool bDisliked)
