@@ -12,9 +12,17 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [];
 
+    /// <summary>The secrets removed from every line before it reaches a sink.</summary>
+    public static LogRedactor Redactor { get; } = new();
+
+    /// <summary>Registers a secret value (an API key, say) that must never appear in a log line.</summary>
+    public static void AddSecret(string? secret) => Redactor.Add(secret);
+
     public static void Write(string line)
     {
         var sinks = Volatile.Read(ref _sinks);
+        if (sinks.Length == 0) return;
+        line = Redactor.Redact(line ?? "");
         foreach (var sink in sinks)
         {
             try { sink.Write(line); }

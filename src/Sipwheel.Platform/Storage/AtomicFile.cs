@@ -8,8 +8,17 @@ namespace Sipwheel.Platform.Storage;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Hook for tests: runs after the temporary file is complete and before the rename.</summary>
-    internal static Action<string>? BeforeRename;
+    private static readonly AsyncLocal<Action<string>?> BeforeRenameHook = new();
+
+    /// <summary>
+    /// Hook for tests: runs after the temporary file is complete and before the rename. It is local to the
+    /// setting test's flow so that tests running in parallel do not see each other's hooks.
+    /// </summary>
+    internal static Action<string>? BeforeRename
+    {
+        get => BeforeRenameHook.Value;
+        set => BeforeRenameHook.Value = value;
+    }
 
     public static bool WriteAllText(string path, string text) =>
         WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));

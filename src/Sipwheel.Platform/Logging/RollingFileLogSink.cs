@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text;
+using Sipwheel.Platform.Storage;
+
+namespace Sipwheel.Platform.Logging;
+
+/// <summary>
+/// Appends timestamped lines to a file; when the file would grow past the size limit it becomes
+/// "name.1" (older ones shift to "name.2" ... and the oldest is dropped). Safe from any thread; never throws.
+/// </summary>
+public sealed class RollingFileLogSink : ILogSink, IDisposable
+{
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const int DefaultKeptFiles = 3;
+    private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(5);
+
+    private readonly object _gate = new();
+    private readonly Func<DateTime> _clock;
+    private FileStream? _stream;
+    private long _length;
+    private DateTime _retryAt = DateTime.MinValue;
+    private bool _disposed;
+
+    /// <param name="keptFiles">How many rolled files ("name.1" ... "name.N") are kept beside the current one.</param>
+    public RollingFileLogSink(string filePath, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles, Func<DateTime>? clock = null)
+    {
+        if (maxBytes < 1) throw new ArgumentOutOfRangeException(nameof(maxBytes));
+        if (keptFiles < 0) throw new ArgumentOutOfRangeException(nameof(keptFiles));
+        FilePath = Path.GetFullPath(filePath);
+        MaxBytes = maxBytes;
+        KeptFiles = keptFiles;
+        _clock = clock ?? (() => DateTime.Now);
+    }
+
+    /// <summary>The game's log: "logs/sipwheel.log" in the data folder.</summary>
+    public static RollingFileLogSink InDataFolder(IDataFolder folder) =>
+        new(Path.Combine(folder.PersistentDataPath, "logs", "sipwheel.log"));
+
+    public string FilePath { get; }
+    public long MaxBytes { get; }
+    public int KeptFiles { get; }
+
+    public void Write(string line)
+    {
+        try
+        {
+            var now = _clock();
+            var bytes = Utf8.GetBytes(now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line + "\n");
+            lock (_gate)
+            {
+                if (_disposed) return;
+                if (_stream == null && !TryOpen(now)) return;
+                if (_length > 0 && _length + bytes.Length > MaxBytes)
+                {
+                    Roll();
+                    if (!TryOpen(now)) return;
+                }
+                _stream!.Write(bytes);
+                _stream.Flush();
+                _length += bytes.Length;
+            }
+        }
+        catch
+        {
+            // A full disk or a removed folder: drop this line, reopen later.
+            lock (_gate) CloseStream();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            CloseStream();
+        }
+    }
+
+    private bool TryOpen(DateTime now)
+    {
+        if (now < _retryAt) return false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _length = _stream.Length;
+            return true;
+        }
+        catch
+        {
+            _stream = null;
+            _retryAt = now + RetryAfterFailure;
+            return false;
+        }
+    }
+
+    private void Roll()
+    {
+        CloseStream();
+        try
+        {
+            if (KeptFiles == 0)
+            {
+                File.Delete(FilePath);
+                return;
+            }
+            File.Delete(Rolled(KeptFiles));
+            for (var i = KeptFiles - 1; i >= 1; i--)
+            {
+                if (File.Exists(Rolled(i))) File.Move(Rolled(i), Rolled(i + 1), overwrite: true);
+            }
+            File.Move(FilePath, Rolled(1), overwrite: true);
+        }
+        catch { /* reopening appends to whatever is left */ }
+    }
+
+    private string Rolled(int i) => FilePath + "." + i.ToString(CultureInfo.InvariantCulture);
+
+    private void CloseStream()
+    {
+        try { _stream?.Dispose(); } catch { }
+        _stream = null;
+    }
+}
