@@ -220,7 +220,7 @@ public class ControlTests
         Assert.Equal("Jouer", host.TextOf("Root/Title"));
     }
 
-    private sealed class SwitchableLocalization : Localisation.ILocalization
+    private sealed class SwitchableLocalization : Sipwheel.Platform.Localisation.ILocalization
     {
         private string _lang = "English";
         public IReadOnlyList<string> Languages => ["English", "French"];

@@ -82,7 +82,7 @@ public class HookOrderTests
     [Fact]
     public void An_exception_in_a_hook_is_logged_with_the_path_and_the_app_goes_on()
     {
-        using var log = new Logging.MemoryLogSink();
+        using var log = new Sipwheel.Platform.Logging.MemoryLogSink();
         var lines = new List<string>();
         var host = TestKit.WithScreen(() =>
         {

@@ -132,7 +132,7 @@ public class RoutineTests
     [Fact]
     public void An_exception_in_a_routine_stops_only_that_routine()
     {
-        using var log = new Logging.MemoryLogSink();
+        using var log = new Sipwheel.Platform.Logging.MemoryLogSink();
         var (host, r) = Start(self => Body(self));
         static IEnumerator Body(Runner self)
         {
