@@ -1,4 +1,23 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Text("ok"));
-app.Run();
+using Sipwheel.Server;
+using Sipwheel.Server.Operator;
+
+if (args.Length > 0 && OperatorCommands.Names.Contains(args[0]))
+    return OperatorCommands.Run(args, Console.Out, Console.Error);
+
+ServerSettings settings;
+try
+{
+    settings = StandaloneSettings.Read(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    Console.Error.WriteLine(OperatorCommands.Usage);
+    return 2;
+}
+
+await using var app = ServerApp.Build(settings);
+await app.StartAsync();
+Console.WriteLine($"Sipwheel service listening on {ServerApp.BaseAddress(app)}");
+await app.WaitForShutdownAsync();
+return 0;

@@ -30,8 +30,9 @@ public sealed partial class Engine
     private string? _pendingScreen;
     private bool _inFrame;
 
-    public Engine(PlatformServices services, ITextMeasurer textMeasurer, ResourceStore resources)
+    public Engine(PlatformServices services, ITextMeasurer textMeasurer, ResourceStore resources, MainThreadQueue? mainThread = null)
     {
+        MainThread = mainThread ?? new MainThreadQueue();
         Services = services;
         TextMeasurer = textMeasurer;
         Resources = resources;
@@ -57,7 +58,8 @@ public sealed partial class Engine
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public ScreenRegistry Screens { get; } = new();
-    public MainThreadQueue MainThread { get; } = new();
+    /// <summary>Work handed over from other threads (web answers, push callbacks); drained at each frame's start.</summary>
+    public MainThreadQueue MainThread { get; }
     public InputState Input { get; } = new();
     public DrawList DrawList { get; } = new();
 

@@ -1,0 +1,89 @@
+namespace Sipwheel.Server;
+
+/// <summary>Options of a service run inside another program.</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>Folder of the database file.</summary>
+    public required string DataDir { get; set; }
+    /// <summary>Folder with packs/ and icons/; null means the content/ folder beside the binaries.</summary>
+    public string? ContentDir { get; set; }
+    /// <summary>Listen address; port 0 takes a free port.</summary>
+    public string Url { get; set; } = "http://127.0.0.1:0";
+    /// <summary>Key the geolocation endpoint requires; null checks none.</summary>
+    public string? GeolocationKey { get; set; }
+    /// <summary>Country name the geolocation endpoint answers; null (with CountryCode null) means the machine's region.</summary>
+    public string? GeolocationCountry { get; set; }
+    /// <summary>Two-letter country code the geolocation endpoint answers.</summary>
+    public string? CountryCode { get; set; }
+    /// <summary>Receives the service's log lines; null writes them to the console.</summary>
+    public Action<string>? Logger { get; set; }
+}
+
+/// <summary>Starts the service in-process.</summary>
+public static class EmbeddedServer
+{
+    public static async Task<RunningServer> StartAsync(EmbeddedServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.DataDir))
+            throw new ArgumentException("DataDir is required", nameof(options));
+        var settings = new ServerSettings
+        {
+            DataDir = options.DataDir,
+            ContentDir = options.ContentDir ?? ServerSettings.DefaultContentDir,
+            Url = options.Url,
+            GeolocationKey = options.GeolocationKey,
+            GeolocationCountry = options.GeolocationCountry,
+            CountryCode = options.CountryCode,
+            Logger = options.Logger,
+        };
+        return await StartAsync(settings, ct).ConfigureAwait(false);
+    }
+
+    internal static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
+    {
+        var app = ServerApp.Build(settings);
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+            return new RunningServer(app, ServerApp.BaseAddress(app));
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+}
+
+/// <summary>A started service; dispose or stop it to free its port and database.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    internal RunningServer(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>For example http://127.0.0.1:PORT; its text form ends in "/", so trim that before appending a path.</summary>
+    public Uri BaseAddress { get; }
+
+    internal IServiceProvider Services => app.Services;
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+            return;
+        var db = app.Services.GetRequiredService<Storage.Database>();
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        // let go of the database file so the data folder can be moved or deleted
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(db.ConnectionString);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearPool(connection);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Sipwheel.Server.Storage;
+
+namespace Sipwheel.Server.Endpoints;
+
+/// <summary>Analytics and push endpoints for our own clients. Nothing here queues a message.</summary>
+internal static class PushEndpoints
+{
+    public const int MaxEventsPerBatch = 500;
+    public const int MaxTagsPerRequest = 100;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/analytics/events", async (HttpContext ctx, Database db) =>
+        {
+            var root = await ReadJsonAsync(ctx);
+            var device = Device(root);
+            var batchId = OptionalString(root, "batchId", 64);
+            if (!root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw Http.Bad("'events' array missing");
+            if (list.GetArrayLength() > MaxEventsPerBatch)
+                throw new InputException(413, $"at most {MaxEventsPerBatch} events per batch");
+            var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+            var events = new List<(string Name, string Params, string Time)>();
+            foreach (var e in list.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object)
+                    throw Http.Bad("each event must be an object");
+                var name = RequiredString(e, "name", 128);
+                var time = OptionalString(e, "time", 64) is { } t
+                    ? DateTimeOffset.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var when)
+                        ? when.UtcDateTime.ToString("O", CultureInfo.InvariantCulture)
+                        : throw Http.Bad("event 'time' must be an ISO 8601 date and time")
+                    : now;
+                var parameters = new JsonObject();
+                if (e.TryGetProperty("params", out var p) && p.ValueKind != JsonValueKind.Null)
+                {
+                    if (p.ValueKind != JsonValueKind.Object)
+                        throw Http.Bad("event 'params' must be an object of texts");
+                    foreach (var prop in p.EnumerateObject())
+                    {
+                        if (prop.Value.ValueKind != JsonValueKind.String || prop.Name.Length > 128 || prop.Value.GetString()!.Length > 1024)
+                            throw Http.Bad("event 'params' must be an object of texts");
+                        parameters[prop.Name] = prop.Value.GetString();
+                    }
+                }
+                events.Add((name, parameters.ToJsonString(), time));
+            }
+            var accepted = await db.WriteAsync((c, tx) =>
+            {
+                if (batchId is not null && c.Execute(
+                        "INSERT OR IGNORE INTO event_batches(device, batch_id, received) VALUES($d, $b, $t)", tx,
+                        ("$d", device), ("$b", batchId), ("$t", now)) == 0)
+                    return -1;
+                foreach (var (name, parameters, time) in events)
+                    c.Execute("INSERT INTO events(device, name, params, time, received) VALUES($d, $n, $p, $t, $r)", tx,
+                        ("$d", device), ("$n", name), ("$p", parameters), ("$t", time), ("$r", now));
+                return events.Count;
+            });
+            return Results.Json(new { accepted = Math.Max(accepted, 0), duplicate = accepted < 0 });
+        });
+
+        app.MapGet("/push/tags", (HttpContext ctx, Database db) =>
+        {
+            var device = ctx.Request.Query["device"];
+            if (device.Count != 1 || !IsDevice(device[0]))
+                throw Http.Bad("query parameter 'device' missing or invalid");
+            using var c = db.Open();
+            return Results.Json(new { tags = Tags(c, null, device[0]!) });
+        });
+
+        app.MapPost("/push/tags", async (HttpContext ctx, Database db) =>
+        {
+            var root = await ReadJsonAsync(ctx);
+            var device = Device(root);
+            var set = new List<(string Key, string Value)>();
+            if (root.TryGetProperty("set", out var s) && s.ValueKind != JsonValueKind.Null)
+            {
+                if (s.ValueKind != JsonValueKind.Object)
+                    throw Http.Bad("'set' must be an object of texts");
+                foreach (var prop in s.EnumerateObject())
+                {
+                    if (prop.Value.ValueKind != JsonValueKind.String || !IsTagKey(prop.Name) || prop.Value.GetString()!.Length > 1024)
+                        throw Http.Bad("'set' must map tag names (1 to 128 characters) to texts of at most 1024 characters");
+                    set.Add((prop.Name, prop.Value.GetString()!));
+                }
+            }
+            var delete = new List<string>();
+            if (root.TryGetProperty("delete", out var d) && d.ValueKind != JsonValueKind.Null)
+            {
+                if (d.ValueKind != JsonValueKind.Array)
+                    throw Http.Bad("'delete' must be an array of tag names");
+                foreach (var key in d.EnumerateArray())
+                {
+                    if (key.ValueKind != JsonValueKind.String || !IsTagKey(key.GetString()!))
+                        throw Http.Bad("'delete' must be an array of tag names");
+                    delete.Add(key.GetString()!);
+                }
+            }
+            if (set.Count + delete.Count > MaxTagsPerRequest)
+                throw Http.Bad($"at most {MaxTagsPerRequest} tags per request");
+            var tags = await db.WriteAsync((c, tx) =>
+            {
+                foreach (var (key, value) in set)
+                    c.Execute("""
+                        INSERT INTO tags(device, key, value) VALUES($d, $k, $v)
+                        ON CONFLICT(device, key) DO UPDATE SET value = excluded.value
+                        """, tx, ("$d", device), ("$k", key), ("$v", value));
+                foreach (var key in delete)
+                    c.Execute("DELETE FROM tags WHERE device = $d AND key = $k", tx, ("$d", device), ("$k", key));
+                return Tags(c, tx, device);
+            });
+            return Results.Json(new { tags });
+        });
+
+        app.MapPost("/push/outcomes", async (HttpContext ctx, Database db) =>
+        {
+            var root = await ReadJsonAsync(ctx);
+            var device = Device(root);
+            var name = RequiredString(root, "name", 128);
+            var recorded = await db.WriteAsync((c, tx) =>
+                c.Execute("INSERT OR IGNORE INTO outcomes(device, name, time) VALUES($d, $n, $t)", tx,
+                    ("$d", device), ("$n", name), ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))) == 1);
+            return Results.Json(new { recorded });
+        });
+
+        app.MapPost("/push/fetch", async (HttpContext ctx, Database db) =>
+        {
+            var root = await ReadJsonAsync(ctx);
+            var device = Device(root);
+            var (notifications, messages) = await db.WriteAsync((c, tx) => Deliver(c, tx, device));
+            return Results.Json(new JsonObject { ["notifications"] = notifications, ["inAppMessages"] = messages });
+        });
+    }
+
+    /// <summary>Hands out every message for this device (or for all) that it has not had yet, once.</summary>
+    private static (JsonArray, JsonArray) Deliver(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string device)
+    {
+        var pending = new List<(long Id, string Kind, string Payload)>();
+        using (var cmd = c.Command("""
+            SELECT m.id, m.kind, m.payload FROM messages m
+            WHERE (m.device IS NULL OR m.device = $d)
+              AND NOT EXISTS (SELECT 1 FROM deliveries x WHERE x.message = m.id AND x.device = $d)
+            ORDER BY m.id
+            """, tx, ("$d", device)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                pending.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        var notifications = new JsonArray();
+        var messages = new JsonArray();
+        var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+        foreach (var (id, kind, payload) in pending)
+        {
+            if (c.Execute("INSERT OR IGNORE INTO deliveries(message, device, time) VALUES($m, $d, $t)", tx,
+                    ("$m", id), ("$d", device), ("$t", now)) == 0)
+                continue;
+            var item = new JsonObject { ["id"] = id.ToString(CultureInfo.InvariantCulture) };
+            foreach (var (key, value) in JsonNode.Parse(payload)!.AsObject().ToList())
+                item[key] = value?.DeepClone();
+            (kind == Messages.Notification ? notifications : messages).Add(item);
+        }
+        return (notifications, messages);
+    }
+
+    private static Dictionary<string, string> Tags(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, string device)
+    {
+        var tags = new Dictionary<string, string>();
+        using var cmd = c.Command("SELECT key, value FROM tags WHERE device = $d ORDER BY rowid", tx, ("$d", device));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            tags[r.GetString(0)] = r.GetString(1);
+        return tags;
+    }
+
+    private static async Task<JsonElement> ReadJsonAsync(HttpContext ctx)
+    {
+        if (!ctx.Request.HasJsonContentType())
+            throw new InputException(415, "expected a JSON body (application/json)");
+        try
+        {
+            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, default, ctx.RequestAborted);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw Http.Bad("expected a JSON object");
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            throw Http.Bad("body is not valid JSON");
+        }
+    }
+
+    public static bool IsDevice(string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.' or ':');
+
+    private static bool IsTagKey(string key) => key.Length is > 0 and <= 128;
+
+    private static string Device(JsonElement root)
+    {
+        var device = root.TryGetProperty("device", out var d) && d.ValueKind == JsonValueKind.String ? d.GetString() : null;
+        return IsDevice(device) ? device! : throw Http.Bad("'device' missing or invalid (1 to 64 of A-Z a-z 0-9 - _ . :)");
+    }
+
+    private static string RequiredString(JsonElement obj, string name, int max) =>
+        OptionalString(obj, name, max) is { Length: > 0 } s ? s : throw Http.Bad($"'{name}' missing");
+
+    private static string? OptionalString(JsonElement obj, string name, int max)
+    {
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return null;
+        if (v.ValueKind != JsonValueKind.String)
+            throw Http.Bad($"'{name}' must be a text");
+        var s = v.GetString()!;
+        return s.Length <= max ? s : throw Http.Bad($"'{name}' longer than {max} characters");
+    }
+}

@@ -1,0 +1,111 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Sipwheel.Server.Content;
+using Sipwheel.Server.Endpoints;
+using Sipwheel.Server.Storage;
+
+namespace Sipwheel.Server;
+
+/// <summary>Builds the web application; the embedded and the standalone service both come through here.</summary>
+internal static class ServerApp
+{
+    public static WebApplication Build(ServerSettings settings)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(ServerApp).Assembly.GetName().Name,
+        });
+        // Settings come only from ServerSettings, never from the host program's files or environment.
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+
+        builder.Logging.ClearProviders();
+        if (settings.Logger is { } sink)
+            builder.Logging.AddProvider(new CallbackLoggerProvider(sink));
+        else
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Information);
+        // Request lines carry query strings (the geolocation key among them): keep the framework quiet.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        builder.WebHost.UseUrls(settings.Url);
+        if (settings.Url.Contains("https:", StringComparison.OrdinalIgnoreCase))
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Http.MaxBodyBytes;
+        });
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(o =>
+        {
+            o.ValueCountLimit = 64;
+            o.KeyLengthLimit = 64;
+            o.ValueLengthLimit = Http.MaxBodyBytes;
+        });
+
+        if (!settings.Standalone)
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
+        var db = new Database(settings.DataDir);
+        db.Initialize();
+        var store = new ContentStore(db);
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(store);
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server");
+        Seed(db, store, settings.ContentDir, log);
+
+        app.Use(Http.ErrorMiddleware);
+        app.UseStatusCodePages(Http.StatusText);
+        app.Use(async (ctx, next) =>
+        {
+            // "/Tiplark/../x.png" is folded to "/x.png" before routing; judge the name as sent.
+            var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+            if (raw.StartsWith("/Tiplark/", StringComparison.OrdinalIgnoreCase)
+                && !ctx.Request.Path.StartsWithSegments("/Tiplark", StringComparison.OrdinalIgnoreCase))
+                throw Http.Bad("bad icon name");
+            await next(ctx);
+        });
+        GameEndpoints.Map(app);
+        PushEndpoints.Map(app);
+        settings.ExtraEndpoints?.Invoke(app);
+        return app;
+    }
+
+    private static void Seed(Database db, ContentStore store, string contentDir, ILogger log)
+    {
+        if (!Directory.Exists(Path.Combine(contentDir, "packs")))
+        {
+            log.LogWarning("no content packs under {Dir}; serving what the database holds", Path.GetFullPath(contentDir));
+            return;
+        }
+        var result = Seeder.SeedFromFolder(db, contentDir);
+        foreach (var error in result.Errors)
+            log.LogError("content pack refused, previous content kept: {Error}", error);
+        if (!result.Skipped)
+        {
+            store.ContentChanged();
+            log.LogInformation("seeded {Packs} packs, {Challenges} challenges, removed {Removed}", result.Packs, result.Challenges, result.Removed);
+        }
+    }
+
+    /// <summary>The first address the server listens on, with the port it was given.</summary>
+    public static Uri BaseAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the server has no address");
+        return new Uri(first.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1"));
+    }
+}
+
+/// <summary>Leaves the host program's Ctrl+C and SIGTERM handling as it is.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

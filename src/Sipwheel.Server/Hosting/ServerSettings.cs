@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Sipwheel.Server;
+
+/// <summary>Everything one service instance needs, whether embedded or standalone.</summary>
+internal sealed class ServerSettings
+{
+    public required string DataDir { get; init; }
+    public required string ContentDir { get; init; }
+    public string Url { get; init; } = "http://127.0.0.1:0";
+    public string? GeolocationKey { get; init; }
+    public string? GeolocationCountry { get; init; }
+    public string? CountryCode { get; init; }
+    /// <summary>Log sink; null writes to the console.</summary>
+    public Action<string>? Logger { get; init; }
+    /// <summary>Run on its own: Ctrl+C and SIGTERM stop it. Embedded, the host program's signals are left alone.</summary>
+    public bool Standalone { get; init; }
+    /// <summary>Extra endpoints mapped beside the service's own (benchmarks).</summary>
+    public Action<WebApplication>? ExtraEndpoints { get; init; }
+
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    public static string DefaultDataDir => Path.Combine(AppContext.BaseDirectory, "data");
+
+    /// <summary>The configured country, else the machine's region.</summary>
+    public (string Country, string Code) Country()
+    {
+        if (GeolocationCountry is null && CountryCode is null)
+        {
+            var region = MachineRegion();
+            return (region.EnglishName, region.TwoLetterISORegionName);
+        }
+        var code = CountryCode ?? "";
+        var country = GeolocationCountry;
+        if (country is null)
+        {
+            try { country = new RegionInfo(code).EnglishName; }
+            catch (ArgumentException) { country = code; }
+        }
+        return (country, code);
+    }
+
+    private static RegionInfo MachineRegion()
+    {
+        try
+        {
+            var region = RegionInfo.CurrentRegion;
+            return region.TwoLetterISORegionName.Length == 2 && region.TwoLetterISORegionName != "IV" ? region : new RegionInfo("US");
+        }
+        catch (ArgumentException)
+        {
+            return new RegionInfo("US");
+        }
+    }
+}

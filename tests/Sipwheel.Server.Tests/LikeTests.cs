@@ -1,0 +1,47 @@
+using System.Net;
+using System.Text.Json;
+
+namespace Sipwheel.Server.Tests;
+
+public class LikeTests
+{
+    private static async Task<(int Like, int Dislike)> CountsAsync(TestServer s, int id)
+    {
+        var (_, body) = await s.PostFormAsync("/2020/Tiplark/content_loader.php", ("app", "Sipwheel"), ("language", "English"));
+        var c = JsonDocument.Parse(body).RootElement.EnumerateArray().Single(x => x.GetProperty("id").GetInt32() == id);
+        return (c.GetProperty("like").GetInt32(), c.GetProperty("dislike").GetInt32());
+    }
+
+    [Fact]
+    public async Task Likes_and_dislikes_are_counted_and_come_back_in_the_next_content_answer()
+    {
+        await using var s = await TestServer.StartAsync();
+        Assert.Equal((0, 0), await CountsAsync(s, 100002)); // also fills the answer cache
+        await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100002"), ("action", "like"));
+        await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100002"), ("action", "like"));
+        var (status, _) = await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100002"), ("action", "dislike"));
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal((2, 1), await CountsAsync(s, 100002));
+        Assert.Equal((0, 0), await CountsAsync(s, 100001));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.BadRequest, "action", "like")]
+    [InlineData(HttpStatusCode.BadRequest, "idChalenge", "100001")]
+    [InlineData(HttpStatusCode.BadRequest, "idChalenge", "abc", "action", "like")]
+    [InlineData(HttpStatusCode.BadRequest, "idChalenge", "100001 OR 1=1", "action", "like")]
+    [InlineData(HttpStatusCode.BadRequest, "idChalenge", "100001", "action", "love")]
+    [InlineData(HttpStatusCode.BadRequest, "idChalenge", "100001", "action", "like", "action", "like")]
+    [InlineData(HttpStatusCode.NotFound, "idChalenge", "999", "action", "like")]
+    public async Task Bad_likes_are_refused_and_change_nothing(HttpStatusCode expected, params string[] pairs)
+    {
+        await using var s = await TestServer.StartAsync();
+        var before = s.Snapshot();
+        var fields = pairs.Chunk(2).Select(p => (p[0], p[1])).ToArray();
+        var (status, body) = await s.PostFormAsync("/2020/Tiplark/liking.php", fields);
+        Assert.Equal(expected, status);
+        Assert.False(string.IsNullOrWhiteSpace(body));
+        Assert.Equal(before, s.Snapshot());
+    }
+}
