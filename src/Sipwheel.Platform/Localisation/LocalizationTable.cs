@@ -67,6 +67,30 @@ public sealed class LocalizationTable
         return table;
     }
 
+    /// <summary>
+    /// Reads every "*.csv" table of a folder, in file-name order, into one table (screens keep their terms in
+    /// files of their own). Languages are matched by their column names; a term defined twice keeps the later file's row.
+    /// </summary>
+    public static LocalizationTable LoadFolder(string directory)
+    {
+        var files = Directory.GetFiles(directory, "*.csv").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToArray();
+        if (files.Length == 0) throw new FileNotFoundException($"no localisation tables in {directory}");
+        var tables = files.Select(Load).ToList();
+        var languages = tables.SelectMany(t => t._languages).Distinct(StringComparer.Ordinal).ToArray();
+        var merged = new LocalizationTable(languages);
+        foreach (var t in tables)
+        {
+            foreach (var (term, texts) in t._terms)
+            {
+                var row = new string?[languages.Length];
+                for (var i = 0; i < t._languages.Length; i++) row[merged._languageIndex[t._languages[i]]] = texts[i];
+                if (merged._terms.ContainsKey(term)) Log.Write($"term \"{term}\" is defined in more than one table; the later one is used");
+                merged._terms[term] = row;
+            }
+        }
+        return merged;
+    }
+
     public bool HasLanguage(string language) => _languageIndex.ContainsKey(language);
 
     public bool HasTerm(string term) => _terms.ContainsKey(term);

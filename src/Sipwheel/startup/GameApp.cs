@@ -110,10 +110,10 @@ public sealed class GameApp : IAsyncDisposable
 
     private static LocalizationTable LoadTerms()
     {
-        var path = Path.Combine(ResourcesRoot, "Localization", "terms.csv");
+        var path = Path.Combine(ResourcesRoot, "Localization");
         try
         {
-            return LocalizationTable.Load(path);
+            return LocalizationTable.LoadFolder(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
