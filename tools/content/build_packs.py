@@ -1,0 +1,121 @@
+#!/usr/bin/env python3
+"""Builds content/packs/** from the compact source tables in tools/content.
+
+Source: categories.json (pack metadata per language) and text/<code>/<NN>-<slug>.txt,
+one challenge per line: id|title|question[|options]
+  id       running number inside the pack; empty on a new line, filled in (and written
+           back to the source) by this script as the pack's highest number + 1
+  title    optional heading
+  options  space separated: tN timer seconds, pN least players, cN colour index
+Lines starting with # are comments.
+
+Ids never change once written:
+  category id  = language index * 100 + categoryId
+  challenge id = language index * 1,000,000 + categoryId * 10,000 + running number
+Run from anywhere: python3 tools/content/build_packs.py
+"""
+import json
+import os
+import re
+import sys
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
+OUT = os.path.join(ROOT, "content", "packs")
+COLOR_COUNT = 10  # length of BackgroundColors.Hex
+
+
+def parse_line(line, path, lineno):
+    parts = [p.strip() for p in line.split("|")]
+    if len(parts) == 3:
+        parts.append("")
+    if len(parts) != 4:
+        sys.exit(f"{path}:{lineno}: expected id|title|question[|options]")
+    num, title, question, opts = parts
+    rec = {"num": int(num) if num else None, "timer": 0, "player_min": 2,
+           "colortemp": None, "title": title, "question": question}
+    for opt in opts.split():
+        m = re.fullmatch(r"([tpc])(\d+)", opt)
+        if not m:
+            sys.exit(f"{path}:{lineno}: bad option {opt!r}")
+        key = {"t": "timer", "p": "player_min", "c": "colortemp"}[m.group(1)]
+        rec[key] = int(m.group(2))
+    if not question:
+        sys.exit(f"{path}:{lineno}: empty question")
+    return rec
+
+
+def read_source(path):
+    lines = open(path, encoding="utf-8").read().splitlines()
+    recs, changed = [], False
+    for i, line in enumerate(lines):
+        if not line.strip() or line.startswith("#"):
+            continue
+        recs.append((i, parse_line(line, path, i + 1)))
+    used = [r["num"] for _, r in recs if r["num"] is not None]
+    if len(used) != len(set(used)):
+        sys.exit(f"{path}: duplicate running number")
+    nxt = max(used, default=0) + 1
+    for i, r in recs:
+        if r["num"] is None:
+            r["num"] = nxt
+            nxt += 1
+            lines[i] = f"{r['num']:03d}" + lines[i]
+            changed = True
+    if changed:
+        with open(path, "w", encoding="utf-8") as f:
+            f.write("\n".join(lines) + "\n")
+    return [r for _, r in recs]
+
+
+def main():
+    meta = json.load(open(os.path.join(HERE, "categories.json"), encoding="utf-8"))
+    os.makedirs(OUT, exist_ok=True)
+    langs = meta["languages"]
+    with open(os.path.join(OUT, "languages.json"), "w", encoding="utf-8") as f:
+        json.dump([{"code": l["code"], "language": l["language"]} for l in langs], f, ensure_ascii=False)
+        f.write("\n")
+    for lang in langs:
+        code, li = lang["code"], lang["index"]
+        os.makedirs(os.path.join(OUT, code), exist_ok=True)
+        for pack in meta["packs"]:
+            cid = pack["categoryId"]
+            name = f"{cid:02d}-{pack['slug']}"
+            recs = read_source(os.path.join(HERE, "text", code, name + ".txt"))
+            chalenges = []
+            for r in recs:
+                colortemp = r["colortemp"]
+                if colortemp is None:
+                    colortemp = (r["num"] * 3 + cid) % COLOR_COUNT
+                chalenges.append({
+                    "id": li * 1_000_000 + cid * 10_000 + r["num"],
+                    "colortemp": colortemp,
+                    "timer": r["timer"],
+                    "player_min": r["player_min"],
+                    "title": r["title"],
+                    "question": r["question"],
+                })
+            doc = {
+                "category": {
+                    "id": li * 100 + cid,
+                    "categoryId": cid,
+                    "ordre": pack["ordre"],
+                    "activ": 1,
+                    "free": pack["free"],
+                    "icon": pack["icon"],
+                    "title": pack["title"][code],
+                    "description": pack["description"][code],
+                    "information": "",
+                    "colorcode": pack["colorcode"],
+                    "group": pack["group"][code],
+                },
+                "chalenges": chalenges,
+            }
+            with open(os.path.join(OUT, code, name + ".json"), "w", encoding="utf-8") as f:
+                json.dump(doc, f, ensure_ascii=False, indent=2)
+                f.write("\n")
+            print(f"{code}/{name}: {len(chalenges)} challenges")
+
+
+if __name__ == "__main__":
+    main()

@@ -1,0 +1,177 @@
+#!/usr/bin/env python3
+"""Writes src/Sipwheel/Resources/Localization/terms.csv (RFC 4180, UTF-8) from the table below.
+
+One row per term: (term, English, French, German, Spanish). Texts that the game appends to a
+challenge (Game/Extra/...) begin with two line feeds; "Game/txtdarerate" is followed by a digit.
+Run: python3 tools/localization/build_terms.py
+"""
+import csv
+import os
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
+OUT = os.path.join(ROOT, "src", "Sipwheel", "Resources", "Localization", "terms.csv")
+
+TERMS = [
+    # Start-up loader
+    ("Loading/Sentences/00", "Chilling the glasses…", "On met les verres au frais…", "Gläser werden vorgekühlt…", "Enfriando los vasos…"),
+    ("Loading/Sentences/01", "Shuffling the challenges…", "On mélange les défis…", "Aufgaben werden gemischt…", "Barajando los retos…"),
+    ("Loading/Sentences/02", "Hiding the embarrassing ones… just kidding.", "On cache les plus gênants… on rigole.", "Die peinlichsten werden versteckt… Spaß.", "Escondiendo los más vergonzosos… es broma."),
+    ("Loading/Sentences/03", "Warming up the wheel…", "On fait chauffer la roue…", "Das Rad wird warmgedreht…", "Calentando la ruleta…"),
+    ("Loading/Sentences/04", "Counting the ice cubes…", "On compte les glaçons…", "Eiswürfel werden gezählt…", "Contando los cubitos…"),
+    ("Loading/Sentences/05", "Teaching the dice some manners…", "On apprend la politesse aux dés…", "Den Würfeln wird Benehmen beigebracht…", "Enseñando modales a los dados…"),
+    ("Loading/Sentences/06", "Polishing the party hats…", "On astique les chapeaux de fête…", "Partyhüte werden poliert…", "Sacando brillo a los gorros de fiesta…"),
+    ("Loading/Sentences/07", "Finding someone to blame…", "On cherche un coupable…", "Suche nach einem Sündenbock…", "Buscando a quién echarle la culpa…"),
+    ("Loading/Title", "Loading…", "Chargement…", "Wird geladen…", "Cargando…"),
+    ("Loading/Error/Title", "No challenges yet", "Pas encore de défis", "Noch keine Aufgaben", "Aún no hay retos"),
+    ("Loading/Error/Message", "We couldn't load the challenges. Check your internet connection and try again.",
+     "Impossible de charger les défis. Vérifie ta connexion internet et réessaie.",
+     "Die Aufgaben konnten nicht geladen werden. Prüf deine Internetverbindung und versuch es noch mal.",
+     "No hemos podido cargar los retos. Revisa tu conexión a internet e inténtalo de nuevo."),
+    ("Loading/Error/Retry", "Try again", "Réessayer", "Noch mal versuchen", "Reintentar"),
+    ("Loading/Error/Contact", "Contact us", "Nous contacter", "Kontakt", "Contáctanos"),
+    ("Loading/Error/Continue", "Continue anyway", "Continuer quand même", "Trotzdem weiter", "Continuar igualmente"),
+
+    # Roster and avatar picker
+    ("Player/Title", "Who's playing?", "Qui joue ?", "Wer spielt mit?", "¿Quién juega?"),
+    ("Player/AddPlaceholder", "Add a player…", "Ajouter un joueur…", "Spieler hinzufügen…", "Añadir jugador…"),
+    ("Player/MinPlayers", "At least two players to start", "Au moins deux joueurs pour commencer", "Mindestens zwei Leute zum Starten", "Mínimo dos jugadores para empezar"),
+    ("Player/Play", "Play", "Jouer", "Los geht's", "Jugar"),
+    ("Player/RateUs", "Rate us", "Nous noter", "Bewerten", "Valóranos"),
+    ("Player/ContactUs", "Contact", "Contact", "Kontakt", "Contacto"),
+    ("Player/EditPlayers", "Players", "Joueurs", "Spieler", "Jugadores"),
+    ("Player/Done", "Done", "Terminé", "Fertig", "Listo"),
+    ("Avatar/Title", "Pick an avatar", "Choisis ton avatar", "Wähl deinen Avatar", "Elige tu avatar"),
+    ("Avatar/Close", "Close", "Fermer", "Schließen", "Cerrar"),
+
+    # Category selection
+    ("Menu/Title", "Pick your packs", "Choisis tes packs", "Wähl eure Packs", "Elige tus packs"),
+    ("Menu/All packs selected", "All packs selected", "Tous les packs choisis", "Alle Packs gewählt", "Todos los packs elegidos"),
+    ("Menu/Select all packs", "Select all packs", "Choisir tous les packs", "Alle Packs wählen", "Elegir todos los packs"),
+    ("Menu/NoPackSelected", "Tick at least one pack to play.", "Coche au moins un pack pour jouer.", "Wähl mindestens ein Pack aus.", "Marca al menos un pack para jugar."),
+    ("Menu/TeamFightAlone", "Team Fight is played on its own.", "Le Choc des équipes se joue seul.", "Das Teamduell wird allein gespielt.", "La Batalla de equipos se juega sola."),
+    ("Menu/Play", "Let's go!", "C'est parti !", "Auf geht's!", "¡Vamos!"),
+    ("Menu/Back", "Back", "Retour", "Zurück", "Atrás"),
+
+    # Game screen
+    ("Game/Next", "Next", "Suivant", "Weiter", "Siguiente"),
+    ("Game/Back", "Back", "Retour", "Zurück", "Atrás"),
+    ("Game/AllPlayers", "Everyone", "Tout le monde", "Alle", "Todos"),
+    ("Game/Draw/Title", "Who's up?", "À qui le tour ?", "Wer ist dran?", "¿A quién le toca?"),
+    ("Game/OwnQuestions", "Our challenges", "Nos défis", "Eigene Aufgaben", "Nuestros retos"),
+    ("Game/RateUs", "Rate us", "Nous noter", "Bewerten", "Valóranos"),
+    ("Game/timer/ready", "Tap when you're ready!", "Touche quand tu es prêt !", "Tippen, wenn ihr bereit seid!", "¡Toca cuando estés listo!"),
+    ("Game/timer/go", "Go!", "C'est parti !", "Los!", "¡Ya!"),
+    ("Game/Extra/Mode7", "\n\n<size=80%>Five seconds, starting now!</size>",
+     "\n\n<size=80%>Cinq secondes, top chrono !</size>",
+     "\n\n<size=80%>Fünf Sekunden, ab jetzt!</size>",
+     "\n\n<size=80%>¡Cinco segundos, ya!</size>"),
+    ("Game/Extra/Mode7/Allplayers", "\n\n<size=80%>Round the circle, five seconds each!</size>",
+     "\n\n<size=80%>Chacun son tour, cinq secondes chacun !</size>",
+     "\n\n<size=80%>Reihum, fünf Sekunden pro Person!</size>",
+     "\n\n<size=80%>Por turnos, ¡cinco segundos cada uno!</size>"),
+    ("Game/Extra/Mode8", "\n\n<size=80%>Three seconds to choose. No take-backs!</size>",
+     "\n\n<size=80%>Trois secondes pour choisir. Pas de retour en arrière !</size>",
+     "\n\n<size=80%>Drei Sekunden Bedenkzeit. Kein Zurück!</size>",
+     "\n\n<size=80%>Tres segundos para elegir. ¡Sin marcha atrás!</size>"),
+    ("Game/Extra/Mode8/Allplayers", "\n\n<size=80%>On three, everyone points at once!</size>",
+     "\n\n<size=80%>À trois, tout le monde pointe du doigt !</size>",
+     "\n\n<size=80%>Auf drei zeigen alle gleichzeitig!</size>",
+     "\n\n<size=80%>A la de tres, ¡todos señalan a la vez!</size>"),
+    ("Game/txtdarerate", "Having fun? Tap Rate us and leave some stars! Skip it and everyone drinks this many sips: ",
+     "Tu t'amuses ? Touche Nous noter et laisse quelques étoiles ! Sinon, tout le monde boit ce nombre de gorgées : ",
+     "Macht's Spaß? Tippt auf Bewerten und lasst ein paar Sterne da! Sonst trinken alle so viele Schlücke: ",
+     "¿Os lo estáis pasando bien? Toca Valóranos y deja unas estrellas. Si no, todos beben este número de tragos: "),
+    ("Game/TeamName/Title", "Name your teams", "Nommez vos équipes", "Benennt eure Teams", "Poned nombre a los equipos"),
+    ("Game/TeamName/Team1", "Team 1 name", "Nom de l'équipe 1", "Name von Team 1", "Nombre del equipo 1"),
+    ("Game/TeamName/Team2", "Team 2 name", "Nom de l'équipe 2", "Name von Team 2", "Nombre del equipo 2"),
+    ("Game/TeamName/Go", "Fight!", "Au combat !", "Kampf!", "¡A luchar!"),
+    ("Game/LikeTip/Title", "Love it or hate it?", "Tu adores ou tu détestes ?", "Top oder Flop?", "¿Te encanta o lo odias?"),
+    ("Game/LikeTip/Text", "Tell us with the thumbs. A challenge you dislike never comes back on this phone.",
+     "Dis-le-nous avec les pouces. Un défi que tu n'aimes pas ne reviendra plus sur ce téléphone.",
+     "Sag es uns mit dem Daumen. Eine Aufgabe, die ihr nicht mögt, kommt auf diesem Handy nie wieder.",
+     "Dínoslo con los pulgares. Un reto que no te gusta no volverá a salir en este móvil."),
+    ("Game/LikeTip/Like", "Love it", "J'adore", "Top", "Me encanta"),
+    ("Game/LikeTip/Dislike", "Not for us", "Bof", "Flop", "Paso"),
+
+    # Own challenges
+    ("OwnQuestion/Title", "Our own challenges", "Nos propres défis", "Unsere eigenen Aufgaben", "Nuestros propios retos"),
+    ("OwnQuestion/Hint", "Switched-on challenges are mixed into the game.", "Les défis activés sont mélangés au jeu.", "Eingeschaltete Aufgaben kommen mit ins Spiel.", "Los retos activados se mezclan en la partida."),
+    ("OwnQuestion/Empty", "No challenges yet. Write the first one!", "Aucun défi pour l'instant. Écris le premier !", "Noch keine Aufgaben. Schreib die erste!", "Todavía no hay retos. ¡Escribe el primero!"),
+    ("OwnQuestion/Add", "New challenge", "Nouveau défi", "Neue Aufgabe", "Nuevo reto"),
+    ("OwnQuestion/Close", "Close", "Fermer", "Schließen", "Cerrar"),
+    ("OwnQuestion/Edit", "Edit", "Modifier", "Bearbeiten", "Editar"),
+    ("OwnQuestion/Delete", "Delete", "Supprimer", "Löschen", "Borrar"),
+    ("OnOffButton/On", "On", "Activé", "An", "Activo"),
+    ("OnOffButton/Off", "Off", "Désactivé", "Aus", "Inactivo"),
+    ("OwnQuestion/Editor/Title", "Write a challenge", "Écris un défi", "Schreib eine Aufgabe", "Escribe un reto"),
+    ("OwnQuestion/Editor/Placeholder", "Type your challenge here…", "Écris ton défi ici…", "Schreib deine Aufgabe hier…", "Escribe tu reto aquí…"),
+    ("OwnQuestion/Editor/Help", "Player adds a drawn player's name, Sips a number of sips.",
+     "Joueur insère le nom d'un joueur tiré au sort, Gorgées un nombre de gorgées.",
+     "Spieler fügt den Namen einer ausgelosten Person ein, Schlücke eine Anzahl Schlücke.",
+     "Jugador añade el nombre de alguien al azar; Tragos, un número de tragos."),
+    ("OwnQuestion/Editor/AddPlayer", "+ Player", "+ Joueur", "+ Spieler", "+ Jugador"),
+    ("OwnQuestion/Editor/AddSips", "+ Sips", "+ Gorgées", "+ Schlücke", "+ Tragos"),
+    ("OwnQuestion/Editor/Save", "Save", "Enregistrer", "Speichern", "Guardar"),
+    ("OwnQuestion/Editor/Discard", "Discard", "Annuler", "Verwerfen", "Descartar"),
+
+    # Language choice
+    ("Settings/language", "English", "French", "German", "Spanish"),
+    ("Settings/languagemrxcontent", "en", "fr", "de", "es"),
+    ("Settings/flagsprite", "flag_en", "flag_fr", "flag_de", "flag_es"),
+    ("Language support", "en", "fr", "de", "es"),
+    ("Language/Title", "Language", "Langue", "Sprache", "Idioma"),
+    ("Language/English", "English", "English", "English", "English"),
+    ("Language/French", "Français", "Français", "Français", "Français"),
+    ("Language/German", "Deutsch", "Deutsch", "Deutsch", "Deutsch"),
+    ("Language/Spanish", "Español", "Español", "Español", "Español"),
+    ("Language/Confirm/Title", "Language changed", "Langue modifiée", "Sprache geändert", "Idioma cambiado"),
+    ("Language/Confirm/Text", "Restart the app to get the challenges in your new language.",
+     "Relance l'appli pour recevoir les défis dans ta nouvelle langue.",
+     "Starte die App neu, um die Aufgaben in der neuen Sprache zu bekommen.",
+     "Reinicia la app para recibir los retos en tu nuevo idioma."),
+    ("Language/Confirm/Ok", "Close the app", "Fermer l'appli", "App schließen", "Cerrar la app"),
+
+    # Daily notice
+    ("Notice/Title", "Before we start", "Avant de commencer", "Bevor es losgeht", "Antes de empezar"),
+    ("Notice/Text", "This game is for adults. Know your limits, drink water, skip any challenge you like, and never drive after drinking.",
+     "Ce jeu est réservé aux adultes. Connais tes limites, bois de l'eau, passe les défis qui ne te plaisent pas et ne prends jamais le volant après avoir bu.",
+     "Dieses Spiel ist für Erwachsene. Kennt eure Grenzen, trinkt Wasser, lasst Aufgaben ruhig aus und fahrt nie nach dem Trinken.",
+     "Este juego es para adultos. Conoce tus límites, bebe agua, sáltate los retos que quieras y nunca conduzcas después de beber."),
+    ("Notice/Understood", "Got it", "Compris", "Verstanden", "Entendido"),
+
+    # Notification permission
+    ("Push/Title", "Stay in the loop", "Reste dans la boucle", "Bleib auf dem Laufenden", "No te pierdas nada"),
+    ("Push/Text", "Allow notifications to hear about new packs and party ideas.",
+     "Active les notifications pour découvrir les nouveaux packs et nos idées de soirée.",
+     "Erlaube Mitteilungen, um von neuen Packs und Partyideen zu erfahren.",
+     "Activa las notificaciones para enterarte de los packs nuevos e ideas para tus fiestas."),
+    ("Push/Allow", "Allow", "Autoriser", "Erlauben", "Permitir"),
+    ("Push/Later", "Not now", "Plus tard", "Später", "Ahora no"),
+
+    # Rating card and support
+    ("Rate/Title", "Enjoying the game?", "Le jeu te plaît ?", "Gefällt euch das Spiel?", "¿Te gusta el juego?"),
+    ("Rate/Button", "Rate us", "Nous noter", "Bewerten", "Valóranos"),
+    ("Support/Title", "Need help?", "Besoin d'aide ?", "Brauchst du Hilfe?", "¿Necesitas ayuda?"),
+]
+
+HEADER = ["Term", "English", "French", "German", "Spanish"]
+
+
+def main():
+    keys = [t[0] for t in TERMS]
+    dupes = {k for k in keys if keys.count(k) > 1}
+    if dupes:
+        raise SystemExit(f"duplicate terms: {sorted(dupes)}")
+    for row in TERMS:
+        if len(row) != 5 or any(not cell for cell in row):
+            raise SystemExit(f"incomplete row: {row[0]}")
+    os.makedirs(os.path.dirname(OUT), exist_ok=True)
+    with open(OUT, "w", encoding="utf-8", newline="") as f:
+        w = csv.writer(f, lineterminator="\r\n", quoting=csv.QUOTE_MINIMAL)
+        w.writerow(HEADER)
+        w.writerows(TERMS)
+    print(f"{len(TERMS)} terms")
+
+
+if __name__ == "__main__":
+    main()
