@@ -20,10 +20,10 @@ public sealed class HeadlessHost
 {
     private readonly InputFrame _input = new();
 
-    public HeadlessHost(PlatformServices services, string? resourcesRoot = null, Vector2? windowSize = null, float frameDelta = 1f / 60f)
+    public HeadlessHost(PlatformServices services, string? resourcesRoot = null, Vector2? windowSize = null, float frameDelta = 1f / 60f, MainThreadQueue? mainThread = null)
     {
         FrameDelta = frameDelta;
-        Engine = new Engine(services, FixedTextMeasurer.Instance, new ResourceStore(resourcesRoot ?? AppContext.BaseDirectory, () => services.Audio));
+        Engine = new Engine(services, FixedTextMeasurer.Instance, new ResourceStore(resourcesRoot ?? AppContext.BaseDirectory, () => services.Audio), mainThread);
         Engine.SetWindowSize(windowSize ?? new Vector2(540, 960));
     }
 

@@ -1,0 +1,28 @@
+using Sipwheel.Content;
+using Sipwheel.Platform.Web;
+
+namespace Sipwheel.Tests.Harness;
+
+/// <summary>The shipped packs, as the game receives them from the embedded service.</summary>
+public class ShippedContentServedTests
+{
+    [Theory]
+    [InlineData("en", "English")]
+    [InlineData("fr", "French")]
+    [InlineData("de", "German")]
+    [InlineData("es", "Spanish")]
+    public async Task Every_content_language_serves_ten_categories_of_forty_challenges(string code, string language)
+    {
+        await using var h = await GameHarness.StartAsync();
+        var list = Backend.Backend.CategoryList(code);
+        var content = Backend.Backend.Content(language);
+        h.Host.RunUntil(() => list.IsDone && content.IsDone, 20, "category list and content");
+        Assert.Equal(WebOutcome.Success, list.Outcome);
+        Assert.Equal(WebOutcome.Success, content.Outcome);
+        var categories = JsonHelper.getJsonArray<Category>(list.Text);
+        var challenges = JsonHelper.getJsonArray<Chalenge>(content.Text);
+        Assert.True(categories.Count >= 10, $"{categories.Count} categories");
+        foreach (var c in categories)
+            Assert.True(challenges.Count(ch => ch.mode == c.categoryId) >= 40, $"{c.title}: too few challenges");
+    }
+}
