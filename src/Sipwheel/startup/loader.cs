@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Sipwheel.Content;
+using Sipwheel.Engagement;
+using Sipwheel.Game;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Routines;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Storage;
+using Sipwheel.Platform.Web;
+using Sipwheel.ScreenUtils;
+
+namespace Sipwheel.Startup;
+
+/// <summary>
+/// The first screen's controller: writer id, session record, category list and challenges from the backend
+/// or the caches, colours and icons, then the roster. Shows the fatal error panel when neither the backend
+/// nor a cache can supply the content.
+/// </summary>
+public sealed class loader : Controller
+{
+    public const string WriterIdKey = "tiplarkwriterid";
+    public const string CategoriesFile = "/Categories.json";
+    public const string ChalengesFile = "/Chalenges.json";
+    public const string ShadowPrefix = "shadow_";
+
+    /// <summary>The fixed waits of the start-up: before it, after each category, before the roster opens.</summary>
+    public const float StartWait = 0.4f, CategoryWait = 0.05f, EndWait = 0.2f;
+
+    public const int SentenceCount = 8;
+    public const float SentenceSeconds = 2f;
+
+    public bool fatal_error;
+    public LocalizedLabel? locLoading;
+    public Image? progress;
+    public Element? FatalError;
+    public Element? FatalErrorToHide;
+    public float fNext;
+
+    /// <summary>Optional: a second bar that follows <see cref="progress"/> with an eased catch-up, for the look.</summary>
+    public Image? imgProgressShown;
+
+    protected override void Started() => StartRoutine(StartUp());
+
+    protected override void Frame()
+    {
+        if (Engine.Time.UnscaledTime > fNext) NextLoadingSentence();
+        if (imgProgressShown != null && progress != null)
+        {
+            // Exponential catch-up: quick at first, settling softly on the target.
+            var target = progress.FillAmount;
+            var k = 1f - MathF.Exp(-6f * Engine.Time.UnscaledDeltaTime);
+            var shown = imgProgressShown.FillAmount + (target - imgProgressShown.FillAmount) * k;
+            imgProgressShown.FillAmount = MathF.Abs(target - shown) < 0.002f ? target : shown;
+        }
+    }
+
+    private IEnumerator StartUp()
+    {
+        yield return Wait.Seconds(StartWait);
+        GetWriterId();
+        gameData.NewSessionStarting();
+        gameData.levels = new List<Category>();
+        NextLoadingSentence();
+        StartRoutine(loading());
+        StartRoutine(GetUserInfo());
+        if (EventManager.Instance is { } events) events.IncreaseTrigger("Scene_Loading_Opened", true, false, false);
+        else Log.Write("No live EventManager; Scene_Loading_Opened is not reported");
+    }
+
+    /// <summary>Reloads the screen, which starts everything again with a new controller.</summary>
+    public void Retry() => Engine.LoadScreen(GameScreens.Loader);
+
+    public void ContactUs() => Special.ContactUs();
+
+    /// <summary>Goes on from the fatal state with the present content; the screen itself is left as it is.</summary>
+    public void Errored()
+    {
+        fatal_error = false;
+        PlatformServices.Current.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
+        StartRoutine(loading());
+    }
+
+    public IEnumerator loading()
+    {
+        yield return LoadCategoryList();
+        SetProgress(0.2f);
+        yield return LoadContent();
+        SetProgress(0.4f);
+        if (fatal_error)
+        {
+            FatalError?.SetActive(true);
+            FatalErrorToHide?.SetActive(false);
+            yield break;
+        }
+
+        var levels = gameData.levels.ToList();
+        var n = levels.Count;
+        var i = 0;
+        foreach (var cat in levels)
+        {
+            if (Special.TryGetColorFromString(cat.colorcode, out var color)) cat.color = color;
+            else
+            {
+                Log.Write($"Category {cat.categoryId} has no valid colour \"{cat.colorcode}\"; using the default");
+                cat.color = Theme.Plum;
+            }
+            SetProgress(i * 0.6f / n + 0.4f);
+            i++;
+            yield return LoadIconOld(cat);
+            yield return LoadIconShadowOld(cat);
+            yield return Wait.Seconds(CategoryWait);
+        }
+
+        SetProgress(1f);
+        yield return Wait.Seconds(EndWait);
+        Engine.LoadScreen(GameScreens.Player);
+    }
+
+    public IEnumerator LoadCategoryList()
+    {
+        var request = Backend.Backend.CategoryList(Translate("Settings/languagemrxcontent"));
+        yield return request;
+        var list = ReadAnswerOrCache<Category>(request, CategoriesFile);
+        if (list == null) fatal_error = true;
+        else gameData.levels = list;
+        Log.Write("LIST RECEIVED");
+        foreach (var c in gameData.levels) c.chalenges = new List<Chalenge>();
+    }
+
+    public IEnumerator LoadContent()
+    {
+        var request = Backend.Backend.Content(Translate("Settings/language"));
+        yield return request;
+        var list = ReadAnswerOrCache<Chalenge>(request, ChalengesFile);
+        if (list == null)
+        {
+            fatal_error = true;
+            list = new List<Chalenge>();
+        }
+        foreach (var ch in list)
+            foreach (var cat in gameData.levels)
+                if (cat.categoryId == ch.mode) cat.chalenges.Add(ch);
+    }
+
+    /// <summary>
+    /// The cache rule of the start-up content: an answer goes to its cache only once it reads as a JSON array
+    /// (written atomically), so the cache always holds the last good answer; an answer that does not read counts
+    /// as a failure and the cache is read instead. Null when neither gives a list.
+    /// </summary>
+    private List<T>? ReadAnswerOrCache<T>(WebRequest request, string fileName) where T : class
+    {
+        var path = PlatformServices.Current.Files.PersistentDataPath + fileName;
+        if (!request.Failed)
+        {
+            if (TryReadArray<T>(request.Text, out var answer, out var why))
+            {
+                if (!AtomicFile.WriteAllText(path, request.Text))
+                    Log.Write($"The answer could not be cached in {fileName}; the previous cache is kept");
+                return answer;
+            }
+            Log.Write($"The answer for {fileName} is not a JSON array ({why}); using the cache");
+        }
+        else Log.Write(request.Error);
+
+        if (!File.Exists(path))
+        {
+            Log.Write($"No cache {fileName}");
+            return null;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"The cache {fileName} could not be read: {e.Message}");
+            return null;
+        }
+        if (TryReadArray<T>(text, out var cached, out var whyCache)) return cached;
+        Log.Write($"The cache {fileName} is not a JSON array ({whyCache})");
+        return null;
+    }
+
+    private static bool TryReadArray<T>(string text, out List<T> list, out string why) where T : class
+    {
+        list = new List<T>();
+        why = "";
+        try
+        {
+            // The text must be one whole JSON array by itself, not something that only reads inside the wrapper.
+            using (var doc = JsonDocument.Parse(text))
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                {
+                    why = "it is a JSON " + doc.RootElement.ValueKind.ToString().ToLowerInvariant();
+                    return false;
+                }
+            }
+            list = JsonHelper.getJsonArray<T>(text);
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return false;
+        }
+        if (list.Any(x => x == null))
+        {
+            why = "it holds a null entry";
+            return false;
+        }
+        return true;
+    }
+
+    public IEnumerator LoadIconOld(Category cat) =>
+        LoadIcon(cat, "", Backend.Backend.CategoryIcon, p => cat.sprite = p);
+
+    public IEnumerator LoadIconShadowOld(Category cat) =>
+        LoadIcon(cat, ShadowPrefix, Backend.Backend.CategoryIconShadow, p => cat.spriteInGame = p);
+
+    private IEnumerator LoadIcon(Category cat, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
+    {
+        if (!Backend.Backend.IsSafeIconName(cat.icon))
+        {
+            Log.Write($"Icon \"{cat.icon}\" of category {cat.categoryId} is not a plain file name; skipped");
+            yield break;
+        }
+        var name = prefix + cat.icon;
+        var path = PlatformServices.Current.Files.PersistentDataPath + "/" + name;
+        if (File.Exists(path))
+        {
+            byte[]? bytes = null;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"Icon {name} could not be read: {e.Message}"); }
+            var cached = bytes == null ? null : Engine.Resources.PictureFromBytes(name, bytes);
+            if (cached != null)
+            {
+                Log.Write($"Icon {name} from cache");
+                set(cached);
+                yield return null;
+                yield break;
+            }
+            Log.Write($"Cached icon {name} is not an image; fetching it again");
+        }
+
+        var request = fetch(cat.icon);
+        yield return request;
+        if (request.Failed)
+        {
+            Log.Write($"Icon {name}: {request.Error}");
+            yield break;
+        }
+        var picture = Engine.Resources.PictureFromBytes(name, request.Bytes);
+        if (picture == null)
+        {
+            Log.Write($"Icon {name}: the answer is not an image; not cached");
+            yield break;
+        }
+        if (AtomicFile.WriteAllBytes(path, request.Bytes)) Log.Write($"Icon {name} fetched and cached");
+        set(picture);
+    }
+
+    public IEnumerator GetUserInfo()
+    {
+        gameData.Debugs.Add("Get User Info");
+        var request = Backend.Backend.Geolocation();
+        gameData.Debugs.Add("Calling");
+        yield return request;
+        gameData.Debugs.Add("Return");
+        if (request.Failed)
+        {
+            Log.Write("Error:" + request.Error);
+            gameData.Debugs.Add(request.Text);
+            yield break;
+        }
+        Log.Write("Result:" + request.Text);
+        gameData.Debugs.Add(request.Text);
+        try
+        {
+            gameData.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
+        }
+        catch (JsonException e)
+        {
+            Log.Write($"The geolocation answer is not a JSON object: {e.Message}");
+        }
+    }
+
+    private void GetWriterId()
+    {
+        var prefs = PlatformServices.Current.Prefs;
+        if (prefs.HasKey(WriterIdKey))
+        {
+            gameData.WriterId = prefs.GetString(WriterIdKey);
+            return;
+        }
+        var id = NewDigits();
+        gameData.WriterId = id;
+        prefs.SetString(WriterIdKey, id);
+    }
+
+    /// <summary>19 digits, each 0 to 8, from a cryptographic source: ids that name a phone or a player.</summary>
+    public static string NewDigits()
+    {
+        var sb = new StringBuilder(19);
+        for (var i = 0; i < 19; i++) sb.Append((char)('0' + RandomNumberGenerator.GetInt32(0, 9)));
+        return sb.ToString();
+    }
+
+    private void NextLoadingSentence()
+    {
+        fNext = (float)Engine.Time.UnscaledTime + SentenceSeconds;
+        var n = GameRandom.Range(0, SentenceCount);
+        locLoading?.SetTerm("Loading/Sentences/0" + n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void SetProgress(float value)
+    {
+        if (progress != null) progress.FillAmount = value;
+    }
+
+    private static string Translate(string term) => PlatformServices.Current.Localization.GetTranslation(term);
+}

@@ -1,0 +1,358 @@
+using System.Text.RegularExpressions;
+using Sipwheel.Backend;
+using Sipwheel.Content;
+using Sipwheel.Game;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Startup;
+using Sipwheel.Tests.Harness;
+
+namespace Sipwheel.Tests.Startup;
+
+public class LoaderTests
+{
+    private const double StartTimeout = 30;
+
+    internal static void RunToRoster(GameHarness h)
+    {
+        h.Open(GameScreens.Loader);
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, StartTimeout, "the roster screen opens");
+    }
+
+    internal static void RunToFatal(GameHarness h)
+    {
+        h.Open(GameScreens.Loader);
+        h.Host.RunUntil(() => h.Host.FindOrNull("FatalError")?.ActiveInHierarchy == true, StartTimeout, "the fatal error panel shows");
+    }
+
+    private static loader Loader(GameHarness h) => h.Engine.FindControllers<loader>().Single();
+
+    private static string DataFile(GameHarness h, string name) => h.Files.PersistentDataPath + "/" + name.TrimStart('/');
+
+    private static GameHarness Game(IconService svc, string dataDir, string? iconsUrl = null)
+    {
+        var h = GameHarness.Against(svc.Url, dataDir);
+        Backend.Backend.Configure(new BackendEndpoints(svc.Url, svc.Url, iconsUrl ?? svc.Url, svc.Url, ""));
+        return h;
+    }
+
+    private static List<string> IconRequests(RecordingProxy p) => p.Paths.Where(x => x.StartsWith("/Tiplark/", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public async Task First_start_writes_writer_id_caches_and_two_icon_files_per_category_then_opens_the_roster()
+    {
+        var work = GameHarness.NewDataDir();
+        var icons = IconService.ShippedIcons();
+        var missing = icons[^1];
+        await using var svc = await IconService.StartAsync(work, icons.Take(icons.Count - 1));
+        using var proxy = new RecordingProxy(svc.Url);
+        await using var h = Game(svc, Path.Combine(work, "game"), proxy.Url);
+
+        RunToRoster(h);
+
+        var id = h.Prefs.GetString(loader.WriterIdKey);
+        Assert.Matches(new Regex("^[0-8]{19}$"), id);
+        Assert.Equal(id, gameData.WriterId);
+
+        var levels = gameData.levels;
+        Assert.Equal(icons.Count, levels.Count);
+        Assert.Equal(levels.Count, JsonHelper.getJsonArray<Category>(File.ReadAllText(DataFile(h, "Categories.json"))).Count);
+        var cached = JsonHelper.getJsonArray<Chalenge>(File.ReadAllText(DataFile(h, "Chalenges.json")));
+        Assert.Equal(cached.Count, levels.Sum(c => c.chalenges.Count));
+        Assert.All(levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.All(levels, c => Assert.All(c.chalenges, ch => Assert.Equal(c.categoryId, ch.mode)));
+        Assert.All(levels, c => Assert.Equal(Sipwheel.Engagement.Special.GetColorFromString(c.colorcode), c.color));
+
+        foreach (var c in levels.Where(c => c.icon != missing))
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(svc.IconsDir, c.icon)), File.ReadAllBytes(DataFile(h, c.icon)));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(svc.IconsDir, "shadow_" + c.icon)), File.ReadAllBytes(DataFile(h, "shadow_" + c.icon)));
+            Assert.NotNull(c.sprite);
+            Assert.NotNull(c.spriteInGame);
+            Assert.Equal((8, 8), (c.sprite!.Width, c.sprite.Height));
+        }
+        // The service has no icon for this category: the loader logs it, leaves it without icons, and goes on.
+        var bare = levels.Single(c => c.icon == missing);
+        Assert.Null(bare.sprite);
+        Assert.Null(bare.spriteInGame);
+        Assert.False(File.Exists(DataFile(h, missing)));
+        Assert.False(File.Exists(DataFile(h, "shadow_" + missing)));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Icon " + missing + ":") && l.Contains("404"));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Icon shadow_" + missing + ":"));
+
+        Assert.Equal(2 * icons.Count, IconRequests(proxy).Count);
+        Assert.Equal(new[] { "1" }, h.Analytics.Events.Where(e => e.Name == "Scene_Loading_Opened").Select(e => (string)e.Parameters["count"]));
+        Assert.Single(gameData.SessionEntries);
+        Assert.Contains("LIST RECEIVED", h.Log.Lines);
+    }
+
+    [Fact]
+    public async Task Second_start_keeps_the_writer_id_and_reads_icons_from_their_files_without_asking()
+    {
+        var work = GameHarness.NewDataDir();
+        var icons = IconService.ShippedIcons();
+        var missing = icons[^1];
+        await using var svc = await IconService.StartAsync(work, icons.Take(icons.Count - 1));
+        var dataDir = Path.Combine(work, "game");
+        string firstId;
+        await using (var first = Game(svc, dataDir))
+        {
+            RunToRoster(first);
+            firstId = first.Prefs.GetString(loader.WriterIdKey);
+        }
+        // A newer picture on the service does not replace a cached one.
+        var newer = Png.Solid(16, 16, 1, 2, 3);
+        File.WriteAllBytes(Path.Combine(svc.IconsDir, icons[0]), newer);
+
+        using var proxy = new RecordingProxy(svc.Url);
+        await using var h = Game(svc, dataDir, proxy.Url);
+        RunToRoster(h);
+
+        Assert.Equal(firstId, h.Prefs.GetString(loader.WriterIdKey));
+        Assert.Equal(firstId, gameData.WriterId);
+        // Only the icons that never reached the cache are asked for again.
+        Assert.Equal(new[] { "/Tiplark/" + missing, "/Tiplark/shadow_" + missing }, IconRequests(proxy));
+        foreach (var icon in icons.Take(icons.Count - 1))
+        {
+            Assert.Contains("Icon " + icon + " from cache", h.Log.Lines);
+            Assert.Contains("Icon shadow_" + icon + " from cache", h.Log.Lines);
+        }
+        Assert.NotEqual(newer, File.ReadAllBytes(DataFile(h, icons[0])));
+        Assert.Equal((8, 8), (gameData.levels[0].sprite!.Width, gameData.levels[0].sprite!.Height));
+        Assert.Equal(2, gameData.SessionEntries.Count);
+        Assert.Equal("2", h.Analytics.Events.Single(e => e.Name == "Scene_Loading_Opened").Parameters["count"]);
+    }
+
+    [Fact]
+    public async Task With_the_service_unreachable_both_caches_open_the_roster()
+    {
+        var dataDir = GameHarness.NewDataDir();
+        int count;
+        await using (var first = await GameHarness.StartAsync(dataDir))
+        {
+            RunToRoster(first);
+            count = gameData.levels.Count;
+        }
+        var categories = File.ReadAllText(Path.Combine(dataDir, "Categories.json"));
+
+        await using var h = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
+        RunToRoster(h);
+
+        Assert.Equal(count, gameData.levels.Count);
+        Assert.All(gameData.levels, c => Assert.NotEmpty(c.chalenges));
+        // The shipped service has no icons, so nothing was ever cached: the categories stay without pictures.
+        Assert.All(gameData.levels, c => Assert.Null(c.sprite));
+        Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
+        Assert.Null(gameData.user_info);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Error:"));
+    }
+
+    [Fact]
+    public async Task Without_network_or_caches_the_fatal_panel_shows_and_Retry_records_one_more_session()
+    {
+        await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
+        RunToFatal(h);
+
+        var ctl = Loader(h);
+        Assert.True(ctl.fatal_error);
+        Assert.Equal(0.4f, ctl.progress!.FillAmount, 3);
+        Assert.False(h.Host.Find("Main").ActiveSelf);
+        Assert.Equal("Try again", h.Host.TextOf("FatalError/Card/RetryButton/Text"));
+        Assert.Equal("Continue anyway", h.Host.TextOf("FatalError/Card/ContinueButton/Text"));
+        Assert.Equal(GameScreens.Loader, h.Engine.CurrentScreen);
+        Assert.False(File.Exists(Path.Combine(h.DataDir, "Categories.json")));
+        Assert.Single(gameData.SessionEntries);
+
+        h.Host.Tap("FatalError/Card/ContactButton");
+        Assert.StartsWith("https://sipwheel.example/support/new_ticket/", Assert.Single(h.Outside.OpenedUrls));
+
+        h.Host.Tap("FatalError/Card/RetryButton");
+        Assert.NotSame(ctl, Loader(h));
+        Assert.False(h.Host.Find("FatalError").ActiveSelf);
+        h.Host.RunUntil(() => h.Host.Find("FatalError").ActiveInHierarchy, StartTimeout, "fatal again after Retry");
+        Assert.Equal(2, gameData.SessionEntries.Count);
+        Assert.Equal(2, JsonHelper.getStoredArray<string>(h.Prefs.GetString(gameData.SessionListKey)).Count);
+    }
+
+    [Fact]
+    public async Task Continue_anyway_reports_LoadingErrored_and_loads_again_on_the_same_screen()
+    {
+        var work = GameHarness.NewDataDir();
+        await using var svc = await IconService.StartAsync(work, []);
+        using var proxy = new RecordingProxy(svc.Url);
+        proxy.Override["/api/tl/load/category/"] = (500, "down");
+        await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
+        RunToFatal(h);
+        var ctl = Loader(h);
+
+        // Still failing: the panel stays and nothing else changes on screen.
+        h.Host.Tap("FatalError/Card/ContinueButton");
+        var errored = Assert.Single(h.Analytics.Events, e => e.Name == "LoadingErrored");
+        Assert.Empty(errored.Parameters);
+        h.Host.RunUntil(() => proxy.Paths.Count(p => p.StartsWith("/api/tl/load/category/")) == 2, StartTimeout, "the list is asked again");
+        h.Host.RunUntil(() => ctl.fatal_error, StartTimeout);
+        Assert.True(h.Host.Find("FatalError").ActiveSelf);
+
+        // Back up: the same controller goes on to the roster.
+        proxy.Override.Clear();
+        h.Host.Tap("FatalError/Card/ContinueButton");
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, StartTimeout);
+        Assert.Equal(2, h.Analytics.Events.Count(e => e.Name == "LoadingErrored"));
+        Assert.Single(gameData.SessionEntries);
+        Assert.NotEmpty(gameData.levels);
+    }
+
+    public static TheoryData<string> NotAnArray => new() { "<html>Internal error</html>", "{}", "null", "[null]", "[1, 2]", "" };
+
+    [Theory]
+    [MemberData(nameof(NotAnArray))]
+    public async Task An_answer_that_is_not_a_JSON_array_keeps_the_last_good_cache(string body)
+    {
+        var work = GameHarness.NewDataDir();
+        await using var svc = await IconService.StartAsync(work, []);
+        var dataDir = Path.Combine(work, "game");
+        await using (var first = Game(svc, dataDir)) RunToRoster(first);
+        var categories = File.ReadAllText(Path.Combine(dataDir, "Categories.json"));
+        var content = File.ReadAllText(Path.Combine(dataDir, "Chalenges.json"));
+
+        using var proxy = new RecordingProxy(svc.Url);
+        proxy.Override["/api/tl/load/category/"] = (200, body);
+        proxy.Override["/2020/Tiplark/content_loader.php"] = (200, body);
+        await using var h = GameHarness.Against(proxy.Url, dataDir);
+        RunToRoster(h);
+
+        Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(dataDir, "Chalenges.json")));
+        Assert.Equal(JsonHelper.getJsonArray<Category>(categories).Count, gameData.levels.Count);
+        Assert.All(gameData.levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("The answer for /Categories.json is not a JSON array"));
+    }
+
+    [Fact]
+    public async Task An_answer_that_is_not_a_JSON_array_without_a_cache_is_fatal_and_writes_no_cache()
+    {
+        var work = GameHarness.NewDataDir();
+        await using var svc = await IconService.StartAsync(work, []);
+        using var proxy = new RecordingProxy(svc.Url);
+        proxy.Override["/2020/Tiplark/content_loader.php"] = (200, "Fatal error: database gone");
+        await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
+        RunToFatal(h);
+
+        // Both exchanges were made; the good one is cached, the bad one is not.
+        Assert.True(File.Exists(Path.Combine(h.DataDir, "Categories.json")));
+        Assert.False(File.Exists(Path.Combine(h.DataDir, "Chalenges.json")));
+        Assert.Equal(0.4f, Loader(h).progress!.FillAmount, 3);
+    }
+
+    [Fact]
+    public async Task Odd_categories_icon_names_that_are_not_plain_file_names_are_skipped_and_colours_fall_back()
+    {
+        var work = GameHarness.NewDataDir();
+        await using var svc = await IconService.StartAsync(work, ["ok.png"]);
+        using var proxy = new RecordingProxy(svc.Url);
+        proxy.Override["/api/tl/load/category/"] = (200,
+            """[{"id":1,"categoryId":0,"icon":"../escape.png","colorcode":"FF8800"},{"id":2,"categoryId":1,"icon":"ok.png","colorcode":"nope"},{"id":3,"categoryId":99,"icon":"","colorcode":"00FF0080"}]""");
+        await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
+        RunToRoster(h);
+
+        Assert.Equal(new[] { "/Tiplark/ok.png", "/Tiplark/shadow_ok.png" }, IconRequests(proxy));
+        Assert.Contains(h.Log.Lines, l => l.Contains("\"../escape.png\"") && l.EndsWith("not a plain file name; skipped"));
+        Assert.False(File.Exists(Path.Combine(work, "escape.png")));
+        Assert.False(File.Exists(Path.Combine(work, "game", "shadow_..", "escape.png")));
+        var levels = gameData.levels;
+        Assert.Null(levels[0].sprite);
+        Assert.NotNull(levels[1].sprite);
+        Assert.Equal(Sipwheel.Engagement.Special.GetColorFromString("FF8800"), levels[0].color);
+        Assert.Equal(ScreenUtils.Theme.Plum, levels[1].color);
+        Assert.Equal(128 / 255f, levels[2].color.A, 3);
+        // A challenge whose category is not in the list is in no category.
+        Assert.Empty(levels[2].chalenges);
+    }
+
+    [Fact]
+    public async Task With_an_empty_category_list_the_bar_goes_from_04_to_1_and_the_roster_opens()
+    {
+        var work = GameHarness.NewDataDir();
+        await using var svc = await IconService.StartAsync(work, []);
+        using var proxy = new RecordingProxy(svc.Url);
+        proxy.Override["/api/tl/load/category/"] = (200, "[]");
+        await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
+        h.Open(GameScreens.Loader);
+        var ctl = Loader(h);
+        var seen = new List<float>();
+        h.Host.RunUntil(() =>
+        {
+            if (h.Engine.CurrentScreen == GameScreens.Loader && (seen.Count == 0 || seen[^1] != ctl.progress!.FillAmount)) seen.Add(ctl.progress!.FillAmount);
+            return h.Engine.CurrentScreen == GameScreens.Player;
+        }, StartTimeout);
+
+        Assert.Empty(gameData.levels);
+        // 0.4 and 1 are set in the same frame: there is no category step between them.
+        Assert.Equal(new[] { 0f, 0.2f, 1f }, seen);
+    }
+
+    private sealed class Sequence(params int[] values) : IRandomSource
+    {
+        private int _i;
+        public int Range(int minInclusive, int maxExclusive) => values[_i++ % values.Length];
+        public float Range(float minInclusive, float maxInclusive) => minInclusive;
+    }
+
+    [Fact]
+    public async Task The_loading_sentence_changes_every_two_seconds_also_under_the_fatal_panel()
+    {
+        var saved = GameRandom.Source;
+        GameRandom.Source = new Sequence(3, 5, 7, 0, 1);
+        try
+        {
+            await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
+            h.Open(GameScreens.Loader);
+            h.Host.RunFrames(1);
+            var label = Loader(h).locLoading!;
+            Assert.Equal("Loading/Sentences/03", label.Term);
+            Assert.Equal(h.Localization.GetTranslation("Loading/Sentences/03"), h.Host.TextOf("Sentence"));
+
+            // 0.4 s in, the start-up itself draws the next one; from then on one every two seconds.
+            h.Host.RunUntil(() => label.Term == "Loading/Sentences/05", 2);
+            var t = h.Engine.Time.UnscaledTime;
+            h.Host.RunUntil(() => h.Host.Find("FatalError").ActiveInHierarchy, 1.5);
+            h.Host.RunUntil(() => label.Term == "Loading/Sentences/07", 3);
+            Assert.InRange(h.Engine.Time.UnscaledTime - t, 2.0, 2.05);
+            h.Host.RunUntil(() => label.Term == "Loading/Sentences/00", 3);
+            Assert.InRange(h.Engine.Time.UnscaledTime - t, 4.0, 4.05);
+            Assert.True(h.Host.Find("FatalError").ActiveInHierarchy);
+            Assert.True(h.Host.Find("Sentence").ActiveInHierarchy);
+        }
+        finally
+        {
+            GameRandom.Source = saved;
+        }
+    }
+
+    [Fact]
+    public async Task The_geolocation_answer_fills_user_info_and_the_debug_lines()
+    {
+        await using var h = await GameHarness.StartAsync();
+        RunToRoster(h);
+        h.Host.RunUntil(() => gameData.Debugs.Count >= 4, 10);
+
+        Assert.Equal(new[] { "Get User Info", "Calling", "Return" }, gameData.Debugs.Take(3));
+        Assert.NotNull(gameData.user_info);
+        Assert.Equal("success", gameData.user_info!.status);
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Result:{"));
+    }
+
+    [Fact]
+    public async Task The_bar_shown_eases_after_the_value_the_loader_sets()
+    {
+        await using var h = await GameHarness.StartAsync();
+        h.Open(GameScreens.Loader);
+        var ctl = Loader(h);
+        h.Host.RunUntil(() => ctl.progress!.FillAmount >= 0.4f, StartTimeout);
+        var shown = ctl.imgProgressShown!;
+        Assert.True(shown.FillAmount < ctl.progress!.FillAmount);
+        var before = shown.FillAmount;
+        h.Host.RunFrames(3);
+        Assert.True(shown.FillAmount > before);
+        Assert.Same(ctl.progress, h.Host.Find("Main/Bar/Target").Get<Image>());
+    }
+}
