@@ -1,0 +1,373 @@
+using System.Text.RegularExpressions;
+using Sipwheel.Content;
+using Sipwheel.Menus;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Input;
+using Sipwheel.Startup;
+using Sipwheel.Tests.Harness;
+using Sipwheel.Tests.Startup;
+
+namespace Sipwheel.Tests.Roster;
+
+public class RosterTests
+{
+    internal const string Field = "Safe/PanelPlayerList/FieldNewPlayer";
+    internal const string Container = "Safe/PanelPlayerList/Scroll View/Viewport/PlayerContainer";
+    internal const string Picker = "AvatarSelection";
+    internal const string PickerContent = "AvatarSelection/Background/Scroll View/Viewport/Content";
+
+    private static readonly Regex Id = new("^[0-8]{19}$");
+
+    private static GameHarness Offline(string? dataDir = null) => GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
+
+    internal static void OpenRoster(GameHarness h)
+    {
+        h.Open(GameScreens.Player);
+        h.Host.RunFrames(2);
+    }
+
+    internal static List<Element> Entries(GameHarness h, string container = Container) =>
+        h.Host.Find(container).Children.Where(e => e.Name != "PlayerEntry" && e.ActiveSelf && !e.IsDestroyed).ToList();
+
+    internal static string RosterFile(GameHarness h) => File.ReadAllText(h.Files.PersistentDataPath + "/PlayersList.json");
+
+    private static int Saves(GameHarness h) => h.Log.Lines.Count(l => l == "Save player list");
+
+    private static string AvatarOf(Element entry) => entry.Find("AvatarButton")!.Get<Image>()!.Picture!.Name;
+
+    private static string Compact(IEnumerable<Player> players) =>
+        "{\"array\":[" + string.Join(",", players.Select(p => $"{{\"name\":\"{p.name}\",\"id_character\":{p.id_character},\"unique_id\":\"{p.unique_id}\"}}")) + "]}";
+
+    [Fact]
+    public async Task Typed_names_become_players_with_their_own_avatars_saved_in_compact_form()
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        Assert.True(h.Host.Find("Safe/Hint").ActiveSelf);
+
+        h.Host.TypeInto(Field, "Ann");
+        // Enter leaves the keyboard on the field: the next name goes straight in.
+        Assert.True(h.Host.Find(Field).Get<TextField>()!.IsFocused);
+        h.Host.Type("Bob");
+        h.Host.PressKey(Key.Enter);
+
+        var players = gameData.PlayersList;
+        Assert.Equal(new[] { "Ann", "Bob" }, players.Select(p => p.name));
+        Assert.All(players, p => Assert.Matches(Id, p.unique_id));
+        Assert.All(players, p => Assert.InRange(p.id_character, 1, 11));
+        Assert.NotEqual(players[0].id_character, players[1].id_character);
+        Assert.Equal(Compact(players), RosterFile(h));
+
+        var entries = Entries(h);
+        Assert.Equal(players.Select(p => p.unique_id), entries.Select(e => e.Name));
+        Assert.Equal(new[] { "Ann", "Bob" }, entries.Select(e => e.Find("Text")!.Get<Label>()!.PlainText));
+        Assert.Equal(players.Select(p => "Room/Characters/" + p.id_character + "/sprite00"), entries.Select(AvatarOf));
+        Assert.Equal("", h.Host.TextOf(Field));
+        h.Host.RunFrames(1);
+        Assert.False(h.Host.Find("Safe/Hint").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(" Ann ")]
+    [InlineData("Debug")]
+    [InlineData("debug ")]
+    [InlineData("Zoë 🍹")]
+    public async Task A_name_is_kept_exactly_as_typed_and_may_repeat(string name)
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        h.Host.TypeInto(Field, name);
+        h.Host.TypeInto(Field, name);
+
+        Assert.Equal(new[] { name, name }, gameData.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { name, name }, JsonHelper.getStoredArray<Player>(RosterFile(h)).Select(p => p.name));
+        Assert.Empty(h.Outside.OpenedUrls);
+    }
+
+    [Fact]
+    public async Task Confirming_an_empty_field_adds_and_saves_nothing()
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        h.Host.TypeInto(Field, "");
+        h.Host.Tap("Safe/PanelPlayerList/AddButton");
+
+        Assert.Empty(gameData.PlayersList);
+        Assert.Equal(0, Saves(h));
+        Assert.False(File.Exists(h.Files.PersistentDataPath + "/PlayersList.json"));
+    }
+
+    [Theory]
+    [InlineData(new string[0], "")]
+    [InlineData(new[] { "Get User Info", "Result: {\"a\":1}" }, "%0AGet%20User%20Info%0AResult%3A%20%7B%22a%22%3A1%7D")]
+    public async Task The_name_debug_mails_the_debug_lines_and_adds_no_player(string[] lines, string body)
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        gameData.Debugs = lines.ToList();
+        h.Host.TypeInto(Field, "debug");
+
+        Assert.Equal("mailto:support@sipwheel.example?subject=DEBUG&body=" + body, Assert.Single(h.Outside.OpenedUrls));
+        Assert.Empty(gameData.PlayersList);
+        Assert.Empty(Entries(h));
+        Assert.Equal("", h.Host.TextOf(Field));
+    }
+
+    [Fact]
+    public async Task Tapping_the_plus_button_adds_the_typed_name_and_readies_the_field()
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        h.Host.TypeInto(Field, "Ann", pressEnter: false);
+        h.Host.Tap("Safe/PanelPlayerList/AddButton");
+
+        Assert.Equal("Ann", Assert.Single(gameData.PlayersList).name);
+        Assert.True(h.Host.Find(Field).Get<TextField>()!.IsFocused);
+    }
+
+    [Fact]
+    public async Task A_new_id_has_19_digits_from_0_to_8_and_every_such_digit_occurs()
+    {
+        var digits = string.Concat(Enumerable.Range(0, 500).Select(_ => loader.NewDigits()));
+        Assert.All(Enumerable.Range(0, 500), i => Assert.Equal(19, digits.Substring(i * 19, 19).Length));
+        Assert.DoesNotContain('9', digits);
+        Assert.Equal("012345678", string.Concat(digits.Distinct().Order()));
+
+        await using var h = Offline();
+        OpenRoster(h);
+        for (var i = 0; i < 12; i++) h.Host.TypeInto(Field, "P" + i);
+        Assert.All(gameData.PlayersList, p => Assert.Matches(Id, p.unique_id));
+        Assert.Equal(12, gameData.PlayersList.Select(p => p.unique_id).Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_chosen_avatar_is_accepted_even_when_another_player_has_it()
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        h.Host.TypeInto(Field, "Ann");
+        h.Host.TypeInto(Field, "Bob");
+        var (ann, bob) = (gameData.PlayersList[0], gameData.PlayersList[1]);
+        Assert.False(h.Host.Find(Picker).ActiveSelf);
+
+        var saves = Saves(h);
+        h.Host.Tap(Container + "/" + ann.unique_id + "/AvatarButton");
+        Assert.True(h.Host.Find(Picker).ActiveSelf);
+        Assert.Equal(saves + 1, Saves(h));
+        Assert.Equal(11, h.Host.Find(PickerContent).Children.Count(c => c.ActiveSelf));
+        Assert.Equal("Room/Characters/11/sprite00", h.Host.Find(PickerContent + "/Avatar11").Get<Image>()!.Picture!.Name);
+
+        h.Host.Tap(PickerContent + "/Avatar" + bob.id_character);
+
+        Assert.False(h.Host.Find(Picker).ActiveSelf);
+        Assert.Null(AvatarSelection.instance!.action);
+        Assert.Equal(bob.id_character, ann.id_character);
+        Assert.Equal(Compact([ann, bob]), RosterFile(h));
+        var entries = Entries(h);
+        Assert.Equal(AvatarOf(entries[0]), AvatarOf(entries[1]));
+    }
+
+    [Theory]
+    [InlineData("close")]
+    [InlineData("escape")]
+    public async Task Closing_the_picker_changes_nothing(string how)
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        h.Host.TypeInto(Field, "Ann");
+        var before = RosterFile(h);
+        var avatar = gameData.PlayersList[0].id_character;
+        h.Host.Tap(Container + "/" + gameData.PlayersList[0].unique_id + "/AvatarButton");
+        h.Host.RunFrames(1);
+
+        if (how == "close") h.Host.Tap(Picker + "/CloseButton");
+        else h.Host.PressKey(Key.Escape);
+
+        Assert.False(h.Host.Find(Picker).ActiveSelf);
+        Assert.Equal(avatar, gameData.PlayersList[0].id_character);
+        Assert.Equal(before, RosterFile(h));
+        Assert.False(h.Host.IsTappable(PickerContent + "/Avatar1"));
+    }
+
+    [Fact]
+    public async Task Deleting_a_player_removes_the_entry_at_once_and_the_player_from_the_file()
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        foreach (var n in new[] { "Ann", "Bob", "Cy" }) h.Host.TypeInto(Field, n);
+        var bob = gameData.PlayersList[1];
+
+        h.Host.Tap(Container + "/" + bob.unique_id + "/DeleteButton");
+
+        Assert.Equal(new[] { "Ann", "Cy" }, gameData.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { "Ann", "Cy" }, Entries(h).Select(e => e.Find("Text")!.Get<Label>()!.PlainText));
+        Assert.Null(h.Host.FindOrNull(Container + "/" + bob.unique_id));
+        Assert.Equal(Compact(gameData.PlayersList), RosterFile(h));
+    }
+
+    [Fact]
+    public async Task The_saved_roster_is_shown_in_order_when_the_screen_opens_and_the_opening_is_counted()
+    {
+        var dir = GameHarness.NewDataDir();
+        var saved = "{\"array\":[{\"name\":\"Cy\",\"id_character\":3,\"unique_id\":\"1111111111111111111\"},{\"name\":\"Ann\",\"id_character\":9,\"unique_id\":\"2222222222222222222\"},{\"name\":\"Bob\",\"id_character\":1,\"unique_id\":\"3333333333333333333\"}]}";
+        File.WriteAllText(Path.Combine(dir, "PlayersList.json"), saved);
+        await using var h = Offline(dir);
+        OpenRoster(h);
+
+        Assert.Equal(new[] { "1111111111111111111", "2222222222222222222", "3333333333333333333" }, Entries(h).Select(e => e.Name));
+        Assert.Equal(new[] { "Room/Characters/3/sprite00", "Room/Characters/9/sprite00", "Room/Characters/1/sprite00" }, Entries(h).Select(AvatarOf));
+        var opened = Assert.Single(h.Analytics.Events, e => e.Name == "Scene_Player_Opened");
+        Assert.Equal("1", opened.Parameters["count"]);
+        Assert.Contains("SendTag:Scene_Player_Opened=1", h.Push.Calls);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public async Task With_ten_avatars_held_the_new_player_gets_the_eleventh(int free)
+    {
+        var dir = GameHarness.NewDataDir();
+        var held = Enumerable.Range(1, 11).Where(n => n != free).Select((n, i) => new Player { name = "P" + i, id_character = n, unique_id = (1000000000000000000L + i).ToString() }).ToList();
+        File.WriteAllText(Path.Combine(dir, "PlayersList.json"), JsonHelper.ToJson(held));
+        await using var h = Offline(dir);
+        OpenRoster(h);
+
+        h.Host.TypeInto(Field, "Newbie");
+        Assert.Equal(free, gameData.PlayersList[^1].id_character);
+    }
+
+    [Fact]
+    public async Task With_all_eleven_avatars_held_adding_still_finishes()
+    {
+        var dir = GameHarness.NewDataDir();
+        var held = Enumerable.Range(1, 11).Select(n => new Player { name = "P" + n, id_character = n, unique_id = (1000000000000000000L + n).ToString() }).ToList();
+        File.WriteAllText(Path.Combine(dir, "PlayersList.json"), JsonHelper.ToJson(held));
+        await using var h = Offline(dir);
+        OpenRoster(h);
+
+        h.Host.TypeInto(Field, "Twelfth");
+        Assert.Equal(12, gameData.PlayersList.Count);
+        Assert.InRange(gameData.PlayersList[^1].id_character, 1, 11);
+        Assert.Equal(12, JsonHelper.getStoredArray<Player>(RosterFile(h)).Count);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task Play_with_fewer_than_two_players_only_moves_the_focus_to_the_field(int players)
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        for (var i = 0; i < players; i++) h.Host.TypeInto(Field, "P" + i);
+        h.Host.Tap("Safe/Title");
+        Assert.False(h.Host.Find(Field).Get<TextField>()!.IsFocused);
+        var calls = h.Push.Calls.Count;
+        var events = h.Analytics.Events.Count;
+
+        h.Host.Tap("Safe/btnPlay");
+        h.Host.RunFrames(2);
+
+        Assert.Equal(GameScreens.Player, h.Engine.CurrentScreen);
+        Assert.True(h.Host.Find(Field).Get<TextField>()!.IsFocused);
+        Assert.Equal(calls, h.Push.Calls.Count);
+        Assert.Equal(events, h.Analytics.Events.Count);
+        Assert.Contains("Click play", h.Log.Lines);
+    }
+
+    [Fact]
+    public async Task Play_with_two_players_asks_for_notifications_sends_the_events_in_order_and_Split_once_across_restarts()
+    {
+        var dir = GameHarness.NewDataDir();
+        await using (var h = Offline(dir))
+        {
+            OpenRoster(h);
+            h.Host.TypeInto(Field, "Ann");
+            h.Host.TypeInto(Field, "Bob");
+            var before = h.Push.Calls.Count;
+
+            h.Host.Tap("Safe/btnPlay");
+
+            var calls = h.Push.Calls.Skip(before).ToList();
+            Assert.Equal(5, calls.Count);
+            Assert.Equal(new[] { "PromptForPermission", "SendTag:PlayerNumber=2", "SendTag:Version=3.11", "SendTag:Soft=0" }, calls.Take(4));
+            Assert.Matches(new Regex("^SendTag:Split=([0-9]|[1-9][0-9])$"), calls[4]);
+            var analytics = h.Analytics.Events.Where(e => e.Name != "Scene_Player_Opened").ToList();
+            Assert.Equal("PlayerNumber", Assert.Single(analytics).Name);
+            Assert.Equal("2", analytics[0].Parameters["count"]);
+            Assert.Equal(1, h.Prefs.GetInt(player_menu.SplitSentKey));
+            // No category screen yet: the roster says so in the log and stays.
+            h.Host.RunFrames(2);
+            Assert.Equal(GameScreens.Player, h.Engine.CurrentScreen);
+            Assert.Contains("The screen Level is not registered yet; staying on the roster", h.Log.Lines);
+        }
+
+        await using (var h = Offline(dir))
+        {
+            h.Engine.Screens.Register(GameScreens.Level, _ => new Element("LevelStub"));
+            OpenRoster(h);
+            Assert.Equal(2, Entries(h).Count);
+            var before = h.Push.Calls.Count;
+
+            h.Host.Tap("Safe/btnPlay");
+            h.Host.RunFrames(1);
+
+            Assert.Equal(new[] { "PromptForPermission", "SendTag:PlayerNumber=2", "SendTag:Version=3.11", "SendTag:Soft=0" }, h.Push.Calls.Skip(before));
+            Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
+        }
+    }
+
+    [Theory]
+    [InlineData(200, "11", "1", "True")]
+    [InlineData(200, "1", "0", "False")]
+    [InlineData(200, "11\n", "0", "False")]
+    [InlineData(500, "11", "0", "False")]
+    public async Task The_soft_answer_decides_the_Soft_tag(int status, string answer, string tag, string logged)
+    {
+        using var proxy = new RecordingProxy(GameHarness.UnreachableUrl());
+        proxy.Override["/Vex/getcategorycontentpost.php"] = (status, answer);
+        await using var h = GameHarness.Against(proxy.Url);
+        OpenRoster(h);
+        h.Host.RunUntil(() => h.Log.Lines.Any(l => l.StartsWith("Is s : ")), 10, "the soft-mode answer");
+        Assert.Contains("Is s : " + logged, h.Log.Lines);
+
+        h.Host.TypeInto(Field, "Ann");
+        h.Host.TypeInto(Field, "Bob");
+        h.Host.Tap("Safe/btnPlay");
+        Assert.Contains("SendTag:Soft=" + tag, h.Push.Calls);
+    }
+
+    [Fact]
+    public async Task Rate_and_Contact_open_the_store_and_the_support_page()
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        h.Host.Tap("Safe/ListBottomButtons/RateUsButton");
+        h.Host.Tap("Safe/ListBottomButtons/ContactUsButton");
+
+        Assert.Equal("https://sipwheel.example/store", h.Outside.OpenedUrls[0]);
+        Assert.StartsWith("https://sipwheel.example/support/new_ticket/", h.Outside.OpenedUrls[1]);
+        Assert.Contains(h.Analytics.Events, e => e.Name == "RateClicked");
+    }
+
+    [Fact]
+    public async Task The_whole_start_reaches_a_roster_where_a_group_can_start_a_game()
+    {
+        await using var h = await GameHarness.StartAsync();
+        h.Engine.Screens.Register(GameScreens.Level, _ => new Element("LevelStub"));
+        LoaderTests.RunToRoster(h);
+        h.Host.RunFrames(1);
+        Assert.Equal("Who's playing?", h.Host.TextOf("Safe/Title"));
+        h.Host.TypeInto(Field, "Ann");
+        h.Host.TypeInto(Field, "Bob");
+        h.Host.Tap(Container + "/" + gameData.PlayersList[1].unique_id + "/DeleteButton");
+        h.Host.TypeInto(Field, "Cy");
+        h.Host.Tap("Safe/btnPlay");
+        h.Host.RunFrames(1);
+
+        Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
+        Assert.Equal(new[] { "Ann", "Cy" }, gameData.PlayersList.Select(p => p.name));
+        Assert.NotEmpty(gameData.levels);
+    }
+}
