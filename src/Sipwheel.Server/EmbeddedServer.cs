@@ -4,7 +4,7 @@ namespace Sipwheel.Server;
 public sealed class EmbeddedServerOptions
 {
     /// <summary>Folder of the database file.</summary>
-    public required string DataDir { get; set; }
+    public string DataDir { get; set; } = "";
     /// <summary>Folder with packs/ and icons/; null means the content/ folder beside the binaries.</summary>
     public string? ContentDir { get; set; }
     /// <summary>Listen address; port 0 takes a free port.</summary>

@@ -26,6 +26,16 @@ public class LikeTests
         Assert.Equal((0, 0), await CountsAsync(s, 100001));
     }
 
+    [Fact]
+    public async Task Concurrent_likes_and_content_reads_lose_no_count()
+    {
+        await using var s = await TestServer.StartAsync();
+        var likes = Enumerable.Range(0, 40).Select(_ => s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100003"), ("action", "like")));
+        var reads = Enumerable.Range(0, 20).Select(_ => CountsAsync(s, 100003));
+        await Task.WhenAll(likes.Cast<Task>().Concat(reads));
+        Assert.Equal((40, 0), await CountsAsync(s, 100003));
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.BadRequest, "action", "like")]
     [InlineData(HttpStatusCode.BadRequest, "idChalenge", "100001")]

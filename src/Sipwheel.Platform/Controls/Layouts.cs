@@ -14,6 +14,14 @@ public sealed class LayoutSize : Component, ILayoutElement
 
 public static class LayoutMeasure
 {
+    /// <summary>Gives an element a laid-out height whatever its vertical anchors span.</summary>
+    public static void SetHeight(Element self, float height)
+    {
+        var r = self.Rect;
+        var span = (r.AnchorMax.Y - r.AnchorMin.Y) * (self.Parent?.Rect.Size.Y ?? 0);
+        r.SizeDelta = new Vector2(r.SizeDelta.X, height - span);
+    }
+
     /// <summary>How tall a child wants to be at a width: a stack's content, a label's text, or its own size.</summary>
     public static float PreferredHeight(Element child, float width)
     {
@@ -70,11 +78,7 @@ public sealed class VerticalStack : Component, ILayoutGroup
 
     public void FitSelf(Element self, float width)
     {
-        if (!FitHeight) return;
-        var h = ContentHeight(self, width);
-        var r = self.Rect;
-        var span = (r.AnchorMax.Y - r.AnchorMin.Y) * (self.Parent?.Rect.Size.Y ?? 0);
-        r.SizeDelta = new Vector2(r.SizeDelta.X, h - span);
+        if (FitHeight) LayoutMeasure.SetHeight(self, ContentHeight(self, width));
     }
 
     public void Arrange(Element self)
@@ -142,11 +146,7 @@ public sealed class Grid : Component, ILayoutGroup
 
     public void FitSelf(Element self, float width)
     {
-        if (!FitHeight) return;
-        var h = ContentHeight(self, width);
-        var r = self.Rect;
-        var span = (r.AnchorMax.Y - r.AnchorMin.Y) * (self.Parent?.Rect.Size.Y ?? 0);
-        r.SizeDelta = new Vector2(r.SizeDelta.X, h - span);
+        if (FitHeight) LayoutMeasure.SetHeight(self, ContentHeight(self, width));
     }
 
     public void Arrange(Element self)

@@ -54,16 +54,51 @@ internal sealed class ContentStore(Database db)
         return bytes;
     }
 
-    public byte[] Content(string app, string language)
+    private readonly object buildGate = new();
+    private readonly Dictionary<(string App, string Key), (long Generation, Task<byte[]> Build)> building = new();
+
+    /// <summary>
+    /// All challenges of a language. A caller that finds the answer stale joins a rebuild that started after the
+    /// last change it could have seen, or starts one; so every answer holds every count made before the request.
+    /// </summary>
+    public async ValueTask<byte[]> ContentAsync(string app, string language)
     {
         EnsureFresh();
+        var key = (app, language);
         var generation = Interlocked.Read(ref contentsGeneration);
-        if (contents.TryGetValue((app, language), out var hit) && hit.Generation == generation)
+        if (contents.TryGetValue(key, out var hit) && hit.Generation >= generation)
             return hit.Bytes;
-        var bytes = BuildContent(app, language);
-        if (bytes.Length > 2)
-            contents[(app, language)] = (generation, bytes);
-        return bytes;
+        Task<byte[]> build;
+        lock (buildGate)
+        {
+            if (building.TryGetValue(key, out var running) && running.Generation >= generation)
+            {
+                build = running.Build;
+            }
+            else
+            {
+                build = Task.Run(() => Rebuild(key, generation));
+                building[key] = (generation, build);
+            }
+        }
+        return await build.ConfigureAwait(false);
+    }
+
+    private byte[] Rebuild((string App, string Key) key, long generation)
+    {
+        try
+        {
+            var bytes = BuildContent(key.App, key.Key);
+            if (bytes.Length > 2)
+                contents.AddOrUpdate(key, (generation, bytes), (_, old) => old.Generation >= generation ? old : (generation, bytes));
+            return bytes;
+        }
+        finally
+        {
+            lock (buildGate)
+                if (building.TryGetValue(key, out var running) && running.Generation == generation)
+                    building.Remove(key);
+        }
     }
 
     private byte[] BuildCategoryList(string app, string code)

@@ -27,7 +27,7 @@ internal static class GameEndpoints
             var form = await Http.ReadFormAsync(ctx);
             var appName = form.Required("app");
             var language = form.Required("language");
-            return Http.Json(store.Content(appName, language));
+            return Http.Json(await store.ContentAsync(appName, language));
         });
 
         app.MapPost("/2020/Tiplark/liking.php", async (HttpContext ctx, Database db, ContentStore store) =>

@@ -1,0 +1,67 @@
+using System.Text.Json;
+
+namespace Sipwheel.Tests.Content;
+
+internal sealed record PackChallenge(int Id, int Colortemp, int Timer, int PlayerMin, string Title, string Question);
+
+internal sealed record PackCategory(int Id, int CategoryId, int Ordre, int Activ, int Free, string Icon, string Title,
+    string Description, string Information, string Colorcode, string Group);
+
+internal sealed record PackFile(string Code, int LanguageIndex, string FileName, PackCategory Category, List<PackChallenge> Challenges);
+
+/// <summary>Reads the authoring files under content/packs in their published form.</summary>
+internal static class Packs
+{
+    public static readonly (string Code, string Language)[] ExpectedLanguages =
+        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish")];
+
+    public static readonly string[] CategoryKeys =
+        ["id", "categoryId", "ordre", "activ", "free", "icon", "title", "description", "information", "colorcode", "group"];
+
+    public static readonly string[] ChallengeKeys = ["id", "colortemp", "timer", "player_min", "title", "question"];
+
+    private static readonly Lazy<List<PackFile>> LazyAll = new(LoadAll);
+
+    public static List<PackFile> All => LazyAll.Value;
+
+    public static string PacksDir => RepoFiles.PathOf("content", "packs");
+
+    private static List<PackFile> LoadAll()
+    {
+        var result = new List<PackFile>();
+        for (int i = 0; i < ExpectedLanguages.Length; i++)
+        {
+            string code = ExpectedLanguages[i].Code;
+            foreach (var path in Directory.GetFiles(Path.Combine(PacksDir, code), "*.json").Order(StringComparer.Ordinal))
+                result.Add(Read(path, code, i + 1));
+        }
+        return result;
+    }
+
+    public static PackFile Read(string path, string code, int languageIndex)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var root = doc.RootElement;
+        var c = root.GetProperty("category");
+        RequireKeys(c, CategoryKeys, path + " category");
+        var category = new PackCategory(c.GetProperty("id").GetInt32(), c.GetProperty("categoryId").GetInt32(),
+            c.GetProperty("ordre").GetInt32(), c.GetProperty("activ").GetInt32(), c.GetProperty("free").GetInt32(),
+            c.GetProperty("icon").GetString()!, c.GetProperty("title").GetString()!, c.GetProperty("description").GetString()!,
+            c.GetProperty("information").GetString()!, c.GetProperty("colorcode").GetString()!, c.GetProperty("group").GetString()!);
+        var challenges = new List<PackChallenge>();
+        foreach (var e in root.GetProperty("chalenges").EnumerateArray())
+        {
+            RequireKeys(e, ChallengeKeys, path + " challenge");
+            challenges.Add(new PackChallenge(e.GetProperty("id").GetInt32(), e.GetProperty("colortemp").GetInt32(),
+                e.GetProperty("timer").GetInt32(), e.GetProperty("player_min").GetInt32(),
+                e.GetProperty("title").GetString()!, e.GetProperty("question").GetString()!));
+        }
+        return new PackFile(code, languageIndex, Path.GetFileName(path), category, challenges);
+    }
+
+    private static void RequireKeys(JsonElement e, string[] keys, string where)
+    {
+        var present = e.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.True(keys.SequenceEqual(present), $"{where}: keys [{string.Join(",", present)}], expected [{string.Join(",", keys)}]");
+    }
+}
