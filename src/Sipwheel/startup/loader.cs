@@ -35,6 +35,7 @@ public sealed class loader : Controller
     public const float StartWait = 0.4f, CategoryWait = 0.05f, EndWait = 0.2f;
 
     public const int SentenceCount = 8;
+    public const string SentencePrefix = "Loading/Sentences/0";
     public const float SentenceSeconds = 2f;
 
     public bool fatal_error;
@@ -318,7 +319,8 @@ public sealed class loader : Controller
     {
         fNext = (float)Engine.Time.UnscaledTime + SentenceSeconds;
         var n = GameRandom.Range(0, SentenceCount);
-        locLoading?.SetTerm("Loading/Sentences/0" + n.ToString(CultureInfo.InvariantCulture));
+        var term = SentencePrefix + n.ToString(CultureInfo.InvariantCulture);
+        locLoading?.SetTerm(term);
     }
 
     private void SetProgress(float value)

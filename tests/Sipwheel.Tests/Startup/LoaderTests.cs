@@ -133,14 +133,19 @@ public class LoaderTests
             count = gameData.levels.Count;
         }
         var categories = File.ReadAllText(Path.Combine(dataDir, "Categories.json"));
+        var firstIcon = JsonHelper.getJsonArray<Category>(categories)[0].icon;
+        File.Delete(Path.Combine(dataDir, firstIcon));
 
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
         RunToRoster(h);
 
         Assert.Equal(count, gameData.levels.Count);
         Assert.All(gameData.levels, c => Assert.NotEmpty(c.chalenges));
-        // The shipped service has no icons, so nothing was ever cached: the categories stay without pictures.
-        Assert.All(gameData.levels, c => Assert.Null(c.sprite));
+        // Icons come from their files; the one whose file is gone stays without a picture.
+        Assert.Null(gameData.levels[0].sprite);
+        Assert.NotNull(gameData.levels[0].spriteInGame);
+        Assert.All(gameData.levels.Skip(1), c => Assert.NotNull(c.sprite));
+        Assert.Contains("Icon " + gameData.levels[1].icon + " from cache", h.Log.Lines);
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
         Assert.Null(gameData.user_info);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Error:"));
