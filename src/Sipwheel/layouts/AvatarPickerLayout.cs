@@ -34,6 +34,7 @@ public static class AvatarPickerLayout
         viewport.Rect.Stretch();
         var content = viewport.Child("Content");
         content.Add(new Grid { Columns = 4, CellSize = new Vector2(Cell, Cell), Spacing = new Vector2(28, 36), FitHeight = true, Padding = 12 });
+        content.Rect.SizeDelta = Vector2.Zero;
         viewport.Add(new ScrollArea { Content = content });
 
         var avatar = content.Child("Avatar");

@@ -43,9 +43,6 @@ public static class LoaderLayout
         var fill = track.Child("Fill");
         fill.Rect.Stretch(6, 6, 6, 6);
         ctl.imgProgressShown = fill.Add(new Image(Theme.Pink, (BarHeight - 12) / 2) { FillAmount = 0 });
-        var shine = fill.Child("Shine");
-        shine.Rect.StretchWidth(0, 8, 12, 24, 24, 0);
-        shine.Add(new Image(Color.White.WithAlpha(0.25f), 6));
 
         // Outside "Main" so that the sentence keeps turning while the error panel is shown.
         var sentence = Ui.Text(root, "Sentence", "Loading/Sentences/00", "", Theme.BodySize, FontFace.Body, Theme.Muted);

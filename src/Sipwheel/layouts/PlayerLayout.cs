@@ -67,6 +67,8 @@ public static class PlayerLayout
         add.Require<Button>().AddListener(textField.ActivateInputField);
 
         var container = Ui.ScrollList(panel, "PlayerContainer", out var scroll, spacing: 20);
+        // The scroll area widens its content by the content's own size; the entries must fit the viewport.
+        container.Rect.SizeDelta = Vector2.Zero;
         scroll.Rect.Stretch(30, fieldTop + 180, 30, listBottom);
         BuildEntryTemplate(container);
     }

@@ -66,6 +66,14 @@ public class RosterTests
         Assert.Equal("", h.Host.TextOf(Field));
         h.Host.RunFrames(1);
         Assert.False(h.Host.Find("Safe/Hint").ActiveSelf);
+
+        // Every part of an entry lies inside the scrolling viewport, so nothing is clipped away.
+        var viewport = h.Host.Find("Safe/PanelPlayerList/Scroll View/Viewport").Rect.WorldRect;
+        foreach (var part in new[] { "Ring", "AvatarButton", "Text", "DeleteButton" })
+        {
+            var r = entries[0].Find(part)!.Rect.WorldRect;
+            Assert.True(r.X >= viewport.X && r.X + r.Width <= viewport.X + viewport.Width, $"{part} {r} sticks out of {viewport}");
+        }
     }
 
     [Theory]
