@@ -194,27 +194,64 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         return atlas;
     }
 
+    public const int GlyphPadding = 4;
+
     private static unsafe Atlas? LoadAtlas(FaceData f, int size)
     {
         var cps = f.LoadedArray;
-        var font = Raylib_cs.Raylib.LoadFontEx(f.Path, size, cps, cps.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.BaseSize != size)
+        f.FileData ??= File.ReadAllBytes(f.Path);
+        GlyphInfo* glyphs;
+        Rectangle* recs = null;
+        Raylib_cs.Image image;
+        // Raylib warns about every glyph taller than the size; the rectangle packing below gives those their room.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
         {
-            Log.Write($"Font {f.Path} could not be rasterised at {size} px");
-            if (font.Texture.Id != 0) Raylib_cs.Raylib.UnloadFont(font);
-            return null;
+            fixed (byte* data = f.FileData)
+            fixed (int* cp = cps)
+                glyphs = Raylib_cs.Raylib.LoadFontData(data, f.FileData.Length, size, cp, cps.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Write($"Font {f.Path} could not be rasterised at {size} px");
+                return null;
+            }
+            // Packed by rectangle (not in fixed-height rows), so accents and bars taller than the size keep their own space.
+            image = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 1);
         }
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var glyphs = new GlyphInfo[font.GlyphCount];
-        var recs = new Rectangle[font.GlyphCount];
+        finally
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = cps.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(image),
+        };
+        Raylib_cs.Raylib.UnloadImage(image);
+        var managedGlyphs = new GlyphInfo[font.GlyphCount];
+        var managedRecs = new Rectangle[font.GlyphCount];
         var index = new Dictionary<int, int>(font.GlyphCount);
         for (var i = 0; i < font.GlyphCount; i++)
         {
-            glyphs[i] = font.Glyphs[i];
-            recs[i] = font.Recs[i];
+            // The atlas holds the pixels now; the per-glyph copies are not needed.
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+            managedGlyphs[i] = glyphs[i];
+            managedRecs[i] = recs[i];
             index.TryAdd(glyphs[i].Value, i);
         }
-        return new Atlas(font, glyphs, recs, index);
+        if (font.Texture.Id == 0)
+        {
+            Log.Write($"Font atlas {f.Path} at {size} px could not be uploaded");
+            Raylib_cs.Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return new Atlas(font, managedGlyphs, managedRecs, index);
     }
 
     /// <summary>Frees every atlas (while the window still exists).</summary>
@@ -260,6 +297,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public FontFileMetrics? Metrics { get; }
         public HashSet<int> Loaded { get; } = new();
         public int[] LoadedArray { get; }
+        public byte[]? FileData { get; set; }
         public Dictionary<int, Atlas?> Atlases { get; } = new();
 
         public int AdvanceUnits(int cp)
