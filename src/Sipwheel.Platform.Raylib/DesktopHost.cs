@@ -75,6 +75,32 @@ public sealed class DesktopHost : IDisposable
         return rate > 0 ? rate : 60;
     }
 
+    /// <summary>
+    /// The program's entry into the window: opens it, lets <paramref name="createEngine"/> build the engine
+    /// (with <see cref="TextMeasurer"/> and <see cref="Audio"/>), runs it until it closes and returns the exit code.
+    /// </summary>
+    public static int RunApp(DesktopHostOptions options, Func<DesktopHost, Engine> createEngine)
+    {
+        DesktopHost? host = null;
+        try
+        {
+            host = new DesktopHost(options);
+            var engine = createEngine(host);
+            host.Run(engine);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Log.Write($"The desktop host stopped: {e}");
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        finally
+        {
+            host?.Dispose();
+        }
+    }
+
     // ---- the loop --------------------------------------------------------------------------------------
 
     /// <summary>Runs frames until the window is closed or the game quits, then shuts the engine down and closes.</summary>

@@ -199,6 +199,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private static unsafe Atlas? LoadAtlas(FaceData f, int size)
     {
         var cps = f.LoadedArray;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         f.FileData ??= File.ReadAllBytes(f.Path);
         GlyphInfo* glyphs;
         Rectangle* recs = null;
@@ -251,6 +252,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return null;
         }
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Log.Write($"Glyph atlas {System.IO.Path.GetFileName(f.Path)} {size} px: {font.Texture.Width}x{font.Texture.Height}, " +
+            $"{font.GlyphCount} glyphs, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         return new Atlas(font, managedGlyphs, managedRecs, index);
     }
 
