@@ -75,16 +75,20 @@ public static class WindowBenchmark
 
             var ours = new Samples();
             var theirs = new Samples();
+            var stepOnly = new Samples();
+            var idle = new Platform.Input.InputFrame();
             for (var r = 0; r < rounds; r++)
             {
                 ours.Block(frames, () => host.Frame(engine));
                 theirs.Block(frames, bare.Frame);
+                stepOnly.Block(frames, () => engine.Step(1 / 60f, idle));
             }
             var glyphs = engine.DrawList.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).Sum(c => c.Text!.Length);
             Console.WriteLine($"window {width}x{height}: {elements} elements, {engine.DrawList.Count} draw commands, {bare.Texts} text runs ({glyphs} characters), {bare.Rects} rectangles, {bare.Pictures} pictures; {rounds} x {frames} frames each");
             Console.WriteLine($"  {"",-24} {"main CPU ms/frame",18} {"process CPU ms/frame",21} {"wall ms/frame",14} {"wall median",12}");
             ours.Print("Sipwheel engine + host");
             theirs.Print("bare Raylib loop");
+            stepOnly.Print("engine step alone");
             Console.WriteLine($"  ratio (main-thread CPU): {ours.MainCpuMs / theirs.MainCpuMs:0.00}x   (process CPU): {ours.ProcessCpuMs / theirs.ProcessCpuMs:0.00}x   (wall): {ours.WallMs / theirs.WallMs:0.00}x");
         }
         finally
