@@ -77,11 +77,13 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
 
     public string OutboxPath => _outboxPath;
 
-    /// <summary>Starts the background task (reads the outbox left by the last run first).</summary>
+    /// <summary>Reads the outbox left by the last run (once, at start-up) and starts the background task.</summary>
     public void Start()
     {
         if (_loop != null || _disposed) return;
         if (_urlRefusal != null) Log.Write($"Analytics: {_urlRefusal}; events stay in the outbox");
+        _outbox = ReadOutbox();
+        Volatile.Write(ref _pending, _outbox.Count + _incoming.Count);
         _loop = Task.Run(LoopAsync);
     }
 
@@ -145,8 +147,6 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
 
     private async Task LoopAsync()
     {
-        _outbox = ReadOutbox();
-        Volatile.Write(ref _pending, _outbox.Count + _incoming.Count);
         var delay = TimeSpan.Zero;
         var nextAttempt = DateTime.UtcNow;
         while (!_stop.IsCancellationRequested)
