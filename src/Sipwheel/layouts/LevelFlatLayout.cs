@@ -26,6 +26,7 @@ public static class LevelFlatLayout
         var viewport = scrollView.Child("Viewport");
         viewport.Rect.Stretch();
         var content = viewport.Child("Content");
+        content.Rect.SizeDelta = Vector2.Zero;
         content.Add(new VerticalStack
         {
             Spacing = Theme.Gap, FitHeight = true, PaddingTop = 20, PaddingBottom = 60,

@@ -53,6 +53,7 @@ public static class LevelLayout
         var viewport = scrollView.Child("Viewport");
         viewport.Rect.Stretch();
         var content = viewport.Child("Content");
+        content.Rect.SizeDelta = Vector2.Zero;
         content.Add(new SkippingStack { PaddingTop = 110, Spacing = 130, PaddingBottom = 60 });
         viewport.Add(new ScrollArea { Content = content });
 
