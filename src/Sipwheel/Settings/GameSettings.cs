@@ -79,6 +79,9 @@ public sealed class GameSettings
     /// <summary>Developer:ScreenshotKey — whether the screenshot key is live.</summary>
     public bool ScreenshotKey { get; private init; }
 
+    /// <summary>Which form the category screen takes: "grouped" (default) or "flat".</summary>
+    public string LevelScreen { get; private init; } = "grouped";
+
     /// <summary>Reads every source. Throws <see cref="SettingsException"/> with a message fit to print.</summary>
     /// <param name="baseDirectory">Where appsettings.json lies; the executable's folder when null.</param>
     /// <param name="environment">Variables to read in place of the process environment (tests).</param>
@@ -121,6 +124,7 @@ public sealed class GameSettings
             Window = string.IsNullOrWhiteSpace(c["Window"]) ? null : ParseWindow(c["Window"]!),
             Fullscreen = ReadBool("--fullscreen", c["Fullscreen"]),
             ScreenshotKey = ReadBool("Developer:ScreenshotKey", c["Developer:ScreenshotKey"]),
+            LevelScreen = ReadChoice("Layout:LevelScreen", c["Layout:LevelScreen"], "grouped", "flat"),
         };
     }
 
@@ -158,6 +162,7 @@ public sealed class GameSettings
         ["Deployment:SupportSiteUrl"] = SupportSiteUrl,
         ["Deployment:SupportEmail"] = SupportEmail,
         ["Developer:ScreenshotKey"] = ScreenshotKey ? "true" : "false",
+        ["Layout:LevelScreen"] = LevelScreen,
     };
 
     /// <summary>Every setting, fit for a log; the geolocation key only as set or not set.</summary>
@@ -179,6 +184,7 @@ public sealed class GameSettings
         Add("Window", Window?.ToString() ?? "");
         Add("Fullscreen", Fullscreen ? "true" : "false");
         Add("ScreenshotKey", ScreenshotKey ? "true" : "false");
+        Add("LevelScreen", LevelScreen);
         return sb.ToString().TrimEnd(';');
     }
 
@@ -228,6 +234,15 @@ public sealed class GameSettings
             if (!name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
             yield return new(name[EnvironmentPrefix.Length..].Replace("__", ConfigurationPath.KeyDelimiter), e.Value?.ToString());
         }
+    }
+
+    private static string ReadChoice(string name, string? value, params string[] choices)
+    {
+        var v = (value ?? "").Trim();
+        if (v.Length == 0) return choices[0];
+        foreach (var c in choices)
+            if (string.Equals(c, v, StringComparison.OrdinalIgnoreCase)) return c;
+        throw new SettingsException($"{name}: \"{v}\" is not one of {string.Join(", ", choices)}");
     }
 
     private static string ReadBackend(string? value)

@@ -4,7 +4,7 @@ public class LocalisationTests
 {
     private static readonly string[] Languages = ["English", "French", "German", "Spanish"];
 
-    private static TermTable Table() => TermTable.Load(TermTable.DefaultPath);
+    private static TermTable Table() => TermTable.LoadFolder(TermTable.DefaultFolder);
 
     [Fact]
     public void Table_has_the_four_languages_and_every_row_is_complete_and_unique()
@@ -100,6 +100,10 @@ public sealed class TermScannerTests : IDisposable
     [InlineData("locTextBubble.Term = \"Game/timer/ready\";", "Game/timer/ready")]
     [InlineData("new Label { Term=\"Menu/Back\" }", "Menu/Back")]
     [InlineData("GetTranslation(\"Say \\\"hi\\\"\")", "Say \"hi\"")]
+    [InlineData("e.Add(new LocalizedLabel(\"Avatar/Title\"));", "Avatar/Title")]
+    [InlineData("Ui.Button(safe, \"btnPlay\", \"Player/Play\", color: Theme.Pink);", "Player/Play")]
+    [InlineData("Ui.Text(panel, \"Title\", \"Loading/Title\", size: 96);", "Loading/Title")]
+    [InlineData("Ui.TextInput(safe, \"FieldNewPlayer\", \"Player/AddPlaceholder\", 800);", "Player/AddPlaceholder")]
     public void Scanner_finds_each_convention(string code, string expected)
     {
         Assert.Equal([expected], TermScanner.TermsIn(code));
@@ -110,6 +114,7 @@ public sealed class TermScannerTests : IDisposable
     [InlineData("var strTerm = \"Menu/Play\";")]
     [InlineData("SetTerm(key);")]
     [InlineData("MyGetTranslation(\"Menu/Play\")")]
+    [InlineData("Ui.Text(panel, \"Name\", null, \"plain text\");")]
     public void Scanner_ignores_other_shapes(string code)
     {
         Assert.Empty(TermScanner.TermsIn(code));

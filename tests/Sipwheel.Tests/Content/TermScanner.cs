@@ -3,16 +3,21 @@ using System.Text.RegularExpressions;
 namespace Sipwheel.Tests.Content;
 
 /// <summary>
-/// Finds the localisation terms that code names as string literals: GetTranslation("..."), SetTerm("...")
-/// and Term = "..." (the convention every screen follows).
+/// Finds the localisation terms that code names as string literals: GetTranslation("..."), SetTerm("..."),
+/// Term = "...", new LocalizedLabel("..."), and the term argument of the layout builders Ui.Text, Ui.Button
+/// and Ui.TextInput (the convention every screen follows).
 /// </summary>
 internal static partial class TermScanner
 {
-    [GeneratedRegex(@"(?:\bGetTranslation\s*\(\s*|\bSetTerm\s*\(\s*|\bTerm\s*=(?!=)\s*)""((?:[^""\\\r\n]|\\.)*)""")]
+    [GeneratedRegex(@"(?:\bGetTranslation\s*\(\s*|\bSetTerm\s*\(\s*|\bTerm\s*=(?!=)\s*|\bnew\s+LocalizedLabel\s*\(\s*)""((?:[^""\\\r\n]|\\.)*)""")]
     private static partial Regex TermUse();
 
+    // Ui.Text(parent, "Name", "Term", ...), Ui.Button(...), Ui.TextInput(...): the third argument.
+    [GeneratedRegex(@"\bUi\.(?:Text|Button|TextInput)\s*\(\s*[^,()""]+\s*,\s*""[^""\r\n]*""\s*,\s*""((?:[^""\\\r\n]|\\.)*)""")]
+    private static partial Regex BuilderTermUse();
+
     public static IEnumerable<string> TermsIn(string source) =>
-        TermUse().Matches(source).Select(m => Regex.Unescape(m.Groups[1].Value));
+        TermUse().Matches(source).Concat(BuilderTermUse().Matches(source)).Select(m => Regex.Unescape(m.Groups[1].Value));
 
     /// <summary>Each term used in the .cs files under <paramref name="root"/> (build output excluded), with the first file naming it.</summary>
     public static Dictionary<string, string> Scan(string root)

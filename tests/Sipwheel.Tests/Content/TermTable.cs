@@ -23,6 +23,26 @@ internal sealed class TermTable
 
     public static TermTable Load(string path) => new(ParseCsv(File.ReadAllText(path, Encoding.UTF8)));
 
+    public static string DefaultFolder => Path.Combine(RepoFiles.Resources, "Localization");
+
+    /// <summary>Every table of the folder as one (the game reads them all); each must have the same header.</summary>
+    public static TermTable LoadFolder(string dir)
+    {
+        var files = Directory.GetFiles(dir, "*.csv").OrderBy(Path.GetFileName, StringComparer.Ordinal).ToList();
+        if (files.Count == 0) throw new InvalidDataException($"no tables in {dir}");
+        var all = new List<List<string>>();
+        foreach (var f in files)
+        {
+            var records = ParseCsv(File.ReadAllText(f, Encoding.UTF8));
+            if (records.Count == 0) throw new InvalidDataException($"{Path.GetFileName(f)} is empty");
+            if (all.Count == 0) all.Add(records[0]);
+            else if (!records[0].SequenceEqual(all[0]))
+                throw new InvalidDataException($"{Path.GetFileName(f)} has the header {string.Join(",", records[0])}, not {string.Join(",", all[0])}");
+            all.AddRange(records.Skip(1));
+        }
+        return new TermTable(all);
+    }
+
     public static TermTable Parse(string text) => new(ParseCsv(text));
 
     public bool Has(string term) => byTerm.ContainsKey(term);

@@ -175,10 +175,21 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData(new[] { "--Deployment:StorePageUrl", "javascript:alert(1)" }, "Deployment:StorePageUrl")]
     [InlineData(new[] { "--Deployment:SupportEmail", "support@x.example?cc=evil@y.example" }, "Deployment:SupportEmail")]
     [InlineData(new[] { "--Deployment:SupportEmail", "nobody" }, "Deployment:SupportEmail")]
+    [InlineData(new[] { "--Layout:LevelScreen", "sideways" }, "Layout:LevelScreen")]
     public void Bad_options_give_a_clear_error(string[] args, string expected)
     {
         var e = Assert.Throws<SettingsException>(() => Load(args));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "grouped")]
+    [InlineData(new[] { "--Layout:LevelScreen", "FLAT" }, "flat")]
+    public void The_category_screen_form_is_a_setting(string[] args, string expected)
+    {
+        var s = Load(args);
+        Assert.Equal(expected, s.LevelScreen);
+        Assert.Equal(expected, s.ToDictionary()["Layout:LevelScreen"]);
     }
 
     [Fact]
