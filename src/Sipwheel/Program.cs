@@ -1,1 +1,63 @@
-Console.WriteLine("Sipwheel");
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Raylib;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
+
+// The window layer is bound to the thread that opened it: everything below stays on the main thread
+// (no await between opening the window and closing it).
+if (Sipwheel.SmokeEntry.TryRun(args, out var smokeExit)) return smokeExit;
+
+GameSettings settings;
+try
+{
+    settings = GameSettings.Load(args);
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(GameSettings.Usage);
+    return 2;
+}
+
+DesktopHost host;
+try
+{
+    host = new DesktopHost(new DesktopHostOptions
+    {
+        Width = settings.Window?.Width ?? DesktopHostOptions.DefaultWidth,
+        Height = settings.Window?.Height ?? DesktopHostOptions.DefaultHeight,
+        Fullscreen = settings.Fullscreen,
+    });
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+using var ownedHost = host;
+
+GameApp app;
+try
+{
+    app = GameApp.StartAsync(settings, new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit))
+        .GetAwaiter().GetResult();
+}
+catch (Exception e)
+{
+    Log.Write($"Sipwheel could not start: {e}");
+    Console.Error.WriteLine($"Sipwheel could not start: {e.Message}");
+    return 1;
+}
+
+try
+{
+    var first = GameScreens.FirstScreen(app.Engine);
+    if (first != null) app.Engine.LoadScreen(first);
+    else Log.Write("No start-up screen is registered yet; the window shows the empty canvas.");
+    host.Run(app.Engine);
+}
+finally
+{
+    app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+return 0;

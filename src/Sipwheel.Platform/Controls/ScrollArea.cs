@@ -78,12 +78,13 @@ public sealed class ScrollArea : Component, IClipper, IDragHandler, ILayoutGroup
     {
         var stack = Content!.Get<VerticalStack>();
         var grid = Content.Get<Grid>();
-        var w = self.Rect.Size.X + Content.Rect.SizeDelta.X;
+        // The content always spans the viewport's width.
+        var w = self.Rect.Size.X;
         float h;
         if (stack != null) h = stack.ContentHeight(Content, w);
         else if (grid != null) h = grid.ContentHeight(Content, w);
         else h = Content.Rect.SizeDelta.Y;
-        Content.Rect.SizeDelta = new Vector2(Content.Rect.SizeDelta.X, h);
+        Content.Rect.SizeDelta = new Vector2(0, h);
         Content.Rect.Size = new Vector2(w, h);
     }
 }

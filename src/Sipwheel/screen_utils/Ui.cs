@@ -50,9 +50,8 @@ public static class Ui
         FontFace face = FontFace.Body, Color? color = null, HAlign align = HAlign.Center, bool shadow = false)
     {
         var e = parent.Child(name);
-        var label = e.Add(new Label(text, size, face, align) { Color = color ?? Color.White, Shadow = shadow, ShrinkToFit = true, MinFontSize = size * 0.5f });
+        e.Add(new Label(text, size, face, align) { Color = color ?? Color.White, Shadow = shadow, ShrinkToFit = true, MinFontSize = size * 0.5f });
         if (term != null) e.Add(new LocalizedLabel(term));
-        _ = label;
         return e;
     }
 

@@ -24,6 +24,8 @@ public sealed class GameApp : IAsyncDisposable
     private readonly List<ILogSink> _sinks = new();
     private RunningServer? _server;
     private HttpWebClient? _web;
+    private AnalyticsClient? _analytics;
+    private PushClient? _push;
 
     private GameApp(GameSettings settings) => Settings = settings;
 
@@ -93,6 +95,12 @@ public sealed class GameApp : IAsyncDisposable
 
         var mainThread = new MainThreadQueue();
         _web = new HttpWebClient(mainThread);
+        // Our analytics and push clients talk to the backend; the device id is kept in the preferences.
+        var deviceId = DeviceIdentity.Get(prefs);
+        _analytics = new AnalyticsClient(resolved.Backend, files.PersistentDataPath, deviceId);
+        _push = new PushClient(resolved.Backend, deviceId, mainThread);
+        _analytics.Start();
+        _push.Start();
         Services = new PlatformServices
         {
             Prefs = prefs,
@@ -100,11 +108,14 @@ public sealed class GameApp : IAsyncDisposable
             Localization = localization,
             Web = _web,
             Outside = new DesktopOutsideServices(host.CaptureScreenshot, host.Quit),
+            Analytics = _analytics,
+            Push = _push,
             Audio = host.Audio,
             Settings = Settings.ToDictionary(),
         };
         Engine = new Engine(Services, host.TextMeasurer, new ResourceStore(ResourcesRoot, () => Services.Audio), mainThread);
         EventManager.Ensure(Engine);
+        OneSignalInit.Ensure(Engine);
         GameScreens.Register(Engine);
     }
 
@@ -131,6 +142,8 @@ public sealed class GameApp : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _web?.Dispose();
+        _push?.Dispose();
+        _analytics?.Dispose();
         if (_server != null) await _server.StopAsync().ConfigureAwait(false);
         Log.Write("Sipwheel closed");
         foreach (var s in _sinks)

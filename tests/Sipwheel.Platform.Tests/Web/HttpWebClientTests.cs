@@ -124,7 +124,7 @@ public class HttpWebClientTests : IDisposable
     public void A_server_that_never_answers_times_out_on_time()
     {
         using var server = new RawHttpServer(_ => null);
-        var timeout = TimeSpan.FromSeconds(1);
+        var timeout = TimeSpan.FromSeconds(2);
         var sw = Stopwatch.StartNew();
         var request = _client.PostForm(server.BaseUrl + "/slow.php", [F("a", "1")], timeout);
         while (_queue.Pending == 0 && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
@@ -134,7 +134,8 @@ public class HttpWebClientTests : IDisposable
         Assert.Equal(WebOutcome.NetworkError, request.Outcome);
         Assert.Contains("timed out", request.Error);
         Assert.Single(server.Requests); // the request did reach the server
-        Assert.InRange(elapsed.TotalSeconds, 0.9 * timeout.TotalSeconds, 1.5 * timeout.TotalSeconds);
+        // Honoured within 10 percent.
+        Assert.InRange(elapsed.TotalSeconds, 0.9 * timeout.TotalSeconds, 1.1 * timeout.TotalSeconds);
     }
 
     [Fact]

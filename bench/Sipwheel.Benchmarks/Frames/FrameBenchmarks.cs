@@ -7,7 +7,7 @@ using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Text;
 
-namespace Sipwheel.Benchmarks.Engine;
+namespace Sipwheel.Benchmarks.Frames;
 
 /// <summary>Update, layout and draw-list building of a 300-element screen, headless.</summary>
 [MemoryDiagnoser]

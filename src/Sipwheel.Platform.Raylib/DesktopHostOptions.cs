@@ -1,0 +1,48 @@
+using System.Globalization;
+
+namespace Sipwheel.Platform.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record DesktopHostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Window size in screen units (before any high-DPI scale).</summary>
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Borderless full screen at the desktop's resolution.</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frame cap: 0 follows the monitor's refresh rate (60 when unknown); negative runs uncapped.</summary>
+    public int TargetFps { get; init; }
+
+    /// <summary>Folder with the four font files; by default Resources/Fonts beside the program.</summary>
+    public string FontsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Four-sample antialiasing for the edges of shapes.</summary>
+    public bool Antialias { get; init; } = true;
+
+    public string Title { get; init; } = "Sipwheel";
+
+    /// <summary>Opens the sound device (the game runs silent when it cannot be opened).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Reads "WxH" (for example "1080x1920"); false for anything else or sizes outside 64..16384.</summary>
+    public static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Trim().Split('x', 'X', '×');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)) return false;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)) return false;
+        if (w is < 64 or > 16384 || h is < 64 or > 16384) return false;
+        width = w;
+        height = h;
+        return true;
+    }
+}

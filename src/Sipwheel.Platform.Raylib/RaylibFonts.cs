@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Text;
+using RlColor = Raylib_cs.Color;
+
+namespace Sipwheel.Platform.Raylib;
+
+/// <summary>
+/// The four faces of the game, measured from their font files and drawn from glyph atlases rasterised at
+/// a ladder of pixel sizes. A run is drawn from the nearest atlas at or above its size, scaled down by at
+/// most one ladder step (about 19 percent) with bilinear filtering, so stems stay sharp at both 540 and
+/// 1080 pixels wide; atlases are rasterised the first time a size is needed.
+/// </summary>
+/// <remarks>
+/// A font size means the em size in pixels. Widths come from the fonts' own advance tables (no kerning,
+/// like the glyph drawing), so what layout measures is exactly where the glyphs land.
+/// </remarks>
+public sealed class RaylibFonts : ITextMeasurer, IDisposable
+{
+    /// <summary>Atlas sizes (pixel heights, ascender to descender), each about 2^(1/4) above the last.</summary>
+    public static readonly int[] AtlasSizes = [12, 14, 17, 20, 24, 28, 34, 40, 48, 57, 68, 81, 96, 114, 136, 161, 192];
+
+    /// <summary>Line boxes are at least this many ems tall, so tight faces still read well over several lines.</summary>
+    public const float MinLineHeightEm = 1.2f;
+
+    public static readonly string[] FaceFiles =
+    [
+        "Inter-Regular.otf",      // Body
+        "Inter-Bold.otf",         // BodyBold
+        "Comfortaa-Regular.ttf",  // Display
+        "Comfortaa-Bold.ttf",     // DisplayBold
+    ];
+
+    private readonly FaceData[] _faces = new FaceData[4];
+    private bool _gpuReady;
+
+    public RaylibFonts(string fontsDirectory)
+    {
+        FontsDirectory = fontsDirectory;
+        for (var i = 0; i < 4; i++)
+        {
+            var path = Path.Combine(fontsDirectory, FaceFiles[i]);
+            FontFileMetrics? metrics = null;
+            try
+            {
+                metrics = FontFileMetrics.Load(path);
+            }
+            catch (Exception e)
+            {
+                Log.Write($"Font {path} could not be read ({e.Message}); text in face {(FontFace)i} falls back to the built-in font");
+            }
+            _faces[i] = new FaceData(path, metrics);
+        }
+    }
+
+    public string FontsDirectory { get; }
+
+    /// <summary>Glyphs asked to be drawn that no loaded face has (each occurrence counts).</summary>
+    public int MissingGlyphCount { get; private set; }
+
+    public IReadOnlySet<int> MissingCodepoints => _missing;
+    private readonly HashSet<int> _missing = new();
+
+    /// <summary>Every codepoint drawn with a real glyph so far.</summary>
+    public IReadOnlySet<int> DrawnCodepoints => _drawn;
+    private readonly HashSet<int> _drawn = new();
+
+    /// <summary>Number of atlases rasterised so far.</summary>
+    public int AtlasCount => _faces.Sum(f => f.Atlases.Count);
+
+    /// <summary>The codepoints the atlases cover, where the face has them.</summary>
+    public static int[] WantedCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int a, int b) { for (var c = a; c <= b; c++) list.Add(c); }
+        Range(0x20, 0x7E);     // Basic Latin
+        Range(0xA0, 0xFF);     // Latin-1 Supplement
+        Range(0x100, 0x17F);   // Latin Extended-A
+        Range(0x180, 0x24F);   // Latin Extended-B
+        Range(0x300, 0x36F);   // combining diacritical marks
+        Range(0x370, 0x3FF);   // Greek and Coptic
+        Range(0x400, 0x4FF);   // Cyrillic
+        Range(0x1E00, 0x1EFF); // Latin Extended Additional
+        Range(0x2000, 0x206F); // general punctuation: quotes, dashes, ellipsis
+        Range(0x20A0, 0x20BF); // currency, euro sign
+        list.Add(0x2116);      // numero sign
+        list.Add(0x2122);      // trade mark
+        return list.ToArray();
+    }
+
+    /// <summary>Characters that take no ink: never reported missing.</summary>
+    public static bool IsInvisible(int cp) =>
+        cp is ' ' or '\t' or 0xA0 or 0xAD or 0x180E or 0x2028 or 0x2029 or 0x2060 or 0xFEFF
+        || cp is >= 0x2000 and <= 0x200F
+        || cp is >= 0x202A and <= 0x202F
+        || cp < 0x20;
+
+    // ---- measuring -------------------------------------------------------------------------------------
+
+    public float MeasureWidth(FontFace face, float size, ReadOnlySpan<char> text)
+    {
+        var f = _faces[(int)face];
+        if (f.Metrics == null) return FixedTextMeasurer.Instance.MeasureWidth(face, size, text);
+        long units = 0;
+        foreach (var rune in text.EnumerateRunes()) units += f.AdvanceUnits(rune.Value);
+        return units * size / f.Metrics.UnitsPerEm;
+    }
+
+    public float LineHeight(FontFace face, float size)
+    {
+        var m = _faces[(int)face].Metrics;
+        if (m == null) return size * 1.25f;
+        var em = (m.Ascender - m.Descender + Math.Max((short)0, m.LineGap)) / (float)m.UnitsPerEm;
+        return size * Math.Max(em, MinLineHeightEm);
+    }
+
+    /// <summary>True when the face has a glyph for the codepoint (in the covered ranges).</summary>
+    public bool HasGlyph(FontFace face, int codepoint) => _faces[(int)face].Loaded.Contains(codepoint);
+
+    // ---- drawing ---------------------------------------------------------------------------------------
+
+    /// <summary>Called once the window (and its GL context) exists.</summary>
+    internal void OnWindowReady() => _gpuReady = true;
+
+    /// <summary>Draws one run: <paramref name="origin"/> is the top-left of its line box, in render pixels.</summary>
+    public void DrawRun(FontFace face, float size, string text, Vector2 origin, RlColor color)
+    {
+        if (!_gpuReady || size <= 0.5f || string.IsNullOrEmpty(text)) return;
+        var f = _faces[(int)face];
+        if (f.Metrics == null)
+        {
+            DrawFallback(text, origin, size, color);
+            return;
+        }
+        var m = f.Metrics;
+        var pixelHeight = size * (m.Ascender - m.Descender) / m.UnitsPerEm;
+        var atlas = AtlasFor(f, pixelHeight);
+        if (atlas == null)
+        {
+            DrawFallback(text, origin, size, color);
+            return;
+        }
+        var sf = pixelHeight / atlas.Font.BaseSize;
+        var boxTop = origin.Y + (LineHeight(face, size) - pixelHeight) / 2;
+        var top = MathF.Round(boxTop);
+        var pen = origin.X;
+        var unitsToPx = size / m.UnitsPerEm;
+        var pad = atlas.Font.GlyphPadding;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            var advance = f.AdvanceUnits(cp) * unitsToPx;
+            if (IsInvisible(cp)) { pen += advance; continue; }
+            if (!atlas.Index.TryGetValue(cp, out var gi))
+            {
+                MissingGlyphCount++;
+                _missing.Add(cp);
+                if (!atlas.Index.TryGetValue('?', out gi)) { pen += size * 0.5f; continue; }
+                advance = f.AdvanceUnits('?') * unitsToPx;
+            }
+            else _drawn.Add(cp);
+            var g = atlas.Glyphs[gi];
+            var r = atlas.Recs[gi];
+            if (r.Width > 0 && r.Height > 0)
+            {
+                var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                var dst = new Rectangle(MathF.Round(pen) + (g.OffsetX - pad) * sf, top + (g.OffsetY - pad) * sf, src.Width * sf, src.Height * sf);
+                Raylib_cs.Raylib.DrawTexturePro(atlas.Font.Texture, src, dst, Vector2.Zero, 0, color);
+            }
+            pen += advance;
+        }
+    }
+
+    private void DrawFallback(string text, Vector2 origin, float size, RlColor color)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (IsInvisible(rune.Value)) continue;
+            if (rune.Value > 0x7E) { MissingGlyphCount++; _missing.Add(rune.Value); }
+        }
+        Raylib_cs.Raylib.DrawTextEx(Raylib_cs.Raylib.GetFontDefault(), text, origin, size, size / 10, color);
+    }
+
+    private Atlas? AtlasFor(FaceData f, float pixelHeight)
+    {
+        var want = AtlasSizes[^1];
+        foreach (var s in AtlasSizes)
+            if (s >= pixelHeight - 0.01f) { want = s; break; }
+        if (f.Atlases.TryGetValue(want, out var atlas)) return atlas;
+        atlas = LoadAtlas(f, want);
+        f.Atlases[want] = atlas;
+        return atlas;
+    }
+
+    public const int GlyphPadding = 4;
+
+    private static unsafe Atlas? LoadAtlas(FaceData f, int size)
+    {
+        var cps = f.LoadedArray;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        f.FileData ??= File.ReadAllBytes(f.Path);
+        GlyphInfo* glyphs;
+        Rectangle* recs = null;
+        Raylib_cs.Image image;
+        // Raylib warns about every glyph taller than the size; the rectangle packing below gives those their room.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* data = f.FileData)
+            fixed (int* cp = cps)
+                glyphs = Raylib_cs.Raylib.LoadFontData(data, f.FileData.Length, size, cp, cps.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Write($"Font {f.Path} could not be rasterised at {size} px");
+                return null;
+            }
+            // Packed by rectangle (not in fixed-height rows), so accents and bars taller than the size keep their own space.
+            image = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 1);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = cps.Length,
+            GlyphPadding = GlyphPadding,
+            Glyphs = glyphs,
+            Recs = recs,
+            Texture = Raylib_cs.Raylib.LoadTextureFromImage(image),
+        };
+        Raylib_cs.Raylib.UnloadImage(image);
+        var managedGlyphs = new GlyphInfo[font.GlyphCount];
+        var managedRecs = new Rectangle[font.GlyphCount];
+        var index = new Dictionary<int, int>(font.GlyphCount);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            // The atlas holds the pixels now; the per-glyph copies are not needed.
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+            managedGlyphs[i] = glyphs[i];
+            managedRecs[i] = recs[i];
+            index.TryAdd(glyphs[i].Value, i);
+        }
+        if (font.Texture.Id == 0)
+        {
+            Log.Write($"Font atlas {f.Path} at {size} px could not be uploaded");
+            Raylib_cs.Raylib.UnloadFont(font);
+            return null;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Log.Write($"Glyph atlas {System.IO.Path.GetFileName(f.Path)} {size} px: {font.Texture.Width}x{font.Texture.Height}, " +
+            $"{font.GlyphCount} glyphs, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        return new Atlas(font, managedGlyphs, managedRecs, index);
+    }
+
+    /// <summary>Frees every atlas (while the window still exists).</summary>
+    public void Dispose()
+    {
+        foreach (var f in _faces)
+        {
+            if (_gpuReady)
+                foreach (var a in f.Atlases.Values)
+                    if (a != null) Raylib_cs.Raylib.UnloadFont(a.Font);
+            f.Atlases.Clear();
+        }
+        _gpuReady = false;
+    }
+
+    /// <summary>A readable list of the codepoints reported missing, for logs.</summary>
+    public string DescribeMissing()
+    {
+        var sb = new StringBuilder();
+        foreach (var cp in _missing.Order()) sb.Append($"U+{cp:X4} ");
+        return sb.ToString().TrimEnd();
+    }
+
+    private sealed class FaceData
+    {
+        public FaceData(string path, FontFileMetrics? metrics)
+        {
+            Path = path;
+            Metrics = metrics;
+            if (metrics != null)
+            {
+                foreach (var cp in WantedCodepoints())
+                    if (metrics.HasGlyph(cp)) Loaded.Add(cp);
+                Loaded.Add('?');
+            }
+            LoadedArray = Loaded.Order().ToArray();
+            _ascii = new int[128];
+            for (var c = 0; c < 128; c++) _ascii[c] = metrics?.Advance(c) ?? 0;
+        }
+
+        private readonly int[] _ascii;
+        public string Path { get; }
+        public FontFileMetrics? Metrics { get; }
+        public HashSet<int> Loaded { get; } = new();
+        public int[] LoadedArray { get; }
+        public byte[]? FileData { get; set; }
+        public Dictionary<int, Atlas?> Atlases { get; } = new();
+
+        public int AdvanceUnits(int cp)
+        {
+            if (cp < 128) return _ascii[cp];
+            // A glyph outside the atlases is drawn as '?': measure it so.
+            return Loaded.Contains(cp) || IsInvisible(cp) ? Metrics!.Advance(cp) : _ascii['?'];
+        }
+    }
+
+    private sealed record Atlas(Font Font, GlyphInfo[] Glyphs, Rectangle[] Recs, Dictionary<int, int> Index);
+}

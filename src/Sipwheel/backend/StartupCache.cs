@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Sipwheel.Content;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Storage;
+using Sipwheel.Platform.Web;
+
+namespace Sipwheel.Backend;
+
+/// <summary>Where the start-up content of an exchange came from.</summary>
+public enum StartupSource
+{
+    /// <summary>Neither the answer nor a cache could be read: the loader's fatal error.</summary>
+    None,
+    Answer,
+    Cache,
+}
+
+/// <summary>The list read for the category list or the content, and where it came from.</summary>
+public sealed record StartupContent<T>(List<T>? Items, StartupSource Source)
+{
+    public bool Failed => Items == null;
+}
+
+/// <summary>
+/// The cache of the start-up content (exchanges 1 and 2). An answer replaces its cache file only once it has
+/// been read as a JSON array of records, and the file is replaced atomically; an answer that does not read
+/// so counts as a failure, and the last good cache is read instead.
+/// </summary>
+public static class StartupCache
+{
+    public const string CategoriesFile = "/Categories.json";
+    public const string ChalengesFile = "/Chalenges.json";
+
+    public static string PathOf(string cacheFileName) => PlatformServices.Current.Files.PersistentDataPath + cacheFileName;
+
+    /// <summary>Reads the ended request (or, failing that, the cache) and keeps a good answer as the new cache.</summary>
+    public static StartupContent<T> Resolve<T>(WebRequest request, string cacheFileName)
+    {
+        if (!request.IsDone) throw new InvalidOperationException("The request has not ended yet.");
+        var path = PathOf(cacheFileName);
+        if (!request.Failed)
+        {
+            if (TryRead<T>(request.Text, out var items, out var why))
+            {
+                if (!AtomicFile.WriteAllText(path, request.Text))
+                    Log.Write($"{cacheFileName}: the answer is used but the cache could not be replaced");
+                return new StartupContent<T>(items, StartupSource.Answer);
+            }
+            Log.Write($"{cacheFileName}: the answer is not a list of records ({why}); the cache is kept");
+        }
+        else Log.Write($"{cacheFileName}: {request.Error}");
+
+        AtomicFile.CleanTemporaries(System.IO.Path.GetDirectoryName(path)!, System.IO.Path.GetFileName(path));
+        if (!File.Exists(path))
+        {
+            Log.Write($"{cacheFileName}: no cache");
+            return new StartupContent<T>(null, StartupSource.None);
+        }
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"{cacheFileName}: the cache cannot be read: {e.Message}");
+            return new StartupContent<T>(null, StartupSource.None);
+        }
+        if (TryRead<T>(text, out var cached, out var cacheWhy))
+        {
+            Log.Write($"{cacheFileName}: read from the cache");
+            return new StartupContent<T>(cached, StartupSource.Cache);
+        }
+        Log.Write($"{cacheFileName}: the cache is unreadable ({cacheWhy})");
+        return new StartupContent<T>(null, StartupSource.None);
+    }
+
+    /// <summary>True when the text is a JSON array whose every entry reads as a T.</summary>
+    public static bool TryRead<T>(string text, out List<T>? items, out string why)
+    {
+        items = null;
+        try
+        {
+            // The array wrapper alone would also take texts such as `[], "x": 1`; the whole text must be one array.
+            using (var doc = JsonDocument.Parse(text))
+                if (doc.RootElement.ValueKind != JsonValueKind.Array)
+                {
+                    why = "not a JSON array";
+                    return false;
+                }
+            var list = JsonHelper.getJsonArray<T>(text);
+            if (list.Any(x => x == null))
+            {
+                why = "an entry is null";
+                return false;
+            }
+            items = list;
+            why = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Sipwheel.Menus;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Resources;
+using Sipwheel.Platform.Text;
+using Sipwheel.ScreenUtils;
+using Sipwheel.Startup;
+
+namespace Sipwheel.Layouts;
+
+/// <summary>
+/// The category screen ("Level"). The setting "Layout:LevelScreen" picks the form: "grouped" (the default,
+/// <see cref="LevelGroup"/>) or "flat" (<see cref="zzLevel"/>, built by <see cref="LevelFlatLayout"/>).
+/// </summary>
+[Screen(GameScreens.Level)]
+public static class LevelLayout
+{
+    public const string FormSetting = "Layout:LevelScreen";
+
+    /// <summary>Width of a group block and of an entry; the list is a little wider so blocks sit centred.</summary>
+    public const float BlockWidth = 1000, ListWidth = 1050, EntryHeight = 250;
+
+    internal static readonly Color DescriptionColor = Theme.Ink.WithAlpha(0.72f);
+
+    public static Element Build(Engine engine) => IsFlat(engine) ? LevelFlatLayout.Build(engine) : BuildGrouped(engine);
+
+    /// <summary>True when the settings ask for the flat form; absent or unknown values mean grouped.</summary>
+    public static bool IsFlat(Engine engine)
+    {
+        if (!engine.Services.Settings.TryGetValue(FormSetting, out var value) || string.IsNullOrWhiteSpace(value)) return false;
+        var form = value.Trim();
+        if (form.Equals("flat", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!form.Equals("grouped", StringComparison.OrdinalIgnoreCase))
+            Log.Write($"Unknown {FormSetting} '{value}'; showing the grouped category screen");
+        return false;
+    }
+
+    /// <summary>The grouped form: a rounded card per group on the night backdrop.</summary>
+    public static Element BuildGrouped(Engine engine)
+    {
+        var screen = new Element("Level");
+        screen.Rect.Stretch();
+        Ui.Backdrop(screen);
+        var safe = Ui.Area(screen, "Safe");
+        var header = BuildHeader(safe);
+        var (play, warning) = BuildFooter(safe);
+
+        var scrollView = ListArea(safe);
+        var viewport = scrollView.Child("Viewport");
+        viewport.Rect.Stretch();
+        var content = viewport.Child("Content");
+        content.Rect.SizeDelta = Vector2.Zero;
+        content.Add(new SkippingStack { PaddingTop = 110, Spacing = 130, PaddingBottom = 60 });
+        viewport.Add(new ScrollArea { Content = content });
+
+        var templates = screen.Child("Templates");
+        templates.SetActive(false);
+
+        var group = templates.Child("Group");
+        group.Rect.Pivot = new Vector2(0.5f, 0);
+        group.Rect.SizeDelta = new Vector2(BlockWidth, EntryHeight);
+        group.Add(new Image(Theme.Cloud, Theme.Radius));
+        group.Add(new SkippingStack());
+        var caption = group.Child("Caption");
+        caption.Rect.At(0, 0, 24, -18, BlockWidth - 48, 84, 0, 1);
+        caption.Add(new OutOfStack());
+        caption.Add(new Label("", Theme.HeadingSize * 0.8f, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Sun, Shadow = true, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        caption.Add(new GroupCaption());
+
+        var entry = BuildEntry(templates, "Entry", flat: false);
+
+        var shadow = templates.Child("Shadow");
+        shadow.Rect.At(0, 0, 0, 0, BlockWidth, EntryHeight, 0.5f, 0);
+        shadow.Add(new OutOfStack());
+        var glow = shadow.Child("Glow");
+        glow.Rect.Stretch(-10, 8, -10, -34);
+        glow.Add(new Image(Theme.Pink.WithAlpha(0.28f), Theme.Radius + 10));
+        var drop = shadow.Child("Drop");
+        drop.Rect.Stretch(4, 10, 4, -20);
+        drop.Add(new Image(new Color(0.02f, 0, 0.08f, 0.55f), Theme.Radius));
+
+        foreach (var t in templates.Children) t.SetActive(false);
+
+        var controller = new LevelGroup
+        {
+            templateOwn = null,
+            parent_group = content,
+            child_group = group,
+            child_category = entry,
+            main_panel = scrollView,
+            shadow_item = shadow,
+            setlectAllLevelImage = header.SelectAllImage,
+            locAllPack = header.SelectAllLabel,
+            sprAllChecked = Icons.Get("tick"),
+            srAllNonChecked = null,
+            objBtnPlay = play,
+            objWarning = warning,
+            objTeamNote = header.TeamNote,
+        };
+        header.Back.Require<Button>().AddListener(controller.ClickBack);
+        header.OwnQuestions.Require<Button>().AddListener(controller.ClickOwnChalenges);
+        header.SelectAll.Require<Button>().AddListener(controller.ClickSelectAll);
+        play.Require<Button>().AddListener(controller.ClickPlay);
+        screen.Add(controller);
+        return screen;
+    }
+
+    internal sealed record Header(Element Back, Element OwnQuestions, Element SelectAll, Image SelectAllImage, LocalizedLabel SelectAllLabel, Element TeamNote);
+
+    /// <summary>Back, the own-challenges button, the title, select-all and the team-fight note.</summary>
+    internal static Header BuildHeader(Element safe)
+    {
+        var back = Ui.IconButton(safe, "BackButton", "back", Theme.Plum);
+        back.Rect.At(0, 0, 60, 60, Theme.SmallButton, Theme.SmallButton, 0, 0);
+
+        var own = Ui.Button(safe, "OwnQuestionButton", "Game/OwnQuestions", color: Theme.Plum, width: 460, height: Theme.SmallButton, icon: "edit");
+        own.Rect.At(1, 0, -60, 60, 460, Theme.SmallButton, 1, 0);
+
+        var title = Ui.Text(safe, "Title", "Menu/Title", size: Theme.TitleSize, face: FontFace.DisplayBold, shadow: true);
+        title.Rect.StretchWidth(0, 215, 130, 60, 60, 0);
+
+        var selectAll = safe.Child("SelectAllImage");
+        selectAll.Rect.At(0.5f, 0, 0, 375, 960, 136, 0.5f, 0);
+        selectAll.Add(new Image(Theme.Plum, 68));
+        selectAll.Add(new Button());
+        var ring = selectAll.Child("Ring");
+        ring.Rect.At(0, 0.5f, 34, 0, 88, 88, 0, 0.5f);
+        ring.Add(new Image(Color.White, 44));
+        var hole = ring.Child("Hole");
+        hole.Rect.Stretch(9, 9, 9, 9);
+        hole.Add(new Image(Theme.Plum, 35));
+        var image = selectAll.Child("Image");
+        image.Rect.At(0, 0.5f, 46, 0, 64, 64, 0, 0.5f);
+        var img = image.Add(new Image { Color = Theme.Mint, PreserveAspect = true, HideWithoutPicture = true });
+        var text = selectAll.Child("Text");
+        text.Rect.Stretch(150, 0, 40, 0);
+        text.Add(new Label("", 52, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        var loc = text.Add(new LocalizedLabel(LevelGroup.TermSelectAll));
+
+        var note = Ui.Text(safe, "TeamNote", "Menu/TeamFightAlone", size: Theme.SmallSize, color: Theme.Muted);
+        note.Rect.StretchWidth(0, 522, 60, 80, 80, 0);
+
+        return new Header(back, own, selectAll, img, loc, note);
+    }
+
+    /// <summary>Play, big at the bottom, and the notice that takes its place while nothing is ticked.</summary>
+    internal static (Element Play, Element Warning) BuildFooter(Element safe)
+    {
+        var play = Ui.Button(safe, "PlayButton", "Menu/Play", color: Theme.Pink, width: 780, height: 180, icon: "play");
+        play.Rect.At(0.5f, 1, 0, -55, 780, 180, 0.5f, 1);
+
+        var warning = safe.Child("WarningSelectPack");
+        warning.Rect.At(0.5f, 1, 0, -70, 940, 150, 0.5f, 1);
+        warning.Add(new Image(Theme.NightLight, 75));
+        var text = Ui.Text(warning, "Text", "Menu/NoPackSelected", size: 46, face: FontFace.DisplayBold, color: Theme.Sun);
+        text.Rect.Stretch(50, 0, 50, 0);
+        return (play, warning);
+    }
+
+    /// <summary>The list's panel between the header and Play: a fixed width, centred, stretching in height.</summary>
+    internal static Element ListArea(Element safe)
+    {
+        var scrollView = safe.Child("Scroll View");
+        scrollView.Rect.AnchorMin = new Vector2(0.5f, 0);
+        scrollView.Rect.AnchorMax = new Vector2(0.5f, 1);
+        scrollView.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        const float top = 600, bottom = 265;
+        scrollView.Rect.SizeDelta = new Vector2(ListWidth, -(top + bottom));
+        scrollView.Rect.AnchoredPosition = new Vector2(0, (top - bottom) / 2);
+        return scrollView;
+    }
+
+    /// <summary>
+    /// One category entry: colour tile with the icon, title, description, a tick at the right, a separator.
+    /// In the grouped form "Logo" is the icon; in the flat form "Logo" holds the icon "Logo" and the tick.
+    /// </summary>
+    internal static Element BuildEntry(Element parent, string name, bool flat)
+    {
+        var entry = parent.Child(name);
+        entry.Rect.SizeDelta = new Vector2(BlockWidth, EntryHeight);
+        entry.Add(new Image(Theme.Cloud, Theme.Radius));
+        entry.Add(new Button { PressScale = false });
+
+        var accent = entry.Child("Accent");
+        accent.Rect.At(0, 0.5f, 30, 0, 190, 190, 0, 0.5f);
+        accent.Add(new Image(Theme.Sky.WithAlpha(0.35f), 52));
+
+        var logo = entry.Child("Logo");
+        logo.Rect.At(0, 0.5f, 40, 0, 170, 170, 0, 0.5f);
+        var icon = flat ? logo.Child("Logo") : logo;
+        if (flat) icon.Rect.Stretch();
+        icon.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
+
+        // The tick sits at the entry's right edge; it is placed from the logo, which holds it.
+        const float tickSize = 92, tickX = BlockWidth - 50 - tickSize - 40;
+        var ring = logo.Child("Ring");
+        ring.Rect.At(0, 0.5f, tickX, 0, tickSize, tickSize, 0, 0.5f);
+        ring.Add(new Image(Theme.Muted, tickSize / 2));
+        var hole = ring.Child("Hole");
+        hole.Rect.Stretch(9, 9, 9, 9);
+        hole.Add(new Image(Theme.Cloud, tickSize / 2 - 9));
+        var ticker = logo.Child("Ticker");
+        ticker.Rect.At(0, 0.5f, tickX, 0, tickSize, tickSize, 0, 0.5f);
+        ticker.Add(new Image(Theme.Mint, tickSize / 2));
+        var tick = ticker.Child("Icon");
+        tick.Rect.Stretch(20, 20, 20, 20);
+        tick.Add(new Image(Icons.Get("tick")) { PreserveAspect = true });
+
+        var title = entry.Child("Title");
+        title.Rect.At(0, 0, 255, 38, 560, 86, 0, 0);
+        title.Add(new Label("", 56, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 32, Wrap = false });
+
+        var description = entry.Child("Description");
+        description.Rect.At(0, 0, 255, 128, 570, 92, 0, 0);
+        description.Add(new Label("", 36, FontFace.Body, HAlign.Left) { Color = DescriptionColor, VAlign = VAlign.Top, ShrinkToFit = true, MinFontSize = 24 });
+
+        var separation = entry.Child("Separation");
+        separation.Rect.StretchWidth(1, 0, 3, 255, 40, 1);
+        separation.Add(new Image(Theme.Muted.WithAlpha(0.55f)));
+        if (flat) separation.SetActive(false);
+        return entry;
+    }
+}
+
+/// <summary>Marks a child that a <see cref="SkippingStack"/> leaves where its rectangle puts it.</summary>
+public sealed class OutOfStack : Component { }
+
+/// <summary>
+/// Stacks the active children top to bottom, centred at their own width, and fits its height to them;
+/// children marked <see cref="OutOfStack"/> (group shadows, captions) keep their own place.
+/// </summary>
+public sealed class SkippingStack : Component, ILayoutGroup
+{
+    public float Spacing { get; set; }
+    public float PaddingTop { get; set; }
+    public float PaddingBottom { get; set; }
+
+    public float ContentHeight(Element self, float width)
+    {
+        float h = PaddingTop + PaddingBottom;
+        var n = 0;
+        foreach (var c in Stacked(self))
+        {
+            h += HeightOf(c, WidthOf(c, width)) * c.Rect.Scale.Y;
+            n++;
+        }
+        if (n > 1) h += Spacing * (n - 1);
+        return h;
+    }
+
+    public void FitSelf(Element self, float width)
+    {
+        var r = self.Rect;
+        var span = (r.AnchorMax.Y - r.AnchorMin.Y) * (self.Parent?.Rect.Size.Y ?? 0);
+        r.SizeDelta = new Vector2(r.SizeDelta.X, ContentHeight(self, width) - span);
+    }
+
+    public void Arrange(Element self)
+    {
+        var width = self.Rect.Size.X;
+        var y = PaddingTop;
+        foreach (var c in Stacked(self))
+        {
+            var w = WidthOf(c, width);
+            var h = HeightOf(c, w);
+            var r = c.Rect;
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.Zero;
+            r.SizeDelta = new Vector2(w, h);
+            r.AnchoredPosition = new Vector2((width - w) / 2 + w * r.Pivot.X, y + h * r.Pivot.Y);
+            y += h * r.Scale.Y + Spacing;
+        }
+    }
+
+    private static IEnumerable<Element> Stacked(Element self)
+    {
+        foreach (var c in self.Children)
+            if (c.ActiveSelf && !c.IsDestroyed && !c.Has<OutOfStack>()) yield return c;
+    }
+
+    private static float WidthOf(Element c, float width) => Math.Min(c.Rect.SizeDelta.X, width);
+
+    private static float HeightOf(Element c, float width) =>
+        c.Get<SkippingStack>() is { } inner ? inner.ContentHeight(c, width) : LayoutMeasure.PreferredHeight(c, width);
+}
+
+/// <summary>Shows the name of the group block it sits in (the block is named after its group).</summary>
+public sealed class GroupCaption : Component
+{
+    protected override void OnAttached()
+    {
+        var label = Element.Get<Label>();
+        if (label != null && Element.Parent != null) label.Text = Element.Parent.Name;
+    }
+}

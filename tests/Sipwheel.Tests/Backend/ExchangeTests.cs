@@ -1,0 +1,187 @@
+using Sipwheel.Backend;
+using Sipwheel.Content;
+using Sipwheel.Platform.Web;
+using Sipwheel.Server;
+using Sipwheel.Server.Operator;
+using Sipwheel.Tests.Harness;
+using B = Sipwheel.Backend.Backend;
+
+namespace Sipwheel.Tests.Exchanges;
+
+/// <summary>Every exchange against the real service on loopback, read as the game reads it.</summary>
+public class ExchangeTests
+{
+    private static WebRequest Wait(GameHarness h, WebRequest r, string what)
+    {
+        h.Host.RunUntil(() => r.IsDone, 20, what);
+        return r;
+    }
+
+    private static string NewWriterId() => string.Concat(Enumerable.Range(0, 19).Select(_ => (char)('0' + Random.Shared.Next(0, 9))));
+
+    [Fact]
+    public async Task Category_list_and_content_are_json_arrays_whose_challenges_file_under_their_categories()
+    {
+        await using var h = await GameHarness.StartAsync();
+        var list = Wait(h, B.CategoryList("en"), "category list");
+        var content = Wait(h, B.Content("English"), "content");
+
+        var categories = StartupCache.Resolve<Category>(list, StartupCache.CategoriesFile);
+        var challenges = StartupCache.Resolve<Chalenge>(content, StartupCache.ChalengesFile);
+        Assert.Equal(StartupSource.Answer, categories.Source);
+        Assert.Equal(StartupSource.Answer, challenges.Source);
+        Assert.All(categories.Items!, c => Assert.Equal("en", c.language));
+        Assert.All(challenges.Items!, ch => Assert.Contains(categories.Items!, c => c.categoryId == ch.mode));
+        Assert.Equal(list.Text, File.ReadAllText(h.Files.PersistentDataPath + "/Categories.json"));
+        Assert.Equal(content.Text, File.ReadAllText(h.Files.PersistentDataPath + "/Chalenges.json"));
+    }
+
+    [Fact]
+    public async Task Icons_and_their_in_game_variants_arrive_as_the_png_bytes_the_service_holds()
+    {
+        var root = Directory.CreateTempSubdirectory("sipwheel-icons-").FullName;
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content", "packs"), Path.Combine(root, "content", "packs"));
+        Directory.CreateDirectory(Path.Combine(root, "content", "icons"));
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
+        var shadow = png.Concat(new byte[] { 0 }).ToArray(); // distinguishable; a trailing byte after IEND
+        File.WriteAllBytes(Path.Combine(root, "content", "icons", "party.png"), png);
+        File.WriteAllBytes(Path.Combine(root, "content", "icons", "shadow_party.png"), shadow);
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = Path.Combine(root, "service"), ContentDir = Path.Combine(root, "content") });
+        await using var h = GameHarness.Against(server.BaseAddress.ToString());
+
+        var icon = Wait(h, B.CategoryIcon("party.png"), "icon");
+        var inGame = Wait(h, B.CategoryIconShadow("party.png"), "in-game icon");
+        var missing = Wait(h, B.CategoryIcon("nothere.png"), "missing icon");
+
+        Assert.Equal(WebOutcome.Success, icon.Outcome);
+        Assert.Equal(png, icon.Bytes);
+        Assert.Equal(shadow, inGame.Bytes);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, icon.Bytes[..4]);
+        Assert.Equal(WebOutcome.HttpError, missing.Outcome);
+        Assert.Equal(404, missing.StatusCode);
+    }
+
+    [Fact]
+    public async Task Geolocation_answer_becomes_user_info_and_the_key_never_reaches_the_log()
+    {
+        const string key = "k3y-Secret+/&=";
+        var dir = GameHarness.NewDataDir();
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataDir = Path.Combine(dir, "service"), GeolocationKey = key, GeolocationCountry = "France", CountryCode = "FR",
+        });
+        await using var h = GameHarness.Against(server.BaseAddress.ToString());
+        var url = server.BaseAddress.ToString().TrimEnd('/');
+
+        B.Configure(BackendEndpoints.AllAt(url, "wrong-key-value"));
+        var refused = Wait(h, B.Geolocation(), "geolocation, wrong key");
+        B.ApplyGeolocation(refused);
+        Assert.Equal(WebOutcome.HttpError, refused.Outcome);
+        Assert.Null(gameData.user_info);
+
+        B.Configure(BackendEndpoints.AllAt(url, key));
+        var r = Wait(h, B.Geolocation(), "geolocation");
+        Sipwheel.Platform.Logging.Log.Write("Asked " + r.Url);
+        B.ApplyGeolocation(r);
+
+        Assert.Equal(WebOutcome.Success, r.Outcome);
+        Assert.Equal(("success", "France", "FR"), (gameData.user_info!.status, gameData.user_info.country, gameData.user_info.countryCode));
+        Assert.Contains("Result:" + r.Text, h.Log.Lines);
+        Assert.Contains(r.Text, gameData.Debugs);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains(key) || l.Contains(Uri.EscapeDataString(key)));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Asked ") && l.Contains("/json/?key="));
+    }
+
+    [Fact]
+    public async Task A_like_and_a_dislike_are_counted_on_the_challenge()
+    {
+        await using var h = await GameHarness.StartAsync();
+        var before = JsonHelper.getJsonArray<Chalenge>(Wait(h, B.Content("English"), "content").Text)[0];
+        Wait(h, B.LikeDislike(before.id, true), "like");
+        Wait(h, B.LikeDislike(before.id, true), "like");
+        var dislike = Wait(h, B.LikeDislike(before.id, false), "dislike");
+        var after = JsonHelper.getJsonArray<Chalenge>(Wait(h, B.Content("English"), "content").Text).Single(c => c.id == before.id);
+
+        Assert.Equal(WebOutcome.Success, dislike.Outcome);
+        Assert.Equal((before.like + 2, before.dislike + 1), (after.like, after.dislike));
+    }
+
+    [Fact]
+    public async Task Own_challenges_round_trip_add_list_edit_query_and_delete_with_the_writer_checked()
+    {
+        await using var h = await GameHarness.StartAsync();
+        var writer = NewWriterId();
+        var other = NewWriterId();
+
+        var add = Wait(h, B.AddOwnChallenge("Sing, {0}!", writer, "English"), "add");
+        Assert.Equal(WebOutcome.Success, add.Outcome);
+        var id = int.Parse(add.Text);
+        var second = int.Parse(Wait(h, B.AddOwnChallenge("It's 'quoted'", writer, "English"), "add").Text);
+
+        var listed = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        Assert.Equal(new[] { ("Sing, {0}!", id, 1), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
+
+        var edit = Wait(h, B.EditOwnChallenge(new cOwnQuestion { id = id, onn = 0, content = "Dance" }, B.Edit, writer), "edit");
+        Assert.Equal(WebOutcome.Success, edit.Outcome);
+        var foreign = Wait(h, B.EditOwnChallenge(new cOwnQuestion { id = second, onn = 0, content = "Hijacked" }, B.Edit, other), "foreign edit");
+        var foreignRemove = Wait(h, B.EditOwnChallenge(new cOwnQuestion { id = second, onn = 1, content = "" }, B.Remove, other), "foreign remove");
+        Assert.Equal((403, 403), (foreign.StatusCode, foreignRemove.StatusCode));
+
+        listed = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        Assert.Equal(new[] { ("Dance", id, 0), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
+
+        // The game's query sees only the switched-on ones.
+        var forGame = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForGame(writer), "query").Text);
+        Assert.Equal(new[] { (second, "It's 'quoted'", 0) }, forGame.Select(q => (q.id, q.content, q.onn)));
+
+        Wait(h, B.EditOwnChallenge(listed[1], B.Remove, writer), "remove");
+        listed = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        Assert.Equal(new[] { id }, listed.Select(q => q.id));
+        Assert.Empty(JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(other), "other's list").Text));
+    }
+
+    [Theory]
+    [InlineData("1' OR '1'='1")]
+    [InlineData("'; DROP TABLE TLFromUser; --")]
+    public async Task A_writer_id_with_quotes_is_sent_as_one_quoted_value_and_finds_nothing(string writer)
+    {
+        await using var h = await GameHarness.StartAsync();
+        Wait(h, B.AddOwnChallenge("Mine", NewWriterId(), "English"), "add");
+        var r = Wait(h, B.OwnChallengesForGame(writer), "query");
+        Assert.Equal(WebOutcome.Success, r.Outcome);
+        Assert.Empty(JsonHelper.getJsonArray<cOwnQuestion>(r.Text));
+        Assert.Contains("'" + writer.Replace("'", "''") + "'", B.OwnChallengeQuery(writer));
+    }
+
+    [Fact]
+    public async Task Soft_mode_is_on_only_when_the_service_answers_11()
+    {
+        await using var h = await GameHarness.StartAsync();
+        var off = Wait(h, B.SoftMode(gameData.AppName, gameData.AppVersion), "soft");
+        Assert.Equal(WebOutcome.Success, off.Outcome);
+        Assert.False(B.IsSoftAnswer(off.Text));
+
+        var code = OperatorCommands.Run(["soft", "on", "--app", gameData.AppName, "--version", gameData.AppVersion, "--data-dir", Path.Combine(h.DataDir, "service")], TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, code);
+        var on = Wait(h, B.SoftMode(gameData.AppName, gameData.AppVersion), "soft");
+        Assert.Equal("11", on.Text);
+        Assert.True(B.IsSoftAnswer(on.Text));
+        var otherVersion = Wait(h, B.SoftMode(gameData.AppName, "9.99"), "soft, other version");
+        Assert.False(B.IsSoftAnswer(otherVersion.Text));
+    }
+
+    [Theory]
+    [InlineData("11", true)]
+    [InlineData("1", false)]
+    [InlineData("11 ", false)]
+    [InlineData("11\n", false)]
+    [InlineData("", false)]
+    public void Only_the_exact_body_11_means_soft(string body, bool soft) => Assert.Equal(soft, B.IsSoftAnswer(body));
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDirectory(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Numerics;
+using Sipwheel.Content;
+using Sipwheel.Engagement;
+using Sipwheel.Layouts;
+using Sipwheel.Menus;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Headless;
+using Sipwheel.Platform.Localisation;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Storage;
+using Sipwheel.Startup;
+
+namespace Sipwheel.Tests.Level;
+
+public enum Form { Grouped, Flat }
+
+/// <summary>
+/// The category screen headless with the real localisation tables and recorded analytics and push. Only
+/// "Level" and a stand-in "Player" are registered, so a missing "Game" stays missing whatever else lands.
+/// </summary>
+public sealed class LevelScreen : IDisposable
+{
+    public const string ListPath = "Safe/Scroll View/Viewport/Content";
+
+    public LevelScreen(Form form = Form.Grouped, bool withGameScreen = false)
+    {
+        Form = form;
+        DataDir = Directory.CreateTempSubdirectory("sipwheel-level-").FullName;
+        var table = LocalizationTable.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Localization"));
+        Services = new PlatformServices
+        {
+            Prefs = Prefs,
+            Files = new DataFolder(DataDir),
+            Localization = new Localization(table, Prefs),
+            Web = new OfflineWebClient(),
+            Outside = new RecordingOutsideServices(),
+            Analytics = Analytics,
+            Push = Push,
+            Settings = Settings,
+        };
+        UseForm(form);
+        gameData.Reset();
+        // Tall enough that every entry of the small fixtures is inside the list without scrolling.
+        Host = new HeadlessHost(Services, Path.Combine(AppContext.BaseDirectory, "Resources"), windowSize: new Vector2(540, 2400));
+        EventManager.Ensure(Host.Engine);
+        Host.Engine.Screens.Register(GameScreens.Level, LevelLayout.Build);
+        Host.Engine.Screens.Register(GameScreens.Player, _ => new Element("PlayerStandIn"));
+        if (withGameScreen) Host.Engine.Screens.Register(GameScreens.Game, _ => new Element("GameStandIn"));
+    }
+
+    public Form Form { get; private set; }
+    public string DataDir { get; }
+    public MemoryPreferenceStore Prefs { get; } = new();
+    public Dictionary<string, string> Settings { get; } = new();
+    public RecordingAnalyticsClient Analytics { get; } = new();
+    public RecordingPushClient Push { get; } = new();
+    public MemoryLogSink Log { get; } = new();
+    public PlatformServices Services { get; }
+    public HeadlessHost Host { get; }
+
+    public void UseForm(Form form)
+    {
+        Form = form;
+        Settings[LevelLayout.FormSetting] = form == Form.Flat ? "flat" : "grouped";
+    }
+
+    /// <summary>Opens "Level" and lets the opening animation and the shadows finish.</summary>
+    public void Open()
+    {
+        Host.Engine.LoadScreen(GameScreens.Level);
+        Host.RunSeconds(0.7);
+    }
+
+    public Element Screen => Host.Engine.ScreenRoot!;
+    public Element List => Screen.Find(ListPath)!;
+
+    public string EntryPath(Category c) => Form == Form.Grouped
+        ? $"{ListPath}/{c.group}/Cat_{c.id}"
+        : $"{ListPath}/{c.id}";
+
+    public Element Entry(Category c) => Host.Find(EntryPath(c));
+
+    public bool IsTicked(Category c) => Entry(c).Find("Logo/Ticker")!.ActiveInHierarchy;
+
+    public void Tap(Category c) => Host.Tap(EntryPath(c));
+
+    public void Tap(string path) => Host.Tap(path);
+
+    public string SelectAllText => Host.TextOf("Safe/SelectAllImage/Text");
+
+    public bool PlayShown => Host.IsTappable("Safe/PlayButton");
+
+    public bool NoticeShown => Host.Find("Safe/WarningSelectPack").ActiveInHierarchy;
+
+    public int[] TickedIds => gameData.levels.Where(IsTicked).Select(c => c.categoryId).ToArray();
+
+    public IEnumerable<(string Name, string Value)> EventsNamed(string name) =>
+        Analytics.Events.Where(e => e.Name == name).Select(e => (e.Name, Convert.ToString(e.Parameters.Values.Single(), CultureInfo.InvariantCulture)!));
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Engine.Shutdown();
+        gameData.Reset();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+
+    public static Category Cat(int id, int categoryId, string title, string group, string description = "") => new()
+    {
+        id = id, categoryId = categoryId, title = title, group = group,
+        description = description.Length > 0 ? description : title + " challenges",
+    };
+
+    /// <summary>Five packs in three groups; "Classics" comes back after the other groups began.</summary>
+    public static List<Category> Fixture() =>
+    [
+        Cat(10, 0, "Warm-up", "Classics"),
+        Cat(11, 5, "Truth", "Classics"),
+        Cat(12, 3, "Team Fight", "Teams"),
+        Cat(13, 7, "Five Seconds", "Quick"),
+        Cat(14, 2, "Spicy", "Classics"),
+    ];
+}

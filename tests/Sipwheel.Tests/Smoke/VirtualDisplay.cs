@@ -1,0 +1,114 @@
+using System.Diagnostics;
+
+namespace Sipwheel.Tests.Smoke;
+
+/// <summary>
+/// The X display the window tests draw on: the session's own when DISPLAY is set, otherwise an Xvfb server
+/// started on a free display number and stopped when the tests are done.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private Process? _xvfb;
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrWhiteSpace(existing))
+        {
+            Display = existing;
+            return;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            // Windows and macOS always have a desktop to open the window on.
+            Display = "";
+            return;
+        }
+        var xvfb = FindOnPath("Xvfb")
+            ?? throw new InvalidOperationException(
+                "There is no DISPLAY and Xvfb is not installed, so the window smoke test cannot run. " +
+                "Install it (Debian: apt-get install -y xvfb xauth) or run the tests inside a desktop session.");
+        string? lastError = null;
+        foreach (var n in CandidateDisplays())
+        {
+            var p = Process.Start(new ProcessStartInfo(xvfb)
+            {
+                ArgumentList = { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists(socket))
+            {
+                _xvfb = p;
+                Display = $":{n}";
+                return;
+            }
+            lastError = p.HasExited ? $"Xvfb :{n} exited with code {p.ExitCode}" : $"Xvfb :{n} did not start within 10 s";
+            Stop(p);
+        }
+        throw new InvalidOperationException($"Could not start Xvfb on any free display ({lastError}).");
+    }
+
+    /// <summary>The value to give child processes as DISPLAY (empty where the platform needs none).</summary>
+    public string Display { get; } = "";
+
+    public bool StartedHere => _xvfb != null;
+
+    private static IEnumerable<int> CandidateDisplays()
+    {
+        var start = 90 + Environment.ProcessId % 100;
+        for (var i = 0; i < 100; i++)
+        {
+            var n = 90 + (start - 90 + i) % 200;
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            yield return n;
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                // A terminate signal lets Xvfb remove its lock file and socket; kill only if it lingers.
+                if (OperatingSystem.IsLinux()) _ = SendSignal(p.Id, 15);
+                if (!p.WaitForExit(5000))
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5000);
+                }
+            }
+        }
+        catch (InvalidOperationException) { /* already gone */ }
+        p.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    public void Dispose()
+    {
+        if (_xvfb != null) Stop(_xvfb);
+        _xvfb = null;
+    }
+}
