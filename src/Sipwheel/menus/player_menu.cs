@@ -201,7 +201,7 @@ public sealed class player_menu : Controller
             return;
         }
 
-        EndWarningScreen();
+        OneSignalInit.EndWarningScreen();
 
         var events = EventManager.Instance;
         if (events != null)
@@ -221,10 +221,6 @@ public sealed class player_menu : Controller
         if (Engine.Screens.IsRegistered(GameScreens.Level)) Engine.LoadScreen(GameScreens.Level);
         else Log.Write("The screen Level is not registered yet; staying on the roster");
     }
-
-    // Until the push client's own permission screen lands, ask the push service directly.
-    private static void EndWarningScreen() =>
-        PlatformServices.Current.Push.PromptForPermission(granted => Log.Write("Notification permission: " + (granted ? "True" : "False")));
 
     public void ShowFromGame()
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Sipwheel.Backend;
 using Sipwheel.Content;
 using Sipwheel.Engagement;
 using Sipwheel.Game;
@@ -27,8 +28,8 @@ namespace Sipwheel.Startup;
 public sealed class loader : Controller
 {
     public const string WriterIdKey = "tiplarkwriterid";
-    public const string CategoriesFile = "/Categories.json";
-    public const string ChalengesFile = "/Chalenges.json";
+    public const string CategoriesFile = StartupCache.CategoriesFile;
+    public const string ChalengesFile = StartupCache.ChalengesFile;
     public const string ShadowPrefix = "shadow_";
 
     /// <summary>The fixed waits of the start-up: before it, after each category, before the roster opens.</summary>
@@ -129,7 +130,7 @@ public sealed class loader : Controller
     {
         var request = Backend.Backend.CategoryList(Translate("Settings/languagemrxcontent"));
         yield return request;
-        var list = ReadAnswerOrCache<Category>(request, CategoriesFile);
+        var list = StartupCache.Resolve<Category>(request, CategoriesFile).Items;
         if (list == null) fatal_error = true;
         else gameData.levels = list;
         Log.Write("LIST RECEIVED");
@@ -140,7 +141,7 @@ public sealed class loader : Controller
     {
         var request = Backend.Backend.Content(Translate("Settings/language"));
         yield return request;
-        var list = ReadAnswerOrCache<Chalenge>(request, ChalengesFile);
+        var list = StartupCache.Resolve<Chalenge>(request, ChalengesFile).Items;
         if (list == null)
         {
             fatal_error = true;
@@ -149,76 +150,6 @@ public sealed class loader : Controller
         foreach (var ch in list)
             foreach (var cat in gameData.levels)
                 if (cat.categoryId == ch.mode) cat.chalenges.Add(ch);
-    }
-
-    /// <summary>
-    /// The cache rule of the start-up content: an answer goes to its cache only once it reads as a JSON array
-    /// (written atomically), so the cache always holds the last good answer; an answer that does not read counts
-    /// as a failure and the cache is read instead. Null when neither gives a list.
-    /// </summary>
-    private List<T>? ReadAnswerOrCache<T>(WebRequest request, string fileName) where T : class
-    {
-        var path = PlatformServices.Current.Files.PersistentDataPath + fileName;
-        if (!request.Failed)
-        {
-            if (TryReadArray<T>(request.Text, out var answer, out var why))
-            {
-                if (!AtomicFile.WriteAllText(path, request.Text))
-                    Log.Write($"The answer could not be cached in {fileName}; the previous cache is kept");
-                return answer;
-            }
-            Log.Write($"The answer for {fileName} is not a JSON array ({why}); using the cache");
-        }
-        else Log.Write(request.Error);
-
-        if (!File.Exists(path))
-        {
-            Log.Write($"No cache {fileName}");
-            return null;
-        }
-        string text;
-        try
-        {
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"The cache {fileName} could not be read: {e.Message}");
-            return null;
-        }
-        if (TryReadArray<T>(text, out var cached, out var whyCache)) return cached;
-        Log.Write($"The cache {fileName} is not a JSON array ({whyCache})");
-        return null;
-    }
-
-    private static bool TryReadArray<T>(string text, out List<T> list, out string why) where T : class
-    {
-        list = new List<T>();
-        why = "";
-        try
-        {
-            // The text must be one whole JSON array by itself, not something that only reads inside the wrapper.
-            using (var doc = JsonDocument.Parse(text))
-            {
-                if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                {
-                    why = "it is a JSON " + doc.RootElement.ValueKind.ToString().ToLowerInvariant();
-                    return false;
-                }
-            }
-            list = JsonHelper.getJsonArray<T>(text);
-        }
-        catch (JsonException e)
-        {
-            why = e.Message;
-            return false;
-        }
-        if (list.Any(x => x == null))
-        {
-            why = "it holds a null entry";
-            return false;
-        }
-        return true;
     }
 
     public IEnumerator LoadIconOld(Category cat) =>

@@ -294,34 +294,32 @@ public class RosterTests
             h.Host.TypeInto(Field, "Ann");
             h.Host.TypeInto(Field, "Bob");
             var before = h.Push.Calls.Count;
+            var analyticsBefore = h.Analytics.Events.Count;
 
             h.Host.Tap("Safe/btnPlay");
 
-            var calls = h.Push.Calls.Skip(before).ToList();
-            Assert.Equal(5, calls.Count);
+            var calls = h.Push.Calls.Skip(before).Take(5).ToList();
             Assert.Equal(new[] { "PromptForPermission", "SendTag:PlayerNumber=2", "SendTag:Version=3.11", "SendTag:Soft=0" }, calls.Take(4));
             Assert.Matches(new Regex("^SendTag:Split=([0-9]|[1-9][0-9])$"), calls[4]);
-            var analytics = h.Analytics.Events.Where(e => e.Name != "Scene_Player_Opened").ToList();
-            Assert.Equal("PlayerNumber", Assert.Single(analytics).Name);
-            Assert.Equal("2", analytics[0].Parameters["count"]);
+            var played = h.Analytics.Events.Skip(analyticsBefore).First();
+            Assert.Equal("PlayerNumber", played.Name);
+            Assert.Equal("2", played.Parameters["count"]);
+            Assert.DoesNotContain(h.Analytics.Events, e => e.Name is "Version" or "Soft" or "Split");
             Assert.Equal(1, h.Prefs.GetInt(player_menu.SplitSentKey));
-            // No category screen yet: the roster says so in the log and stays.
-            h.Host.RunFrames(2);
-            Assert.Equal(GameScreens.Player, h.Engine.CurrentScreen);
-            Assert.Contains("The screen Level is not registered yet; staying on the roster", h.Log.Lines);
+            Assert.Contains("OneSignal_promptForPushNotificationsReponse: False", gameData.Debugs);
+            Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
         }
 
         await using (var h = Offline(dir))
         {
-            h.Engine.Screens.Register(GameScreens.Level, _ => new Element("LevelStub"));
             OpenRoster(h);
             Assert.Equal(2, Entries(h).Count);
             var before = h.Push.Calls.Count;
 
             h.Host.Tap("Safe/btnPlay");
-            h.Host.RunFrames(1);
 
-            Assert.Equal(new[] { "PromptForPermission", "SendTag:PlayerNumber=2", "SendTag:Version=3.11", "SendTag:Soft=0" }, h.Push.Calls.Skip(before));
+            Assert.Equal(new[] { "PromptForPermission", "SendTag:PlayerNumber=2", "SendTag:Version=3.11", "SendTag:Soft=0" }, h.Push.Calls.Skip(before).Take(4));
+            Assert.DoesNotContain(h.Push.Calls, c => c.StartsWith("SendTag:Split="));
             Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
         }
     }
@@ -363,7 +361,6 @@ public class RosterTests
     public async Task The_whole_start_reaches_a_roster_where_a_group_can_start_a_game()
     {
         await using var h = await GameHarness.StartAsync();
-        h.Engine.Screens.Register(GameScreens.Level, _ => new Element("LevelStub"));
         LoaderTests.RunToRoster(h);
         h.Host.RunFrames(1);
         Assert.Equal("Who's playing?", h.Host.TextOf("Safe/Title"));

@@ -229,7 +229,8 @@ public class LoaderTests
         Assert.Equal(content, File.ReadAllText(Path.Combine(dataDir, "Chalenges.json")));
         Assert.Equal(JsonHelper.getJsonArray<Category>(categories).Count, gameData.levels.Count);
         Assert.All(gameData.levels, c => Assert.NotEmpty(c.chalenges));
-        Assert.Contains(h.Log.Lines, l => l.StartsWith("The answer for /Categories.json is not a JSON array"));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("/Categories.json: the answer is not a list of records"));
+        Assert.Contains("/Chalenges.json: read from the cache", h.Log.Lines);
     }
 
     [Fact]
