@@ -13,7 +13,7 @@ public sealed class Label : Visual, ILayoutElement
     private string _text = "";
     // Two slots: containers measure the preferred size (no box height), drawing lays out in the box.
     private LaidOutText? _cache, _measureCache;
-    private (string Text, TextStyle Style, float W, float H, bool Shrink, float Min) _cacheKey, _measureKey;
+    private (string Text, TextStyle Style, float W, float H, bool Shrink, float Min, bool Markup) _cacheKey, _measureKey;
 
     public Label() { }
 
@@ -37,6 +37,9 @@ public sealed class Label : Visual, ILayoutElement
     public HAlign HAlign { get; set; } = HAlign.Center;
     public VAlign VAlign { get; set; } = VAlign.Middle;
     public bool Wrap { get; set; } = true;
+
+    /// <summary>Off for text a player typed: it is shown as typed, never read as markup.</summary>
+    public bool Markup { get; set; } = true;
 
     /// <summary>Inside a stack, the label's element takes the height of its text.</summary>
     public bool FitHeightInStack { get; set; }
@@ -64,7 +67,7 @@ public sealed class Label : Visual, ILayoutElement
     }
 
     /// <summary>The text as shown, without markup.</summary>
-    public string PlainText => RichText.Strip(_text);
+    public string PlainText => Markup ? RichText.Strip(_text) : _text;
 
     public float? PreferredWidth() => GetLayout(0, 0, false, measure: true).Width;
 
@@ -73,14 +76,14 @@ public sealed class Label : Visual, ILayoutElement
     private LaidOutText GetLayout(float w, float h, bool shrink, bool measure = false)
     {
         var style = new TextStyle(Face, FontSize, HAlign, VAlign, Wrap, LineSpacing);
-        var key = (_text, style, w, h, shrink, MinFontSize);
+        var key = (_text, style, w, h, shrink, MinFontSize, Markup);
         if (measure)
         {
             if (_measureCache != null && key == _measureKey) return _measureCache;
         }
         else if (_cache != null && key == _cacheKey) return _cache;
         var measurer = Element.EngineOrNull?.TextMeasurer ?? FixedTextMeasurer.Instance;
-        var spans = RichText.Parse(_text);
+        var spans = Markup ? RichText.Parse(_text) : [new RichSpan(_text, false, 1f, null)];
         var laid = shrink
             ? TextLayout.LayoutShrinking(spans, style, w, h, MinFontSize, measurer)
             : TextLayout.Layout(spans, style, w, h, measurer);

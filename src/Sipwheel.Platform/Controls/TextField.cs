@@ -152,12 +152,14 @@ public sealed class TextField : Visual, IPointerHandler, IFocusable
 
     private void Refresh()
     {
-        if (TextLabel != null) TextLabel.Text = Escape(_text);
+        if (TextLabel != null)
+        {
+            // Typed text is shown as typed: a '<' must not start markup.
+            TextLabel.Markup = false;
+            TextLabel.Text = _text;
+        }
         if (Placeholder != null) Placeholder.Element.SetActive(_text.Length == 0);
     }
-
-    /// <summary>Typed text is shown as typed: a '&lt;' must not start markup.</summary>
-    private static string Escape(string s) => s.Replace("<", "<\u200B");
 
     private void Raise(List<Action<string>> handlers)
     {

@@ -170,6 +170,11 @@ public sealed class PushClient : IPushClient, IDisposable
         Wake();
     }
 
+    private bool HasTagChanges
+    {
+        get { lock (_gate) return _tagChanges.Count > 0; }
+    }
+
     /// <summary>True when nothing waits to be sent.</summary>
     public bool Idle
     {
@@ -204,7 +209,10 @@ public sealed class PushClient : IPushClient, IDisposable
         {
             if (_urlRefusal == null && DateTime.UtcNow >= retryAt)
             {
-                var ok = await SendTagsAsync(ct).ConfigureAwait(false) && await SendOutcomesAsync(ct).ConfigureAwait(false);
+                var ok = await SendTagsAsync(ct).ConfigureAwait(false);
+                // Changes made while a batch was in flight go out before any tag query is answered.
+                while (ok && HasTagChanges && !ct.IsCancellationRequested) ok = await SendTagsAsync(ct).ConfigureAwait(false);
+                ok = ok && await SendOutcomesAsync(ct).ConfigureAwait(false);
                 if (ok) retryDelay = TimeSpan.Zero;
                 else
                 {

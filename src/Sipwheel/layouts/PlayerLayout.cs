@@ -89,7 +89,7 @@ public static class PlayerLayout
 
         var name = entry.Child("Text");
         name.Rect.Stretch(170, 0, 160, 0);
-        name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
 
         var delete = Ui.IconButton(entry, "DeleteButton", "delete", Theme.Danger, 110);
         delete.Rect.At(1, 0.5f, -20, 0, 110, 110, 1, 0.5f);

@@ -125,7 +125,17 @@ public class ControlTests
         Assert.StartsWith("Ψ Дим\U0001F600ab c", tf.Text);
         host.PressKey(Key.Backspace);
         Assert.Equal(11, new System.Globalization.StringInfo(tf.Text).LengthInTextElements);
-        Assert.Equal(tf.Text, tf.TextLabel!.PlainText.Replace("\u200B", ""));
+        Assert.Equal(tf.Text, tf.TextLabel!.PlainText);
+    }
+
+    [Fact]
+    public void Typed_markup_is_shown_as_typed()
+    {
+        var (host, tf, _) = Field();
+        host.Tap("Root/Name");
+        host.Type("<b>Bo</b>");
+        Assert.Equal("<b>Bo</b>", tf.TextLabel!.PlainText);
+        Assert.Equal("<b>Bo</b>", tf.TextLabel.Laid.Runs.Single().Text);
     }
 
     [Fact]
