@@ -22,7 +22,7 @@ if (args.Length > 0 && args[0] is "--commands")
     return 0;
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(BenchCommandAttribute).Assembly).Run(args);
 return 0;
 
 namespace Sipwheel.Benchmarks
