@@ -67,21 +67,8 @@ public static class GameStartupCommand
         }
     }
 
-    private static double Child(string dataDir)
-    {
-        var self = Environment.GetCommandLineArgs()[0];
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        // Under the dotnet host the program is the .dll; under its own launcher it is the process itself.
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(self);
-        foreach (var a in new[] { "game-startup", "--once", dataDir }) start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
-        var output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup-ms ", StringComparison.Ordinal))
-                   ?? throw new InvalidOperationException("start-up child failed: " + output);
-        return double.Parse(line["startup-ms ".Length..], CultureInfo.InvariantCulture);
-    }
+    private static double Child(string dataDir) =>
+        ChildRun.MeasureAsync("startup-ms", "game-startup", "--once", dataDir).GetAwaiter().GetResult();
 
     private static double Median(List<double> xs)
     {

@@ -272,14 +272,13 @@ internal static class ServerBench
         try
         {
             var contentDir = MakeContent(root);
-            var self = Environment.GetCommandLineArgs()[0];
             var fresh = new List<double>();
             var existing = new List<double>();
             for (var i = 0; i < runs; i++)
             {
                 var dataDir = Path.Combine(root, "data" + i);
-                fresh.Add(await ChildAsync(self, dataDir, contentDir));     // empty data folder: seeds 2,000 challenges
-                existing.Add(await ChildAsync(self, dataDir, contentDir));  // same folder again: the usual start
+                fresh.Add(await ChildAsync(dataDir, contentDir));     // empty data folder: seeds 2,000 challenges
+                existing.Add(await ChildAsync(dataDir, contentDir));  // same folder again: the usual start
             }
             Console.WriteLine($"startup: call to first answer, fresh process each, median of {runs}: " +
                               $"existing database {Median(existing):F0} ms, first start with seeding {Median(fresh):F0} ms");
@@ -292,20 +291,8 @@ internal static class ServerBench
         }
     }
 
-    private static async Task<double> ChildAsync(string self, string dataDir, string contentDir)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(self);
-        foreach (var a in new[] { "server", "startup-once", "--data-dir", dataDir, "--content-dir", contentDir })
-            start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
-        var output = await child.StandardOutput.ReadToEndAsync();
-        await child.WaitForExitAsync();
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("startup-ms ", StringComparison.Ordinal))
-                   ?? throw new InvalidOperationException("start-up child failed: " + output);
-        return double.Parse(line["startup-ms ".Length..], CultureInfo.InvariantCulture);
-    }
+    private static Task<double> ChildAsync(string dataDir, string contentDir) =>
+        ChildRun.MeasureAsync("startup-ms", "server", "startup-once", "--data-dir", dataDir, "--content-dir", contentDir);
 
     private static async Task<int> StartupOnceAsync(string dataDir, string contentDir)
     {
