@@ -82,7 +82,7 @@ public sealed class RaylibRenderer : IDisposable
     // ---- rectangles and pictures -----------------------------------------------------------------------
 
     /// <summary>A command that never set a fill amount (0 from a fresh command) means the whole shape.</summary>
-    private static float FillOf(in DrawCommand c) => c.FillAmount <= 0 ? 1 : Math.Min(1, c.FillAmount);
+    private static float FillOf(in DrawCommand c) => Math.Clamp(c.FillAmount, 0f, 1f);
 
     private void DrawRect(in DrawCommand c)
     {
@@ -91,6 +91,7 @@ public sealed class RaylibRenderer : IDisposable
         var rect = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
         var radius = Math.Min(c.CornerRadius, Math.Min(c.Rect.Width, c.Rect.Height) / 2);
         var fill = FillOf(c);
+        if (fill <= 0) return;
         if (fill >= 1)
         {
             if (radius < 0.5f) Raylib_cs.Raylib.DrawRectangleRec(rect, rl);
@@ -110,6 +111,7 @@ public sealed class RaylibRenderer : IDisposable
         var tint = ToRl(c.Color);
         var radius = Math.Min(c.CornerRadius, Math.Min(c.Rect.Width, c.Rect.Height) / 2);
         var fill = FillOf(c);
+        if (fill <= 0) return;
         if (radius < 0.5f && fill >= 1)
         {
             Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),

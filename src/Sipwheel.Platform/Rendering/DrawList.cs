@@ -62,6 +62,7 @@ public sealed class DrawList
         ref var c = ref _items[Count++];
         c = default;
         c.Kind = kind;
+        c.FillAmount = 1f; // whole unless a visual says otherwise
         return ref c;
     }
 
