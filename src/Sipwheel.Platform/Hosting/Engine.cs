@@ -125,8 +125,8 @@ public sealed partial class Engine
             ScreenRoot = null;
             return;
         }
-        if (screen.Rect.AnchorMin == new Vector2(0.5f) && screen.Rect.AnchorMax == new Vector2(0.5f) && screen.Rect.SizeDelta == new Vector2(100))
-            screen.Rect.Stretch();
+        // A screen always covers the whole canvas.
+        screen.Rect.Stretch();
         CurrentScreen = name;
         ScreenRoot = screen;
         screen.SetParent(Root, 0);
