@@ -1,13 +1,14 @@
 #!/bin/bash
 # Plays the first screens in the real window and saves what a group sees:
-#   xvfb-run -a -s "-screen 0 540x960x24" tools/dev/screenshots.sh OUTDIR
+#   xvfb-run -a -s "-screen 0 540x960x24" tools/dev/screenshots.sh OUTDIR [game options, e.g. --Layout:LevelScreen flat]
 # Needs the game built (dotnet build src/Sipwheel), xdotool, ImageMagick (import) and python3-xlib.
 set -u
 out=${1:-screenshots}
+shift || true
 mkdir -p "$out"
 here=$(cd "$(dirname "$0")/../.." && pwd)
 data=$(mktemp -d)
-dotnet "$here/src/Sipwheel/bin/Debug/net10.0/Sipwheel.dll" --data-dir "$data" > "$out/game.log" 2>&1 &
+dotnet "$here/src/Sipwheel/bin/Debug/net10.0/Sipwheel.dll" --data-dir "$data" "$@" > "$out/game.log" 2>&1 &
 game=$!
 # The window opens at the top-left corner at 540 x 960 (no window manager), so the points below are
 # window pixels: half the 1080 x 1920 reference layout.
