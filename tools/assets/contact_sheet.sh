@@ -3,7 +3,7 @@
 # white control icons show. Needs ImageMagick (montage, convert). Run from the repository root:
 #   sh tools/assets/contact_sheet.sh        -> tools/output/contact_sheet.png
 set -e
-res=src/Sipwheel/Resources
+res=src/Sipwheel.Game/Resources
 out=tools/output
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT

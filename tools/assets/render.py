@@ -1,13 +1,13 @@
 #!/usr/bin/env python3
 """Renders the hand-drawn SVG sources in tools/assets/svg to the PNG files the game and service use.
 
-  avatars   svg/avatars/NN.svg  -> src/Sipwheel/Resources/Room/Characters/N/sprite00..04.png (256x256)
+  avatars   svg/avatars/NN.svg  -> src/Sipwheel.Game/Resources/Room/Characters/N/sprite00..04.png (256x256)
             five frames of a ping-pong loop: rest, stretch up, top with a blink, tilt, tilted landing
   category  svg/category/NAME.svg -> content/icons/NAME.png (white glyph on a badge of the pack colour)
                                      content/icons/shadow_NAME.png (glyph in the pack colour on a white
                                      badge with a soft shadow, for the coloured game screen)
-  flags     svg/flags/CODE.svg -> src/Sipwheel/Resources/lg/flag_CODE.png (256x256)
-  controls  svg/controls/NAME.svg -> src/Sipwheel/Resources/Icons/NAME.png (128x128, white, tintable)
+  flags     svg/flags/CODE.svg -> src/Sipwheel.Game/Resources/lg/flag_CODE.png (256x256)
+  controls  svg/controls/NAME.svg -> src/Sipwheel.Game/Resources/Icons/NAME.png (128x128, white, tintable)
 Needs rsvg-convert (Debian package librsvg2-bin). Run: python3 tools/assets/render.py
 """
 import json
@@ -19,7 +19,7 @@ import tempfile
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.abspath(os.path.join(HERE, "..", ".."))
 SVG = os.path.join(HERE, "svg")
-RES = os.path.join(ROOT, "src", "Sipwheel", "Resources")
+RES = os.path.join(ROOT, "src", "Sipwheel.Game", "Resources")
 
 # (translate y, scale x, scale y, rotation, blink) per frame; transforms pivot on the feet (128, 236)
 FRAMES = [

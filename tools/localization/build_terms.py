@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes src/Sipwheel/Resources/Localization/terms.csv (RFC 4180, UTF-8) from the table below.
+"""Writes src/Sipwheel.Game/Resources/Localization/terms.csv (RFC 4180, UTF-8) from the table below.
 
 One row per term: (term, English, French, German, Spanish). Texts that the game appends to a
 challenge (Game/Extra/...) begin with two line feeds; "Game/txtdarerate" is followed by a digit.
@@ -9,7 +9,7 @@ import csv
 import os
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
-OUT = os.path.join(ROOT, "src", "Sipwheel", "Resources", "Localization", "terms.csv")
+OUT = os.path.join(ROOT, "src", "Sipwheel.Game", "Resources", "Localization", "terms.csv")
 
 TERMS = [
     # Start-up loader

@@ -16,7 +16,7 @@ import wave
 
 RATE = 44100
 ROOT = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
-OUT = os.path.join(ROOT, "src", "Sipwheel", "Resources", "Sounds")
+OUT = os.path.join(ROOT, "src", "Sipwheel.Game", "Resources", "Sounds")
 
 
 def silence(seconds):

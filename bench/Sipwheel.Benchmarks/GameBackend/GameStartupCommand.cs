@@ -1,3 +1,4 @@
+using Sipwheel.Backend;
 using System.Diagnostics;
 using System.Globalization;
 using Sipwheel.Platform.Audio;
@@ -50,7 +51,7 @@ public static class GameStartupCommand
         var app = GameApp.StartAsync(settings, host).GetAwaiter().GetResult();
         try
         {
-            var request = Backend.Backend.CategoryList("en");
+            var request = BackendRequests.CategoryList("en");
             while (!request.IsDone)
             {
                 app.Engine.MainThread.Drain();

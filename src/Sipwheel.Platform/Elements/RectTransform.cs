@@ -36,13 +36,57 @@ public sealed class RectTransform
     /// <summary>Accumulated scale of this element and its ancestors.</summary>
     public Vector2 WorldScale { get; internal set; } = Vector2.One;
 
-    /// <summary>Fixed size, anchored at a point of the parent.</summary>
-    public RectTransform At(float anchorX, float anchorY, float x, float y, float width, float height, float pivotX = 0.5f, float pivotY = 0.5f)
+    // Placement vocabulary. Layouts describe where an element sits, e.g.
+    //   title.Rect.Place(Anchor.Top, 1000, 140).MoveDown(170);
+    //   play.Rect.Pin(Anchor.Bottom).MoveUp(55);            (size already given by its builder)
+    //   list.Rect.Stretch(left: 30, top: 210, right: 30, bottom: 30);
+    //   header.Rect.StretchAcross(Anchor.Top, height: 130, left: 60, right: 60).MoveDown(215);
+    // Offsets move the element from where its anchor put it; y grows downwards.
+
+    /// <summary>
+    /// Puts the element's own <paramref name="anchor"/> point on the same point of its parent, with no offset.
+    /// The size is left as it is.
+    /// </summary>
+    public RectTransform Pin(Anchor anchor)
     {
-        AnchorMin = AnchorMax = new Vector2(anchorX, anchorY);
-        Pivot = new Vector2(pivotX, pivotY);
-        AnchoredPosition = new Vector2(x, y);
+        var f = anchor.Fraction();
+        AnchorMin = AnchorMax = f;
+        Pivot = f;
+        AnchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    /// <summary><see cref="Pin"/> with a fixed size.</summary>
+    public RectTransform Place(Anchor anchor, float width, float height) => Pin(anchor).Sized(width, height);
+
+    /// <summary>
+    /// Puts the element's centre at a fraction of its parent (0, 0 top-left), for rows and circles of equal
+    /// elements; named anchors read better wherever one fits.
+    /// </summary>
+    public RectTransform PlaceAtFraction(float fractionX, float fractionY, float width, float height)
+    {
+        AnchorMin = AnchorMax = new Vector2(fractionX, fractionY);
+        Pivot = new Vector2(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        return Sized(width, height);
+    }
+
+    /// <summary>A fixed size (only meaningful along an axis whose anchors meet).</summary>
+    public RectTransform Sized(float width, float height)
+    {
         SizeDelta = new Vector2(width, height);
+        return this;
+    }
+
+    public RectTransform MoveRight(float by) => Move(by, 0);
+    public RectTransform MoveLeft(float by) => Move(-by, 0);
+    public RectTransform MoveDown(float by) => Move(0, by);
+    public RectTransform MoveUp(float by) => Move(0, -by);
+
+    /// <summary>Moves by a vector (x right, y down).</summary>
+    public RectTransform Move(float x, float y)
+    {
+        AnchoredPosition += new Vector2(x, y);
         return this;
     }
 
@@ -57,7 +101,48 @@ public sealed class RectTransform
         return this;
     }
 
-    /// <summary>Spans the parent's width at a fixed height, anchored at a vertical fraction.</summary>
+    /// <summary>
+    /// A band across the parent's whole width (less the margins), <paramref name="height"/> tall, along the
+    /// parent's top edge, its middle or its bottom edge (<see cref="Anchor.Top"/>, <see cref="Anchor.Center"/>
+    /// or <see cref="Anchor.Bottom"/>; the horizontal part of the anchor is ignored).
+    /// </summary>
+    public RectTransform StretchAcross(Anchor edge, float height, float left = 0, float right = 0)
+    {
+        var y = edge.Fraction().Y;
+        AnchorMin = new Vector2(0, y);
+        AnchorMax = new Vector2(1, y);
+        Pivot = new Vector2(0.5f, y);
+        SizeDelta = new Vector2(-(left + right), height);
+        AnchoredPosition = new Vector2((left - right) / 2, 0);
+        return this;
+    }
+
+    /// <summary>
+    /// A column down the parent's whole height (less the margins), <paramref name="width"/> wide, along the
+    /// parent's left edge, its middle or its right edge (the vertical part of the anchor is ignored).
+    /// </summary>
+    public RectTransform StretchDown(Anchor edge, float width, float top = 0, float bottom = 0)
+    {
+        var x = edge.Fraction().X;
+        AnchorMin = new Vector2(x, 0);
+        AnchorMax = new Vector2(x, 1);
+        Pivot = new Vector2(x, 0.5f);
+        SizeDelta = new Vector2(width, -(top + bottom));
+        AnchoredPosition = new Vector2(0, (top - bottom) / 2);
+        return this;
+    }
+
+    /// <summary>Fixed size, anchored at a point of the parent. Kept for code not yet moved to the vocabulary above.</summary>
+    public RectTransform At(float anchorX, float anchorY, float x, float y, float width, float height, float pivotX = 0.5f, float pivotY = 0.5f)
+    {
+        AnchorMin = AnchorMax = new Vector2(anchorX, anchorY);
+        Pivot = new Vector2(pivotX, pivotY);
+        AnchoredPosition = new Vector2(x, y);
+        SizeDelta = new Vector2(width, height);
+        return this;
+    }
+
+    /// <summary>Kept for code not yet moved to <see cref="StretchAcross"/>.</summary>
     public RectTransform StretchWidth(float anchorY, float y, float height, float left = 0, float right = 0, float pivotY = 0.5f)
     {
         AnchorMin = new Vector2(0, anchorY);

@@ -3,7 +3,7 @@ using Sipwheel.Backend;
 using Sipwheel.Content;
 using Sipwheel.Platform.Web;
 using Sipwheel.Tests.Harness;
-using B = Sipwheel.Backend.Backend;
+using B = Sipwheel.Backend.BackendRequests;
 
 namespace Sipwheel.Tests.Exchanges;
 

@@ -4,7 +4,7 @@ using Sipwheel.Platform.Web;
 using Sipwheel.Server;
 using Sipwheel.Server.Operator;
 using Sipwheel.Tests.Harness;
-using B = Sipwheel.Backend.Backend;
+using B = Sipwheel.Backend.BackendRequests;
 
 namespace Sipwheel.Tests.Exchanges;
 

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Sipwheel.game;
+using Sipwheel.Game;
 
 namespace Sipwheel.Tests.Content;
 

@@ -24,7 +24,7 @@ public class LocalisationTests
     [Fact]
     public void Every_term_the_game_code_uses_has_text_in_every_language()
     {
-        var problems = TermScanner.Check(RepoFiles.PathOf("src", "Sipwheel"), Table());
+        var problems = TermScanner.Check(RepoFiles.PathOf("src", "Sipwheel.Game"), Table());
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

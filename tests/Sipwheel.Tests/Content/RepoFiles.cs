@@ -17,7 +17,7 @@ internal static class RepoFiles
 
     public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
 
-    public static string Resources => PathOf("src", "Sipwheel", "Resources");
+    public static string Resources => PathOf("src", "Sipwheel.Game", "Resources");
 
     /// <summary>Width, height and colour type of a PNG file, read from its header chunk.</summary>
     public static (int Width, int Height, int ColorType) PngInfo(string path)

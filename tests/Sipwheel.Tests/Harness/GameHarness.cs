@@ -51,7 +51,7 @@ public sealed class GameHarness : IAsyncDisposable
             },
         };
         gameData.Reset();
-        Backend.Backend.Configure(BackendEndpoints.AllAt(backendUrl));
+        BackendRequests.Configure(BackendEndpoints.AllAt(backendUrl));
         Host = new HeadlessHost(Services, Path.Combine(AppContext.BaseDirectory, "Resources"), mainThread: mainThread);
         EventManager.Ensure(Host.Engine);
         GameScreens.Register(Host.Engine);

@@ -31,7 +31,7 @@ public class LoaderTests
     private static GameHarness Game(IconService svc, string dataDir, string? iconsUrl = null)
     {
         var h = GameHarness.Against(svc.Url, dataDir);
-        Backend.Backend.Configure(new BackendEndpoints(svc.Url, svc.Url, iconsUrl ?? svc.Url, svc.Url, ""));
+        BackendRequests.Configure(new BackendEndpoints(svc.Url, svc.Url, iconsUrl ?? svc.Url, svc.Url, ""));
         return h;
     }
 

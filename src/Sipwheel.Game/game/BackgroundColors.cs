@@ -1,4 +1,4 @@
-namespace Sipwheel.game;
+namespace Sipwheel.Game;
 
 /// <summary>Challenge background colours, indexed by <c>Chalenge.colortemp</c>. Each keeps white bold text readable.</summary>
 public static class BackgroundColors

@@ -10,7 +10,7 @@ namespace Sipwheel.Backend;
 /// The eleven exchanges with the outside services. Each operation starts its request and returns it; the
 /// routine that made it yields the request and reads the answer on the main thread once it has ended.
 /// </summary>
-public static partial class Backend
+public static partial class BackendRequests
 {
     /// <summary>Time-out of the start-up exchanges (category list, content, icons).</summary>
     public static readonly TimeSpan StartupTimeout = TimeSpan.FromSeconds(5);

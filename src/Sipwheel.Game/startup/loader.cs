@@ -128,7 +128,7 @@ public sealed class loader : Controller
 
     public IEnumerator LoadCategoryList()
     {
-        var request = Backend.Backend.CategoryList(Translate("Settings/languagemrxcontent"));
+        var request = BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
         yield return request;
         var list = StartupCache.Resolve<Category>(request, CategoriesFile).Items;
         if (list == null) fatal_error = true;
@@ -139,7 +139,7 @@ public sealed class loader : Controller
 
     public IEnumerator LoadContent()
     {
-        var request = Backend.Backend.Content(Translate("Settings/language"));
+        var request = BackendRequests.Content(Translate("Settings/language"));
         yield return request;
         var list = StartupCache.Resolve<Chalenge>(request, ChalengesFile).Items;
         if (list == null)
@@ -153,14 +153,14 @@ public sealed class loader : Controller
     }
 
     public IEnumerator LoadIconOld(Category cat) =>
-        LoadIcon(cat, "", Backend.Backend.CategoryIcon, p => cat.sprite = p);
+        LoadIcon(cat, "", BackendRequests.CategoryIcon, p => cat.sprite = p);
 
     public IEnumerator LoadIconShadowOld(Category cat) =>
-        LoadIcon(cat, ShadowPrefix, Backend.Backend.CategoryIconShadow, p => cat.spriteInGame = p);
+        LoadIcon(cat, ShadowPrefix, BackendRequests.CategoryIconShadow, p => cat.spriteInGame = p);
 
     private IEnumerator LoadIcon(Category cat, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
     {
-        if (!Backend.Backend.IsSafeIconName(cat.icon))
+        if (!BackendRequests.IsSafeIconName(cat.icon))
         {
             Log.Write($"Icon \"{cat.icon}\" of category {cat.categoryId} is not a plain file name; skipped");
             yield break;
@@ -203,7 +203,7 @@ public sealed class loader : Controller
     public IEnumerator GetUserInfo()
     {
         gameData.Debugs.Add("Get User Info");
-        var request = Backend.Backend.Geolocation();
+        var request = BackendRequests.Geolocation();
         gameData.Debugs.Add("Calling");
         yield return request;
         gameData.Debugs.Add("Return");

@@ -91,7 +91,7 @@ public sealed class GameApp : IAsyncDisposable
 
         var resolved = Settings.Resolve(backendBase);
         Endpoints = new BackendEndpoints(resolved.Backend, resolved.CategoryApi, resolved.ContentDelivery, resolved.Geolocation, Settings.GeolocationKey);
-        Backend.Backend.Configure(Endpoints);
+        BackendRequests.Configure(Endpoints);
 
         var mainThread = new MainThreadQueue();
         _web = new HttpWebClient(mainThread);

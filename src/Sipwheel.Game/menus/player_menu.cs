@@ -1,3 +1,4 @@
+using Sipwheel.Backend;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -268,13 +269,13 @@ public sealed class player_menu : Controller
     public IEnumerator ieLoadSoft()
     {
         gameData.Soft = false;
-        var request = Backend.Backend.SoftMode(gameData.AppName, gameData.AppVersion);
+        var request = BackendRequests.SoftMode(gameData.AppName, gameData.AppVersion);
         yield return request;
         if (request.Failed) Log.Write(request.Error);
         else
         {
             Log.Write(request.Text);
-            gameData.Soft = Backend.Backend.IsSoftAnswer(request.Text);
+            gameData.Soft = BackendRequests.IsSoftAnswer(request.Text);
         }
         Log.Write("Is s : " + (gameData.Soft ? "True" : "False"));
     }
