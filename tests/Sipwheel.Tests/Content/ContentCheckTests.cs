@@ -160,6 +160,16 @@ public class ContentCheckTests
         NoProblems(problems);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("fr")]
+    [InlineData("de")]
+    [InlineData("es")]
+    public void Every_pack_keeps_the_rules_for_safe_lasting_play(string code)
+    {
+        NoProblems(ContentRules.All(Packs.All.Where(p => p.Code == code).ToList()));
+    }
+
     [Fact]
     public void Every_pack_has_challenges_for_a_named_player_and_for_the_whole_group()
     {
@@ -172,7 +182,7 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void Numbers_are_in_range_colour_timer_and_players()
+    public void Numbers_are_in_range_colour_and_players()
     {
         int colours = BackgroundColors.Hex.Length;
         NoProblems(AllChallenges().SelectMany(x =>
@@ -180,7 +190,6 @@ public class ContentCheckTests
             var c = x.Ch;
             var list = new List<string>();
             if (c.Colortemp < 0 || c.Colortemp >= colours) list.Add($"{Where(x.Pack, c)}: colortemp {c.Colortemp}");
-            if (c.Timer != 0 && c.Timer is < 10 or > 60) list.Add($"{Where(x.Pack, c)}: timer {c.Timer}");
             if (c.PlayerMin is < 0 or > 6) list.Add($"{Where(x.Pack, c)}: player_min {c.PlayerMin}");
             return list;
         }));

@@ -1,0 +1,114 @@
+namespace Sipwheel.Tests.Content;
+
+/// <summary>Each content rule catches its fault on a small pack made for it, and lets a sound pack through.</summary>
+public class ContentRuleTests
+{
+    private static PackFile Pack(string code, int categoryId, params PackChallenge[] cards) =>
+        new(code, 1, $"{categoryId:00}-fixture.json",
+            new PackCategory(100 + categoryId, categoryId, 1, 1, 1, "x.png", "Fixture", "A pack", "", "FF0000", "Group"),
+            cards.ToList());
+
+    private static PackChallenge Card(string question, int timer = 0, int playerMin = 2, int id = 0) =>
+        new(id, 0, timer, playerMin, "", question);
+
+    private static PackChallenge[] Cards(int n, Func<int, string> text, int timer = 0) =>
+        Enumerable.Range(1, n).Select(i => Card(text(i), timer, id: i)).ToArray();
+
+    [Fact]
+    public void Size_and_whole_group_floors_count_the_cards_a_whole_group_turn_can_take()
+    {
+        var named = Cards(150, i => $"{{Player1}}, tell story number {i}.");
+        var mixed = named.Take(110).Concat(Cards(40, i => $"Everyone tells story {i}.")).ToArray();
+        Assert.Single(ContentRules.WholeGroupFloor([Pack("en", 5, named)]));
+        Assert.Empty(ContentRules.WholeGroupFloor([Pack("en", 5, mixed)]));
+        Assert.Single(ContentRules.PackSizes([Pack("en", 5, mixed.Take(149).ToArray())]));
+        Assert.Empty(ContentRules.PackSizes([Pack("en", 5, mixed)]));
+    }
+
+    [Theory]
+    [InlineData("en", "{Player1}, chug your drink and the group cheers.", "drinking at speed")]
+    [InlineData("en", "Everyone drinks one sip per letter of their name.", "an amount without a cap")]
+    [InlineData("en", "{Player1} drinks {sips} sip(s), then sips twice.", "an amount without a cap")]
+    [InlineData("en", "The drunkest player gets {sips} more sips.", "rewarding the drunkest")]
+    [InlineData("en", "{Player1}, spin around ten times, then walk straight.", "a risk of a fall")]
+    [InlineData("en", "{Player1}, sit on {Player2}'s lap or drink {sips} sip(s).", "a dare that is not free to refuse")]
+    [InlineData("en", "{Player1}, text your ex 'I miss you'.", "a message outside the room")]
+    [InlineData("fr", "{Player1}, bois ton verre cul sec.", "drinking at speed")]
+    [InlineData("fr", "Tout le monde boit une gorgée par lettre de son prénom.", "an amount without a cap")]
+    [InlineData("fr", "{Player1}, envoie un message à ton ex.", "a message outside the room")]
+    [InlineData("de", "{Player1}, trink dein Glas auf ex.", "drinking at speed")]
+    [InlineData("de", "Alle trinken einen Schluck pro Buchstabe ihres Namens.", "an amount without a cap")]
+    [InlineData("de", "{Player1}, setz dich auf den Schoß von {Player2}.", "a dare that is not free to refuse")]
+    [InlineData("es", "{Player1}, bebe de un trago.", "drinking at speed")]
+    [InlineData("es", "{Player1}, súbete a la mesa y canta.", "a risk of a fall")]
+    [InlineData("es", "{Player1}, manda un mensaje a tu ex.", "a message outside the room")]
+    public void Unsafe_patterns_are_caught_in_every_language(string code, string question, string kind)
+    {
+        var problems = ContentRules.UnsafePatterns([Pack(code, 1, Card(question))]).ToList();
+        Assert.Contains(problems, p => p.Contains(kind));
+    }
+
+    [Theory]
+    [InlineData("en", "{Player1}, name three fruits. Nothing? Drink {sips} sip(s).")]
+    [InlineData("en", "Until further notice, nobody may say 'drink'. Whoever does drinks {sips} sip(s).")]
+    [InlineData("fr", "{Player1}, raconte ton pire rendez-vous. Ou bois {sips} gorgée(s).")]
+    [InlineData("de", "{Player1}, erzähl von deinem peinlichsten Moment oder trink {sips} Schlucke.")]
+    [InlineData("es", "{Player1}, cuenta tu peor cita o bebe {sips} trago(s).")]
+    public void Sound_cards_pass_the_safety_patterns(string code, string question)
+    {
+        Assert.Empty(ContentRules.UnsafePatterns([Pack(code, 1, Card(question))]));
+    }
+
+    [Fact]
+    public void Five_seconds_cards_show_a_five_second_countdown_and_other_timers_stay_in_range()
+    {
+        var five = Pack("en", ContentRules.FiveSecondsCategory, Card("{Player1}, three fruits!", timer: 5), Card("{Player1}, three cars!"));
+        var problems = ContentRules.Timers([five]).ToList();
+        Assert.Single(problems);
+        Assert.Contains("without its 5-second countdown", problems[0]);
+        Assert.Single(ContentRules.Timers([Pack("en", 1, Card("Hum a song.", timer: 7))]));
+        Assert.Empty(ContentRules.Timers([Pack("en", 1, Card("Hum a song.", timer: 5), Card("Hum a tune.", timer: 30))]));
+    }
+
+    [Fact]
+    public void Team_fight_asks_one_player_count_and_other_packs_play_at_two()
+    {
+        var mixedTeams = Pack("en", ContentRules.TeamFightCategory, Card("{Player1} vs {Player2}", playerMin: 4), Card("{Player1}, sing", playerMin: 2));
+        Assert.Single(ContentRules.PlayerMinimums([mixedTeams]));
+        var crowded = Pack("en", 1, Card("a", playerMin: 3), Card("b", playerMin: 3), Card("c"));
+        Assert.Single(ContentRules.PlayerMinimums([crowded]));
+        Assert.Empty(ContentRules.PlayerMinimums([Pack("en", 1, Card("a", playerMin: 3), Card("b"), Card("c"))]));
+    }
+
+    [Fact]
+    public void Near_duplicates_are_flagged_within_a_language_and_across_its_packs()
+    {
+        var a = Pack("en", 1, Card("{Player1}, tell the group about your most embarrassing holiday ever.", id: 1));
+        var b = Pack("en", 2, Card("{Player2}, tell the group about your most embarrassing holiday, ever!", id: 2),
+            Card("{Player1}, tell the group about the worst meal you ever cooked for friends.", id: 3));
+        var problems = ContentRules.NearDuplicates([a, b]).ToList();
+        Assert.Single(problems);
+        Assert.Contains("#2", problems[0]);
+        // the same words in another language's pack are that language's own card
+        var other = Pack("fr", 1, Card("{Player1}, tell the group about your most embarrassing holiday ever.", id: 4));
+        Assert.Empty(ContentRules.NearDuplicates([a, other]));
+    }
+
+    [Fact]
+    public void A_closing_sentence_on_too_many_cards_is_flagged()
+    {
+        var formulaic = Cards(40, i => $"{{Player1}} versus {{Player2}}: contest {i}. The loser drinks {{sips}} sip(s).");
+        var varied = Cards(40, i => $"{{Player1}} versus {{Player2}}: contest {i}. Closing line {i}.");
+        var problems = ContentRules.SharedSentences([Pack("en", 5, formulaic)]).ToList();
+        Assert.Single(problems);
+        Assert.Contains("The loser drinks {sips} sip(s).", problems[0]);
+        Assert.Empty(ContentRules.SharedSentences([Pack("en", 5, varied)]));
+    }
+
+    [Fact]
+    public void The_alcohol_free_pack_has_no_sips()
+    {
+        var soft = Pack("en", ContentRules.AlcoholFreeCategory, Card("{Player1}, drink {sips} sip(s) of water."), Card("{Player1}, do ten squats."));
+        Assert.Single(ContentRules.AlcoholFree([soft]));
+    }
+}
