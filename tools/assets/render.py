@@ -8,6 +8,10 @@
                                      badge with a soft shadow, for the coloured game screen)
   flags     svg/flags/CODE.svg -> src/Sipwheel.Game/Resources/lg/flag_CODE.png (256x256)
   controls  svg/controls/NAME.svg -> src/Sipwheel.Game/Resources/Icons/NAME.png (128x128, white, tintable)
+  timer     svg/timer/character.svg -> src/Sipwheel.Game/Resources/Game/Timer/character00..03.png (384x384)
+            four frames of a loop: rest, rise, top with a wink, fall; the rim marker goes a quarter turn a frame
+  pictures  one SVG each, listed in PICTURES below, under src/Sipwheel.Game/Resources (feedback thumb and
+            backdrop, the two pack overlays, the all-players tag, the window icon in two sizes)
 Needs rsvg-convert (Debian package librsvg2-bin). Run: python3 tools/assets/render.py
 """
 import json
@@ -30,13 +34,20 @@ FRAMES = [
     (0, 1.04, 0.96, -9, False),
 ]
 
+# source under svg/, resource path under Resources (the name the game loads, without ".png"), width, height
+PICTURES = [
+    ("feedback/thumb.svg", "Game/Feedback/thumb", 512, 512),
+    ("feedback/backdrop.svg", "Game/Feedback/backdrop", 1024, 1024),
+]
 
-def render(svg_text, out_path, size):
+
+def render(svg_text, out_path, size, height=None):
     os.makedirs(os.path.dirname(out_path), exist_ok=True)
     with tempfile.NamedTemporaryFile("w", suffix=".svg", delete=False, encoding="utf-8") as tmp:
         tmp.write(svg_text)
     try:
-        subprocess.run(["rsvg-convert", "-w", str(size), "-h", str(size), "-f", "png", "-o", out_path, tmp.name], check=True)
+        subprocess.run(["rsvg-convert", "-w", str(size), "-h", str(height or size), "-f", "png", "-o", out_path,
+                        tmp.name], check=True)
     finally:
         os.unlink(tmp.name)
 
@@ -94,6 +105,9 @@ def main():
     for name in sorted(os.listdir(os.path.join(SVG, "controls"))):
         text = open(os.path.join(SVG, "controls", name), encoding="utf-8").read()
         render(text, os.path.join(RES, "Icons", name[:-4] + ".png"), 128)
+    for source, resource, width, height in PICTURES:
+        text = open(os.path.join(SVG, source), encoding="utf-8").read()
+        render(text, os.path.join(RES, *resource.split("/")) + ".png", width, height)
     print("rendered")
 
 
