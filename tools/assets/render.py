@@ -34,6 +34,14 @@ FRAMES = [
     (0, 1.04, 0.96, -9, False),
 ]
 
+# timer character: (translate y, scale x, scale y, marker angle, wink) per frame; pivots on the feet (128, 236)
+TIMER_FRAMES = [
+    (0, 1.05, 0.95, 0, False),
+    (-12, 0.97, 1.04, 90, False),
+    (-20, 1.00, 1.00, 180, True),
+    (-10, 0.98, 1.03, 270, False),
+]
+
 # source under svg/, resource path under Resources (the name the game loads, without ".png"), width, height
 PICTURES = [
     ("feedback/thumb.svg", "Game/Feedback/thumb", 512, 512),
@@ -68,6 +76,21 @@ def avatar_frames(n, text):
         frame = ('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256">'
                  f'<g transform="{t}">{b}</g></svg>')
         render(frame, os.path.join(RES, "Room", "Characters", str(n), f"sprite0{f}.png"), 256)
+
+
+def timer_frames(text):
+    body = inner(text)
+    for f, (dy, sx, sy, angle, wink) in enumerate(TIMER_FRAMES):
+        b = body.replace('<g id="marker"', f'<g id="marker" transform="rotate({angle} 128 142)"', 1)
+        if wink:
+            b = b.replace('<g id="right"', '<g id="right" style="display:none"', 1)
+            b = b.replace('<g id="wink" style="display:none"', '<g id="wink"', 1)
+        # drawn at 90 % about the ground line, leaving room for the jump
+        t = (f"translate(0 {dy}) translate(128 236) scale({sx} {sy}) translate(-128 -236)"
+             " translate(128 250) scale(0.9) translate(-128 -250)")
+        frame = ('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256">'
+                 f'<g transform="{t}">{b}</g></svg>')
+        render(frame, os.path.join(RES, "Game", "Timer", f"character0{f}.png"), 384)
 
 
 def category_icons():
@@ -105,6 +128,7 @@ def main():
     for name in sorted(os.listdir(os.path.join(SVG, "controls"))):
         text = open(os.path.join(SVG, "controls", name), encoding="utf-8").read()
         render(text, os.path.join(RES, "Icons", name[:-4] + ".png"), 128)
+    timer_frames(open(os.path.join(SVG, "timer", "character.svg"), encoding="utf-8").read())
     for source, resource, width, height in PICTURES:
         text = open(os.path.join(SVG, source), encoding="utf-8").read()
         render(text, os.path.join(RES, *resource.split("/")) + ".png", width, height)
