@@ -46,6 +46,9 @@ TIMER_FRAMES = [
 PICTURES = [
     ("feedback/thumb.svg", "Game/Feedback/thumb", 512, 512),
     ("feedback/backdrop.svg", "Game/Feedback/backdrop", 1024, 1024),
+    # overlays drawn over the challenge colour, one per pack that has one, named by the pack's category id
+    ("backgrounds/5sec7.svg", "Game/Background5Sec7", 1080, 1920),
+    ("backgrounds/5sec8.svg", "Game/Background5Sec8", 1080, 1920),
 ]
 
 
