@@ -49,6 +49,7 @@ PICTURES = [
     # overlays drawn over the challenge colour, one per pack that has one, named by the pack's category id
     ("backgrounds/5sec7.svg", "Game/Background5Sec7", 1080, 1920),
     ("backgrounds/5sec8.svg", "Game/Background5Sec8", 1080, 1920),
+    ("room/all_players_tag.svg", "Room/AllPlayersTag", 600, 220),
 ]
 
 
