@@ -50,6 +50,8 @@ PICTURES = [
     ("backgrounds/5sec7.svg", "Game/Background5Sec7", 1080, 1920),
     ("backgrounds/5sec8.svg", "Game/Background5Sec8", 1080, 1920),
     ("room/all_players_tag.svg", "Room/AllPlayersTag", 600, 220),
+    ("app/app.svg", "Icons/app", 256, 256),
+    ("app/app.svg", "Icons/app_512", 512, 512),
 ]
 
 
