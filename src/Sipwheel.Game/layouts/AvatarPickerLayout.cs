@@ -17,7 +17,8 @@ public static class AvatarPickerLayout
 {
     public const float Cell = 196;
 
-    private const float CardWidth = 960, CardHeight = 1180, CloseSize = 130;
+    // Tall enough for the eleven avatars in three rows under the title, without an empty band below them.
+    private const float CardWidth = 960, CardHeight = 960, CloseSize = 130;
     // The close button's centre, in from the card's top-right corner, so it overlaps the corner.
     private const float CloseInset = 50;
 
