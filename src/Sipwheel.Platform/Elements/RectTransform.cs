@@ -41,7 +41,10 @@ public sealed class RectTransform
     //   play.Rect.Pin(Anchor.Bottom).MoveUp(55);            (size already given by its builder)
     //   list.Rect.Stretch(left: 30, top: 210, right: 30, bottom: 30);
     //   header.Rect.StretchAcross(Anchor.Top, height: 130, left: 60, right: 60).MoveDown(215);
-    // Offsets move the element from where its anchor put it; y grows downwards.
+    //   glow.Rect.CenterOn(Anchor.TopLeft, 900, 900);       (its centre on the corner)
+    //   hole.Rect.Inset(9);
+    // Offsets move the element from where its anchor put it; y grows downwards. Each placement starts afresh
+    // (no offset), so it comes first and the moves after it.
 
     /// <summary>
     /// Puts the element's own <paramref name="anchor"/> point on the same point of its parent, with no offset.
