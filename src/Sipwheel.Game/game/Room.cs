@@ -321,6 +321,8 @@ public sealed class Room : Controller
         foreach (var (tag, avatar) in listTags)
         {
             if (tag.IsDestroyed) continue;
+            // The tag's width follows its name from this frame on.
+            tag.Get<resize_player_tag>()?.Fit();
             // Where the tag would stand: over its avatar's middle.
             var centreX = avatar is { IsDestroyed: false } ? avatar.Rect.AnchorMin.X * width + avatar.Rect.AnchoredPosition.X : width / 2;
             var half = tag.Rect.SizeDelta.X / 2;
