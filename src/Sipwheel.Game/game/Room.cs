@@ -150,8 +150,17 @@ public sealed class Room : Controller
             ShowPlayer(listPlayers[0], 0.5f - AvatarSize / 2 / OverlayWidth);
             return;
         }
+        var size = AvatarSize / OverlayWidth;
         var a = 4f / (7 * n);
-        var b = 1 - a - AvatarSize / OverlayWidth;
+        var b = 1 - a - size;
+        if (b <= a)
+        {
+            // Too few avatars for the margins on a narrow window (two on a portrait screen): the formula
+            // would put the second left of the first, almost on top of it. They stand side by side instead,
+            // centred as the row would be.
+            a = Math.Max(0, (1 - n * size) / 2);
+            b = 1 - a - size;
+        }
         var step = (b - a) / (n - 1);
         for (var i = 0; i < n; i++) ShowPlayer(listPlayers[i], a + step * i);
     }
@@ -244,6 +253,9 @@ public sealed class Room : Controller
 
         ChangeAll(false);
         StopAnimate(main_player, secondary_player);
+        // The chosen stand in front of the crowd, so that none of them hides behind another avatar.
+        AvatarOf(main_player)?.SetAsLastSibling();
+        if (secondary_player != null) AvatarOf(secondary_player)?.SetAsLastSibling();
         HighlightChosen();
         if (secondary_player != null)
             Diagnostic("2 players: " + secondary_player.name + " (" + secondary_player.unique_id + ")");

@@ -28,7 +28,7 @@ public static class RoomLayout
     public const string AllPlayersBadge = "Room/AllPlayersTag";
     public const int DrawSoundCount = 3;
 
-    public static readonly Color Disabled = new(0.42f, 0.42f, 0.48f);
+    public static readonly Color Disabled = new(0.34f, 0.32f, 0.42f);
 
     /// <summary>Builds the hidden template under <paramref name="parent"/>; copies of it are shown by their maker.</summary>
     public static Element BuildTemplate(Element parent)

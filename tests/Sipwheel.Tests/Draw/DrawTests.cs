@@ -134,6 +134,8 @@ public class DrawTests
     [InlineData(11, 1080, 2400)]
     [InlineData(11, 1280, 720)]
     [InlineData(4, 540, 960)]
+    [InlineData(2, 540, 960)]
+    [InlineData(2, 1280, 720)]
     public async Task Avatars_stand_evenly_in_a_row_inside_the_window_with_1_6_and_9_on_the_bottom_edge(int players, int w, int hgt)
     {
         await using var h = Offline();
