@@ -116,6 +116,8 @@ public class DrawTests
 
         var tags = DrawScreen.Tags(room).ToList();
         Assert.Equal(2, tags.Count);
+        // Drawn last: the chosen avatars in front of the crowd, then their tags.
+        Assert.Equal([chosen[0], chosen[1], "Loosing", "Loosing"], room.Element.Children.TakeLast(4).Select(c => c.Name));
         foreach (var (tag, player) in tags.Zip(new[] { roster[0], roster[5] }))
         {
             var a = avatars[player.unique_id].Rect.WorldRect;
@@ -125,7 +127,6 @@ public class DrawTests
             Assert.Equal(tag.Find<Label>("Text")!.PreferredWidth()!.Value + 100, r.Width, 2);
             Assert.InRange(r.Y + r.Height, a.Y - 60, a.Y + 10); // just above the avatar's head
             Assert.True(r.X >= 0 && r.X + r.Width <= h.Engine.CanvasSize.X, $"tag {r} outside the window");
-            Assert.Same(tag, room.Element.Children[^(2 - tags.IndexOf(tag))]);
         }
     }
 
