@@ -57,15 +57,19 @@ internal sealed class DrawScreen : Controller
         var room = overlay.Require<Room>();
         room.main_player = main;
         room.secondary_player = second;
-        room.action = ok => Calls.Add((ok, Engine.Time.Time));
+        var engine = Engine;
+        room.action = ok => Calls.Add((ok, engine.Time.Time));
         room.StartRoutine(room.wait());
         return room;
     }
 
+    /// <summary>Whether leaving the screen destroys the running draw, as the game screen does.</summary>
+    public bool TakesDrawAlong = true;
+
     protected override void Destroyed()
     {
         // The draw outlives screen loads; a game screen that is left takes its draw with it.
-        Room.instance?.Element.Destroy();
+        if (TakesDrawAlong) Room.instance?.Element.Destroy();
     }
 
     public static IEnumerable<Element> Avatars(Room room) =>

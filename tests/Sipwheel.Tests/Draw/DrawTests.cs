@@ -266,6 +266,22 @@ public class DrawTests
         Assert.DoesNotContain(h.Engine.FindControllers<Room>(), r => !r.Element.IsDestroyed && r.Element.Parent == h.Engine.Root);
     }
 
+    [Fact]
+    public async Task A_draw_left_behind_by_its_screen_survives_the_screen_load_and_finishes()
+    {
+        await using var h = Offline();
+        var screen = DrawScreen.Open(h, 4);
+        screen.TakesDrawAlong = false;
+        var room = screen.StartDraw(gameData.PlayersList[0], null);
+        h.Host.RunSeconds(1);
+        h.Open(DrawScreen.Elsewhere);
+        h.Host.RunFrames(2);
+        Assert.False(room.Element.IsDestroying);
+        Assert.Equal(4, DrawScreen.Avatars(room).Count());
+        h.Host.RunUntil(() => screen.Calls.Count > 0, 8);
+        Assert.True(screen.Calls.Single().Ok);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
@@ -290,6 +306,7 @@ public class DrawTests
     [InlineData(0, "WWWWWWWWWWWWWWWWWWWWWW")]
     [InlineData(10, "WWWWWWWWWWWWWWWWWWWWWW")]
     [InlineData(5, "A")]
+    [InlineData(3, "Maximilian-Alexander von Sonnenberg-Hohenstein")]
     public async Task A_name_tag_fits_its_name_follows_changes_and_stays_inside_the_window(int avatar, string name)
     {
         await using var h = Offline();
@@ -311,12 +328,16 @@ public class DrawTests
         void AssertFits()
         {
             var r = tag.Rect.WorldRect;
-            Assert.Equal(label.PreferredWidth()!.Value + 100, r.Width, 2);
+            var canvas = h.Engine.CanvasSize.X;
+            // A name wider than the window gets a tag as wide as the window, its text shrunk to fit.
+            Assert.Equal(Math.Min(label.PreferredWidth()!.Value + 100, canvas), r.Width, 2);
             Assert.Equal(90, r.Height, 2);
-            Assert.True(r.X >= 0 && r.X + r.Width <= h.Engine.CanvasSize.X, $"tag {r} outside the window");
+            Assert.True(r.X >= -0.01f && r.X + r.Width <= canvas + 0.01f, $"tag {r} outside the window");
             var a = DrawScreen.Avatars(room).Single(e => e.Name == roster[avatar].unique_id).Rect.WorldRect;
             // As close over its avatar as the window allows.
-            var ideal = Math.Clamp(a.Center.X, r.Width / 2 + Room.TagSideMargin, h.Engine.CanvasSize.X - r.Width / 2 - Room.TagSideMargin);
+            var lo = r.Width / 2 + Room.TagSideMargin;
+            var hi = canvas - r.Width / 2 - Room.TagSideMargin;
+            var ideal = lo > hi ? canvas / 2 : Math.Clamp(a.Center.X, lo, hi);
             Assert.Equal(ideal, r.Center.X, 1);
         }
     }
