@@ -267,6 +267,27 @@ public class DrawTests
     }
 
     [Fact]
+    public async Task Leaving_in_the_frame_before_the_end_still_keeps_the_callback_from_running()
+    {
+        await using var h = Offline();
+        var screen = DrawScreen.Open(h, 3);
+        // The draw's timing does not depend on its random parts: a first draw tells the frame of the end.
+        screen.StartDraw(gameData.PlayersList[0], null);
+        var frames = 0;
+        while (screen.Calls.Count == 0) { h.Host.RunFrames(1); frames++; }
+        h.Host.RunFrames(2);
+        screen.Calls.Clear();
+
+        var room = screen.StartDraw(gameData.PlayersList[0], null);
+        h.Host.RunFrames(frames - 1);
+        Assert.Empty(screen.Calls);
+        h.Open(DrawScreen.Elsewhere); // the overlay goes at the end of the next frame, the one that would end it
+        h.Host.RunFrames(3);
+        Assert.Empty(screen.Calls);
+        Assert.True(room.Element.IsDestroyed);
+    }
+
+    [Fact]
     public async Task A_draw_left_behind_by_its_screen_survives_the_screen_load_and_finishes()
     {
         await using var h = Offline();
