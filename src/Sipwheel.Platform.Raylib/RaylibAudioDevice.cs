@@ -55,6 +55,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib_cs.Raylib.PlaySound(h.Sound);
     }
 
+    public void SetVolume(SoundClip clip, float volume)
+    {
+        if (!_open || clip.HostHandle is not Handle h || h.Unloaded) return;
+        Raylib_cs.Raylib.SetSoundVolume(h.Sound, Math.Clamp(volume, 0, 1));
+    }
+
     public void Stop(SoundClip clip)
     {
         if (!_open || clip.HostHandle is not Handle h || h.Unloaded) return;
