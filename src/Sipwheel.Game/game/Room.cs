@@ -25,8 +25,10 @@ public sealed class Room : Controller
     public const float Volume = 0.65f;
     public const double StepTime = 0.33;
     public const double SpinTime = 3.5;
-    /// <summary>How far a name tag stands above its avatar's middle.</summary>
-    public const float TagRise = 320;
+    /// <summary>How far a name tag stands above its avatar's top edge.</summary>
+    public const float TagAboveHead = 70;
+    /// <summary>The smallest avatar a big roster gets; the template's size is the largest.</summary>
+    public const float MinAvatarSize = 150;
     /// <summary>Name tags keep this far from the window's sides.</summary>
     public const float TagSideMargin = 20;
 
@@ -58,6 +60,9 @@ public sealed class Room : Controller
 
     /// <summary>The avatar size the row's spacing is worked out for (reference units).</summary>
     private const float AvatarSize = Layouts.RoomLayout.AvatarSize;
+
+    /// <summary>The size of this draw's avatars, chosen for the roster when the row is made.</summary>
+    public float avatarSize = AvatarSize;
 
     protected override void OnCloned()
     {
@@ -144,25 +149,36 @@ public sealed class Room : Controller
         listPlayers = gameData.PlayersList.Where(p => p != null && p.id_character >= 0).ToList();
         var n = listPlayers.Count;
         if (n == 0) return;
+        avatarSize = AvatarSizeFor(n);
         if (n == 1)
         {
             // One avatar has no row to spread over: it stands in the middle.
-            ShowPlayer(listPlayers[0], 0.5f - AvatarSize / 2 / OverlayWidth);
+            ShowPlayer(listPlayers[0], 0.5f - avatarSize / 2 / OverlayWidth);
             return;
         }
-        var size = AvatarSize / OverlayWidth;
+        var size = avatarSize / OverlayWidth;
         var a = 4f / (7 * n);
         var b = 1 - a - size;
         if (b <= a)
         {
-            // Too few avatars for the margins on a narrow window (two on a portrait screen): the formula
-            // would put the second left of the first, almost on top of it. They stand side by side instead,
-            // centred as the row would be.
+            // Too few avatars for the margins on a narrow window: the formula would put the second left of
+            // the first, almost on top of it. They stand side by side instead, centred as the row would be.
             a = Math.Max(0, (1 - n * size) / 2);
             b = 1 - a - size;
         }
         var step = (b - a) / (n - 1);
         for (var i = 0; i < n; i++) ShowPlayer(listPlayers[i], a + step * i);
+    }
+
+    /// <summary>
+    /// The row's own formula counts with avatars a fixed width; full-size avatars of a big roster would hide
+    /// one another, so the avatars shrink with the roster until neighbours overlap by about a third.
+    /// </summary>
+    private float AvatarSizeFor(int n)
+    {
+        if (n <= 1) return AvatarSize;
+        var row = (1 - 2 * (4f / (7 * n))) * OverlayWidth;
+        return Math.Clamp(row / (0.7f * n + 0.3f), MinAvatarSize, AvatarSize);
     }
 
     /// <summary>The overlay's width in reference units (the canvas grows wider than 1080 on wide windows).</summary>
@@ -187,8 +203,8 @@ public sealed class Room : Controller
         var avatar = objCharacter.Instantiate(Element, player.unique_id);
         avatar.SetActive(true);
         avatar.Get<Room_Character>()?.LoadCharacter(player);
-        avatar.Rect.PlaceAtFraction(anchorX, 1 - y, AvatarSize, AvatarSize)
-            .MoveRight(AvatarSize / 2).MoveUp(AvatarSize / 2);
+        avatar.Rect.PlaceAtFraction(anchorX, 1 - y, avatarSize, avatarSize)
+            .MoveRight(avatarSize / 2).MoveUp(avatarSize / 2);
     }
 
     private Element? AvatarOf(Player? player)
@@ -315,7 +331,7 @@ public sealed class Room : Controller
             // A player no longer in the roster still gets a name, in the middle.
             tag.Rect.Pin(Anchor.Center);
         }
-        tag.Rect.MoveUp(TagRise);
+        tag.Rect.MoveUp(avatarSize / 2 + TagAboveHead);
         listTags.Add((tag, avatar));
         tag.Get<resize_player_tag>()?.Fit();
         KeepTagsInside();

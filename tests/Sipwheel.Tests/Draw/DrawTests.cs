@@ -151,7 +151,8 @@ public class DrawTests
         foreach (var (avatar, player) in avatars.Zip(gameData.PlayersList))
         {
             var r = avatar.Rect.WorldRect;
-            Assert.Equal(RoomLayout.AvatarSize, r.Width, 2);
+            Assert.Equal(room.avatarSize, r.Width, 2);
+            Assert.InRange(r.Width, Room.MinAvatarSize, RoomLayout.AvatarSize);
             Assert.True(r.X >= 0 && r.X + r.Width <= canvas.X + 0.5f, $"avatar {player.id_character} at {r} is outside the window");
             var up = (canvas.Y - (r.Y + r.Height)) / canvas.Y; // height of its bottom edge, as a fraction
             if (player.id_character is 1 or 6 or 9) Assert.Equal(0, up, 3);
@@ -159,10 +160,12 @@ public class DrawTests
             lefts.Add(r.X);
         }
         // Mirror-symmetric row: the first avatar's left margin equals the last one's right margin.
-        Assert.Equal(lefts[0], canvas.X - (lefts[^1] + RoomLayout.AvatarSize), 1);
+        Assert.Equal(lefts[0], canvas.X - (lefts[^1] + room.avatarSize), 1);
         var steps = lefts.Zip(lefts.Skip(1), (a, b) => b - a).ToList();
         Assert.All(steps, s => Assert.Equal(steps[0], s, 2));
         Assert.True(steps[0] > 0, "roster order runs left to right");
+        // Neighbours may overlap, but each avatar keeps at least half of its width in view.
+        Assert.True(steps[0] >= room.avatarSize / 2 - 0.5f, $"avatars {steps[0]:F0} apart at size {room.avatarSize:F0} hide one another");
     }
 
     [Fact]
