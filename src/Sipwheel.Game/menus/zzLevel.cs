@@ -122,7 +122,7 @@ public class zzLevel : Controller
     public void SaveLevelSelected()
     {
         listPreselected = LevelGroup.Levels().Where(bGetCatState).Select(c => c.categoryId).ToList();
-        PlatformServices.Current.Prefs.SetString(LevelGroup.SelectionKey, JsonHelper.ToJson(listPreselected));
+        Engine.Services.Prefs.SetString(LevelGroup.SelectionKey, JsonHelper.ToJson(listPreselected));
     }
 
     public void GoGame()

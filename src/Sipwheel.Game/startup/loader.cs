@@ -86,7 +86,7 @@ public sealed class loader : Controller
     public void Errored()
     {
         fatal_error = false;
-        PlatformServices.Current.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
+        Engine.Services.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
         StartRoutine(loading());
     }
 
@@ -166,7 +166,7 @@ public sealed class loader : Controller
             yield break;
         }
         var name = prefix + cat.icon;
-        var path = PlatformServices.Current.Files.PersistentDataPath + "/" + name;
+        var path = Engine.Services.Files.PersistentDataPath + "/" + name;
         if (File.Exists(path))
         {
             byte[]? bytes = null;
@@ -227,7 +227,7 @@ public sealed class loader : Controller
 
     private void GetWriterId()
     {
-        var prefs = PlatformServices.Current.Prefs;
+        var prefs = Engine.Services.Prefs;
         if (prefs.HasKey(WriterIdKey))
         {
             gameData.WriterId = prefs.GetString(WriterIdKey);
