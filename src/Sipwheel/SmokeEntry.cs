@@ -3,16 +3,13 @@ using System.Numerics;
 using System.Text;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
-using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
-using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Services;
-using Sipwheel.Platform.Storage;
 using Sipwheel.Settings;
 using Sipwheel.Startup;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
-using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Text;

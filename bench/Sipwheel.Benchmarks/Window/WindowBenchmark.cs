@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Sipwheel.Platform.Headless;
-using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;

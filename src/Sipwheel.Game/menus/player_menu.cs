@@ -10,7 +10,6 @@ using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
-using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Services;
 using Sipwheel.Startup;

@@ -8,7 +8,6 @@ using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Resources;
-using Sipwheel.Platform.Services;
 using Sipwheel.Startup;
 
 namespace Sipwheel.Menus;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sipwheel.Backend;
 using Sipwheel.Content;
 using Sipwheel.Engagement;

@@ -11,7 +11,6 @@ using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Logging;
-using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Routines;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.Json;
 using Sipwheel.Server.Storage;
 
 namespace Sipwheel.Server.Content;

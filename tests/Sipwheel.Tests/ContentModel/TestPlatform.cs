@@ -1,4 +1,3 @@
-using Sipwheel.Content;
 using Sipwheel.Game;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;

@@ -1,13 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Sipwheel.Content;
-using Sipwheel.Engagement;
 using Sipwheel.Layouts;
-using Sipwheel.Menus;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
-using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
