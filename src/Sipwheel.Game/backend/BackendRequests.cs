@@ -127,4 +127,14 @@ public static partial class BackendRequests
 
     [GeneratedRegex("^[A-Za-z0-9._-]+$")]
     private static partial Regex SafeName();
+
+    /// <summary>
+    /// Points the running game's exchanges at other addresses, keeping the geolocation key out of every log
+    /// line. The addresses live among the engine's services (see <c>GameApp.UseEndpoints</c>).
+    /// </summary>
+    public static void Configure(BackendEndpoints endpoints)
+    {
+        endpoints.KeepKeyOutOfLog();
+        PlatformServices.Current.Provide(endpoints);
+    }
 }

@@ -78,7 +78,6 @@ public sealed class GameApp : IAsyncDisposable
         }
 
         Endpoints = GameComposition.Endpoints(o, server);
-        if (Endpoints != null) KeepKeyOutOfLog(Endpoints);
 
         var mainThread = new MainThreadQueue();
         var web = o.Web ?? Own(new HttpWebClient(mainThread));
@@ -129,16 +128,9 @@ public sealed class GameApp : IAsyncDisposable
     /// <summary>Points the exchanges at other addresses (the geolocation key stays out of every log line).</summary>
     public void UseEndpoints(BackendEndpoints endpoints)
     {
-        KeepKeyOutOfLog(endpoints);
+        endpoints.KeepKeyOutOfLog();
         Endpoints = endpoints;
         Services.Provide(endpoints);
-    }
-
-    private static void KeepKeyOutOfLog(BackendEndpoints endpoints)
-    {
-        if (endpoints.GeolocationKey.Length == 0) return;
-        Log.AddSecret(endpoints.GeolocationKey);
-        Log.AddSecret(Uri.EscapeDataString(endpoints.GeolocationKey));
     }
 
     private T Own<T>(T d) where T : IDisposable
