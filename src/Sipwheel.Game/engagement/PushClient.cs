@@ -56,6 +56,7 @@ public sealed class PushClient : IPushClient, IDisposable
     private readonly List<Action<bool>> _promptWaiting = new();
     private Action<OpenedNotification>? _notificationOpened;
     private Action<string?>? _inAppMessageClicked;
+    private Engine? _engine;
 
     public PushClient(string baseUrl, string deviceId, IMainThreadDispatcher mainThread, PushOptions? options = null, HttpMessageHandler? handler = null)
     {
@@ -76,6 +77,12 @@ public sealed class PushClient : IPushClient, IDisposable
     public bool LocationShared { get; private set; }
 
     public PushOptions Options => _options;
+
+    /// <summary>The engine whose screen shows the prompt and the banners; the running one until the game attaches its own.</summary>
+    private Engine? Screen => _engine ?? Engine.Current;
+
+    /// <summary>Shows the prompt and the banners over this engine's screens (the composition attaches the game's).</summary>
+    public void Attach(Engine engine) => _engine = engine;
 
     /// <summary>Starts the background task; tags and outcomes queued before wait for it. Fetching starts with <see cref="Initialise"/>.</summary>
     public void Start()
@@ -100,7 +107,7 @@ public sealed class PushClient : IPushClient, IDisposable
     /// <summary>Shows the game's permission overlay; the answer is kept and handed to <paramref name="answered"/>.</summary>
     public void PromptForPermission(Action<bool> answered)
     {
-        var engine = Engine.Current;
+        var engine = Screen;
         if (engine == null)
         {
             Log.Write("Push: no screen to ask for permission on");
@@ -396,7 +403,13 @@ public sealed class PushClient : IPushClient, IDisposable
 
     private void Arrived(List<PushMessage> messages)
     {
-        var prefs = PlatformServices.Current.Prefs;
+        var engine = Screen;
+        if (engine == null)
+        {
+            Log.Write($"Push: {messages.Count} messages arrived with no screen to show them on");
+            return;
+        }
+        var prefs = engine.Services.Prefs;
         var declined = prefs.HasKey(PermissionPrefKey) && prefs.GetInt(PermissionPrefKey) == 0;
         foreach (var m in messages)
         {
@@ -413,7 +426,7 @@ public sealed class PushClient : IPushClient, IDisposable
 
     private void ShowNext()
     {
-        var engine = Engine.Current;
+        var engine = Screen;
         if (engine == null || _toShow.Count == 0 || NotificationBanner.IsShowing(engine)) return;
         var m = _toShow.Dequeue();
         NotificationBanner.Show(engine, m, m.IsInApp ? null : _options.BannerSeconds, clicked =>

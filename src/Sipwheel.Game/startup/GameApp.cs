@@ -119,6 +119,7 @@ public sealed class GameApp : IAsyncDisposable
         gameData.Reset();
         Engine = new Engine(Services, host.TextMeasurer, new ResourceStore(o.ResourcesRoot, () => Services.Audio), mainThread);
         if (o.Host == null) Headless = new HeadlessHost(Engine, o.WindowSize ?? HeadlessHost.DefaultWindowSize, o.FrameDelta);
+        (Services.Push as PushClient)?.Attach(Engine);
         GameScreens.RegisterOverlays(Engine);
         if (o.EventManager) EventManager.Ensure(Engine);
         if (o.PushSetUp) OneSignalInit.Ensure(Engine);
