@@ -1,3 +1,4 @@
+using Sipwheel.Settings;
 using System.Numerics;
 using Sipwheel.Menus;
 using Sipwheel.Platform.Controls;
@@ -39,16 +40,9 @@ public static class LevelLayout
 
     public static Element Build(Engine engine) => IsFlat(engine) ? LevelFlatLayout.Build(engine) : BuildGrouped(engine);
 
-    /// <summary>True when the settings ask for the flat form; absent or unknown values mean grouped.</summary>
-    public static bool IsFlat(Engine engine)
-    {
-        if (!engine.Services.Settings.TryGetValue(FormSetting, out var value) || string.IsNullOrWhiteSpace(value)) return false;
-        var form = value.Trim();
-        if (form.Equals("flat", StringComparison.OrdinalIgnoreCase)) return true;
-        if (!form.Equals("grouped", StringComparison.OrdinalIgnoreCase))
-            Log.Write($"Unknown {FormSetting} '{value}'; showing the grouped category screen");
-        return false;
-    }
+    /// <summary>True when the settings ask for the flat form (the settings accept only "grouped" and "flat").</summary>
+    public static bool IsFlat(Engine engine) =>
+        string.Equals(engine.Services.TryGet<GameSettings>()?.LevelScreen, "flat", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The grouped form: a rounded card per group on the night backdrop.</summary>
     public static Element BuildGrouped(Engine engine)

@@ -111,7 +111,6 @@ public sealed class GameApp : IAsyncDisposable
             Analytics = analytics ?? new RecordingAnalyticsClient(),
             Push = push ?? new RecordingPushClient(),
             Audio = host.Audio,
-            Settings = o.NamedSettings ?? new NamedSettingsView(this),
         };
         Services.Provide(Settings);
         if (Endpoints != null) UseEndpoints(Endpoints);
@@ -161,19 +160,5 @@ public sealed class GameApp : IAsyncDisposable
             (s as IDisposable)?.Dispose();
         }
         _sinks.Clear();
-    }
-
-    /// <summary>The typed settings by their configuration names, following the settings the services hold now.</summary>
-    private sealed class NamedSettingsView(GameApp app) : IReadOnlyDictionary<string, string>
-    {
-        private IReadOnlyDictionary<string, string> Now => (app.Services?.TryGet<GameSettings>() ?? app.Settings).ToDictionary();
-        public string this[string key] => Now[key];
-        public IEnumerable<string> Keys => Now.Keys;
-        public IEnumerable<string> Values => Now.Values;
-        public int Count => Now.Count;
-        public bool ContainsKey(string key) => Now.ContainsKey(key);
-        public bool TryGetValue(string key, out string value) => Now.TryGetValue(key, out value!);
-        public IEnumerator<KeyValuePair<string, string>> GetEnumerator() => Now.GetEnumerator();
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -65,8 +65,6 @@ public sealed record GameCompositionOptions
     public IAnalyticsClient? Analytics { get; init; }
     public IPushClient? Push { get; init; }
 
-    /// <summary>The named view of the settings; by default the typed settings by their configuration names.</summary>
-    public IReadOnlyDictionary<string, string>? NamedSettings { get; init; }
 
     /// <summary>Starts the push set-up (<see cref="OneSignalInit"/>) as the program does.</summary>
     public bool PushSetUp { get; init; } = true;

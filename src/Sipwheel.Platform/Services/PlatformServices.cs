@@ -23,11 +23,6 @@ public sealed class PlatformServices
     public IPushClient Push { get; set; } = new RecordingPushClient();
     public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
 
-    /// <summary>
-    /// Named settings by their configuration names. The game reads its typed settings from its own service;
-    /// this view remains for code that still looks a setting up by name.
-    /// </summary>
-    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
     /// <summary>Adds (or replaces) a service of the game's own, found again by its type.</summary>
     public void Provide<T>(T service) where T : class => _parts[typeof(T)] = service;

@@ -1,3 +1,4 @@
+using Sipwheel.Settings;
 using System.Numerics;
 using Sipwheel.Content;
 using Sipwheel.Engagement;
@@ -194,5 +195,5 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     }
 
     private static void LevelForm(GameHarness h, string form) =>
-        ((IDictionary<string, string>)h.Services.Settings)[LevelLayout.FormSetting] = form;
+        h.Services.Provide(h.Services.GameSettings().With([new(LevelLayout.FormSetting, form)]));
 }

@@ -27,7 +27,6 @@ public sealed class LevelScreen : IDisposable
     {
         Form = form;
         DataDir = Directory.CreateTempSubdirectory("sipwheel-level-").FullName;
-        Settings[LevelLayout.FormSetting] = FormName(form);
         App = GameComposition.Start(new GameCompositionOptions
         {
             Settings = GameSettings.FromValues([new("DataDir", DataDir), new(LevelLayout.FormSetting, FormName(form))]),
@@ -38,7 +37,6 @@ public sealed class LevelScreen : IDisposable
             Outside = new RecordingOutsideServices(),
             Analytics = Analytics,
             Push = Push,
-            NamedSettings = Settings,
             PushSetUp = false,
             LogToConsole = false,
             LogToFile = false,
@@ -56,7 +54,6 @@ public sealed class LevelScreen : IDisposable
     public Form Form { get; private set; }
     public string DataDir { get; }
     public MemoryPreferenceStore Prefs { get; } = new();
-    public Dictionary<string, string> Settings { get; } = new();
     public RecordingAnalyticsClient Analytics { get; } = new();
     public RecordingPushClient Push { get; } = new();
     public MemoryLogSink Log { get; } = new();
@@ -69,7 +66,6 @@ public sealed class LevelScreen : IDisposable
     public void UseForm(Form form)
     {
         Form = form;
-        Settings[LevelLayout.FormSetting] = FormName(form);
         Services.Provide(Services.GameSettings().With([new(LevelLayout.FormSetting, FormName(form))]));
     }
 
