@@ -26,28 +26,28 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(DesktopHostOptions? options = null)
     {
         Options = options ?? new DesktopHostOptions();
-        Fonts = new RaylibFonts(Options.FontsDirectory);
+        Fonts = new RaylibFonts(Options.Fonts);
         Renderer = new RaylibRenderer(Fonts);
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display? on Linux DISPLAY must name an X server)");
-        Raylib_cs.Raylib.SetWindowMinSize(270, 480);
+        RL.SetWindowMinSize(270, 480);
         // Escape belongs to the game (it ends text editing), not to Raylib's close shortcut.
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        if (Options.Fullscreen) Raylib_cs.Raylib.ToggleBorderlessWindowed();
-        Raylib_cs.Raylib.SetTargetFPS(ResolveTargetFps(Options.TargetFps));
+        RL.SetExitKey(KeyboardKey.Null);
+        if (Options.Fullscreen) RL.ToggleBorderlessWindowed();
+        RL.SetTargetFPS(ResolveTargetFps(Options.TargetFps));
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
 
         Audio = new RaylibAudioDevice(Options.Audio);
-        Log.Write($"Window open: {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} (render {Raylib_cs.Raylib.GetRenderWidth()}x{Raylib_cs.Raylib.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}");
+        Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}");
     }
 
     public DesktopHostOptions Options { get; }
@@ -62,7 +62,7 @@ public sealed class DesktopHost : IDisposable
     public long FrameCount { get; private set; }
 
     /// <summary>The drawable size in pixels (the engine's window size).</summary>
-    public Vector2 WindowPixels => new(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    public Vector2 WindowPixels => new(RL.GetRenderWidth(), RL.GetRenderHeight());
 
     /// <summary>Raised after a screenshot was written (path, success).</summary>
     public event Action<string, bool>? ScreenshotSaved;
@@ -71,7 +71,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (requested < 0) return 0;
         if (requested > 0) return requested;
-        var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        var rate = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         return rate > 0 ? rate : 60;
     }
 
@@ -121,8 +121,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the engine's step, drawing, presenting. False once the loop should end.</summary>
     public bool Frame(Engine engine)
     {
-        if (_disposed || Raylib_cs.Raylib.WindowShouldClose()) return false;
-        var dt = Math.Max(0, Raylib_cs.Raylib.GetFrameTime());
+        if (_disposed || RL.WindowShouldClose()) return false;
+        var dt = Math.Max(0, RL.GetFrameTime());
         var scale = PixelScale();
         Renderer.PixelScale = scale;
         PollInput(scale);
@@ -136,8 +136,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Draws a list and presents it, saving any screenshot asked for.</summary>
     public void Present(Rendering.DrawList list, float scale)
     {
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
+        RL.BeginDrawing();
+        RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
         var unscale = Math.Abs(scale - 1) > 0.001f;
         if (unscale)
         {
@@ -147,16 +147,16 @@ public sealed class DesktopHost : IDisposable
         Renderer.Draw(list);
         if (unscale) Rlgl.PopMatrix();
         if (_screenshots.Count > 0) SaveScreenshots();
-        Raylib_cs.Raylib.EndDrawing();
+        RL.EndDrawing();
         FrameCount++;
-        Renderer.Textures.Sweep(Raylib_cs.Raylib.GetTime());
+        Renderer.Textures.Sweep(RL.GetTime());
     }
 
     /// <summary>Render pixels per screen unit: Raylib scales logical units up on high-DPI windows.</summary>
     private static float PixelScale()
     {
-        var sw = Raylib_cs.Raylib.GetScreenWidth();
-        return sw > 0 ? Math.Max(0.25f, Raylib_cs.Raylib.GetRenderWidth() / (float)sw) : 1;
+        var sw = RL.GetScreenWidth();
+        return sw > 0 ? Math.Max(0.25f, RL.GetRenderWidth() / (float)sw) : 1;
     }
 
     // ---- outside services ------------------------------------------------------------------------------
@@ -171,7 +171,7 @@ public sealed class DesktopHost : IDisposable
     {
         // The frame is complete in the back buffer: read it before it is presented.
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        var img = RL.LoadImageFromScreen();
         try
         {
             foreach (var path in _screenshots)
@@ -182,7 +182,7 @@ public sealed class DesktopHost : IDisposable
                 {
                     var dir = Path.GetDirectoryName(path);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    ok = Raylib_cs.Raylib.ExportImage(img, tmp) && File.Exists(tmp);
+                    ok = RL.ExportImage(img, tmp) && File.Exists(tmp);
                     if (ok) File.Move(tmp, path, overwrite: true);
                 }
                 catch (Exception e)
@@ -200,7 +200,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadImage(img);
+            RL.UnloadImage(img);
             _screenshots.Clear();
         }
     }
@@ -253,35 +253,35 @@ public sealed class DesktopHost : IDisposable
         }
         else
         {
-            f.PointerPosition = Raylib_cs.Raylib.GetMousePosition() * scale;
-            f.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-            f.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
-            f.PointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            f.PointerPosition = RL.GetMousePosition() * scale;
+            f.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
+            f.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+            f.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
             // A press and release between two frames arrive together; the engine handles both in order.
             if (wasDown && !f.PointerDown) f.PointerReleased = true;
-            f.WheelDelta = Raylib_cs.Raylib.GetMouseWheelMove();
+            f.WheelDelta = RL.GetMouseWheelMove();
         }
 
-        for (var cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed()) f.Typed.Add(cp);
+        for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed()) f.Typed.Add(cp);
         f.Typed.AddRange(_typedQueue);
         _typedQueue.Clear();
 
-        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
         {
             var key = MapKey((KeyboardKey)k);
             if (key != Key.None) f.KeysPressed.Add(key);
         }
         foreach (var (rk, key) in RepeatKeys)
-            if (Raylib_cs.Raylib.IsKeyPressedRepeat(rk)) f.KeysPressed.Add(key);
+            if (RL.IsKeyPressedRepeat(rk)) f.KeysPressed.Add(key);
         foreach (var k in _keyQueue) f.KeysPressed.Add(k);
         _keyQueue.Clear();
 
-        var modifier = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
-            || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightSuper);
-        if (modifier && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.V))
+        var modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
+            || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
+        if (modifier && RL.IsKeyPressed(KeyboardKey.V))
         {
             f.KeysPressed.Remove(Key.V);
-            var clip = Raylib_cs.Raylib.GetClipboardText_();
+            var clip = RL.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) f.Paste = clip;
         }
         if (_pasteQueue != null)
@@ -334,7 +334,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            Raylib_cs.Raylib.CloseWindow();
+            RL.CloseWindow();
         }
     }
 }

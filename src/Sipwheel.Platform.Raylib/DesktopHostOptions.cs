@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sipwheel.Platform.Text;
 
 namespace Sipwheel.Platform.Raylib;
 
@@ -18,8 +19,8 @@ public sealed record DesktopHostOptions
     /// <summary>Frame cap: 0 follows the monitor's refresh rate (60 when unknown); negative runs uncapped.</summary>
     public int TargetFps { get; init; }
 
-    /// <summary>Folder with the four font files; by default Resources/Fonts beside the program.</summary>
-    public string FontsDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+    /// <summary>The font file of each face; the program passes the game's. Without one, text uses the built-in font.</summary>
+    public FontTable Fonts { get; init; } = FontTable.None;
 
     public bool VSync { get; init; } = true;
 

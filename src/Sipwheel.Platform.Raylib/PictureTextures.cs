@@ -43,10 +43,10 @@ public sealed class PictureTextures : IDisposable
         get
         {
             if (_checker.Id != 0) return _checker;
-            var img = Raylib_cs.Raylib.GenImageChecked(64, 64, 16, 16, new RlColor(255, 0, 255, 255), new RlColor(0, 0, 0, 255));
-            _checker = Raylib_cs.Raylib.LoadTextureFromImage(img);
-            Raylib_cs.Raylib.UnloadImage(img);
-            Raylib_cs.Raylib.SetTextureFilter(_checker, TextureFilter.Point);
+            var img = RL.GenImageChecked(64, 64, 16, 16, new RlColor(255, 0, 255, 255), new RlColor(0, 0, 0, 255));
+            _checker = RL.LoadTextureFromImage(img);
+            RL.UnloadImage(img);
+            RL.SetTextureFilter(_checker, TextureFilter.Point);
             return _checker;
         }
     }
@@ -60,7 +60,7 @@ public sealed class PictureTextures : IDisposable
         {
             var e = _entries[i];
             if (e.Picture.TryGetTarget(out _)) continue;
-            Raylib_cs.Raylib.UnloadTexture(e.Texture);
+            RL.UnloadTexture(e.Texture);
             e.Unloaded = true;
             _entries.RemoveAt(i);
         }
@@ -73,12 +73,12 @@ public sealed class PictureTextures : IDisposable
         {
             if (p.FilePath != null)
             {
-                img = Raylib_cs.Raylib.LoadImage(p.FilePath);
+                img = RL.LoadImage(p.FilePath);
             }
             else if (p.Encoded is { Length: > 8 } bytes)
             {
                 var ext = bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
-                img = Raylib_cs.Raylib.LoadImageFromMemory(ext, bytes);
+                img = RL.LoadImageFromMemory(ext, bytes);
             }
             else
             {
@@ -99,17 +99,17 @@ public sealed class PictureTextures : IDisposable
                 return null;
             }
         }
-        var tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
-        Raylib_cs.Raylib.UnloadImage(img);
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
         if (tex.Id == 0)
         {
             Log.Write($"Picture '{p.Name}' could not be uploaded");
             return null;
         }
         // Pictures are authored for the 1080-wide canvas and usually drawn smaller: mipmaps keep them smooth.
-        Raylib_cs.Raylib.GenTextureMipmaps(ref tex);
-        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 
@@ -117,11 +117,11 @@ public sealed class PictureTextures : IDisposable
     {
         foreach (var e in _entries)
         {
-            Raylib_cs.Raylib.UnloadTexture(e.Texture);
+            RL.UnloadTexture(e.Texture);
             e.Unloaded = true;
         }
         _entries.Clear();
-        if (_checker.Id != 0) Raylib_cs.Raylib.UnloadTexture(_checker);
+        if (_checker.Id != 0) RL.UnloadTexture(_checker);
         _checker = default;
     }
 

@@ -9,7 +9,7 @@ public static class PngProbe
     public static unsafe ImageSummary? Summarise(string path, int grid = 64)
     {
         if (!File.Exists(path)) return null;
-        var img = Raylib_cs.Raylib.LoadImage(path);
+        var img = RL.LoadImage(path);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
         try
         {
@@ -20,7 +20,7 @@ public static class PngProbe
             {
                 var x = (int)((gx + 0.5f) * img.Width / grid);
                 var y = (int)((gy + 0.5f) * img.Height / grid);
-                var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
+                var c = RL.GetImageColor(img, x, y);
                 seen.Add((uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A));
                 n++;
             }
@@ -28,7 +28,7 @@ public static class PngProbe
         }
         finally
         {
-            Raylib_cs.Raylib.UnloadImage(img);
+            RL.UnloadImage(img);
         }
     }
 }

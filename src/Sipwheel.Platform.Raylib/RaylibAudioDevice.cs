@@ -18,8 +18,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!open) return;
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
-            _open = Raylib_cs.Raylib.IsAudioDeviceReady();
+            RL.InitAudioDevice();
+            _open = RL.IsAudioDeviceReady();
         }
         catch (Exception e)
         {
@@ -36,8 +36,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!File.Exists(filePath)) return null;
         var name = Path.GetFileNameWithoutExtension(filePath);
         if (!_open) return new SoundClip(name, 0);
-        var sound = Raylib_cs.Raylib.LoadSound(filePath);
-        if (!Raylib_cs.Raylib.IsSoundValid(sound))
+        var sound = RL.LoadSound(filePath);
+        if (!RL.IsSoundValid(sound))
         {
             Log.Write($"Sound {filePath} could not be decoded");
             return new SoundClip(name, 0);
@@ -51,20 +51,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Play(SoundClip clip, float volume)
     {
         if (!_open || clip.HostHandle is not Handle h || h.Unloaded) return;
+        RL.SetSoundVolume(h.Sound, Math.Clamp(volume, 0, 1));
+        RL.PlaySound(h.Sound);
+    }
+
+    public void SetVolume(SoundClip clip, float volume)
+    {
+        if (!_open || clip.HostHandle is not Handle h || h.Unloaded) return;
         Raylib_cs.Raylib.SetSoundVolume(h.Sound, Math.Clamp(volume, 0, 1));
-        Raylib_cs.Raylib.PlaySound(h.Sound);
     }
 
     public void Stop(SoundClip clip)
     {
         if (!_open || clip.HostHandle is not Handle h || h.Unloaded) return;
-        Raylib_cs.Raylib.StopSound(h.Sound);
+        RL.StopSound(h.Sound);
     }
 
     public void Unload(SoundClip clip)
     {
         if (clip.HostHandle is not Handle h || h.Unloaded) return;
-        if (_open) Raylib_cs.Raylib.UnloadSound(h.Sound);
+        if (_open) RL.UnloadSound(h.Sound);
         h.Unloaded = true;
         _loaded.Remove(clip);
     }
@@ -73,7 +79,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Dispose()
     {
         foreach (var clip in _loaded.ToArray()) Unload(clip);
-        if (_open) Raylib_cs.Raylib.CloseAudioDevice();
+        if (_open) RL.CloseAudioDevice();
         _open = false;
     }
 

@@ -25,37 +25,35 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>Line boxes are at least this many ems tall, so tight faces still read well over several lines.</summary>
     public const float MinLineHeightEm = 1.2f;
 
-    public static readonly string[] FaceFiles =
-    [
-        "Inter-Regular.otf",      // Body
-        "Inter-Bold.otf",         // BodyBold
-        "Comfortaa-Regular.ttf",  // Display
-        "Comfortaa-Bold.ttf",     // DisplayBold
-    ];
-
     private readonly FaceData[] _faces = new FaceData[4];
     private bool _gpuReady;
 
-    public RaylibFonts(string fontsDirectory)
+    public RaylibFonts(FontTable table)
     {
-        FontsDirectory = fontsDirectory;
+        Table = table;
         for (var i = 0; i < 4; i++)
         {
-            var path = Path.Combine(fontsDirectory, FaceFiles[i]);
+            var path = table.PathOf((FontFace)i);
             FontFileMetrics? metrics = null;
-            try
+            if (path.Length == 0)
+                Log.Write($"No font file is given for face {(FontFace)i}; its text uses the built-in font");
+            else
             {
-                metrics = FontFileMetrics.Load(path);
-            }
-            catch (Exception e)
-            {
-                Log.Write($"Font {path} could not be read ({e.Message}); text in face {(FontFace)i} falls back to the built-in font");
+                try
+                {
+                    metrics = FontFileMetrics.Load(path);
+                }
+                catch (Exception e)
+                {
+                    Log.Write($"Font {path} could not be read ({e.Message}); text in face {(FontFace)i} falls back to the built-in font");
+                }
             }
             _faces[i] = new FaceData(path, metrics);
         }
     }
 
-    public string FontsDirectory { get; }
+    /// <summary>The files the faces are drawn with.</summary>
+    public FontTable Table { get; }
 
     /// <summary>Glyphs asked to be drawn that no loaded face has (each occurrence counts).</summary>
     public int MissingGlyphCount { get; private set; }
@@ -167,7 +165,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             {
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 var dst = new Rectangle(MathF.Round(pen) + (g.OffsetX - pad) * sf, top + (g.OffsetY - pad) * sf, src.Width * sf, src.Height * sf);
-                Raylib_cs.Raylib.DrawTexturePro(atlas.Font.Texture, src, dst, Vector2.Zero, 0, color);
+                RL.DrawTexturePro(atlas.Font.Texture, src, dst, Vector2.Zero, 0, color);
             }
             pen += advance;
         }
@@ -180,7 +178,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             if (IsInvisible(rune.Value)) continue;
             if (rune.Value > 0x7E) { MissingGlyphCount++; _missing.Add(rune.Value); }
         }
-        Raylib_cs.Raylib.DrawTextEx(Raylib_cs.Raylib.GetFontDefault(), text, origin, size, size / 10, color);
+        RL.DrawTextEx(RL.GetFontDefault(), text, origin, size, size / 10, color);
     }
 
     private Atlas? AtlasFor(FaceData f, float pixelHeight)
@@ -205,23 +203,23 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         Rectangle* recs = null;
         Raylib_cs.Image image;
         // Raylib warns about every glyph taller than the size; the rectangle packing below gives those their room.
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             fixed (byte* data = f.FileData)
             fixed (int* cp = cps)
-                glyphs = Raylib_cs.Raylib.LoadFontData(data, f.FileData.Length, size, cp, cps.Length, FontType.Default);
+                glyphs = RL.LoadFontData(data, f.FileData.Length, size, cp, cps.Length, FontType.Default);
             if (glyphs == null)
             {
                 Log.Write($"Font {f.Path} could not be rasterised at {size} px");
                 return null;
             }
             // Packed by rectangle (not in fixed-height rows), so accents and bars taller than the size keep their own space.
-            image = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 1);
+            image = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 1);
         }
         finally
         {
-            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         var font = new Font
         {
@@ -230,16 +228,16 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = glyphs,
             Recs = recs,
-            Texture = Raylib_cs.Raylib.LoadTextureFromImage(image),
+            Texture = RL.LoadTextureFromImage(image),
         };
-        Raylib_cs.Raylib.UnloadImage(image);
+        RL.UnloadImage(image);
         var managedGlyphs = new GlyphInfo[font.GlyphCount];
         var managedRecs = new Rectangle[font.GlyphCount];
         var index = new Dictionary<int, int>(font.GlyphCount);
         for (var i = 0; i < font.GlyphCount; i++)
         {
             // The atlas holds the pixels now; the per-glyph copies are not needed.
-            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            RL.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
             managedGlyphs[i] = glyphs[i];
             managedRecs[i] = recs[i];
@@ -248,10 +246,10 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (font.Texture.Id == 0)
         {
             Log.Write($"Font atlas {f.Path} at {size} px could not be uploaded");
-            Raylib_cs.Raylib.UnloadFont(font);
+            RL.UnloadFont(font);
             return null;
         }
-        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Log.Write($"Glyph atlas {System.IO.Path.GetFileName(f.Path)} {size} px: {font.Texture.Width}x{font.Texture.Height}, " +
             $"{font.GlyphCount} glyphs, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         return new Atlas(font, managedGlyphs, managedRecs, index);
@@ -264,7 +262,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         {
             if (_gpuReady)
                 foreach (var a in f.Atlases.Values)
-                    if (a != null) Raylib_cs.Raylib.UnloadFont(a.Font);
+                    if (a != null) RL.UnloadFont(a.Font);
             f.Atlases.Clear();
         }
         _gpuReady = false;

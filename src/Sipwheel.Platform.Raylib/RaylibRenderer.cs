@@ -59,7 +59,7 @@ public sealed class RaylibRenderer : IDisposable
         if (_clips.Count > 0)
         {
             _clips.Clear();
-            Raylib_cs.Raylib.EndScissorMode();
+            RL.EndScissorMode();
         }
     }
 
@@ -67,7 +67,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (_clips.Count == 0)
         {
-            Raylib_cs.Raylib.EndScissorMode();
+            RL.EndScissorMode();
             return;
         }
         var r = _clips[^1];
@@ -76,7 +76,7 @@ public sealed class RaylibRenderer : IDisposable
         var y0 = (int)MathF.Floor(r.Y / s);
         var x1 = (int)MathF.Ceiling(r.Right / s);
         var y1 = (int)MathF.Ceiling(r.Bottom / s);
-        Raylib_cs.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // ---- rectangles and pictures -----------------------------------------------------------------------
@@ -94,12 +94,12 @@ public sealed class RaylibRenderer : IDisposable
         if (fill <= 0) return;
         if (fill >= 1)
         {
-            if (radius < 0.5f) Raylib_cs.Raylib.DrawRectangleRec(rect, rl);
-            else Raylib_cs.Raylib.DrawRectangleRounded(rect, 2 * radius / Math.Min(rect.Width, rect.Height), 0, rl);
+            if (radius < 0.5f) RL.DrawRectangleRec(rect, rl);
+            else RL.DrawRectangleRounded(rect, 2 * radius / Math.Min(rect.Width, rect.Height), 0, rl);
             return;
         }
-        var shapes = Raylib_cs.Raylib.GetShapesTexture();
-        var sr = Raylib_cs.Raylib.GetShapesTextureRectangle();
+        var shapes = RL.GetShapesTexture();
+        var sr = RL.GetShapesTextureRectangle();
         var uv = shapes.Width > 0 ? new Vector2((sr.X + sr.Width / 2) / shapes.Width, (sr.Y + sr.Height / 2) / shapes.Height) : new Vector2(0.5f);
         DrawShape(c, radius, fill, shapes.Id, rl, uvFixed: uv);
     }
@@ -114,7 +114,7 @@ public sealed class RaylibRenderer : IDisposable
         if (fill <= 0) return;
         if (radius < 0.5f && fill >= 1)
         {
-            Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
                 new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), Vector2.Zero, 0, tint);
             return;
         }

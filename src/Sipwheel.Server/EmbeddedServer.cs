@@ -59,27 +59,27 @@ public static class EmbeddedServer
 /// <summary>A started service; dispose or stop it to free its port and database.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
-    private int stopped;
+    private readonly WebApplication _app;
+    private int _stopped;
 
     internal RunningServer(WebApplication app, Uri baseAddress)
     {
-        this.app = app;
+        _app = app;
         BaseAddress = baseAddress;
     }
 
     /// <summary>For example http://127.0.0.1:PORT; its text form ends in "/", so trim that before appending a path.</summary>
     public Uri BaseAddress { get; }
 
-    internal IServiceProvider Services => app.Services;
+    internal IServiceProvider Services => _app.Services;
 
     public async Task StopAsync()
     {
-        if (Interlocked.Exchange(ref stopped, 1) != 0)
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
-        var db = app.Services.GetRequiredService<Storage.Database>();
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        var db = _app.Services.GetRequiredService<Storage.Database>();
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
         // let go of the database file so the data folder can be moved or deleted
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection(db.ConnectionString);
         Microsoft.Data.Sqlite.SqliteConnection.ClearPool(connection);

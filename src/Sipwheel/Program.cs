@@ -27,6 +27,7 @@ try
         Width = settings.Window?.Width ?? DesktopHostOptions.DefaultWidth,
         Height = settings.Window?.Height ?? DesktopHostOptions.DefaultHeight,
         Fullscreen = settings.Fullscreen,
+        Fonts = GameFonts.Table,
     });
 }
 catch (InvalidOperationException e)

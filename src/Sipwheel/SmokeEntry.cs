@@ -3,16 +3,15 @@ using System.Numerics;
 using System.Text;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
-using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
-using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Services;
-using Sipwheel.Platform.Storage;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
 
 namespace Sipwheel;
 
@@ -66,28 +65,35 @@ internal static class SmokeEntry
         try
         {
             if (File.Exists(outPng)) File.Delete(outPng);
-            var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = 60, VSync = false });
-            var services = new PlatformServices
+            var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = 60, VSync = false, Fonts = GameFonts.Table });
+            var driver = new SmokeDriver(host, outPng);
+            // The smoke screen alone, through the game's composition: no backend, nothing written but the screenshot.
+            var app = GameComposition.Start(new GameCompositionOptions
             {
-                Prefs = new MemoryPreferenceStore(),
-                Files = new DataFolder(Path.Combine(temp.FullName, "data")),
+                Settings = GameSettings.FromValues([new("DataDir", Path.Combine(temp.FullName, "data"))]),
+                Host = new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit),
+                Backend = BackendChoice.None,
+                MemoryPreferences = true,
                 Localization = new SmokeLocalization(),
                 Web = new OfflineWebClient(),
                 Outside = new SmokeOutside(host),
-                Audio = host.Audio,
-            };
-            var resources = new ResourceStore(Path.Combine(temp.FullName, "resources"), () => host.Audio);
-            var engine = new Engine(services, host.TextMeasurer, resources);
-            var driver = new SmokeDriver(host, outPng);
-            engine.Screens.Register(SmokeScene.ScreenName, e =>
-            {
-                var root = SmokeScene.Build(e);
-                root.Add(driver);
-                return root;
+                PushSetUp = false,
+                EventManager = false,
+                LogToConsole = false,
+                LogToFile = false,
+                ResourcesRoot = Path.Combine(temp.FullName, "resources"),
+                Screens = e => e.Screens.Register(SmokeScene.ScreenName, engine =>
+                {
+                    var root = SmokeScene.Build(engine);
+                    root.Add(driver);
+                    return root;
+                }),
             });
+            var engine = app.Engine;
             engine.LoadScreen(SmokeScene.ScreenName);
             var fonts = host.Fonts;
             host.Run(engine);
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
             var drawnTyped = Typed.EnumerateRunes().Where(r => !RaylibFonts.IsInvisible(r.Value)).All(r => fonts.DrawnCodepoints.Contains(r.Value));
             var png = PngProbe.Summarise(outPng);

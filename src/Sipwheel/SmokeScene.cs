@@ -97,7 +97,7 @@ internal static class SmokeScene
     private static void BuildStack(Element root)
     {
         var stack = root.Child("Stack");
-        stack.Rect.At(0, 0, 40, 1270, 480, 300, 0, 0);
+        stack.Rect.Place(Anchor.TopLeft, 480, 300).Move(40, 1270);
         stack.Add(new Image(new Color(1, 1, 1, 0.08f), 24));
         stack.Add(new VerticalStack { Spacing = 12, PaddingLeft = 20, PaddingRight = 20, PaddingTop = 16, PaddingBottom = 16, FitHeight = true });
         string[] items = ["First in the stack", "Второй — Cyrillic", "Τρίτο — Greek"];
@@ -115,7 +115,7 @@ internal static class SmokeScene
     private static void BuildGrid(Element root)
     {
         var grid = root.Child("Grid");
-        grid.Rect.At(0, 0, 560, 1270, 480, 300, 0, 0);
+        grid.Rect.Place(Anchor.TopLeft, 480, 300).Move(560, 1270);
         grid.Add(new Grid { CellSize = new Vector2(100, 100), Spacing = new Vector2(20, 20), Padding = 10, Columns = 4 });
         string[] colours = ["#FF4F79", "#FFD23F", "#5CE1E6", "#7B2FF7", "#00B894", "#FF8A00", "#E84393", "#0984E3"];
         for (var i = 0; i < colours.Length; i++)
@@ -130,7 +130,7 @@ internal static class SmokeScene
     private static void BuildScroll(Element root)
     {
         var area = root.Child("Scroll");
-        area.Rect.At(0, 0, 40, 1600, 1000, 290, 0, 0);
+        area.Rect.Place(Anchor.TopLeft, 1000, 290).Move(40, 1600);
         area.Add(new Image(new Color(0, 0, 0, 0.25f), 24));
         var scroll = area.Add(new ScrollArea());
         var content = area.Child("Content");
@@ -150,18 +150,19 @@ internal static class SmokeScene
 
     // ---- helpers -------------------------------------------------------------------------------------------
 
-    private static Element Box(Element parent, string name, float x, float y, float w, float h, Image image)
+    // The sheet is a grid of samples, each given by its top-left corner and size on the reference canvas.
+    private static Element Box(Element parent, string name, float left, float top, float width, float height, Image image)
     {
         var e = parent.Child(name);
-        e.Rect.At(0, 0, x, y, w, h, 0, 0);
+        e.Rect.Place(Anchor.TopLeft, width, height).Move(left, top);
         e.Add(image);
         return e;
     }
 
-    private static Label Label(Element parent, string name, float x, float y, float w, float h, string text, float size, FontFace face, bool shadow = false)
+    private static Label Label(Element parent, string name, float left, float top, float width, float height, string text, float size, FontFace face, bool shadow = false)
     {
         var e = parent.Child(name);
-        e.Rect.At(0, 0, x, y, w, h, 0, 0);
+        e.Rect.Place(Anchor.TopLeft, width, height).Move(left, top);
         return e.Add(new Label(text, size, face) { Shadow = shadow });
     }
 

@@ -8,7 +8,7 @@ namespace Sipwheel.Server.Tests;
 /// <summary>The real service on a loopback port, with a temporary data folder and a copy of the fixture content.</summary>
 internal sealed class TestServer : IAsyncDisposable
 {
-    private RunningServer? server;
+    private RunningServer? _server;
 
     private TestServer(string root)
     {
@@ -23,7 +23,7 @@ internal sealed class TestServer : IAsyncDisposable
     public string DbPath => Path.Combine(DataDir, "sipwheel.db");
     public HttpClient Client { get; private set; } = null!;
     public List<string> Log { get; } = new();
-    public Uri BaseAddress => server!.BaseAddress;
+    public Uri BaseAddress => _server!.BaseAddress;
 
     public static async Task<TestServer> StartAsync(Action<EmbeddedServerOptions>? configure = null)
     {
@@ -45,16 +45,16 @@ internal sealed class TestServer : IAsyncDisposable
             Logger = line => { lock (Log) Log.Add(line); },
         };
         configure?.Invoke(options);
-        server = await EmbeddedServer.StartAsync(options);
-        Client = new HttpClient { BaseAddress = server.BaseAddress };
+        _server = await EmbeddedServer.StartAsync(options);
+        Client = new HttpClient { BaseAddress = _server.BaseAddress };
     }
 
     public async Task StopAsync()
     {
         Client?.Dispose();
-        if (server is not null)
-            await server.StopAsync();
-        server = null;
+        if (_server is not null)
+            await _server.StopAsync();
+        _server = null;
     }
 
     public async ValueTask DisposeAsync()

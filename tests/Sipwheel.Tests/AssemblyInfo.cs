@@ -1,2 +1,2 @@
-// The game's state is static (gameData, PlatformServices.Current, GameRandom), so tests run one at a time.
+// The game's state is static (gameData, the running engine, GameRandom), so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -8,6 +8,10 @@
                                      badge with a soft shadow, for the coloured game screen)
   flags     svg/flags/CODE.svg -> src/Sipwheel.Game/Resources/lg/flag_CODE.png (256x256)
   controls  svg/controls/NAME.svg -> src/Sipwheel.Game/Resources/Icons/NAME.png (128x128, white, tintable)
+  timer     svg/timer/character.svg -> src/Sipwheel.Game/Resources/Game/Timer/character00..03.png (384x384)
+            four frames of a loop: rest, rise, top with a wink, fall; the rim marker goes a quarter turn a frame
+  pictures  one SVG each, listed in PICTURES below, under src/Sipwheel.Game/Resources (feedback thumb and
+            backdrop, the two pack overlays, the all-players tag, the window icon in two sizes)
 Needs rsvg-convert (Debian package librsvg2-bin). Run: python3 tools/assets/render.py
 """
 import json
@@ -30,13 +34,34 @@ FRAMES = [
     (0, 1.04, 0.96, -9, False),
 ]
 
+# timer character: (translate y, scale x, scale y, marker angle, wink) per frame; pivots on the feet (128, 236)
+TIMER_FRAMES = [
+    (0, 1.05, 0.95, 0, False),
+    (-12, 0.97, 1.04, 90, False),
+    (-20, 1.00, 1.00, 180, True),
+    (-10, 0.98, 1.03, 270, False),
+]
 
-def render(svg_text, out_path, size):
+# source under svg/, resource path under Resources (the name the game loads, without ".png"), width, height
+PICTURES = [
+    ("feedback/thumb.svg", "Game/Feedback/thumb", 512, 512),
+    ("feedback/backdrop.svg", "Game/Feedback/backdrop", 1024, 1024),
+    # overlays drawn over the challenge colour, one per pack that has one, named by the pack's category id
+    ("backgrounds/5sec7.svg", "Game/Background5Sec7", 1080, 1920),
+    ("backgrounds/5sec8.svg", "Game/Background5Sec8", 1080, 1920),
+    ("room/all_players_tag.svg", "Room/AllPlayersTag", 600, 220),
+    ("app/app.svg", "Icons/app", 256, 256),
+    ("app/app.svg", "Icons/app_512", 512, 512),
+]
+
+
+def render(svg_text, out_path, size, height=None):
     os.makedirs(os.path.dirname(out_path), exist_ok=True)
     with tempfile.NamedTemporaryFile("w", suffix=".svg", delete=False, encoding="utf-8") as tmp:
         tmp.write(svg_text)
     try:
-        subprocess.run(["rsvg-convert", "-w", str(size), "-h", str(size), "-f", "png", "-o", out_path, tmp.name], check=True)
+        subprocess.run(["rsvg-convert", "-w", str(size), "-h", str(height or size), "-f", "png", "-o", out_path,
+                        tmp.name], check=True)
     finally:
         os.unlink(tmp.name)
 
@@ -57,6 +82,21 @@ def avatar_frames(n, text):
         frame = ('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256">'
                  f'<g transform="{t}">{b}</g></svg>')
         render(frame, os.path.join(RES, "Room", "Characters", str(n), f"sprite0{f}.png"), 256)
+
+
+def timer_frames(text):
+    body = inner(text)
+    for f, (dy, sx, sy, angle, wink) in enumerate(TIMER_FRAMES):
+        b = body.replace('<g id="marker"', f'<g id="marker" transform="rotate({angle} 128 142)"', 1)
+        if wink:
+            b = b.replace('<g id="right"', '<g id="right" style="display:none"', 1)
+            b = b.replace('<g id="wink" style="display:none"', '<g id="wink"', 1)
+        # drawn at 90 % about the ground line, leaving room for the jump
+        t = (f"translate(0 {dy}) translate(128 236) scale({sx} {sy}) translate(-128 -236)"
+             " translate(128 250) scale(0.9) translate(-128 -250)")
+        frame = ('<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 256 256" width="256" height="256">'
+                 f'<g transform="{t}">{b}</g></svg>')
+        render(frame, os.path.join(RES, "Game", "Timer", f"character0{f}.png"), 384)
 
 
 def category_icons():
@@ -94,6 +134,10 @@ def main():
     for name in sorted(os.listdir(os.path.join(SVG, "controls"))):
         text = open(os.path.join(SVG, "controls", name), encoding="utf-8").read()
         render(text, os.path.join(RES, "Icons", name[:-4] + ".png"), 128)
+    timer_frames(open(os.path.join(SVG, "timer", "character.svg"), encoding="utf-8").read())
+    for source, resource, width, height in PICTURES:
+        text = open(os.path.join(SVG, source), encoding="utf-8").read()
+        render(text, os.path.join(RES, *resource.split("/")) + ".png", width, height)
     print("rendered")
 
 

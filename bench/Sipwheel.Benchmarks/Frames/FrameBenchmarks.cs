@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
-using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Text;
@@ -49,8 +48,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var host = new HeadlessHost(HeadlessHost.MemoryServices(), windowSize: new Vector2(540, 960));
-        host.Engine.Screens.Register("Bench", _ => BuildScreen());
+        var host = Model.BenchPlatform.Start(e => e.Screens.Register("Bench", _ => BuildScreen()), new Vector2(540, 960)).Headless!;
         host.Engine.LoadScreen("Bench");
         host.RunFrames(3);
         _engine = host.Engine;

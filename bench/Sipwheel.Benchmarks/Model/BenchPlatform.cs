@@ -1,50 +1,29 @@
-using Sipwheel.Platform.Localisation;
-using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Storage;
-using Sipwheel.Platform.Web;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
 
 namespace Sipwheel.Benchmarks.Model;
 
-/// <summary>A live platform of in-memory pieces for the model benchmarks.</summary>
+/// <summary>The game put together headless for the benchmarks: in-memory preferences, no backend, no screens of its own.</summary>
 internal static class BenchPlatform
 {
-    public static MemoryPreferenceStore Install()
-    {
-        var prefs = new MemoryPreferenceStore();
-        PlatformServices.Current = new PlatformServices
+    public static GameApp Start(Action<Sipwheel.Platform.Hosting.Engine>? screens = null, System.Numerics.Vector2? windowSize = null) =>
+        GameComposition.Start(new GameCompositionOptions
         {
-            Prefs = prefs,
-            Files = new DataFolder(Path.Combine(Path.GetTempPath(), "sipwheel-bench")),
-            Localization = new OneLanguage(),
-            Web = new NoWeb(),
-            Outside = new NoOutside(),
-        };
-        return prefs;
-    }
+            Settings = GameSettings.FromValues([new("DataDir", Path.Combine(Path.GetTempPath(), "sipwheel-bench"))]),
+            Backend = BackendChoice.None,
+            MemoryPreferences = true,
+            Localization = new SingleLanguageLocalization(),
+            Web = new OfflineWebClient(),
+            PushSetUp = false,
+            EventManager = false,
+            Screens = screens ?? (_ => { }),
+            WindowSize = windowSize,
+            LogToConsole = false,
+            LogToFile = false,
+        });
 
-    private sealed class OneLanguage : ILocalization
-    {
-        public IReadOnlyList<string> Languages => ["English"];
-        public string CurrentLanguage { get; set; } = "English";
-        public string GetTranslation(string term) => term;
-        public string GetTranslation(string term, string language) => term;
-        public bool HasTerm(string term) => false;
-        public event Action? LanguageChanged { add { } remove { } }
-    }
-
-    private sealed class NoWeb : IWebClient
-    {
-        public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null) => throw new NotSupportedException();
-        public WebRequest GetImage(string url, TimeSpan? timeout = null) => throw new NotSupportedException();
-    }
-
-    private sealed class NoOutside : IOutsideServices
-    {
-        public bool OpenUrl(string url) => false;
-        public void RequestStoreReview(string storePageUrl) { }
-        public string DeviceModel => "bench";
-        public string OperatingSystem => "bench";
-        public void CaptureScreenshot(string pngPath) { }
-        public void Quit() { }
-    }
+    /// <summary>Starts the game for the model benchmarks and hands back its preference store.</summary>
+    public static MemoryPreferenceStore Install() => (MemoryPreferenceStore)Start().Services.Prefs;
 }

@@ -17,6 +17,7 @@ internal static class WindowBenchScreen
     public const string Name = "WindowBench";
     public const int Columns = 2;
     public const int CardsPerColumn = 15;
+    private const float ColumnWidth = 510;
 
     private static readonly string[] Colours = ["#FF4F79", "#7B2FF7", "#00B894", "#FF8A00", "#0984E3", "#E84393"];
 
@@ -38,7 +39,7 @@ internal static class WindowBenchScreen
         for (var c = 0; c < Columns; c++)
         {
             var column = root.Child($"Column{c}");
-            column.Rect.At(0, 0, 20 + c * 530, 10, 510, 1900, 0, 0);
+            column.Rect.Place(Anchor.TopLeft, ColumnWidth, 1900).Move(20 + c * (ColumnWidth + 20), 10);
             column.Add(new VerticalStack { Spacing = 6, FitHeight = true });
             for (var k = 0; k < CardsPerColumn; k++)
             {

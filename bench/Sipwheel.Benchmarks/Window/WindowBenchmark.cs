@@ -3,11 +3,13 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Sipwheel.Platform.Headless;
-using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Text;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
+using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
 namespace Sipwheel.Benchmarks.Window;
@@ -54,12 +56,27 @@ public static class WindowBenchmark
     private static void Measure(int width, int height, int frames, int rounds, string? shots)
     {
         var temp = Directory.CreateTempSubdirectory("sipwheel-windowbench-");
-        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, Fonts = GameFonts.Table });
+        GameApp? app = null;
         try
         {
-            var services = HeadlessHost.MemoryServices(dataDir: Path.Combine(temp.FullName, "data"));
-            var engine = new Engine(services, host.TextMeasurer, new ResourceStore(temp.FullName));
-            engine.Screens.Register(WindowBenchScreen.Name, e => WindowBenchScreen.Build(e, temp.FullName));
+            app = GameComposition.Start(new GameCompositionOptions
+            {
+                Settings = GameSettings.FromValues([new("DataDir", Path.Combine(temp.FullName, "data"))]),
+                Host = new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit),
+                Backend = BackendChoice.None,
+                MemoryPreferences = true,
+                Localization = new SingleLanguageLocalization(),
+                Web = new OfflineWebClient(),
+                Outside = new RecordingOutsideServices(),
+                PushSetUp = false,
+                EventManager = false,
+                LogToConsole = false,
+                LogToFile = false,
+                ResourcesRoot = temp.FullName,
+                Screens = e => e.Screens.Register(WindowBenchScreen.Name, engine => WindowBenchScreen.Build(engine, temp.FullName)),
+            });
+            var engine = app.Engine;
             engine.LoadScreen(WindowBenchScreen.Name);
             var elements = WindowBenchScreen.CountElements(engine.ScreenRoot!) - 3; // less the root and two columns
             for (var i = 0; i < 60; i++) host.Frame(engine);
@@ -93,6 +110,7 @@ public static class WindowBenchmark
         }
         finally
         {
+            app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             host.Dispose();
             try { temp.Delete(recursive: true); } catch { /* best effort */ }
         }
@@ -163,7 +181,7 @@ internal sealed class BareRaylibLoop : IDisposable
         _commands = list.Commands.ToArray();
         _clear = RaylibRenderer.ToRl(list.ClearColor);
         var codepoints = RaylibFonts.WantedCodepoints();
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error); // row-packed atlases warn about every tall glyph
+        RL.SetTraceLogLevel(TraceLogLevel.Error); // row-packed atlases warn about every tall glyph
         foreach (var c in _commands)
         {
             switch (c.Kind)
@@ -172,17 +190,17 @@ internal sealed class BareRaylibLoop : IDisposable
                 case DrawKind.Picture:
                     Pictures++;
                     if (c.Picture?.FilePath is { } path && !_textures.ContainsKey(c.Picture))
-                        _textures[c.Picture] = Raylib_cs.Raylib.LoadTexture(path);
+                        _textures[c.Picture] = RL.LoadTexture(path);
                     break;
                 case DrawKind.Text:
                     Texts++;
                     var key = (c.Face, (int)MathF.Round(c.FontSize));
                     if (!_fonts.ContainsKey(key))
-                        _fonts[key] = Raylib_cs.Raylib.LoadFontEx(Path.Combine(fonts.FontsDirectory, RaylibFonts.FaceFiles[(int)c.Face]), Math.Max(1, key.Item2), codepoints, codepoints.Length);
+                        _fonts[key] = RL.LoadFontEx(fonts.Table.PathOf(c.Face), Math.Max(1, key.Item2), codepoints, codepoints.Length);
                     break;
             }
         }
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     public int Rects { get; }
@@ -191,8 +209,8 @@ internal sealed class BareRaylibLoop : IDisposable
 
     public void Frame()
     {
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(_clear);
+        RL.BeginDrawing();
+        RL.ClearBackground(_clear);
         foreach (ref readonly var c in _commands.AsSpan())
         {
             var rect = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
@@ -200,31 +218,31 @@ internal sealed class BareRaylibLoop : IDisposable
             {
                 case DrawKind.Rect:
                     if (c.CornerRadius > 0.5f)
-                        Raylib_cs.Raylib.DrawRectangleRounded(rect, Math.Min(1, 2 * c.CornerRadius / Math.Min(rect.Width, rect.Height)), 0, RaylibRenderer.ToRl(c.Color));
-                    else Raylib_cs.Raylib.DrawRectangleRec(rect, RaylibRenderer.ToRl(c.Color));
+                        RL.DrawRectangleRounded(rect, Math.Min(1, 2 * c.CornerRadius / Math.Min(rect.Width, rect.Height)), 0, RaylibRenderer.ToRl(c.Color));
+                    else RL.DrawRectangleRec(rect, RaylibRenderer.ToRl(c.Color));
                     break;
                 case DrawKind.Picture when c.Picture != null && _textures.TryGetValue(c.Picture, out var tex):
-                    Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, RaylibRenderer.ToRl(c.Color));
+                    RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, RaylibRenderer.ToRl(c.Color));
                     break;
                 case DrawKind.Text:
                     var font = _fonts[(c.Face, (int)MathF.Round(c.FontSize))];
-                    Raylib_cs.Raylib.DrawTextEx(font, c.Text!, c.Origin, c.FontSize, 0, RaylibRenderer.ToRl(c.Color));
+                    RL.DrawTextEx(font, c.Text!, c.Origin, c.FontSize, 0, RaylibRenderer.ToRl(c.Color));
                     break;
                 case DrawKind.PushClip:
-                    Raylib_cs.Raylib.BeginScissorMode((int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Width, (int)c.Rect.Height);
+                    RL.BeginScissorMode((int)c.Rect.X, (int)c.Rect.Y, (int)c.Rect.Width, (int)c.Rect.Height);
                     break;
                 case DrawKind.PopClip:
-                    Raylib_cs.Raylib.EndScissorMode();
+                    RL.EndScissorMode();
                     break;
             }
         }
-        Raylib_cs.Raylib.EndDrawing();
+        RL.EndDrawing();
     }
 
     public void Dispose()
     {
-        foreach (var f in _fonts.Values) Raylib_cs.Raylib.UnloadFont(f);
-        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        foreach (var f in _fonts.Values) RL.UnloadFont(f);
+        foreach (var t in _textures.Values) RL.UnloadTexture(t);
     }
 }
 

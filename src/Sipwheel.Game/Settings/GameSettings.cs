@@ -105,6 +105,30 @@ public sealed class GameSettings
         return settings;
     }
 
+    /// <summary>
+    /// Settings from values by their configuration names ("Deployment:StorePageUrl", "DataDir", ...), checked
+    /// as <see cref="Load"/> checks them; for hosts and tests that read no files.
+    /// </summary>
+    public static GameSettings FromValues(IEnumerable<KeyValuePair<string, string?>> values)
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        var settings = FromConfiguration(config);
+        Log.AddSecret(settings.GeolocationKey);
+        return settings;
+    }
+
+    /// <summary>These settings with some values replaced (by configuration name).</summary>
+    public GameSettings With(IEnumerable<KeyValuePair<string, string?>> changes)
+    {
+        var values = ToDictionary().ToDictionary(p => p.Key, p => (string?)p.Value);
+        values["DataDir"] = DataDirectory;
+        values["Language"] = Language;
+        values["Window"] = Window?.ToString();
+        values["Fullscreen"] = Fullscreen ? "true" : null;
+        foreach (var (k, v) in changes) values[k] = v;
+        return FromValues(values);
+    }
+
     internal static GameSettings FromConfiguration(IConfiguration c)
     {
         var d = c.GetSection("Deployment");
@@ -149,7 +173,7 @@ public sealed class GameSettings
         return new ServiceEndpoints(backend, Or(CategoryApiBaseUrl), Or(ContentDeliveryBaseUrl), Or(GeolocationUrl));
     }
 
-    /// <summary>The deployment settings by their configuration names, for <c>PlatformServices.Settings</c>.</summary>
+    /// <summary>The deployment settings by their configuration names (the engine's named view of them).</summary>
     public IReadOnlyDictionary<string, string> ToDictionary() => new Dictionary<string, string>
     {
         ["Deployment:BackendBaseUrl"] = BackendBaseUrl,

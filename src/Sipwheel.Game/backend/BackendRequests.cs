@@ -15,15 +15,12 @@ public static partial class BackendRequests
     /// <summary>Time-out of the start-up exchanges (category list, content, icons).</summary>
     public static readonly TimeSpan StartupTimeout = TimeSpan.FromSeconds(5);
 
-    private static BackendEndpoints? _endpoints;
+    /// <summary>The addresses the running game was put together with.</summary>
+    public static BackendEndpoints Endpoints =>
+        (PlatformServices.HasCurrent ? PlatformServices.Current.TryGet<BackendEndpoints>() : null)
+        ?? throw new InvalidOperationException("The backend addresses are not configured.");
 
-    public static BackendEndpoints Endpoints
-    {
-        get => _endpoints ?? throw new InvalidOperationException("The backend addresses are not configured.");
-        set => _endpoints = value;
-    }
-
-    public static bool IsConfigured => _endpoints != null;
+    public static bool IsConfigured => PlatformServices.HasCurrent && PlatformServices.Current.TryGet<BackendEndpoints>() != null;
 
     private static IWebClient Web => PlatformServices.Current.Web;
 
@@ -48,7 +45,7 @@ public static partial class BackendRequests
     public static WebRequest CategoryIconShadow(string icon) =>
         Web.GetImage(Join(Endpoints.ContentDeliveryBaseUrl, "/Tiplark/shadow_" + Uri.EscapeDataString(icon)), StartupTimeout);
 
-    // 5. Geolocation; the key is escaped so that it stays one query value, and never logged (see Configure).
+    // 5. Geolocation; the key is escaped so that it stays one query value, and never logged (the composition registers it as a secret).
     public static WebRequest Geolocation() =>
         Web.PostForm(Join(Endpoints.GeolocationUrl, "/json/?key=" + Uri.EscapeDataString(Endpoints.GeolocationKey)), []);
 
@@ -131,14 +128,13 @@ public static partial class BackendRequests
     [GeneratedRegex("^[A-Za-z0-9._-]+$")]
     private static partial Regex SafeName();
 
-    /// <summary>Sets the addresses and keeps the geolocation key out of every log line.</summary>
+    /// <summary>
+    /// Points the running game's exchanges at other addresses, keeping the geolocation key out of every log
+    /// line. The addresses live among the engine's services (see <c>GameApp.UseEndpoints</c>).
+    /// </summary>
     public static void Configure(BackendEndpoints endpoints)
     {
-        Endpoints = endpoints;
-        if (endpoints.GeolocationKey.Length > 0)
-        {
-            Log.AddSecret(endpoints.GeolocationKey);
-            Log.AddSecret(Uri.EscapeDataString(endpoints.GeolocationKey));
-        }
+        endpoints.KeepKeyOutOfLog();
+        PlatformServices.Current.Provide(endpoints);
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
+using Sipwheel.Settings;
 
 namespace Sipwheel.Content;
 
@@ -43,9 +44,7 @@ public static class gameData
 
     /// <summary>The store page URL of the deployment, empty when not configured.</summary>
     public static string GetAppUrl =>
-        PlatformServices.HasCurrent && PlatformServices.Current.Settings.TryGetValue(StorePageUrlSetting, out var url) && url != null
-            ? url
-            : "";
+        GameSettingsAccess.Current?.StorePageUrl ?? "";
 
     public static bool Sound
     {

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -12,15 +11,10 @@ using Sipwheel.Platform.Web;
 namespace Sipwheel.Engagement;
 
 /// <summary>Timing of the analytics client; tests shorten it.</summary>
-public sealed record AnalyticsOptions
+public sealed record AnalyticsOptions : ServiceClientOptions
 {
     /// <summary>How often queued events are written to the outbox and sent.</summary>
     public TimeSpan FlushInterval { get; init; } = TimeSpan.FromSeconds(5);
-
-    /// <summary>Longest wait between two attempts while the service cannot be reached.</summary>
-    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(2);
-
-    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>
@@ -63,10 +57,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         _outboxPath = Path.Combine(dataFolder, OutboxFileName);
         _device = deviceId;
         _options = options ?? new AnalyticsOptions();
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
-        {
-            Timeout = _options.RequestTimeout,
-        };
+        _http = ServiceHttp.Create(handler, _options.RequestTimeout);
     }
 
     /// <summary>Events waiting in memory or in the outbox.</summary>
@@ -147,7 +138,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
 
     private async Task LoopAsync()
     {
-        var delay = TimeSpan.Zero;
+        var backoff = new RetryBackoff(_options.FlushInterval, _options.MaxRetryDelay);
         var nextAttempt = DateTime.UtcNow;
         while (!_stop.IsCancellationRequested)
         {
@@ -156,12 +147,11 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
             {
                 if (await SendBatchAsync().ConfigureAwait(false))
                 {
-                    delay = TimeSpan.Zero;
+                    backoff.Succeeded();
                     WriteOutbox();
                     continue;
                 }
-                delay = delay == TimeSpan.Zero ? _options.FlushInterval : TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _options.MaxRetryDelay.Ticks));
-                nextAttempt = DateTime.UtcNow + delay;
+                nextAttempt = DateTime.UtcNow + backoff.Failed();
             }
             var wait = _options.FlushInterval;
             if (_outbox.Count > 0 && nextAttempt - DateTime.UtcNow is var untilRetry && untilRetry > TimeSpan.Zero && untilRetry < wait)
@@ -221,11 +211,11 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
                 Volatile.Write(ref _pending, _outbox.Count + _incoming.Count);
                 return true;
             }
-            if (status is >= 400 and < 500 && status is not (408 or 429))
+            if (ServiceHttp.IsFinalRefusal(status))
             {
                 // The service will never take this batch; keeping it would block every later event.
                 var reason = await response.Content.ReadAsStringAsync(_stop.Token).ConfigureAwait(false);
-                Log.Write($"Analytics: the service refused a batch of {n} events (HTTP {status}: {Shorten(reason)}); they are dropped");
+                Log.Write($"Analytics: the service refused a batch of {n} events (HTTP {status}: {ServiceHttp.Shorten(reason)}); they are dropped");
                 _outbox.RemoveRange(0, n);
                 Volatile.Write(ref _pending, _outbox.Count + _incoming.Count);
                 return true;
@@ -270,8 +260,6 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         foreach (var e in _outbox) events.Add(e.ToJson(withId: true));
         AtomicFile.WriteAllText(_outboxPath, new JsonObject { ["version"] = 1, ["events"] = events }.ToJsonString());
     }
-
-    private static string Shorten(string s) => s.Length > 200 ? s[..200] + "…" : s;
 
     private sealed record OutboxEvent(string Id, string Name, Dictionary<string, string> Params, string Time)
     {

@@ -1,4 +1,3 @@
-using Sipwheel.Layouts;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Hosting;
@@ -24,7 +23,7 @@ public sealed class NotificationBanner : Controller
     /// <summary>Builds and shows the banner; <paramref name="done"/> runs once, on the main thread.</summary>
     public static NotificationBanner Show(Engine engine, PushMessage message, TimeSpan? showFor, Action<PushButton?> done)
     {
-        var e = NotificationBannerLayout.Build(message);
+        var e = engine.Services.Get<EngagementLayouts>().NotificationBanner(message);
         var banner = new NotificationBanner { _message = message, _showFor = showFor, _done = done };
         e.Add(banner);
         engine.Root.AddChild(e);

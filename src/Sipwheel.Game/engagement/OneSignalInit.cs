@@ -6,6 +6,7 @@ using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
+using Sipwheel.Settings;
 
 namespace Sipwheel.Engagement;
 
@@ -62,7 +63,7 @@ public sealed class OneSignalInit : Controller
     private void SetUp()
     {
         var services = Engine.Services;
-        var appId = services.Settings.TryGetValue(PushAppIdSetting, out var id) && id != null ? id : "";
+        var appId = services.TryGet<GameSettings>()?.PushAppId ?? "";
         // Our client never prompts by itself and shows notifications that arrive in the foreground as banners.
         services.Push.Initialise(appId, HandleNotificationOpened, HandleInAppMessageClicked);
         services.Push.SetLocationShared(false);

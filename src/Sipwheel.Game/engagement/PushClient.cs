@@ -10,15 +10,10 @@ using Sipwheel.Platform.Web;
 namespace Sipwheel.Engagement;
 
 /// <summary>Timing of the push client; tests shorten it.</summary>
-public sealed record PushOptions
+public sealed record PushOptions : ServiceClientOptions
 {
     /// <summary>How often the client asks for new notifications and in-app messages.</summary>
     public TimeSpan FetchInterval { get; init; } = TimeSpan.FromSeconds(30);
-
-    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
-
-    /// <summary>Longest wait before tags and outcomes that did not go out are tried again.</summary>
-    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(2);
 
     /// <summary>How long a notification banner stays when nobody taps it.</summary>
     public TimeSpan BannerSeconds { get; init; } = TimeSpan.FromSeconds(8);
@@ -61,6 +56,7 @@ public sealed class PushClient : IPushClient, IDisposable
     private readonly List<Action<bool>> _promptWaiting = new();
     private Action<OpenedNotification>? _notificationOpened;
     private Action<string?>? _inAppMessageClicked;
+    private Engine? _engine;
 
     public PushClient(string baseUrl, string deviceId, IMainThreadDispatcher mainThread, PushOptions? options = null, HttpMessageHandler? handler = null)
     {
@@ -70,10 +66,7 @@ public sealed class PushClient : IPushClient, IDisposable
         DeviceId = deviceId;
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _options = options ?? new PushOptions();
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true)
-        {
-            Timeout = _options.RequestTimeout,
-        };
+        _http = ServiceHttp.Create(handler, _options.RequestTimeout);
     }
 
     public string DeviceId { get; }
@@ -84,6 +77,12 @@ public sealed class PushClient : IPushClient, IDisposable
     public bool LocationShared { get; private set; }
 
     public PushOptions Options => _options;
+
+    /// <summary>The engine whose screen shows the prompt and the banners; the running one until the game attaches its own.</summary>
+    private Engine? Screen => _engine ?? Engine.Current;
+
+    /// <summary>Shows the prompt and the banners over this engine's screens (the composition attaches the game's).</summary>
+    public void Attach(Engine engine) => _engine = engine;
 
     /// <summary>Starts the background task; tags and outcomes queued before wait for it. Fetching starts with <see cref="Initialise"/>.</summary>
     public void Start()
@@ -108,7 +107,7 @@ public sealed class PushClient : IPushClient, IDisposable
     /// <summary>Shows the game's permission overlay; the answer is kept and handed to <paramref name="answered"/>.</summary>
     public void PromptForPermission(Action<bool> answered)
     {
-        var engine = Engine.Current;
+        var engine = Screen;
         if (engine == null)
         {
             Log.Write("Push: no screen to ask for permission on");
@@ -203,7 +202,7 @@ public sealed class PushClient : IPushClient, IDisposable
     {
         var nextFetch = DateTime.UtcNow;
         var retryAt = DateTime.MinValue;
-        var retryDelay = TimeSpan.Zero;
+        var backoff = new RetryBackoff(TimeSpan.FromSeconds(1), _options.MaxRetryDelay);
         var ct = _stop.Token;
         while (!ct.IsCancellationRequested)
         {
@@ -213,12 +212,8 @@ public sealed class PushClient : IPushClient, IDisposable
                 // Changes made while a batch was in flight go out before any tag query is answered.
                 while (ok && HasTagChanges && !ct.IsCancellationRequested) ok = await SendTagsAsync(ct).ConfigureAwait(false);
                 ok = ok && await SendOutcomesAsync(ct).ConfigureAwait(false);
-                if (ok) retryDelay = TimeSpan.Zero;
-                else
-                {
-                    retryDelay = retryDelay == TimeSpan.Zero ? TimeSpan.FromSeconds(1) : TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, _options.MaxRetryDelay.Ticks));
-                    retryAt = DateTime.UtcNow + retryDelay;
-                }
+                if (ok) backoff.Succeeded();
+                else retryAt = DateTime.UtcNow + backoff.Failed();
                 await AnswerTagQueriesAsync(ct).ConfigureAwait(false);
             }
             bool fetchNow;
@@ -251,7 +246,7 @@ public sealed class PushClient : IPushClient, IDisposable
             if (v != null) set[k] = v;
             else delete.Add(k);
         var (status, _) = await PostAsync("/push/tags", new JsonObject { ["device"] = DeviceId, ["set"] = set, ["delete"] = delete }, ct).ConfigureAwait(false);
-        if (status is >= 200 and < 300 || IsFinalRefusal(status))
+        if (status is >= 200 and < 300 || ServiceHttp.IsFinalRefusal(status))
         {
             if (status >= 400) Log.Write($"Push: the service refused {changes.Count} tag changes (HTTP {status}); they are dropped");
             lock (_gate)
@@ -277,7 +272,7 @@ public sealed class PushClient : IPushClient, IDisposable
                 name = _outcomes.Peek();
             }
             var (status, _) = await PostAsync("/push/outcomes", new JsonObject { ["device"] = DeviceId, ["name"] = name }, ct).ConfigureAwait(false);
-            if (status is >= 200 and < 300 || IsFinalRefusal(status))
+            if (status is >= 200 and < 300 || ServiceHttp.IsFinalRefusal(status))
             {
                 if (status >= 400) Log.Write($"Push: the service refused the outcome {name} (HTTP {status})");
                 lock (_gate) _outcomes.Dequeue();
@@ -382,8 +377,6 @@ public sealed class PushClient : IPushClient, IDisposable
         };
     }
 
-    private static bool IsFinalRefusal(int status) => status is >= 400 and < 500 and not (408 or 429);
-
     private Task<(int Status, string Body)> PostAsync(string path, JsonObject body, CancellationToken ct) =>
         SendAsync(HttpMethod.Post, path, body, ct);
 
@@ -396,7 +389,7 @@ public sealed class PushClient : IPushClient, IDisposable
             using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            if (status >= 400) Log.Write($"Push: {path.Split('?')[0]} answered HTTP {status}: {(text.Length > 200 ? text[..200] : text)}");
+            if (status >= 400) Log.Write($"Push: {path.Split('?')[0]} answered HTTP {status}: {ServiceHttp.Shorten(text)}");
             return (status, text);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
@@ -410,7 +403,13 @@ public sealed class PushClient : IPushClient, IDisposable
 
     private void Arrived(List<PushMessage> messages)
     {
-        var prefs = PlatformServices.Current.Prefs;
+        var engine = Screen;
+        if (engine == null)
+        {
+            Log.Write($"Push: {messages.Count} messages arrived with no screen to show them on");
+            return;
+        }
+        var prefs = engine.Services.Prefs;
         var declined = prefs.HasKey(PermissionPrefKey) && prefs.GetInt(PermissionPrefKey) == 0;
         foreach (var m in messages)
         {
@@ -427,7 +426,7 @@ public sealed class PushClient : IPushClient, IDisposable
 
     private void ShowNext()
     {
-        var engine = Engine.Current;
+        var engine = Screen;
         if (engine == null || _toShow.Count == 0 || NotificationBanner.IsShowing(engine)) return;
         var m = _toShow.Dequeue();
         NotificationBanner.Show(engine, m, m.IsInApp ? null : _options.BannerSeconds, clicked =>

@@ -1,4 +1,3 @@
-using Sipwheel.Layouts;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Hosting;
@@ -13,7 +12,7 @@ public sealed class PushPrompt : Controller
 
     public static PushPrompt Show(Engine engine, Action<bool> answered)
     {
-        var e = PushPromptLayout.Build();
+        var e = engine.Services.Get<EngagementLayouts>().PushPrompt();
         var prompt = new PushPrompt { _answered = answered };
         e.Add(prompt);
         engine.Root.AddChild(e);

@@ -5,6 +5,7 @@ using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Routines;
 using Sipwheel.Platform.Services;
+using Sipwheel.Settings;
 
 namespace Sipwheel.Engagement;
 
@@ -26,9 +27,7 @@ public sealed class Screenshot : Controller
         Log.Write("gogoo");
     }
 
-    private static bool Enabled =>
-        PlatformServices.Current.Settings.TryGetValue(EnabledSetting, out var v) &&
-        string.Equals(v?.Trim(), "true", StringComparison.OrdinalIgnoreCase);
+    private bool Enabled => Engine.Services.TryGet<GameSettings>()?.ScreenshotKey == true;
 
     private IEnumerator Save()
     {

@@ -5,6 +5,7 @@ using Sipwheel.Content;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Services;
+using Sipwheel.Settings;
 
 namespace Sipwheel.Engagement;
 
@@ -110,6 +111,15 @@ public static partial class Special
         FloatNormalizedToHex(color.R) + FloatNormalizedToHex(color.G) + FloatNormalizedToHex(color.B) +
         (useAlpha ? FloatNormalizedToHex(color.A) : "");
 
-    private static string Setting(string name) =>
-        PlatformServices.Current.Settings.TryGetValue(name, out var v) && v != null ? v.Trim() : "";
+    private static string Setting(string name)
+    {
+        var s = GameSettingsAccess.Current;
+        if (s == null) return "";
+        return name switch
+        {
+            SupportSiteUrlSetting => s.SupportSiteUrl,
+            SupportEmailSetting => s.SupportEmail,
+            _ => "",
+        };
+    }
 }

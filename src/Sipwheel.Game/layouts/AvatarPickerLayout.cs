@@ -17,6 +17,11 @@ public static class AvatarPickerLayout
 {
     public const float Cell = 196;
 
+    // Tall enough for the eleven avatars in three rows under the title, without an empty band below them.
+    private const float CardWidth = 960, CardHeight = 960, CloseSize = 130;
+    // The close button's centre, in from the card's top-right corner, so it overlaps the corner.
+    private const float CloseInset = 50;
+
     public static Element Build(Element parent)
     {
         var picker = parent.Child("AvatarSelection");
@@ -24,12 +29,12 @@ public static class AvatarPickerLayout
         Ui.Shade(picker, "Dim", 0.7f);
 
         var card = Ui.Panel(picker, "Background", Theme.Plum);
-        card.Rect.At(0.5f, 0.5f, 0, 0, 960, 1180);
+        card.Rect.Place(Anchor.Center, CardWidth, CardHeight);
         var title = Ui.Text(card, "Title", "Avatar/Title", "", Theme.HeadingSize, FontFace.DisplayBold, Color.White, shadow: true);
-        title.Rect.StretchWidth(0, 100, 110, 140, 140);
+        title.Rect.StretchAcross(Anchor.Top, 110, left: 140, right: 140).MoveDown(45);
 
         var scroll = card.Child("Scroll View");
-        scroll.Rect.Stretch(40, 200, 40, 50);
+        scroll.Rect.Stretch(left: 40, top: 200, right: 40, bottom: 50);
         var viewport = scroll.Child("Viewport");
         viewport.Rect.Stretch();
         var content = viewport.Child("Content");
@@ -42,8 +47,8 @@ public static class AvatarPickerLayout
         avatar.Add(new Image(Color.White, Cell / 2) { PreserveAspect = true });
         avatar.Add(new Button());
 
-        var close = Ui.IconButton(picker, "CloseButton", "close", Theme.Pink, 130);
-        close.Rect.At(0.5f, 0.5f, 430, -540, 130, 130);
+        var close = Ui.IconButton(picker, "CloseButton", "close", Theme.Pink, CloseSize);
+        close.Rect.CenterOn(Anchor.Center).Move(CardWidth / 2 - CloseInset, -(CardHeight / 2 - CloseInset));
 
         picker.Add(new AvatarSelection());
         return picker;

@@ -14,6 +14,11 @@ namespace Sipwheel.Layouts;
 /// </summary>
 public static class InGameRosterLayout
 {
+    private const float PanelWidth = 920, PanelHeight = 1500, EditSize = 140;
+    // The players button keeps to the top-right corner.
+    private const float EditFromRight = 30, EditFromTop = 40;
+    private const float DoneAboveBottom = 40, ListAboveBottom = 240, FieldTop = 150;
+
     /// <summary>Builds the piece under <paramref name="parent"/>; returns the element carrying the controller.</summary>
     public static Element Build(Element parent, player_menu.IRosterListener? game = null)
     {
@@ -25,18 +30,19 @@ public static class InGameRosterLayout
         background.Add(new Button { PressScale = false });
         background.SetActive(false);
 
-        var safe = Ui.Area(root, "Safe");
-        var edit = Ui.IconButton(safe, "editPlayerListButton", "all_players", Theme.Sky, 140);
-        edit.Rect.At(1, 0, -100, 110, 140, 140);
+        var safe = Ui.Column(root);
+        var edit = Ui.IconButton(safe, "editPlayerListButton", "all_players", Theme.Sky, EditSize);
+        edit.Rect.Pin(Anchor.TopRight).MoveLeft(EditFromRight).MoveDown(EditFromTop);
 
+        // The controller slides the card by its centre, from off the right edge to its open place.
         var panel = Ui.Panel(safe, "PanelPlayerList", Theme.NightLight);
-        panel.Rect.At(1, 0.5f, player_menu.PanelClosedPosition.X, player_menu.PanelClosedPosition.Y, 920, 1500);
+        panel.Rect.CenterOn(Anchor.Right, PanelWidth, PanelHeight).Move(player_menu.PanelClosedPosition.X, player_menu.PanelClosedPosition.Y);
         panel.Rect.Scale = new System.Numerics.Vector2(0, 0);
         var title = Ui.Text(panel, "Title", "Player/EditPlayers", "", Theme.HeadingSize, FontFace.DisplayBold, Color.White, shadow: true);
-        title.Rect.StretchWidth(0, 80, 100, 60, 60);
-        PlayerLayout.BuildRosterList(panel, fieldTop: 150, listBottom: 240);
+        title.Rect.StretchAcross(Anchor.Top, 100, left: Theme.Margin, right: Theme.Margin).MoveDown(30);
+        PlayerLayout.BuildRosterList(panel, fieldTop: FieldTop, listBottom: ListAboveBottom);
         var done = Ui.Button(panel, "ValidButton", "Player/Done", color: Theme.Mint, textColor: Theme.Ink, width: 700, height: 160, icon: "tick");
-        done.Rect.At(0.5f, 1, 0, -120, 700, 160);
+        done.Rect.Pin(Anchor.Bottom).MoveUp(DoneAboveBottom);
 
         AvatarPickerLayout.Build(root);
         root.Add(menu);

@@ -18,7 +18,7 @@ public static class LevelFlatLayout
         var screen = new Element("Level");
         screen.Rect.Stretch();
         Ui.Backdrop(screen);
-        var safe = Ui.Area(screen, "Safe");
+        var safe = Ui.Column(screen);
         LevelLayout.BuildHeader(safe);
         LevelLayout.BuildFooter(safe);
 

@@ -1,3 +1,4 @@
+using Sipwheel.Settings;
 using System.Numerics;
 using Sipwheel.Menus;
 using Sipwheel.Platform.Controls;
@@ -26,18 +27,22 @@ public static class LevelLayout
 
     internal static readonly Color DescriptionColor = Theme.Ink.WithAlpha(0.72f);
 
+    // Header, kept to the top: back and the own-challenges button in the corners, the title, select-all, the note.
+    private const float TitleTop = 215, TitleHeight = 130, SelectAllTop = 375, SelectAllWidth = 960, SelectAllHeight = 136;
+    private const float NoteTop = 522, NoteHeight = 60, NoteMargin = 80, OwnButtonWidth = 460;
+    // Footer, kept to the bottom: Play, or the notice in its place.
+    private const float PlayWidth = 780, PlayHeight = 180, PlayAboveBottom = 55;
+    private const float NoticeWidth = 940, NoticeHeight = 150, NoticeAboveBottom = 70;
+    // The list stretches between the two.
+    private const float ListTop = 600, ListBottom = 265;
+    // A group's caption sits just above its block.
+    private const float CaptionHeight = 84, CaptionInset = 24, CaptionGap = 18;
+
     public static Element Build(Engine engine) => IsFlat(engine) ? LevelFlatLayout.Build(engine) : BuildGrouped(engine);
 
-    /// <summary>True when the settings ask for the flat form; absent or unknown values mean grouped.</summary>
-    public static bool IsFlat(Engine engine)
-    {
-        if (!engine.Services.Settings.TryGetValue(FormSetting, out var value) || string.IsNullOrWhiteSpace(value)) return false;
-        var form = value.Trim();
-        if (form.Equals("flat", StringComparison.OrdinalIgnoreCase)) return true;
-        if (!form.Equals("grouped", StringComparison.OrdinalIgnoreCase))
-            Log.Write($"Unknown {FormSetting} '{value}'; showing the grouped category screen");
-        return false;
-    }
+    /// <summary>True when the settings ask for the flat form (the settings accept only "grouped" and "flat").</summary>
+    public static bool IsFlat(Engine engine) =>
+        string.Equals(engine.Services.TryGet<GameSettings>()?.LevelScreen, "flat", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The grouped form: a rounded card per group on the night backdrop.</summary>
     public static Element BuildGrouped(Engine engine)
@@ -45,7 +50,7 @@ public static class LevelLayout
         var screen = new Element("Level");
         screen.Rect.Stretch();
         Ui.Backdrop(screen);
-        var safe = Ui.Area(screen, "Safe");
+        var safe = Ui.Column(screen);
         var header = BuildHeader(safe);
         var (play, warning) = BuildFooter(safe);
 
@@ -66,15 +71,16 @@ public static class LevelLayout
         group.Add(new Image(Theme.Cloud, Theme.Radius));
         group.Add(new SkippingStack());
         var caption = group.Child("Caption");
-        caption.Rect.At(0, 0, 24, -18, BlockWidth - 48, 84, 0, 1);
+        caption.Rect.StretchAcross(Anchor.Top, CaptionHeight, left: CaptionInset, right: CaptionInset).MoveUp(CaptionHeight + CaptionGap);
         caption.Add(new OutOfStack());
         caption.Add(new Label("", Theme.HeadingSize * 0.8f, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Sun, Shadow = true, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
         caption.Add(new GroupCaption());
 
         var entry = BuildEntry(templates, "Entry", flat: false);
 
+        // The controller lays each copy under its block by the block's own anchored position and pivot.
         var shadow = templates.Child("Shadow");
-        shadow.Rect.At(0, 0, 0, 0, BlockWidth, EntryHeight, 0.5f, 0);
+        shadow.Rect.Place(Anchor.TopLeft, BlockWidth, EntryHeight).Pivot = group.Rect.Pivot;
         shadow.Add(new OutOfStack());
         var glow = shadow.Child("Glow");
         glow.Rect.Stretch(-10, 8, -10, -34);
@@ -115,34 +121,36 @@ public static class LevelLayout
     internal static Header BuildHeader(Element safe)
     {
         var back = Ui.IconButton(safe, "BackButton", "back", Theme.Plum);
-        back.Rect.At(0, 0, 60, 60, Theme.SmallButton, Theme.SmallButton, 0, 0);
+        back.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin, Theme.Margin);
 
-        var own = Ui.Button(safe, "OwnQuestionButton", "Game/OwnQuestions", color: Theme.Plum, width: 460, height: Theme.SmallButton, icon: "edit");
-        own.Rect.At(1, 0, -60, 60, 460, Theme.SmallButton, 1, 0);
+        var own = Ui.Button(safe, "OwnQuestionButton", "Game/OwnQuestions", color: Theme.Plum, width: OwnButtonWidth, height: Theme.SmallButton, icon: "edit");
+        own.Rect.Pin(Anchor.TopRight).Move(-Theme.Margin, Theme.Margin);
 
         var title = Ui.Text(safe, "Title", "Menu/Title", size: Theme.TitleSize, face: FontFace.DisplayBold, shadow: true);
-        title.Rect.StretchWidth(0, 215, 130, 60, 60, 0);
+        title.Rect.StretchAcross(Anchor.Top, TitleHeight, left: Theme.Margin, right: Theme.Margin).MoveDown(TitleTop);
 
+        // A pill with a round tick box at its left end and the caption after it.
+        const float ringSize = 88, ringInset = 34, ringLine = 9, tickSize = 64;
         var selectAll = safe.Child("SelectAllImage");
-        selectAll.Rect.At(0.5f, 0, 0, 375, 960, 136, 0.5f, 0);
-        selectAll.Add(new Image(Theme.Plum, 68));
+        selectAll.Rect.Place(Anchor.Top, SelectAllWidth, SelectAllHeight).MoveDown(SelectAllTop);
+        selectAll.Add(new Image(Theme.Plum, SelectAllHeight / 2));
         selectAll.Add(new Button());
         var ring = selectAll.Child("Ring");
-        ring.Rect.At(0, 0.5f, 34, 0, 88, 88, 0, 0.5f);
-        ring.Add(new Image(Color.White, 44));
+        ring.Rect.Place(Anchor.Left, ringSize, ringSize).MoveRight(ringInset);
+        ring.Add(new Image(Color.White, ringSize / 2));
         var hole = ring.Child("Hole");
-        hole.Rect.Stretch(9, 9, 9, 9);
-        hole.Add(new Image(Theme.Plum, 35));
+        hole.Rect.Inset(ringLine);
+        hole.Add(new Image(Theme.Plum, ringSize / 2 - ringLine));
         var image = selectAll.Child("Image");
-        image.Rect.At(0, 0.5f, 46, 0, 64, 64, 0, 0.5f);
+        image.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(ringInset + (ringSize - tickSize) / 2);
         var img = image.Add(new Image { Color = Theme.Mint, PreserveAspect = true, HideWithoutPicture = true });
         var text = selectAll.Child("Text");
-        text.Rect.Stretch(150, 0, 40, 0);
+        text.Rect.Stretch(left: 150, right: 40);
         text.Add(new Label("", 52, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
         var loc = text.Add(new LocalizedLabel(LevelGroup.TermSelectAll));
 
         var note = Ui.Text(safe, "TeamNote", "Menu/TeamFightAlone", size: Theme.SmallSize, color: Theme.Muted);
-        note.Rect.StretchWidth(0, 522, 60, 80, 80, 0);
+        note.Rect.StretchAcross(Anchor.Top, NoteHeight, left: NoteMargin, right: NoteMargin).MoveDown(NoteTop);
 
         return new Header(back, own, selectAll, img, loc, note);
     }
@@ -150,14 +158,14 @@ public static class LevelLayout
     /// <summary>Play, big at the bottom, and the notice that takes its place while nothing is ticked.</summary>
     internal static (Element Play, Element Warning) BuildFooter(Element safe)
     {
-        var play = Ui.Button(safe, "PlayButton", "Menu/Play", color: Theme.Pink, width: 780, height: 180, icon: "play");
-        play.Rect.At(0.5f, 1, 0, -55, 780, 180, 0.5f, 1);
+        var play = Ui.Button(safe, "PlayButton", "Menu/Play", color: Theme.Pink, width: PlayWidth, height: PlayHeight, icon: "play");
+        play.Rect.Pin(Anchor.Bottom).MoveUp(PlayAboveBottom);
 
         var warning = safe.Child("WarningSelectPack");
-        warning.Rect.At(0.5f, 1, 0, -70, 940, 150, 0.5f, 1);
-        warning.Add(new Image(Theme.NightLight, 75));
+        warning.Rect.Place(Anchor.Bottom, NoticeWidth, NoticeHeight).MoveUp(NoticeAboveBottom);
+        warning.Add(new Image(Theme.NightLight, NoticeHeight / 2));
         var text = Ui.Text(warning, "Text", "Menu/NoPackSelected", size: 46, face: FontFace.DisplayBold, color: Theme.Sun);
-        text.Rect.Stretch(50, 0, 50, 0);
+        text.Rect.Stretch(left: 50, right: 50);
         return (play, warning);
     }
 
@@ -165,12 +173,7 @@ public static class LevelLayout
     internal static Element ListArea(Element safe)
     {
         var scrollView = safe.Child("Scroll View");
-        scrollView.Rect.AnchorMin = new Vector2(0.5f, 0);
-        scrollView.Rect.AnchorMax = new Vector2(0.5f, 1);
-        scrollView.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        const float top = 600, bottom = 265;
-        scrollView.Rect.SizeDelta = new Vector2(ListWidth, -(top + bottom));
-        scrollView.Rect.AnchoredPosition = new Vector2(0, (top - bottom) / 2);
+        scrollView.Rect.StretchDown(Anchor.Center, ListWidth, top: ListTop, bottom: ListBottom);
         return scrollView;
     }
 
@@ -185,41 +188,46 @@ public static class LevelLayout
         entry.Add(new Image(Theme.Cloud, Theme.Radius));
         entry.Add(new Button { PressScale = false });
 
+        // A colour tile at the left end with the icon centred on it.
+        const float accentSize = 190, accentInset = 30, logoSize = 170;
         var accent = entry.Child("Accent");
-        accent.Rect.At(0, 0.5f, 30, 0, 190, 190, 0, 0.5f);
+        accent.Rect.Place(Anchor.Left, accentSize, accentSize).MoveRight(accentInset);
         accent.Add(new Image(Theme.Sky.WithAlpha(0.35f), 52));
 
         var logo = entry.Child("Logo");
-        logo.Rect.At(0, 0.5f, 40, 0, 170, 170, 0, 0.5f);
+        logo.Rect.Place(Anchor.Left, logoSize, logoSize).MoveRight(accentInset + (accentSize - logoSize) / 2);
         var icon = flat ? logo.Child("Logo") : logo;
         if (flat) icon.Rect.Stretch();
         icon.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
 
-        // The tick sits at the entry's right edge; it is placed from the logo, which holds it.
-        const float tickSize = 92, tickX = BlockWidth - 50 - tickSize - 40;
+        // The tick sits near the entry's right end; it is placed from the logo, which holds it.
+        const float tickSize = 92, tickRightInset = 50, ringLine = 9, tickPadding = 20;
+        const float tickFromLogo = BlockWidth - tickRightInset - tickSize - (accentInset + (accentSize - logoSize) / 2);
         var ring = logo.Child("Ring");
-        ring.Rect.At(0, 0.5f, tickX, 0, tickSize, tickSize, 0, 0.5f);
+        ring.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(tickFromLogo);
         ring.Add(new Image(Theme.Muted, tickSize / 2));
         var hole = ring.Child("Hole");
-        hole.Rect.Stretch(9, 9, 9, 9);
-        hole.Add(new Image(Theme.Cloud, tickSize / 2 - 9));
+        hole.Rect.Inset(ringLine);
+        hole.Add(new Image(Theme.Cloud, tickSize / 2 - ringLine));
         var ticker = logo.Child("Ticker");
-        ticker.Rect.At(0, 0.5f, tickX, 0, tickSize, tickSize, 0, 0.5f);
+        ticker.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(tickFromLogo);
         ticker.Add(new Image(Theme.Mint, tickSize / 2));
         var tick = ticker.Child("Icon");
-        tick.Rect.Stretch(20, 20, 20, 20);
+        tick.Rect.Inset(tickPadding);
         tick.Add(new Image(Icons.Get("tick")) { PreserveAspect = true });
 
+        // Title and description in a column after the tile; the separator starts under them.
+        const float textLeft = 255, titleTop = 38, descriptionTop = 128, separatorRight = 40;
         var title = entry.Child("Title");
-        title.Rect.At(0, 0, 255, 38, 560, 86, 0, 0);
+        title.Rect.Place(Anchor.TopLeft, 560, 86).Move(textLeft, titleTop);
         title.Add(new Label("", 56, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 32, Wrap = false });
 
         var description = entry.Child("Description");
-        description.Rect.At(0, 0, 255, 128, 570, 92, 0, 0);
+        description.Rect.Place(Anchor.TopLeft, 570, 92).Move(textLeft, descriptionTop);
         description.Add(new Label("", 36, FontFace.Body, HAlign.Left) { Color = DescriptionColor, VAlign = VAlign.Top, ShrinkToFit = true, MinFontSize = 24 });
 
         var separation = entry.Child("Separation");
-        separation.Rect.StretchWidth(1, 0, 3, 255, 40, 1);
+        separation.Rect.StretchAcross(Anchor.Bottom, 3, left: textLeft, right: separatorRight);
         separation.Add(new Image(Theme.Muted.WithAlpha(0.55f)));
         if (flat) separation.SetActive(false);
         return entry;

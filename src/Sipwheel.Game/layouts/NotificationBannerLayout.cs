@@ -14,6 +14,11 @@ public static class NotificationBannerLayout
 {
     public const string Name = "NotificationBanner";
 
+    private const float PanelWidth = 1000, PanelTop = 40, AccentWidth = 24;
+    // Text starts after the accent stripe; the button row runs across the bottom of the panel.
+    private const float TextLeft = 70, TitleTop = 36, BodyTopUnderTitle = 116, BodyTopAlone = 50;
+    private const float CloseInset = 24, RowMargin = 50, RowAboveBottom = 36;
+
     public static Element Build(PushMessage message)
     {
         var root = new Element(Name);
@@ -22,35 +27,35 @@ public static class NotificationBannerLayout
         var height = hasButtons ? 520f : 330f;
 
         var panel = Ui.Panel(root, "Panel", Theme.Cloud);
-        panel.Rect.At(0.5f, 0, 0, 40, 1000, height, 0.5f, 0);
+        panel.Rect.Place(Anchor.Top, PanelWidth, height).MoveDown(PanelTop);
         if (!message.IsInApp) panel.Add(new Button { PressScale = false });
 
         var accent = panel.Child("Accent");
-        accent.Rect.At(0, 0, 0, 0, 24, height, 0, 0);
+        accent.Rect.StretchDown(Anchor.Left, AccentWidth);
         accent.Add(new Image(message.IsInApp ? Theme.Sky : Theme.Pink, 12));
 
         var title = Ui.Text(panel, "Title", null, message.Title, Theme.BodySize, FontFace.DisplayBold, Theme.Ink, HAlign.Left);
-        title.Rect.At(0, 0, 70, 36, 760, 70, 0, 0);
+        title.Rect.Place(Anchor.TopLeft, 760, 70).Move(TextLeft, TitleTop);
         var body = Ui.Text(panel, "Body", null, message.Body, Theme.SmallSize, FontFace.Body, Theme.Ink, HAlign.Left);
-        body.Rect.At(0, 0, 70, message.Title.Length > 0 ? 116 : 50, 860, 170, 0, 0);
+        body.Rect.Place(Anchor.TopLeft, 860, 170).Move(TextLeft, message.Title.Length > 0 ? BodyTopUnderTitle : BodyTopAlone);
         var label = body.Get<Label>()!;
         label.Wrap = true;
         label.VAlign = VAlign.Top;
 
         var close = Ui.IconButton(panel, "Close", "close", Theme.Plum, Theme.SmallButton);
-        close.Rect.At(1, 0, -24, 24, Theme.SmallButton, Theme.SmallButton, 1, 0);
+        close.Rect.Pin(Anchor.TopRight).Move(-CloseInset, CloseInset);
 
         if (hasButtons)
         {
             var row = panel.Child("Buttons");
-            row.Rect.StretchWidth(1, -36, Theme.ButtonHeight, 50, 50, 1);
+            row.Rect.StretchAcross(Anchor.Bottom, Theme.ButtonHeight, left: RowMargin, right: RowMargin).MoveUp(RowAboveBottom);
             var n = message.Buttons.Count;
-            var w = (900f - (n - 1) * Theme.Gap) / n;
+            var w = (PanelWidth - 2 * RowMargin - (n - 1) * Theme.Gap) / n;
             for (var i = 0; i < n; i++)
             {
                 var b = message.Buttons[i];
                 var e = Ui.Button(row, "Button_" + b.Id, null, b.Text, i == 0 ? Theme.Pink : Theme.Plum, width: w);
-                e.Rect.At(0, 0.5f, i * (w + Theme.Gap), 0, w, Theme.ButtonHeight, 0, 0.5f);
+                e.Rect.Pin(Anchor.Left).MoveRight(i * (w + Theme.Gap));
             }
         }
         return root;

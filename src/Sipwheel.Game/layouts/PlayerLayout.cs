@@ -19,6 +19,16 @@ public static class PlayerLayout
 {
     public const float EntryHeight = 150;
 
+    // Header: the title and the hint under it, kept to the top.
+    private const float TitleTop = 100, TitleHeight = 140, HintTop = 245, HintHeight = 60, HeaderWidth = 1000;
+    // Footer, from the bottom edge up: a margin, Rate and Contact, a gap, then Play.
+    private const float FooterMargin = 35, SmallButtonHeight = 120, SmallButtonWidth = 430, FooterGap = 20;
+    private const float PlayHeight = 190, FooterWidth = 900;
+    private const float PlayAboveBottom = FooterMargin + SmallButtonHeight + FooterGap;
+    // The roster card fills what lies between the header and Play.
+    private const float CardWidth = 980, CardTop = 330, CardGap = 35;
+    private const float CardBottom = PlayAboveBottom + PlayHeight + CardGap;
+
     public static Element Build(Engine engine)
     {
         var root = new Element("Player");
@@ -26,31 +36,34 @@ public static class PlayerLayout
         var menu = new player_menu { InGame = false };
         Ui.Backdrop(root);
 
-        var safe = Ui.Area(root, "Safe");
+        var safe = Ui.Column(root);
         var title = Ui.Text(safe, "Title", "Player/Title", "", Theme.TitleSize, FontFace.DisplayBold, Color.White, shadow: true);
-        title.Rect.At(0.5f, 0, 0, 170, 1000, 140);
+        title.Rect.Place(Anchor.Top, HeaderWidth, TitleHeight).MoveDown(TitleTop);
         var hint = Ui.Text(safe, "Hint", "Player/MinPlayers", "", Theme.SmallSize, FontFace.Display, Theme.Sun);
-        hint.Rect.At(0.5f, 0, 0, 275, 1000, 60);
+        hint.Rect.Place(Anchor.Top, HeaderWidth, HintHeight).MoveDown(HintTop);
         menu.objHint = hint;
 
         var panel = Ui.Panel(safe, "PanelPlayerList", Theme.NightLight);
-        panel.Rect.At(0.5f, 0, 0, 330, 980, 1190, 0.5f, 0);
+        panel.Rect.StretchDown(Anchor.Center, CardWidth, top: CardTop, bottom: CardBottom);
         BuildRosterList(panel, listBottom: 30);
 
-        var play = Ui.Button(safe, "btnPlay", "Player/Play", color: Theme.Pink, width: 900, height: 190, icon: "play");
-        play.Rect.At(0.5f, 0, 0, 1650, 900, 190);
+        var play = Ui.Button(safe, "btnPlay", "Player/Play", color: Theme.Pink, width: FooterWidth, height: PlayHeight, icon: "play");
+        play.Rect.Pin(Anchor.Bottom).MoveUp(PlayAboveBottom);
 
         var bottom = safe.Child("ListBottomButtons");
-        bottom.Rect.At(0.5f, 0, 0, 1825, 900, 120);
-        var rate = Ui.Button(bottom, "RateUsButton", "Player/RateUs", color: Theme.Plum, width: 430, height: 120, icon: "rate");
-        rate.Rect.At(0, 0.5f, 0, 0, 430, 120, 0, 0.5f);
-        var contact = Ui.Button(bottom, "ContactUsButton", "Player/ContactUs", color: Theme.Plum, width: 430, height: 120, icon: "contact");
-        contact.Rect.At(1, 0.5f, 0, 0, 430, 120, 1, 0.5f);
+        bottom.Rect.Place(Anchor.Bottom, FooterWidth, SmallButtonHeight).MoveUp(FooterMargin);
+        var rate = Ui.Button(bottom, "RateUsButton", "Player/RateUs", color: Theme.Plum, width: SmallButtonWidth, height: SmallButtonHeight, icon: "rate");
+        rate.Rect.Pin(Anchor.Left);
+        var contact = Ui.Button(bottom, "ContactUsButton", "Player/ContactUs", color: Theme.Plum, width: SmallButtonWidth, height: SmallButtonHeight, icon: "contact");
+        contact.Rect.Pin(Anchor.Right);
 
         AvatarPickerLayout.Build(root);
         root.Add(menu);
         return root;
     }
+
+    // Inside a roster card: the name field and its add button along the top, the list below them.
+    private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
@@ -58,10 +71,10 @@ public static class PlayerLayout
     /// </summary>
     public static void BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30)
     {
-        var field = Ui.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: 720, height: 150, limit: 24);
-        field.Rect.At(0, 0, 40, fieldTop, 720, 150, 0, 0);
-        var add = Ui.IconButton(panel, "AddButton", "add", Theme.Mint, 150, Theme.Ink);
-        add.Rect.At(1, 0, -40, fieldTop, 150, 150, 1, 0);
+        var field = Ui.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: 24);
+        field.Rect.Pin(Anchor.TopLeft).Move(CardPadding, fieldTop);
+        var add = Ui.IconButton(panel, "AddButton", "add", Theme.Mint, FieldHeight, Theme.Ink);
+        add.Rect.Pin(Anchor.TopRight).MoveLeft(CardPadding).MoveDown(fieldTop);
         // Pressing it takes the keyboard from the field, which adds the typed name; then the field is ready again.
         var textField = field.Require<TextField>();
         add.Require<Button>().AddListener(textField.ActivateInputField);
@@ -69,9 +82,13 @@ public static class PlayerLayout
         var container = Ui.ScrollList(panel, "PlayerContainer", out var scroll, spacing: 20);
         // The scroll area widens its content by the content's own size; the entries must fit the viewport.
         container.Rect.SizeDelta = Vector2.Zero;
-        scroll.Rect.Stretch(30, fieldTop + 180, 30, listBottom);
+        scroll.Rect.Stretch(left: ListSideMargin, top: fieldTop + FieldHeight + ListBelowField, right: ListSideMargin, bottom: listBottom);
         BuildEntryTemplate(container);
     }
+
+    // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.
+    private const float EntryInset = 12, RingSize = 126, AvatarSize = 116, DeleteSize = 110, DeleteInset = 20;
+    private const float NameLeft = 170, NameRight = 160;
 
     private static void BuildEntryTemplate(Element container)
     {
@@ -80,19 +97,19 @@ public static class PlayerLayout
         entry.Add(new Image(Theme.Plum, EntryHeight / 2));
 
         var ring = entry.Child("Ring");
-        ring.Rect.At(0, 0.5f, 12, 0, 126, 126, 0, 0.5f);
-        ring.Add(new Image(Theme.Sun, 63));
+        ring.Rect.Place(Anchor.Left, RingSize, RingSize).MoveRight(EntryInset);
+        ring.Add(new Image(Theme.Sun, RingSize / 2));
         var avatar = entry.Child("AvatarButton");
-        avatar.Rect.At(0, 0.5f, 17, 0, 116, 116, 0, 0.5f);
-        avatar.Add(new Image(Color.White, 58) { PreserveAspect = true });
+        avatar.Rect.Place(Anchor.Left, AvatarSize, AvatarSize).MoveRight(EntryInset + (RingSize - AvatarSize) / 2);
+        avatar.Add(new Image(Color.White, AvatarSize / 2) { PreserveAspect = true });
         avatar.Add(new Button());
 
         var name = entry.Child("Text");
-        name.Rect.Stretch(170, 0, 160, 0);
+        name.Rect.Stretch(left: NameLeft, right: NameRight);
         name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
 
-        var delete = Ui.IconButton(entry, "DeleteButton", "delete", Theme.Danger, 110);
-        delete.Rect.At(1, 0.5f, -20, 0, 110, 110, 1, 0.5f);
+        var delete = Ui.IconButton(entry, "DeleteButton", "delete", Theme.Danger, DeleteSize);
+        delete.Rect.Pin(Anchor.Right).MoveLeft(DeleteInset);
         entry.Rect.SizeDelta = new Vector2(0, EntryHeight);
     }
 }

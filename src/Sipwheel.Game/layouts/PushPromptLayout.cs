@@ -10,6 +10,10 @@ public static class PushPromptLayout
 {
     public const string Name = "PushPrompt";
 
+    private const float PanelWidth = 920, PanelHeight = 1010, BellSize = 150, ButtonWidth = 700;
+    // Down the panel from its top: the bell, the title, the text; Allow over Later at the bottom.
+    private const float BellTop = 60, TitleTop = 240, TextTop = 360, LaterAboveBottom = 55, ButtonGap = 25;
+
     public static Element Build()
     {
         var root = new Element(Name);
@@ -17,27 +21,27 @@ public static class PushPromptLayout
         Ui.Shade(root);
 
         var panel = Ui.Panel(root, "Panel", Theme.NightLight);
-        panel.Rect.At(0.5f, 0.5f, 0, 0, 920, 1010);
+        panel.Rect.Place(Anchor.Center, PanelWidth, PanelHeight);
 
         var bell = panel.Child("Icon");
-        bell.Rect.At(0.5f, 0, 0, 60, 150, 150, 0.5f, 0);
-        bell.Add(new Image(Theme.Sun, 75));
+        bell.Rect.Place(Anchor.Top, BellSize, BellSize).MoveDown(BellTop);
+        bell.Add(new Image(Theme.Sun, BellSize / 2));
         var glyph = bell.Child("Glyph");
-        glyph.Rect.Stretch(34, 34, 34, 34);
+        glyph.Rect.Inset(34);
         glyph.Add(new Image(Icons.Get("contact"), Theme.Ink) { PreserveAspect = true });
 
         var title = Ui.Text(panel, "Title", "Push/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
-        title.Rect.StretchWidth(0, 240, 100, 50, 50, 0);
+        title.Rect.StretchAcross(Anchor.Top, 100, left: 50, right: 50).MoveDown(TitleTop);
 
         var text = Ui.Text(panel, "Text", "Push/Text", "", Theme.BodySize);
-        text.Rect.StretchWidth(0, 360, 230, 60, 60, 0);
+        text.Rect.StretchAcross(Anchor.Top, 230, left: Theme.Margin, right: Theme.Margin).MoveDown(TextTop);
         text.Get<Label>()!.Wrap = true;
 
-        var allow = Ui.Button(panel, "Allow", "Push/Allow", color: Theme.Pink, width: 700);
-        allow.Rect.At(0.5f, 1, 0, -230, 700, Theme.ButtonHeight, 0.5f, 1);
+        var allow = Ui.Button(panel, "Allow", "Push/Allow", color: Theme.Pink, width: ButtonWidth);
+        allow.Rect.Pin(Anchor.Bottom).MoveUp(LaterAboveBottom + Theme.ButtonHeight + ButtonGap);
 
-        var later = Ui.Button(panel, "Later", "Push/Later", color: Theme.Plum, width: 700);
-        later.Rect.At(0.5f, 1, 0, -55, 700, Theme.ButtonHeight, 0.5f, 1);
+        var later = Ui.Button(panel, "Later", "Push/Later", color: Theme.Plum, width: ButtonWidth);
+        later.Rect.Pin(Anchor.Bottom).MoveUp(LaterAboveBottom);
         return root;
     }
 }

@@ -88,7 +88,7 @@ public class LevelGroup : Controller
     public void SaveLevelSelected()
     {
         listPreselected = Levels().Where(bGetCatState).Select(c => c.categoryId).ToList();
-        PlatformServices.Current.Prefs.SetString(SelectionKey, JsonHelper.ToJson(listPreselected));
+        Engine.Services.Prefs.SetString(SelectionKey, JsonHelper.ToJson(listPreselected));
     }
 
     /// <summary>The stored selection; empty when absent or unreadable (an unreadable one is logged, not fatal).</summary>

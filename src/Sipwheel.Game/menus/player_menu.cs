@@ -10,7 +10,6 @@ using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
-using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Services;
 using Sipwheel.Startup;
@@ -210,7 +209,7 @@ public sealed class player_menu : Controller
             events.SendEvent("PlayerNumber", gameData.PlayersList.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
             events.SendEvent("Version", gameData.AppVersion, false, false, true);
             events.SendEvent("Soft", gameData.Soft ? "1" : "0", false, false, true);
-            var prefs = PlatformServices.Current.Prefs;
+            var prefs = Engine.Services.Prefs;
             if (!prefs.HasKey(SplitSentKey))
             {
                 events.SendEvent("Split", GameRandom.Range(0, 100).ToString(CultureInfo.InvariantCulture), false, false, true);

@@ -8,7 +8,6 @@ using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Resources;
-using Sipwheel.Platform.Services;
 using Sipwheel.Startup;
 
 namespace Sipwheel.Menus;
@@ -122,7 +121,7 @@ public class zzLevel : Controller
     public void SaveLevelSelected()
     {
         listPreselected = LevelGroup.Levels().Where(bGetCatState).Select(c => c.categoryId).ToList();
-        PlatformServices.Current.Prefs.SetString(LevelGroup.SelectionKey, JsonHelper.ToJson(listPreselected));
+        Engine.Services.Prefs.SetString(LevelGroup.SelectionKey, JsonHelper.ToJson(listPreselected));
     }
 
     public void GoGame()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Text;
@@ -13,17 +14,17 @@ namespace Sipwheel.ScreenUtils;
 /// </summary>
 public static class Ui
 {
-    /// <summary>A full-screen backdrop: night colour with two soft blobs of colour.</summary>
+    /// <summary>A full-screen backdrop: night colour with two soft blobs of colour, half off opposite corners.</summary>
     public static Element Backdrop(Element parent, string name = "Background")
     {
         var bg = parent.Child(name);
         bg.Rect.Stretch();
         bg.Add(new Image(Theme.Night));
         var blob1 = bg.Child("Glow1");
-        blob1.Rect.At(0, 0, 120, 260, 900, 900);
+        blob1.Rect.CenterOn(Anchor.TopLeft, 900, 900).Move(120, 260);
         blob1.Add(new Image(Theme.Pink.WithAlpha(0.16f), 450));
         var blob2 = bg.Child("Glow2");
-        blob2.Rect.At(1, 1, -80, -300, 1000, 1000);
+        blob2.Rect.CenterOn(Anchor.BottomRight, 1000, 1000).MoveLeft(80).MoveUp(300);
         blob2.Add(new Image(Theme.Sky.WithAlpha(0.13f), 500));
         bg.BlocksTaps = true;
         return bg;
@@ -34,6 +35,18 @@ public static class Ui
     {
         var e = parent.Child(name);
         e.Rect.Stretch();
+        return e;
+    }
+
+    /// <summary>
+    /// The column a screen's content lives in: the whole height of the window and the reference width,
+    /// centred. In a portrait window it is the whole canvas; in a wide one the content stays together in the
+    /// middle (corner buttons included) while the backdrop covers the rest.
+    /// </summary>
+    public static Element Column(Element parent, string name = "Safe")
+    {
+        var e = parent.Child(name);
+        e.Rect.StretchDown(Anchor.Center, Engine.ReferenceSize.X);
         return e;
     }
 
@@ -67,7 +80,8 @@ public static class Ui
         if (icon != null)
         {
             var ic = e.Child("Icon");
-            ic.Rect.At(0, 0.5f, height * 0.55f, 0, height * 0.5f, height * 0.5f);
+            // The icon's centre sits a little more than half the button's height in from its left end.
+            ic.Rect.CenterOn(Anchor.Left, height * 0.5f, height * 0.5f).MoveRight(height * 0.55f);
             ic.Add(new Image(Icons.Get(icon), textColor ?? Color.White) { PreserveAspect = true });
             caption.Rect.Stretch(height * 0.95f, 0, height * 0.35f, 0);
         }
@@ -85,7 +99,7 @@ public static class Ui
         e.Add(new Image(color ?? Theme.Plum, size / 2));
         e.Add(new Platform.Controls.Button());
         var ic = e.Child("Icon");
-        ic.Rect.Stretch(size * 0.22f, size * 0.22f, size * 0.22f, size * 0.22f);
+        ic.Rect.Inset(size * 0.22f);
         ic.Add(new Image(Icons.Get(icon), iconColor ?? Color.White) { PreserveAspect = true });
         return e;
     }

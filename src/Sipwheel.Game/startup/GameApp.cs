@@ -1,6 +1,8 @@
 using Sipwheel.Backend;
+using Sipwheel.Content;
 using Sipwheel.Engagement;
 using Sipwheel.Platform.Audio;
+using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
@@ -15,122 +17,126 @@ using Sipwheel.Settings;
 namespace Sipwheel.Startup;
 
 /// <summary>
-/// Puts the game together: data folder, log, preferences, localisation, the backend (embedded or remote),
-/// web client and outside services, then the engine with the game's screens. The host (window or
-/// headless) supplies text metrics, sound and the things only it can do.
+/// The game put together by <see cref="GameComposition"/>: data folder, log, preferences, localisation, the
+/// backend (embedded or given), web client and outside services, then the engine with the game's screens.
+/// Disposing it closes what it opened.
 /// </summary>
 public sealed class GameApp : IAsyncDisposable
 {
     private readonly List<ILogSink> _sinks = new();
+    private readonly List<IDisposable> _owned = new();
     private RunningServer? _server;
-    private HttpWebClient? _web;
-    private AnalyticsClient? _analytics;
-    private PushClient? _push;
 
-    private GameApp(GameSettings settings) => Settings = settings;
+    internal GameApp(GameSettings settings) => Settings = settings;
 
     public GameSettings Settings { get; }
     public Engine Engine { get; private set; } = null!;
     public PlatformServices Services { get; private set; } = null!;
-    public BackendEndpoints Endpoints { get; private set; } = null!;
+
+    /// <summary>The addresses of the exchanges; null when the game runs without a backend.</summary>
+    public BackendEndpoints? Endpoints { get; private set; }
+
+    /// <summary>The host that drives the engine when the game runs headless; null in a window.</summary>
+    public HeadlessHost? Headless { get; private set; }
+
+    /// <summary>The embedded service, when the game runs one.</summary>
+    public RunningServer? Server => _server;
 
     /// <summary>The embedded service's address, when the game runs one.</summary>
     public Uri? EmbeddedServerAddress => _server?.BaseAddress;
 
     public static string ResourcesRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    /// <summary>What only the host can give: text metrics, sound, screen capture and closing the app.</summary>
     public sealed record HostParts(ITextMeasurer TextMeasurer, IAudioDevice Audio, Action<string> CaptureScreenshot, Action Quit, bool LogToConsole = true);
 
-    public static async Task<GameApp> StartAsync(GameSettings settings, HostParts host, CancellationToken ct = default)
-    {
-        var app = new GameApp(settings);
-        try
-        {
-            await app.InitAsync(host, ct).ConfigureAwait(false);
-            return app;
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-    }
+    /// <summary>The program's start: the window host's parts and everything else as shipped.</summary>
+    public static Task<GameApp> StartAsync(GameSettings settings, HostParts host, CancellationToken ct = default) =>
+        GameComposition.StartAsync(new GameCompositionOptions { Settings = settings, Host = host, LogToConsole = host.LogToConsole }, ct);
 
-    private async Task InitAsync(HostParts host, CancellationToken ct)
+    internal void StartLogging(GameCompositionOptions o)
     {
         var files = new DataFolder(Settings.DataDirectory);
-        if (host.LogToConsole) AddSink(new ConsoleLogSink());
-        AddSink(RollingFileLogSink.InDataFolder(files));
+        if (o.LogToConsole) AddSink(new ConsoleLogSink());
+        if (o.LogToFile) AddSink(RollingFileLogSink.InDataFolder(files));
         Log.AddSecret(Settings.GeolocationKey);
         Log.Write($"Sipwheel starting; data in {files.PersistentDataPath}");
         Log.Write(Settings.ToString());
+    }
 
-        var prefs = new FilePreferenceStore(files);
-        var table = LoadTerms();
-        var localization = new Localization(table, prefs);
+    internal void Compose(GameCompositionOptions o, RunningServer? server)
+    {
+        _server = server;
+        var host = o.Host ?? GameComposition.HeadlessParts;
+        var files = new DataFolder(Settings.DataDirectory);
+        var prefs = o.Prefs ?? (o.MemoryPreferences ? new MemoryPreferenceStore() : new FilePreferenceStore(files));
+        var localization = o.Localization ?? new Localization(GameComposition.LoadTerms(o.ResourcesRoot), prefs);
         if (Settings.Language is { } lang)
         {
             try { localization.CurrentLanguage = lang; }
             catch (ArgumentException e) { Log.Write($"Language '{lang}' is not available: {e.Message}"); }
         }
 
-        string backendBase;
-        if (Settings.UsesEmbeddedBackend)
-        {
-            var started = DateTime.UtcNow;
-            _server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-            {
-                DataDir = Path.Combine(files.PersistentDataPath, "service"),
-                GeolocationKey = Settings.GeolocationKey.Length > 0 ? Settings.GeolocationKey : null,
-                Logger = line => Log.Write("[service] " + line),
-            }, ct).ConfigureAwait(false);
-            backendBase = _server.BaseAddress.ToString().TrimEnd('/');
-            Log.Write($"Embedded service on {backendBase} in {(DateTime.UtcNow - started).TotalMilliseconds:0} ms");
-        }
-        else backendBase = Settings.BackendBaseUrl;
-
-        var resolved = Settings.Resolve(backendBase);
-        Endpoints = new BackendEndpoints(resolved.Backend, resolved.CategoryApi, resolved.ContentDelivery, resolved.Geolocation, Settings.GeolocationKey);
-        BackendRequests.Configure(Endpoints);
+        Endpoints = GameComposition.Endpoints(o, server);
 
         var mainThread = new MainThreadQueue();
-        _web = new HttpWebClient(mainThread);
+        var web = o.Web ?? Own(new HttpWebClient(mainThread));
         // Our analytics and push clients talk to the backend; the device id is kept in the preferences.
-        var deviceId = DeviceIdentity.Get(prefs);
-        _analytics = new AnalyticsClient(resolved.Backend, files.PersistentDataPath, deviceId);
-        _push = new PushClient(resolved.Backend, deviceId, mainThread);
-        _analytics.Start();
-        _push.Start();
+        var analytics = o.Analytics;
+        var push = o.Push;
+        if ((analytics == null || push == null) && Endpoints != null)
+        {
+            var deviceId = DeviceIdentity.Get(prefs);
+            if (analytics == null)
+            {
+                var client = Own(new AnalyticsClient(Endpoints.BackendBaseUrl, files.PersistentDataPath, deviceId));
+                client.Start();
+                analytics = client;
+            }
+            if (push == null)
+            {
+                var client = Own(new PushClient(Endpoints.BackendBaseUrl, deviceId, mainThread));
+                client.Start();
+                push = client;
+            }
+        }
+
         Services = new PlatformServices
         {
             Prefs = prefs,
             Files = files,
             Localization = localization,
-            Web = _web,
-            Outside = new DesktopOutsideServices(host.CaptureScreenshot, host.Quit),
-            Analytics = _analytics,
-            Push = _push,
+            Web = web,
+            Outside = o.Outside ?? (o.Host != null ? new DesktopOutsideServices(host.CaptureScreenshot, host.Quit) : new RecordingOutsideServices()),
+            Analytics = analytics ?? new RecordingAnalyticsClient(),
+            Push = push ?? new RecordingPushClient(),
             Audio = host.Audio,
-            Settings = Settings.ToDictionary(),
         };
-        Engine = new Engine(Services, host.TextMeasurer, new ResourceStore(ResourcesRoot, () => Services.Audio), mainThread);
-        EventManager.Ensure(Engine);
-        OneSignalInit.Ensure(Engine);
-        GameScreens.Register(Engine);
+        Services.Provide(Settings);
+        if (Endpoints != null) UseEndpoints(Endpoints);
+
+        gameData.Reset();
+        Engine = new Engine(Services, host.TextMeasurer, new ResourceStore(o.ResourcesRoot, () => Services.Audio), mainThread);
+        if (o.Host == null) Headless = new HeadlessHost(Engine, o.WindowSize ?? HeadlessHost.DefaultWindowSize, o.FrameDelta);
+        (Services.Push as PushClient)?.Attach(Engine);
+        GameScreens.RegisterOverlays(Engine);
+        if (o.EventManager) EventManager.Ensure(Engine);
+        if (o.PushSetUp) OneSignalInit.Ensure(Engine);
+        (o.Screens ?? GameScreens.Register)(Engine);
     }
 
-    private static LocalizationTable LoadTerms()
+    /// <summary>Points the exchanges at other addresses (the geolocation key stays out of every log line).</summary>
+    public void UseEndpoints(BackendEndpoints endpoints)
     {
-        var path = Path.Combine(ResourcesRoot, "Localization");
-        try
-        {
-            return LocalizationTable.LoadFolder(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            Log.Write($"Could not read the localisation table {path}: {e.Message}");
-            return LocalizationTable.Empty("English");
-        }
+        endpoints.KeepKeyOutOfLog();
+        Endpoints = endpoints;
+        Services.Provide(endpoints);
+    }
+
+    private T Own<T>(T d) where T : IDisposable
+    {
+        _owned.Add(d);
+        return d;
     }
 
     private void AddSink(ILogSink sink)
@@ -141,9 +147,11 @@ public sealed class GameApp : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _web?.Dispose();
-        _push?.Dispose();
-        _analytics?.Dispose();
+        // Closes the tree (its hooks run) and writes the preferences; a window host has done so already.
+        try { Engine?.Shutdown(); }
+        catch (Exception e) { Log.Write($"Error while shutting down: {e}"); }
+        for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
         if (_server != null) await _server.StopAsync().ConfigureAwait(false);
         Log.Write("Sipwheel closed");
         foreach (var s in _sinks)
@@ -151,5 +159,6 @@ public sealed class GameApp : IAsyncDisposable
             Log.RemoveSink(s);
             (s as IDisposable)?.Dispose();
         }
+        _sinks.Clear();
     }
 }

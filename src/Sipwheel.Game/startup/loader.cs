@@ -11,7 +11,6 @@ using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Logging;
-using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Routines;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
@@ -86,7 +85,7 @@ public sealed class loader : Controller
     public void Errored()
     {
         fatal_error = false;
-        PlatformServices.Current.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
+        Engine.Services.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
         StartRoutine(loading());
     }
 
@@ -166,7 +165,7 @@ public sealed class loader : Controller
             yield break;
         }
         var name = prefix + cat.icon;
-        var path = PlatformServices.Current.Files.PersistentDataPath + "/" + name;
+        var path = Engine.Services.Files.PersistentDataPath + "/" + name;
         if (File.Exists(path))
         {
             byte[]? bytes = null;
@@ -227,7 +226,7 @@ public sealed class loader : Controller
 
     private void GetWriterId()
     {
-        var prefs = PlatformServices.Current.Prefs;
+        var prefs = Engine.Services.Prefs;
         if (prefs.HasKey(WriterIdKey))
         {
             gameData.WriterId = prefs.GetString(WriterIdKey);

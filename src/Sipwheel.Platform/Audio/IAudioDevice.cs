@@ -20,6 +20,10 @@ public interface IAudioDevice
     bool Available { get; }
     SoundClip? LoadClip(string filePath);
     void Play(SoundClip clip, float volume);
+
+    /// <summary>Changes the volume of a clip that may be playing, from now on.</summary>
+    void SetVolume(SoundClip clip, float volume) { }
+
     void Stop(SoundClip clip);
     void Unload(SoundClip clip);
 }

@@ -7,7 +7,19 @@ namespace Sipwheel.Platform.Controls;
 public sealed class AudioSource : Component
 {
     public SoundClip? Clip { get; set; }
-    public float Volume { get; set; } = 1f;
+    private float _volume = 1f;
+
+    /// <summary>The volume; a change reaches a clip that is already playing at once.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = value;
+            if (Clip != null && PlayCount > 0 && Element?.EngineOrNull is { } engine)
+                engine.Services.Audio.SetVolume(Clip, Math.Clamp(value, 0, 1));
+        }
+    }
 
     /// <summary>How many times Play was called; tests read it where no device exists.</summary>
     public int PlayCount { get; private set; }
@@ -16,7 +28,7 @@ public sealed class AudioSource : Component
     {
         PlayCount++;
         if (Clip == null) return;
-        Engine.Services.Audio.Play(Clip, Math.Clamp(Volume, 0, 1));
+        Engine.Services.Audio.Play(Clip, Math.Clamp(_volume, 0, 1));
     }
 
     public void Stop()

@@ -39,6 +39,9 @@ public sealed class Element
     public bool IsDestroyed { get; private set; }
     internal bool DestroyRequested { get; set; }
 
+    /// <summary>Destroyed, or to be destroyed at the end of this frame: a callback should no longer act for it.</summary>
+    public bool IsDestroying => IsDestroyed || DestroyRequested;
+
     /// <summary>Elements that survive screen loads (the push and event services).</summary>
     public bool SurvivesScreenLoads { get; set; }
 

@@ -41,7 +41,10 @@ public sealed class RectTransform
     //   play.Rect.Pin(Anchor.Bottom).MoveUp(55);            (size already given by its builder)
     //   list.Rect.Stretch(left: 30, top: 210, right: 30, bottom: 30);
     //   header.Rect.StretchAcross(Anchor.Top, height: 130, left: 60, right: 60).MoveDown(215);
-    // Offsets move the element from where its anchor put it; y grows downwards.
+    //   glow.Rect.CenterOn(Anchor.TopLeft, 900, 900);       (its centre on the corner)
+    //   hole.Rect.Inset(9);
+    // Offsets move the element from where its anchor put it; y grows downwards. Each placement starts afresh
+    // (no offset), so it comes first and the moves after it.
 
     /// <summary>
     /// Puts the element's own <paramref name="anchor"/> point on the same point of its parent, with no offset.
@@ -58,6 +61,21 @@ public sealed class RectTransform
 
     /// <summary><see cref="Pin"/> with a fixed size.</summary>
     public RectTransform Place(Anchor anchor, float width, float height) => Pin(anchor).Sized(width, height);
+
+    /// <summary>
+    /// Puts the element's centre on its parent's <paramref name="anchor"/> point, e.g. a soft blob half off a
+    /// corner, or a panel whose controller slides it by its centre. The size is left as it is.
+    /// </summary>
+    public RectTransform CenterOn(Anchor anchor)
+    {
+        AnchorMin = AnchorMax = anchor.Fraction();
+        Pivot = new Vector2(0.5f, 0.5f);
+        AnchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    /// <summary><see cref="CenterOn(Anchor)"/> with a fixed size.</summary>
+    public RectTransform CenterOn(Anchor anchor, float width, float height) => CenterOn(anchor).Sized(width, height);
 
     /// <summary>
     /// Puts the element's centre at a fraction of its parent (0, 0 top-left), for rows and circles of equal
@@ -101,6 +119,9 @@ public sealed class RectTransform
         return this;
     }
 
+    /// <summary>Fills the parent, inset by the same margin on every side.</summary>
+    public RectTransform Inset(float margin) => Stretch(margin, margin, margin, margin);
+
     /// <summary>
     /// A band across the parent's whole width (less the margins), <paramref name="height"/> tall, along the
     /// parent's top edge, its middle or its bottom edge (<see cref="Anchor.Top"/>, <see cref="Anchor.Center"/>
@@ -129,27 +150,6 @@ public sealed class RectTransform
         Pivot = new Vector2(x, 0.5f);
         SizeDelta = new Vector2(width, -(top + bottom));
         AnchoredPosition = new Vector2(0, (top - bottom) / 2);
-        return this;
-    }
-
-    /// <summary>Fixed size, anchored at a point of the parent. Kept for code not yet moved to the vocabulary above.</summary>
-    public RectTransform At(float anchorX, float anchorY, float x, float y, float width, float height, float pivotX = 0.5f, float pivotY = 0.5f)
-    {
-        AnchorMin = AnchorMax = new Vector2(anchorX, anchorY);
-        Pivot = new Vector2(pivotX, pivotY);
-        AnchoredPosition = new Vector2(x, y);
-        SizeDelta = new Vector2(width, height);
-        return this;
-    }
-
-    /// <summary>Kept for code not yet moved to <see cref="StretchAcross"/>.</summary>
-    public RectTransform StretchWidth(float anchorY, float y, float height, float left = 0, float right = 0, float pivotY = 0.5f)
-    {
-        AnchorMin = new Vector2(0, anchorY);
-        AnchorMax = new Vector2(1, anchorY);
-        Pivot = new Vector2(0.5f, pivotY);
-        SizeDelta = new Vector2(-(left + right), height);
-        AnchoredPosition = new Vector2((left - right) / 2, y);
         return this;
     }
 

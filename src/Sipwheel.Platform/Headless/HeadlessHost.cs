@@ -21,11 +21,19 @@ public sealed class HeadlessHost
     private readonly InputFrame _input = new();
 
     public HeadlessHost(PlatformServices services, string? resourcesRoot = null, Vector2? windowSize = null, float frameDelta = 1f / 60f, MainThreadQueue? mainThread = null)
+        : this(new Engine(services, FixedTextMeasurer.Instance, new ResourceStore(resourcesRoot ?? AppContext.BaseDirectory, () => services.Audio), mainThread), windowSize, frameDelta)
+    {
+    }
+
+    /// <summary>Drives an engine built elsewhere (with fixed text metrics, as tests need).</summary>
+    public HeadlessHost(Engine engine, Vector2? windowSize = null, float frameDelta = 1f / 60f)
     {
         FrameDelta = frameDelta;
-        Engine = new Engine(services, FixedTextMeasurer.Instance, new ResourceStore(resourcesRoot ?? AppContext.BaseDirectory, () => services.Audio), mainThread);
-        Engine.SetWindowSize(windowSize ?? new Vector2(540, 960));
+        Engine = engine;
+        Engine.SetWindowSize(windowSize ?? DefaultWindowSize);
     }
+
+    public static readonly Vector2 DefaultWindowSize = new(540, 960);
 
     public Engine Engine { get; }
     public float FrameDelta { get; set; }

@@ -44,7 +44,6 @@ public sealed partial class Engine
         Root.Rect.AnchorMax = Vector2.Zero;
         Root.Rect.Pivot = Vector2.Zero;
         SetWindowSize(ReferenceSize / 2);
-        PlatformServices.Current = services;
         Current = this;
     }
 
@@ -218,7 +217,6 @@ public sealed partial class Engine
     public void Step(float unscaledDelta, InputFrame input)
     {
         Current = this;
-        PlatformServices.Current = Services;
         _inFrame = true;
         try
         {

@@ -1,4 +1,5 @@
 using Sipwheel.Platform.Audio;
+using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Web;
@@ -6,11 +7,13 @@ using Sipwheel.Platform.Web;
 namespace Sipwheel.Platform.Services;
 
 /// <summary>
-/// Everything the game reaches outside its own scene tree. One set is live at a time (the running engine's);
-/// the game's static helpers reach it through <see cref="Current"/>.
+/// Everything the game reaches outside its own scene tree, held by the engine. The game adds its own
+/// services (typed by the game, unknown to the engine) with <see cref="Provide{T}"/>.
 /// </summary>
 public sealed class PlatformServices
 {
+    private readonly Dictionary<Type, object> _parts = new();
+
     public required IPreferenceStore Prefs { get; init; }
     public required IDataFolder Files { get; init; }
     public required ILocalization Localization { get; init; }
@@ -20,16 +23,18 @@ public sealed class PlatformServices
     public IPushClient Push { get; set; } = new RecordingPushClient();
     public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
 
-    /// <summary>Named settings of the deployment (store URL, support address, ...), read-only for the game.</summary>
-    public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();
 
-    private static PlatformServices? _current;
+    /// <summary>Adds (or replaces) a service of the game's own, found again by its type.</summary>
+    public void Provide<T>(T service) where T : class => _parts[typeof(T)] = service;
 
-    public static PlatformServices Current
-    {
-        get => _current ?? throw new InvalidOperationException("No platform services are live; start an engine first.");
-        set => _current = value;
-    }
+    public T? TryGet<T>() where T : class => _parts.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
-    public static bool HasCurrent => _current != null;
+    public T Get<T>() where T : class =>
+        TryGet<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is provided to these services.");
+
+    /// <summary>The services of the engine that runs now, for static helpers that have no element at hand.</summary>
+    public static PlatformServices Current =>
+        Engine.Current?.Services ?? throw new InvalidOperationException("No engine is running; start one first.");
+
+    public static bool HasCurrent => Engine.Current != null;
 }

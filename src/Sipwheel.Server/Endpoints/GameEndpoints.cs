@@ -144,37 +144,19 @@ internal static class GameEndpoints
         };
     }
 
+    // The list for the screen names its fields in this order; the game's query answers id and content only.
+    private static readonly JsonColumn[] OwnListColumns = [JsonColumn.Text("content", 1), JsonColumn.Number("id", 0), JsonColumn.Number("onn", 2)];
+    private static readonly JsonColumn[] OwnGameColumns = [JsonColumn.Number("id", 0), JsonColumn.Text("content", 1)];
+
     private static byte[] OwnChallenges(Database db, string user, bool withOnn, bool random)
     {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer, ContentStore.WriterOptions))
-        {
-            w.WriteStartArray();
-            using var c = db.Open();
-            var sql = withOnn
-                ? "SELECT id, content, onn FROM own_challenges WHERE user = $u ORDER BY id"
-                : "SELECT id, content, onn FROM own_challenges WHERE user = $u AND onn = 1 ORDER BY random()";
-            using var cmd = c.Command(sql, null, ("$u", user));
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-            {
-                w.WriteStartObject();
-                if (withOnn)
-                {
-                    w.WriteString("content", r.GetString(1));
-                    w.WriteNumber("id", r.GetInt64(0));
-                    w.WriteNumber("onn", r.GetInt64(2));
-                }
-                else
-                {
-                    w.WriteNumber("id", r.GetInt64(0));
-                    w.WriteString("content", r.GetString(1));
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-        }
-        return buffer.WrittenSpan.ToArray();
+        using var c = db.Open();
+        var sql = withOnn
+            ? "SELECT id, content, onn FROM own_challenges WHERE user = $u ORDER BY id"
+            : "SELECT id, content, onn FROM own_challenges WHERE user = $u AND onn = 1 ORDER BY random()";
+        using var cmd = c.Command(sql, null, ("$u", user));
+        using var r = cmd.ExecuteReader();
+        return JsonRows.Write(r, withOnn ? OwnListColumns : OwnGameColumns, 1024);
     }
 
     private static IResult Icon(HttpContext ctx, ServerSettings settings)
@@ -214,7 +196,7 @@ internal static class GameEndpoints
         }
         var (country, code) = settings.Country();
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, ContentStore.WriterOptions))
+        using (var w = new Utf8JsonWriter(buffer, JsonRows.WriterOptions))
         {
             w.WriteStartObject();
             w.WriteString("status", "success");

@@ -120,7 +120,7 @@ internal static class OperatorCommands
         var packs = Path.Combine(folder, "packs");
         Directory.CreateDirectory(packs);
         using var c = db.Open();
-        var indented = new JsonWriterOptions { Indented = true, Encoder = ContentStore.WriterOptions.Encoder };
+        var indented = new JsonWriterOptions { Indented = true, Encoder = JsonRows.WriterOptions.Encoder };
 
         var languages = new JsonArray();
         using (var cmd = c.Command("SELECT code, language FROM languages ORDER BY position"))
@@ -288,8 +288,8 @@ internal static class OperatorCommands
     /// <summary>--name value pairs, --flags and positional words, each to be taken once.</summary>
     private sealed class Options
     {
-        private readonly List<(string Name, string? Value)> named = new();
-        private readonly List<string> positional = new();
+        private readonly List<(string Name, string? Value)> _named = new();
+        private readonly List<string> _positional = new();
         private static readonly HashSet<string> Flags = ["all", "force"];
 
         public static Options Parse(IEnumerable<string> args)
@@ -303,15 +303,15 @@ internal static class OperatorCommands
                 {
                     var name = a[2..];
                     if (Flags.Contains(name))
-                        o.named.Add((name, null));
+                        o._named.Add((name, null));
                     else if (e.MoveNext())
-                        o.named.Add((name, e.Current));
+                        o._named.Add((name, e.Current));
                     else
                         throw new UsageException($"--{name} needs a value");
                 }
                 else
                 {
-                    o.positional.Add(a);
+                    o._positional.Add(a);
                 }
             }
             return o;
@@ -319,26 +319,26 @@ internal static class OperatorCommands
 
         public string? Take(string name)
         {
-            var i = named.FindIndex(n => n.Name == name && n.Value is not null);
+            var i = _named.FindIndex(n => n.Name == name && n.Value is not null);
             if (i < 0)
                 return null;
-            var value = named[i].Value;
-            named.RemoveAt(i);
-            if (name != "button" && named.Any(n => n.Name == name))
+            var value = _named[i].Value;
+            _named.RemoveAt(i);
+            if (name != "button" && _named.Any(n => n.Name == name))
                 throw new UsageException($"--{name} given twice");
             return value;
         }
 
-        public bool Flag(string name) => named.RemoveAll(n => n.Name == name && n.Value is null) > 0;
+        public bool Flag(string name) => _named.RemoveAll(n => n.Name == name && n.Value is null) > 0;
 
         /// <summary>Checks that nothing unknown is left and returns the positional words.</summary>
         public List<string> End(int positionalCount)
         {
-            if (named.Count > 0)
-                throw new UsageException($"unknown option --{named[0].Name}");
-            if (positional.Count != positionalCount)
-                throw new UsageException(positionalCount == 0 ? $"unexpected '{positional[0]}'" : "missing or extra arguments");
-            return positional;
+            if (_named.Count > 0)
+                throw new UsageException($"unknown option --{_named[0].Name}");
+            if (_positional.Count != positionalCount)
+                throw new UsageException(positionalCount == 0 ? $"unexpected '{_positional[0]}'" : "missing or extra arguments");
+            return _positional;
         }
     }
 }

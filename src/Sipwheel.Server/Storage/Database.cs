@@ -8,7 +8,7 @@ internal sealed class Database
     public const string FileName = "sipwheel.db";
 
     // Writers queue here rather than spinning on SQLite's busy lock.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     public Database(string dataDir)
     {
@@ -39,14 +39,14 @@ internal sealed class Database
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only when work returns.</summary>
     public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        await writeGate.WaitAsync().ConfigureAwait(false);
+        await _writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
             return Write(work);
         }
         finally
         {
-            writeGate.Release();
+            _writeGate.Release();
         }
     }
 

@@ -11,7 +11,7 @@ public class ControlTests
     private static Element ButtonAt(Element parent, string name, float x, float y, Action onClick)
     {
         var e = parent.Child(name);
-        e.Rect.At(0, 0, x, y, 300, 150, 0, 0);
+        e.Rect.Place(Anchor.TopLeft, 300, 150).Move(x, y);
         e.Add(new Image(Color.White, 20));
         e.Add(new Button()).AddListener(onClick);
         return e;
@@ -45,7 +45,7 @@ public class ControlTests
             ButtonAt(root, "Hidden", 0, 0, () => clicks.Add("hidden")).SetActive(false);
             ButtonAt(root, "Covered", 0, 400, () => clicks.Add("covered"));
             var cover = root.Child("Cover");
-            cover.Rect.At(0, 0, 0, 350, 1080, 300, 0, 0);
+            cover.Rect.Place(Anchor.TopLeft, 1080, 300).Move(0, 350);
             cover.Add(new Image(Color.Black));
             cover.BlocksTaps = true;
             ButtonAt(root, "Disabled", 0, 800, () => clicks.Add("disabled")).Get<Button>()!.Interactable = false;
@@ -83,7 +83,7 @@ public class ControlTests
         {
             var root = new Element("Root");
             var f = root.Child("Name");
-            f.Rect.At(0, 0, 0, 0, 800, 150, 0, 0);
+            f.Rect.Place(Anchor.TopLeft, 800, 150);
             f.Add(new Image(Color.White));
             var text = f.Child("Text");
             text.Rect.Stretch(20, 0, 20, 0);
@@ -146,7 +146,7 @@ public class ControlTests
         {
             var root = new Element("Root");
             var view = root.Child("Scroll");
-            view.Rect.At(0, 0, 0, 0, 1080, 600, 0, 0);
+            view.Rect.Place(Anchor.TopLeft, 1080, 600);
             var content = view.Child("Content");
             content.Add(new VerticalStack { Spacing = 10, FitHeight = true });
             for (var i = 0; i < 20; i++)
@@ -186,11 +186,11 @@ public class ControlTests
         {
             var root = new Element("Root");
             var e = root.Child("L");
-            e.Rect.At(0, 0, 0, 0, 600, 400, 0, 0);
+            e.Rect.Place(Anchor.TopLeft, 600, 400);
             label = e.Add(new Label("<b>Hello</b> there, this is a <size=150%>long</size> line that wraps", 48) { ShrinkToFit = true });
             // A label measured by its stack and then drawn: both layouts stay cached.
             var stack = root.Child("Stack");
-            stack.Rect.At(0, 0, 0, 500, 600, 100, 0, 0);
+            stack.Rect.Place(Anchor.TopLeft, 600, 100).Move(0, 500);
             stack.Add(new VerticalStack { FitHeight = true });
             stacked = stack.Child("S").Add(new Label("wrapped text inside a fitting stack", 40) { FitHeightInStack = true });
             return root;

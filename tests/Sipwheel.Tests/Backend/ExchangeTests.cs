@@ -73,13 +73,13 @@ public class ExchangeTests
         await using var h = GameHarness.Against(server.BaseAddress.ToString());
         var url = server.BaseAddress.ToString().TrimEnd('/');
 
-        B.Configure(BackendEndpoints.AllAt(url, "wrong-key-value"));
+        h.UseEndpoints(BackendEndpoints.AllAt(url, "wrong-key-value"));
         var refused = Wait(h, B.Geolocation(), "geolocation, wrong key");
         B.ApplyGeolocation(refused);
         Assert.Equal(WebOutcome.HttpError, refused.Outcome);
         Assert.Null(gameData.user_info);
 
-        B.Configure(BackendEndpoints.AllAt(url, key));
+        h.UseEndpoints(BackendEndpoints.AllAt(url, key));
         var r = Wait(h, B.Geolocation(), "geolocation");
         Sipwheel.Platform.Logging.Log.Write("Asked " + r.Url);
         B.ApplyGeolocation(r);

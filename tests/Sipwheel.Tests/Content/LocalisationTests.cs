@@ -84,9 +84,9 @@ public class LocalisationTests
 /// <summary>The scanner and the checker on small fixtures, so a missing term is shown to fail.</summary>
 public sealed class TermScannerTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("sipwheel-terms-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("sipwheel-terms-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private const string Csv =
         "Term,English,French,German,Spanish\r\n" +
@@ -135,14 +135,14 @@ public sealed class TermScannerTests : IDisposable
     public void Check_reports_a_missing_term_and_an_empty_cell_and_passes_known_terms()
     {
         var table = TermTable.Parse(Csv);
-        Directory.CreateDirectory(Path.Combine(dir, "menus"));
-        File.WriteAllText(Path.Combine(dir, "menus", "Screen.cs"),
+        Directory.CreateDirectory(Path.Combine(_dir, "menus"));
+        File.WriteAllText(Path.Combine(_dir, "menus", "Screen.cs"),
             "class A { void B() { l.SetTerm(\"Menu/Play\"); l.GetTranslation(\"Menu/Nowhere\"); t.Term = \"Half/Done\"; } }");
         // build output is not source
-        Directory.CreateDirectory(Path.Combine(dir, "obj"));
-        File.WriteAllText(Path.Combine(dir, "obj", "Gen.cs"), "x.SetTerm(\"Generated/Only\");");
+        Directory.CreateDirectory(Path.Combine(_dir, "obj"));
+        File.WriteAllText(Path.Combine(_dir, "obj", "Gen.cs"), "x.SetTerm(\"Generated/Only\");");
 
-        var problems = TermScanner.Check(dir, table);
+        var problems = TermScanner.Check(_dir, table);
 
         Assert.Equal(2, problems.Count);
         Assert.Contains(problems, p => p.StartsWith("Menu/Nowhere: missing") && p.Contains("Screen.cs"));
@@ -152,7 +152,7 @@ public sealed class TermScannerTests : IDisposable
     [Fact]
     public void Check_passes_when_every_used_term_is_complete()
     {
-        File.WriteAllText(Path.Combine(dir, "Ok.cs"), "l.SetTerm(\"Menu/Play\");");
-        Assert.Empty(TermScanner.Check(dir, TermTable.Parse(Csv)));
+        File.WriteAllText(Path.Combine(_dir, "Ok.cs"), "l.SetTerm(\"Menu/Play\");");
+        Assert.Empty(TermScanner.Check(_dir, TermTable.Parse(Csv)));
     }
 }

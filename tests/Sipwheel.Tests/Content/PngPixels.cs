@@ -8,18 +8,18 @@ internal sealed class PngPixels
 {
     public int Width { get; }
     public int Height { get; }
-    private readonly byte[] rgba;
+    private readonly byte[] _rgba;
 
-    private PngPixels(int w, int h, byte[] data) { Width = w; Height = h; rgba = data; }
+    private PngPixels(int w, int h, byte[] data) { Width = w; Height = h; _rgba = data; }
 
     public (byte R, byte G, byte B, byte A) this[int x, int y]
     {
-        get { int i = (y * Width + x) * 4; return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]); }
+        get { int i = (y * Width + x) * 4; return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]); }
     }
 
     public IEnumerable<(byte R, byte G, byte B, byte A)> All()
     {
-        for (int i = 0; i < rgba.Length; i += 4) yield return (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]);
+        for (int i = 0; i < _rgba.Length; i += 4) yield return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
     }
 
     public static PngPixels Load(string path)

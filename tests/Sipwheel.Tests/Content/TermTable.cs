@@ -9,7 +9,7 @@ internal sealed class TermTable
 
     public List<string> Languages { get; }
     public List<List<string>> Rows { get; }
-    private readonly Dictionary<string, List<string>> byTerm = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _byTerm = new(StringComparer.Ordinal);
 
     private TermTable(List<List<string>> records)
     {
@@ -18,7 +18,7 @@ internal sealed class TermTable
         Languages = records[0].Skip(1).ToList();
         Rows = records.Skip(1).ToList();
         foreach (var row in Rows)
-            byTerm.TryAdd(row[0], row);
+            _byTerm.TryAdd(row[0], row);
     }
 
     public static TermTable Load(string path) => new(ParseCsv(File.ReadAllText(path, Encoding.UTF8)));
@@ -45,13 +45,13 @@ internal sealed class TermTable
 
     public static TermTable Parse(string text) => new(ParseCsv(text));
 
-    public bool Has(string term) => byTerm.ContainsKey(term);
+    public bool Has(string term) => _byTerm.ContainsKey(term);
 
     /// <summary>The term's text in a language, or "" when the term or the cell is missing.</summary>
     public string Text(string term, string language)
     {
         int col = Languages.IndexOf(language) + 1;
-        return col > 0 && byTerm.TryGetValue(term, out var row) && col < row.Count ? row[col] : "";
+        return col > 0 && _byTerm.TryGetValue(term, out var row) && col < row.Count ? row[col] : "";
     }
 
     /// <summary>What is wrong with a term for the game: missing, or without text in some language.</summary>

@@ -1,39 +1,50 @@
-using Sipwheel.Content;
 using Sipwheel.Game;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Web;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.ContentModel;
 
 /// <summary>
-/// A live platform made of in-memory pieces and a temporary data folder. Creating one resets the game's
-/// static state; disposing it removes the folder.
+/// A live platform made of in-memory pieces and a temporary data folder, put together by the game's
+/// composition with no screens and no backend. Creating one resets the game's static state; disposing it
+/// removes the folder.
 /// </summary>
 public sealed class TestPlatform : IDisposable
 {
+    /// <param name="settings">Settings by their configuration names; they are checked as the program checks them.</param>
     public TestPlatform(Dictionary<string, string>? settings = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "sipwheel-tests-" + Guid.NewGuid().ToString("N"));
         Prefs = new MemoryPreferenceStore();
-        Services = new PlatformServices
+        var values = new Dictionary<string, string?> { ["DataDir"] = DataDir };
+        foreach (var (k, v) in settings ?? new()) values[k] = v;
+        App = GameComposition.Start(new GameCompositionOptions
         {
+            Settings = GameSettings.FromValues(values),
+            Backend = BackendChoice.None,
             Prefs = Prefs,
-            Files = new DataFolder(DataDir),
             Localization = Localization,
             Web = new UnusedWebClient(),
             Outside = Outside,
             Analytics = Analytics,
             Push = Push,
-            Settings = settings ?? new Dictionary<string, string>(),
-        };
-        PlatformServices.Current = Services;
-        gameData.Reset();
+            PushSetUp = false,
+            EventManager = false,
+            Screens = _ => { },
+            LogToConsole = false,
+            LogToFile = false,
+        });
         GameRandom.Source = Random;
+        // From here on: the lines of the composition itself are not the test's.
+        Log = new MemoryLogSink();
     }
 
+    public GameApp App { get; }
     public string DataDir { get; }
     public MemoryPreferenceStore Prefs { get; }
     public FakeLocalization Localization { get; } = new();
@@ -41,12 +52,13 @@ public sealed class TestPlatform : IDisposable
     public RecordingAnalyticsClient Analytics { get; } = new();
     public RecordingPushClient Push { get; } = new();
     public ScriptedRandom Random { get; } = new();
-    public MemoryLogSink Log { get; } = new();
-    public PlatformServices Services { get; }
+    public MemoryLogSink Log { get; }
+    public PlatformServices Services => App.Services;
 
     public void Dispose()
     {
         Log.Dispose();
+        App.DisposeAsync().AsTask().GetAwaiter().GetResult();
         GameRandom.Source = new SystemRandomSource();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -1,6 +1,7 @@
 using Sipwheel.Engagement;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Rendering;
+using Sipwheel.Settings;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Engagement;
@@ -107,7 +108,18 @@ public class SpecialTests : IDisposable
     [InlineData("https://help.example.org/?x=1", null)]
     public void The_support_page_opens_only_on_an_https_site(string site, string? expected)
     {
-        using var p = new TestPlatform(new Dictionary<string, string> { ["Deployment:SupportSiteUrl"] = site });
+        TestPlatform p;
+        try
+        {
+            p = new TestPlatform(new Dictionary<string, string> { ["Deployment:SupportSiteUrl"] = site });
+        }
+        catch (SettingsException)
+        {
+            // Refused where the settings are read: no page can be opened on it.
+            Assert.Null(expected);
+            return;
+        }
+        using var _ = p;
         p.Localization.Terms["Language support"] = "en";
         Special.ContactUs();
         Assert.Equal(expected == null ? [] : new[] { expected }, p.Outside.OpenedUrls);

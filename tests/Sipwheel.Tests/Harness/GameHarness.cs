@@ -1,14 +1,12 @@
 using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.Engagement;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
-using Sipwheel.Platform.Web;
 using Sipwheel.Server;
+using Sipwheel.Settings;
 using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.Harness;
@@ -16,73 +14,86 @@ namespace Sipwheel.Tests.Harness;
 /// <summary>
 /// The whole game, headless, as a player meets it: real preferences and files in a temporary data folder,
 /// the real localisation tables, the real web client, and (unless told otherwise) the real service on a
-/// loopback port with the shipped content packs. Analytics, push and outside services are recorded.
+/// loopback port with the shipped content packs. Analytics, push and outside services are recorded; the
+/// push set-up is left out. Put together by the game's own composition, as the program is.
 /// </summary>
 public sealed class GameHarness : IAsyncDisposable
 {
-    private readonly HttpWebClient _web;
-    private readonly bool _ownsServer;
+    /// <summary>The deployment settings every harness starts with.</summary>
+    public static IReadOnlyDictionary<string, string?> DefaultSettings { get; } = new Dictionary<string, string?>
+    {
+        ["Deployment:StorePageUrl"] = "https://sipwheel.example/store",
+        ["Deployment:SupportSiteUrl"] = "https://sipwheel.example",
+        ["Deployment:SupportEmail"] = "support@sipwheel.example",
+    };
 
-    private GameHarness(string dataDir, RunningServer? server, bool ownsServer, string backendUrl)
+    private readonly GameApp _app;
+
+    private GameHarness(string dataDir, GameApp app, Recorded recorded, MemoryLogSink log)
     {
         DataDir = dataDir;
-        Server = server;
-        _ownsServer = ownsServer;
-        var mainThread = new MainThreadQueue();
-        _web = new HttpWebClient(mainThread);
-        Files = new DataFolder(dataDir);
-        Prefs = new FilePreferenceStore(Files);
-        var table = LocalizationTable.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Localization"));
-        Localization = new Localization(table, Prefs);
-        Services = new PlatformServices
-        {
-            Prefs = Prefs,
-            Files = Files,
-            Localization = Localization,
-            Web = _web,
-            Outside = Outside,
-            Analytics = Analytics,
-            Push = Push,
-            Settings = new Dictionary<string, string>
-            {
-                ["Deployment:StorePageUrl"] = "https://sipwheel.example/store",
-                ["Deployment:SupportSiteUrl"] = "https://sipwheel.example",
-                ["Deployment:SupportEmail"] = "support@sipwheel.example",
-            },
-        };
-        gameData.Reset();
-        BackendRequests.Configure(BackendEndpoints.AllAt(backendUrl));
-        Host = new HeadlessHost(Services, Path.Combine(AppContext.BaseDirectory, "Resources"), mainThread: mainThread);
-        EventManager.Ensure(Host.Engine);
-        GameScreens.Register(Host.Engine);
+        _app = app;
+        Analytics = recorded.Analytics;
+        Push = recorded.Push;
+        Outside = recorded.Outside;
+        Log = log;
     }
 
     public string DataDir { get; }
-    public RunningServer? Server { get; }
-    public HeadlessHost Host { get; }
+    public RunningServer? Server => _app.Server;
+    public HeadlessHost Host => _app.Headless!;
     public Engine Engine => Host.Engine;
-    public PlatformServices Services { get; }
-    public DataFolder Files { get; }
-    public FilePreferenceStore Prefs { get; }
-    public Localization Localization { get; }
-    public RecordingAnalyticsClient Analytics { get; } = new();
-    public RecordingPushClient Push { get; } = new();
-    public RecordingOutsideServices Outside { get; } = new();
-    public MemoryLogSink Log { get; } = new();
+    public PlatformServices Services => _app.Services;
+    public GameApp App => _app;
+    public GameSettings Settings => Services.GameSettings();
+    public DataFolder Files => (DataFolder)Services.Files;
+    public FilePreferenceStore Prefs => (FilePreferenceStore)Services.Prefs;
+    public Localization Localization => (Localization)Services.Localization;
+    public RecordingAnalyticsClient Analytics { get; }
+    public RecordingPushClient Push { get; }
+    public RecordingOutsideServices Outside { get; }
+    public MemoryLogSink Log { get; }
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("sipwheel-test-").FullName;
 
     /// <summary>Starts a fresh service (its own database) and the game against it.</summary>
-    public static async Task<GameHarness> StartAsync(string? dataDir = null)
+    public static async Task<GameHarness> StartAsync(string? dataDir = null, IReadOnlyDictionary<string, string?>? settings = null)
     {
         dataDir ??= NewDataDir();
-        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = Path.Combine(dataDir, "service") });
-        return new GameHarness(dataDir, server, true, server.BaseAddress.ToString().TrimEnd('/'));
+        var log = new MemoryLogSink();
+        var recorded = new Recorded();
+        try
+        {
+            var app = await GameComposition.StartAsync(Options(dataDir, BackendChoice.FromSettings, settings, recorded));
+            return new GameHarness(dataDir, app, recorded, log);
+        }
+        catch
+        {
+            log.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The game against a given address (a service of another harness, a misbehaving listener, nothing).</summary>
-    public static GameHarness Against(string backendUrl, string? dataDir = null) =>
-        new(dataDir ?? NewDataDir(), null, false, backendUrl.TrimEnd('/'));
+    public static GameHarness Against(string backendUrl, string? dataDir = null, IReadOnlyDictionary<string, string?>? settings = null) =>
+        Against(BackendEndpoints.AllAt(backendUrl.TrimEnd('/')), dataDir, settings);
+
+    /// <summary>The game against given addresses of the four services.</summary>
+    public static GameHarness Against(BackendEndpoints endpoints, string? dataDir = null, IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        dataDir ??= NewDataDir();
+        var log = new MemoryLogSink();
+        var recorded = new Recorded();
+        try
+        {
+            return new GameHarness(dataDir, GameComposition.Start(Options(dataDir, BackendChoice.Using(endpoints), settings, recorded)), recorded, log);
+        }
+        catch
+        {
+            log.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>A loopback address where nothing listens.</summary>
     public static string UnreachableUrl()
@@ -96,11 +107,37 @@ public sealed class GameHarness : IAsyncDisposable
 
     public void Open(string screen) => Engine.LoadScreen(screen);
 
+    /// <summary>Points the game's exchanges at other addresses from now on.</summary>
+    public void UseEndpoints(BackendEndpoints endpoints) => _app.UseEndpoints(endpoints);
+
     public async ValueTask DisposeAsync()
     {
         Log.Dispose();
-        Engine.Shutdown();
-        _web.Dispose();
-        if (_ownsServer && Server != null) await Server.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    private sealed class Recorded
+    {
+        public RecordingAnalyticsClient Analytics { get; } = new();
+        public RecordingPushClient Push { get; } = new();
+        public RecordingOutsideServices Outside { get; } = new();
+    }
+
+    private static GameCompositionOptions Options(string dataDir, BackendChoice backend, IReadOnlyDictionary<string, string?>? settings, Recorded recorded)
+    {
+        var values = new Dictionary<string, string?>(DefaultSettings) { ["DataDir"] = dataDir };
+        if (settings != null)
+            foreach (var (k, v) in settings) values[k] = v;
+        return new GameCompositionOptions
+        {
+            Settings = GameSettings.FromValues(values),
+            Backend = backend,
+            Analytics = recorded.Analytics,
+            Push = recorded.Push,
+            Outside = recorded.Outside,
+            PushSetUp = false,
+            LogToConsole = false,
+            LogToFile = false,
+        };
     }
 }

@@ -1,3 +1,4 @@
+using Sipwheel.Settings;
 using Sipwheel.Content;
 using Sipwheel.Layouts;
 using Sipwheel.Menus;
@@ -151,21 +152,27 @@ public class LeavingTests
     }
 
     [Theory]
-    [InlineData(null, typeof(LevelGroup))]
+    [InlineData("", typeof(LevelGroup))]
     [InlineData("grouped", typeof(LevelGroup))]
     [InlineData("flat", typeof(zzLevel))]
     [InlineData(" Flat ", typeof(zzLevel))]
-    [InlineData("sideways", typeof(LevelGroup))]
-    public void The_shipped_Level_screen_takes_its_form_from_the_settings(string? setting, Type controller)
+    public void The_shipped_Level_screen_takes_its_form_from_the_settings(string setting, Type controller)
     {
         using var s = new LevelScreen();
-        if (setting == null) s.Settings.Remove(LevelLayout.FormSetting);
-        else s.Settings[LevelLayout.FormSetting] = setting;
+        s.Services.Provide(s.Services.GameSettings().With([new(LevelLayout.FormSetting, setting)]));
         GameScreens.Register(s.Host.Engine);
         gameData.levels = Fixture();
 
         s.Open();
 
         Assert.Equal(controller, s.Screen.Controller!.GetType());
+    }
+
+    [Fact]
+    public void An_unknown_form_is_refused_with_the_settings_before_any_screen_opens()
+    {
+        using var s = new LevelScreen();
+        var e = Assert.Throws<SettingsException>(() => s.Services.GameSettings().With([new(LevelLayout.FormSetting, "sideways")]));
+        Assert.Contains("sideways", e.Message);
     }
 }

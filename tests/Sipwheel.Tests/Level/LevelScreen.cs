@@ -1,16 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Sipwheel.Content;
-using Sipwheel.Engagement;
 using Sipwheel.Layouts;
-using Sipwheel.Menus;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
-using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
+using Sipwheel.Settings;
 using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.Level;
@@ -29,42 +27,46 @@ public sealed class LevelScreen : IDisposable
     {
         Form = form;
         DataDir = Directory.CreateTempSubdirectory("sipwheel-level-").FullName;
-        var table = LocalizationTable.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Localization"));
-        Services = new PlatformServices
+        App = GameComposition.Start(new GameCompositionOptions
         {
+            Settings = GameSettings.FromValues([new("DataDir", DataDir), new(LevelLayout.FormSetting, FormName(form))]),
+            // Nothing answers: the screen makes no exchange that a test waits for.
+            Backend = BackendChoice.At("http://127.0.0.1:9"),
             Prefs = Prefs,
-            Files = new DataFolder(DataDir),
-            Localization = new Localization(table, Prefs),
             Web = new OfflineWebClient(),
             Outside = new RecordingOutsideServices(),
             Analytics = Analytics,
             Push = Push,
-            Settings = Settings,
-        };
-        UseForm(form);
-        gameData.Reset();
-        // Tall enough that every entry of the small fixtures is inside the list without scrolling.
-        Host = new HeadlessHost(Services, Path.Combine(AppContext.BaseDirectory, "Resources"), windowSize: new Vector2(540, 2400));
-        EventManager.Ensure(Host.Engine);
-        Host.Engine.Screens.Register(GameScreens.Level, LevelLayout.Build);
-        Host.Engine.Screens.Register(GameScreens.Player, _ => new Element("PlayerStandIn"));
-        if (withGameScreen) Host.Engine.Screens.Register(GameScreens.Game, _ => new Element("GameStandIn"));
+            PushSetUp = false,
+            LogToConsole = false,
+            LogToFile = false,
+            // Tall enough that every entry of the small fixtures is inside the list without scrolling.
+            WindowSize = new Vector2(540, 2400),
+            Screens = engine =>
+            {
+                engine.Screens.Register(GameScreens.Level, LevelLayout.Build);
+                engine.Screens.Register(GameScreens.Player, _ => new Element("PlayerStandIn"));
+                if (withGameScreen) engine.Screens.Register(GameScreens.Game, _ => new Element("GameStandIn"));
+            },
+        });
     }
 
     public Form Form { get; private set; }
     public string DataDir { get; }
     public MemoryPreferenceStore Prefs { get; } = new();
-    public Dictionary<string, string> Settings { get; } = new();
     public RecordingAnalyticsClient Analytics { get; } = new();
     public RecordingPushClient Push { get; } = new();
     public MemoryLogSink Log { get; } = new();
-    public PlatformServices Services { get; }
-    public HeadlessHost Host { get; }
+    public GameApp App { get; }
+    public PlatformServices Services => App.Services;
+    public HeadlessHost Host => App.Headless!;
+
+    private static string FormName(Form form) => form == Form.Flat ? "flat" : "grouped";
 
     public void UseForm(Form form)
     {
         Form = form;
-        Settings[LevelLayout.FormSetting] = form == Form.Flat ? "flat" : "grouped";
+        Services.Provide(Services.GameSettings().With([new(LevelLayout.FormSetting, FormName(form))]));
     }
 
     /// <summary>Opens "Level" and lets the opening animation and the shadows finish.</summary>
@@ -103,7 +105,7 @@ public sealed class LevelScreen : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Host.Engine.Shutdown();
+        App.DisposeAsync().AsTask().GetAwaiter().GetResult();
         gameData.Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -8,7 +8,7 @@ namespace Sipwheel.Tests.Smoke;
 /// <summary>The parts of the desktop host that need no window: font metrics, fill shapes, options.</summary>
 public sealed class DesktopHostPartsTests
 {
-    private static readonly RaylibFonts Fonts = new(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts"));
+    private static readonly RaylibFonts Fonts = new(Sipwheel.Startup.GameFonts.Table);
 
     [Theory]
     [InlineData(FontFace.Body)]

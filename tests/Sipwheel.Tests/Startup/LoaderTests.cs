@@ -28,12 +28,8 @@ public class LoaderTests
 
     private static string DataFile(GameHarness h, string name) => h.Files.PersistentDataPath + "/" + name.TrimStart('/');
 
-    private static GameHarness Game(IconService svc, string dataDir, string? iconsUrl = null)
-    {
-        var h = GameHarness.Against(svc.Url, dataDir);
-        BackendRequests.Configure(new BackendEndpoints(svc.Url, svc.Url, iconsUrl ?? svc.Url, svc.Url, ""));
-        return h;
-    }
+    private static GameHarness Game(IconService svc, string dataDir, string? iconsUrl = null) =>
+        GameHarness.Against(new BackendEndpoints(svc.Url, svc.Url, iconsUrl ?? svc.Url, svc.Url, ""), dataDir);
 
     private static List<string> IconRequests(RecordingProxy p) => p.Paths.Where(x => x.StartsWith("/Tiplark/", StringComparison.Ordinal)).ToList();
 

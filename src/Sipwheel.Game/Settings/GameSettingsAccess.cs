@@ -1,0 +1,15 @@
+using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Services;
+
+namespace Sipwheel.Settings;
+
+/// <summary>The game's typed settings, held among the engine's services (the engine does not know their type).</summary>
+public static class GameSettingsAccess
+{
+    public static GameSettings GameSettings(this PlatformServices services) => services.Get<GameSettings>();
+
+    public static GameSettings GameSettings(this Engine engine) => engine.Services.Get<GameSettings>();
+
+    /// <summary>The settings of the running engine, or null when there is none or it carries no game settings.</summary>
+    public static GameSettings? Current => PlatformServices.HasCurrent ? PlatformServices.Current.TryGet<GameSettings>() : null;
+}

@@ -1,0 +1,42 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Sipwheel.Server.Storage;
+
+/// <summary>One column of a query as a JSON property: its name in the answer, its place in the row, number or text.</summary>
+public readonly record struct JsonColumn(string Name, int Ordinal, bool IsNumber)
+{
+    public static JsonColumn Number(string name, int ordinal) => new(name, ordinal, true);
+    public static JsonColumn Text(string name, int ordinal) => new(name, ordinal, false);
+}
+
+/// <summary>Writes query rows as a JSON array of objects, the form in which the game reads every list.</summary>
+public static class JsonRows
+{
+    /// <summary>Texts go out as written (the game reads them as JSON, never as HTML).</summary>
+    public static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Every row of <paramref name="rows"/>, one object each, with the properties in the order given.</summary>
+    public static byte[] Write(SqliteDataReader rows, IReadOnlyList<JsonColumn> columns, int capacity = 4096)
+    {
+        var buffer = new ArrayBufferWriter<byte>(capacity);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartArray();
+            while (rows.Read())
+            {
+                w.WriteStartObject();
+                foreach (var col in columns)
+                {
+                    if (col.IsNumber) w.WriteNumber(col.Name, rows.GetInt64(col.Ordinal));
+                    else w.WriteString(col.Name, rows.GetString(col.Ordinal));
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Sipwheel.Content;
+using Sipwheel.Game;
+using Sipwheel.Layouts;
+using Sipwheel.Platform.Audio;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.ScreenUtils;
+using Sipwheel.Tests.Harness;
+
+namespace Sipwheel.Tests.Draw;
+
+/// <summary>
+/// Stands in for the game screen: holds the draw template, makes one overlay per turn as the game does
+/// (copy, show, set the players and the callback, start <see cref="Room.wait"/>) and, when it is left,
+/// destroys the running overlay.
+/// </summary>
+internal sealed class DrawScreen : Controller
+{
+    public const string Screen = "DrawTest";
+    public const string Elsewhere = "DrawTestElsewhere";
+
+    public static readonly Player AllPlayers = new() { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
+
+    public Element Template = null!;
+    public readonly List<(bool Ok, double At)> Calls = new();
+
+    public static DrawScreen Open(GameHarness h, int players, Vector2? window = null)
+    {
+        var screen = new DrawScreen();
+        h.Engine.Screens.Register(Screen, _ =>
+        {
+            var root = new Element("FakeGame");
+            Ui.Backdrop(root);
+            screen.Template = RoomLayout.BuildTemplate(root);
+            root.Add(screen);
+            return root;
+        });
+        h.Engine.Screens.Register(Elsewhere, _ => new Element("Elsewhere"));
+        if (window is { } w) h.Engine.SetWindowSize(w);
+        gameData.PlayersList = Roster(players);
+        h.Open(Screen);
+        h.Host.RunFrames(2);
+        return screen;
+    }
+
+    /// <summary>Players with avatars 1, 2, 3, ... and ids of 19 digits.</summary>
+    public static List<Player> Roster(int n) => Enumerable.Range(0, n)
+        .Select(i => new Player { name = "P" + (i + 1), id_character = i % 11 + 1, unique_id = (4000000000000000000L + i).ToString() })
+        .ToList();
+
+    public Room StartDraw(Player main, Player? second)
+    {
+        var overlay = Template.Instantiate(Element);
+        overlay.SetActive(true);
+        var room = overlay.Require<Room>();
+        room.main_player = main;
+        room.secondary_player = second;
+        var engine = Engine;
+        room.action = ok => Calls.Add((ok, engine.Time.Time));
+        room.StartRoutine(room.wait());
+        return room;
+    }
+
+    /// <summary>Whether leaving the screen destroys the running draw, as the game screen does.</summary>
+    public bool TakesDrawAlong = true;
+
+    protected override void Destroyed()
+    {
+        // The draw outlives screen loads; a game screen that is left takes its draw with it.
+        if (TakesDrawAlong) Room.instance?.Element.Destroy();
+    }
+
+    public static IEnumerable<Element> Avatars(Room room) =>
+        room.Element.Children.Where(c => c.Has<Room_Character>() && c.Name != "Character" && !c.IsDestroyed);
+
+    public static IEnumerable<Element> Tags(Room room) =>
+        room.Element.Children.Where(c => c.Name == "Loosing" && c.ActiveSelf && !c.IsDestroyed);
+
+    public static string TagText(Element tag) => tag.Find<Label>("Text")!.Text;
+
+    /// <summary>The frame an avatar shows: the last digit of its picture's name.</summary>
+    public static int FrameOf(Element avatar) => avatar.Get<Image>()!.Picture is { } p ? p.Name[^1] - '0' : -1;
+}
+
+/// <summary>A sound device that records what it is asked to do.</summary>
+internal sealed class RecordingAudio : IAudioDevice
+{
+    public readonly List<(string Clip, float Volume)> Played = new();
+    public readonly List<float> VolumeChanges = new();
+
+    public bool Available => true;
+    public SoundClip? LoadClip(string filePath) => File.Exists(filePath) ? new SoundClip(Path.GetFileNameWithoutExtension(filePath), 1) : null;
+    public void Play(SoundClip clip, float volume) => Played.Add((clip.Name, volume));
+    public void SetVolume(SoundClip clip, float volume) => VolumeChanges.Add(volume);
+    public void Stop(SoundClip clip) { }
+    public void Unload(SoundClip clip) { }
+}

@@ -1,0 +1,199 @@
+using Sipwheel.Settings;
+using System.Numerics;
+using Sipwheel.Content;
+using Sipwheel.Engagement;
+using Sipwheel.Layouts;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Server;
+using Sipwheel.ScreenUtils;
+using Sipwheel.Startup;
+using Sipwheel.Tests.Harness;
+using Sipwheel.Tests.Startup;
+
+namespace Sipwheel.Tests.Layout;
+
+/// <summary>One service with the shipped packs for every window size.</summary>
+public sealed class SharedService : IAsyncLifetime
+{
+    private readonly string _dir = GameHarness.NewDataDir();
+    public RunningServer Server { get; private set; } = null!;
+    public string Url => Server.BaseAddress.ToString().TrimEnd('/');
+
+    public async Task InitializeAsync() =>
+        Server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = Path.Combine(_dir, "service"), Logger = _ => { } });
+
+    public async Task DisposeAsync() => await Server.StopAsync();
+}
+
+/// <summary>
+/// Every registered screen, and the overlays, in windows of several shapes: each button a player can see lies
+/// inside the window, a tap at its centre reaches it, and it overlaps no other (see <see cref="ButtonLayoutCheck"/>).
+/// A screen registered later is covered by registering it; give it an entry in <see cref="VariantsOf"/> when
+/// the default state does not suit it.
+/// </summary>
+public class WindowShapeTests(SharedService service) : IClassFixture<SharedService>
+{
+    public static readonly TheoryData<int, int> Windows = new()
+    {
+        { 540, 960 },   // the default window, the reference shape
+        { 540, 1400 },  // taller than the reference
+        { 1080, 1920 }, // the reference size itself
+        { 960, 540 },   // landscape
+    };
+
+    /// <summary>A state to open a screen in, made as a player would make it, before the screen opens.</summary>
+    private sealed record Variant(string Name, Action<GameHarness> Prepare);
+
+    private static Variant[] VariantsOf(string screen) => screen switch
+    {
+        GameScreens.Player =>
+        [
+            new("no players yet", h => Players(h, 0)),
+            new("more players than the list shows", h => Players(h, 12)),
+        ],
+        GameScreens.Level =>
+        [
+            new("grouped packs", h => LevelForm(h, "grouped")),
+            new("flat packs", h => LevelForm(h, "flat")),
+        ],
+        // Any other screen (the game among them) opens with a group and every pack ticked.
+        _ =>
+        [
+            new("three players, every pack selected", h =>
+            {
+                Players(h, 3);
+                gameData.selectedCategories = gameData.levels.ToList();
+            }),
+        ],
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public async Task Every_registered_screen_keeps_its_buttons_inside_the_window_tappable_and_apart(int width, int height)
+    {
+        var window = new Vector2(width, height);
+        var faults = new List<string>();
+        var checkedScreens = new List<string>();
+
+        // The loader shows buttons only on its error panel: as a player sees it without a network.
+        await using (var offline = GameHarness.Against(GameHarness.UnreachableUrl()))
+        {
+            offline.Engine.SetWindowSize(window);
+            LoaderTests.RunToFatal(offline);
+            Settle(offline);
+            Check(offline, $"{GameScreens.Loader} (error panel)", faults);
+            checkedScreens.Add(GameScreens.Loader);
+        }
+
+        // Every other screen after a real start, which loads the packs from the service.
+        await using var h = GameHarness.Against(service.Url);
+        h.Engine.SetWindowSize(window);
+        LoaderTests.RunToRoster(h);
+        var names = h.Engine.Screens.Names.Where(n => n != GameScreens.Loader).Order(StringComparer.Ordinal).ToList();
+        foreach (var name in names)
+        foreach (var variant in VariantsOf(name))
+        {
+            variant.Prepare(h);
+            h.Open(name);
+            Settle(h);
+            var context = $"{name} ({variant.Name})";
+            if (h.Engine.CurrentScreen != name) faults.Add($"{context}: the screen did not open (now on {h.Engine.CurrentScreen ?? "nothing"})");
+            else Check(h, context, faults);
+            checkedScreens.Add(name);
+        }
+
+        Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
+        Assert.Superset(new HashSet<string> { GameScreens.Loader, GameScreens.Player, GameScreens.Level }, checkedScreens.ToHashSet());
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public async Task Overlays_keep_their_buttons_inside_the_window_tappable_and_apart(int width, int height)
+    {
+        await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
+        h.Engine.SetWindowSize(new Vector2(width, height));
+        var faults = new List<string>();
+
+        // The avatar picker, opened from a roster entry.
+        Players(h, 3);
+        h.Open(GameScreens.Player);
+        Settle(h);
+        h.Host.Tap(ButtonLayoutCheck.VisibleButtons(h.Engine).First(b => b.Button.Name == "AvatarButton").Button);
+        Settle(h);
+        var picker = h.Host.Find("AvatarSelection");
+        Assert.True(picker.ActiveInHierarchy, "the avatar picker opens");
+        Check(h, "avatar picker", faults, picker);
+        h.Host.Tap("AvatarSelection/CloseButton");
+
+        // The permission prompt, over the roster.
+        PushPrompt.Show(h.Engine, _ => { });
+        Settle(h);
+        Check(h, "push prompt", faults, h.Host.Find(PushPromptLayout.Name));
+        h.Host.Tap("PushPrompt/Panel/Later");
+
+        // The banner, as a notification (tapped to open, with Close on it) and as a message with three buttons.
+        var buttons = new[] { new PushButton("yes", "Sure", "yes"), new PushButton("later", "Later", "later"), new PushButton("never", "Never", "never") };
+        foreach (var message in new[]
+                 {
+                     new PushMessage("n1", "Tonight's new pack", "A fresh pack of party challenges is in.", null, [], false),
+                     new PushMessage("m1", "Enjoying the game?", "Tell us what you think of it.", null, buttons, true),
+                 })
+        {
+            NotificationBanner.Show(h.Engine, message, null, _ => { });
+            Settle(h);
+            Check(h, $"notification banner ({(message.IsInApp ? "message with buttons" : "notification")})", faults, h.Host.Find(NotificationBannerLayout.Name));
+            h.Host.Tap("NotificationBanner/Panel/Close");
+            h.Host.RunFrames(2);
+        }
+
+        // The roster panel of the game screen, closed and open, on a stand-in game screen.
+        h.Engine.Screens.Register("RosterPanelFixture", _ =>
+        {
+            var root = new Element("RosterPanelFixture");
+            Ui.Backdrop(root);
+            InGameRosterLayout.Build(root);
+            return root;
+        });
+        h.Open("RosterPanelFixture");
+        Settle(h);
+        Check(h, "in-game roster (closed)", faults);
+        h.Host.Tap("InGameRoster/Safe/editPlayerListButton");
+        Settle(h);
+        Check(h, "in-game roster (open)", faults, h.Host.Find("InGameRoster"));
+
+        Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
+    }
+
+    private static void Check(GameHarness h, string context, List<string> faults, Element? within = null)
+    {
+        var problems = ButtonLayoutCheck.Problems(h.Engine, within);
+        faults.AddRange(problems.Select(p => $"{context}: {p}"));
+    }
+
+    /// <summary>Waits as a player would: until the buttons have kept their places for a quarter of a second.</summary>
+    internal static void Settle(GameHarness h)
+    {
+        h.Host.RunSeconds(0.3);
+        var last = ButtonLayoutCheck.Snapshot(h.Engine);
+        var still = 0;
+        h.Host.RunUntil(() =>
+        {
+            var now = ButtonLayoutCheck.Snapshot(h.Engine);
+            still = now == last ? still + 1 : 0;
+            last = now;
+            return still >= 15;
+        }, 10, "the buttons settle");
+    }
+
+    /// <summary>A saved roster of <paramref name="count"/> players, as the roster screen reads it when it opens.</summary>
+    private static void Players(GameHarness h, int count)
+    {
+        gameData.PlayersList = Enumerable.Range(0, count)
+            .Select(i => new Player { name = "Player " + (i + 1), id_character = i % 11 + 1, unique_id = (4000000000000000000L + i).ToString() })
+            .ToList();
+        gameData.SavePlayers();
+    }
+
+    private static void LevelForm(GameHarness h, string form) =>
+        h.Services.Provide(h.Services.GameSettings().With([new(LevelLayout.FormSetting, form)]));
+}

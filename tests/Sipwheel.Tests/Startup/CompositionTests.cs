@@ -1,0 +1,108 @@
+using Sipwheel.Backend;
+using Sipwheel.Content;
+using Sipwheel.Engagement;
+using Sipwheel.Platform.Headless;
+using Sipwheel.Platform.Raylib;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Text;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
+using Sipwheel.Tests.Harness;
+
+namespace Sipwheel.Tests.Startup;
+
+/// <summary>The one composition path: its options, the typed settings it hands on, services found through the engine.</summary>
+public class CompositionTests
+{
+    private static GameCompositionOptions Headless(string dataDir, RecordingPushClient push, bool pushSetUp, params (string Key, string Value)[] settings) => new()
+    {
+        Settings = GameSettings.FromValues([new("DataDir", dataDir), .. settings.Select(s => new KeyValuePair<string, string?>(s.Key, s.Value))]),
+        Backend = BackendChoice.None,
+        MemoryPreferences = true,
+        Web = new OfflineWebClient(),
+        Analytics = new RecordingAnalyticsClient(),
+        Push = push,
+        PushSetUp = pushSetUp,
+        Screens = _ => { },
+        LogToConsole = false,
+        LogToFile = false,
+    };
+
+    [Theory]
+    [InlineData(true, "Initialise")]
+    [InlineData(false, null)]
+    public async Task The_push_set_up_is_an_option_and_reads_the_typed_app_id(bool pushSetUp, string? firstCall)
+    {
+        var push = new RecordingPushClient();
+        await using var app = GameComposition.Start(Headless(GameHarness.NewDataDir(), push, pushSetUp, ("Deployment:PushAppId", "app-7")));
+        app.Headless!.RunFrames(1);
+
+        Assert.Equal(firstCall, push.Calls.FirstOrDefault());
+        Assert.Equal(pushSetUp ? "app-7" : null, push.AppId);
+        Assert.Equal(pushSetUp, OneSignalInit.instance != null && !OneSignalInit.instance.Element.IsDestroyed);
+        Assert.NotNull(EventManager.Instance);
+    }
+
+    [Fact]
+    public async Task Settings_come_from_the_running_engine_not_from_the_last_one_configured()
+    {
+        await using var a = GameHarness.Against("http://127.0.0.1:7001", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://a.example/store" });
+        await using var b = GameHarness.Against("http://127.0.0.1:7002", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://b.example/store" });
+        Assert.Equal(("http://127.0.0.1:7002", "https://b.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, gameData.GetAppUrl));
+
+        a.Host.RunFrames(1);
+        Assert.Equal(("http://127.0.0.1:7001", "https://a.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, gameData.GetAppUrl));
+        Assert.Equal("https://a.example/store", a.Settings.StorePageUrl);
+    }
+
+    [Fact]
+    public async Task Without_a_backend_the_exchanges_say_they_are_not_configured()
+    {
+        await using var app = GameComposition.Start(Headless(GameHarness.NewDataDir(), new RecordingPushClient(), false));
+        Assert.Null(app.Endpoints);
+        Assert.False(BackendRequests.IsConfigured);
+        Assert.Throws<InvalidOperationException>(() => BackendRequests.CategoryList("en"));
+    }
+
+    [Fact]
+    public void The_embedded_backend_is_only_started_asynchronously()
+    {
+        var options = Headless(GameHarness.NewDataDir(), new RecordingPushClient(), false) with { Backend = BackendChoice.FromSettings };
+        Assert.Throws<InvalidOperationException>(() => GameComposition.Start(options));
+    }
+
+    [Fact]
+    public void Settings_from_values_are_checked_and_changed_copies_keep_the_rest()
+    {
+        Assert.Throws<SettingsException>(() => GameSettings.FromValues([new("DataDir", "/tmp/x"), new("Deployment:SupportSiteUrl", "javascript:alert(1)")]));
+
+        var s = GameSettings.FromValues([new("DataDir", "/tmp/x"), new("Deployment:SupportEmail", "help@example.org"), new("Window", "600x900")]);
+        var flat = s.With([new("Layout:LevelScreen", "flat")]);
+        Assert.Equal(("flat", "help@example.org", "/tmp/x", new WindowSize(600, 900)), (flat.LevelScreen, flat.SupportEmail, flat.DataDirectory, flat.Window!.Value));
+        Assert.Equal("grouped", s.LevelScreen);
+    }
+
+    [Fact]
+    public void A_host_without_a_font_table_measures_with_the_fallback_metrics()
+    {
+        var fonts = new RaylibFonts(FontTable.None);
+        Assert.Equal(FixedTextMeasurer.Instance.MeasureWidth(FontFace.Display, 40, "Sipwheel"), fonts.MeasureWidth(FontFace.Display, 40, "Sipwheel"), 3);
+        Assert.Equal("", FontTable.None.PathOf(FontFace.Body));
+        Assert.True(File.Exists(GameFonts.Table.PathOf(FontFace.DisplayBold)));
+    }
+
+    [Theory]
+    [InlineData(new[] { false }, 1)]
+    [InlineData(new[] { false, false, false }, 4)]
+    [InlineData(new[] { false, false, false, false, false, false }, 10)] // capped
+    [InlineData(new[] { false, false, true, false }, 1)]                // a success starts over
+    public void Retries_wait_the_first_delay_then_double_up_to_the_cap(bool[] outcomes, int lastSeconds)
+    {
+        var backoff = new RetryBackoff(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
+        var last = TimeSpan.Zero;
+        foreach (var ok in outcomes)
+            if (ok) backoff.Succeeded();
+            else last = backoff.Failed();
+        Assert.Equal(TimeSpan.FromSeconds(lastSeconds), last);
+    }
+}
