@@ -59,7 +59,7 @@ internal static class ContentRules
         }),
         ("a dare that is not free to refuse", new()
         {
-            ["en"] = new(@"\b(sit(ting)? on [^.]*\blap|swap (clothes|shirts|tops)|take off (your|a|an|one)|undress|strip|kiss (\{|your|someone|the|each|him|her))", Opts),
+            ["en"] = new(@"\b(sit(ting)? on [^.]*\blap|swap (clothes|shirts|tops)|take off (your|a|an|one)|undress|strip\b|kiss (\{|your|someone|the|each|him|her))", Opts),
             ["fr"] = new(@"(sur les genoux d|échange[rz]? (vos|leurs|de|tes) (vêtements|habits|hauts)|enlève[rz]? (ton|ta|tes|un|une)|déshabille|\bembrasse[rz]? (\{|ton|ta|quelqu|la personne|le |la ))", Opts),
             ["de"] = new(@"(auf (den|dem) schoß|tauscht? (eure|die|deine) (kleidung|klamotten|oberteile)|zieh(t)? (dein|deine|ein|eure) \w+ aus|auszieh|\bküss(e|t)? (\{|deine?n?\b|jemand|euch|dich|ihn|sie\b))", Opts),
             ["es"] = new(@"(en el regazo|sobre las piernas de|intercambi\w+ (la )?ropa|quít\w+ (la|una|tu)|desnud|\bbes(a|ad|en) a\b)", Opts),
