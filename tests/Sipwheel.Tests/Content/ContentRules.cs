@@ -66,7 +66,7 @@ internal static class ContentRules
         }),
         ("a message outside the room", new()
         {
-            ["en"] = new(@"\b(text (your|an?|the)|send (a|an) (message|text|dm)|call (your|someone|a)|post (on|to|a)|send (a|an) voice note|phone (your|someone))\b", Opts),
+            ["en"] = new(@"(?<!(likely|going|tends?|wants?|rather) to )\b(text (your|an?|the)|send (a|an) (message|text|dm)|call (your|someone|a)|post (on|to|a)|send (a|an) voice note|phone (your|someone))\b", Opts),
             ["fr"] = new(@"(envoie[rz]? (un|une) (message|texto|sms|vocal)|appelle[rz]? (ton|ta|quelqu)|poste[rz]? (sur|un|une)|publie[rz]?)", Opts),
             ["de"] = new(@"(schick(t|e)? (eine|einer|deinem|deiner) (nachricht|sms)|ruf(t)? (deine|deinen|jemanden) an|poste|schick(t|e)? (eine|einer) sprachnachricht)", Opts),
             ["es"] = new(@"(manda(r|d)? un (mensaje|audio|whatsapp)|envía(r)? un mensaje|llama(r|d)? a (tu|alguien)|publica(r|d)?\b)", Opts),
