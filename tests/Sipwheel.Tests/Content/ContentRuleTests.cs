@@ -21,6 +21,9 @@ public class ContentRuleTests
         var mixed = named.Take(110).Concat(Cards(40, i => $"Everyone tells story {i}.")).ToArray();
         Assert.Single(ContentRules.WholeGroupFloor([Pack("en", 5, named)]));
         Assert.Empty(ContentRules.WholeGroupFloor([Pack("en", 5, mixed)]));
+        // whole-group cards that need three players leave a group of two without any
+        var forThree = named.Take(110).Concat(Enumerable.Range(1, 40).Select(i => Card($"Everyone tells story {i}.", playerMin: 3))).ToArray();
+        Assert.Single(ContentRules.WholeGroupFloor([Pack("en", 5, forThree)]));
         Assert.Single(ContentRules.PackSizes([Pack("en", 5, mixed.Take(149).ToArray())]));
         Assert.Empty(ContentRules.PackSizes([Pack("en", 5, mixed)]));
     }

@@ -76,10 +76,17 @@ internal static class ContentRules
     public static IEnumerable<string> PackSizes(IEnumerable<PackFile> packs, int min = MinCardsPerPack) =>
         packs.Where(p => p.Challenges.Count < min).Select(p => $"{Name(p)}: {p.Challenges.Count} cards, fewer than {min}");
 
+    /// <summary>
+    /// Whole-group turns come at any roster size, so the floor counts whole-group cards that play with the
+    /// fewest players the pack allows: two, or the team-fight pack's own number.
+    /// </summary>
     public static IEnumerable<string> WholeGroupFloor(IEnumerable<PackFile> packs, int min = MinWholeGroupCards) =>
-        packs.Select(p => (p, n: p.Challenges.Count(IsWholeGroup)))
+        packs.Select(p => (p, n: p.Challenges.Count(c => IsWholeGroup(c) && c.PlayerMin <= FewestPlayers(p))))
             .Where(x => x.n < min)
-            .Select(x => $"{Name(x.p)}: {x.n} whole-group cards (no {{Player1}}), fewer than {min}");
+            .Select(x => $"{Name(x.p)}: {x.n} whole-group cards (no {{Player1}}) for {FewestPlayers(x.p)} players, fewer than {min}");
+
+    private static int FewestPlayers(PackFile p) =>
+        p.Category.CategoryId == TeamFightCategory && p.Challenges.Count > 0 ? p.Challenges.Min(c => c.PlayerMin) : 2;
 
     public static bool IsWholeGroup(PackChallenge c) => !c.Question.Contains("{Player1}");
 
