@@ -79,6 +79,9 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     /// <summary>The challenge on screen and what kind of turn dealt it, for the log and the like panel.</summary>
     public Chalenge? CurrentChallenge { get; private set; }
 
+    /// <summary>A turn is on its way: its routine or its draw runs and its challenge is not shown yet.</summary>
+    public bool TurnPending => _turnPending;
+
     public static Player AllPlayersEntry() => new() { name = ChallengeText.AllPlayersName, id_character = -1, unique_id = "-1" };
 
     protected override void Created()
@@ -325,7 +328,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
                 NothingToDeal();
                 yield break;
             }
-            kind = next_category.categoryId.ToString(CultureInfo.InvariantCulture);
+            kind = next_category!.categoryId.ToString(CultureInfo.InvariantCulture);
         }
 
         if (!(challenge.question ?? "").Contains(Player2, StringComparison.Ordinal)) secondary_player = null;
