@@ -36,7 +36,7 @@ public sealed class Timer : Controller, IKeyHandler
     private Image? _character;
     private int _characterFrame;
     private double _nextCharacterFrame;
-    private bool _ended;
+    private bool _ended, _shown;
 
     protected override void Created()
     {
@@ -54,6 +54,7 @@ public sealed class Timer : Controller, IKeyHandler
     public void Show(int val, Color col)
     {
         Log.Write("Show timer " + val.ToString(CultureInfo.InvariantCulture));
+        _shown = true;
         fTime = val;
         txt.Text = val.ToString(CultureInfo.InvariantCulture);
         var panelImage = Find<Image>("TimerBackground");
@@ -158,6 +159,9 @@ public sealed class Timer : Controller, IKeyHandler
 
     private void Reactivate()
     {
+        // A new turn's timer may already be up (the old one goes at the end of the frame): its hiding stands.
+        var others = Engine.FindControllers<Timer>().Any(t => t != this && t._shown && !t._ended && !t.Element.IsDestroyed);
+        if (others) return;
         foreach (var e in objToReactivate)
             if (!e.IsDestroyed) e.SetActive(true);
     }

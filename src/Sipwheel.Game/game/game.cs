@@ -424,7 +424,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         if (next_chalenge.timer >= 1 && objTimer != null)
         {
             EndTimerOverlay();
-            _timerOverlay = objTimer.Instantiate(Element);
+            _timerOverlay = objTimer.Instantiate(Element, Layouts.TimerLayout.Name);
             _timerOverlay.SetActive(true);
             _timerOverlay.SetAsLastSibling();
             _timerOverlay.Get<Timer>()!.Show(next_chalenge.timer, colour);
@@ -494,7 +494,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     private void ShowTip()
     {
         if (templateTipsLike == null) { GoNextQuestion(); return; }
-        _tip = templateTipsLike.Instantiate(Element);
+        _tip = templateTipsLike.Instantiate(Element, Layouts.TipsLikeLayout.Name);
         _tip.SetActive(true);
         _tip.SetAsLastSibling();
         _tip.Get<TipsLike>()!.Show(imgBackground.Color, _ =>
@@ -513,7 +513,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         if (prefs.HasKey(ReviewAskedKey) && prefs.GetString(ReviewAskedKey) == gameData.AppVersion) return;
         prefs.SetString(ReviewAskedKey, gameData.AppVersion);
         if (templateReview == null) return;
-        _review = templateReview.Instantiate(Element);
+        _review = templateReview.Instantiate(Element, Layouts.ReviewPromptLayout.Name);
         _review.SetActive(true);
         _review.SetAsLastSibling();
     }

@@ -13,7 +13,7 @@ public static class ReviewPromptLayout
 
     public static Element BuildTemplate(Element parent)
     {
-        var root = parent.Child(Name);
+        var root = parent.Child(Name + "Template");
         root.Rect.Stretch();
         Ui.Shade(root);
         var panel = Ui.Panel(root, "Panel", Theme.NightLight);

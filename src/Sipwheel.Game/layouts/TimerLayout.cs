@@ -18,7 +18,7 @@ public static class TimerLayout
 
     public static Element BuildTemplate(Element parent)
     {
-        var root = parent.Child(Name);
+        var root = parent.Child(Name + "Template");
         root.Rect.Stretch();
         var timer = new Game.Timer
         {

@@ -14,7 +14,7 @@ public static class TipsLikeLayout
 
     public static Element BuildTemplate(Element parent)
     {
-        var root = parent.Child(Name);
+        var root = parent.Child(Name + "Template");
         root.Rect.Stretch();
         Ui.Shade(root, "Shade", 0.62f);
         var safe = root.Child("Safe");
