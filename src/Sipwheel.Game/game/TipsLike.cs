@@ -42,7 +42,6 @@ public sealed class TipsLike : Controller, IKeyHandler
         {
             case Key.Enter:
             case Key.Escape:
-            case Key.Space:
             case Key.Up:
                 Like(true);
                 return true;

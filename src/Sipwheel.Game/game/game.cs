@@ -166,11 +166,16 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         return players[GameRandom.Range(0, players.Count)];
     }
 
-    /// <summary>A named player other than the main one; none when the roster has no such player.</summary>
+    /// <summary>
+    /// A named player other than the main one. With fewer than two named players there is none: the text
+    /// then names "someone" instead.
+    /// </summary>
     private Player? DrawSecondPlayer(Player main)
     {
-        var candidates = players.Where(p => p.id_character >= 0 && !ReferenceEquals(p, main)).ToList();
-        return candidates.Count == 0 ? null : candidates[GameRandom.Range(0, candidates.Count)];
+        var named = players.Where(p => p.id_character >= 0).ToList();
+        if (named.Count < 2) return null;
+        var candidates = named.Where(p => !ReferenceEquals(p, main)).ToList();
+        return candidates[GameRandom.Range(0, candidates.Count)];
     }
 
     // ---- team names -------------------------------------------------------------------------------------

@@ -118,6 +118,14 @@ public sealed class GameTable : IAsyncDisposable
     public Sipwheel.Game.Timer? Timer => TimerOverlay?.Get<Sipwheel.Game.Timer>();
 
     public void Tap(string path) => H.Host.Tap(path);
+
+    /// <summary>On to the next turn as a group would: past the review prompt, Next over a countdown, else Space.</summary>
+    public void MoveOn()
+    {
+        if (H.Host.FindOrNull("ReviewPrompt") != null) Press(Key.Escape);
+        if (TimerOverlay != null) Tap(Next);
+        else Press(Key.Space);
+    }
     public void Press(Key key) => H.Host.PressKey(key);
 
     /// <summary>Adds switched-on own challenges for this device's writer id through the service.</summary>
