@@ -187,7 +187,14 @@ public class TurnRulesTests(GameService service)
     {
         await using var t = GameTable.Start(service);
         t.Open([5, 1], "Ann", "Bob");
-        t.RunToTurn(1);
+        var start = 1;
+        t.RunToTurn(start);
+        // The roster button hides while a countdown is up.
+        while (t.TimerOverlay != null)
+        {
+            t.MoveOn();
+            t.RunToTurn(++start);
+        }
         var h = t.H.Host;
         h.Tap("editPlayerListButton");
         h.RunSeconds(1);
@@ -200,7 +207,7 @@ public class TurnRulesTests(GameService service)
         var someone = t.H.Localization.GetTranslation(ChallengeText.SomeoneTerm);
         var everyone = t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm);
         bool sawSomeone = false, sawEveryone = false;
-        for (var n = 2; n <= 60; n++)
+        for (var n = start + 1; n <= start + 60; n++)
         {
             t.MoveOn();
             t.RunToTurn(n);
