@@ -423,6 +423,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
 
         rectChalenge.Text = ChallengeText.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, iTotalQuestion);
 
+        Layouts.GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.timer >= 1 && objTimer != null);
         var colour = ColourOf(next_chalenge.colortemp);
         imgBackground.Color = colour;
 

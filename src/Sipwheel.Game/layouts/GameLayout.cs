@@ -32,10 +32,6 @@ public static class GameLayout
         var background = root.Child("Background");
         background.Rect.Stretch();
         background.Add(new Image(Color.FromHex(BackgroundColors.Hex[0])));
-        // A soft darker band at the bottom so the footer buttons stand out on every colour.
-        var shade = background.Child("Shade");
-        shade.Rect.StretchAcross(Anchor.Bottom, 620);
-        shade.Add(new Image(new Color(0, 0, 0, 0.16f)));
 
         Overlay(root, "Background5Sec7", "Game/Background5Sec7");
         Overlay(root, "Background5Sec8", "Game/Background5Sec8");
@@ -46,8 +42,9 @@ public static class GameLayout
         BuildFooter(safe);
 
         BuildFeedback(root);
-        BuildTeamNames(root);
         InGameRosterLayout.Build(root, ctl);
+        // Over the roster button: the teams are named before anything else.
+        BuildTeamNames(root);
 
         ctl.templateRoom = RoomLayout.BuildTemplate(root);
         ctl.objTimer = TimerLayout.BuildTemplate(root);
@@ -95,10 +92,17 @@ public static class GameLayout
     private static void BuildChallenge(Element safe)
     {
         var text = safe.Child("tmpChalenge");
-        text.Rect.Stretch(left: 80, top: TextTop, right: 80, bottom: TextBottom);
+        ChallengeArea(text.Rect, withTimer: false);
         text.Add(new Label("", 84, FontFace.DisplayBold) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 34, LineSpacing = 1.1f });
         text.SetActive(false);
     }
+
+    /// <summary>Room the timer's panel and bubble take above the footer.</summary>
+    public const float TimerReserve = 560;
+
+    /// <summary>The challenge text between header and footer; above the timer's panel while one is up.</summary>
+    public static void ChallengeArea(RectTransform rect, bool withTimer) =>
+        rect.Stretch(left: 80, top: TextTop, right: 80, bottom: TextBottom + (withTimer ? TimerReserve : 0));
 
     private static void BuildFooter(Element safe)
     {
@@ -129,8 +133,9 @@ public static class GameLayout
 
     private static void BuildFeedback(Element root)
     {
+        // The picture rises from the bottom edge over the lower part of the screen, where the backdrop sits.
         var fb = root.Child("LikeFeedback");
-        fb.Rect.Stretch();
+        fb.Rect.Place(Anchor.Bottom, 900, 1000);
         fb.Add(new Image(Pic("Game/Feedback/backdrop"), Color.White.WithAlpha(0)) { HideWithoutPicture = true });
         var image = fb.Child("Image");
         image.Rect.Place(Anchor.Bottom, 300, 300);

@@ -34,7 +34,7 @@ public static class TimerLayout
         zone.Add(new Button { PressScale = false });
 
         var panel = root.Child("TimerBackground");
-        panel.Rect.Place(Anchor.Bottom, 620, 300).MoveUp(GameLayout.TextBottom - 40);
+        panel.Rect.Place(Anchor.Bottom, 620, 300).MoveUp(GameLayout.TextBottom);
         panel.Add(new Image(Color.White, 150));
         var rim = panel.Child("Rim");
         rim.Rect.Stretch();

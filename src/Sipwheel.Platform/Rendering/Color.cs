@@ -50,5 +50,8 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
         return new RectF(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
     }
 
+    /// <summary>The same area with a positive width and height (a negative scale flips a rectangle).</summary>
+    public RectF Normalized() => new(Width < 0 ? X + Width : X, Height < 0 ? Y + Height : Y, Math.Abs(Width), Math.Abs(Height));
+
     public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
 }

@@ -84,3 +84,31 @@ public class KeyDispatchTests
         Assert.All(spans, s => Assert.Equal(1f, s.SizeFactor));
     }
 }
+
+public class MirroredPictureTests
+{
+    [Theory]
+    [InlineData(1f, 1f, false, false)]
+    [InlineData(-1f, -1f, true, true)]
+    [InlineData(-2f, 2f, true, false)]
+    public void A_negative_scale_draws_the_picture_mirrored_in_its_place(float sx, float sy, bool flipX, bool flipY)
+    {
+        var host = TestKit.WithScreen(() =>
+        {
+            var root = new Element("Root");
+            var e = root.Child("Thumb");
+            e.Rect.Place(Anchor.Center, 100, 100);
+            e.Rect.Scale = new System.Numerics.Vector2(sx, sy);
+            e.Add(new Image(new Resources.Picture("thumb", 10, 10)));
+            return root;
+        });
+        host.RunFrames(1);
+        var c = host.Engine.DrawList.Commands.ToArray().Single(d => d.Kind == DrawKind.Picture);
+        Assert.Equal((flipX, flipY), (c.FlipX, c.FlipY));
+        Assert.True(c.Rect.Width > 0 && c.Rect.Height > 0);
+        var centre = host.Engine.CanvasSize / 2 * host.Engine.Scale;
+        Assert.Equal(centre.X, c.Rect.Center.X, 1);
+        Assert.Equal(centre.Y, c.Rect.Center.Y, 1);
+        Assert.Equal(100 * Math.Abs(sx) * host.Engine.Scale, c.Rect.Width, 1);
+    }
+}

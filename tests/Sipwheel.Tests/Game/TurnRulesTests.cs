@@ -352,5 +352,39 @@ public class TurnRulesTests(GameService service)
         Assert.Single(t.Turns);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_verdict_plays_the_feedback_rise_then_shrink_and_an_untimed_challenge_moves_on_a_second_later(bool like)
+    {
+        await using var t = GameTable.Start(service);
+        t.Open([2], "Ann", "Bob");
+        t.RunToTurn(1);
+        var h = t.H.Host;
+        var anim = animLikeDislike.instance!;
+        var x = like ? 70f : -70f;
+        var s = like ? 1f : -1f;
+
+        t.Tap(like ? GameTable.Like : GameTable.Dislike);
+        Assert.False(h.Find(GameTable.LikePanel).ActiveSelf);
+        Assert.True(anim.BackdropShown);
+        h.RunSeconds(0.5);
+        var mid = anim.rect;
+        Assert.Equal(x, mid.AnchoredPosition.X, 3);
+        // Up is negative y on the canvas: halfway up from 100 to 600.
+        Assert.InRange(-mid.AnchoredPosition.Y, 300f, 420f);
+        Assert.InRange(mid.Scale.X * s, 1.4f, 1.7f);
+        Assert.Equal(mid.Scale.X, mid.Scale.Y, 3);
+        Assert.Equal(1, t.Game.iTotalQuestion);
+
+        t.RunToTurn(2, limit: 1.5);
+        h.RunSeconds(0.8);
+        Assert.False(anim.BackdropShown);
+        Assert.Equal(new System.Numerics.Vector2(x, -600), anim.rect.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector2.Zero, anim.rect.Scale);
+        Assert.Equal(like ? 1 : 0, Pref(t, "ChallengeLiked"));
+        Assert.Equal(like ? 0 : 1, Pref(t, "ChallengeDislike"));
+    }
+
     private static Platform.Rendering.Color Color0() => Platform.Rendering.Color.FromHex(BackgroundColors.Hex[0]);
 }
