@@ -180,7 +180,8 @@ public class ContentCheckTests
             var c = x.Ch;
             var list = new List<string>();
             if (c.Colortemp < 0 || c.Colortemp >= colours) list.Add($"{Where(x.Pack, c)}: colortemp {c.Colortemp}");
-            if (c.Timer != 0 && c.Timer is < 10 or > 60) list.Add($"{Where(x.Pack, c)}: timer {c.Timer}");
+            // five seconds is the shortest countdown: the Five Seconds pack uses it on every card
+            if (c.Timer != 0 && c.Timer is < 5 or > 60) list.Add($"{Where(x.Pack, c)}: timer {c.Timer}");
             if (c.PlayerMin is < 0 or > 6) list.Add($"{Where(x.Pack, c)}: player_min {c.PlayerMin}");
             return list;
         }));
