@@ -180,7 +180,9 @@ public class ContentCheckTests
             var c = x.Ch;
             var list = new List<string>();
             if (c.Colortemp < 0 || c.Colortemp >= colours) list.Add($"{Where(x.Pack, c)}: colortemp {c.Colortemp}");
-            if (c.Timer != 0 && c.Timer is < 10 or > 60) list.Add($"{Where(x.Pack, c)}: timer {c.Timer}");
+            // Five Seconds cards run a visible five-second countdown
+            bool fiveSeconds = c.Timer == 5 && x.Pack.Category.CategoryId == 7;
+            if (c.Timer != 0 && !fiveSeconds && c.Timer is < 10 or > 60) list.Add($"{Where(x.Pack, c)}: timer {c.Timer}");
             if (c.PlayerMin is < 0 or > 6) list.Add($"{Where(x.Pack, c)}: player_min {c.PlayerMin}");
             return list;
         }));
