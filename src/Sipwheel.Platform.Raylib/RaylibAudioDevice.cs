@@ -58,7 +58,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public void SetVolume(SoundClip clip, float volume)
     {
         if (!_open || clip.HostHandle is not Handle h || h.Unloaded) return;
-        Raylib_cs.Raylib.SetSoundVolume(h.Sound, Math.Clamp(volume, 0, 1));
+        RL.SetSoundVolume(h.Sound, Math.Clamp(volume, 0, 1));
     }
 
     public void Stop(SoundClip clip)

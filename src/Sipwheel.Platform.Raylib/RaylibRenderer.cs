@@ -114,7 +114,8 @@ public sealed class RaylibRenderer : IDisposable
         if (fill <= 0) return;
         if (radius < 0.5f && fill >= 1)
         {
-            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            // A negative source size mirrors the picture (an element with a negative scale).
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, c.FlipX ? -tex.Width : tex.Width, c.FlipY ? -tex.Height : tex.Height),
                 new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), Vector2.Zero, 0, tint);
             return;
         }

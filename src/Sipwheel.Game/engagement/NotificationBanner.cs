@@ -1,6 +1,7 @@
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Engagement;
 
@@ -9,7 +10,7 @@ namespace Sipwheel.Engagement;
 /// notification opens it; a button of an in-app message answers with that button; Close or the end of the
 /// showing time answers with nothing.
 /// </summary>
-public sealed class NotificationBanner : Controller
+public sealed class NotificationBanner : Controller, IKeyHandler
 {
     private PushMessage _message = null!;
     private TimeSpan? _showFor;
@@ -48,6 +49,14 @@ public sealed class NotificationBanner : Controller
     {
         yield return Platform.Routines.Wait.RealSeconds(seconds);
         Close(null);
+    }
+
+    // Escape closes the banner; Enter opens a notification (an in-app message waits for its buttons).
+    public bool OnKey(Key key)
+    {
+        if (key == Key.Escape) { Close(null); return true; }
+        if (key == Key.Enter && _message.Buttons.Count == 0) { Close(new PushButton("", "", "")); return true; }
+        return false;
     }
 
     private void Close(PushButton? clicked)

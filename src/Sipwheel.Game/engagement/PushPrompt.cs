@@ -1,11 +1,12 @@
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Engagement;
 
 /// <summary>The game's own permission prompt: Allow answers true, Later false; then it removes itself.</summary>
-public sealed class PushPrompt : Controller
+public sealed class PushPrompt : Controller, IKeyHandler
 {
     private Action<bool> _answered = null!;
     private bool _done;
@@ -25,6 +26,13 @@ public sealed class PushPrompt : Controller
     {
         Find<Button>("Panel/Allow")?.AddListener(() => Answer(true));
         Find<Button>("Panel/Later")?.AddListener(() => Answer(false));
+    }
+
+    public bool OnKey(Key key)
+    {
+        if (key == Key.Enter) Answer(true);
+        else if (key == Key.Escape) Answer(false);
+        return true;
     }
 
     private void Answer(bool accepted)

@@ -57,8 +57,12 @@ public static partial class Special
     }
 
     /// <summary>Reports the click and opens the store page.</summary>
+    /// <summary>Set once the rate action has been used on this installation; the game then stops asking.</summary>
+    public const string RateUsedKey = "RateUsUsed";
+
     public static void RateUs()
     {
+        PlatformServices.Current.Prefs.SetInt(RateUsedKey, 1);
         var events = EventManager.Instance;
         if (events != null) events.SendEvent("RateClicked", "1", true, false, true);
         else Log.Write("No live EventManager; RateClicked is not reported");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Sipwheel.Content;
 using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Text;
 
 namespace Sipwheel.Game;
 
@@ -15,6 +16,12 @@ public static class ChallengeText
     private const string Player2 = "{Player2}";
     private const string Sips = "{sips}";
     private const string AtoZ = "{AtoZ}";
+
+    public const string AllPlayersName = "ALL_PLAYERS";
+    public const string EveryoneTerm = "Game/everyone";
+    public const string SomeoneTerm = "Game/someone";
+
+    public static bool IsAllPlayers(Player p) => p.id_character < 0 || p.name == AllPlayersName;
 
     private static readonly (string Marker, string Form)[] English = [("(s)", "s")];
 
@@ -44,6 +51,13 @@ public static class ChallengeText
     public static string ChallengeLabel(Chalenge c, Category? next_category, Player main_player, Player? secondary_player, int iTotalQuestion)
     {
         var question = c.question ?? "";
+        // The group never reads the all-players entry's internal name, nor a bare placeholder when the
+        // roster has no second player to name.
+        var loc = PlatformServices.Current.Localization;
+        if (IsAllPlayers(main_player))
+            main_player = new Player { name = loc.GetTranslation(EveryoneTerm), id_character = main_player.id_character, unique_id = main_player.unique_id };
+        if (secondary_player == null && question.Contains(Player2, StringComparison.Ordinal))
+            secondary_player = new Player { name = loc.GetTranslation(SomeoneTerm), id_character = -1, unique_id = "" };
         var rendered = strReplaceChalenge(question, main_player, secondary_player, iTotalQuestion);
         var text = string.IsNullOrEmpty(c.title)
             ? rendered
@@ -66,13 +80,14 @@ public static class ChallengeText
         if (selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], teamFight))
         {
             var even = iTotalQuestion % 2 == 0;
-            str = str.Replace(Player1, (even ? gameData.TeamName1 : gameData.TeamName2) ?? "", StringComparison.Ordinal)
-                     .Replace(Player2, (even ? gameData.TeamName2 : gameData.TeamName1) ?? "", StringComparison.Ordinal);
+            str = str.Replace(Player1, RichText.Escape(even ? gameData.TeamName1 : gameData.TeamName2), StringComparison.Ordinal)
+                     .Replace(Player2, RichText.Escape(even ? gameData.TeamName2 : gameData.TeamName1), StringComparison.Ordinal);
         }
 
-        str = str.Replace(Player1, main_player.name ?? "", StringComparison.Ordinal);
+        // Typed names go into a rich-text label: escaped, so that a name like "<b>" shows as typed.
+        str = str.Replace(Player1, RichText.Escape(main_player.name), StringComparison.Ordinal);
         if (secondary_player != null)
-            str = str.Replace(Player2, secondary_player.name ?? "", StringComparison.Ordinal);
+            str = str.Replace(Player2, RichText.Escape(secondary_player.name), StringComparison.Ordinal);
 
         str = FormatSipsString(str);
 

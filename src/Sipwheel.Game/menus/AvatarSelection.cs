@@ -9,7 +9,7 @@ using Sipwheel.Platform.Logging;
 namespace Sipwheel.Menus;
 
 /// <summary>The avatar picker overlay: eleven avatar buttons; a choice goes to the callback of the last opener.</summary>
-public sealed class AvatarSelection : Controller
+public sealed class AvatarSelection : Controller, IKeyHandler
 {
     /// <summary>The picker created last; the static operations act on it.</summary>
     public static AvatarSelection? instance;
@@ -36,10 +36,11 @@ public sealed class AvatarSelection : Controller
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    // Escape works as the close button (Frame runs only while the picker is shown).
-    protected override void Frame()
+    // Escape works as the close button; while shown the picker takes every key (it gets keys only then).
+    public bool OnKey(Key key)
     {
-        if (Engine.Input.KeyPressed(Key.Escape) && !Engine.Input.TextFieldFocused) Hide();
+        if (key == Key.Escape) Hide();
+        return true;
     }
 
     public bool IsShown => Element.ActiveSelf;

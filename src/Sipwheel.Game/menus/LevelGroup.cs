@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.Json;
 using Sipwheel.Content;
 using Sipwheel.Engagement;
+using Sipwheel.Game;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -22,7 +23,7 @@ namespace Sipwheel.Menus;
 /// or not, with select-all, the team-fight rule, and Play / Back. Its elements are handed over by the layout.
 /// A pack is selected exactly when the "Ticker" of its entry is shown.
 /// </summary>
-public class LevelGroup : Controller
+public class LevelGroup : Controller, IKeyHandler
 {
     public const string SelectionKey = "CategoriesSelected";
     public const string TermAllSelected = "Menu/All packs selected";
@@ -74,11 +75,14 @@ public class LevelGroup : Controller
         }, owner: Element);
 
         EventManager.Instance?.IncreaseTrigger("Scene_Level_Opened", true, true, true);
+        GameNotice.ShowPending(Element);
     }
 
-    protected override void Frame()
+    public bool OnKey(Key key)
     {
-        if (Engine.Input.KeyPressed(Key.Escape) && !Engine.Input.TextFieldFocused) ClickBack();
+        if (key == Key.Escape) { ClickBack(); return true; }
+        if (key == Key.Enter && objBtnPlay.ActiveInHierarchy) { ClickPlay(); return true; }
+        return false;
     }
 
     // ---- saved selection ------------------------------------------------------------------------------

@@ -20,7 +20,7 @@ namespace Sipwheel.Menus;
 /// The roster: add players by name, give them avatars, remove them, start a game. With <see cref="InGame"/>
 /// on, the same controller drives the roster panel that slides in over the game.
 /// </summary>
-public sealed class player_menu : Controller
+public sealed class player_menu : Controller, IKeyHandler
 {
     /// <summary>What the game screen offers the in-game panel: take up the changed roster.</summary>
     public interface IRosterListener
@@ -89,6 +89,22 @@ public sealed class player_menu : Controller
     {
         foreach (var p in gameData.PlayersList.ToList()) ShowPlayer(p);
         UpdateHint();
+        // The group can start typing names at once.
+        if (!InGame) fieldNewPlayer?.ActivateInputField();
+    }
+
+    public bool OnKey(Key key)
+    {
+        if (InGame)
+        {
+            // While open, the panel is the top of the game screen: it takes every key.
+            if (_backgroundButton is not { ActiveSelf: true }) return false;
+            if (key is Key.Escape or Key.Enter) HideFromGame();
+            return true;
+        }
+        if (key != Key.Enter) return false;
+        Play();
+        return true;
     }
 
     protected override void Frame() => UpdateHint();
@@ -138,7 +154,16 @@ public sealed class player_menu : Controller
         if (fieldNewPlayer == null) return;
         var text = fieldNewPlayer.Text;
         fieldNewPlayer.Text = "";
-        if (text.Length == 0) return;
+        if (text.Length == 0)
+        {
+            // Enter on an empty field is the screen's main button: Play, or Done on the in-game panel.
+            if (Engine.Input.KeyPressed(Key.Enter))
+            {
+                if (!InGame) Play();
+                else if (_backgroundButton is { ActiveSelf: true }) HideFromGame();
+            }
+            return;
+        }
         if (text == "debug")
         {
             var body = string.Concat(gameData.Debugs.Select(line => "\n" + line));
@@ -226,6 +251,7 @@ public sealed class player_menu : Controller
     {
         StartPanel(GrowPlayerPanel());
         _editButton?.SetActive(false);
+        fieldNewPlayer?.ActivateInputField();
     }
 
     public void HideFromGame()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sipwheel.Content;
 using Sipwheel.Engagement;
+using Sipwheel.Game;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -16,7 +17,7 @@ namespace Sipwheel.Menus;
 /// The category screen as one flat list in <see cref="gameData.levels"/> order. Same rules and saved
 /// selection as <see cref="LevelGroup"/>; it finds its elements by name under "Safe".
 /// </summary>
-public class zzLevel : Controller
+public class zzLevel : Controller, IKeyHandler
 {
     public Element? templateOwn;
     public Element parent = null!;
@@ -59,11 +60,14 @@ public class zzLevel : Controller
         TickUntickAll();
         ShowHidePlayButton();
         EventManager.Instance?.IncreaseTrigger("Scene_Level_Opened", true, true, true);
+        GameNotice.ShowPending(Element);
     }
 
-    protected override void Frame()
+    public bool OnKey(Key key)
     {
-        if (Engine.Input.KeyPressed(Key.Escape) && !Engine.Input.TextFieldFocused) ClickBack();
+        if (key == Key.Escape) { ClickBack(); return true; }
+        if (key == Key.Enter && objBtnPlay.ActiveInHierarchy) { GoGame(); return true; }
+        return false;
     }
 
     private static Element Require(Element from, string path) =>

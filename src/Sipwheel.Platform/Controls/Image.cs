@@ -49,7 +49,8 @@ public sealed class Image : Visual
         var color = Color * StateTint;
         color = color.WithAlpha(color.A * ctx.Opacity);
         if (color.A <= 0.002f || FillAmount <= 0) return;
-        var rect = Element.Rect.WorldRect;
+        var world = Element.Rect.WorldRect;
+        var rect = world.Normalized();
         if (Picture != null && PreserveAspect && Picture.Width > 0 && Picture.Height > 0)
         {
             var ar = (float)Picture.Width / Picture.Height;
@@ -58,7 +59,7 @@ public sealed class Image : Visual
             if (h > rect.Height) { h = rect.Height; w = h * ar; }
             rect = new RectF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
-        var scale = Element.Rect.WorldScale.X;
+        var scale = Math.Abs(Element.Rect.WorldScale.X);
         ref var c = ref ctx.List.Add(Picture == null ? DrawKind.Rect : DrawKind.Picture);
         c.Rect = ctx.ToWindow(rect);
         c.Color = color;
@@ -67,5 +68,7 @@ public sealed class Image : Visual
         c.FillAmount = Math.Clamp(FillAmount, 0, 1);
         c.Fill = FillMethod;
         c.FillFromEnd = FillFromEnd;
+        c.FlipX = world.Width < 0;
+        c.FlipY = world.Height < 0;
     }
 }

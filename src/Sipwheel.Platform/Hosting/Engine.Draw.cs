@@ -23,7 +23,7 @@ public sealed partial class Engine
         var op = opacity * e.Opacity;
         if (op <= 0.002f) return;
         var comps = e.Components;
-        if (comps.Count > 0 && e.Rect.WorldRect.Overlaps(_clipStack.Peek()))
+        if (comps.Count > 0 && e.Rect.WorldRect.Normalized().Overlaps(_clipStack.Peek()))
         {
             var ctx = new DrawContext(DrawList, Scale, op);
             for (var i = 0; i < comps.Count; i++)

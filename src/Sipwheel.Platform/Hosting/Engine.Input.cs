@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Rendering;
@@ -102,6 +103,7 @@ public sealed partial class Engine
             }
         }
 
+        Input.KeysTakenByField = _focusedField != null && input.KeysPressed.Count > 0;
         if (_focusedField != null)
         {
             if (input.Typed.Count > 0)
@@ -115,6 +117,36 @@ public sealed partial class Engine
             foreach (var k in input.KeysPressed) _focusedField?.Key(k);
         }
         Input.TextFieldFocused = _focusedField != null;
+    }
+
+    private readonly List<IKeyHandler> _keyHandlers = new();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    /// <summary>Hands each shortcut of the frame to the topmost active handler that takes it.</summary>
+    private void DispatchKeys(InputFrame input)
+    {
+        if (input.KeysPressed.Count == 0) return;
+        _frameList.Clear();
+        CollectFrameControllers(Root);
+        _keyHandlers.Clear();
+        for (var i = _frameList.Count - 1; i >= 0; i--)
+        {
+            var c = _frameList[i];
+            if (c is IKeyHandler h && c.StartedRun && !c.Element.IsDestroyed && !c.Element.DestroyRequested) _keyHandlers.Add(h);
+        }
+        // In a fixed order, so that two keys of one frame act the same way every time.
+        foreach (var key in AllKeys)
+        {
+            if (!input.KeysPressed.Contains(key) || !Input.ShortcutPressed(key)) continue;
+            foreach (var h in _keyHandlers)
+            {
+                if (h is Controller { Element.IsDestroyed: true } or Controller { Element.DestroyRequested: true }) continue;
+                bool taken;
+                try { taken = h.OnKey(key); }
+                catch (Exception e) { Logging.Log.Write($"Error in key handler {h.GetType().Name}: {e}"); taken = true; }
+                if (taken) break;
+            }
+        }
     }
 
     /// <summary>The topmost active element that takes taps at a canvas point, honouring clipping.</summary>

@@ -224,6 +224,7 @@ public sealed partial class Engine
             MainThread.Drain(e => Log.Write($"Error in a main-thread callback: {e}"));
             RunStarts();
             HandleInput(input);
+            DispatchKeys(input);
             RunFrames();
             Routines.Update();
             Tweens.Update(Time.DeltaTime);

@@ -54,4 +54,23 @@ public sealed class InputState
 
     /// <summary>True when a text field has the keyboard; key shortcuts should then stay quiet.</summary>
     public bool TextFieldFocused { get; internal set; }
+
+    /// <summary>This frame's keys went to the text field that had the keyboard when they arrived.</summary>
+    public bool KeysTakenByField { get; internal set; }
+
+    /// <summary>
+    /// A key meant as a shortcut: never while a text field has (or just had) the keyboard, except Escape,
+    /// which always acts. Enter in a field ends its editing instead; the field's handlers act on it.
+    /// </summary>
+    public bool ShortcutPressed(Key key) =>
+        KeyPressed(key) && (key == Key.Escape || (!KeysTakenByField && !TextFieldFocused));
+}
+
+/// <summary>
+/// A controller that takes keyboard shortcuts. Each frame every shortcut goes to the active handlers from
+/// the topmost (drawn last) down, until one answers true: an overlay sees a key before the screen under it.
+/// </summary>
+public interface IKeyHandler
+{
+    bool OnKey(Key key);
 }

@@ -41,6 +41,9 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 
     public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
 
+    /// <summary>True when <paramref name="o"/> lies wholly inside this rectangle.</summary>
+    public bool Contains(RectF o) => o.X >= X && o.Y >= Y && o.Right <= Right && o.Bottom <= Bottom;
+
     public RectF Intersect(RectF o)
     {
         var x = Math.Max(X, o.X);
@@ -49,6 +52,9 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
         var b = Math.Min(Bottom, o.Bottom);
         return new RectF(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
     }
+
+    /// <summary>The same area with a positive width and height (a negative scale flips a rectangle).</summary>
+    public RectF Normalized() => new(Width < 0 ? X + Width : X, Height < 0 ? Y + Height : Y, Math.Abs(Width), Math.Abs(Height));
 
     public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
 }

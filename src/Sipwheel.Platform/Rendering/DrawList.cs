@@ -31,6 +31,8 @@ public struct DrawCommand
     public float FillAmount;
     public FillMethod Fill;
     public bool FillFromEnd;
+    /// <summary>A picture mirrored by a negative scale, along each axis.</summary>
+    public bool FlipX, FlipY;
 
     // Text: one run of glyphs on one line, its origin at the top-left of the run's line box.
     public string? Text;

@@ -7,7 +7,8 @@ public readonly record struct RichSpan(string Text, bool Bold, float SizeFactor,
 
 /// <summary>
 /// Reads the markup the game's labels use: &lt;b&gt;, &lt;size=N%&gt; and &lt;color=#RRGGBB&gt; with their
-/// closing tags. Anything that is not one of these tags stays as literal text.
+/// closing tags, and &lt;noparse&gt;…&lt;/noparse&gt; around literal text. Anything that is not one of these
+/// tags stays as literal text.
 /// </summary>
 public static class RichText
 {
@@ -36,6 +37,15 @@ public static class RichText
                 if (close > i)
                 {
                     var tag = text.AsSpan(i + 1, close - i - 1);
+                    if (tag.Equals(NoParse, StringComparison.OrdinalIgnoreCase))
+                    {
+                        // Everything up to the closing tag is literal text.
+                        var end = text.IndexOf(NoParseEnd, close + 1, StringComparison.OrdinalIgnoreCase);
+                        var stop = end < 0 ? text.Length : end;
+                        sb.Append(text, close + 1, stop - close - 1);
+                        i = end < 0 ? text.Length : end + NoParseEnd.Length;
+                        continue;
+                    }
                     if (TryApply(tag, ref bold, sizes, colors, Flush))
                     {
                         i = close + 1;
@@ -49,6 +59,16 @@ public static class RichText
         Flush();
         return spans;
     }
+
+    private const string NoParse = "noparse";
+    private const string NoParseEnd = "</noparse>";
+
+    /// <summary>
+    /// Makes a plain text (a typed name) safe to put into markup: it shows as typed and never opens or
+    /// closes a tag around it. Every '<' is wrapped on its own, so nothing inside can end the wrapping.
+    /// </summary>
+    public static string Escape(string? plain) =>
+        string.IsNullOrEmpty(plain) ? "" : plain.Replace("<", "<noparse><</noparse>", StringComparison.Ordinal);
 
     /// <summary>The text without any of the recognised tags.</summary>
     public static string Strip(string text) => string.Concat(Parse(text).Select(s => s.Text));

@@ -16,7 +16,9 @@ namespace Sipwheel.Tests.Layout;
 ///   would reach it is checked, not whether it would act;
 /// - a button inside another button (Close on a tappable banner) may overlap its holder;
 /// - a button covering the whole canvas is the "tap outside to close" layer under an overlay: the buttons in
-///   front of it overlap and cover it by design, so it is left out of those two rules.
+///   front of it overlap and cover it by design, so it is left out of those two rules;
+/// - a tap zone (a button drawn behind another that lies wholly inside it, such as "tap anywhere to start"
+///   under the timer's own pause button) may hold that button; the one in front must still be tappable.
 /// </summary>
 public static class ButtonLayoutCheck
 {
@@ -58,6 +60,8 @@ public static class ButtonLayoutCheck
             var (a, b) = (buttons[i], buttons[j]);
             if (IsTapOutsideLayer(a, canvas) || IsTapOutsideLayer(b, canvas)) continue;
             if (IsAncestor(a.Button, b.Button) || IsAncestor(b.Button, a.Button)) continue;
+            // Tree order is drawing order: a holds b as a tap zone behind it.
+            if (a.Visible.Contains(b.Visible)) continue;
             var overlap = a.Visible.Intersect(b.Visible);
             if (overlap.Width > Tolerance && overlap.Height > Tolerance)
                 problems.Add($"{a.Name} and {b.Name} overlap by {overlap.Width:0.#} x {overlap.Height:0.#}");

@@ -40,6 +40,16 @@ public class ButtonLayoutCheckTests
                 cover.Add(new Image(Color.Black));
                 cover.BlocksTaps = true;
                 break;
+            case "TapZone":
+                // "Tap anywhere to start" behind a pause button of its own.
+                Button(root, "Zone", 900, 900);
+                Button(root, "Pause", 200, 200).Rect.MoveDown(300);
+                break;
+            case "ZoneInFront":
+                // The same two the wrong way round: the zone hides the button.
+                Button(root, "Pause", 200, 200).Rect.MoveDown(300);
+                Button(root, "Zone", 900, 900);
+                break;
             case "Quiet":
                 // A list taller than its viewport: the rows below it are clipped away and do not count.
                 var view = root.Child("List");
@@ -84,6 +94,7 @@ public class ButtonLayoutCheckTests
     [InlineData("Outside", "Outside/Escaping lies outside the canvas")]
     [InlineData("Outside", "Outside/Escaping cannot be tapped at its centre")]
     [InlineData("Overlapping", "Overlapping/Left and Overlapping/Right overlap by 100 x 150")]
+    [InlineData("ZoneInFront", "ZoneInFront/Pause cannot be tapped at its centre (540, 1260): the tap reaches ZoneInFront/Zone")]
     [InlineData("Covered", "Covered/Under cannot be tapped at its centre (540, 1360): the tap reaches Covered/Cover")]
     public void The_check_fails_naming_the_buttons_that_break_a_rule(string fixture, string expected)
     {
@@ -111,5 +122,12 @@ public class ButtonLayoutCheckTests
         // The fourth row counts only by its visible part.
         var row3 = ButtonLayoutCheck.VisibleButtons(host.Engine).Single(b => b.Name.EndsWith("Row3", StringComparison.Ordinal)).Visible;
         Assert.Equal(600, row3.Bottom, 1);
+    }
+
+    [Fact]
+    public void A_tap_zone_may_hold_a_button_drawn_in_front_of_it()
+    {
+        var host = Open("TapZone");
+        ButtonLayoutCheck.AssertSound(host.Engine, "TapZone");
     }
 }

@@ -1,3 +1,4 @@
+using Sipwheel.Game;
 using Sipwheel.Settings;
 using System.Numerics;
 using Sipwheel.Content;
@@ -41,8 +42,15 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         { 960, 540 },   // landscape
     };
 
-    /// <summary>A state to open a screen in, made as a player would make it, before the screen opens.</summary>
-    private sealed record Variant(string Name, Action<GameHarness> Prepare);
+    /// <summary>
+    /// A state to open a screen in, made as a player would make it, before the screen opens; <paramref name="Within"/> names the modal panel that then holds the only
+    /// buttons a player can reach.
+    /// </summary>
+    private sealed record Variant(string Name, Action<GameHarness> Prepare, Func<GameHarness, bool>? Ready = null, string? Within = null);
+
+    /// <summary>The draw is over and the turn's challenge is on screen.</summary>
+    private static bool ChallengeShown(GameHarness h) =>
+        Room.instance == null && h.Engine.CurrentScreen == GameScreens.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
 
     private static Variant[] VariantsOf(string screen) => screen switch
     {
@@ -56,7 +64,20 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("grouped packs", h => LevelForm(h, "grouped")),
             new("flat packs", h => LevelForm(h, "flat")),
         ],
-        // Any other screen (the game among them) opens with a group and every pack ticked.
+        GameScreens.Game =>
+        [
+            new("a dealt challenge", h =>
+            {
+                Players(h, 3);
+                gameData.selectedCategories = gameData.levels.Where(c => c.categoryId != gameData.categoryTeamFight?.categoryId).ToList();
+            }, ChallengeShown),
+            new("team names", h =>
+            {
+                Players(h, 4);
+                gameData.selectedCategories = gameData.levels.Where(c => c.categoryId == gameData.categoryTeamFight?.categoryId).ToList();
+            }, Within: "TeamFightName"),
+        ],
+        // Any other screen opens with a group and every pack ticked.
         _ =>
         [
             new("three players, every pack selected", h =>
@@ -95,10 +116,11 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         {
             variant.Prepare(h);
             h.Open(name);
+            if (variant.Ready != null) h.Host.RunUntil(() => variant.Ready(h), 30, $"{name} is ready ({variant.Name})");
             Settle(h);
             var context = $"{name} ({variant.Name})";
             if (h.Engine.CurrentScreen != name) faults.Add($"{context}: the screen did not open (now on {h.Engine.CurrentScreen ?? "nothing"})");
-            else Check(h, context, faults);
+            else Check(h, context, faults, variant.Within == null ? null : h.Host.Find(variant.Within));
             checkedScreens.Add(name);
         }
 

@@ -1,0 +1,153 @@
+using Sipwheel.Content;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Input;
+
+namespace Sipwheel.Tests.Game;
+
+/// <summary>A long evening: 300 turns with every kind of turn and every control, checked after each turn.</summary>
+[Collection(GameServiceCollection.Name)]
+public class LongGameTests(GameService service)
+{
+    private static readonly string[] Own = ["Our own: {Player1} sings a song", "Our own: everyone toasts the host", "Our own: {Player1} and {Player2} swap seats"];
+
+    public static TheoryData<string, int[]> Selections => new()
+    {
+        { "team fight", [3] },
+        { "every other pack", [0, 1, 2, 4, 5, 6, 7, 8, 9] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Selections))]
+    public async Task Three_hundred_turns_keep_every_rule_of_the_turn_loop(string selection, int[] packs)
+    {
+        await using var t = GameTable.Start(service);
+        var host = t.H.Host;
+        host.FrameDelta = 0.1f;
+        t.SelectPacks(packs);
+        t.EnterRoster("Ann", "Bob", "Cleo", "Dan");
+        t.AddOwnChallenges(Own);
+        t.EnterGame();
+        var teamFight = packs is [3];
+        if (teamFight)
+        {
+            host.Type("Red");
+            host.PressKey(Key.Enter);
+            host.Type("Blue");
+            host.PressKey(Key.Enter);
+        }
+
+        var disliked = new HashSet<(string, int)>();
+        var ownSeen = new List<string>();
+        var timed = 0;
+        for (var n = 1; n <= 300; n++)
+        {
+            t.RunToTurn(n);
+            var g = t.Game;
+            var turns = t.Turns.ToList();
+            Assert.Equal(n, turns.Count);
+            var (turn, kind, id) = turns[^1];
+            Assert.Equal(n, turn);
+            var text = t.Shown;
+            Assert.False(string.IsNullOrWhiteSpace(text), $"{selection}: turn {n} shows no text");
+            Assert.DoesNotContain("{", text);
+            Assert.DoesNotContain("ALL_PLAYERS", text);
+            Assert.DoesNotContain(disliked, d => d == (kind, id));
+
+            if (kind == "own")
+            {
+                Assert.Equal(0, n % 5);
+                Assert.DoesNotContain(g.CurrentChallenge!.question, ownSeen);
+                ownSeen.Add(g.CurrentChallenge!.question);
+            }
+            else
+            {
+                Assert.Equal(kind, g.next_category!.categoryId.ToString());
+                Assert.Contains(g.next_category.categoryId, packs);
+                if (n % 5 == 0) Assert.Equal(Own.Length, ownSeen.Count);
+            }
+            if (teamFight && kind != "own") Assert.True(text.Contains("Red") || text.Contains("Blue") || !g.next_category!.chalenges.First(c => c.id == id).question.Contains("{Player"), $"turn {n}: {text}");
+
+            var counts = g.results.Select(r => r.nbr).ToList();
+            Assert.True(counts.Max() - counts.Min() <= 2, $"turn {n}: counts {string.Join(",", counts)}");
+            Assert.Equal(n, counts.Sum());
+            Assert.Equal(kind != "own", host.Find(GameTable.LikePanel).ActiveSelf);
+            var challenge = g.CurrentChallenge!;
+            Assert.Equal(challenge.timer >= 1, t.TimerOverlay != null);
+            if (t.TimerOverlay == null) Assert.Equal(1f, t.H.Engine.Time.TimeScale);
+
+            if (n == 19)
+            {
+                // The store review prompt of the first evening: "Not now" by Escape.
+                Assert.True(host.IsTappable("ReviewPrompt/Panel/NotNowButton"));
+                t.Press(Key.Escape);
+                Assert.Empty(t.H.Outside.OpenedUrls);
+            }
+            if (t.TimerOverlay != null) PlayTheTimer(t, timed++);
+
+            if (kind != "own" && n % 13 == 0 && challenge.question.Contains("{Player1}"))
+            {
+                disliked.Add((kind, id));
+                t.Tap(GameTable.Dislike);
+                if (challenge.timer > 0) t.Tap(GameTable.Next);
+            }
+            else if (kind != "own" && n % 7 == 0)
+            {
+                t.Press(Key.Up);
+                if (challenge.timer > 0) t.Tap(GameTable.Next);
+            }
+            else if (n % 2 == 0 && t.TimerOverlay == null) t.Press(Key.Space);
+            else t.Tap(GameTable.Next);
+        }
+
+        Assert.Equal(Own.Length, ownSeen.Count);
+        Assert.True(timed > 0 || teamFight == false && !packs.Contains(0), "some timed challenges were played");
+        var draws = t.H.Analytics.Events.Count(e => e.Name == "Room_Scene_opened");
+        Assert.Equal(teamFight ? Own.Length : 300, draws);
+        Assert.Equal(300, t.H.Prefs.GetInt("TotalChallengeCount"));
+    }
+
+    /// <summary>Four ways through a countdown, in turn: full control, start and stop, ignored, paused then left.</summary>
+    private static void PlayTheTimer(GameTable t, int k)
+    {
+        var host = t.H.Host;
+        var timer = t.Timer!;
+        var engine = t.H.Engine;
+        Assert.False(host.FindOrNull("editPlayerListButton")!.ActiveSelf);
+        Assert.False(host.Find("Safe/OwnQuestionButton").ActiveSelf);
+        switch (k % 4)
+        {
+            case 0:
+                t.Tap(GameTable.ClickZone);
+                Assert.True(timer.bStart);
+                host.RunSeconds(0.5);
+                t.Press(Key.P);
+                Assert.Equal(0f, engine.Time.TimeScale);
+                var frozen = host.TextOf("Timer/TimerBackground/TimerText");
+                host.RunSeconds(1);
+                Assert.Equal(frozen, host.TextOf("Timer/TimerBackground/TimerText"));
+                t.Tap(GameTable.PlayPause);
+                Assert.Equal(1f, engine.Time.TimeScale);
+                t.Press(Key.Space);
+                host.RunFrames(1);
+                Assert.Null(t.TimerOverlay);
+                Assert.True(host.FindOrNull("editPlayerListButton")!.ActiveSelf);
+                Assert.True(host.Find("Safe/OwnQuestionButton").ActiveSelf);
+                break;
+            case 1:
+                t.Press(Key.Space);
+                Assert.True(timer.bStart, $"focus {engine.FocusedField} {engine.Input.TextFieldFocused}");
+                host.RunSeconds(0.3);
+                t.Press(Key.Enter);
+                host.RunFrames(1);
+                Assert.Null(t.TimerOverlay);
+                break;
+            case 2:
+                break;
+            case 3:
+                t.Tap(GameTable.PlayPause);
+                t.Tap(GameTable.PlayPause);
+                Assert.Equal(0f, engine.Time.TimeScale);
+                break;
+        }
+    }
+}
