@@ -39,7 +39,7 @@ internal static class ContentRules
         ("an amount without a cap", new()
         {
             ["en"] = new(@"(\b(a|one) sip (for|per) (each|every)\b|\bsips? (for|per) (each|every)\b|\bper (letter|point|second|word|mistake)\b|\bsips? twice\b|\bdouble (the )?sips?\b|\bdrinks? until (it is |it's )?(empty|the (glass|cup|bottle))|\bas many sips\b|\bkeep drinking\b)", Opts),
-            ["fr"] = new(@"(gorgées? (par|pour chaque)|\bpar (lettre|point|seconde|mot|erreur)\b|gorgées? deux fois|double (de )?gorgées?|boi(s|t|vent) jusqu'à (ce que|plus soif|la fin)|autant de gorgées)", Opts),
+            ["fr"] = new(@"((gorgée|boi\w*)[^.]{0,30}\b(par|pour chaque) (lettre|point|seconde|mot|erreur|faute)\b|gorgées? deux fois|double (de )?gorgées?|boi(s|t|vent) jusqu'à (ce que|plus soif|la fin)|autant de gorgées)", Opts),
             ["de"] = new(@"(schlucke? (pro|für jede)|\bpro (buchstabe|punkt|sekunde|wort|fehler)\b|doppelte schlucke|trink(t|en)? bis (du|ihr|einer|jemand|alle|das glas)|so viele schlucke|trink(t|en)? weiter)", Opts),
             ["es"] = new(@"(tragos? por cada|\bpor (cada )?(letra|punto|segundo|palabra|error)\b|el doble de tragos|beb(e|ed|en) hasta que|tantos tragos|sigue bebiendo)", Opts),
         }),
