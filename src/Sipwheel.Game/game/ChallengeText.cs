@@ -17,6 +17,12 @@ public static class ChallengeText
     private const string Sips = "{sips}";
     private const string AtoZ = "{AtoZ}";
 
+    /// <summary>
+    /// The letters a card can ask for: Q, X, Y and Z have no common answer for most topics in any shipped
+    /// language ("a country starting with X"), so they are never drawn.
+    /// </summary>
+    public const string Letters = "ABCDEFGHIJKLMNOPRSTUVW";
+
     public const string AllPlayersName = "ALL_PLAYERS";
     public const string EveryoneTerm = "Game/everyone";
     public const string SomeoneTerm = "Game/someone";
@@ -93,7 +99,7 @@ public static class ChallengeText
 
         if (str.Contains(AtoZ, StringComparison.Ordinal))
         {
-            var letter = (char)('A' + GameRandom.Range(0, 26));
+            var letter = Letters[GameRandom.Range(0, Letters.Length)];
             str = str.Replace(AtoZ, letter.ToString(), StringComparison.Ordinal);
         }
         return str;

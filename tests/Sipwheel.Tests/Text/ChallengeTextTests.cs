@@ -52,12 +52,26 @@ public class ChallengeTextTests : IDisposable
     [Fact]
     public void One_number_and_one_letter_per_rendering()
     {
-        _p.Random.Then(4, 25);
-        Assert.Equal("4 and 4 sips, Z or Z", ChallengeText.strReplaceChalenge("{sips} and {sips} sip(s), {AtoZ} or {AtoZ}", Ann, null, 1));
-        Assert.Equal(new[] { (2, 5), (0, 26) }, _p.Random.IntDraws);
+        _p.Random.Then(4, 21);
+        Assert.Equal("4 and 4 sips, W or W", ChallengeText.strReplaceChalenge("{sips} and {sips} sip(s), {AtoZ} or {AtoZ}", Ann, null, 1));
+        Assert.Equal(new[] { (2, 5), (0, 22) }, _p.Random.IntDraws);
 
         _p.Random.Then(0);
         Assert.Equal("A", ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1));
+    }
+
+    [Fact]
+    public void Letters_without_common_answers_are_never_drawn()
+    {
+        var drawn = new List<string>();
+        for (var r = 0; r < ChallengeText.Letters.Length; r++)
+        {
+            _p.Random.Then(r);
+            drawn.Add(ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1));
+        }
+        Assert.Equal(22, drawn.Distinct().Count());
+        Assert.DoesNotContain(drawn, l => l is "Q" or "X" or "Y" or "Z");
+        Assert.All(_p.Random.IntDraws, d => Assert.Equal((0, 22), d));
     }
 
     [Theory]
