@@ -37,6 +37,7 @@ internal static class ServerApp
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = Http.MaxBodyBytes;
+            k.ConfigureEndpointDefaults(listen => RefusalBodies.Use(listen));
         });
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(o =>
         {
