@@ -73,6 +73,16 @@ internal static class Http
         {
             // the client went away
         }
+        catch (Storage.DatabaseUnavailableException)
+        {
+            await WritePlain(ctx, 503, "database unavailable");
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (Storage.Database.IsDamage(e))
+        {
+            var db = ctx.RequestServices.GetRequiredService<Storage.Database>();
+            db.ReportProblem($"the database file {db.FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            await WritePlain(ctx, 503, "database unavailable");
+        }
         catch (Exception e) when (!ctx.Response.HasStarted)
         {
             ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server")

@@ -58,6 +58,7 @@ internal static class ServerApp
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server");
+        db.OnProblem = problem => log.LogCritical("{Problem}", problem);
         Seed(db, store, settings.ContentDir, log);
 
         app.Use(Http.ErrorMiddleware);

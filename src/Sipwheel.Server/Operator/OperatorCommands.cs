@@ -60,7 +60,7 @@ internal static class OperatorCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or DatabaseUnavailableException)
         {
             error.WriteLine("error: " + e.Message);
             return 1;

@@ -2,6 +2,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Sipwheel.Server.Storage;
 
+/// <summary>The database cannot be used: missing, unreadable, not a database, damaged, or gone while running.</summary>
+internal sealed class DatabaseUnavailableException(string message, bool damaged = false) : Exception(message)
+{
+    /// <summary>The file is there but its content is not a sound database (rather than a folder or permission problem).</summary>
+    public bool Damaged { get; } = damaged;
+}
+
 /// <summary>The one SQLite file of a data folder, opened through a single connection string.</summary>
 internal sealed class Database
 {
@@ -9,15 +16,24 @@ internal sealed class Database
 
     // Writers queue here rather than spinning on SQLite's busy lock.
     private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private volatile string? _problem;
 
     public Database(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DatabaseUnavailableException($"cannot use the data folder {Path.GetFullPath(dataDir)}: {e.Message}");
+        }
         FilePath = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        // Requests never create the file: one that vanished must not come back empty under their feet.
         ConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
@@ -26,8 +42,57 @@ internal sealed class Database
     public string FilePath { get; }
     public string ConnectionString { get; }
 
+    /// <summary>Told once when the database becomes unusable.</summary>
+    public Action<string>? OnProblem { get; set; }
+
+    /// <summary>Why the database cannot be used, or null while it is sound.</summary>
+    public string? Problem => _problem;
+
+    /// <summary>Marks the database unusable for the rest of the run; the first report is logged.</summary>
+    public void ReportProblem(string problem)
+    {
+        if (Interlocked.CompareExchange(ref _problem, problem, null) is null)
+            OnProblem?.Invoke(problem);
+    }
+
+    /// <summary>SQLite's answers for a file whose content is not a sound database.</summary>
+    public static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26; // CORRUPT, NOTADB
+
+    private void EnsureUsable()
+    {
+        if (_problem is { } problem)
+            throw new DatabaseUnavailableException(problem);
+        if (!File.Exists(FilePath))
+        {
+            ReportProblem($"the database file {FilePath} vanished while the service ran; refusing reads and writes until restart");
+            throw new DatabaseUnavailableException(_problem!);
+        }
+    }
+
+    /// <summary>Null when a read of the database works, else what is wrong.</summary>
+    public string? Health()
+    {
+        try
+        {
+            using var c = Open();
+            c.Scalar("SELECT count(*) FROM meta");
+            return null;
+        }
+        catch (DatabaseUnavailableException e)
+        {
+            return e.Message;
+        }
+        catch (SqliteException e)
+        {
+            if (IsDamage(e))
+                ReportProblem($"the database file {FilePath} is damaged: {e.Message}");
+            return _problem ?? e.Message;
+        }
+    }
+
     public SqliteConnection Open()
     {
+        EnsureUsable();
         var connection = new SqliteConnection(ConnectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
@@ -54,18 +119,46 @@ internal sealed class Database
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
-        var result = work(connection, tx);
-        tx.Commit();
+        T result;
+        try
+        {
+            result = work(connection, tx);
+            tx.Commit();
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            ReportProblem($"the database file {FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            throw new DatabaseUnavailableException(_problem!, damaged: true);
+        }
+        // a write into a file that was deleted meanwhile is lost: never acknowledge it
+        EnsureUsable();
         return result;
     }
 
+    /// <summary>Creates or opens the file, checks that it is a sound, writable database and brings its schema up to date.</summary>
     public void Initialize()
     {
-        using var connection = new SqliteConnection(ConnectionString);
-        connection.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL;" + Schema;
-        cmd.ExecuteNonQuery();
+        if (Directory.Exists(FilePath))
+            throw new DatabaseUnavailableException($"cannot open the database {FilePath}: a folder stands where the file should be");
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30,
+            }.ToString());
+            connection.Open();
+            var check = Convert.ToString(connection.Scalar("PRAGMA quick_check(1)"), System.Globalization.CultureInfo.InvariantCulture);
+            if (check != "ok")
+                throw new DatabaseUnavailableException($"the database {FilePath} failed its integrity check: {check}", damaged: true);
+            using var cmd = connection.CreateCommand();
+            // BEGIN IMMEDIATE takes the write lock, so a read-only file or folder shows here rather than at the first write
+            cmd.CommandText = "PRAGMA journal_mode=WAL; BEGIN IMMEDIATE;" + Schema + "COMMIT;";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw new DatabaseUnavailableException($"cannot open the database {FilePath}: {e.Message}", IsDamage(e));
+        }
     }
 
     private const string Schema = """
