@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Sipwheel.Server.Storage;
 
 /// <summary>The database cannot be used: missing, unreadable, not a database, damaged, or gone while running.</summary>
-internal sealed class DatabaseUnavailableException(string message, bool damaged = false) : Exception(message)
+public sealed class DatabaseUnavailableException(string message, bool damaged = false) : Exception(message)
 {
     /// <summary>The file is there but its content is not a sound database (rather than a folder or permission problem).</summary>
     public bool Damaged { get; } = damaged;
@@ -133,6 +133,20 @@ internal sealed class Database
         // a write into a file that was deleted meanwhile is lost: never acknowledge it
         EnsureUsable();
         return result;
+    }
+
+    /// <summary>Renames the database file (and its journal files) of a data folder aside; returns the new name of the file.</summary>
+    public static string MoveAside(string dataDir)
+    {
+        var file = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        File.Move(file, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(file + suffix))
+                File.Move(file + suffix, aside + suffix);
+        return aside;
     }
 
     /// <summary>Creates or opens the file, checks that it is a sound, writable database and brings its schema up to date.</summary>
