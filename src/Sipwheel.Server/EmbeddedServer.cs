@@ -98,6 +98,7 @@ public sealed class RunningServer : IAsyncDisposable
         var db = _app.Services.GetRequiredService<Storage.Database>();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        db.Close();
         // let go of the database file so the data folder can be moved or deleted
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection(db.ConnectionString);
         Microsoft.Data.Sqlite.SqliteConnection.ClearPool(connection);

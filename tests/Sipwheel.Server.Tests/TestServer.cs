@@ -24,6 +24,7 @@ internal sealed class TestServer : IAsyncDisposable
     public HttpClient Client { get; private set; } = null!;
     public List<string> Log { get; } = new();
     public Uri BaseAddress => _server!.BaseAddress;
+    internal Storage.Database Database => (Storage.Database)_server!.Services.GetService(typeof(Storage.Database))!;
 
     public static async Task<TestServer> StartAsync(Action<EmbeddedServerOptions>? configure = null)
     {

@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Sipwheel.Server.Storage;
@@ -14,8 +15,6 @@ internal sealed class Database
 {
     public const string FileName = "sipwheel.db";
 
-    // Writers queue here rather than spinning on SQLite's busy lock.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
     private volatile string? _problem;
 
     public Database(string dataDir)
@@ -96,23 +95,165 @@ internal sealed class Database
         var connection = new SqliteConnection(ConnectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+        // FULL syncs the WAL at each commit, so an acknowledged write survives a power loss; grouped commits
+        // (WriteAsync) keep that affordable
+        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
         pragma.ExecuteNonQuery();
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only when work returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction; the task ends once that transaction is durably committed.
+    /// Writes that arrive while one commits are grouped into the next transaction, each under its own savepoint
+    /// (a failing one is rolled back alone), so one sync to disk acknowledges many writes.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        var pending = new PendingWrite<T>(work);
+        if (Interlocked.Exchange(ref _writerStarted, 1) == 0)
+            _ = Task.Run(WriterLoopAsync);
+        if (!_queue.Writer.TryWrite(pending))
+            pending.Fail(new DatabaseUnavailableException("the database is closed"));
+        return pending.Task;
+    }
+
+    /// <summary>Ends the writer once the writes already queued are done.</summary>
+    public void Close() => _queue.Writer.TryComplete();
+
+    private const int MaxBatch = 256;
+    private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private int _writerStarted;
+
+    private async Task WriterLoopAsync()
+    {
+        var batch = new List<IPendingWrite>(MaxBatch);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
+                batch.Add(next);
+            RunBatch(batch);
+            batch.Clear();
+            if (WalBytes() > CheckpointAtWalBytes)
+                Checkpoint();
+        }
+    }
+
+    private void RunBatch(List<IPendingWrite> batch)
+    {
         try
         {
-            return Write(work);
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            if (batch.Count == 1)
+            {
+                batch[0].Run(connection, tx);
+            }
+            else
+            {
+                foreach (var write in batch)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        write.Run(connection, tx);
+                        tx.Release("w");
+                    }
+                    catch (Exception e) when (e is not SqliteException s || !IsDamage(s))
+                    {
+                        write.SetError(e);
+                        tx.Rollback("w");
+                        tx.Release("w");
+                    }
+                }
+            }
+            tx.Commit();
+            // a write into a file that was deleted meanwhile is lost: never acknowledge it
+            EnsureUsable();
         }
-        finally
+        catch (SqliteException e) when (IsDamage(e))
         {
-            _writeGate.Release();
+            ReportProblem($"the database file {FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            var unavailable = new DatabaseUnavailableException(_problem!, damaged: true);
+            foreach (var write in batch)
+                write.Fail(unavailable);
+            return;
         }
+        catch (Exception e)
+        {
+            foreach (var write in batch)
+                write.Fail(e);
+            return;
+        }
+        foreach (var write in batch)
+            write.Finish();
+    }
+
+    // SQLite's own checkpoints start at 1000 pages (4 MiB); the WAL file only shrinks when truncated here
+    private const long CheckpointAtWalBytes = 4 * 1024 * 1024;
+
+    private long WalBytes()
+    {
+        try
+        {
+            var wal = new FileInfo(FilePath + "-wal");
+            return wal.Exists ? wal.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Copies the WAL back into the database and starts it over. Under a steady stream of readers SQLite's own
+    /// checkpoints never get to restart the WAL, which then grows without end and slows every read and write;
+    /// here, with no writer running, the readers are waited for briefly.
+    /// </summary>
+    private void Checkpoint()
+    {
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder(ConnectionString) { Pooling = false }.ToString());
+            c.Open();
+            c.Execute("PRAGMA busy_timeout = 200");
+            c.Scalar("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException e)
+        {
+            if (IsDamage(e))
+                ReportProblem($"the database file {FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            // otherwise the next checkpoint tries again
+        }
+    }
+
+    private interface IPendingWrite
+    {
+        void Run(SqliteConnection c, SqliteTransaction tx);
+        void SetError(Exception e);
+        void Finish();
+        void Fail(Exception e);
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IPendingWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _done.Task;
+
+        public void Run(SqliteConnection c, SqliteTransaction tx) => _result = work(c, tx);
+
+        public void SetError(Exception e) => _error = e;
+
+        public void Finish()
+        {
+            if (_error is null) _done.TrySetResult(_result!);
+            else _done.TrySetException(_error);
+        }
+
+        public void Fail(Exception e) => _done.TrySetException(e);
     }
 
     public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
