@@ -1,3 +1,5 @@
+using Sipwheel.Server.Storage;
+
 namespace Sipwheel.Server;
 
 /// <summary>Options of a service run inside another program.</summary>
@@ -17,6 +19,11 @@ public sealed class EmbeddedServerOptions
     public string? CountryCode { get; set; }
     /// <summary>Receives the service's log lines; null writes them to the console.</summary>
     public Action<string>? Logger { get; set; }
+    /// <summary>
+    /// A database file that is not a sound database is renamed aside (with a log line) and a fresh one made,
+    /// instead of failing the start. For a program whose content lives elsewhere too (the game's caches).
+    /// </summary>
+    public bool MoveDamagedDatabaseAside { get; set; }
 }
 
 /// <summary>Starts the service in-process.</summary>
@@ -37,7 +44,18 @@ public static class EmbeddedServer
             CountryCode = options.CountryCode,
             Logger = options.Logger,
         };
-        return await StartAsync(settings, ct).ConfigureAwait(false);
+        try
+        {
+            return await StartAsync(settings, ct).ConfigureAwait(false);
+        }
+        catch (DatabaseUnavailableException e) when (e.Damaged && options.MoveDamagedDatabaseAside)
+        {
+            var aside = Database.MoveAside(settings.DataDir);
+            var line = $"[server] Critical: {e.Message}; moved it to {aside} and starting with a fresh database";
+            if (options.Logger is { } log) log(line);
+            else Console.Error.WriteLine(line);
+            return await StartAsync(settings, ct).ConfigureAwait(false);
+        }
     }
 
     internal static async Task<RunningServer> StartAsync(ServerSettings settings, CancellationToken ct = default)
@@ -80,6 +98,7 @@ public sealed class RunningServer : IAsyncDisposable
         var db = _app.Services.GetRequiredService<Storage.Database>();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        db.Close();
         // let go of the database file so the data folder can be moved or deleted
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection(db.ConnectionString);
         Microsoft.Data.Sqlite.SqliteConnection.ClearPool(connection);

@@ -16,7 +16,18 @@ catch (FormatException e)
     return 2;
 }
 
-await using var app = ServerApp.Build(settings);
+WebApplication built;
+try
+{
+    built = ServerApp.Build(settings);
+}
+catch (Sipwheel.Server.Storage.DatabaseUnavailableException e)
+{
+    // one line naming the file, no stack trace
+    Console.Error.WriteLine("error: " + e.Message);
+    return 1;
+}
+await using var app = built;
 await app.StartAsync();
 Console.WriteLine($"Sipwheel service listening on {ServerApp.BaseAddress(app)}");
 await app.WaitForShutdownAsync();

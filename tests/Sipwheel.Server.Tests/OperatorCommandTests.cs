@@ -21,6 +21,8 @@ public class OperatorCommandTests
     [InlineData("notify", "--device", "d 1", "--body", "x")]                     // bad device id
     [InlineData("notify", "--all", "--body", "x", "--action-json", "rateapp")]   // not JSON
     [InlineData("notify", "--all", "--body", "x", "--action", "a", "--action-json", "{}")]
+    [InlineData("notify", "--all", "--body", "x", "--action-json", "{\"id\":42,\"action\":\"rateapp\"}")]  // the game reads texts only
+    [InlineData("notify", "--all", "--body", "x", "--action-json", "{\"id\":\"42\"}")]                   // no action
     [InlineData("notify", "--all", "--body", "x", "--colour", "red")]            // unknown option
     [InlineData("message", "--all", "--body", "x", "--button", "NoClickName")]
     [InlineData("soft", "maybe", "--app", "Sipwheel", "--version", "3.11")]

@@ -90,10 +90,10 @@ public class PushTests
         Assert.Equal("Hi", got[0].GetProperty("title").GetString());
         Assert.Equal("Rate us", got[0].GetProperty("body").GetString());
         Assert.Equal("rateapp", got[0].GetProperty("additionalData").GetProperty("action").GetString());
+        // the game reads the action as a text, so a record travels as its JSON text
         var action = got[1].GetProperty("additionalData").GetProperty("action");
-        Assert.Equal(JsonValueKind.Object, action.ValueKind);
-        Assert.Equal("42", action.GetProperty("id").GetString());
-        Assert.Equal("contactus", action.GetProperty("action").GetString());
+        Assert.Equal(JsonValueKind.String, action.ValueKind);
+        Assert.Equal("""{"id":"42","action":"contactus"}""", action.GetString());
 
         Assert.Empty((await FetchAsync(s, "d1")).GetProperty("notifications").EnumerateArray());
     }

@@ -24,6 +24,7 @@ internal sealed class TestServer : IAsyncDisposable
     public HttpClient Client { get; private set; } = null!;
     public List<string> Log { get; } = new();
     public Uri BaseAddress => _server!.BaseAddress;
+    internal Storage.Database Database => (Storage.Database)_server!.Services.GetService(typeof(Storage.Database))!;
 
     public static async Task<TestServer> StartAsync(Action<EmbeddedServerOptions>? configure = null)
     {
@@ -95,6 +96,31 @@ internal sealed class TestServer : IAsyncDisposable
         using var reader = new StreamReader(stream, Encoding.ASCII);
         var statusLine = await reader.ReadLineAsync() ?? "";
         return int.Parse(statusLine.Split(' ')[1]);
+    }
+
+    /// <summary>Sends raw bytes as one request and reads the whole answer: status, headers and body.</summary>
+    public async Task<(int Status, string Head, string Body)> RawSendAsync(byte[] request)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, BaseAddress.Port);
+        using var stream = tcp.GetStream();
+        await stream.WriteAsync(request);
+        using var buffer = new MemoryStream();
+        await stream.CopyToAsync(buffer).WaitAsync(TimeSpan.FromSeconds(20));
+        var text = Encoding.UTF8.GetString(buffer.ToArray());
+        var split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        var head = split < 0 ? text : text[..split];
+        var body = split < 0 ? "" : text[(split + 4)..];
+        var status = int.Parse(head.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        return (status, head, body);
+    }
+
+    /// <summary>A POST with the given content type and body bytes, sent as they stand.</summary>
+    public Task<(int Status, string Head, string Body)> RawPostAsync(string path, string contentType, byte[] body)
+    {
+        var head = Encoding.ASCII.GetBytes(
+            $"POST {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+        return RawSendAsync([.. head, .. body]);
     }
 
     /// <summary>Every row of every table, for checking that a refused request changed nothing.</summary>

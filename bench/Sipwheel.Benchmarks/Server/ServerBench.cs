@@ -37,7 +37,7 @@ internal static class ServerBench
             case "startup-once":
                 return await StartupOnceAsync(Text("data-dir")!, Text("content-dir")!);
             case "load":
-                await LoadAsync(Option("clients", 200), Option("seconds", 30));
+                await LoadAsync(Option("clients", 200), Option("seconds", 30), Option("runs", 1), Text("data-dir"));
                 return 0;
             case "throughput":
                 await ThroughputAsync(Option("clients", 64), Option("seconds", 5), Option("rounds", 3));
@@ -100,16 +100,40 @@ internal static class ServerBench
 
     // ---- mixed load ----
 
-    private static async Task LoadAsync(int clients, int seconds)
+    /// <summary>
+    /// Mixed load; with --runs N the runs follow each other against the same service, so the figures show
+    /// whether throughput holds as the database grows. --data-dir keeps the database across invocations.
+    /// </summary>
+    private static async Task LoadAsync(int clients, int seconds, int runs = 1, string? keptDataDir = null)
     {
         var root = TempRoot();
         try
         {
             var contentDir = MakeContent(root);
+            var dataDir = keptDataDir is null ? Path.Combine(root, "data") : Path.GetFullPath(keptDataDir);
             await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
-                DataDir = Path.Combine(root, "data"), ContentDir = contentDir, Logger = _ => { }, CountryCode = "FR",
+                DataDir = dataDir, ContentDir = contentDir, Logger = _ => { }, CountryCode = "FR",
             });
+            for (var run = 1; run <= runs; run++)
+            {
+                if (runs > 1)
+                    Console.WriteLine($"load: run {run} of {runs}");
+                await LoadRunAsync(server, clients, seconds);
+                var db = Path.Combine(dataDir, "sipwheel.db");
+                long Size(string f) => File.Exists(f) ? new FileInfo(f).Length : 0;
+                Console.WriteLine($"load: database {Size(db) / 1024} KiB, WAL {Size(db + "-wal") / 1024} KiB, service process {Environment.WorkingSet / (1024 * 1024)} MB");
+            }
+        }
+        finally
+        {
+            TryDelete(root);
+        }
+    }
+
+    private static async Task LoadRunAsync(RunningServer server, int clients, int seconds)
+    {
+        {
             using var http = Client(server.BaseAddress, clients);
             var ownIds = new List<int>();
             for (var i = 0; i < 20; i++)
@@ -175,10 +199,6 @@ internal static class ServerBench
                 var mine = all.Where(r => r.Kind == k).Select(r => r.Ms).ToList();
                 Console.WriteLine($"load:   {kinds[k].Name,-12} n {mine.Count,7}  p50 {Percentile(mine, 50),7:F2} ms  p99 {Percentile(mine, 99),7:F2} ms  errors {all.Count(r => r.Kind == k && !r.Ok)}");
             }
-        }
-        finally
-        {
-            TryDelete(root);
         }
     }
 

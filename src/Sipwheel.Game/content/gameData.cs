@@ -81,7 +81,8 @@ public static class gameData
     {
         var json = JsonHelper.ToJson(playersList);
         Log.Write("Save player list");
-        Log.Write(json);
+        // the count, not the names: the whole roster at every save made the log grow with it
+        Log.Write(PlayersLine(playersList.Count));
         if (!AtomicFile.WriteAllText(PlayersFilePath, json))
             Log.Write("The player list could not be saved; the previous file is unchanged");
     }
@@ -108,7 +109,7 @@ public static class gameData
             Log.Write($"The player list could not be read: {e.Message}");
             return;
         }
-        Log.Write(text);
+        Log.Write($"{text.Length} characters read");
 
         List<Player> read;
         try
@@ -123,7 +124,45 @@ public static class gameData
             AtomicFile.MoveAside(path);
             return;
         }
+        if (read.Count > MaxPlayers)
+        {
+            // No group is this large; a list this long would only freeze the roster screen. The file stays as
+            // it is until the next save writes the list that was kept.
+            Log.Write($"The player list holds {read.Count} players; keeping the first {MaxPlayers}");
+            read = read.GetRange(0, MaxPlayers);
+        }
+        RepairAvatars(read);
+        Log.Write(PlayersLine(read.Count));
         playersList = read;
+    }
+
+    /// <summary>The longest roster kept at load.</summary>
+    public const int MaxPlayers = 100;
+
+    /// <summary>Avatars are numbered 1 to this.</summary>
+    public const int AvatarCount = 11;
+
+    private static string PlayersLine(int n) => n == 1 ? "1 player" : $"{n} players";
+
+    /// <summary>
+    /// A stored avatar number outside 1 to 11 has no picture: such a player gets the lowest number nobody else
+    /// holds (or, with all held, one by position), so the roster and the game both draw them.
+    /// </summary>
+    private static void RepairAvatars(List<Player> players)
+    {
+        var held = players.Where(IsAvatar).Select(p => p.id_character).ToHashSet();
+        for (var i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            if (IsAvatar(p)) continue;
+            var free = Enumerable.Range(1, AvatarCount).FirstOrDefault(n => !held.Contains(n));
+            var repaired = free != 0 ? free : i % AvatarCount + 1;
+            Log.Write($"Player {i + 1} had avatar {p.id_character}; given avatar {repaired}");
+            p.id_character = repaired;
+            held.Add(repaired);
+        }
+
+        static bool IsAvatar(Player p) => p.id_character is >= 1 and <= AvatarCount;
     }
 
     public static void NewSessionStarting()

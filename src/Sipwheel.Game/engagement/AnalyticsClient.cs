@@ -239,10 +239,18 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(_outboxPath)) as JsonObject;
+            if (root?["events"] is not JsonArray events)
+            {
+                // valid JSON of another shape: nothing in it can be sent, but keep it for inspection
+                Log.Write("Analytics: the outbox is not an object with an \"events\" list; it is moved aside");
+                AtomicFile.MoveAside(_outboxPath);
+                return new List<OutboxEvent>();
+            }
             var list = new List<OutboxEvent>();
-            if (root?["events"] is JsonArray events)
-                foreach (var node in events)
-                    if (OutboxEvent.FromJson(node) is { } e) list.Add(e);
+            foreach (var node in events)
+                if (OutboxEvent.FromJson(node) is { } e) list.Add(e);
+            if (list.Count < events.Count)
+                Log.Write($"Analytics: {events.Count - list.Count} entries of the outbox are not events; they are dropped");
             if (list.Count > 0) Log.Write($"Analytics: {list.Count} events from the last run wait in the outbox");
             return list;
         }

@@ -139,6 +139,8 @@ public static class GameComposition
             ContentDir = o.EmbeddedContentDir,
             GeolocationKey = o.Settings.GeolocationKey.Length > 0 ? o.Settings.GeolocationKey : null,
             Logger = line => Log.Write("[service] " + line),
+            // the caches let the group play on; a broken service database must not stop the game
+            MoveDamagedDatabaseAside = true,
         }, ct).ConfigureAwait(false);
         Log.Write($"Embedded service on {server.BaseAddress.ToString().TrimEnd('/')} in {(DateTime.UtcNow - started).TotalMilliseconds:0} ms");
         return server;

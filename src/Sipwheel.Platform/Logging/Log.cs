@@ -18,16 +18,29 @@ public static class Log
     /// <summary>Registers a secret value (an API key, say) that must never appear in a log line.</summary>
     public static void AddSecret(string? secret) => Redactor.Add(secret);
 
+    /// <summary>Longest line handed to the sinks, in characters; the rest is cut and its length noted.</summary>
+    public const int MaxLineLength = 2000;
+
     public static void Write(string line)
     {
         var sinks = Volatile.Read(ref _sinks);
         if (sinks.Length == 0) return;
-        line = Redactor.Redact(line ?? "");
+        // redact first, so a cut never leaves half a secret behind
+        line = Cap(Redactor.Redact(line ?? ""));
         foreach (var sink in sinks)
         {
             try { sink.Write(line); }
             catch { /* a broken sink must never take the game down */ }
         }
+    }
+
+    /// <summary>The line itself when short enough, else its start with the number of characters left out.</summary>
+    public static string Cap(string line)
+    {
+        if (line.Length <= MaxLineLength) return line;
+        var keep = MaxLineLength;
+        if (char.IsHighSurrogate(line[keep - 1])) keep--;
+        return line[..keep] + $"... ({line.Length - keep} more characters)";
     }
 
     public static void AddSink(ILogSink sink)

@@ -46,7 +46,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         try
         {
             var now = _clock();
-            var bytes = Utf8.GetBytes(now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line + "\n");
+            var bytes = FitLine(Utf8.GetBytes(now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + line + "\n"));
             lock (_gate)
             {
                 if (_disposed) return;
@@ -55,6 +55,12 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
                 {
                     Roll();
                     if (!TryOpen(now)) return;
+                    if (_length + bytes.Length > MaxBytes)
+                    {
+                        // the file could not be rolled away: start it over rather than grow past the cap
+                        _stream!.SetLength(0);
+                        _length = 0;
+                    }
                 }
                 _stream!.Write(bytes);
                 _stream.Flush();
@@ -66,6 +72,18 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             // A full disk or a removed folder: drop this line, reopen later.
             lock (_gate) CloseStream();
         }
+    }
+
+    /// <summary>A line longer than the whole file may be is cut to fit (at a character boundary), so the cap always holds.</summary>
+    private byte[] FitLine(byte[] bytes)
+    {
+        if (bytes.Length <= MaxBytes) return bytes;
+        var keep = (int)MaxBytes - 1;
+        while (keep > 0 && (bytes[keep] & 0xC0) == 0x80) keep--;
+        var cut = new byte[keep + 1];
+        Array.Copy(bytes, cut, keep);
+        cut[keep] = (byte)'\n';
+        return cut;
     }
 
     public void Dispose()

@@ -17,7 +17,8 @@ internal static class GameEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/health", () => Http.Text("ok"));
+        // looks at the database itself, so a file that vanished or broke shows here
+        app.MapGet("/health", (Database db) => db.Health() is null ? Http.Text("ok") : Http.Text("database unavailable", 503));
 
         app.MapPost("/api/tl/load/category/{app}/{code}/android", (string app, string code, ContentStore store) =>
             Http.Json(store.CategoryList(app, code)));

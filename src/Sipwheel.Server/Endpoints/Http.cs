@@ -26,8 +26,13 @@ internal static class Http
     /// <summary>The URL-encoded form of a POST; anything else is refused.</summary>
     public static async Task<Form> ReadFormAsync(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType)
+        // Only URL-encoded forms in UTF-8: the framework would also read multipart bodies and other charsets.
+        if (!Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(ctx.Request.ContentType, out var type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
             throw new InputException(415, "expected a form body (application/x-www-form-urlencoded)");
+        if (type.Charset.HasValue && !type.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            && !type.Charset.Equals("us-ascii", StringComparison.OrdinalIgnoreCase))
+            throw new InputException(415, "forms are read in UTF-8 only");
         try
         {
             return new Form(await ctx.Request.ReadFormAsync(ctx.RequestAborted));
@@ -35,6 +40,11 @@ internal static class Http
         catch (InvalidDataException e)
         {
             throw Bad("malformed form: " + e.Message);
+        }
+        catch (IOException e) when (e is not BadHttpRequestException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            // broken chunked framing surfaces here
+            throw Bad("unreadable request body");
         }
     }
 
@@ -62,6 +72,22 @@ internal static class Http
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             // the client went away
+        }
+        catch (Storage.DatabaseUnavailableException)
+        {
+            await WritePlain(ctx, 503, "database unavailable");
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (Storage.Database.IsDamage(e))
+        {
+            var db = ctx.RequestServices.GetRequiredService<Storage.Database>();
+            db.ReportProblem($"the database file {db.FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            await WritePlain(ctx, 503, "database unavailable");
+        }
+        catch (Exception e) when (!ctx.Response.HasStarted)
+        {
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server")
+                .LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path, e.GetType().FullName, e.Message);
+            await WritePlain(ctx, 500, "internal error");
         }
     }
 

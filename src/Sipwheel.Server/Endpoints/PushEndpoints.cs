@@ -180,15 +180,70 @@ internal static class PushEndpoints
             throw new InputException(415, "expected a JSON body (application/json)");
         try
         {
-            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, default, ctx.RequestAborted);
+            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, StrictJson, ctx.RequestAborted);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw Http.Bad("expected a JSON object");
+            if (!HasOnlyValidText(doc.RootElement))
+                throw Http.Bad("body holds text that is not valid UTF-8 or UTF-16");
             return doc.RootElement.Clone();
         }
         catch (JsonException)
         {
-            throw Http.Bad("body is not valid JSON");
+            throw Http.Bad("body is not valid JSON (or names a key twice)");
         }
+        catch (IOException e) when (e is not BadHttpRequestException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            throw Http.Bad("unreadable request body");
+        }
+    }
+
+    // A key given twice is refused, as a form field given twice is.
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
+    /// <summary>The parser keeps strings as raw bytes; broken UTF-8 or a lone surrogate escape shows only when one is read.</summary>
+    private static bool HasOnlyValidText(JsonElement e)
+    {
+        try
+        {
+            return Walk(e);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static bool Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    return !HasLoneSurrogate(e.GetString()!);
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!Walk(item))
+                            return false;
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var prop in e.EnumerateObject())
+                        if (HasLoneSurrogate(prop.Name) || !Walk(prop.Value))
+                            return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+    }
+
+    private static bool HasLoneSurrogate(string s)
+    {
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                i++;
+            else if (char.IsSurrogate(s[i]))
+                return true;
+        }
+        return false;
     }
 
     public static bool IsDevice(string? id) =>

@@ -37,6 +37,7 @@ internal static class ServerApp
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = Http.MaxBodyBytes;
+            k.ConfigureEndpointDefaults(listen => RefusalBodies.Use(listen));
         });
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(o =>
         {
@@ -57,6 +58,7 @@ internal static class ServerApp
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server");
+        db.OnProblem = problem => log.LogCritical("{Problem}", problem);
         Seed(db, store, settings.ContentDir, log);
 
         app.Use(Http.ErrorMiddleware);

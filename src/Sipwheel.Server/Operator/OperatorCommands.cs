@@ -60,7 +60,7 @@ internal static class OperatorCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or DatabaseUnavailableException)
         {
             error.WriteLine("error: " + e.Message);
             return 1;
@@ -213,7 +213,7 @@ internal static class OperatorCommands
         if (action is not null || actionJson is not null)
         {
             data ??= new JsonObject();
-            data["action"] = action is not null ? JsonValue.Create(action) : ParseObject(actionJson!, "--action-json");
+            data["action"] = JsonValue.Create(action ?? ActionRecord(actionJson!));
         }
         var dataDir = o.Take("data-dir");
         o.End(0);
@@ -271,6 +271,19 @@ internal static class OperatorCommands
             """, tx, ("$a", app), ("$v", version), ("$p", platform), ("$s", state)));
         output.WriteLine($"soft mode {(state == 1 ? "on" : "off")} for {app} {version} platform {platform}");
         return 0;
+    }
+
+    /// <summary>
+    /// The game reads a notification's action as a text only; a record travels as its JSON text inside that
+    /// text ("{\"id\":\"42\",\"action\":\"contactus\"}"), with "action" and "id" both texts.
+    /// </summary>
+    private static string ActionRecord(string text)
+    {
+        var record = ParseObject(text, "--action-json");
+        if (record["action"]?.GetValueKind() != JsonValueKind.String
+            || record["id"] is { } id && id.GetValueKind() != JsonValueKind.String)
+            throw new UsageException("--action-json takes an object whose \"action\" (and \"id\", if given) are texts");
+        return record.ToJsonString();
     }
 
     private static JsonObject ParseObject(string text, string option)

@@ -1,23 +1,38 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Sipwheel.Server.Storage;
+
+/// <summary>The database cannot be used: missing, unreadable, not a database, damaged, or gone while running.</summary>
+public sealed class DatabaseUnavailableException(string message, bool damaged = false) : Exception(message)
+{
+    /// <summary>The file is there but its content is not a sound database (rather than a folder or permission problem).</summary>
+    public bool Damaged { get; } = damaged;
+}
 
 /// <summary>The one SQLite file of a data folder, opened through a single connection string.</summary>
 internal sealed class Database
 {
     public const string FileName = "sipwheel.db";
 
-    // Writers queue here rather than spinning on SQLite's busy lock.
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private volatile string? _problem;
 
     public Database(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DatabaseUnavailableException($"cannot use the data folder {Path.GetFullPath(dataDir)}: {e.Message}");
+        }
         FilePath = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        // Requests never create the file: one that vanished must not come back empty under their feet.
         ConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
@@ -26,46 +41,279 @@ internal sealed class Database
     public string FilePath { get; }
     public string ConnectionString { get; }
 
+    /// <summary>Told once when the database becomes unusable.</summary>
+    public Action<string>? OnProblem { get; set; }
+
+    /// <summary>Why the database cannot be used, or null while it is sound.</summary>
+    public string? Problem => _problem;
+
+    /// <summary>Marks the database unusable for the rest of the run; the first report is logged.</summary>
+    public void ReportProblem(string problem)
+    {
+        if (Interlocked.CompareExchange(ref _problem, problem, null) is null)
+            OnProblem?.Invoke(problem);
+    }
+
+    /// <summary>SQLite's answers for a file whose content is not a sound database.</summary>
+    public static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26; // CORRUPT, NOTADB
+
+    private void EnsureUsable()
+    {
+        if (_problem is { } problem)
+            throw new DatabaseUnavailableException(problem);
+        if (!File.Exists(FilePath))
+        {
+            ReportProblem($"the database file {FilePath} vanished while the service ran; refusing reads and writes until restart");
+            throw new DatabaseUnavailableException(_problem!);
+        }
+    }
+
+    /// <summary>Null when a read of the database works, else what is wrong.</summary>
+    public string? Health()
+    {
+        try
+        {
+            using var c = Open();
+            c.Scalar("SELECT count(*) FROM meta");
+            return null;
+        }
+        catch (DatabaseUnavailableException e)
+        {
+            return e.Message;
+        }
+        catch (SqliteException e)
+        {
+            if (IsDamage(e))
+                ReportProblem($"the database file {FilePath} is damaged: {e.Message}");
+            return _problem ?? e.Message;
+        }
+    }
+
     public SqliteConnection Open()
     {
+        EnsureUsable();
         var connection = new SqliteConnection(ConnectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+        // FULL syncs the WAL at each commit, so an acknowledged write survives a power loss; grouped commits
+        // (WriteAsync) keep that affordable
+        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
         pragma.ExecuteNonQuery();
         return connection;
     }
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only when work returns.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction; the task ends once that transaction is durably committed.
+    /// Writes that arrive while one commits are grouped into the next transaction, each under its own savepoint
+    /// (a failing one is rolled back alone), so one sync to disk acknowledges many writes.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        var pending = new PendingWrite<T>(work);
+        if (Interlocked.Exchange(ref _writerStarted, 1) == 0)
+            _ = Task.Run(WriterLoopAsync);
+        if (!_queue.Writer.TryWrite(pending))
+            pending.Fail(new DatabaseUnavailableException("the database is closed"));
+        return pending.Task;
+    }
+
+    /// <summary>Ends the writer once the writes already queued are done.</summary>
+    public void Close() => _queue.Writer.TryComplete();
+
+    private const int MaxBatch = 256;
+    private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private int _writerStarted;
+
+    private async Task WriterLoopAsync()
+    {
+        var batch = new List<IPendingWrite>(MaxBatch);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var next))
+                batch.Add(next);
+            RunBatch(batch);
+            batch.Clear();
+            if (WalBytes() > CheckpointAtWalBytes)
+                Checkpoint();
+        }
+    }
+
+    private void RunBatch(List<IPendingWrite> batch)
+    {
         try
         {
-            return Write(work);
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            if (batch.Count == 1)
+            {
+                batch[0].Run(connection, tx);
+            }
+            else
+            {
+                foreach (var write in batch)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        write.Run(connection, tx);
+                        tx.Release("w");
+                    }
+                    catch (Exception e) when (e is not SqliteException s || !IsDamage(s))
+                    {
+                        write.SetError(e);
+                        tx.Rollback("w");
+                        tx.Release("w");
+                    }
+                }
+            }
+            tx.Commit();
+            // a write into a file that was deleted meanwhile is lost: never acknowledge it
+            EnsureUsable();
         }
-        finally
+        catch (SqliteException e) when (IsDamage(e))
         {
-            _writeGate.Release();
+            ReportProblem($"the database file {FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            var unavailable = new DatabaseUnavailableException(_problem!, damaged: true);
+            foreach (var write in batch)
+                write.Fail(unavailable);
+            return;
         }
+        catch (Exception e)
+        {
+            foreach (var write in batch)
+                write.Fail(e);
+            return;
+        }
+        foreach (var write in batch)
+            write.Finish();
+    }
+
+    // SQLite's own checkpoints start at 1000 pages (4 MiB); the WAL file only shrinks when truncated here
+    private const long CheckpointAtWalBytes = 4 * 1024 * 1024;
+
+    private long WalBytes()
+    {
+        try
+        {
+            var wal = new FileInfo(FilePath + "-wal");
+            return wal.Exists ? wal.Length : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Copies the WAL back into the database and starts it over. Under a steady stream of readers SQLite's own
+    /// checkpoints never get to restart the WAL, which then grows without end and slows every read and write;
+    /// here, with no writer running, the readers are waited for briefly.
+    /// </summary>
+    private void Checkpoint()
+    {
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder(ConnectionString) { Pooling = false }.ToString());
+            c.Open();
+            c.Execute("PRAGMA busy_timeout = 200");
+            c.Scalar("PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        catch (SqliteException e)
+        {
+            if (IsDamage(e))
+                ReportProblem($"the database file {FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            // otherwise the next checkpoint tries again
+        }
+    }
+
+    private interface IPendingWrite
+    {
+        void Run(SqliteConnection c, SqliteTransaction tx);
+        void SetError(Exception e);
+        void Finish();
+        void Fail(Exception e);
+    }
+
+    private sealed class PendingWrite<T>(Func<SqliteConnection, SqliteTransaction, T> work) : IPendingWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _done.Task;
+
+        public void Run(SqliteConnection c, SqliteTransaction tx) => _result = work(c, tx);
+
+        public void SetError(Exception e) => _error = e;
+
+        public void Finish()
+        {
+            if (_error is null) _done.TrySetResult(_result!);
+            else _done.TrySetException(_error);
+        }
+
+        public void Fail(Exception e) => _done.TrySetException(e);
     }
 
     public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
     {
         using var connection = Open();
         using var tx = connection.BeginTransaction();
-        var result = work(connection, tx);
-        tx.Commit();
+        T result;
+        try
+        {
+            result = work(connection, tx);
+            tx.Commit();
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            ReportProblem($"the database file {FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            throw new DatabaseUnavailableException(_problem!, damaged: true);
+        }
+        // a write into a file that was deleted meanwhile is lost: never acknowledge it
+        EnsureUsable();
         return result;
     }
 
+    /// <summary>Renames the database file (and its journal files) of a data folder aside; returns the new name of the file.</summary>
+    public static string MoveAside(string dataDir)
+    {
+        var file = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        File.Move(file, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(file + suffix))
+                File.Move(file + suffix, aside + suffix);
+        return aside;
+    }
+
+    /// <summary>Creates or opens the file, checks that it is a sound, writable database and brings its schema up to date.</summary>
     public void Initialize()
     {
-        using var connection = new SqliteConnection(ConnectionString);
-        connection.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL;" + Schema;
-        cmd.ExecuteNonQuery();
+        if (Directory.Exists(FilePath))
+            throw new DatabaseUnavailableException($"cannot open the database {FilePath}: a folder stands where the file should be");
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30,
+            }.ToString());
+            connection.Open();
+            var check = Convert.ToString(connection.Scalar("PRAGMA quick_check(1)"), System.Globalization.CultureInfo.InvariantCulture);
+            if (check != "ok")
+                throw new DatabaseUnavailableException($"the database {FilePath} failed its integrity check: {check}", damaged: true);
+            using var cmd = connection.CreateCommand();
+            // BEGIN IMMEDIATE takes the write lock, so a read-only file or folder shows here rather than at the first write
+            cmd.CommandText = "PRAGMA journal_mode=WAL; BEGIN IMMEDIATE;" + Schema + "COMMIT;";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw new DatabaseUnavailableException($"cannot open the database {FilePath}: {e.Message}", IsDamage(e));
+        }
     }
 
     private const string Schema = """

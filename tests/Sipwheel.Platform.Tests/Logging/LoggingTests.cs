@@ -103,6 +103,54 @@ public class LogSinkTests
         Assert.All(Directory.GetFiles(dir.Path), f => Assert.True(new FileInfo(f).Length <= 100));
     }
 
+    [Theory]
+    [InlineData(100, 5_000)]       // one line longer than the whole file may be
+    [InlineData(1024, 3_000_000)]  // a roster padded to megabytes, written as one line
+    public void File_sink_keeps_its_cap_for_a_line_longer_than_the_file(int maxBytes, int lineLength)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("x.log");
+        using var sink = new RollingFileLogSink(path, maxBytes: maxBytes, keptFiles: 2);
+        sink.Write("before");
+        sink.Write(new string('é', lineLength));
+        sink.Write("after");
+
+        Assert.All(Directory.GetFiles(dir.Path), f => Assert.True(new FileInfo(f).Length <= maxBytes, $"{f}: {new FileInfo(f).Length} bytes"));
+        Assert.EndsWith(" after", File.ReadAllLines(path).Last());
+        // the cut keeps whole characters
+        Assert.DoesNotContain('\uFFFD', string.Concat(Directory.GetFiles(dir.Path).Select(File.ReadAllText)));
+    }
+
+    [Fact]
+    public void File_sink_brings_an_oversized_file_from_an_earlier_run_back_under_its_cap()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("x.log");
+        File.WriteAllText(path, new string('x', 50_000));
+        using (var sink = new RollingFileLogSink(path, maxBytes: 1000, keptFiles: 0))
+            sink.Write("fresh");
+
+        Assert.True(new FileInfo(path).Length <= 1000);
+        Assert.EndsWith(" fresh", Assert.Single(File.ReadAllLines(path)));
+    }
+
+    [Fact]
+    public void Log_lines_are_capped_after_redaction_so_no_part_of_a_secret_survives_the_cut()
+    {
+        var secret = "cut-" + Guid.NewGuid().ToString("N");
+        using var sink = new MemoryLogSink();
+        Log.AddSecret(secret);
+        // the secret straddles the cut
+        var line = new string('a', Log.MaxLineLength - 10) + secret + new string('b', 100_000);
+
+        Log.Write(line);
+
+        var written = Assert.Single(sink.Lines, l => l.StartsWith("aaaa"));
+        Assert.True(written.Length <= Log.MaxLineLength + 40, $"{written.Length} characters");
+        Assert.DoesNotContain(secret[..8], written);
+        Assert.EndsWith("more characters)", written);
+    }
+
     [Fact]
     public void File_sink_continues_an_existing_file()
     {

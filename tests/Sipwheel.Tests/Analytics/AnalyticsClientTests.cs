@@ -117,4 +117,24 @@ public class AnalyticsClientTests
         var outbox = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, AnalyticsClient.OutboxFileName)))!["events"]!.AsArray();
         Assert.Equal("Scene_Player_Opened", (string)outbox.Single()!["name"]!);
     }
+
+    [Theory]
+    [InlineData("[]", true)]
+    [InlineData("{\"array\":[]}", true)]
+    [InlineData("{\"events\":{\"name\":\"x\"}}", true)]
+    [InlineData("\"events\"", true)]
+    [InlineData("{\"events\":[7,{\"name\":null},\"x\"]}", false)]
+    public void An_outbox_of_the_wrong_shape_is_dropped_with_a_log_line(string content, bool movedAside)
+    {
+        var dir = GameHarness.NewDataDir();
+        File.WriteAllText(Path.Combine(dir, AnalyticsClient.OutboxFileName), content);
+        using var log = new MemoryLogSink();
+        using (var c = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-shape", Fast))
+            c.Start();
+
+        Assert.Contains(log.Lines, l => l.StartsWith("Analytics: the outbox is not an object") || l.Contains("entries of the outbox are not events"));
+        var aside = Directory.GetFiles(dir, AnalyticsClient.OutboxFileName + ".corrupt-*");
+        Assert.Equal(movedAside, aside.Length == 1);
+        if (movedAside) Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
 }

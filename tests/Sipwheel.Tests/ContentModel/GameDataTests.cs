@@ -31,13 +31,50 @@ public class GameDataTests : IDisposable
 
         var json = "{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1234567801234567801\"},{\"name\":\"Zoë \\\"Z\\\"\",\"id_character\":11,\"unique_id\":\"8888888888888888888\"}]}";
         Assert.Equal(json, File.ReadAllText(RosterPath));
-        Assert.Equal(new[] { "Save player list", json }, _p.Log.Lines.Take(2));
+        // the log says how many, never who: the roster is not written into it
+        Assert.Equal(new[] { "Save player list", "2 players" }, _p.Log.Lines.Take(2));
 
         gameData.PlayersList = new List<Player>();
         gameData.LoadPlayerList();
         Assert.Equal(new[] { ("Ann", 4, "1234567801234567801"), ("Zoë \"Z\"", 11, "8888888888888888888") },
             gameData.PlayersList.Select(p => (p.name, p.id_character, p.unique_id)));
         Assert.Contains("Load player", _p.Log.Lines);
+        Assert.DoesNotContain(_p.Log.Lines, l => l.Contains("Ann") || l.Contains("1234567801234567801"));
+    }
+
+    [Fact]
+    public void A_roster_longer_than_any_group_is_cut_at_load_and_the_file_kept_until_the_next_save()
+    {
+        var many = Enumerable.Range(1, 150).Select(i => new Player { name = "P" + i, id_character = i % 11 + 1, unique_id = i.ToString() }).ToList();
+        var text = JsonHelper.ToJson(many);
+        File.WriteAllText(RosterPath, text);
+
+        gameData.LoadPlayerList();
+
+        Assert.Equal(many.Take(gameData.MaxPlayers).Select(p => p.name), gameData.PlayersList.Select(p => p.name));
+        Assert.Contains("The player list holds 150 players; keeping the first 100", _p.Log.Lines);
+        Assert.Equal(text, File.ReadAllText(RosterPath));
+        Assert.All(_p.Log.Lines, l => Assert.True(l.Length < 200, l));
+
+        gameData.SavePlayers();
+        gameData.LoadPlayerList();
+        Assert.Equal(100, gameData.PlayersList.Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0 }, new[] { 1 })]
+    [InlineData(new[] { 12 }, new[] { 1 })]
+    [InlineData(new[] { -1, 1, 2 }, new[] { 3, 1, 2 })]
+    [InlineData(new[] { 3, 99, -7, 4 }, new[] { 3, 1, 2, 4 })]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0 }, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 1 })]
+    public void A_stored_avatar_outside_1_to_11_is_repaired_at_load(int[] stored, int[] expected)
+    {
+        File.WriteAllText(RosterPath, JsonHelper.ToJson(stored.Select((a, i) => new Player { name = "P" + i, id_character = a, unique_id = i.ToString() }).ToList()));
+
+        gameData.LoadPlayerList();
+
+        Assert.Equal(expected, gameData.PlayersList.Select(p => p.id_character));
+        Assert.Contains(_p.Log.Lines, l => l.Contains("given avatar"));
     }
 
     [Theory]

@@ -71,21 +71,23 @@ public class NotificationTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("contactus", "")]
-    [InlineData("{\"id\":\"42\",\"action\":\"contactus\"}", "42")]
-    public void A_contactus_notification_opens_the_support_page_plain_or_as_an_action_record(string action, string notificationId)
+    [InlineData("--action", "contactus", "")]
+    [InlineData("--action", "{\"id\":\"42\",\"action\":\"contactus\"}", "42")]
+    [InlineData("--action-json", "{\"id\":\"42\",\"action\":\"contactus\"}", "42")]
+    [InlineData("--action-json", "{ \"action\" : \"contactus\" }", "")]
+    public void A_contactus_notification_opens_the_support_page_plain_or_as_an_action_record(string option, string action, string notificationId)
     {
-        Operator("notify", "--device", _push.DeviceId, "--body", "Need help?", "--action", action);
+        Operator("notify", "--device", _push.DeviceId, "--body", "Need help?", option, action);
         TapBanner();
 
         Assert.Single(_h.Outside.OpenedUrls);
         Assert.StartsWith("https://sipwheel.example/support/new_ticket/", _h.Outside.OpenedUrls[0]);
         Assert.Equal(notificationId, gameData.NotificationId);
-        Assert.Contains("Notification opened with text: Need help?add:" + action, gameData.Debugs);
+        Assert.Contains(gameData.Debugs, d => d.StartsWith("Notification opened with text: Need help?add:") && d.Contains("contactus"));
     }
 
     [Theory]
-    [InlineData("--action-json", "{\"id\":\"42\",\"action\":\"contactus\"}", "is not text")]
+    [InlineData("--data", "{\"action\":{\"id\":\"42\",\"action\":\"contactus\"}}", "is not text")]
     [InlineData("--action", "{\"id\":42,\"action\":\"rateapp\"}", "not a valid action record")]
     [InlineData("--action", "{rateapp", "not a valid action record")]
     [InlineData("--action", "RateApp", null)]

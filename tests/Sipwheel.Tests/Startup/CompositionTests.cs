@@ -105,4 +105,24 @@ public class CompositionTests
             else last = backoff.Failed();
         Assert.Equal(TimeSpan.FromSeconds(lastSeconds), last);
     }
+
+    [Fact]
+    public async Task A_damaged_service_database_is_moved_aside_and_the_game_starts_with_a_fresh_one()
+    {
+        var dataDir = GameHarness.NewDataDir();
+        var serviceDir = Path.Combine(dataDir, "service");
+        Directory.CreateDirectory(serviceDir);
+        var garbage = Enumerable.Range(0, 8192).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(Path.Combine(serviceDir, "sipwheel.db"), garbage);
+
+        await using var h = await GameHarness.StartAsync(dataDir);
+
+        var aside = Assert.Single(Directory.GetFiles(serviceDir, "sipwheel.db.damaged-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        Assert.Contains(h.Log.Lines, l => l.Contains("moved it to " + aside));
+        using var http = new HttpClient { BaseAddress = h.Server!.BaseAddress };
+        Assert.Equal("ok", await http.GetStringAsync("health"));
+        h.Open("Loader");
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster");
+    }
 }

@@ -1,0 +1,43 @@
+namespace Sipwheel.Server.Tests;
+
+public class StandaloneSettingsTests
+{
+    [Theory]
+    [InlineData("--Server:GeolocationKey=s3cr3t")]
+    [InlineData("--Server:GeolocationKey", "s3cr3t")]
+    [InlineData("/server:geolocationkey", "s3cr3t")]
+    [InlineData("--urls", "http://127.0.0.1:0", "Server:GeolocationKey=s3cr3t")]
+    [InlineData("--geolocation-key", "s3cr3t")]
+    public void The_geolocation_key_is_refused_on_the_command_line_without_echoing_it(params string[] args)
+    {
+        var e = Assert.Throws<FormatException>(() => StandaloneSettings.Read(args));
+        Assert.Contains("geolocation key", e.Message);
+        Assert.DoesNotContain("s3cr3t", e.Message);
+    }
+
+    [Fact]
+    public void Unknown_options_are_refused_and_known_ones_read()
+    {
+        Assert.Throws<FormatException>(() => StandaloneSettings.Read(["--colour", "red"]));
+        var s = StandaloneSettings.Read(["--urls", "http://127.0.0.1:5999", "--geo-country-code", "FR", "--Server:DataDir=/tmp/x"]);
+        Assert.Equal(("http://127.0.0.1:5999", "FR", "/tmp/x"), (s.Url, s.CountryCode, s.DataDir));
+    }
+
+    [Fact]
+    public async Task The_program_refuses_the_key_on_its_command_line_with_usage_exit_2()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sipwheel.Server.dll"), "--urls", "http://127.0.0.1:0", "--Server:GeolocationKey", "s3cr3t" })
+            start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var err = process.StandardError.ReadToEndAsync();
+        var output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(2, process.ExitCode);
+        Assert.Contains("geolocation key", await err);
+        Assert.DoesNotContain("s3cr3t", await err + output);
+    }
+}
