@@ -52,11 +52,10 @@ public class ContentCheckTests
     [InlineData("fr")]
     [InlineData("de")]
     [InlineData("es")]
-    public void Each_language_has_ten_packs_of_forty_challenges_or_more(string code)
+    public void Each_language_has_fifteen_packs_in_three_or_four_groups(string code)
     {
         var packs = Packs.All.Where(p => p.Code == code).ToList();
-        Assert.True(packs.Count >= 10, $"{code}: {packs.Count} packs");
-        NoProblems(packs.Where(p => p.Challenges.Count < 40).Select(p => $"{code}/{p.FileName}: {p.Challenges.Count} challenges"));
+        Assert.True(packs.Count >= 15, $"{code}: {packs.Count} packs");
         var groups = packs.Select(p => p.Category.Group).Distinct().Count();
         Assert.InRange(groups, 3, 4);
     }

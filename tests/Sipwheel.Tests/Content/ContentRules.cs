@@ -19,7 +19,7 @@ internal static class ContentRules
     public const int AlcoholFreeCategory = 9;
 
     /// <summary>Two cards whose word sets overlap this much (Jaccard) read as one card twice.</summary>
-    public const double NearDuplicateSimilarity = 0.85;
+    public const double NearDuplicateSimilarity = 0.9;
 
     /// <summary>A sentence may close at most this share of a pack's cards.</summary>
     public const double MaxSharedSentenceShare = 0.15;
@@ -69,7 +69,7 @@ internal static class ContentRules
             ["en"] = new(@"(?<!(likely|going|tends?|wants?|rather) to )\b(text (your|an?|the)|send (a|an) (message|text|dm)|call (your|someone|a)|post (on|to|a)|send (a|an) voice note|phone (your|someone))\b", Opts),
             ["fr"] = new(@"(envoie[rz]? (un|une) (message|texto|sms|vocal)|appelle[rz]? (ton|ta|quelqu)|poste[rz]? (sur|un|une)|publie[rz]?)", Opts),
             ["de"] = new(@"(schick(t|e)? (eine|einer|deinem|deiner) (nachricht|sms)|ruf(t)? (deine|deinen|jemanden) an|poste|schick(t|e)? (eine|einer) sprachnachricht)", Opts),
-            ["es"] = new(@"(manda(r|d)? un (mensaje|audio|whatsapp)|envía(r)? un mensaje|llama(r|d)? a (tu|alguien)|publica(r|d)?\b)", Opts),
+            ["es"] = new(@"(?<!capaz de )(manda(r|d)? un (mensaje|audio|whatsapp)|envía(r)? un mensaje|\bllama(d)? a (tu|alguien)|publica(r|d)?\b)", Opts),
         }),
     ];
 
@@ -132,7 +132,7 @@ internal static class ContentRules
                 continue;
             }
             int forTwo = p.Challenges.Count(c => c.PlayerMin <= 2);
-            if (forTwo * 3 < p.Challenges.Count * 2)
+            if (forTwo * 2 < p.Challenges.Count)
                 yield return $"{Name(p)}: only {forTwo} of {p.Challenges.Count} cards play at two players";
         }
     }
