@@ -43,6 +43,14 @@ public static class OwnQuestionLayout
 
         var edit = BuildEditor(safe);
 
+        // Says when a change was not stored; at the top, over the list and over the editor opened again.
+        var notice = Ui.Panel(safe, "Notice", Theme.Danger, 40);
+        notice.Rect.StretchAcross(Anchor.Top, 110, left: 90, right: 90).MoveDown(35);
+        notice.BlocksTaps = false;
+        var text = Ui.Text(notice, "Text", null, "", Theme.SmallSize, FontFace.DisplayBold);
+        text.Rect.Stretch(left: 30, right: 30);
+        notice.SetActive(false);
+
         root.Add(new OwnQuestion { edition = edit });
         root.SetActive(false);
         return root;
@@ -71,12 +79,6 @@ public static class OwnQuestionLayout
         var add = Ui.Button(panel, "AddChallengeButton", "Own/Add", color: Theme.Pink, width: 720, height: Theme.ButtonHeight, icon: "add");
         add.Rect.Pin(Anchor.Bottom).MoveUp(60);
 
-        // Above the add button, over the foot of the list: says when a change was not stored.
-        var notice = Ui.Panel(panel, "Notice", Theme.Danger, 40);
-        notice.Rect.StretchAcross(Anchor.Bottom, 110, left: 60, right: 60).MoveUp(60 + Theme.ButtonHeight + 24);
-        var text = Ui.Text(notice, "Text", null, "", Theme.SmallSize, FontFace.DisplayBold);
-        text.Rect.Stretch(left: 30, right: 30);
-        notice.SetActive(false);
     }
 
     private static void BuildEntry(Element content)

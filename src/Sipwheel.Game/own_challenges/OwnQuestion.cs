@@ -58,7 +58,7 @@ public sealed class OwnQuestion : Controller, IKeyHandler
         rectEntry = parent.Find(EntryName) ?? throw new InvalidOperationException("The own challenge list has no entry template.");
         rectEntry.SetActive(false);
         Find<Button>(ListPath + "/CloseButton")?.AddListener(Back);
-        _notice = Find(ListPath + "/Notice");
+        _notice = Find("Safe/Notice");
         _notice?.SetActive(false);
         _empty = Find(ListPath + "/Empty");
         edition ??= Element.FindDeep("Edition")?.Get<OwnChallengeEdit>() ?? throw new InvalidOperationException("The own challenge list has no editor.");
@@ -243,7 +243,6 @@ public sealed class OwnQuestion : Controller, IKeyHandler
     {
         if (_closed) return;
         edition.Element.SetActive(true);
-        edition.Element.SetAsLastSibling();
         edition.EditChalenge(text, callback);
         edition.field.ActivateInputField();
     }
