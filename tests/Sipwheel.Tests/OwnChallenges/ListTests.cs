@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sipwheel.OwnChallenges;
+using Sipwheel.Settings;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Tests.Exchanges;
 using Sipwheel.Tests.Game;
@@ -10,9 +11,12 @@ namespace Sipwheel.Tests.OwnChallenges;
 [Collection(GameServiceCollection.Name)]
 public class ListTests(GameService service)
 {
-    private OwnList OnPackScreen(params string[] stored)
+    private OwnList OnPackScreen(params string[] stored) => OnPackScreenIn("grouped", stored);
+
+    private OwnList OnPackScreenIn(string form, params string[] stored)
     {
         var t = GameTable.Start(service);
+        t.H.Services.Provide(t.H.Services.GameSettings().With([new(Sipwheel.Layouts.LevelLayout.FormSetting, form)]));
         t.EnterRoster("Ann", "Bob");
         t.AddOwnChallenges(stored);
         return new OwnList(t, service);
@@ -158,19 +162,46 @@ public class ListTests(GameService service)
         Assert.All(Sipwheel.Platform.Text.RichText.Parse(label.Text), s => Assert.Equal(1f, s.SizeFactor));
     }
 
-    [Fact]
-    public async Task Closing_the_list_over_a_pack_screen_reloads_nothing()
+    [Theory]
+    [InlineData("grouped")]
+    [InlineData("flat")]
+    public async Task Closing_the_list_over_a_pack_screen_reloads_nothing(string form)
     {
-        var own = OnPackScreen("Something");
+        var own = OnPackScreenIn(form, "Something");
         await using var _ = own.T;
         await using var backend = new ScriptedBackend(service.Url);
         own.UseBackend(backend.Url);
         own.Open();
+        Assert.IsType(form == "flat" ? typeof(Sipwheel.Menus.zzLevel) : typeof(Sipwheel.Menus.LevelGroup), own.T.H.Engine.ScreenRoot!.Controller);
+        Assert.Equal(["Something"], own.Entries.Select(own.TextOf));
+        Assert.Null(own.Overlay!.gameManager);
         own.T.Tap(OwnList.Close);
         own.T.H.Host.RunSeconds(1);
         Assert.False(own.IsOpen);
         Assert.Equal(Sipwheel.Startup.GameScreens.Level, own.T.H.Engine.CurrentScreen);
         Assert.Equal(["/2020/Tiplark/ownchalengeloader.php"], backend.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public async Task A_text_longer_than_the_service_takes_is_not_sent_and_stays_in_the_editor()
+    {
+        // Each flag is one character in the field and fourteen in storage: 300 of them pass the field's limit
+        // and not the service's.
+        var flags = string.Concat(Enumerable.Repeat("\U0001F3F4\U000E0067\U000E0062\U000E0073\U000E0063\U000E0074\U000E007F", 300));
+        var own = OnPackScreen();
+        await using var _ = own.T;
+        await using var backend = new ScriptedBackend(service.Url);
+        own.UseBackend(backend.Url);
+        own.Open();
+        own.T.Tap(OwnList.Add);
+        own.T.H.Host.Paste(flags);
+        Assert.Equal(flags, own.FieldText);
+        own.T.Tap(OwnList.Save);
+        own.Settle();
+        Assert.Equal("Too long to save: shorten it a little", own.Overlay!.NoticeText);
+        Assert.True(own.EditorOpen);
+        Assert.Equal(flags, own.FieldText);
+        Assert.Empty(backend.To("/ownchalengeedit.php"));
     }
 
     // ---- failures -------------------------------------------------------------------------------------------
