@@ -73,7 +73,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     private bool _turnsOpen;
     private bool _left;
     private Room? _room;
-    private Element? _timerOverlay, _tip, _review;
+    private Element? _timerOverlay, _tip, _review, _own;
     private Tween? _likeTween, _dislikeTween;
 
     /// <summary>The challenge on screen and what kind of turn dealt it, for the log and the like panel.</summary>
@@ -266,7 +266,14 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         Events?.SendEvent("OwnQuestionAmount", listOwnChalenge.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
     }
 
-    public void GoOwnQuestion() => Log.Write("The own challenge list is not available yet");
+    /// <summary>Opens the own-challenge list over the game; closing it reloads the game's own challenges.</summary>
+    public void GoOwnQuestion()
+    {
+        if (IsLive(_own)) return;
+        _own = Menus.LevelGroup.OpenOwnChallenges(templateOwnQuestion, Element);
+        var overlay = _own?.Get<OwnChallenges.OwnQuestion>();
+        if (overlay != null) overlay.gameManager = this;
+    }
 
     // ---- turns ------------------------------------------------------------------------------------------
 
@@ -274,7 +281,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     public void GoNextQuestion()
     {
         if (_left || Element.IsDestroyed || !_turnsOpen || _turnPending) return;
-        if (IsLive(_tip) || IsLive(_review)) return;
+        if (IsLive(_tip) || IsLive(_review) || IsLive(_own)) return;
         _turnPending = true;
         StartRoutine(NextQuestion());
     }
@@ -313,7 +320,8 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         if (listOwnChalenge.Count > 0 && iTotalQuestion % OwnChallengeEvery == 0)
         {
             var r = GameRandom.Range(0, listOwnChalenge.Count);
-            challenge = LooseCard(listOwnChalenge[r].content);
+            // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
+            challenge = LooseCard(OwnChallenges.OwnChallengeText.ForGame(listOwnChalenge[r].content));
             listOwnChalenge.RemoveAt(r);
             kind = "own";
         }

@@ -52,6 +52,7 @@ public static class GameLayout
         ctl.objTimer = TimerLayout.BuildTemplate(root);
         ctl.templateTipsLike = TipsLikeLayout.BuildTemplate(root);
         ctl.templateReview = ReviewPromptLayout.BuildTemplate(root);
+        ctl.templateOwnQuestion = OwnQuestionLayout.BuildTemplate(root);
         ctl.colorsBackground = BackgroundColors.Hex.Select(Color.FromHex).ToArray();
 
         root.Add(ctl);

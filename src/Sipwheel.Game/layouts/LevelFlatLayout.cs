@@ -38,7 +38,7 @@ public static class LevelFlatLayout
 
         screen.Add(new zzLevel
         {
-            templateOwn = null,
+            templateOwn = OwnQuestionLayout.BuildTemplate(screen),
             sprAllChecked = Icons.Get("tick"),
             srAllNonChecked = null,
         });

@@ -93,7 +93,7 @@ public static class LevelLayout
 
         var controller = new LevelGroup
         {
-            templateOwn = null,
+            templateOwn = OwnQuestionLayout.BuildTemplate(screen),
             parent_group = content,
             child_group = group,
             child_category = entry,

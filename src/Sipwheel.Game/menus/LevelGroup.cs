@@ -276,16 +276,20 @@ public class LevelGroup : Controller, IKeyHandler
         else Log.Write($"Screen {name} is not available yet; staying on {engine.CurrentScreen}");
     }
 
-    internal static void OpenOwnChallenges(Element? template, Element screen)
+    internal static Element? OpenOwnChallenges(Element? template, Element screen)
     {
         if (template == null)
         {
-            Log.Write("The own challenge list is not available yet");
-            return;
+            Log.Write("The own challenge list is not available on this screen");
+            return null;
         }
-        var overlay = template.Instantiate(screen);
+        // One list at a time.
+        var open = screen.Children.FirstOrDefault(c => c.Name == Layouts.OwnQuestionLayout.Name && !c.IsDestroying);
+        if (open != null) return open;
+        var overlay = template.Instantiate(screen, Layouts.OwnQuestionLayout.Name);
         overlay.SetActive(true);
         overlay.SetAsLastSibling();
+        return overlay;
     }
 
     // ---- lookups ------------------------------------------------------------------------------------

@@ -183,6 +183,37 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Settle(h);
         Check(h, "in-game roster (open)", faults, h.Host.Find("InGameRoster"));
 
+        // The own-challenge list with entries on, off and long, then its editor, on a stand-in screen; the list
+        // is answered by a scripted backend.
+        await using (var backend = new Sipwheel.Tests.OwnChallenges.ScriptedBackend(null)
+        {
+            Intercept = r => r.Path.EndsWith("ownchalengeloader.php", StringComparison.Ordinal)
+                ? (200, """[{"content":"<b>{Player1}</b> toasts {sips}","id":1,"onn":1},{"content":"Off for now","id":2,"onn":0},""" +
+                        """{"content":"A long one: <b>{Player1}</b> and <b>{Player2}</b> swap seats and tell each other a secret, then {sips} sips of water","id":3,"onn":1}]""")
+                : (200, "OK"),
+        })
+        {
+            h.UseEndpoints(Sipwheel.Backend.BackendEndpoints.AllAt(backend.Url));
+            h.Engine.Screens.Register("OwnListFixture", _ =>
+            {
+                var root = new Element("OwnListFixture");
+                Ui.Backdrop(root);
+                OwnQuestionLayout.BuildTemplate(root);
+                return root;
+            });
+            h.Open("OwnListFixture");
+            h.Host.RunFrames(2);
+            Sipwheel.Menus.LevelGroup.OpenOwnChallenges(h.Host.Find("OwnQuestionTemplate"), h.Engine.ScreenRoot!);
+            h.Host.RunUntil(() => h.Engine.FindControllers<Sipwheel.OwnChallenges.OwnQuestion>().Any(o => o.Loaded), 10, "the own challenge list is read");
+            Settle(h);
+            var list = h.Host.Find(OwnQuestionLayout.Name);
+            Assert.Equal(3, ButtonLayoutCheck.VisibleButtons(h.Engine, list).Count(b => b.Button.Name == "OnOffButton"));
+            Check(h, "own challenge list (three entries)", faults, list);
+            h.Host.Tap(OwnQuestionLayout.Name + "/Safe/List/AddChallengeButton");
+            Settle(h);
+            Check(h, "own challenge editor", faults, h.Host.Find(OwnQuestionLayout.Name + "/Safe/Edition"));
+        }
+
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
     }
 

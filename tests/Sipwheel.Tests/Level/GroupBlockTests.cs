@@ -134,7 +134,7 @@ public class GroupBlockTests
     }
 
     [Fact]
-    public void The_own_challenges_button_only_reports_that_the_list_is_not_there_yet()
+    public void The_own_challenges_button_opens_the_list_over_the_packs_even_without_a_connection()
     {
         using var s = new LevelScreen();
         gameData.levels = Fixture();
@@ -142,9 +142,12 @@ public class GroupBlockTests
         var before = s.Screen.Children.Count;
 
         s.Tap("Safe/OwnQuestionButton");
+        s.Host.RunFrames(3);
 
-        Assert.Contains("The own challenge list is not available yet", s.Log.Lines);
-        Assert.Equal(before, s.Screen.Children.Count);
+        Assert.Equal(before + 1, s.Screen.Children.Count);
+        Assert.True(s.Host.Find("OwnQuestion/Safe/List").ActiveInHierarchy);
+        // The list could not be read: it stays empty and adding still works.
+        Assert.True(s.Host.IsTappable("OwnQuestion/Safe/List/AddChallengeButton"));
         Assert.Equal("Level", s.Host.Engine.CurrentScreen);
     }
 }
