@@ -42,8 +42,8 @@ public class LocalisationTests
     [InlineData("Settings/languagemrxcontent")]
     [InlineData("Settings/flagsprite")]
     [InlineData("Language support")]
-    [InlineData("OnOffButton/On")]
-    [InlineData("OnOffButton/Off")]
+    [InlineData("Own/On")]
+    [InlineData("Own/Off")]
     public void Terms_built_or_named_by_the_game_exist(string term)
     {
         Assert.Empty(Table().ProblemsOf(term));
