@@ -21,6 +21,8 @@ public static class PlayerLayout
 
     // Header: the title and the hint under it, kept to the top.
     private const float TitleTop = 100, TitleHeight = 140, HintTop = 245, HintHeight = 60, HeaderWidth = 1000;
+    // The flag button in the top-right corner, clear of the title's text.
+    private const float FlagMargin = 36;
     // Footer, from the bottom edge up: a margin, Rate and Contact, a gap, then Play.
     private const float FooterMargin = 35, SmallButtonHeight = 120, SmallButtonWidth = 430, FooterGap = 20;
     private const float PlayHeight = 190, FooterWidth = 900;
@@ -42,6 +44,8 @@ public static class PlayerLayout
         var hint = Ui.Text(safe, "Hint", "Player/MinPlayers", "", Theme.SmallSize, FontFace.Display, Theme.Sun);
         hint.Rect.Place(Anchor.Top, HeaderWidth, HintHeight).MoveDown(HintTop);
         menu.objHint = hint;
+        var flag = LanguageLayout.FlagButton(engine, safe);
+        flag.Rect.Pin(Anchor.TopRight).Move(-FlagMargin, FlagMargin);
 
         var panel = Ui.Panel(safe, "PanelPlayerList", Theme.NightLight);
         panel.Rect.StretchDown(Anchor.Center, CardWidth, top: CardTop, bottom: CardBottom);
