@@ -62,6 +62,7 @@ public static class PlayerLayout
         contact.Rect.Pin(Anchor.Right);
 
         AvatarPickerLayout.Build(root);
+        NoticeLayout.Build(root);
         root.Add(menu);
         return root;
     }
