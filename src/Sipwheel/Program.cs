@@ -28,6 +28,10 @@ try
         Height = settings.Window?.Height ?? DesktopHostOptions.DefaultHeight,
         Fullscreen = settings.Fullscreen,
         Fonts = GameFonts.Table,
+        IconPath = Path.Combine(GameApp.ResourcesRoot, "Icons", "app.png"),
+        // A size or full screen asked for on the command line wins over the last run's placement.
+        RestorePlacement = settings.Window == null && !settings.Fullscreen,
+        SavePlacement = true,
     });
 }
 catch (InvalidOperationException e)

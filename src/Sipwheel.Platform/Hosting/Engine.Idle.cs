@@ -1,0 +1,18 @@
+namespace Sipwheel.Platform.Hosting;
+
+public sealed partial class Engine
+{
+    /// <summary>
+    /// Unscaled seconds until the engine has work of its own (a routine's timer, a tween, a screen to load, an
+    /// answer handed over from another thread): 0 for the next frame, infinity when only input can change
+    /// anything. Per-frame hooks that watch the clock are not seen here; hosts that skip frames also compare
+    /// what is drawn.
+    /// </summary>
+    public double SecondsUntilOwnWork()
+    {
+        if (_pendingScreen != null || _pendingStart.Count > 0 || _destroyQueue.Count > 0 || LayoutDirty) return 0;
+        if (MainThread.Pending > 0) return 0;
+        if (Tweens.Count > 0) return 0;
+        return Routines.SecondsUntilDue();
+    }
+}
