@@ -95,7 +95,7 @@ public sealed class DesktopHost : IDisposable
     public const double IdleProbeSeconds = 1 / 20.0;
 
     /// <summary>While idle, the last frame is presented again this often, in case the window's content was lost.</summary>
-    public const double IdleRefreshSeconds = 1.0;
+    public const double IdleRefreshSeconds = 10.0;
 
     /// <summary>The drawable size in pixels (the engine's window size).</summary>
     public Vector2 WindowPixels => new(RL.GetRenderWidth(), RL.GetRenderHeight());
@@ -198,6 +198,8 @@ public sealed class DesktopHost : IDisposable
             PaceAndPoll();
         }
         var busy = changed || hadInput || engine.SecondsUntilOwnWork() <= 0;
+        if (Environment.GetEnvironmentVariable("SIPWHEEL_TRACE_IDLE") == "1" && StepCount % 20 == 0)
+            Log.Write($"TRACE steps {StepCount} presents {FrameCount} changed {changed} input {hadInput} own {engine.SecondsUntilOwnWork():0.###} still {_stillFrames} {engine.IdleTrace()}");
         _stillFrames = busy ? 0 : _stillFrames + 1;
         return !_quit && !engine.QuitRequested;
     }

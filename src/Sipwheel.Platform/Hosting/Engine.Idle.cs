@@ -10,9 +10,14 @@ public sealed partial class Engine
     /// </summary>
     public double SecondsUntilOwnWork()
     {
-        if (_pendingScreen != null || _pendingStart.Count > 0 || _destroyQueue.Count > 0 || LayoutDirty) return 0;
+        if (_pendingScreen != null || _destroyQueue.Count > 0 || LayoutDirty) return 0;
+        // A controller of a hidden element starts when the element is shown, which marks the layout dirty.
+        foreach (var c in _pendingStart)
+            if (!c.Element.IsDestroyed && c.Element.ActiveInHierarchy) return 0;
         if (MainThread.Pending > 0) return 0;
         if (Tweens.Count > 0) return 0;
         return Routines.SecondsUntilDue();
     }
+
+    public string IdleTrace() => $"screen {_pendingScreen != null} starts {_pendingStart.Count} destroy {_destroyQueue.Count} layout {LayoutDirty} main {MainThread.Pending} tweens {Tweens.Count} routines {Routines.Describe()}";
 }
