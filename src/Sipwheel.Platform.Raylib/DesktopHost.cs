@@ -198,8 +198,6 @@ public sealed class DesktopHost : IDisposable
             PaceAndPoll();
         }
         var busy = changed || hadInput || engine.SecondsUntilOwnWork() <= 0;
-        if (Environment.GetEnvironmentVariable("SIPWHEEL_TRACE_IDLE") == "1" && StepCount % 20 == 0)
-            Log.Write($"TRACE steps {StepCount} presents {FrameCount} changed {changed} input {hadInput} own {engine.SecondsUntilOwnWork():0.###} still {_stillFrames} {engine.IdleTrace()}");
         _stillFrames = busy ? 0 : _stillFrames + 1;
         return !_quit && !engine.QuitRequested;
     }

@@ -70,6 +70,22 @@ public static class IdleCommand
     {
         var (cpu, frames) = mode == "bare" ? Bare(seconds) : Game(seconds);
         var rss = ResidentMb();
+        if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"{mode}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, server GC {System.Runtime.GCSettings.IsServerGC}");
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("Rss", StringComparison.Ordinal)) Console.Error.WriteLine("  " + line);
+            var byName = new Dictionary<string, long>();
+            string name = "?";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':')) name = parts.Length >= 6 ? Path.GetFileName(parts[5]) : "[anon]";
+                else if (parts.Length >= 2 && parts[0] == "Rss:") byName[name] = byName.GetValueOrDefault(name) + long.Parse(parts[1]);
+            }
+            foreach (var (n, kb) in byName.OrderByDescending(x => x.Value).Take(25)) Console.Error.WriteLine($"    {kb / 1024.0,7:0.0} MB  {n}");
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Marker} {cpu:0.000} {rss:0.0} {frames}"));
         return 0;
     }
@@ -143,6 +159,8 @@ public static class IdleCommand
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < seconds) host.Frame(engine);
             var cpu = ProcessCpu() - c0;
+            if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
+                Console.Error.WriteLine($"game: {host.Fonts.AtlasCount} glyph atlases, {host.Fonts.AtlasPixels / 1e6:0.0} M pixels x {host.Fonts.AtlasBytesPerPixel} B; {host.Renderer.Textures.LoadedCount} picture textures");
             return (cpu, host.FrameCount - f0);
         }
         finally

@@ -19,5 +19,4 @@ public sealed partial class Engine
         return Routines.SecondsUntilDue();
     }
 
-    public string IdleTrace() => $"screen {_pendingScreen != null} starts {_pendingStart.Count} destroy {_destroyQueue.Count} layout {LayoutDirty} main {MainThread.Pending} tweens {Tweens.Count} routines {Routines.Describe()}";
 }

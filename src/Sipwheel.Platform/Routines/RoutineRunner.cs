@@ -103,7 +103,6 @@ public sealed class RoutineRunner
 
     private readonly List<Routine> _deferredEnd = new();
 
-    internal string Describe() => $"end {_endOfFrame.Count} started {_started.Count} active " + string.Join(",", _active.Select(r => (r.Owner.GetType().Name) + ":" + (r.Waiting?.GetType().Name ?? "null")));
 
     /// <summary>
     /// Unscaled seconds until a routine must run: 0 when one waits for a frame, its end or a condition;
