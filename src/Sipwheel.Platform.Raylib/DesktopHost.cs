@@ -68,7 +68,7 @@ public sealed class DesktopHost : IDisposable
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
-        _rawButtons = X11ButtonEdges.TryOpen();
+        _rawButtons = Options.RawButtonEdges ? X11ButtonEdges.TryOpen() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);
         Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");

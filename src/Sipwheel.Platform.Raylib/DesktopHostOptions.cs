@@ -38,6 +38,9 @@ public sealed record DesktopHostOptions
     /// <summary>Keeps the window's size, position and full-screen state in the preferences when the game closes.</summary>
     public bool SavePlacement { get; init; }
 
+    /// <summary>Reads the left button's presses and releases from the X server itself (Linux), so that none is lost.</summary>
+    public bool RawButtonEdges { get; init; } = true;
+
     /// <summary>Draws only the frames that differ and sleeps while nothing moves and no input arrives.</summary>
     public bool IdleWhenStill { get; init; } = true;
 

@@ -32,8 +32,9 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
         {
             var display = XOpenDisplay(null);
             if (display == 0) return null;
-            int major = 2, minor = 0;
-            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0)
+            // 2.1 or later: raw events reach the root window even while a press holds the pointer grabbed.
+            int major = 2, minor = 2;
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
                 XCloseDisplay(display);
                 return null;

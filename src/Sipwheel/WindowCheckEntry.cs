@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Headless;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Raylib;
+using Sipwheel.Platform.Routines;
+using Sipwheel.ScreenUtils;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
+
+namespace Sipwheel;
+
+/// <summary>
+/// `--window-check`: the real window's input and shape, driven at the X server. Instant clicks (press and
+/// release sent together, while the window sleeps between frames) on a button, then the window resized
+/// while the screen shows. Prints one "WINDOW-RESULT key=value ..." line. Linux with an X display only.
+/// </summary>
+internal static class WindowCheckEntry
+{
+    public const string ScreenName = "WindowCheck";
+    public const float ButtonAboveBottom = 120, ButtonWidth = 700;
+
+    public static bool TryRun(string[] args, out int exitCode)
+    {
+        exitCode = 0;
+        if (Array.IndexOf(args, "--window-check") < 0) return false;
+        try
+        {
+            exitCode = Run(rawEdges: Array.IndexOf(args, "--no-raw-edges") < 0);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Window check failed: {e}");
+            exitCode = 1;
+        }
+        return true;
+    }
+
+    private static int Run(bool rawEdges)
+    {
+        using var xtest = XTestInput.TryOpen();
+        if (xtest == null)
+        {
+            Console.WriteLine("WINDOW-RESULT ok=0 failure=no_X_test_input");
+            return 1;
+        }
+        var temp = Directory.CreateTempSubdirectory("sipwheel-windowcheck-");
+        try
+        {
+            var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, Fonts = GameFonts.Table, RawButtonEdges = rawEdges });
+            var driver = new Driver(host, xtest);
+            var app = GameComposition.Start(new GameCompositionOptions
+            {
+                Settings = GameSettings.FromValues([new("DataDir", Path.Combine(temp.FullName, "data"))]),
+                Host = new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit),
+                Backend = BackendChoice.None,
+                MemoryPreferences = true,
+                Localization = new SingleLanguageLocalization(),
+                Web = new OfflineWebClient(),
+                Outside = new RecordingOutsideServices(),
+                PushSetUp = false,
+                EventManager = false,
+                LogToConsole = false,
+                LogToFile = false,
+                Screens = e => e.Screens.Register(ScreenName, engine =>
+                {
+                    var root = new Element(ScreenName);
+                    Ui.Backdrop(root);
+                    var safe = Ui.Column(root);
+                    var button = Ui.Button(safe, "Button", null, "Tap", width: ButtonWidth);
+                    button.Rect.Pin(Anchor.Bottom).MoveUp(ButtonAboveBottom);
+                    root.Add(driver);
+                    return root;
+                }),
+            });
+            app.Engine.LoadScreen(ScreenName);
+            host.Run(app.Engine);
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Console.WriteLine("WINDOW-RESULT " + driver.Result());
+            return driver.Failure == null ? 0 : 1;
+        }
+        finally
+        {
+            try { temp.Delete(recursive: true); } catch { /* best effort */ }
+        }
+    }
+
+    private sealed class Driver(DesktopHost host, XTestInput xtest) : Controller
+    {
+        private readonly Dictionary<string, string> _result = new();
+        private int _clicks;
+        private readonly DateTime _started = DateTime.UtcNow;
+        public string? Failure { get; private set; }
+
+        public string Result()
+        {
+            _result["ok"] = Failure == null ? "1" : "0";
+            _result["failure"] = Failure ?? "none";
+            return string.Join(' ', _result.Select(kv => $"{kv.Key}={kv.Value}"));
+        }
+
+        protected override void Started()
+        {
+            Find<Button>("Safe/Button")!.AddListener(() => _clicks++);
+            StartRoutine(Script());
+        }
+
+        protected override void Frame()
+        {
+            if ((DateTime.UtcNow - _started).TotalSeconds > 40) { Failure ??= "time_limit"; host.Quit(); }
+        }
+
+        /// <summary>The button's centre on the X screen.</summary>
+        private (int X, int Y) ButtonOnScreen()
+        {
+            var centre = Find("Safe/Button")!.Rect.WorldRect.Center * Engine.Scale;
+            var pixelScale = Raylib_cs.Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
+            var pos = Raylib_cs.Raylib.GetWindowPosition();
+            return ((int)MathF.Round(pos.X + centre.X / pixelScale), (int)MathF.Round(pos.Y + centre.Y / pixelScale));
+        }
+
+        private IEnumerator Script()
+        {
+            yield return new WaitForSecondsRealtime(0.5);
+            var (x, y) = ButtonOnScreen();
+            xtest.MoveTo(x, y);
+            yield return new WaitForSecondsRealtime(0.5);
+            var stepsBefore = host.StepCount;
+
+            // One instant click, sent from another thread while the window sleeps between frames.
+            _ = Task.Run(async () => { await Task.Delay(400); xtest.InstantClicks(1); });
+            yield return new WaitForSecondsRealtime(1.5);
+            _result["single"] = _clicks.ToString(CultureInfo.InvariantCulture);
+            _result["idle-steps"] = (host.StepCount - stepsBefore).ToString(CultureInfo.InvariantCulture);
+
+            // Two instant clicks in one go: two clicks, each once.
+            _clicks = 0;
+            xtest.InstantClicks(2);
+            yield return new WaitForSecondsRealtime(1.0);
+            _result["double"] = _clicks.ToString(CultureInfo.InvariantCulture);
+
+            // The window resized while the screen shows: the layout follows.
+            foreach (var (w, h) in new[] { (960, 540), (720, 720), (540, 960) })
+            {
+                Raylib_cs.Raylib.SetWindowSize(w, h);
+                yield return new WaitForSecondsRealtime(0.8);
+                _result[$"resize-{w}x{h}"] = Check(w, h);
+            }
+
+            // And a click still lands where the button now is.
+            _clicks = 0;
+            (x, y) = ButtonOnScreen();
+            xtest.MoveTo(x, y);
+            yield return new WaitForSecondsRealtime(0.3);
+            xtest.InstantClicks(1);
+            yield return new WaitForSecondsRealtime(0.8);
+            _result["after-resize"] = _clicks.ToString(CultureInfo.InvariantCulture);
+            host.Quit();
+        }
+
+        /// <summary>"ok" when the canvas follows the window and the button keeps to the bottom centre, else what is wrong.</summary>
+        private string Check(int w, int h)
+        {
+            var screen = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            if (screen != new Vector2(w, h)) return $"window_is_{screen.X}x{screen.Y}";
+            if (Engine.WindowSize != host.WindowPixels) return "engine_window_size_behind";
+            var canvas = Engine.CanvasSize;
+            var r = Find("Safe/Button")!.Rect.WorldRect;
+            var problems = new StringBuilder();
+            if (Math.Abs(r.Bottom - (canvas.Y - ButtonAboveBottom)) > 1) problems.Append($"bottom_{r.Bottom:0}_in_{canvas.Y:0};");
+            if (Math.Abs(r.Center.X - canvas.X / 2) > 1) problems.Append($"centre_{r.Center.X:0}_in_{canvas.X:0};");
+            if (r.X < 0 || r.Right > canvas.X || r.Y < 0) problems.Append("outside;");
+            var art = Engine.ScreenRoot!.Find("Background/Art")!.Rect.WorldRect;
+            if (art.X > 0.5f || art.Y > 0.5f || art.Right < canvas.X - 0.5f || art.Bottom < canvas.Y - 0.5f) problems.Append("backdrop_short;");
+            return problems.Length == 0 ? "ok" : problems.ToString().TrimEnd(';');
+        }
+    }
+}
