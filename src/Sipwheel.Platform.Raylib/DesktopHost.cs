@@ -216,6 +216,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Sleeps in short naps until input arrives, the engine has work, or a probe or refresh is due.</summary>
     private void WaitForWork(Engine engine)
     {
+        // What the last frame's poll brought has not been read yet, and the next poll would drop its keys and text.
+        if (InputArrived()) return;
         var start = _clock.Elapsed.TotalSeconds;
         var until = start + Math.Min(IdleProbeSeconds, engine.SecondsUntilOwnWork());
         until = Math.Min(until, _lastPresent + IdleRefreshSeconds);

@@ -74,6 +74,8 @@ internal static class WindowCheckEntry
                     var safe = Ui.Column(root);
                     var button = Ui.Button(safe, "Button", null, "Tap", width: ButtonWidth);
                     button.Rect.Pin(Anchor.Bottom).MoveUp(ButtonAboveBottom);
+                    var field = Ui.TextInput(safe, "Field", "Player/AddPlaceholder", width: 800);
+                    field.Rect.Place(Anchor.Top, 800, Theme.ButtonHeight).MoveDown(300);
                     root.Add(driver);
                     return root;
                 }),
@@ -115,10 +117,10 @@ internal static class WindowCheckEntry
             if ((DateTime.UtcNow - _started).TotalSeconds > 40) { Failure ??= "time_limit"; host.Quit(); }
         }
 
-        /// <summary>The button's centre on the X screen.</summary>
-        private (int X, int Y) ButtonOnScreen()
+        /// <summary>An element's centre on the X screen.</summary>
+        private (int X, int Y) ButtonOnScreen(string path = "Safe/Button")
         {
-            var centre = Find("Safe/Button")!.Rect.WorldRect.Center * Engine.Scale;
+            var centre = Find(path)!.Rect.WorldRect.Center * Engine.Scale;
             var pixelScale = Raylib_cs.Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
             var pos = Raylib_cs.Raylib.GetWindowPosition();
             return ((int)MathF.Round(pos.X + centre.X / pixelScale), (int)MathF.Round(pos.Y + centre.Y / pixelScale));
@@ -160,6 +162,17 @@ internal static class WindowCheckEntry
             xtest.InstantClicks(1);
             yield return new WaitForSecondsRealtime(0.8);
             _result["after-resize"] = _clicks.ToString(CultureInfo.InvariantCulture);
+
+            // Keys typed into a field while the window sleeps between frames: every letter arrives, in order.
+            (x, y) = ButtonOnScreen("Safe/Field");
+            xtest.MoveTo(x, y);
+            yield return new WaitForSecondsRealtime(0.3);
+            xtest.InstantClicks(1);
+            yield return new WaitForSecondsRealtime(1.0);
+            // Slow enough for the window to fall asleep between keys.
+            _ = Task.Run(() => xtest.Type("sipwheel2026", pauseMs: 250));
+            yield return new WaitForSecondsRealtime(12 * 0.25 + 1.0);
+            _result["typed"] = Find<TextField>("Safe/Field")!.Text is { Length: > 0 } t ? t : "(empty)";
             host.Quit();
         }
 

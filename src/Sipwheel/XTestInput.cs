@@ -43,6 +43,20 @@ internal sealed class XTestInput : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Types lower-case letters and digits as key presses and releases, a short pause between keys.</summary>
+    public void Type(string text, int pauseMs = 30)
+    {
+        foreach (var ch in text)
+        {
+            var code = XKeysymToKeycode(_display, XStringToKeysym(ch.ToString()));
+            if (code == 0) continue;
+            XTestFakeKeyEvent(_display, code, true, 0);
+            XTestFakeKeyEvent(_display, code, false, 0);
+            XFlush(_display);
+            Thread.Sleep(pauseMs);
+        }
+    }
+
     public void Dispose()
     {
         if (_display == 0) return;
@@ -53,6 +67,9 @@ internal sealed class XTestInput : IDisposable
     [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(string? name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
     [DllImport("libX11.so.6")] private static extern int XFlush(nint display);
+    [DllImport("libX11.so.6")] private static extern nuint XStringToKeysym(string name);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool isPress, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(nint display, uint button, bool isPress, nuint delay);
 }
