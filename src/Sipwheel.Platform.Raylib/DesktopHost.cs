@@ -176,7 +176,11 @@ public sealed class DesktopHost : IDisposable
         var scale = PixelScale();
         Renderer.PixelScale = scale;
         var hadInput = PollInput(scale);
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (_f11)
+        {
+            _f11 = false;
+            ToggleFullscreen();
+        }
         engine.SetWindowSize(WindowPixels);
         engine.Step(dt, _input);
         StepCount++;
@@ -401,7 +405,8 @@ public sealed class DesktopHost : IDisposable
 
         var modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
-        if (modifier && RL.IsKeyPressed(KeyboardKey.V))
+        // From the key queue: a quick Ctrl+V whose V was already up by the frame still pastes.
+        if (modifier && (f.KeysPressed.Contains(Key.V) || RL.IsKeyPressed(KeyboardKey.V)))
         {
             f.KeysPressed.Remove(Key.V);
             var clip = RL.GetClipboardText_();
@@ -416,10 +421,17 @@ public sealed class DesktopHost : IDisposable
             || f.WheelDelta != 0 || f.Typed.Count > 0 || f.KeysPressed.Count > 0 || f.Paste != null;
     }
 
-    private static void AddKey(InputFrame f, int raylibKey)
+    // From the queue of pressed keys, which keeps a press that was released before the frame.
+    private bool _f11;
+
+    private void AddKey(InputFrame f, int raylibKey)
     {
         // F11 belongs to the window (full screen), not to the game.
-        if ((KeyboardKey)raylibKey == KeyboardKey.F11) return;
+        if ((KeyboardKey)raylibKey == KeyboardKey.F11)
+        {
+            _f11 = true;
+            return;
+        }
         var key = MapKey((KeyboardKey)raylibKey);
         if (key != Key.None) f.KeysPressed.Add(key);
     }
@@ -489,6 +501,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = CurrentPlacement();
         RL.ToggleBorderlessWindowed();
+        Log.Write($"Full screen {(IsFullscreen ? "on" : "off")}: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
         _presented.Forget();
     }
 

@@ -173,6 +173,19 @@ internal static class WindowCheckEntry
             _ = Task.Run(() => xtest.Type("sipwheel2026", pauseMs: 250));
             yield return new WaitForSecondsRealtime(12 * 0.25 + 1.0);
             _result["typed"] = Find<TextField>("Safe/Field")!.Text is { Length: > 0 } t ? t : "(empty)";
+
+            // F11: full screen over the whole monitor, and back to the window as it was.
+            var before = host.CurrentPlacement();
+            xtest.Key("F11");
+            yield return new WaitForSecondsRealtime(0.8);
+            var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            var full = host.IsFullscreen && Raylib_cs.Raylib.GetScreenWidth() == Raylib_cs.Raylib.GetMonitorWidth(monitor)
+                && Raylib_cs.Raylib.GetScreenHeight() == Raylib_cs.Raylib.GetMonitorHeight(monitor);
+            var kept = host.CurrentPlacement() == before with { Fullscreen = true };
+            xtest.Key("F11");
+            yield return new WaitForSecondsRealtime(0.8);
+            var back = !host.IsFullscreen && host.CurrentPlacement() == before;
+            _result["f11"] = full && kept && back ? "ok" : $"full_{full}_kept_{kept}_back_{back}";
             host.Quit();
         }
 

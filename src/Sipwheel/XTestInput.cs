@@ -57,6 +57,16 @@ internal sealed class XTestInput : IDisposable
         }
     }
 
+    /// <summary>Presses and releases a key by its X name ("F11").</summary>
+    public void Key(string keysym)
+    {
+        var code = XKeysymToKeycode(_display, XStringToKeysym(keysym));
+        if (code == 0) return;
+        XTestFakeKeyEvent(_display, code, true, 0);
+        XTestFakeKeyEvent(_display, code, false, 0);
+        XFlush(_display);
+    }
+
     public void Dispose()
     {
         if (_display == 0) return;

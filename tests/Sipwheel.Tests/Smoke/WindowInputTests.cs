@@ -7,7 +7,8 @@ namespace Sipwheel.Tests.Smoke;
 /// <summary>
 /// The built game with --window-check in a real window (on a virtual display where there is no screen):
 /// clicks made at the X server with no pause between press and release, while the window sleeps between
-/// frames, the window resized while a screen shows, and keys typed slowly enough for the window to sleep between them.
+/// frames, the window resized while a screen shows, keys typed slowly enough for the window to sleep between them,
+/// and F11 there and back.
 /// </summary>
 public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>
 {
@@ -34,6 +35,7 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
         Assert.Equal("ok", result["resize-540x960"]);
         Assert.Equal("1", result["after-resize"]); // and a click lands where the button is now
         Assert.Equal("sipwheel2026", result["typed"]); // keys typed while the window sleeps, none lost
+        Assert.Equal("ok", result["f11"]);              // F11: full screen over the monitor, then the window as it was
         Assert.Equal(0, exit);
     }
 
