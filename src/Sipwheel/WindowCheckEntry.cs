@@ -28,6 +28,18 @@ internal static class WindowCheckEntry
     public static bool TryRun(string[] args, out int exitCode)
     {
         exitCode = 0;
+        var pi = Array.IndexOf(args, "--placement-check");
+        if (pi >= 0)
+        {
+            if (pi + 2 >= args.Length || args[pi + 2] is not ("first" or "second"))
+            {
+                Console.Error.WriteLine("usage: --placement-check DATADIR first|second");
+                exitCode = 64;
+                return true;
+            }
+            exitCode = Placement(args[pi + 1], args[pi + 2] == "first");
+            return true;
+        }
         if (Array.IndexOf(args, "--window-check") < 0) return false;
         try
         {
@@ -89,6 +101,65 @@ internal static class WindowCheckEntry
         finally
         {
             try { temp.Delete(recursive: true); } catch { /* best effort */ }
+        }
+    }
+
+    public const int MovedX = 60, MovedY = 40, MovedWidth = 700, MovedHeight = 800;
+
+    /// <summary>
+    /// `--placement-check DATADIR first|second`: the first run moves and resizes its window and closes; the
+    /// second reports where its window opened. Both keep the placement in DATADIR's preferences, as the game does.
+    /// </summary>
+    private static int Placement(string dataDir, bool first)
+    {
+        var host = new DesktopHost(new DesktopHostOptions { Audio = false, Fonts = GameFonts.Table, RestorePlacement = true, SavePlacement = true });
+        var app = GameComposition.Start(new GameCompositionOptions
+        {
+            Settings = GameSettings.FromValues([new("DataDir", dataDir)]),
+            Host = new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit),
+            Backend = BackendChoice.None,
+            Localization = new SingleLanguageLocalization(),
+            Web = new OfflineWebClient(),
+            Outside = new RecordingOutsideServices(),
+            PushSetUp = false,
+            EventManager = false,
+            LogToConsole = false,
+            LogToFile = false,
+            Screens = e => e.Screens.Register(ScreenName, _ =>
+            {
+                var root = new Element(ScreenName);
+                Ui.Backdrop(root);
+                root.Add(new PlacementDriver(host, first));
+                return root;
+            }),
+        });
+        app.Engine.LoadScreen(ScreenName);
+        var opened = "";
+        host.Run(app.Engine);
+        opened = PlacementDriver.Opened;
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Console.WriteLine($"PLACEMENT-RESULT opened={opened}");
+        return 0;
+    }
+
+    private sealed class PlacementDriver(DesktopHost host, bool first) : Controller
+    {
+        public static string Opened = "";
+
+        protected override void Started() => StartRoutine(Script());
+
+        private IEnumerator Script()
+        {
+            yield return new WaitForSecondsRealtime(0.5);
+            var p = host.CurrentPlacement();
+            Opened = string.Create(CultureInfo.InvariantCulture, $"{p.X},{p.Y},{p.Width},{p.Height}");
+            if (first)
+            {
+                Raylib_cs.Raylib.SetWindowSize(MovedWidth, MovedHeight);
+                Raylib_cs.Raylib.SetWindowPosition(MovedX, MovedY);
+                yield return new WaitForSecondsRealtime(0.5);
+            }
+            host.Quit();
         }
     }
 

@@ -39,6 +39,30 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
         Assert.Equal(0, exit);
     }
 
+    [Fact]
+    public void The_window_opens_where_and_as_large_as_it_was_when_the_game_last_closed()
+    {
+        var data = Directory.CreateTempSubdirectory("sipwheel-placement-").FullName;
+        try
+        {
+            var first = Opened(Run("--placement-check", data, "first"));
+            Assert.EndsWith(",540,960", first); // the default size the first time
+            var second = Opened(Run("--placement-check", data, "second"));
+            Assert.Equal("60,40,700,800", second);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string Opened((int Exit, string Stdout, string Stderr) run)
+    {
+        var line = run.Stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("PLACEMENT-RESULT ", StringComparison.Ordinal));
+        Assert.True(line != null && run.Exit == 0, $"no PLACEMENT-RESULT line (exit {run.Exit}):\n{run.Stdout}\n{run.Stderr}");
+        return line!["PLACEMENT-RESULT opened=".Length..];
+    }
+
     private (int Exit, string Stdout, string Stderr) Run(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Sipwheel.dll");
