@@ -553,6 +553,8 @@ public sealed class DesktopHost : IDisposable
         var image = RL.LoadImage(path);
         try
         {
+            // The window layer takes icons only as 8-bit RGBA.
+            if (image.Width > 0 && image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             if (image.Width > 0) RL.SetWindowIcon(image);
         }
         finally
