@@ -3,6 +3,7 @@ using Raylib_cs;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Text;
 
 namespace Sipwheel.Platform.Raylib;
@@ -23,6 +24,25 @@ public sealed class DesktopHost : IDisposable
     private bool _quit;
     private bool _disposed;
 
+    // Quick taps: the X server's own record of the button's edges, when there is one.
+    private readonly X11ButtonEdges? _rawButtons;
+    private readonly Queue<bool> _rawEdges = new();
+    private int _rawMismatchFrames;
+
+    // Quiet frames: what was last presented, how many frames in a row changed nothing, and a clock of our own
+    // (the window library measures frames only when one is presented).
+    private readonly DrawListSnapshot _presented = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastStep, _lastPresent;
+    private int _stillFrames;
+    private bool _wasFocused = true;
+    private readonly List<int> _stashedChars = new();
+    private readonly List<int> _stashedKeys = new();
+
+    // Placement: shown once placed; the windowed placement is kept while full screen.
+    private bool _placed;
+    private WindowPlacement? _windowed;
+
     public DesktopHost(DesktopHostOptions? options = null)
     {
         Options = options ?? new DesktopHostOptions();
@@ -33,11 +53,14 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        // Hidden until placed where it was last time, so that it never jumps on screen.
+        if (Options.RestorePlacement) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is there a display? on Linux DISPLAY must name an X server)");
-        RL.SetWindowMinSize(270, 480);
+        RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetIcon(Options.IconPath);
         // Escape belongs to the game (it ends text editing), not to Raylib's close shortcut.
         RL.SetExitKey(KeyboardKey.Null);
         if (Options.Fullscreen) RL.ToggleBorderlessWindowed();
@@ -45,9 +68,10 @@ public sealed class DesktopHost : IDisposable
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
+        _rawButtons = Options.RawButtonEdges ? X11ButtonEdges.TryOpen() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);
-        Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}");
+        Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");
     }
 
     public DesktopHostOptions Options { get; }
@@ -60,6 +84,18 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Frames presented so far.</summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Engine steps run so far (a step whose drawing equals the last presented one is not presented).</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Consecutive unchanged frames after which the loop sleeps until input or the engine's next work.</summary>
+    public const int StillFramesBeforeIdle = 12;
+
+    /// <summary>While idle, a step runs at least this often, for per-frame hooks that watch the clock (a blinking caret).</summary>
+    public const double IdleProbeSeconds = 1 / 20.0;
+
+    /// <summary>While idle, the last frame is presented again this often, in case the window's content was lost.</summary>
+    public const double IdleRefreshSeconds = 10.0;
 
     /// <summary>The drawable size in pixels (the engine's window size).</summary>
     public Vector2 WindowPixels => new(RL.GetRenderWidth(), RL.GetRenderHeight());
@@ -112,25 +148,110 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            try { if (Options.SavePlacement) SavePlacement(engine.Services.Prefs); }
+            catch (Exception e) { Log.Write($"The window's placement could not be kept: {e.Message}"); }
             try { engine.Shutdown(); }
             catch (Exception e) { Log.Write($"Error while shutting down: {e}"); }
             Dispose();
         }
     }
 
-    /// <summary>One frame: input, the engine's step, drawing, presenting. False once the loop should end.</summary>
+    /// <summary>
+    /// One frame: input, the engine's step, drawing, presenting. A frame that would look exactly like the last
+    /// one is not drawn; after a few of them the loop sleeps until input arrives or the engine has work (a
+    /// routine's timer, a tween, an answer), checking per-frame hooks a few times a second. False once the loop
+    /// should end.
+    /// </summary>
     public bool Frame(Engine engine)
     {
         if (_disposed || RL.WindowShouldClose()) return false;
-        var dt = Math.Max(0, RL.GetFrameTime());
+        if (!_placed) Place(engine.Services.Prefs);
+        var idle = Options.IdleWhenStill && _stillFrames >= StillFramesBeforeIdle;
+        if (idle) WaitForWork(engine);
+        if (RL.WindowShouldClose()) return false;
+
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = StepCount == 0 ? 0 : (float)Math.Max(0, now - _lastStep);
+        _lastStep = now;
         var scale = PixelScale();
         Renderer.PixelScale = scale;
-        PollInput(scale);
+        var hadInput = PollInput(scale);
+        if (_f11)
+        {
+            _f11 = false;
+            ToggleFullscreen();
+        }
         engine.SetWindowSize(WindowPixels);
         engine.Step(dt, _input);
+        StepCount++;
         _input.Clear();
-        Present(engine.DrawList, scale);
+
+        var focused = RL.IsWindowFocused();
+        var changed = _presented.Differs(engine.DrawList) || RL.IsWindowResized() || focused != _wasFocused;
+        var mustPresent = changed || !Options.IdleWhenStill || _screenshots.Count > 0 || now - _lastPresent >= IdleRefreshSeconds;
+        _wasFocused = focused;
+        if (mustPresent)
+        {
+            Present(engine.DrawList, scale);
+            _presented.Remember(engine.DrawList);
+            _lastPresent = now;
+        }
+        else
+        {
+            // No frame to show: keep the input flowing and the frame rate's pace without drawing.
+            PaceAndPoll();
+        }
+        var busy = changed || hadInput || engine.SecondsUntilOwnWork() <= 0;
+        _stillFrames = busy ? 0 : _stillFrames + 1;
         return !_quit && !engine.QuitRequested;
+    }
+
+    private void PaceAndPoll()
+    {
+        var fps = ResolveTargetFps(Options.TargetFps);
+        if (fps > 0)
+        {
+            var wait = 1.0 / fps - (_clock.Elapsed.TotalSeconds - _lastStep);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        RL.PollInputEvents();
+    }
+
+    /// <summary>Sleeps in short naps until input arrives, the engine has work, or a probe or refresh is due.</summary>
+    private void WaitForWork(Engine engine)
+    {
+        // What the last frame's poll brought has not been read yet, and the next poll would drop its keys and text.
+        if (InputArrived()) return;
+        var start = _clock.Elapsed.TotalSeconds;
+        var until = start + Math.Min(IdleProbeSeconds, engine.SecondsUntilOwnWork());
+        until = Math.Min(until, _lastPresent + IdleRefreshSeconds);
+        while (true)
+        {
+            if (HasQueuedInput() || engine.MainThread.Pending > 0) return;
+            var left = until - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.008)));
+            RL.PollInputEvents();
+            if (InputArrived() || RL.WindowShouldClose() || RL.IsWindowResized()) return;
+        }
+    }
+
+    private bool HasQueuedInput() =>
+        _pointerQueue.Count > 0 || _typedQueue.Count > 0 || _keyQueue.Count > 0 || _pasteQueue != null || _screenshots.Count > 0
+        || _rawEdges.Count > 0 || _rawButtons?.Pending > 0 || _syntheticPointer;
+
+    /// <summary>Whether the last poll brought anything; keys and typed text are kept for the next frame's input.</summary>
+    private bool InputArrived()
+    {
+        var any = false;
+        if (_rawButtons?.Poll() == true) any = true;
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) { _stashedKeys.Add(k); any = true; }
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) { _stashedChars.Add(c); any = true; }
+        if (any) return true;
+        var delta = RL.GetMouseDelta();
+        return delta.X != 0 || delta.Y != 0 || RL.GetMouseWheelMove() != 0
+            || RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left) || RL.IsMouseButtonReleased(MouseButton.Left)
+            || RL.IsWindowFocused() != _wasFocused;
     }
 
     /// <summary>Draws a list and presents it, saving any screenshot asked for.</summary>
@@ -233,10 +354,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Queues one pointer state (window pixels) for one frame; use a series of them for a drag.</summary>
     public void EnqueuePointer(Vector2 windowPixels, bool down) => _pointerQueue.Enqueue((windowPixels, down));
 
-    private void PollInput(float scale)
+    /// <summary>Fills the frame's input; true when any arrived (a pointer that moved or changed, keys, text, wheel, paste).</summary>
+    private bool PollInput(float scale)
     {
         var f = _input;
         var wasDown = f.PointerDown;
+        var wasAt = f.PointerPosition;
         if (_pointerQueue.Count > 0)
         {
             var (pos, down) = _pointerQueue.Dequeue();
@@ -254,23 +377,27 @@ public sealed class DesktopHost : IDisposable
         else
         {
             f.PointerPosition = RL.GetMousePosition() * scale;
-            f.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
-            f.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
-            f.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
-            // A press and release between two frames arrive together; the engine handles both in order.
-            if (wasDown && !f.PointerDown) f.PointerReleased = true;
+            if (_rawButtons != null) RawButton(f, wasDown);
+            else
+            {
+                f.PointerPressed = RL.IsMouseButtonPressed(MouseButton.Left);
+                f.PointerReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+                f.PointerDown = RL.IsMouseButtonDown(MouseButton.Left);
+                // A press and release between two frames arrive together; the engine handles both in order.
+                if (wasDown && !f.PointerDown) f.PointerReleased = true;
+            }
             f.WheelDelta = RL.GetMouseWheelMove();
         }
 
+        foreach (var cp in _stashedChars) f.Typed.Add(cp);
+        _stashedChars.Clear();
         for (var cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed()) f.Typed.Add(cp);
         f.Typed.AddRange(_typedQueue);
         _typedQueue.Clear();
 
-        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
-        {
-            var key = MapKey((KeyboardKey)k);
-            if (key != Key.None) f.KeysPressed.Add(key);
-        }
+        foreach (var k in _stashedKeys) AddKey(f, k);
+        _stashedKeys.Clear();
+        for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) AddKey(f, k);
         foreach (var (rk, key) in RepeatKeys)
             if (RL.IsKeyPressedRepeat(rk)) f.KeysPressed.Add(key);
         foreach (var k in _keyQueue) f.KeysPressed.Add(k);
@@ -278,7 +405,8 @@ public sealed class DesktopHost : IDisposable
 
         var modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
-        if (modifier && RL.IsKeyPressed(KeyboardKey.V))
+        // From the key queue: a quick Ctrl+V whose V was already up by the frame still pastes.
+        if (modifier && (f.KeysPressed.Contains(Key.V) || RL.IsKeyPressed(KeyboardKey.V)))
         {
             f.KeysPressed.Remove(Key.V);
             var clip = RL.GetClipboardText_();
@@ -289,6 +417,53 @@ public sealed class DesktopHost : IDisposable
             f.Paste = (f.Paste ?? "") + _pasteQueue;
             _pasteQueue = null;
         }
+        return f.PointerPressed || f.PointerReleased || f.PointerDown != wasDown || f.PointerPosition != wasAt
+            || f.WheelDelta != 0 || f.Typed.Count > 0 || f.KeysPressed.Count > 0 || f.Paste != null;
+    }
+
+    // From the queue of pressed keys, which keeps a press that was released before the frame.
+    private bool _f11;
+
+    private void AddKey(InputFrame f, int raylibKey)
+    {
+        // F11 belongs to the window (full screen), not to the game.
+        if ((KeyboardKey)raylibKey == KeyboardKey.F11)
+        {
+            _f11 = true;
+            return;
+        }
+        var key = MapKey((KeyboardKey)raylibKey);
+        if (key != Key.None) f.KeysPressed.Add(key);
+    }
+
+    /// <summary>
+    /// The button from the server's own record of its edges: one edge a frame, so a press and its release that
+    /// came together reach the engine as a press in this frame and a release in the next.
+    /// </summary>
+    private void RawButton(InputFrame f, bool wasDown)
+    {
+        _rawButtons!.Poll();
+        var down = wasDown;
+        while (_rawButtons.TryTake(out var edge))
+        {
+            // A press counts only over this window; a release always ends a press that did.
+            if (edge && !RL.IsCursorOnScreen() && _rawEdges.Count == 0 && !wasDown) continue;
+            _rawEdges.Enqueue(edge);
+        }
+        if (_rawEdges.Count > 0)
+        {
+            down = _rawEdges.Dequeue();
+            _rawMismatchFrames = 0;
+        }
+        else if (down && !RL.IsMouseButtonDown(MouseButton.Left) && ++_rawMismatchFrames > 3)
+        {
+            // The server's release never came (a grab elsewhere): follow the window library's state.
+            down = false;
+            _rawMismatchFrames = 0;
+        }
+        f.PointerDown = down;
+        f.PointerPressed = down && !wasDown;
+        f.PointerReleased = !down && wasDown;
     }
 
     private static readonly (KeyboardKey, Key)[] RepeatKeys =
@@ -319,6 +494,75 @@ public sealed class DesktopHost : IDisposable
         _ => Key.None,
     };
 
+    // ---- window placement, full screen, icon ---------------------------------------------------------------
+
+    /// <summary>Full screen (borderless, at the desktop's resolution) on and off; the windowed placement is kept.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = CurrentPlacement();
+        RL.ToggleBorderlessWindowed();
+        Log.Write($"Full screen {(IsFullscreen ? "on" : "off")}: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+        _presented.Forget();
+    }
+
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window as it is now (when full screen, as it was before).</summary>
+    public WindowPlacement CurrentPlacement()
+    {
+        if (IsFullscreen && _windowed is { } w) return w with { Fullscreen = true };
+        var pos = RL.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), IsFullscreen);
+    }
+
+    public void SavePlacement(IPreferenceStore prefs) => CurrentPlacement().Write(prefs);
+
+    /// <summary>Before the first frame: puts the window where it was last time (when asked to) and shows it.</summary>
+    private void Place(IPreferenceStore prefs)
+    {
+        _placed = true;
+        if (!Options.RestorePlacement) return;
+        var saved = WindowPlacement.Read(prefs);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (saved is not { } p) return;
+        p = p.FitTo(Monitors());
+        RL.SetWindowSize(p.Width, p.Height);
+        RL.SetWindowPosition(p.X, p.Y);
+        if (p.Fullscreen && !IsFullscreen)
+        {
+            _windowed = p with { Fullscreen = false };
+            RL.ToggleBorderlessWindowed();
+        }
+        Log.Write($"Window placed as last time: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", full screen" : "")}");
+    }
+
+    private static List<(int X, int Y, int W, int H)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        for (var i = 0; i < RL.GetMonitorCount(); i++)
+        {
+            var pos = RL.GetMonitorPosition(i);
+            list.Add(((int)pos.X, (int)pos.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        try
+        {
+            // The window layer takes icons only as 8-bit RGBA.
+            if (image.Width > 0 && image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            if (image.Width > 0) RL.SetWindowIcon(image);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     // ---- closing ---------------------------------------------------------------------------------------
 
     /// <summary>Unloads textures, fonts and sounds and closes the audio device and the window.</summary>
@@ -328,6 +572,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         try
         {
+            _rawButtons?.Dispose();
             Renderer.Dispose();
             Fonts.Dispose();
             Audio.Dispose();

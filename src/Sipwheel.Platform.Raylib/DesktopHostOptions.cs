@@ -29,6 +29,21 @@ public sealed record DesktopHostOptions
 
     public string Title { get; init; } = "Sipwheel";
 
+    /// <summary>A PNG for the window's icon (title bar, task bar); none when null or missing.</summary>
+    public string? IconPath { get; init; }
+
+    /// <summary>Opens the window where and as large as it was when the game last closed (kept in the preferences).</summary>
+    public bool RestorePlacement { get; init; }
+
+    /// <summary>Keeps the window's size, position and full-screen state in the preferences when the game closes.</summary>
+    public bool SavePlacement { get; init; }
+
+    /// <summary>Reads the left button's presses and releases from the X server itself (Linux), so that none is lost.</summary>
+    public bool RawButtonEdges { get; init; } = true;
+
+    /// <summary>Draws only the frames that differ and sleeps while nothing moves and no input arrives.</summary>
+    public bool IdleWhenStill { get; init; } = true;
+
     /// <summary>Opens the sound device (the game runs silent when it cannot be opened).</summary>
     public bool Audio { get; init; } = true;
 

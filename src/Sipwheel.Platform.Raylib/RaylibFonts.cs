@@ -11,7 +11,10 @@ namespace Sipwheel.Platform.Raylib;
 /// The four faces of the game, measured from their font files and drawn from glyph atlases rasterised at
 /// a ladder of pixel sizes. A run is drawn from the nearest atlas at or above its size, scaled down by at
 /// most one ladder step (about 19 percent) with bilinear filtering, so stems stay sharp at both 540 and
-/// 1080 pixels wide; atlases are rasterised the first time a size is needed.
+/// 1080 pixels wide; atlases are rasterised the first time a size is needed. To keep memory modest an
+/// atlas holds one channel (coverage, drawn as alpha by a small shader) and only the script blocks drawn so
+/// far: Latin first, Greek or Cyrillic added (and that atlas made again) the first time one of their letters
+/// is drawn.
 /// </summary>
 /// <remarks>
 /// A font size means the em size in pixels. Widths come from the fonts' own advance tables (no kerning,
@@ -27,6 +30,35 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private readonly FaceData[] _faces = new FaceData[4];
     private bool _gpuReady;
+    private Shader _coverageShader;
+    private bool _oneChannel;
+
+    /// <summary>The blocks every atlas starts with: what the game's languages are written in.</summary>
+    private static readonly (int From, int To)[] FirstBlocks =
+    [
+        (0x20, 0x7E), (0xA0, 0xFF), (0x100, 0x17F), (0x2000, 0x206F), (0x20A0, 0x20BF), (0x2116, 0x2116), (0x2122, 0x2122),
+    ];
+
+    /// <summary>Blocks added to a face's atlases the first time one of their characters is drawn.</summary>
+    private static readonly (int From, int To)[] LaterBlocks =
+    [
+        (0x180, 0x24F), (0x300, 0x36F), (0x370, 0x3FF), (0x400, 0x4FF), (0x1E00, 0x1EFF),
+    ];
+
+    // Coverage in the red channel becomes the alpha of the tint.
+    private const string CoverageFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float coverage = texture(texture0, fragTexCoord).r;
+            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, fragColor.a * colDiffuse.a * coverage);
+        }
+        """;
 
     public RaylibFonts(FontTable table)
     {
@@ -120,7 +152,17 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     // ---- drawing ---------------------------------------------------------------------------------------
 
     /// <summary>Called once the window (and its GL context) exists.</summary>
-    internal void OnWindowReady() => _gpuReady = true;
+    internal void OnWindowReady()
+    {
+        _gpuReady = true;
+        _coverageShader = RL.LoadShaderFromMemory(null, CoverageFragmentShader);
+        _oneChannel = _coverageShader.Id != 0 && _coverageShader.Id != Rlgl.GetShaderIdDefault();
+        if (!_oneChannel) Log.Write("The coverage shader could not be made; glyph atlases keep two channels");
+    }
+
+    /// <summary>Pixels held by the atlases made so far, and bytes per pixel.</summary>
+    public long AtlasPixels => _faces.Sum(f => f.Atlases.Values.Sum(a => a == null ? 0L : (long)a.Font.Texture.Width * a.Font.Texture.Height));
+    public int AtlasBytesPerPixel => _oneChannel ? 1 : 2;
 
     /// <summary>Draws one run: <paramref name="origin"/> is the top-left of its line box, in render pixels.</summary>
     public void DrawRun(FontFace face, float size, string text, Vector2 origin, RlColor color)
@@ -133,6 +175,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return;
         }
         var m = f.Metrics;
+        f.Cover(text);
         var pixelHeight = size * (m.Ascender - m.Descender) / m.UnitsPerEm;
         var atlas = AtlasFor(f, pixelHeight);
         if (atlas == null)
@@ -146,6 +189,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         var pen = origin.X;
         var unitsToPx = size / m.UnitsPerEm;
         var pad = atlas.Font.GlyphPadding;
+        if (atlas.OneChannel) RL.BeginShaderMode(_coverageShader);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
@@ -169,6 +213,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
             pen += advance;
         }
+        if (atlas.OneChannel) RL.EndShaderMode();
     }
 
     private void DrawFallback(string text, Vector2 origin, float size, RlColor color)
@@ -186,17 +231,22 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         var want = AtlasSizes[^1];
         foreach (var s in AtlasSizes)
             if (s >= pixelHeight - 0.01f) { want = s; break; }
-        if (f.Atlases.TryGetValue(want, out var atlas)) return atlas;
-        atlas = LoadAtlas(f, want);
+        if (f.Atlases.TryGetValue(want, out var atlas))
+        {
+            if (atlas == null || atlas.Coverage == f.CoverageVersion) return atlas;
+            // The face covers more blocks now: this size is made again with them.
+            RL.UnloadFont(atlas.Font);
+        }
+        atlas = LoadAtlas(f, want, _oneChannel);
         f.Atlases[want] = atlas;
         return atlas;
     }
 
     public const int GlyphPadding = 4;
 
-    private static unsafe Atlas? LoadAtlas(FaceData f, int size)
+    private static unsafe Atlas? LoadAtlas(FaceData f, int size, bool oneChannel)
     {
-        var cps = f.LoadedArray;
+        var cps = f.CoveredArray;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         f.FileData ??= File.ReadAllBytes(f.Path);
         GlyphInfo* glyphs;
@@ -228,7 +278,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = glyphs,
             Recs = recs,
-            Texture = RL.LoadTextureFromImage(image),
+            Texture = oneChannel ? LoadCoverageTexture(image) : RL.LoadTextureFromImage(image),
         };
         RL.UnloadImage(image);
         var managedGlyphs = new GlyphInfo[font.GlyphCount];
@@ -252,7 +302,21 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Log.Write($"Glyph atlas {System.IO.Path.GetFileName(f.Path)} {size} px: {font.Texture.Width}x{font.Texture.Height}, " +
             $"{font.GlyphCount} glyphs, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
-        return new Atlas(font, managedGlyphs, managedRecs, index);
+        return new Atlas(font, managedGlyphs, managedRecs, index, f.CoverageVersion, oneChannel);
+    }
+
+    /// <summary>The alpha of a gray-and-alpha atlas as a one-channel texture.</summary>
+    private static unsafe Texture2D LoadCoverageTexture(Raylib_cs.Image grayAlpha)
+    {
+        var pixels = grayAlpha.Width * grayAlpha.Height;
+        var src = (byte*)grayAlpha.Data;
+        var alpha = new byte[pixels];
+        for (var i = 0; i < pixels; i++) alpha[i] = src[2 * i + 1];
+        fixed (byte* data = alpha)
+        {
+            var one = new Raylib_cs.Image { Data = data, Width = grayAlpha.Width, Height = grayAlpha.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            return RL.LoadTextureFromImage(one);
+        }
     }
 
     /// <summary>Frees every atlas (while the window still exists).</summary>
@@ -265,6 +329,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
                     if (a != null) RL.UnloadFont(a.Font);
             f.Atlases.Clear();
         }
+        if (_gpuReady && _oneChannel) RL.UnloadShader(_coverageShader);
         _gpuReady = false;
     }
 
@@ -289,6 +354,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
                 Loaded.Add('?');
             }
             LoadedArray = Loaded.Order().ToArray();
+            foreach (var (from, to) in FirstBlocks)
+                for (var c = from; c <= to; c++)
+                    if (Loaded.Contains(c)) _covered.Add(c);
+            _covered.Add('?');
+            CoveredArray = _covered.Order().ToArray();
             _ascii = new int[128];
             for (var c = 0; c < 128; c++) _ascii[c] = metrics?.Advance(c) ?? 0;
         }
@@ -301,6 +371,33 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public byte[]? FileData { get; set; }
         public Dictionary<int, Atlas?> Atlases { get; } = new();
 
+        private readonly HashSet<int> _covered = new();
+        /// <summary>The codepoints the atlases are made with; grows block by block.</summary>
+        public int[] CoveredArray { get; private set; }
+        public int CoverageVersion { get; private set; }
+
+        /// <summary>Adds the block of every character of the text that the face has and the atlases lack.</summary>
+        public void Cover(string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                var cp = rune.Value;
+                if (cp < 0x180 || _covered.Contains(cp) || !Loaded.Contains(cp)) continue;
+                var added = false;
+                foreach (var (from, to) in LaterBlocks)
+                {
+                    if (cp < from || cp > to) continue;
+                    for (var c = from; c <= to; c++)
+                        if (Loaded.Contains(c)) added |= _covered.Add(c);
+                }
+                // A character outside the known blocks joins alone.
+                added |= _covered.Add(cp);
+                if (!added) continue;
+                CoveredArray = _covered.Order().ToArray();
+                CoverageVersion++;
+            }
+        }
+
         public int AdvanceUnits(int cp)
         {
             if (cp < 128) return _ascii[cp];
@@ -309,5 +406,5 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
     }
 
-    private sealed record Atlas(Font Font, GlyphInfo[] Glyphs, Rectangle[] Recs, Dictionary<int, int> Index);
+    private sealed record Atlas(Font Font, GlyphInfo[] Glyphs, Rectangle[] Recs, Dictionary<int, int> Index, int Coverage, bool OneChannel);
 }

@@ -6,6 +6,7 @@ using Sipwheel.Startup;
 // The window layer is bound to the thread that opened it: everything below stays on the main thread
 // (no await between opening the window and closing it).
 if (Sipwheel.SmokeEntry.TryRun(args, out var smokeExit)) return smokeExit;
+if (Sipwheel.WindowCheckEntry.TryRun(args, out var checkExit)) return checkExit;
 
 GameSettings settings;
 try
@@ -28,6 +29,10 @@ try
         Height = settings.Window?.Height ?? DesktopHostOptions.DefaultHeight,
         Fullscreen = settings.Fullscreen,
         Fonts = GameFonts.Table,
+        IconPath = Path.Combine(GameApp.ResourcesRoot, "Icons", "app.png"),
+        // A size or full screen asked for on the command line wins over the last run's placement.
+        RestorePlacement = settings.Window == null && !settings.Fullscreen,
+        SavePlacement = true,
     });
 }
 catch (InvalidOperationException e)

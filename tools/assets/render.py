@@ -49,6 +49,8 @@ PICTURES = [
     # overlays drawn over the challenge colour, one per pack that has one, named by the pack's category id
     ("backgrounds/5sec7.svg", "Game/Background5Sec7", 1080, 1920),
     ("backgrounds/5sec8.svg", "Game/Background5Sec8", 1080, 1920),
+    # the backdrop of the menu screens, fitted to the window by background_resize
+    ("backgrounds/night.svg", "Backgrounds/night", 540, 960),
     ("room/all_players_tag.svg", "Room/AllPlayersTag", 600, 220),
     ("app/app.svg", "Icons/app", 256, 256),
     ("app/app.svg", "Icons/app_512", 512, 512),

@@ -92,7 +92,7 @@ internal static class DrawBenchmark
     private static void Measure(int width, int height, int frames, int rounds, string? shots)
     {
         var temp = Directory.CreateTempSubdirectory("sipwheel-drawbench-");
-        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, IdleWhenStill = false });
         try
         {
             var resources = Path.Combine(AppContext.BaseDirectory, "Resources");

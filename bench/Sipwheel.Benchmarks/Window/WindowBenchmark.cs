@@ -56,7 +56,7 @@ public static class WindowBenchmark
     private static void Measure(int width, int height, int frames, int rounds, string? shots)
     {
         var temp = Directory.CreateTempSubdirectory("sipwheel-windowbench-");
-        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, Fonts = GameFonts.Table });
+        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, Fonts = GameFonts.Table, IdleWhenStill = false });
         GameApp? app = null;
         try
         {

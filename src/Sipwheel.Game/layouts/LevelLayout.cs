@@ -122,6 +122,9 @@ public static class LevelLayout
     {
         var back = Ui.IconButton(safe, "BackButton", "back", Theme.Plum);
         back.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin, Theme.Margin);
+        // The flag button beside Back.
+        var flag = LanguageLayout.FlagButton(Engine.Current!, safe);
+        flag.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin + Theme.SmallButton + Theme.Gap, Theme.Margin);
 
         var own = Ui.Button(safe, "OwnQuestionButton", "Game/OwnQuestions", color: Theme.Plum, width: OwnButtonWidth, height: Theme.SmallButton, icon: "edit");
         own.Rect.Pin(Anchor.TopRight).Move(-Theme.Margin, Theme.Margin);

@@ -21,6 +21,9 @@ public static class PlayerLayout
 
     // Header: the title and the hint under it, kept to the top.
     private const float TitleTop = 100, TitleHeight = 140, HintTop = 245, HintHeight = 60, HeaderWidth = 1000;
+    // The flag button in the top-right corner; the title keeps clear of it on both sides.
+    private const float FlagMargin = 36, FlagClearance = 20;
+    private const float TitleWidth = 1080 - 2 * (FlagMargin + Theme.SmallButton + FlagClearance);
     // Footer, from the bottom edge up: a margin, Rate and Contact, a gap, then Play.
     private const float FooterMargin = 35, SmallButtonHeight = 120, SmallButtonWidth = 430, FooterGap = 20;
     private const float PlayHeight = 190, FooterWidth = 900;
@@ -38,10 +41,12 @@ public static class PlayerLayout
 
         var safe = Ui.Column(root);
         var title = Ui.Text(safe, "Title", "Player/Title", "", Theme.TitleSize, FontFace.DisplayBold, Color.White, shadow: true);
-        title.Rect.Place(Anchor.Top, HeaderWidth, TitleHeight).MoveDown(TitleTop);
+        title.Rect.Place(Anchor.Top, TitleWidth, TitleHeight).MoveDown(TitleTop);
         var hint = Ui.Text(safe, "Hint", "Player/MinPlayers", "", Theme.SmallSize, FontFace.Display, Theme.Sun);
         hint.Rect.Place(Anchor.Top, HeaderWidth, HintHeight).MoveDown(HintTop);
         menu.objHint = hint;
+        var flag = LanguageLayout.FlagButton(engine, safe);
+        flag.Rect.Pin(Anchor.TopRight).Move(-FlagMargin, FlagMargin);
 
         var panel = Ui.Panel(safe, "PanelPlayerList", Theme.NightLight);
         panel.Rect.StretchDown(Anchor.Center, CardWidth, top: CardTop, bottom: CardBottom);
@@ -58,6 +63,7 @@ public static class PlayerLayout
         contact.Rect.Pin(Anchor.Right);
 
         AvatarPickerLayout.Build(root);
+        NoticeLayout.Build(root);
         root.Add(menu);
         return root;
     }

@@ -14,18 +14,22 @@ namespace Sipwheel.ScreenUtils;
 /// </summary>
 public static class Ui
 {
-    /// <summary>A full-screen backdrop: night colour with two soft blobs of colour, half off opposite corners.</summary>
+    public const string BackdropPicture = "Backgrounds/night";
+
+    /// <summary>
+    /// A full-screen backdrop: the night colour, and over it the night picture (soft party glows) fitted by
+    /// <see cref="background_resize"/> so that it covers a window of any shape without being stretched.
+    /// </summary>
     public static Element Backdrop(Element parent, string name = "Background")
     {
         var bg = parent.Child(name);
         bg.Rect.Stretch();
         bg.Add(new Image(Theme.Night));
-        var blob1 = bg.Child("Glow1");
-        blob1.Rect.CenterOn(Anchor.TopLeft, 900, 900).Move(120, 260);
-        blob1.Add(new Image(Theme.Pink.WithAlpha(0.16f), 450));
-        var blob2 = bg.Child("Glow2");
-        blob2.Rect.CenterOn(Anchor.BottomRight, 1000, 1000).MoveLeft(80).MoveUp(300);
-        blob2.Add(new Image(Theme.Sky.WithAlpha(0.13f), 500));
+        var art = bg.Child("Art");
+        art.Rect.Stretch();
+        var picture = Platform.Hosting.Engine.Current?.Resources.GetPicture(BackdropPicture);
+        art.Add(new Image(picture));
+        art.Add(new background_resize { rectCanvas = bg.Rect });
         bg.BlocksTaps = true;
         return bg;
     }

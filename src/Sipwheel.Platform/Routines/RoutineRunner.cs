@@ -103,6 +103,35 @@ public sealed class RoutineRunner
 
     private readonly List<Routine> _deferredEnd = new();
 
+
+    /// <summary>
+    /// Unscaled seconds until a routine must run: 0 when one waits for a frame, its end or a condition;
+    /// infinity when none runs or only second-waits run on a stopped clock.
+    /// </summary>
+    public double SecondsUntilDue()
+    {
+        if (_endOfFrame.Count > 0 || _started.Count > 0) return 0;
+        var soonest = double.PositiveInfinity;
+        foreach (var r in _active)
+        {
+            if (!r.IsRunning) continue;
+            double due;
+            switch (r.Waiting)
+            {
+                case WaitForSeconds:
+                    due = _time.TimeScale > 0 ? (r.ResumeAt - _time.Time) / _time.TimeScale : double.PositiveInfinity;
+                    break;
+                case WaitForSecondsRealtime:
+                    due = r.ResumeAt - _time.UnscaledTime;
+                    break;
+                default:
+                    return 0;
+            }
+            soonest = Math.Min(soonest, Math.Max(0, due));
+        }
+        return soonest;
+    }
+
     private bool Ready(Routine r) => r.Waiting switch
     {
         WaitForSeconds => _time.Time >= r.ResumeAt - 1e-9,

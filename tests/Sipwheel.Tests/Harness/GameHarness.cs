@@ -1,3 +1,4 @@
+using Sipwheel.ScreenUtils;
 using Sipwheel.Backend;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
@@ -37,6 +38,8 @@ public sealed class GameHarness : IAsyncDisposable
         Push = recorded.Push;
         Outside = recorded.Outside;
         Log = log;
+        // A group that already read today's notice: tests that are not about the notice see the roster itself.
+        if (!app.Services.Prefs.HasKey(warning.DateKey)) app.Services.Prefs.SetString(warning.DateKey, warning.Today());
     }
 
     public string DataDir { get; }

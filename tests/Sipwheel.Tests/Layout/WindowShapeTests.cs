@@ -147,6 +147,23 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Check(h, "avatar picker", faults, picker);
         h.Host.Tap("AvatarSelection/CloseButton");
 
+        // The daily notice, the language chooser and its confirmation, over the roster.
+        h.Prefs.DeleteKey(warning.DateKey);
+        h.Open(GameScreens.Player);
+        Settle(h);
+        Check(h, "daily notice", faults, h.Host.Find(NoticeLayout.Name));
+        h.Host.Tap(NoticeLayout.Name + "/" + warning.ButtonPath);
+        Settle(h);
+        h.Host.Tap(h.Engine.FindByName(LanguageLayout.FlagName)!);
+        Settle(h);
+        Check(h, "language chooser", faults, h.Host.Find(LanguageLayout.ChooserName));
+        h.Host.Tap(LanguageLayout.ChooserName + "/Panel/LanguageContainer/German");
+        Settle(h);
+        Check(h, "language confirmation", faults, h.Host.Find(LanguageLayout.ConfirmName));
+        h.Localization.CurrentLanguage = "English";
+        h.Open(GameScreens.Player);
+        Settle(h);
+
         // The permission prompt, over the roster.
         PushPrompt.Show(h.Engine, _ => { });
         Settle(h);

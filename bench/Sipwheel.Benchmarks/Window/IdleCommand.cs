@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Sipwheel.Platform.Raylib;
+using Sipwheel.ScreenUtils;
+using Sipwheel.Settings;
+using Sipwheel.Startup;
+using RL = Raylib_cs.Raylib;
+
+namespace Sipwheel.Benchmarks.Window;
+
+/// <summary>
+/// `idle [--seconds N]`: the whole game (embedded service included) standing on the roster screen in the real
+/// window, against a bare Raylib-cs window drawing rectangles and the library's default font at the display
+/// rate. Each runs as a fresh process; for each it prints the CPU the whole process used over the measured
+/// seconds and its resident memory at their end. Where there is no DISPLAY on Linux it starts Xvfb.
+/// </summary>
+[BenchCommand("idle", "CPU and resident memory of the idle roster screen against a bare Raylib-cs window")]
+public static class IdleCommand
+{
+    private const string Marker = "IDLE-RESULT";
+
+    public static int Run(string[] args)
+    {
+        var seconds = 10.0;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s > 0) { seconds = s; i++; }
+            else if (args[i] == "--child" && i + 1 < args.Length) return Child(args[i + 1], seconds);
+            else
+            {
+                Console.Error.WriteLine("usage: idle [--seconds N]");
+                return 64;
+            }
+        }
+
+        using var display = XvfbForBench.EnsureDisplay();
+        var bare = RunChild("bare", seconds);
+        var game = RunChild("game", seconds);
+        Console.WriteLine($"idle roster screen, {seconds:0.#} s measured after settling; process CPU (all threads) and resident memory at the end");
+        Console.WriteLine($"  {"",-28} {"CPU s",8} {"CPU %",8} {"frames",8} {"RSS MB",8}");
+        Print("bare Raylib-cs loop", bare, seconds);
+        Print("Sipwheel on the roster", game, seconds);
+        Console.WriteLine($"  CPU of the game against the bare loop: {100 * game.Cpu / bare.Cpu:0.0} %   resident memory above it: {game.RssMb - bare.RssMb:0.0} MB");
+        return 0;
+    }
+
+    private sealed record Result(double Cpu, double RssMb, long Frames);
+
+    private static void Print(string name, Result r, double seconds) =>
+        Console.WriteLine($"  {name,-28} {r.Cpu,8:0.000} {100 * r.Cpu / seconds,8:0.0} {r.Frames,8} {r.RssMb,8:0.0}");
+
+    private static Result RunChild(string mode, double seconds)
+    {
+        var self = Environment.GetCommandLineArgs()[0];
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet" && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(self);
+        foreach (var a in new[] { "idle", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--child", mode }) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(Marker + " ", StringComparison.Ordinal))
+                   ?? throw new InvalidOperationException($"the {mode} run failed: {output}");
+        var p = line[(Marker.Length + 1)..].Split(' ');
+        return new Result(double.Parse(p[0], CultureInfo.InvariantCulture), double.Parse(p[1], CultureInfo.InvariantCulture), long.Parse(p[2], CultureInfo.InvariantCulture));
+    }
+
+    private static int Child(string mode, double seconds)
+    {
+        var (cpu, frames) = mode == "bare" ? Bare(seconds) : Game(seconds);
+        var rss = ResidentMb();
+        if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"{mode}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, server GC {System.Runtime.GCSettings.IsServerGC}");
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("Rss", StringComparison.Ordinal)) Console.Error.WriteLine("  " + line);
+            var byName = new Dictionary<string, long>();
+            string name = "?";
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':')) name = parts.Length >= 6 ? Path.GetFileName(parts[5]) : "[anon]";
+                else if (parts.Length >= 2 && parts[0] == "Rss:") byName[name] = byName.GetValueOrDefault(name) + long.Parse(parts[1]);
+            }
+            foreach (var (n, kb) in byName.OrderByDescending(x => x.Value).Take(25)) Console.Error.WriteLine($"    {kb / 1024.0,7:0.0} MB  {n}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Marker} {cpu:0.000} {rss:0.0} {frames}"));
+        return 0;
+    }
+
+    private static double ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalSeconds;
+    }
+
+    private static double ResidentMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        return Environment.WorkingSet / 1048576.0;
+    }
+
+    /// <summary>A hand-written Raylib-cs program: a window at the display rate drawing rectangles and default-font text.</summary>
+    private static (double Cpu, long Frames) Bare(double seconds)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(DesktopHostOptions.DefaultWidth, DesktopHostOptions.DefaultHeight, "bare");
+        RL.SetTargetFPS(DesktopHost.ResolveTargetFps(0));
+        long frames = 0;
+        void Frame()
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Color(27, 16, 54, 255));
+            for (var i = 0; i < 12; i++)
+            {
+                RL.DrawRectangleRounded(new Rectangle(20, 120 + i * 64, 500, 52), 0.5f, 8, new Color(61, 42, 117, 255));
+                RL.DrawText("Player " + (i + 1), 40, 134 + i * 64, 24, Color.White);
+            }
+            RL.DrawRectangleRounded(new Rectangle(45, 880, 450, 60), 0.5f, 8, new Color(255, 79, 121, 255));
+            RL.DrawText("Play", 245, 898, 28, Color.White);
+            RL.EndDrawing();
+            frames++;
+        }
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < 3) Frame();
+        var c0 = ProcessCpu();
+        var clock = Stopwatch.StartNew();
+        frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds) Frame();
+        var cpu = ProcessCpu() - c0;
+        RL.CloseWindow();
+        return (cpu, frames);
+    }
+
+    /// <summary>The game as the program starts it (embedded service, default window), left on the roster.</summary>
+    private static (double Cpu, long Frames) Game(double seconds)
+    {
+        var data = Directory.CreateTempSubdirectory("sipwheel-idlebench-");
+        var settings = GameSettings.Load(["--data-dir", data.FullName]);
+        var host = new DesktopHost(new DesktopHostOptions { Fonts = GameFonts.Table });
+        var app = GameApp.StartAsync(settings, new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit)).GetAwaiter().GetResult();
+        try
+        {
+            var engine = app.Engine;
+            // A returning group: today's notice already read.
+            engine.Services.Prefs.SetString(warning.DateKey, warning.Today());
+            engine.LoadScreen(GameScreens.Loader);
+            var settle = Stopwatch.StartNew();
+            while (engine.CurrentScreen != GameScreens.Player && settle.Elapsed.TotalSeconds < 30) host.Frame(engine);
+            var onRoster = Stopwatch.StartNew();
+            while (onRoster.Elapsed.TotalSeconds < 3) host.Frame(engine);
+            var c0 = ProcessCpu();
+            var f0 = host.FrameCount;
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds) host.Frame(engine);
+            var cpu = ProcessCpu() - c0;
+            if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
+                Console.Error.WriteLine($"game: {host.Fonts.AtlasCount} glyph atlases, {host.Fonts.AtlasPixels / 1e6:0.0} M pixels x {host.Fonts.AtlasBytesPerPixel} B; {host.Renderer.Textures.LoadedCount} picture textures");
+            return (cpu, host.FrameCount - f0);
+        }
+        finally
+        {
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            host.Dispose();
+            try { data.Delete(recursive: true); } catch { /* best effort */ }
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Logging;
+
+namespace Sipwheel.ScreenUtils;
+
+/// <summary>
+/// A notice the group acknowledges with one button; once acknowledged it stays away for the rest of that
+/// local day. Leaving the screen without a tap brings it back next time.
+/// </summary>
+public sealed class warning : Controller
+{
+    public const string DateKey = "dateLastWaring";
+    public const string ButtonPath = "background/Safe/InfoBulle/UnderstoodButton";
+
+    /// <summary>The local clock; tests may fix it.</summary>
+    internal static Func<DateTime> Now = () => DateTime.Now;
+
+    public static string Today() => Now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private bool _done;
+
+    protected override void Created()
+    {
+        var prefs = Engine.Services.Prefs;
+        // Any other stored value, a date of another day or not a date at all, shows the notice.
+        if (prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == Today())
+        {
+            Element.SetActive(false);
+            Element.Destroy();
+            return;
+        }
+        Find("background")?.SetActive(true);
+        var ok = Find<Button>(ButtonPath);
+        if (ok != null) ok.AddListener(ClickOk);
+        else Log.Write("The notice has no UnderstoodButton");
+    }
+
+    // Enter acknowledges, as it confirms everywhere else.
+    protected override void Frame()
+    {
+        if (!_done && Engine.Input.KeyPressed(Platform.Input.Key.Enter) && !Engine.Input.TextFieldFocused) ClickOk();
+    }
+
+    public void ClickOk()
+    {
+        if (_done) return;
+        _done = true;
+        Engine.Services.Prefs.SetString(DateKey, Today());
+        Element.SetActive(false);
+        Element.Destroy();
+    }
+}
