@@ -125,10 +125,10 @@ TERMS = [
 
     # Daily notice
     ("Notice/Title", "Before we start", "Avant de commencer", "Bevor es losgeht", "Antes de empezar"),
-    ("Notice/Text", "This game is for adults. Know your limits, drink water, skip any challenge you like, and never drive after drinking.",
-     "Ce jeu est réservé aux adultes. Connais tes limites, bois de l'eau, passe les défis qui ne te plaisent pas et ne prends jamais le volant après avoir bu.",
-     "Dieses Spiel ist für Erwachsene. Kennt eure Grenzen, trinkt Wasser, lasst Aufgaben ruhig aus und fahrt nie nach dem Trinken.",
-     "Este juego es para adultos. Conoce tus límites, bebe agua, sáltate los retos que quieras y nunca conduzcas después de beber."),
+    ("Notice/Text", "This game is for adults. Nobody has to drink: Zero Proof is always there, and any challenge can be skipped. Drink water between rounds, know your limits, and never drive after drinking.",
+     "Ce jeu est réservé aux adultes. Personne n'est obligé de boire : Zéro degré est toujours là et chaque défi peut être passé. Buvez de l'eau entre les tours, connaissez vos limites et ne prenez jamais le volant après avoir bu.",
+     "Dieses Spiel ist für Erwachsene. Niemand muss trinken: Null Promille ist immer dabei, und jede Aufgabe darf ausgelassen werden. Trinkt zwischendurch Wasser, kennt eure Grenzen und fahrt nie nach dem Trinken.",
+     "Este juego es para adultos. Nadie tiene que beber: Cero grados siempre está ahí y cualquier reto se puede saltar. Beban agua entre rondas, conozcan sus límites y nunca conduzcan después de beber."),
     ("Notice/Understood", "Got it", "Compris", "Verstanden", "Entendido"),
 
     # Notification permission

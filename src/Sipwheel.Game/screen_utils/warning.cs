@@ -1,6 +1,8 @@
 using System.Globalization;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 
 namespace Sipwheel.ScreenUtils;
@@ -9,7 +11,7 @@ namespace Sipwheel.ScreenUtils;
 /// A notice the group acknowledges with one button; once acknowledged it stays away for the rest of that
 /// local day. Leaving the screen without a tap brings it back next time.
 /// </summary>
-public sealed class warning : Controller
+public sealed class warning : Controller, IKeyHandler
 {
     public const string DateKey = "dateLastWaring";
     public const string ButtonPath = "background/Safe/InfoBulle/UnderstoodButton";
@@ -20,6 +22,9 @@ public sealed class warning : Controller
     public static string Today() => Now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private bool _done;
+    // The notice sits over the screen: while it shows, no field under it has the keyboard; the one that had
+    // it gets it back on acknowledging.
+    private IFocusable? _heldFocus;
 
     protected override void Created()
     {
@@ -37,10 +42,19 @@ public sealed class warning : Controller
         else Log.Write("The notice has no UnderstoodButton");
     }
 
-    // Enter acknowledges, as it confirms everywhere else.
     protected override void Frame()
     {
-        if (!_done && Engine.Input.KeyPressed(Platform.Input.Key.Enter) && !Engine.Input.TextFieldFocused) ClickOk();
+        if (_done || Engine.FocusedField == null) return;
+        _heldFocus = Engine.FocusedField;
+        Engine.SetFocus(null);
+    }
+
+    // Enter acknowledges, as it confirms everywhere else; Escape too, since the notice has no other way out.
+    public bool OnKey(Key key)
+    {
+        if (_done || key is not (Key.Enter or Key.Escape)) return false;
+        ClickOk();
+        return true;
     }
 
     public void ClickOk()
@@ -50,5 +64,6 @@ public sealed class warning : Controller
         Engine.Services.Prefs.SetString(DateKey, Today());
         Element.SetActive(false);
         Element.Destroy();
+        if (_heldFocus != null) Engine.SetFocus(_heldFocus);
     }
 }

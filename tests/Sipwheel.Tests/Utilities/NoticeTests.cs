@@ -88,6 +88,9 @@ public sealed class NoticeTests : IDisposable
         h.Host.RunFrames(1);
         Assert.False(NoticeShown(h));
         Assert.Equal("2026-12-24", h.Prefs.GetString(warning.DateKey));
+        // The key went to the notice, not to the name field under it; the field has the keyboard again.
+        Assert.Equal(GameScreens.Player, h.Engine.CurrentScreen);
+        Assert.Same(h.Host.Find("Safe/PanelPlayerList/FieldNewPlayer").Get<TextField>(), h.Engine.FocusedField);
     }
 }
 
