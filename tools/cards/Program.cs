@@ -66,7 +66,8 @@ try
       .Append("`sh tools/assets/contact_sheet.sh`); do not edit by hand. For every pack and language, the first ")
       .Append(Turns).Append(" turns of a game as the game deals and renders them: the game's player draw, its ")
       .Append("card selection (the pack freshly shuffled, as after the group has been through it once) and its ")
-      .Append("card text with the localisation tables. Roster: ")
+      .Append("card text with the localisation tables (the rating card and the group's own challenges, which come ")
+      .Append("from no pack, are left out). Roster: ")
       .Append(string.Join(", ", roster[..4])).Append(" (two of them for the pack for two, all eight for the big-group pack); ")
       .Append("team names per language. Bold is the card's heading; the countdown of a card with a timer is ")
       .Append("noted after it. Fixed seeds: the page changes only when the content or the code does.\n\n");
