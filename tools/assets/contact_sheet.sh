@@ -1,7 +1,8 @@
 #!/bin/sh
 # One page with every avatar frame, category icon, flag, control icon and game picture, on a dark backdrop
 # so the white control icons show; the white overlays are shown over pack colours. Needs ImageMagick (montage, convert). Run from the repository root:
-#   sh tools/assets/contact_sheet.sh        -> tools/output/contact_sheet.png
+#   sh tools/assets/contact_sheet.sh        -> tools/output/contact_sheet.png, tools/output/card_sample.md
+# The text sample (ten rendered cards per pack and language) needs the .NET SDK.
 set -e
 res=src/Sipwheel.Game/Resources
 out=tools/output
@@ -35,3 +36,6 @@ montage $common -label '' "$tmp/backdrop.png" "$tmp/bg7.png" "$tmp/bg8.png" "$tm
 convert -background "$bg" "$tmp/avatars.png" "$tmp/icons.png" "$tmp/flags.png" "$tmp/controls.png" \
   "$tmp/game.png" "$tmp/overlays.png" -gravity center -append -bordercolor "$bg" -border 12 "$out/contact_sheet.png"
 echo "$out/contact_sheet.png"
+
+# the text sample: ten cards of every pack and language as the game deals and renders them
+dotnet run --project tools/cards -- "$out/card_sample.md"
