@@ -55,10 +55,12 @@ internal static class GameMemoryBenchmark
         return Play(turns, early, rate, w, h);
     }
 
-    private sealed class Counting : ILogSink
+    internal sealed class Counting : ILogSink
     {
         private static readonly Regex TurnLine = new(@"^Turn (\d+): (\S+) (-?\d+)$");
-        public int Turns, Timers, Own, Errors;
+        private static readonly Regex AtlasLine = new(@"^Glyph atlas .* (\d+)x(\d+),");
+        public int Turns, Timers, Own, Errors, Atlases;
+        public long AtlasBytes;
         public readonly Dictionary<string, int> Kinds = new();
         private readonly Queue<string> _last = new();
 
@@ -74,6 +76,12 @@ internal static class GameMemoryBenchmark
                 if (_last.Count > 30) _last.Dequeue();
                 if (m.Success) { Turns++; Kinds[m.Groups[2].Value] = Kinds.GetValueOrDefault(m.Groups[2].Value) + 1; }
                 if (line.StartsWith("Show timer", StringComparison.Ordinal)) Timers++;
+                // The host rasterises a font size the first time it is needed and keeps it (a fixed ladder of sizes).
+                if (AtlasLine.Match(line) is { Success: true } a)
+                {
+                    Atlases++;
+                    AtlasBytes += 4L * long.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture) * long.Parse(a.Groups[2].Value, CultureInfo.InvariantCulture);
+                }
                 if (line.Contains("Error", StringComparison.Ordinal) || line.Contains("Exception", StringComparison.Ordinal)) Errors++;
             }
         }
@@ -115,21 +123,24 @@ internal static class GameMemoryBenchmark
             for (var n = 1; n <= turns; n++)
             {
                 player.PlayTurn(n);
-                if (n == early) atEarly = Snapshot.Take(host, engine, n);
-                else if (n % 50 == 0 && n < turns) between.Add(Snapshot.Take(host, engine, n));
+                if (n == early) atEarly = Snapshot.Take(host, engine, n, log);
+                else if (n % 50 == 0 && n < turns) between.Add(Snapshot.Take(host, engine, n, log));
             }
-            atEnd = Snapshot.Take(host, engine, turns);
+            atEnd = Snapshot.Take(host, engine, turns, log);
             var growth = atEnd.RssKb - atEarly!.RssKb;
             Console.WriteLine($"game-memory {width}x{height}, clock rate {rate}x, {turns} turns in {sw.Elapsed.TotalSeconds:0} s " +
                               $"({log.Timers} timers, {player.Likes} likes, {player.Pauses} pauses; log errors {log.Errors})");
             Console.WriteLine("  turns by kind: " + string.Join(", ", log.Kinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key}:{k.Value}")));
-            Console.WriteLine($"  {"",-10} {"VmRSS MB",9} {"managed MB",11} {"textures",9} {"sounds",7} {"elements",9} {"routines",9} {"overlays",9}");
+            Console.WriteLine($"  {"",-10} {"VmRSS MB",9} {"managed MB",11} {"textures",9} {"sounds",7} {"elements",9} {"routines",9} {"atlases",8} {"atlas MB",9} {"overlays",9}");
             atEarly.Print();
             foreach (var b in between) b.Print();
             atEnd.Print();
+            var net = growth / 1024.0 - (atEnd.AtlasBytes - atEarly.AtlasBytes) / 1048576.0;
             Console.WriteLine($"  growth {early} -> {turns} turns: {growth / 1024.0:0.0} MB resident, " +
                               $"{(atEnd.ManagedBytes - atEarly.ManagedBytes) / 1048576.0:0.0} MB managed " +
-                              $"(textures {atEnd.Textures - atEarly.Textures:+0;-0;0}, elements {atEnd.Elements - atEarly.Elements:+0;-0;0}, overlays {atEnd.Overlays - atEarly.Overlays:+0;-0;0})");
+                              $"(textures {atEnd.Textures - atEarly.Textures:+0;-0;0}, glyph atlases {atEnd.Atlases - atEarly.Atlases:+0;-0;0} = " +
+                              $"{(atEnd.AtlasBytes - atEarly.AtlasBytes) / 1048576.0:0.0} MB of pixels, elements {atEnd.Elements - atEarly.Elements:+0;-0;0}, overlays {atEnd.Overlays - atEarly.Overlays:+0;-0;0})");
+            Console.WriteLine($"  growth less the new glyph atlases: {net:0.0} MB");
             return 0;
         }
         catch (TimeoutException e)
@@ -226,11 +237,11 @@ internal static class GameMemoryBenchmark
         }
     }
 
-    private sealed record Snapshot(int Turn, long RssKb, long ManagedBytes, int Textures, int Sounds, int Elements, int Routines, List<string> OverlayList)
+    private sealed record Snapshot(int Turn, long RssKb, long ManagedBytes, int Textures, int Sounds, int Elements, int Routines, List<string> OverlayList, int Atlases, long AtlasBytes)
     {
         public int Overlays => OverlayList.Count;
 
-        public static Snapshot Take(DesktopHost host, Engine engine, int turn)
+        public static Snapshot Take(DesktopHost host, Engine engine, int turn, Counting log)
         {
             // Let released pictures go from the cache and their textures be swept.
             for (var i = 0; i < 3; i++)
@@ -245,11 +256,11 @@ internal static class GameMemoryBenchmark
             GC.Collect();
             var overlays = engine.ScreenRoot?.Children.Where(c => OverlayNames.Contains(c.Name) && !c.IsDestroyed).Select(c => c.Name + (c.ActiveSelf ? "" : " (template)")).ToList() ?? [];
             return new Snapshot(turn, ReadRssKb(), GC.GetTotalMemory(false), host.Renderer.Textures.LoadedCount, SoundCount(host),
-                Count(engine.Root), engine.Routines.Count, overlays);
+                Count(engine.Root), engine.Routines.Count, overlays, log.Atlases, log.AtlasBytes);
         }
 
         public void Print() =>
-            Console.WriteLine($"  {"turn " + Turn,-10} {RssKb / 1024.0,9:0.0} {ManagedBytes / 1048576.0,11:0.0} {Textures,9} {Sounds,7} {Elements,9} {Routines,9} {Overlays,9}  {string.Join(", ", OverlayList)}");
+            Console.WriteLine($"  {"turn " + Turn,-10} {RssKb / 1024.0,9:0.0} {ManagedBytes / 1048576.0,11:0.0} {Textures,9} {Sounds,7} {Elements,9} {Routines,9} {Atlases,8} {AtlasBytes / 1048576.0,9:0.0} {Overlays,9}  {string.Join(", ", OverlayList)}");
 
         private static int Count(Element e) => 1 + e.Children.Sum(Count);
 
