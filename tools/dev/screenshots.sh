@@ -104,8 +104,10 @@ for turn in $(seq 1 40); do
     sleep 1; shot game-like-tip.png; key Return 0; shown=$(count "^Turn ")
   fi
   sleep 1.8; have game-draw-spin.png || shot game-draw-spin.png
-  sleep 2.6
-  if (( $(count "2 players:") > pairs )) && ! have game-draw-two-tags.png; then shot game-draw-two-tags.png
+  # The tags come up about 4 s into the draw ("Show name"); an all-players draw shows its mark instead.
+  for _ in $(seq 26); do (( $(count "Show name") > names )) && break; sleep 0.1; done
+  if (( $(count "2 players:") > pairs && $(count "Show name") > names )) && ! have game-draw-two-tags.png; then
+    sleep 0.3; shot game-draw-two-tags.png
   elif (( $(count "Show name") == names )) && ! have game-draw-all-players.png; then shot game-draw-all-players.png; fi
   wait_log "^Turn " "$shown" || break
   sleep 0.6
