@@ -131,7 +131,7 @@ internal static class GameMemoryBenchmark
             Console.WriteLine($"game-memory {width}x{height}, clock rate {rate}x, {turns} turns in {sw.Elapsed.TotalSeconds:0} s " +
                               $"({log.Timers} timers, {player.Likes} likes, {player.Pauses} pauses; log errors {log.Errors})");
             Console.WriteLine("  turns by kind: " + string.Join(", ", log.Kinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key}:{k.Value}")));
-            Console.WriteLine($"  {"",-10} {"VmRSS MB",9} {"managed MB",11} {"textures",9} {"sounds",7} {"elements",9} {"routines",9} {"atlases",8} {"atlas MB",9} {"overlays",9}");
+            Console.WriteLine($"  {"",-10} {"VmRSS MB",9} {"trimmed",8} {"managed MB",11} {"textures",9} {"sounds",7} {"elements",9} {"routines",9} {"atlases",8} {"atlas MB",9} {"overlays",9}");
             atEarly.Print();
             foreach (var b in between) b.Print();
             atEnd.Print();
@@ -140,7 +140,8 @@ internal static class GameMemoryBenchmark
                               $"{(atEnd.ManagedBytes - atEarly.ManagedBytes) / 1048576.0:0.0} MB managed " +
                               $"(textures {atEnd.Textures - atEarly.Textures:+0;-0;0}, glyph atlases {atEnd.Atlases - atEarly.Atlases:+0;-0;0} = " +
                               $"{(atEnd.AtlasBytes - atEarly.AtlasBytes) / 1048576.0:0.0} MB of pixels, elements {atEnd.Elements - atEarly.Elements:+0;-0;0}, overlays {atEnd.Overlays - atEarly.Overlays:+0;-0;0})");
-            Console.WriteLine($"  growth less the new glyph atlases: {net:0.0} MB");
+            Console.WriteLine($"  growth less the new glyph atlases: {net:0.0} MB; after handing free C-heap pages back (malloc_trim): " +
+                              $"{(atEnd.TrimmedKb - atEarly.TrimmedKb) / 1024.0:0.0} MB");
             return 0;
         }
         catch (TimeoutException e)
@@ -237,7 +238,7 @@ internal static class GameMemoryBenchmark
         }
     }
 
-    private sealed record Snapshot(int Turn, long RssKb, long ManagedBytes, int Textures, int Sounds, int Elements, int Routines, List<string> OverlayList, int Atlases, long AtlasBytes)
+    private sealed record Snapshot(int Turn, long RssKb, long ManagedBytes, int Textures, int Sounds, int Elements, int Routines, List<string> OverlayList, int Atlases, long AtlasBytes, long TrimmedKb)
     {
         public int Overlays => OverlayList.Count;
 
@@ -255,18 +256,29 @@ internal static class GameMemoryBenchmark
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var overlays = engine.ScreenRoot?.Children.Where(c => OverlayNames.Contains(c.Name) && !c.IsDestroyed).Select(c => c.Name + (c.ActiveSelf ? "" : " (template)")).ToList() ?? [];
-            return new Snapshot(turn, ReadRssKb(), GC.GetTotalMemory(false), host.Renderer.Textures.LoadedCount, SoundCount(host),
-                Count(engine.Root), engine.Routines.Count, overlays, log.Atlases, log.AtlasBytes);
+            var rss = ReadRssKb();
+            return new Snapshot(turn, rss, GC.GetTotalMemory(false), host.Renderer.Textures.LoadedCount, SoundCount(host),
+                Count(engine.Root), engine.Routines.Count, overlays, log.Atlases, log.AtlasBytes, Trimmed());
         }
 
         public void Print() =>
-            Console.WriteLine($"  {"turn " + Turn,-10} {RssKb / 1024.0,9:0.0} {ManagedBytes / 1048576.0,11:0.0} {Textures,9} {Sounds,7} {Elements,9} {Routines,9} {Atlases,8} {AtlasBytes / 1048576.0,9:0.0} {Overlays,9}  {string.Join(", ", OverlayList)}");
+            Console.WriteLine($"  {"turn " + Turn,-10} {RssKb / 1024.0,9:0.0} {TrimmedKb / 1024.0,8:0.0} {ManagedBytes / 1048576.0,11:0.0} {Textures,9} {Sounds,7} {Elements,9} {Routines,9} {Atlases,8} {AtlasBytes / 1048576.0,9:0.0} {Overlays,9}  {string.Join(", ", OverlayList)}");
 
         private static int Count(Element e) => 1 + e.Children.Sum(Count);
 
         // The device keeps its clips in a private list: read, never changed.
         private static int SoundCount(DesktopHost host) =>
             typeof(RaylibAudioDevice).GetField("_loaded", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(host.Audio) is System.Collections.ICollection c ? c.Count : -1;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+        private static extern int MallocTrim(nuint pad);
+
+        /// <summary>Resident memory once the C allocator has handed its free pages back: what is really held.</summary>
+        private static long Trimmed()
+        {
+            try { MallocTrim(0); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+            return ReadRssKb();
+        }
 
         private static long ReadRssKb()
         {
