@@ -20,12 +20,14 @@ public static class GameMemoryCommand
 }
 
 /// <summary>
-/// `game-memory [--turns N] [--early N] [--rate R] [--size WxH]`: the whole program as it ships (composition
+/// `game-memory [--turns N] [--early N] [--rate R] [--size WxH] [--trim]`: the whole program as it ships (composition
 /// path, embedded service, the desktop host in the real window under Xvfb), a group of five playing every pack
 /// but team fight by keys: Space for the next turn, timers started, sometimes paused, and ended, a like now and
 /// then. The clocks run R times faster than the frame delta so that hundreds of turns take minutes. Resident
 /// memory (VmRSS after a full collection) is read after the early turn count and at the end, beside the live
-/// textures, sound clips, elements, routines and overlays.
+/// textures, sound clips, elements, routines and overlays. With --trim each reading is followed by one after
+/// the C allocator hands its free pages back, which tells retained free memory from memory in use (it lowers
+/// the later plain readings, so it is off by default).
 /// </summary>
 internal static class GameMemoryBenchmark
 {
@@ -44,9 +46,10 @@ internal static class GameMemoryBenchmark
                 case "--turns" when i + 1 < args.Length && int.TryParse(args[i + 1], out var t) && t > 0: turns = t; i++; break;
                 case "--early" when i + 1 < args.Length && int.TryParse(args[i + 1], out var e) && e > 0: early = e; i++; break;
                 case "--rate" when i + 1 < args.Length && float.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var r) && r > 0: rate = r; i++; break;
+                case "--trim": Snapshot.TrimHeap = true; break;
                 case "--size" when i + 1 < args.Length && DesktopHostOptions.TryParseSize(args[i + 1], out w, out h): i++; break;
                 default:
-                    Console.Error.WriteLine("usage: game-memory [--turns N] [--early N] [--rate R] [--size WxH]");
+                    Console.Error.WriteLine("usage: game-memory [--turns N] [--early N] [--rate R] [--size WxH] [--trim]");
                     return 64;
             }
         }
@@ -140,8 +143,8 @@ internal static class GameMemoryBenchmark
                               $"{(atEnd.ManagedBytes - atEarly.ManagedBytes) / 1048576.0:0.0} MB managed " +
                               $"(textures {atEnd.Textures - atEarly.Textures:+0;-0;0}, glyph atlases {atEnd.Atlases - atEarly.Atlases:+0;-0;0} = " +
                               $"{(atEnd.AtlasBytes - atEarly.AtlasBytes) / 1048576.0:0.0} MB of pixels, elements {atEnd.Elements - atEarly.Elements:+0;-0;0}, overlays {atEnd.Overlays - atEarly.Overlays:+0;-0;0})");
-            Console.WriteLine($"  growth less the new glyph atlases: {net:0.0} MB; after handing free C-heap pages back (malloc_trim): " +
-                              $"{(atEnd.TrimmedKb - atEarly.TrimmedKb) / 1024.0:0.0} MB");
+            Console.WriteLine($"  growth less the new glyph atlases: {net:0.0} MB" + (Snapshot.TrimHeap
+                ? $"; after handing free C-heap pages back (malloc_trim): {(atEnd.TrimmedKb - atEarly.TrimmedKb) / 1024.0:0.0} MB" : ""));
             return 0;
         }
         catch (TimeoutException e)
@@ -274,8 +277,11 @@ internal static class GameMemoryBenchmark
         private static extern int MallocTrim(nuint pad);
 
         /// <summary>Resident memory once the C allocator has handed its free pages back: what is really held.</summary>
+        public static bool TrimHeap;
+
         private static long Trimmed()
         {
+            if (!TrimHeap) return -1;
             try { MallocTrim(0); } catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
             return ReadRssKb();
         }
