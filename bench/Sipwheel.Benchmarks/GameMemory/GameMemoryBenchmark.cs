@@ -265,7 +265,7 @@ internal static class GameMemoryBenchmark
         }
 
         public void Print() =>
-            Console.WriteLine($"  {"turn " + Turn,-10} {RssKb / 1024.0,9:0.0} {TrimmedKb / 1024.0,8:0.0} {ManagedBytes / 1048576.0,11:0.0} {Textures,9} {Sounds,7} {Elements,9} {Routines,9} {Atlases,8} {AtlasBytes / 1048576.0,9:0.0} {Overlays,9}  {string.Join(", ", OverlayList)}");
+            Console.WriteLine($"  {"turn " + Turn,-10} {RssKb / 1024.0,9:0.0} {(TrimmedKb < 0 ? "-" : (TrimmedKb / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)),8} {ManagedBytes / 1048576.0,11:0.0} {Textures,9} {Sounds,7} {Elements,9} {Routines,9} {Atlases,8} {AtlasBytes / 1048576.0,9:0.0} {Overlays,9}  {string.Join(", ", OverlayList)}");
 
         private static int Count(Element e) => 1 + e.Children.Sum(Count);
 
