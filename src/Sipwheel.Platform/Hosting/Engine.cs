@@ -54,6 +54,22 @@ public sealed partial class Engine
     public ITextMeasurer TextMeasurer { get; }
     public ResourceStore Resources { get; }
     public GameTime Time { get; }
+
+    private float _clockRate = 1f;
+
+    /// <summary>
+    /// How fast both clocks run against the frame delta (1 by default). Benchmarks raise it to play hours of
+    /// game in minutes; the time scale the game sets still applies on top of it.
+    /// </summary>
+    public float ClockRate
+    {
+        get => _clockRate;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "The clock rate must be a positive number.");
+            _clockRate = value;
+        }
+    }
     public RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public ScreenRegistry Screens { get; } = new();
@@ -220,7 +236,7 @@ public sealed partial class Engine
         _inFrame = true;
         try
         {
-            Time.Advance(unscaledDelta);
+            Time.Advance(unscaledDelta, _clockRate);
             MainThread.Drain(e => Log.Write($"Error in a main-thread callback: {e}"));
             RunStarts();
             HandleInput(input);

@@ -24,10 +24,10 @@ public sealed class GameTime
         }
     }
 
-    internal void Advance(float unscaledDelta)
+    internal void Advance(float unscaledDelta, float clockRate = 1f)
     {
         // A stalled frame (debugger, window drag) must not jump animations by seconds.
-        var d = Math.Clamp(unscaledDelta, 0f, 0.25f);
+        var d = Math.Clamp(unscaledDelta, 0f, 0.25f) * clockRate;
         UnscaledDeltaTime = d;
         DeltaTime = d * _timeScale;
         UnscaledTime += d;

@@ -56,4 +56,41 @@ public class TimeAndTweenTests
         var host = TestKit.Host();
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Engine.Time.TimeScale = -1);
     }
+
+    [Fact]
+    public void Clock_rate_speeds_both_clocks_and_tweens_and_keeps_the_time_scale_on_top()
+    {
+        var host = TestKit.WithScreen(() => new Element("Root"));
+        var engine = host.Engine;
+        engine.ClockRate = 4;
+        float value = 0;
+        engine.Tweens.Value(0, 10, 2f, v => value = v, easing: Tweens.Easings.Linear);
+        host.RunSeconds(0.25);
+        Assert.InRange(engine.Time.UnscaledTime, 0.99, 1.01);
+        Assert.InRange(engine.Time.Time, 0.99, 1.01);
+        Assert.InRange(value, 4.9f, 5.1f);
+
+        engine.Time.TimeScale = 0.5f;
+        var scaled = engine.Time.Time;
+        host.RunSeconds(0.5);
+        Assert.InRange(engine.Time.Time - scaled, 0.99, 1.01);
+        Assert.InRange(engine.Time.UnscaledTime, 2.99, 3.01);
+
+        engine.Time.TimeScale = 0;
+        scaled = engine.Time.Time;
+        host.RunSeconds(0.5);
+        Assert.Equal(scaled, engine.Time.Time, 6);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void Clock_rate_must_be_a_positive_number(float rate)
+    {
+        var host = TestKit.Host();
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Engine.ClockRate = rate);
+        Assert.Equal(1f, host.Engine.ClockRate);
+    }
 }
