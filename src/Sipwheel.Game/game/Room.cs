@@ -83,7 +83,7 @@ public sealed class Room : Controller
         {
             instance = this;
             id_bottom_screen = new List<int> { 1, 6, 9 };
-            Element.Find("SoundButton")?.Get<Button>()?.AddListener(ClickSound);
+            Element.Find("Safe/SoundButton")?.Get<Button>()?.AddListener(ClickSound);
             // The volume is set before the clip starts, so a silenced draw never makes a sound.
             DisplaySound();
             if (audio != null && clips.Length > 0)

@@ -360,6 +360,8 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
             Show(challenge, kind, isRating);
             yield break;
         }
+        // The last challenge would show through the draw's dim backdrop; the new one appears when it ends.
+        rectChalenge?.Element.SetActive(false);
         var overlay = templateRoom.Instantiate(Element);
         overlay.SetActive(true);
         overlay.SetAsLastSibling();

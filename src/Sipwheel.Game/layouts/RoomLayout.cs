@@ -13,7 +13,7 @@ namespace Sipwheel.Layouts;
 /// <summary>
 /// The draw overlay's template "Room": a dimmed backdrop that swallows taps, the title, the all-players mark
 /// "AllPlayers", the hidden avatar template "Character", the hidden name tag "Loosing" (with "Text") and the
-/// sound button "SoundButton" at the top right.
+/// sound button "Safe/SoundButton" at the top right of the centred column.
 /// </summary>
 public static class RoomLayout
 {
@@ -69,8 +69,11 @@ public static class RoomLayout
         tag.Add(new resize_player_tag());
         tag.SetActive(false);
 
-        var sound = Ui.IconButton(root, "SoundButton", "sound_on", Theme.Plum, size: 130);
-        sound.Rect.Pin(Anchor.TopRight).MoveLeft(Theme.Margin).MoveDown(Theme.Margin);
+        // In the column with the game's header, a little lower than its buttons, so it never sits over one of
+        // them half-hidden by the shade.
+        var column = Ui.Column(root, "Safe");
+        var sound = Ui.IconButton(column, "SoundButton", "sound_on", Theme.Plum, size: 130);
+        sound.Rect.Pin(Anchor.TopRight).MoveLeft(Theme.Margin).MoveDown(GameLayout.HeaderTop + GameLayout.HeaderHeight + Theme.Margin);
 
         room.objCharacter = avatar;
         room.allPlayerTag = mark;

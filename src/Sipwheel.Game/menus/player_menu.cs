@@ -22,6 +22,9 @@ namespace Sipwheel.Menus;
 /// </summary>
 public sealed class player_menu : Controller, IKeyHandler
 {
+    /// <summary>How many of the latest diagnostic lines the "debug" mail carries.</summary>
+    public const int DebugMailLines = 200;
+
     /// <summary>What the game screen offers the in-game panel: take up the changed roster.</summary>
     public interface IRosterListener
     {
@@ -166,7 +169,8 @@ public sealed class player_menu : Controller, IKeyHandler
         }
         if (text == "debug")
         {
-            var body = string.Concat(gameData.Debugs.Select(line => "\n" + line));
+            // The lines go into a mail link, which has a length limit: the latest ones are the useful ones.
+            var body = string.Concat(gameData.Debugs.TakeLast(DebugMailLines).Select(line => "\n" + line));
             Special.SendEmail(body);
             return;
         }

@@ -209,7 +209,7 @@ public class DrawTests
         var icon = room.imgSound!;
         Assert.Equal(soundOn ? "Icons/sound_on" : "Icons/sound_off", icon.Picture!.Name);
 
-        h.Host.Tap(room.Element.Find("SoundButton")!);
+        h.Host.Tap(room.Element.Find("Safe/SoundButton")!);
         Assert.Equal(afterTap, audio.VolumeChanges[^1]);
         Assert.Equal(afterTap, room.audio!.Volume);
         Assert.Equal(!soundOn ? "Icons/sound_on" : "Icons/sound_off", icon.Picture!.Name);

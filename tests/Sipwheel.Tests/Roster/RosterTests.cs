@@ -123,6 +123,20 @@ public class RosterTests
     }
 
     [Fact]
+    public async Task A_long_session_mails_only_its_latest_debug_lines()
+    {
+        await using var h = Offline();
+        OpenRoster(h);
+        gameData.Debugs = Enumerable.Range(1, player_menu.DebugMailLines + 50).Select(i => "line" + i).ToList();
+        h.Host.TypeInto(Field, "debug");
+
+        var url = Assert.Single(h.Outside.OpenedUrls);
+        Assert.DoesNotContain("line50%0A", url);
+        Assert.Contains("%0Aline51%0A", url);
+        Assert.EndsWith("%0Aline" + (player_menu.DebugMailLines + 50), url);
+    }
+
+    [Fact]
     public async Task Tapping_the_plus_button_adds_the_typed_name_and_readies_the_field()
     {
         await using var h = Offline();
