@@ -33,7 +33,9 @@ print(round(w / 2 + ($1 - 540) * s), round(y * s))")
 wid() { xdotool search --name '^Sipwheel$' | head -1; }
 shot() { import -window "$(wid)" "$out/$1"; }
 sleep 1.2; shot 1-loader.png
-sleep 5;   shot 2-roster-empty.png
+sleep 5;   shot 2-notice.png
+# a fresh data folder shows the daily notice first; Enter acknowledges it
+xdotool key Return; sleep 0.6; shot 2-roster-empty.png
 tap 500 486
 for name in Ana Ben Chris; do xdotool type --delay 60 "$name"; xdotool key Return; sleep 0.5; done
 shot 3-roster-three.png
@@ -79,7 +81,8 @@ PY
 }
 start_game() { # PACKS (JSON list) PREFS_INTS (JSON members) ROSTER (JSON array)
   data=$(mktemp -d)
-  printf '{"version":1,"strings":{"CategoriesSelected":"{\\"array\\":%s}"},"ints":{%s}}' "$1" "$2" > "$data/prefs.json"
+  # the daily notice is acknowledged for today, so the script plays straight on
+  printf '{"version":1,"strings":{"CategoriesSelected":"{\\"array\\":%s}","dateLastWaring":"%s"},"ints":{%s}}' "$1" "$(date +%F)" "$2" > "$data/prefs.json"
   printf '{"array":%s}' "$3" > "$data/PlayersList.json"
   log="$out/game-$4.log"
   dotnet "$here/src/Sipwheel/bin/Debug/net10.0/Sipwheel.dll" --data-dir "$data" "${args[@]}" > "$log" 2>&1 &

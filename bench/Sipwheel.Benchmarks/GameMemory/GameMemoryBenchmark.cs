@@ -1,3 +1,4 @@
+using Sipwheel.ScreenUtils;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
@@ -171,7 +172,7 @@ internal static class GameMemoryBenchmark
         Directory.CreateDirectory(data);
         var selection = "{\\\"array\\\":[" + string.Join(",", Packs) + "]}";
         File.WriteAllText(Path.Combine(data, "prefs.json"),
-            "{\"version\":1,\"strings\":{\"CategoriesSelected\":\"" + selection + "\"},\"ints\":{\"TipsLike\":1,\"PushPermission\":0}}");
+            "{\"version\":1,\"strings\":{\"CategoriesSelected\":\"" + selection + "\",\"" + warning.DateKey + "\":\"" + warning.Today() + "\"},\"ints\":{\"TipsLike\":1,\"PushPermission\":0}}");
         string[] names = ["Ana", "Ben", "Chris", "Dee", "Eli"];
         var players = names.Select((n, i) => "{\"name\":\"" + n + "\",\"id_character\":" + (i * 2 + 1) + ",\"unique_id\":\"" + (5000000000000000000L + i) + "\"}");
         File.WriteAllText(Path.Combine(data, "PlayersList.json"), "{\"array\":[" + string.Join(",", players) + "]}");
