@@ -116,9 +116,12 @@ internal static class GameMemoryBenchmark
             player.Until(() => engine.CurrentScreen == GameScreens.Player, "the roster opens");
             player.Wait(1);
             player.Press(Key.Enter); // the saved roster: Play
-            player.Until(() => engine.CurrentScreen == GameScreens.Level, "the pack screen opens");
+            // Play asks about notifications first; the prompt may come before or over the pack screen.
+            player.Until(() => engine.FindByName("PushPrompt") != null || engine.CurrentScreen == GameScreens.Level, "the permission prompt or the pack screen");
             player.Wait(1);
             if (engine.FindByName("PushPrompt") != null) { player.Press(Key.Escape); player.Wait(0.5); } // notifications: later
+            player.Until(() => engine.CurrentScreen == GameScreens.Level, "the pack screen opens");
+            player.Wait(0.5);
             player.Press(Key.Enter); // the saved selection: Let's go
             player.Until(() => engine.CurrentScreen == GameScreens.Game, "the game opens");
 
