@@ -83,6 +83,8 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     private readonly List<RunningRule> _rules = new();
     // An own-challenge or rating turn taken by a rule's end card comes on the next turn.
     private bool _ownPostponed, _ratingPostponed;
+    // The player this turn's draw served; an end card names the rule's players but counts for the one drawn.
+    private Player? _served;
 
     /// <summary>The turns on which the running rules end, soonest first.</summary>
     public IReadOnlyList<int> RuleEndTurns => _rules.Select(r => r.EndTurn).OrderBy(t => t).ToList();
@@ -325,6 +327,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         next_category = null;
         main_player = GetLoosingPlayer();
         secondary_player = DrawSecondPlayer(main_player);
+        _served = main_player;
 
         Chalenge? challenge;
         string kind;
@@ -470,7 +473,9 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     {
         _turnPending = false;
         CurrentChallenge = next_chalenge;
-        var served = results.FirstOrDefault(r => ReferenceEquals(r.player, main_player));
+        var servedPlayer = _served ?? main_player;
+        _served = null;
+        var served = results.FirstOrDefault(r => ReferenceEquals(r.player, servedPlayer));
         if (served != null) served.nbr++;
 
         Events?.IncreaseTrigger("TotalChallengeCount", true, true, false);
