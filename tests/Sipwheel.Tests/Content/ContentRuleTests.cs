@@ -132,6 +132,8 @@ public class ContentRuleTests
         { 1, "Nobody may say \"drink\".", 5, "The letter {AtoZ} is free again.", "placeholder {AtoZ}" },
         { 1, "Nobody may say \"drink\".", 5, "Over {Player1.", "a stray brace" },
         { 1, "Nobody may say \"drink\".", 5, "Over: everyone chug your drink.", "drinking at speed" },
+        { 1, "Nobody may say \"drink\".", 5, "Whoever said it drinks one sip(s) of water.", "the word form (s) without {sips}" },
+        { 1, "Nobody may say \"drink\".", 5, new string('x', 181), "an end text of 181 characters" },
         { ContentRules.TeamFightCategory, "Tigers may not say \"drink\".", 5, "Over.", "in the team pack" },
     };
 

@@ -210,6 +210,13 @@ internal static class ContentRules
                         yield return $"{Where(p, c)}: placeholder {m.Value} in the end text '{end}'";
                 if (Regex.Replace(end, @"\{(Player[12]|sips)\}", "").IndexOfAny(['{', '}']) >= 0)
                     yield return $"{Where(p, c)}: a stray brace in the end text '{end}'";
+                if (end.Length > ContentCheckTests.MaxQuestionLength)
+                    yield return $"{Where(p, c)}: an end text of {end.Length} characters";
+                // Word forms are filled only beside a number of sips.
+                var language = Packs.ExpectedLanguages.FirstOrDefault(l => l.Code == p.Code).Language;
+                if (!end.Contains("{sips}") && language != null && ContentCheckTests.WordForms.TryGetValue(language, out var forms)
+                    && forms.FirstOrDefault(f => f.StartsWith('(') && end.Contains(f)) is { } marker)
+                    yield return $"{Where(p, c)}: the word form {marker} without {{sips}} in the end text '{end}'";
                 foreach (var (kind, byLanguage) in Unsafe)
                     if (byLanguage.TryGetValue(p.Code, out var rx) && rx.Match(end) is { Success: true } m)
                         yield return $"{Where(p, c)}: {kind} (\"{m.Value}\") in the end text '{end}'";
