@@ -77,7 +77,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     private Tween? _likeTween, _dislikeTween;
 
     /// <summary>A lasting rule in play: its end card is dealt on <see cref="EndTurn"/>, naming the players of the card that started it.</summary>
-    private sealed record RunningRule(int EndTurn, int StartId, string EndText, Category? Category, Player Main, Player? Second);
+    private sealed record RunningRule(int EndTurn, int StartTurn, int StartId, string EndText, Category? Category, Player Main, Player? Second);
 
     /// <summary>The rules of this game still running; they end with the screen.</summary>
     private readonly List<RunningRule> _rules = new();
@@ -85,6 +85,8 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     private bool _ownPostponed, _ratingPostponed;
     // The player this turn's draw served; an end card names the rule's players but counts for the one drawn.
     private Player? _served;
+    // The turn whose team names an end card uses: the rule card's, so it names the team the rule was about.
+    private int? _labelTurn;
 
     /// <summary>The turns on which the running rules end, soonest first.</summary>
     public IReadOnlyList<int> RuleEndTurns => _rules.Select(r => r.EndTurn).OrderBy(t => t).ToList();
@@ -328,6 +330,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         main_player = GetLoosingPlayer();
         secondary_player = DrawSecondPlayer(main_player);
         _served = main_player;
+        _labelTurn = null;
 
         Chalenge? challenge;
         string kind;
@@ -345,6 +348,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
             main_player = rule.Main;
             secondary_player = rule.Second;
             challenge = LooseCard(rule.EndText);
+            _labelTurn = rule.StartTurn;
             kind = "rule";
             logId = rule.StartId;
         }
@@ -453,7 +457,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
             return;
         }
         var turns = Math.Min(challenge.rule_turns, MaxRuleTurns);
-        _rules.Add(new RunningRule(iTotalQuestion + turns, challenge.id, challenge.rule_end, category, main_player, secondary_player));
+        _rules.Add(new RunningRule(iTotalQuestion + turns, iTotalQuestion, challenge.id, challenge.rule_end, category, main_player, secondary_player));
     }
 
     /// <summary>Longest rule the game keeps track of; longer values from the content are cut to it.</summary>
@@ -489,7 +493,8 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
             if (next_category.categoryId is 7 or 8) rectChalenge.Color = Color.White;
         }
 
-        rectChalenge.Text = ChallengeText.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, iTotalQuestion);
+        rectChalenge.Text = ChallengeText.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, _labelTurn ?? iTotalQuestion);
+        _labelTurn = null;
 
         Layouts.GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.timer >= 1 && objTimer != null);
         var colour = ColourOf(next_chalenge.colortemp);

@@ -130,8 +130,9 @@ public class LastingRuleTests
             await using var t = Table(server);
             string[] names = ["Ann", "Bob"];
             t.Open([Classics], names);
-            var ended = PlayAndCheck(t, 16, 0, names);
-            // Each of the three cards was shown and its end card dealt at least once.
+            // Whole-group turns cannot take a card naming a player, so the draw is left long enough for all of them.
+            var ended = PlayAndCheck(t, 40, 0, names);
+            // Each card was shown and its end card dealt at least once.
             Assert.Equal(ruleCards.Select(c => (int)c["id"]!).Order(), ended.Select(e => e.Id).Distinct().Order());
         }
         finally
@@ -163,6 +164,31 @@ public class LastingRuleTests
             // Turns 1 to 3 start rules ending on 4, 5 and 6; the own challenge waits for turn 7.
             Assert.Equal([(4, 1019901), (5, 1019901), (6, 1019901)], ended.Take(3));
             Assert.Contains(t.Turns, x => x == (7, "own", -1));
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Rules_still_running_end_with_the_screen()
+    {
+        var (server, dir) = await ServiceWith(ShippedClassics().Where(c => c["rule_turns"] != null));
+        try
+        {
+            await using var t = Table(server);
+            string[] names = ["Ann", "Bob"];
+            t.Open([Classics], names);
+            t.RunToTurn(1);
+            t.MoveOn();
+            t.RunToTurn(2);
+            t.Press(Sipwheel.Platform.Input.Key.Escape);
+            t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == Sipwheel.Startup.GameScreens.Level, GameTable.Limit, "back at the packs");
+            t.EnterGame();
+            // The model starts empty: an end card of the first game on any turn of this one fails it.
+            PlayAndCheck(t, 9, 0, names);
         }
         finally
         {
