@@ -2,11 +2,16 @@
 """Builds content/packs/** from the compact source tables in tools/content.
 
 Source: categories.json (pack metadata per language) and text/<code>/<NN>-<slug>.txt,
-one challenge per line: id|title|question[|options]
+one challenge per line: id|title|question[|options[|rule end]]
   id       running number inside the pack; empty on a new line, filled in (and written
            back to the source) by this script as the pack's highest number + 1
   title    optional heading
-  options  space separated: tN timer seconds, pN least players, cN colour index
+  options  space separated: tN timer seconds, pN least players, cN colour index,
+           rN a lasting rule: the game deals the rule end card N turns later
+  rule end the end card's text; given exactly when rN is, e.g.
+           |Rule|Nobody may say "drink" ...|r5|The rule about "drink" is over.
+A lasting rule adds "rule_turns" and "rule_end" to the challenge; other challenges are
+written without them, and a game that ignores them deals the card as a plain challenge.
 Lines starting with # are comments.
 
 Ids never change once written:
@@ -29,19 +34,27 @@ def parse_line(line, path, lineno):
     parts = [p.strip() for p in line.split("|")]
     if len(parts) == 3:
         parts.append("")
-    if len(parts) != 4:
-        sys.exit(f"{path}:{lineno}: expected id|title|question[|options]")
-    num, title, question, opts = parts
+    if len(parts) == 4:
+        parts.append(None)
+    if len(parts) != 5:
+        sys.exit(f"{path}:{lineno}: expected id|title|question[|options[|rule end]]"
+                 " (a '|' inside a text is not allowed)")
+    num, title, question, opts, rule_end = parts
     rec = {"num": int(num) if num else None, "timer": 0, "player_min": 2,
-           "colortemp": None, "title": title, "question": question}
+           "colortemp": None, "title": title, "question": question, "rule_turns": 0}
     for opt in opts.split():
-        m = re.fullmatch(r"([tpc])(\d+)", opt)
+        m = re.fullmatch(r"([tpcr])(\d+)", opt)
         if not m:
             sys.exit(f"{path}:{lineno}: bad option {opt!r}")
-        key = {"t": "timer", "p": "player_min", "c": "colortemp"}[m.group(1)]
+        key = {"t": "timer", "p": "player_min", "c": "colortemp", "r": "rule_turns"}[m.group(1)]
         rec[key] = int(m.group(2))
     if not question:
         sys.exit(f"{path}:{lineno}: empty question")
+    if rec["rule_turns"] and not rule_end:
+        sys.exit(f"{path}:{lineno}: option r{rec['rule_turns']} needs the rule's end text as a fifth field")
+    if rule_end is not None and not rec["rule_turns"]:
+        sys.exit(f"{path}:{lineno}: a fifth field (rule end text) needs an option rN with N >= 1")
+    rec["rule_end"] = rule_end or ""
     return rec
 
 
@@ -87,14 +100,19 @@ def main():
                 colortemp = r["colortemp"]
                 if colortemp is None:
                     colortemp = (r["num"] * 3 + cid) % COLOR_COUNT
-                chalenges.append({
+                ch = {
                     "id": li * 1_000_000 + cid * 10_000 + r["num"],
                     "colortemp": colortemp,
                     "timer": r["timer"],
                     "player_min": r["player_min"],
                     "title": r["title"],
                     "question": r["question"],
-                })
+                }
+                # Only lasting rules carry these keys, so every other card stays as it was.
+                if r["rule_turns"]:
+                    ch["rule_turns"] = r["rule_turns"]
+                    ch["rule_end"] = r["rule_end"]
+                chalenges.append(ch)
             doc = {
                 "category": {
                     "id": li * 100 + cid,

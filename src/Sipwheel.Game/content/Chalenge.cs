@@ -12,4 +12,7 @@ public class Chalenge
     public int dislike;
     public string title = "";
     public string question = "";
+    /// <summary>Above 0: a lasting rule; the game deals the end card <see cref="rule_end"/> this many turns later.</summary>
+    public int rule_turns;
+    public string rule_end = "";
 }

@@ -76,6 +76,21 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     private Element? _timerOverlay, _tip, _review, _own;
     private Tween? _likeTween, _dislikeTween;
 
+    /// <summary>A lasting rule in play: its end card is dealt on <see cref="EndTurn"/>, naming the players of the card that started it.</summary>
+    private sealed record RunningRule(int EndTurn, int StartTurn, int StartId, string EndText, Category? Category, Player Main, Player? Second);
+
+    /// <summary>The rules of this game still running; they end with the screen.</summary>
+    private readonly List<RunningRule> _rules = new();
+    // An own-challenge or rating turn taken by a rule's end card comes on the next turn.
+    private bool _ownPostponed, _ratingPostponed;
+    // The player this turn's draw served; an end card names the rule's players but counts for the one drawn.
+    private Player? _served;
+    // The turn whose team names an end card uses: the rule card's, so it names the team the rule was about.
+    private int? _labelTurn;
+
+    /// <summary>The turns on which the running rules end, soonest first.</summary>
+    public IReadOnlyList<int> RuleEndTurns => _rules.Select(r => r.EndTurn).OrderBy(t => t).ToList();
+
     /// <summary>The challenge on screen and what kind of turn dealt it, for the log and the like panel.</summary>
     public Chalenge? CurrentChallenge { get; private set; }
 
@@ -314,10 +329,30 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         next_category = null;
         main_player = GetLoosingPlayer();
         secondary_player = DrawSecondPlayer(main_player);
+        _served = main_player;
+        _labelTurn = null;
 
         Chalenge? challenge;
         string kind;
-        if (listOwnChalenge.Count > 0 && iTotalQuestion % OwnChallengeEvery == 0)
+        var logId = 0;
+        var ownTurn = iTotalQuestion % OwnChallengeEvery == 0 || _ownPostponed;
+        var ratingTurn = iTotalQuestion == RatingTurn || _ratingPostponed;
+        _ownPostponed = _ratingPostponed = false;
+        var rule = DueRule();
+        if (rule != null)
+        {
+            _rules.Remove(rule);
+            if (ownTurn && listOwnChalenge.Count > 0) _ownPostponed = true;
+            if (ratingTurn && RatingCardAllowed()) _ratingPostponed = true;
+            // The end card names the players of the card that set the rule.
+            main_player = rule.Main;
+            secondary_player = rule.Second;
+            challenge = LooseCard(rule.EndText);
+            _labelTurn = rule.StartTurn;
+            kind = "rule";
+            logId = rule.StartId;
+        }
+        else if (listOwnChalenge.Count > 0 && ownTurn)
         {
             var r = GameRandom.Range(0, listOwnChalenge.Count);
             // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
@@ -325,7 +360,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
             listOwnChalenge.RemoveAt(r);
             kind = "own";
         }
-        else if (iTotalQuestion == RatingTurn && RatingCardAllowed())
+        else if (ratingTurn && RatingCardAllowed())
         {
             Prefs.SetInt(RatingCardKey, 1);
             challenge = LooseCard(PlatformServices.Current.Localization.GetTranslation("Game/txtdarerate") +
@@ -343,21 +378,27 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
             }
             kind = next_category!.categoryId.ToString(CultureInfo.InvariantCulture);
         }
+        if (kind != "rule") logId = challenge.id;
 
         if (!(challenge.question ?? "").Contains(Player2, StringComparison.Ordinal)) secondary_player = null;
         var turn = iTotalQuestion;
         var isRating = kind == "rating";
+        var category = next_category;
+        // A rule set by a team-fight card ends as team-fight cards are dealt: without a draw.
+        var teamFight = rule != null
+            ? rule.Category != null && ReferenceEquals(rule.Category, gameData.categoryTeamFight)
+            : ReferenceEquals(next_category, gameData.categoryTeamFight);
 
-        if (ReferenceEquals(next_category, gameData.categoryTeamFight))
+        if (teamFight)
         {
-            Show(challenge, kind, isRating);
+            Show(challenge, kind, isRating, logId, category);
             yield break;
         }
 
         Events?.IncreaseTrigger("Room_Scene_opened", true, false, false);
         if (templateRoom == null)
         {
-            Show(challenge, kind, isRating);
+            Show(challenge, kind, isRating, logId, category);
             yield break;
         }
         // The last challenge would show through the draw's dim backdrop; the new one appears when it ends.
@@ -373,7 +414,7 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         {
             // The draw may end after the screen was left or after this turn was replaced.
             if (_left || Element.IsDestroyed || turn != iTotalQuestion || !_turnPending) return;
-            Show(challenge, kind, isRating);
+            Show(challenge, kind, isRating, logId, category);
         };
         room.StartRoutine(room.wait());
     }
@@ -404,10 +445,31 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
         ClickBack();
     }
 
-    private void Show(Chalenge challenge, string kind, bool isRating)
+    /// <summary>The running rule that ends on this turn or is overdue (another ended on its turn), the oldest first.</summary>
+    private RunningRule? DueRule() =>
+        _rules.Where(r => r.EndTurn <= iTotalQuestion).OrderBy(r => r.EndTurn).FirstOrDefault();
+
+    /// <summary>A category card that sets a lasting rule starts it once it is on screen.</summary>
+    private void StartRule(Chalenge challenge, Category? category)
+    {
+        if (category == null || challenge.rule_turns < 1) return;
+        if (string.IsNullOrWhiteSpace(challenge.rule_end))
+        {
+            Log.Write($"Challenge {challenge.id} sets a rule without an end text; it plays as a plain challenge");
+            return;
+        }
+        var turns = Math.Min(challenge.rule_turns, MaxRuleTurns);
+        _rules.Add(new RunningRule(iTotalQuestion + turns, iTotalQuestion, challenge.id, challenge.rule_end, category, main_player, secondary_player));
+    }
+
+    /// <summary>Longest rule the game keeps track of; longer values from the content are cut to it.</summary>
+    public const int MaxRuleTurns = 99;
+
+    private void Show(Chalenge challenge, string kind, bool isRating, int logId, Category? category)
     {
         RoomOver(challenge);
-        Log.Write("Turn " + iTotalQuestion.ToString(CultureInfo.InvariantCulture) + ": " + kind + " " + challenge.id.ToString(CultureInfo.InvariantCulture));
+        StartRule(challenge, category);
+        Log.Write("Turn " + iTotalQuestion.ToString(CultureInfo.InvariantCulture) + ": " + kind + " " + logId.ToString(CultureInfo.InvariantCulture));
         if (isRating) RateUsObject.SetActive(true);
         if (iTotalQuestion == ReviewTurn) AskStoreReview();
     }
@@ -417,7 +479,9 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
     {
         _turnPending = false;
         CurrentChallenge = next_chalenge;
-        var served = results.FirstOrDefault(r => ReferenceEquals(r.player, main_player));
+        var servedPlayer = _served ?? main_player;
+        _served = null;
+        var served = results.FirstOrDefault(r => ReferenceEquals(r.player, servedPlayer));
         if (served != null) served.nbr++;
 
         Events?.IncreaseTrigger("TotalChallengeCount", true, true, false);
@@ -431,7 +495,8 @@ public sealed class game : Controller, player_menu.IRosterListener, IKeyHandler
             if (next_category.categoryId is 7 or 8) rectChalenge.Color = Color.White;
         }
 
-        rectChalenge.Text = ChallengeText.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, iTotalQuestion);
+        rectChalenge.Text = ChallengeText.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, _labelTurn ?? iTotalQuestion);
+        _labelTurn = null;
 
         Layouts.GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.timer >= 1 && objTimer != null);
         var colour = ColourOf(next_chalenge.colortemp);

@@ -10,7 +10,11 @@ internal sealed record PackCategory(
     int Id, int CategoryId, int Ordre, int Activ, int Free, string Icon, string Title,
     string Description, string Information, string Colorcode, string Group);
 
-internal sealed record PackChallenge(int Id, int Colortemp, int Timer, int PlayerMin, string Title, string Question);
+/// <summary>A challenge; <see cref="RuleTurns"/> above 0 makes it a lasting rule whose end card (<see cref="RuleEnd"/>) comes that many turns later.</summary>
+internal sealed record PackChallenge(int Id, int Colortemp, int Timer, int PlayerMin, string Title, string Question, int RuleTurns = 0, string? RuleEnd = null)
+{
+    public const int MaxRuleTurns = 99;
+}
 
 /// <summary>One authoring file: a category in one language with its challenges.</summary>
 internal sealed record Pack(string Source, string FileName, string Code, PackCategory Category, IReadOnlyList<PackChallenge> Challenges);
@@ -182,13 +186,23 @@ internal static class ContentPacks
                 var where = $"chalenges[{index++}]";
                 if (ch.ValueKind != JsonValueKind.Object)
                     throw new PackException($"{where} must be an object");
+                var ruleTurns = OptionalInt(ch, "rule_turns", 0, where);
+                var ruleEnd = OptionalString(ch, "rule_end", "", where);
+                if (ruleTurns is < 0 or > PackChallenge.MaxRuleTurns)
+                    throw new PackException($"{where}.rule_turns must be 0 to {PackChallenge.MaxRuleTurns}");
+                if (ruleTurns > 0 && ruleEnd.Length == 0)
+                    throw new PackException($"{where}.rule_end missing for a lasting rule");
+                if (ruleTurns == 0 && ruleEnd.Length > 0)
+                    throw new PackException($"{where}.rule_end given without rule_turns");
                 challenges.Add(new PackChallenge(
                     RequiredInt(ch, "id", where),
                     OptionalInt(ch, "colortemp", 0, where),
                     OptionalInt(ch, "timer", 0, where),
                     OptionalInt(ch, "player_min", 0, where),
                     OptionalString(ch, "title", "", where),
-                    RequiredString(ch, "question", where)));
+                    RequiredString(ch, "question", where),
+                    ruleTurns,
+                    ruleTurns > 0 ? ruleEnd : null));
             }
         }
         return new Pack(source, fileName, code, category, challenges);

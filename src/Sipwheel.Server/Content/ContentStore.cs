@@ -110,6 +110,8 @@ internal sealed class ContentStore(Database db)
         JsonColumn.Number("id", 0), JsonColumn.Number("colortemp", 1), JsonColumn.Number("timer", 2),
         JsonColumn.Number("mode", 3), JsonColumn.Number("player_min", 4), JsonColumn.Number("like", 5),
         JsonColumn.Number("dislike", 6), JsonColumn.Text("title", 7), JsonColumn.Text("question", 8),
+        // Lasting rules only; a game that does not know the keys deals the card as a plain challenge.
+        JsonColumn.Number("rule_turns", 9, optional: true), JsonColumn.Text("rule_end", 10, optional: true),
     ];
 
     private byte[] BuildCategoryList(string app, string code)
@@ -130,7 +132,7 @@ internal sealed class ContentStore(Database db)
         var code = (string?)c.Scalar("SELECT code FROM languages WHERE language = $l COLLATE NOCASE ORDER BY position LIMIT 1", null, ("$l", language))
                    ?? language;
         using var cmd = c.Command("""
-            SELECT ch.id, ch.colortemp, ch.timer, ch.mode, ch.player_min, ch.likes, ch.dislikes, ch.title, ch.question
+            SELECT ch.id, ch.colortemp, ch.timer, ch.mode, ch.player_min, ch.likes, ch.dislikes, ch.title, ch.question, ch.rule_turns, ch.rule_end
             FROM challenges ch JOIN categories k ON k.id = ch.category
             WHERE k.app = $app AND k.language = $code
             ORDER BY k.ordre, k.file_name, k.id, ch.position

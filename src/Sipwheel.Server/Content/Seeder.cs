@@ -87,15 +87,15 @@ internal static class Seeder
             ("$source", pack.Source), ("$file", pack.FileName));
 
         using (var upsert = c.Command("""
-            INSERT INTO challenges(id, category, position, colortemp, timer, mode, player_min, title, question)
-            VALUES($id, $cat, $pos, $colortemp, $timer, $mode, $pmin, $title, $question)
+            INSERT INTO challenges(id, category, position, colortemp, timer, mode, player_min, title, question, rule_turns, rule_end)
+            VALUES($id, $cat, $pos, $colortemp, $timer, $mode, $pmin, $title, $question, $rturns, $rend)
             ON CONFLICT(id) DO UPDATE SET category = excluded.category, position = excluded.position, colortemp = excluded.colortemp,
                 timer = excluded.timer, mode = excluded.mode, player_min = excluded.player_min, title = excluded.title,
-                question = excluded.question
+                question = excluded.question, rule_turns = excluded.rule_turns, rule_end = excluded.rule_end
             """, tx))
         {
             var p = new Dictionary<string, SqliteParameter>();
-            foreach (var name in new[] { "$id", "$cat", "$pos", "$colortemp", "$timer", "$mode", "$pmin", "$title", "$question" })
+            foreach (var name in new[] { "$id", "$cat", "$pos", "$colortemp", "$timer", "$mode", "$pmin", "$title", "$question", "$rturns", "$rend" })
                 p[name] = upsert.Parameters.Add(new SqliteParameter { ParameterName = name });
             upsert.Prepare();
             var position = 0;
@@ -110,6 +110,9 @@ internal static class Seeder
                 p["$pmin"].Value = ch.PlayerMin;
                 p["$title"].Value = ch.Title;
                 p["$question"].Value = ch.Question;
+                // A plain challenge keeps both columns empty, so its answer carries no rule keys.
+                p["$rturns"].Value = ch.RuleTurns > 0 ? ch.RuleTurns : DBNull.Value;
+                p["$rend"].Value = ch.RuleTurns > 0 ? ch.RuleEnd ?? "" : DBNull.Value;
                 upsert.ExecuteNonQuery();
             }
         }

@@ -165,7 +165,7 @@ internal static class OperatorCommands
                 w.WriteString("group", r.GetString(11));
                 w.WriteEndObject();
                 w.WriteStartArray("chalenges");
-                using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question FROM challenges WHERE category = $k ORDER BY position", null, ("$k", id)))
+                using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question, rule_turns, rule_end FROM challenges WHERE category = $k ORDER BY position", null, ("$k", id)))
                 using (var q = chs.ExecuteReader())
                 {
                     while (q.Read())
@@ -177,6 +177,12 @@ internal static class OperatorCommands
                         w.WriteNumber("player_min", q.GetInt64(3));
                         w.WriteString("title", q.GetString(4));
                         w.WriteString("question", q.GetString(5));
+                        // A lasting rule keeps its end on the way out, so an import deals it again.
+                        if (!q.IsDBNull(6))
+                        {
+                            w.WriteNumber("rule_turns", q.GetInt64(6));
+                            w.WriteString("rule_end", q.IsDBNull(7) ? "" : q.GetString(7));
+                        }
                         w.WriteEndObject();
                     }
                 }

@@ -309,11 +309,42 @@ internal sealed class Database
             // BEGIN IMMEDIATE takes the write lock, so a read-only file or folder shows here rather than at the first write
             cmd.CommandText = "PRAGMA journal_mode=WAL; BEGIN IMMEDIATE;" + Schema + "COMMIT;";
             cmd.ExecuteNonQuery();
+            AddMissingColumns(connection);
         }
         catch (SqliteException e)
         {
             throw new DatabaseUnavailableException($"cannot open the database {FilePath}: {e.Message}", IsDamage(e));
         }
+    }
+
+    /// <summary>Columns added after the first release: (table, column, declaration). Fixed texts only, never input.</summary>
+    private static readonly (string Table, string Column, string Declaration)[] AddedColumns =
+    [
+        ("challenges", "rule_turns", "INTEGER"),
+        ("challenges", "rule_end", "TEXT"),
+    ];
+
+    /// <summary>
+    /// Brings a database made by an older service up to the current columns. The content hash is dropped when a
+    /// column was added, so the next start seeds again and fills the new columns from the pack files.
+    /// </summary>
+    private static void AddMissingColumns(SqliteConnection connection)
+    {
+        using var tx = connection.BeginTransaction(deferred: false);
+        var added = false;
+        foreach (var (table, column, declaration) in AddedColumns)
+        {
+            var present = Convert.ToInt64(connection.Scalar(
+                "SELECT COUNT(*) FROM pragma_table_info($table) WHERE name = $column", tx, ("$table", table), ("$column", column)),
+                System.Globalization.CultureInfo.InvariantCulture);
+            if (present > 0) continue;
+            // Names cannot be parameters; these come from the fixed table above.
+            connection.Execute($"ALTER TABLE {table} ADD COLUMN {column} {declaration}", tx);
+            added = true;
+        }
+        if (added)
+            connection.Execute("DELETE FROM meta WHERE key = 'content_hash'", tx);
+        tx.Commit();
     }
 
     private const string Schema = """
@@ -347,7 +378,9 @@ internal sealed class Database
             likes INTEGER NOT NULL DEFAULT 0,
             dislikes INTEGER NOT NULL DEFAULT 0,
             title TEXT NOT NULL,
-            question TEXT NOT NULL);
+            question TEXT NOT NULL,
+            rule_turns INTEGER,
+            rule_end TEXT);
         CREATE INDEX IF NOT EXISTS challenges_by_category ON challenges(category, position);
         CREATE TABLE IF NOT EXISTS own_challenges(
             id INTEGER PRIMARY KEY AUTOINCREMENT,

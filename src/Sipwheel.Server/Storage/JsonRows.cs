@@ -5,11 +5,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Sipwheel.Server.Storage;
 
-/// <summary>One column of a query as a JSON property: its name in the answer, its place in the row, number or text.</summary>
-public readonly record struct JsonColumn(string Name, int Ordinal, bool IsNumber)
+/// <summary>
+/// One column of a query as a JSON property: its name in the answer, its place in the row, number or text;
+/// an optional column is left out of an object where the row holds NULL.
+/// </summary>
+public readonly record struct JsonColumn(string Name, int Ordinal, bool IsNumber, bool Optional = false)
 {
-    public static JsonColumn Number(string name, int ordinal) => new(name, ordinal, true);
-    public static JsonColumn Text(string name, int ordinal) => new(name, ordinal, false);
+    public static JsonColumn Number(string name, int ordinal, bool optional = false) => new(name, ordinal, true, optional);
+    public static JsonColumn Text(string name, int ordinal, bool optional = false) => new(name, ordinal, false, optional);
 }
 
 /// <summary>Writes query rows as a JSON array of objects, the form in which the game reads every list.</summary>
@@ -30,6 +33,7 @@ public static class JsonRows
                 w.WriteStartObject();
                 foreach (var col in columns)
                 {
+                    if (col.Optional && rows.IsDBNull(col.Ordinal)) continue;
                     if (col.IsNumber) w.WriteNumber(col.Name, rows.GetInt64(col.Ordinal));
                     else w.WriteString(col.Name, rows.GetString(col.Ordinal));
                 }

@@ -169,6 +169,34 @@ public class ContentCheckTests
         NoProblems(ContentRules.All(Packs.All.Where(p => p.Code == code).ToList()));
     }
 
+    /// <summary>
+    /// The rule cards of the authoring files (an option rN and the end text as a fifth field) are the rule cards of
+    /// the published packs, so the build script was run on them and carried both values.
+    /// </summary>
+    [Fact]
+    public void Lasting_rules_of_the_authoring_files_are_the_ones_in_the_packs()
+    {
+        var authored = new List<(int Id, int Turns, string End)>();
+        foreach (var pack in Packs.All)
+        {
+            var source = RepoFiles.PathOf("tools", "content", "text", pack.Code, Path.ChangeExtension(pack.FileName, ".txt"));
+            foreach (var line in File.ReadAllLines(source).Where(l => l.Trim().Length > 0 && !l.StartsWith('#')))
+            {
+                var parts = line.Split('|').Select(x => x.Trim()).ToArray();
+                var rule = parts.Length > 3 ? Regex.Match(parts[3], @"(?<!\S)r(\d+)(?!\S)") : Match.Empty;
+                if (!rule.Success && parts.Length < 5) continue;
+                Assert.True(rule.Success && parts.Length == 5, $"{source}: a rule line needs both rN and the end text: {line}");
+                var id = pack.Category.Id / 100 * 1_000_000 + pack.Category.CategoryId * 10_000 + int.Parse(parts[0]);
+                authored.Add((id, int.Parse(rule.Groups[1].Value), parts[4]));
+            }
+        }
+        var published = AllChallenges().Where(x => x.Ch.RuleTurns != 0 || x.Ch.RuleEnd != null)
+            .Select(x => (x.Ch.Id, x.Ch.RuleTurns, x.Ch.RuleEnd ?? "")).ToList();
+        Assert.Equal(authored.Order(), published.Order());
+        foreach (var (code, _) in Packs.ExpectedLanguages)
+            Assert.InRange(published.Count(r => r.Id / 1_000_000 == Packs.All.First(p => p.Code == code).Category.Id / 100), 3, 5);
+    }
+
     [Fact]
     public void Every_pack_has_challenges_for_a_named_player_and_for_the_whole_group()
     {

@@ -114,4 +114,36 @@ public class ContentRuleTests
         var soft = Pack("en", ContentRules.AlcoholFreeCategory, Card("{Player1}, drink {sips} sip(s) of water."), Card("{Player1}, do ten squats."));
         Assert.Single(ContentRules.AlcoholFree([soft]));
     }
+
+    private static PackChallenge Rule(string question, int turns, string? end) => new(7, 0, 0, 2, "Rule", question, turns, end);
+
+    public static TheoryData<int, string, int, string?, string?> LastingRuleCases => new()
+    {
+        // category, question, turns, end text, the fault expected (none: a sound rule)
+        { 1, "Nobody may say \"drink\". Whoever does takes {sips} sip(s).", 5, "The rule about \"drink\" is over.", null },
+        { 1, "Toast {Player1} before you drink, or take {sips} sip(s).", 3, "No more toasts to {Player1}; {sips} sip(s) of water for all who like.", null },
+        { 1, "{Player1} and {Player2} swap seats until further notice.", 10, "{Player2} and {Player1} may go back.", null },
+        { 1, "Nobody may say \"drink\".", 5, null, "without an end text" },
+        { 1, "Nobody may say \"drink\".", 5, "   ", "without an end text" },
+        { 1, "Nobody may say \"drink\".", 2, "Over.", "outside 3..10" },
+        { 1, "Nobody may say \"drink\".", 11, "Over.", "outside 3..10" },
+        { 1, "Nobody may say \"drink\".", 0, "Over.", "outside 3..10" },
+        { 1, "Nobody may say \"drink\".", 5, "{Player2} may say it again.", "placeholder {Player2}" },
+        { 1, "Nobody may say \"drink\".", 5, "The letter {AtoZ} is free again.", "placeholder {AtoZ}" },
+        { 1, "Nobody may say \"drink\".", 5, "Over {Player1.", "a stray brace" },
+        { 1, "Nobody may say \"drink\".", 5, "Over: everyone chug your drink.", "drinking at speed" },
+        { 1, "Nobody may say \"drink\".", 5, "Whoever said it drinks one sip(s) of water.", "the word form (s) without {sips}" },
+        { 1, "Nobody may say \"drink\".", 5, new string('x', 181), "an end text of 181 characters" },
+        { ContentRules.TeamFightCategory, "Tigers may not say \"drink\".", 5, "Over.", "in the team pack" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastingRuleCases))]
+    public void A_lasting_rule_has_an_end_text_a_sensible_length_and_only_the_placeholders_the_end_card_fills(
+        int categoryId, string question, int turns, string? end, string? fault)
+    {
+        var problems = ContentRules.LastingRules([Pack("en", categoryId, Rule(question, turns, end), Card("A plain card."))]).ToList();
+        if (fault == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(fault, StringComparison.Ordinal));
+    }
 }

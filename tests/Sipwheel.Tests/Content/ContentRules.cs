@@ -18,6 +18,9 @@ internal static class ContentRules
     public const int FiveSecondsTimer = 5;
     public const int AlcoholFreeCategory = 9;
 
+    /// <summary>A lasting rule holds long enough to be played and ends while the group still remembers it.</summary>
+    public const int MinRuleTurns = 3, MaxRuleTurns = 10;
+
     /// <summary>Two cards whose word sets overlap this much (Jaccard) read as one card twice.</summary>
     public const double NearDuplicateSimilarity = 0.9;
 
@@ -184,10 +187,47 @@ internal static class ContentRules
         }
     }
 
+    /// <summary>
+    /// A lasting-rule card: an end text, a length in range, and in the end text only the placeholders the game
+    /// fills there: the rule card's players and sips ("{Player2}" only when the rule card names a second player).
+    /// The end text is held to the same safety patterns as a card.
+    /// </summary>
+    public static IEnumerable<string> LastingRules(IEnumerable<PackFile> packs)
+    {
+        foreach (var p in packs)
+            foreach (var c in p.Challenges.Where(c => c.RuleTurns != 0 || c.RuleEnd != null))
+            {
+                var end = c.RuleEnd ?? "";
+                if (end.Trim().Length == 0) yield return $"{Where(p, c)}: a lasting rule without an end text";
+                if (c.RuleTurns is < MinRuleTurns or > MaxRuleTurns)
+                    yield return $"{Where(p, c)}: a rule of {c.RuleTurns} turns, outside {MinRuleTurns}..{MaxRuleTurns}";
+                if (p.Category.CategoryId == TeamFightCategory)
+                    yield return $"{Where(p, c)}: a lasting rule in the team pack, whose names change every turn";
+                var allowed = new List<string> { "{Player1}", "{sips}" };
+                if (c.Question.Contains("{Player2}")) allowed.Add("{Player2}");
+                foreach (Match m in Regex.Matches(end, @"\{[^{}]*\}"))
+                    if (!allowed.Contains(m.Value))
+                        yield return $"{Where(p, c)}: placeholder {m.Value} in the end text '{end}'";
+                if (Regex.Replace(end, @"\{(Player[12]|sips)\}", "").IndexOfAny(['{', '}']) >= 0)
+                    yield return $"{Where(p, c)}: a stray brace in the end text '{end}'";
+                if (end.Length > ContentCheckTests.MaxQuestionLength)
+                    yield return $"{Where(p, c)}: an end text of {end.Length} characters";
+                // Word forms are filled only beside a number of sips.
+                var language = Packs.ExpectedLanguages.FirstOrDefault(l => l.Code == p.Code).Language;
+                if (!end.Contains("{sips}") && language != null && ContentCheckTests.WordForms.TryGetValue(language, out var forms)
+                    && forms.FirstOrDefault(f => f.StartsWith('(') && end.Contains(f)) is { } marker)
+                    yield return $"{Where(p, c)}: the word form {marker} without {{sips}} in the end text '{end}'";
+                foreach (var (kind, byLanguage) in Unsafe)
+                    if (byLanguage.TryGetValue(p.Code, out var rx) && rx.Match(end) is { Success: true } m)
+                        yield return $"{Where(p, c)}: {kind} (\"{m.Value}\") in the end text '{end}'";
+            }
+    }
+
     /// <summary>Every rule over the given packs, as one list.</summary>
     public static IEnumerable<string> All(IReadOnlyCollection<PackFile> packs) =>
         PackSizes(packs).Concat(WholeGroupFloor(packs)).Concat(UnsafePatterns(packs)).Concat(Timers(packs))
-            .Concat(PlayerMinimums(packs)).Concat(AlcoholFree(packs)).Concat(NearDuplicates(packs)).Concat(SharedSentences(packs));
+            .Concat(PlayerMinimums(packs)).Concat(AlcoholFree(packs)).Concat(NearDuplicates(packs)).Concat(SharedSentences(packs))
+            .Concat(LastingRules(packs));
 
     internal static HashSet<string> Words(string text)
     {

@@ -2,7 +2,8 @@ using System.Text.Json;
 
 namespace Sipwheel.Tests.Content;
 
-internal sealed record PackChallenge(int Id, int Colortemp, int Timer, int PlayerMin, string Title, string Question);
+internal sealed record PackChallenge(int Id, int Colortemp, int Timer, int PlayerMin, string Title, string Question,
+    int RuleTurns = 0, string? RuleEnd = null);
 
 internal sealed record PackCategory(int Id, int CategoryId, int Ordre, int Activ, int Free, string Icon, string Title,
     string Description, string Information, string Colorcode, string Group);
@@ -19,6 +20,9 @@ internal static class Packs
         ["id", "categoryId", "ordre", "activ", "free", "icon", "title", "description", "information", "colorcode", "group"];
 
     public static readonly string[] ChallengeKeys = ["id", "colortemp", "timer", "player_min", "title", "question"];
+
+    /// <summary>Keys a lasting-rule card adds after the others, both or neither.</summary>
+    public static readonly string[] RuleKeys = ["rule_turns", "rule_end"];
 
     private static readonly Lazy<List<PackFile>> LazyAll = new(LoadAll);
 
@@ -51,10 +55,12 @@ internal static class Packs
         var challenges = new List<PackChallenge>();
         foreach (var e in root.GetProperty("chalenges").EnumerateArray())
         {
-            RequireKeys(e, ChallengeKeys, path + " challenge");
+            var isRule = e.TryGetProperty("rule_turns", out _) || e.TryGetProperty("rule_end", out _);
+            RequireKeys(e, isRule ? [.. ChallengeKeys, .. RuleKeys] : ChallengeKeys, path + " challenge");
             challenges.Add(new PackChallenge(e.GetProperty("id").GetInt32(), e.GetProperty("colortemp").GetInt32(),
                 e.GetProperty("timer").GetInt32(), e.GetProperty("player_min").GetInt32(),
-                e.GetProperty("title").GetString()!, e.GetProperty("question").GetString()!));
+                e.GetProperty("title").GetString()!, e.GetProperty("question").GetString()!,
+                isRule ? e.GetProperty("rule_turns").GetInt32() : 0, isRule ? e.GetProperty("rule_end").GetString() : null));
         }
         return new PackFile(code, languageIndex, Path.GetFileName(path), category, challenges);
     }

@@ -23,13 +23,22 @@ public class JsonHelperTests
     [Fact]
     public void Records_write_their_keys_in_declared_order_and_no_run_time_fields()
     {
-        var c = new Chalenge { id = 1, colortemp = 2, timer = 3, mode = 4, player_min = 5, like = 6, dislike = 7, title = "t", question = "q" };
-        Assert.Equal("{\"array\":[{\"id\":1,\"colortemp\":2,\"timer\":3,\"mode\":4,\"player_min\":5,\"like\":6,\"dislike\":7,\"title\":\"t\",\"question\":\"q\"}]}",
+        var c = new Chalenge { id = 1, colortemp = 2, timer = 3, mode = 4, player_min = 5, like = 6, dislike = 7, title = "t", question = "q", rule_turns = 8, rule_end = "e" };
+        Assert.Equal("{\"array\":[{\"id\":1,\"colortemp\":2,\"timer\":3,\"mode\":4,\"player_min\":5,\"like\":6,\"dislike\":7,\"title\":\"t\",\"question\":\"q\",\"rule_turns\":8,\"rule_end\":\"e\"}]}",
             JsonHelper.ToJson(new List<Chalenge> { c }));
 
         var category = JsonHelper.ToJson(new List<Category> { new() });
         Assert.StartsWith("{\"array\":[{\"id\":0,\"categoryId\":0,\"ordre\":0,\"activ\":0,\"free\":0,\"language\":", category);
         Assert.EndsWith("\"group\":\"\",\"chalenges\":[]}]}", category);
+    }
+
+    [Fact]
+    public void A_challenge_reads_its_rule_keys_and_one_without_them_is_a_plain_card()
+    {
+        var list = JsonHelper.getJsonArray<Chalenge>(
+            "[{\"id\":1,\"question\":\"Nobody says it.\",\"rule_turns\":5,\"rule_end\":\"Over.\",\"future_key\":[1]},{\"id\":2,\"question\":\"q\"}]");
+        Assert.Equal((5, "Over."), (list[0].rule_turns, list[0].rule_end));
+        Assert.Equal((0, ""), (list[1].rule_turns, list[1].rule_end));
     }
 
     [Fact]

@@ -38,6 +38,9 @@ public class LongGameTests(GameService service)
 
         var disliked = new HashSet<(string, int)>();
         var ownSeen = new List<string>();
+        // Lasting rules shown and not yet ended: the card's id and the turn its end card is due.
+        var rules = new List<(int Id, int Due)>();
+        var ownSlotTaken = false;
         var timed = 0;
         for (var n = 1; n <= 300; n++)
         {
@@ -53,24 +56,40 @@ public class LongGameTests(GameService service)
             Assert.DoesNotContain("ALL_PLAYERS", text);
             Assert.DoesNotContain(disliked, d => d == (kind, id));
 
+            var loose = kind is "own" or "rule";
             if (kind == "own")
             {
-                Assert.Equal(0, n % 5);
+                Assert.True(n % 5 == 0 || ownSlotTaken, $"own challenge on turn {n}");
                 Assert.DoesNotContain(g.CurrentChallenge!.question, ownSeen);
                 ownSeen.Add(g.CurrentChallenge!.question);
+                ownSlotTaken = false;
+            }
+            else if (kind == "rule")
+            {
+                // The end card of the rule due soonest, on its turn or, when another ended then, just after.
+                var due = rules.Where(r => r.Id == id).OrderBy(r => r.Due).First();
+                Assert.True(due.Due <= n, $"turn {n}: rule {id} ends early (due {due.Due})");
+                Assert.True(rules.Where(r => r.Due < due.Due).All(r => r.Due > n), $"turn {n}: an older rule waits");
+                rules.Remove(due);
+                Assert.Null(g.next_category);
+                ownSlotTaken = n % 5 == 0 && ownSeen.Count < Own.Length || ownSlotTaken && ownSeen.Count < Own.Length;
             }
             else
             {
                 Assert.Equal(kind, g.next_category!.categoryId.ToString());
                 Assert.Contains(g.next_category.categoryId, packs);
-                if (n % 5 == 0) Assert.Equal(Own.Length, ownSeen.Count);
+                if (n % 5 == 0 || ownSlotTaken) Assert.Equal(Own.Length, ownSeen.Count);
+                ownSlotTaken = false;
+                var card = g.next_category.chalenges.First(c => c.id == id);
+                if (card.rule_turns >= 1) rules.Add((id, n + card.rule_turns));
             }
-            if (teamFight && kind != "own") Assert.True(text.Contains("Red") || text.Contains("Blue") || !g.next_category!.chalenges.First(c => c.id == id).question.Contains("{Player"), $"turn {n}: {text}");
+            Assert.DoesNotContain(rules, r => r.Due <= n && kind != "rule");
+            if (teamFight && !loose) Assert.True(text.Contains("Red") || text.Contains("Blue") || !g.next_category!.chalenges.First(c => c.id == id).question.Contains("{Player"), $"turn {n}: {text}");
 
             var counts = g.results.Select(r => r.nbr).ToList();
             Assert.True(counts.Max() - counts.Min() <= 2, $"turn {n}: counts {string.Join(",", counts)}");
             Assert.Equal(n, counts.Sum());
-            Assert.Equal(kind != "own", host.Find(GameTable.LikePanel).ActiveSelf);
+            Assert.Equal(!loose, host.Find(GameTable.LikePanel).ActiveSelf);
             var challenge = g.CurrentChallenge!;
             Assert.Equal(challenge.timer >= 1, t.TimerOverlay != null);
             if (t.TimerOverlay == null) Assert.Equal(1f, t.H.Engine.Time.TimeScale);
@@ -84,13 +103,13 @@ public class LongGameTests(GameService service)
             }
             if (t.TimerOverlay != null) PlayTheTimer(t, timed++);
 
-            if (kind != "own" && n % 13 == 0 && challenge.question.Contains("{Player1}"))
+            if (!loose && n % 13 == 0 && challenge.question.Contains("{Player1}"))
             {
                 disliked.Add((kind, id));
                 t.Tap(GameTable.Dislike);
                 if (challenge.timer > 0) t.Tap(GameTable.Next);
             }
-            else if (kind != "own" && n % 7 == 0)
+            else if (!loose && n % 7 == 0)
             {
                 t.Press(Key.Up);
                 if (challenge.timer > 0) t.Tap(GameTable.Next);
