@@ -16,14 +16,14 @@ public static class PngProbe
             var seen = new HashSet<uint>();
             var n = 0;
             for (var gy = 0; gy < grid; gy++)
-            for (var gx = 0; gx < grid; gx++)
-            {
-                var x = (int)((gx + 0.5f) * img.Width / grid);
-                var y = (int)((gy + 0.5f) * img.Height / grid);
-                var c = RL.GetImageColor(img, x, y);
-                seen.Add((uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A));
-                n++;
-            }
+                for (var gx = 0; gx < grid; gx++)
+                {
+                    var x = (int)((gx + 0.5f) * img.Width / grid);
+                    var y = (int)((gy + 0.5f) * img.Height / grid);
+                    var c = RL.GetImageColor(img, x, y);
+                    seen.Add((uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A));
+                    n++;
+                }
             return new ImageSummary(img.Width, img.Height, seen.Count, n);
         }
         finally

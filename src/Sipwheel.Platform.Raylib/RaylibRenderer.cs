@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Sipwheel.Platform.Rendering;
-using RlColor = Raylib_cs.Color;
 using Color = Sipwheel.Platform.Rendering.Color;
+using RlColor = Raylib_cs.Color;
 
 namespace Sipwheel.Platform.Raylib;
 
@@ -131,29 +131,29 @@ public sealed class RaylibRenderer : IDisposable
         switch (c.Fill)
         {
             case FillMethod.Horizontal:
-            {
-                var x = c.FillFromEnd ? r.Right - r.Width * fill : r.X + r.Width * fill;
-                Shapes.ClipHalfPlane(_poly, _tmp, new Vector2(c.FillFromEnd ? -1 : 1, 0), c.FillFromEnd ? -x : x);
-                break;
-            }
-            case FillMethod.Vertical:
-            {
-                // Fills upwards from the bottom, like a gauge; from the end means from the top down.
-                var y = c.FillFromEnd ? r.Y + r.Height * fill : r.Bottom - r.Height * fill;
-                Shapes.ClipHalfPlane(_poly, _tmp, new Vector2(0, c.FillFromEnd ? 1 : -1), c.FillFromEnd ? y : -y);
-                break;
-            }
-            default:
-            {
-                if (fill < 1)
                 {
-                    // Clockwise from twelve o'clock; from the end means anticlockwise.
-                    var sweep = MathF.Tau * fill;
-                    var start = c.FillFromEnd ? MathF.Tau - sweep : 0;
-                    Shapes.Wedge(_poly, _tmp, r.Center, start, start + sweep);
+                    var x = c.FillFromEnd ? r.Right - r.Width * fill : r.X + r.Width * fill;
+                    Shapes.ClipHalfPlane(_poly, _tmp, new Vector2(c.FillFromEnd ? -1 : 1, 0), c.FillFromEnd ? -x : x);
+                    break;
                 }
-                break;
-            }
+            case FillMethod.Vertical:
+                {
+                    // Fills upwards from the bottom, like a gauge; from the end means from the top down.
+                    var y = c.FillFromEnd ? r.Y + r.Height * fill : r.Bottom - r.Height * fill;
+                    Shapes.ClipHalfPlane(_poly, _tmp, new Vector2(0, c.FillFromEnd ? 1 : -1), c.FillFromEnd ? y : -y);
+                    break;
+                }
+            default:
+                {
+                    if (fill < 1)
+                    {
+                        // Clockwise from twelve o'clock; from the end means anticlockwise.
+                        var sweep = MathF.Tau * fill;
+                        var start = c.FillFromEnd ? MathF.Tau - sweep : 0;
+                        Shapes.Wedge(_poly, _tmp, r.Center, start, start + sweep);
+                    }
+                    break;
+                }
         }
         if (_poly.Count < 3) return;
         // A convex outline fans from its first point; a wedge's first point is the centre.

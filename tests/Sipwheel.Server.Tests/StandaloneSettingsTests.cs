@@ -28,7 +28,9 @@ public class StandaloneSettingsTests
     {
         var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sipwheel.Server.dll"), "--urls", "http://127.0.0.1:0", "--Server:GeolocationKey", "s3cr3t" })
             start.ArgumentList.Add(a);

@@ -129,7 +129,9 @@ internal sealed class TestServer : IAsyncDisposable
         var sb = new StringBuilder();
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = DbPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+            DataSource = DbPath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
         }.ToString());
         c.Open();
         var tables = new List<string>();

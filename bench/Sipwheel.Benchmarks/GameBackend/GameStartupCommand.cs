@@ -1,6 +1,6 @@
-using Sipwheel.Backend;
 using System.Diagnostics;
 using System.Globalization;
+using Sipwheel.Backend;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Text;
 using Sipwheel.Platform.Web;

@@ -1,4 +1,3 @@
-using Sipwheel.ScreenUtils;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
@@ -9,6 +8,7 @@ using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
+using Sipwheel.ScreenUtils;
 using Sipwheel.Settings;
 using Sipwheel.Startup;
 

@@ -113,7 +113,10 @@ internal static class ServerBench
             var dataDir = keptDataDir is null ? Path.Combine(root, "data") : Path.GetFullPath(keptDataDir);
             await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
-                DataDir = dataDir, ContentDir = contentDir, Logger = _ => { }, CountryCode = "FR",
+                DataDir = dataDir,
+                ContentDir = contentDir,
+                Logger = _ => { },
+                CountryCode = "FR",
             });
             for (var run = 1; run <= runs; run++)
             {

@@ -29,8 +29,12 @@ public static class LevelFlatLayout
         content.Rect.SizeDelta = Vector2.Zero;
         content.Add(new VerticalStack
         {
-            Spacing = Theme.Gap, FitHeight = true, PaddingTop = 20, PaddingBottom = 60,
-            ControlChildWidth = false, ChildAlignX = 0.5f,
+            Spacing = Theme.Gap,
+            FitHeight = true,
+            PaddingTop = 20,
+            PaddingBottom = 60,
+            ControlChildWidth = false,
+            ChildAlignX = 0.5f,
         });
         viewport.Add(new ScrollArea { Content = content });
         var entry = LevelLayout.BuildEntry(content, "Entry", flat: true);

@@ -1,4 +1,3 @@
-using Sipwheel.Settings;
 using System.Numerics;
 using Sipwheel.Menus;
 using Sipwheel.Platform.Controls;
@@ -9,6 +8,7 @@ using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Text;
 using Sipwheel.ScreenUtils;
+using Sipwheel.Settings;
 using Sipwheel.Startup;
 
 namespace Sipwheel.Layouts;

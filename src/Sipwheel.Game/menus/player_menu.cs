@@ -1,7 +1,7 @@
-using Sipwheel.Backend;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Sipwheel.Backend;
 using Sipwheel.Content;
 using Sipwheel.Engagement;
 using Sipwheel.Game;

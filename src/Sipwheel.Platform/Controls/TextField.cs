@@ -91,22 +91,22 @@ public sealed class TextField : Visual, IPointerHandler, IFocusable
         switch (key)
         {
             case Input.Key.Backspace when Caret > 0:
-            {
-                var prev = PrevBoundary(Caret);
-                _text = _text.Remove(prev, Caret - prev);
-                Caret = prev;
-                Refresh();
-                Raise(_changed);
-                break;
-            }
+                {
+                    var prev = PrevBoundary(Caret);
+                    _text = _text.Remove(prev, Caret - prev);
+                    Caret = prev;
+                    Refresh();
+                    Raise(_changed);
+                    break;
+                }
             case Input.Key.Delete when Caret < _text.Length:
-            {
-                var next = NextBoundary(Caret);
-                _text = _text.Remove(Caret, next - Caret);
-                Refresh();
-                Raise(_changed);
-                break;
-            }
+                {
+                    var next = NextBoundary(Caret);
+                    _text = _text.Remove(Caret, next - Caret);
+                    Refresh();
+                    Raise(_changed);
+                    break;
+                }
             case Input.Key.Left: Caret = PrevBoundary(Caret); break;
             case Input.Key.Right: Caret = NextBoundary(Caret); break;
             case Input.Key.Home: Caret = 0; break;

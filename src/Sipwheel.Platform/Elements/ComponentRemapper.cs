@@ -40,29 +40,29 @@ internal static class ComponentRemapper
                 }
                 return v;
             case Array arr when IsMappable(arr.GetType().GetElementType()!):
-            {
-                var copy = (Array)arr.Clone();
-                for (var i = 0; i < copy.Length; i++)
                 {
-                    var item = copy.GetValue(i);
-                    if (item == null) continue;
-                    var ni = MapValue(item, map, out var ch);
-                    if (ch) { copy.SetValue(ni, i); changed = true; }
+                    var copy = (Array)arr.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                    {
+                        var item = copy.GetValue(i);
+                        if (item == null) continue;
+                        var ni = MapValue(item, map, out var ch);
+                        if (ch) { copy.SetValue(ni, i); changed = true; }
+                    }
+                    return changed ? copy : v;
                 }
-                return changed ? copy : v;
-            }
             case IList list when v.GetType().IsGenericType && IsMappable(v.GetType().GetGenericArguments()[0]):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
-                foreach (var item in list)
                 {
-                    if (item == null) { copy.Add(null); continue; }
-                    var ni = MapValue(item, map, out var ch);
-                    copy.Add(ni);
-                    changed |= ch;
+                    var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var item in list)
+                    {
+                        if (item == null) { copy.Add(null); continue; }
+                        var ni = MapValue(item, map, out var ch);
+                        copy.Add(ni);
+                        changed |= ch;
+                    }
+                    return changed ? copy : v;
                 }
-                return changed ? copy : v;
-            }
         }
         return v;
     }

@@ -299,7 +299,10 @@ internal sealed class Database
         {
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
-                DataSource = FilePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30,
+                DataSource = FilePath,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = 30,
             }.ToString());
             connection.Open();
             var check = Convert.ToString(connection.Scalar("PRAGMA quick_check(1)"), System.Globalization.CultureInfo.InvariantCulture);

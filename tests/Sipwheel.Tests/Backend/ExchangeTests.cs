@@ -68,7 +68,10 @@ public class ExchangeTests
         var dir = GameHarness.NewDataDir();
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
-            DataDir = Path.Combine(dir, "service"), GeolocationKey = key, GeolocationCountry = "France", CountryCode = "FR",
+            DataDir = Path.Combine(dir, "service"),
+            GeolocationKey = key,
+            GeolocationCountry = "France",
+            CountryCode = "FR",
         });
         await using var h = GameHarness.Against(server.BaseAddress.ToString());
         var url = server.BaseAddress.ToString().TrimEnd('/');

@@ -16,12 +16,22 @@ public class ContentCheckTests
     /// <summary>Word-form markers by content language name, as the text rendering applies them.</summary>
     public static readonly Dictionary<string, string[]> WordForms = new()
     {
-        ["English"] = ["(s)"], ["French"] = ["(s)"], ["Spanish"] = ["(s)"],
-        ["Italian"] = ["i(o)"], ["Swedish"] = ["(ar)"], ["Danish"] = ["(e)"], ["Dutch"] = ["(ken)"],
-        ["Finnish"] = ["(a)"], ["German"] = ["Schlucke", "schlucke", "(e)"],
-        ["Polish"] = ["(-i/-ów)", "łyki(-ów)"], ["Russian"] = ["раз(а)", "глотков(ок/ка)"],
-        ["Ukrainian"] = ["раз(и/ів)", "ковтків(ок/ки)"], ["Romanian"] = ["gumă(e)", "(ă/i)"],
-        ["Greek"] = ["(ά/ές)"], ["Croatian"] = ["(a)"], ["Norwegian"] = ["(er)"],
+        ["English"] = ["(s)"],
+        ["French"] = ["(s)"],
+        ["Spanish"] = ["(s)"],
+        ["Italian"] = ["i(o)"],
+        ["Swedish"] = ["(ar)"],
+        ["Danish"] = ["(e)"],
+        ["Dutch"] = ["(ken)"],
+        ["Finnish"] = ["(a)"],
+        ["German"] = ["Schlucke", "schlucke", "(e)"],
+        ["Polish"] = ["(-i/-ów)", "łyki(-ów)"],
+        ["Russian"] = ["раз(а)", "глотков(ок/ка)"],
+        ["Ukrainian"] = ["раз(и/ів)", "ковтків(ок/ки)"],
+        ["Romanian"] = ["gumă(e)", "(ă/i)"],
+        ["Greek"] = ["(ά/ές)"],
+        ["Croatian"] = ["(a)"],
+        ["Norwegian"] = ["(er)"],
     };
 
     private static string LanguageName(string code) => Packs.ExpectedLanguages.First(l => l.Code == code).Language;

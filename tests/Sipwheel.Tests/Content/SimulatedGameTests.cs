@@ -26,49 +26,49 @@ public class SimulatedGameTests
         var problems = new List<string>();
 
         foreach (var pack in Packs.All.Where(p => p.Code == code))
-        foreach (var players in RosterSizes)
-        {
-            var teamFight = pack.Category.CategoryId == ContentRules.TeamFightCategory;
-            // The team-fight pack is played by two teams; the pack screen keeps smaller groups from it.
-            if (teamFight && players < pack.Challenges.Min(c => c.PlayerMin)) continue;
-
-            using var p = new TestPlatform();
-            foreach (var row in terms.Rows) p.Localization.Terms[row[0]] = terms.Text(row[0], language);
-            p.Localization.CurrentLanguage = language;
-            GameRandom.Source = new SystemRandomSource(pack.Category.Id * 100 + players);
-
-            var category = ToCategory(pack);
-            gameData.levels = [category];
-            gameData.selectedCategories = [category];
-            gameData.TeamName1 = "Tigers";
-            gameData.TeamName2 = "Sharks";
-            gameData.PlayersList = Enumerable.Range(1, players)
-                .Select(i => new Player { name = "Player" + i, id_character = i % 11 + 1, unique_id = i.ToString() }).ToList();
-            var everyone = new Player { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
-            var entries = gameData.PlayersList.Append(everyone).ToList();
-            var selection = new ChallengeSelection(p.Prefs);
-
-            for (var turn = 1; turn <= Turns; turn++)
+            foreach (var players in RosterSizes)
             {
-                var main = entries[GameRandom.Range(0, entries.Count)];
-                var others = gameData.PlayersList.Where(x => x != main).ToList();
-                Player? second = others.Count > 0 ? others[GameRandom.Range(0, others.Count)] : null;
-                var wholeGroup = main.id_character < 0;
-                var unseenForGroup = wholeGroup && HasUnseenWholeGroupCard(category, p, players);
+                var teamFight = pack.Category.CategoryId == ContentRules.TeamFightCategory;
+                // The team-fight pack is played by two teams; the pack screen keeps smaller groups from it.
+                if (teamFight && players < pack.Challenges.Min(c => c.PlayerMin)) continue;
 
-                var card = selection.getNextChalenge(category, !wholeGroup)!;
-                if (!card.question.Contains("{Player2}")) second = null;
-                var text = ChallengeText.ChallengeLabel(card, category, main, second, turn);
+                using var p = new TestPlatform();
+                foreach (var row in terms.Rows) p.Localization.Terms[row[0]] = terms.Text(row[0], language);
+                p.Localization.CurrentLanguage = language;
+                GameRandom.Source = new SystemRandomSource(pack.Category.Id * 100 + players);
 
-                var where = $"{code}/{pack.FileName} at {players} players, turn {turn}, #{card.id}";
-                if (text.IndexOfAny(['{', '}']) >= 0) problems.Add($"{where}: a brace in '{text}'");
-                if (text.Contains("ALL_PLAYERS")) problems.Add($"{where}: the internal all-players name in '{text}'");
-                foreach (var m in markers.Where(m => text.Contains(m)))
-                    problems.Add($"{where}: the marker {m} in '{text}'");
-                if (unseenForGroup && card.question.Contains("{Player1}"))
-                    problems.Add($"{where}: a whole-group turn was dealt a named card while whole-group cards were left");
+                var category = ToCategory(pack);
+                gameData.levels = [category];
+                gameData.selectedCategories = [category];
+                gameData.TeamName1 = "Tigers";
+                gameData.TeamName2 = "Sharks";
+                gameData.PlayersList = Enumerable.Range(1, players)
+                    .Select(i => new Player { name = "Player" + i, id_character = i % 11 + 1, unique_id = i.ToString() }).ToList();
+                var everyone = new Player { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
+                var entries = gameData.PlayersList.Append(everyone).ToList();
+                var selection = new ChallengeSelection(p.Prefs);
+
+                for (var turn = 1; turn <= Turns; turn++)
+                {
+                    var main = entries[GameRandom.Range(0, entries.Count)];
+                    var others = gameData.PlayersList.Where(x => x != main).ToList();
+                    Player? second = others.Count > 0 ? others[GameRandom.Range(0, others.Count)] : null;
+                    var wholeGroup = main.id_character < 0;
+                    var unseenForGroup = wholeGroup && HasUnseenWholeGroupCard(category, p, players);
+
+                    var card = selection.getNextChalenge(category, !wholeGroup)!;
+                    if (!card.question.Contains("{Player2}")) second = null;
+                    var text = ChallengeText.ChallengeLabel(card, category, main, second, turn);
+
+                    var where = $"{code}/{pack.FileName} at {players} players, turn {turn}, #{card.id}";
+                    if (text.IndexOfAny(['{', '}']) >= 0) problems.Add($"{where}: a brace in '{text}'");
+                    if (text.Contains("ALL_PLAYERS")) problems.Add($"{where}: the internal all-players name in '{text}'");
+                    foreach (var m in markers.Where(m => text.Contains(m)))
+                        problems.Add($"{where}: the marker {m} in '{text}'");
+                    if (unseenForGroup && card.question.Contains("{Player1}"))
+                        problems.Add($"{where}: a whole-group turn was dealt a named card while whole-group cards were left");
+                }
             }
-        }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(30)));
     }
 
@@ -90,8 +90,13 @@ public class SimulatedGameTests
         title = pack.Category.Title,
         chalenges = pack.Challenges.Select(c => new Chalenge
         {
-            id = c.Id, colortemp = c.Colortemp, timer = c.Timer, mode = pack.Category.CategoryId,
-            player_min = c.PlayerMin, title = c.Title, question = c.Question,
+            id = c.Id,
+            colortemp = c.Colortemp,
+            timer = c.Timer,
+            mode = pack.Category.CategoryId,
+            player_min = c.PlayerMin,
+            title = c.Title,
+            question = c.Question,
         }).ToList(),
     };
 }

@@ -28,7 +28,9 @@ public class LastingRuleTests
         File.WriteAllText(Path.Combine(packs, "01-classics.json"), pack.ToJsonString());
         var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
-            DataDir = Path.Combine(dir, "service"), ContentDir = Path.Combine(dir, "content"), Logger = _ => { },
+            DataDir = Path.Combine(dir, "service"),
+            ContentDir = Path.Combine(dir, "content"),
+            Logger = _ => { },
         });
         return (server, dir);
     }

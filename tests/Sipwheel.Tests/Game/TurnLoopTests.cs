@@ -1,9 +1,9 @@
-using Sipwheel.Settings;
 using Sipwheel.Content;
 using Sipwheel.Game;
 using Sipwheel.Layouts;
 using Sipwheel.Menus;
 using Sipwheel.Platform.Input;
+using Sipwheel.Settings;
 using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.Game;

@@ -1,4 +1,3 @@
-using Sipwheel.ScreenUtils;
 using Sipwheel.Backend;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
@@ -6,6 +5,7 @@ using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
+using Sipwheel.ScreenUtils;
 using Sipwheel.Server;
 using Sipwheel.Settings;
 using Sipwheel.Startup;

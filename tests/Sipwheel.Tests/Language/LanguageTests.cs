@@ -4,9 +4,9 @@ using Sipwheel.Layouts;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Localisation;
+using Sipwheel.Settings;
 using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
-using Sipwheel.Settings;
 using Sipwheel.Tests.Startup;
 
 namespace Sipwheel.Tests.Language;

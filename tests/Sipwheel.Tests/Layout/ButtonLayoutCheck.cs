@@ -55,17 +55,17 @@ public static class ButtonLayoutCheck
                 problems.Add($"{b.Name} cannot be tapped at its centre ({r.Center.X:0.#}, {r.Center.Y:0.#}): the tap reaches {(hit == null ? "nothing" : Name(hit))}");
         }
         for (var i = 0; i < buttons.Count; i++)
-        for (var j = i + 1; j < buttons.Count; j++)
-        {
-            var (a, b) = (buttons[i], buttons[j]);
-            if (IsTapOutsideLayer(a, canvas) || IsTapOutsideLayer(b, canvas)) continue;
-            if (IsAncestor(a.Button, b.Button) || IsAncestor(b.Button, a.Button)) continue;
-            // Tree order is drawing order: a holds b as a tap zone behind it.
-            if (a.Visible.Contains(b.Visible)) continue;
-            var overlap = a.Visible.Intersect(b.Visible);
-            if (overlap.Width > Tolerance && overlap.Height > Tolerance)
-                problems.Add($"{a.Name} and {b.Name} overlap by {overlap.Width:0.#} x {overlap.Height:0.#}");
-        }
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                var (a, b) = (buttons[i], buttons[j]);
+                if (IsTapOutsideLayer(a, canvas) || IsTapOutsideLayer(b, canvas)) continue;
+                if (IsAncestor(a.Button, b.Button) || IsAncestor(b.Button, a.Button)) continue;
+                // Tree order is drawing order: a holds b as a tap zone behind it.
+                if (a.Visible.Contains(b.Visible)) continue;
+                var overlap = a.Visible.Intersect(b.Visible);
+                if (overlap.Width > Tolerance && overlap.Height > Tolerance)
+                    problems.Add($"{a.Name} and {b.Name} overlap by {overlap.Width:0.#} x {overlap.Height:0.#}");
+            }
         return problems;
     }
 

@@ -1,12 +1,12 @@
-using Sipwheel.Game;
-using Sipwheel.Settings;
 using System.Numerics;
 using Sipwheel.Content;
 using Sipwheel.Engagement;
+using Sipwheel.Game;
 using Sipwheel.Layouts;
 using Sipwheel.Platform.Elements;
-using Sipwheel.Server;
 using Sipwheel.ScreenUtils;
+using Sipwheel.Server;
+using Sipwheel.Settings;
 using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Startup;
@@ -112,17 +112,17 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         LoaderTests.RunToRoster(h);
         var names = h.Engine.Screens.Names.Where(n => n != GameScreens.Loader).Order(StringComparer.Ordinal).ToList();
         foreach (var name in names)
-        foreach (var variant in VariantsOf(name))
-        {
-            variant.Prepare(h);
-            h.Open(name);
-            if (variant.Ready != null) h.Host.RunUntil(() => variant.Ready(h), 30, $"{name} is ready ({variant.Name})");
-            Settle(h);
-            var context = $"{name} ({variant.Name})";
-            if (h.Engine.CurrentScreen != name) faults.Add($"{context}: the screen did not open (now on {h.Engine.CurrentScreen ?? "nothing"})");
-            else Check(h, context, faults, variant.Within == null ? null : h.Host.Find(variant.Within));
-            checkedScreens.Add(name);
-        }
+            foreach (var variant in VariantsOf(name))
+            {
+                variant.Prepare(h);
+                h.Open(name);
+                if (variant.Ready != null) h.Host.RunUntil(() => variant.Ready(h), 30, $"{name} is ready ({variant.Name})");
+                Settle(h);
+                var context = $"{name} ({variant.Name})";
+                if (h.Engine.CurrentScreen != name) faults.Add($"{context}: the screen did not open (now on {h.Engine.CurrentScreen ?? "nothing"})");
+                else Check(h, context, faults, variant.Within == null ? null : h.Host.Find(variant.Within));
+                checkedScreens.Add(name);
+            }
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
         Assert.Superset(new HashSet<string> { GameScreens.Loader, GameScreens.Player, GameScreens.Level }, checkedScreens.ToHashSet());

@@ -1,8 +1,8 @@
-using Sipwheel.Settings;
 using Sipwheel.Content;
 using Sipwheel.Layouts;
 using Sipwheel.Menus;
 using Sipwheel.Platform.Input;
+using Sipwheel.Settings;
 using Sipwheel.Startup;
 using static Sipwheel.Tests.Level.LevelScreen;
 

@@ -112,7 +112,10 @@ public sealed class LevelScreen : IDisposable
 
     public static Category Cat(int id, int categoryId, string title, string group, string description = "") => new()
     {
-        id = id, categoryId = categoryId, title = title, group = group,
+        id = id,
+        categoryId = categoryId,
+        title = title,
+        group = group,
         description = description.Length > 0 ? description : title + " challenges",
     };
 

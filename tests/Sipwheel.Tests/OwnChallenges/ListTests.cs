@@ -1,7 +1,7 @@
 using System.Globalization;
 using Sipwheel.OwnChallenges;
-using Sipwheel.Settings;
 using Sipwheel.Platform.Controls;
+using Sipwheel.Settings;
 using Sipwheel.Tests.Exchanges;
 using Sipwheel.Tests.Game;
 

@@ -139,12 +139,12 @@ public sealed class DesktopHostPartsTests
         const int n = 400;
         var inside = 0;
         for (var i = 0; i < n; i++)
-        for (var j = 0; j < n; j++)
-        {
-            var p = new Vector2(r.X + (i + 0.5f) * r.Width / n, r.Y + (j + 0.5f) * r.Height / n);
-            var a = Shapes.ClockAngle(p - r.Center);
-            if (a >= from && a <= to) inside++;
-        }
+            for (var j = 0; j < n; j++)
+            {
+                var p = new Vector2(r.X + (i + 0.5f) * r.Width / n, r.Y + (j + 0.5f) * r.Height / n);
+                var a = Shapes.ClockAngle(p - r.Center);
+                if (a >= from && a <= to) inside++;
+            }
         return r.Width * r.Height * inside / (n * n);
     }
 }
