@@ -1,12 +1,13 @@
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 
 namespace Sipwheel.Languages;
 
 /// <summary>The language chooser: one button per language, named after it; the background closes it.</summary>
-public sealed class Language : Controller
+public sealed class Language : Controller, IKeyHandler
 {
     public Action<string>? action;
     private bool _done;
@@ -28,6 +29,14 @@ public sealed class Language : Controller
         var close = Element.Find("CloseBackgroundButton")?.Get<Button>();
         if (close != null) close.AddListener(Back);
         else Log.Write("The language chooser has no CloseBackgroundButton");
+    }
+
+    // Escape is the way out, as on every overlay; the screen under the chooser never sees it.
+    public bool OnKey(Key key)
+    {
+        if (key != Key.Escape) return false;
+        Back();
+        return true;
     }
 
     public void ChangeLanguage(string str) => Finish(str);

@@ -58,6 +58,7 @@ public class LanguageTests
     [Theory]
     [InlineData("English")]                 // the language already current
     [InlineData("CloseBackgroundButton")]   // the background closes the chooser
+    [InlineData("Escape")]                  // so does Escape
     public async Task Picking_the_current_language_or_closing_changes_nothing_and_asks_nothing(string tap)
     {
         await using var h = Offline();
@@ -66,6 +67,7 @@ public class LanguageTests
         OpenChooser(h);
 
         if (tap == "English") h.Host.Tap(Container + "/English");
+        else if (tap == "Escape") h.Host.PressKey(Platform.Input.Key.Escape);
         else h.Host.TapAt(new System.Numerics.Vector2(30, 30));
         h.Host.RunFrames(2);
 
@@ -145,8 +147,11 @@ public class LanguageTests
             h.Host.RunFrames(3);
             Assert.NotNull(FlagOnScreen(h).Get<managelg>());
             OpenChooser(h);
-            h.Host.Tap(Chooser + "/CloseBackgroundButton");
-            h.Host.RunFrames(1);
+            // Escape closes the chooser only: the pack screen under it stays.
+            h.Host.PressKey(Platform.Input.Key.Escape);
+            h.Host.RunFrames(2);
+            Assert.False(Shown(h, Chooser));
+            Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
         }
     }
 }
