@@ -66,19 +66,10 @@ internal static class WindowCheckEntry
         {
             var host = new DesktopHost(new DesktopHostOptions { Width = 540, Height = 960, Audio = false, Fonts = GameFonts.Table, RawButtonEdges = rawEdges });
             var driver = new Driver(host, xtest);
-            var app = GameComposition.Start(new GameCompositionOptions
+            var app = GameComposition.Start(GameCompositionOptions.Offline(Path.Combine(temp.FullName, "data")) with
             {
-                Settings = GameSettings.FromValues([new("DataDir", Path.Combine(temp.FullName, "data"))]),
                 Host = new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit),
-                Backend = BackendChoice.None,
-                MemoryPreferences = true,
-                Localization = new SingleLanguageLocalization(),
-                Web = new OfflineWebClient(),
                 Outside = new RecordingOutsideServices(),
-                PushSetUp = false,
-                EventManager = false,
-                LogToConsole = false,
-                LogToFile = false,
                 Screens = e => e.Screens.Register(ScreenName, engine =>
                 {
                     var root = new Element(ScreenName);

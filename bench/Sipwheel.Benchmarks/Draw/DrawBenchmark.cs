@@ -35,29 +35,10 @@ internal static class DrawBenchmark
 
     public static int Run(string[] args)
     {
-        var sizes = new List<(int W, int H)>();
-        int frames = 200, rounds = 5;
-        string? shots = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--size" when i + 1 < args.Length && DesktopHostOptions.TryParseSize(args[i + 1], out var w, out var h):
-                    sizes.Add((w, h)); i++; break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0:
-                    frames = f; i++; break;
-                case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0:
-                    rounds = r; i++; break;
-                case "--screenshot" when i + 1 < args.Length:
-                    shots = args[++i]; break;
-                default:
-                    Console.Error.WriteLine("usage: draw [--size WxH]... [--frames N] [--rounds N] [--screenshot DIR]");
-                    return 64;
-            }
-        }
-        if (sizes.Count == 0) sizes.AddRange([(540, 960), (1080, 1920)]);
+        var o = WindowRunOptions.Parse(args, 0, "draw", frames: 200);
+        if (o == null) return 64;
         using var display = XvfbForBench.EnsureDisplay();
-        foreach (var (w, h) in sizes) Measure(w, h, frames, rounds, shots);
+        foreach (var (w, h) in o.Sizes) Measure(w, h, o.Frames, o.Rounds, o.Shots);
         return 0;
     }
 

@@ -9,19 +9,10 @@ namespace Sipwheel.Benchmarks.Model;
 internal static class BenchPlatform
 {
     public static GameApp Start(Action<Sipwheel.Platform.Hosting.Engine>? screens = null, System.Numerics.Vector2? windowSize = null) =>
-        GameComposition.Start(new GameCompositionOptions
+        GameComposition.Start(GameCompositionOptions.Offline(Path.Combine(Path.GetTempPath(), "sipwheel-bench")) with
         {
-            Settings = GameSettings.FromValues([new("DataDir", Path.Combine(Path.GetTempPath(), "sipwheel-bench"))]),
-            Backend = BackendChoice.None,
-            MemoryPreferences = true,
-            Localization = new SingleLanguageLocalization(),
-            Web = new OfflineWebClient(),
-            PushSetUp = false,
-            EventManager = false,
             Screens = screens ?? (_ => { }),
             WindowSize = windowSize,
-            LogToConsole = false,
-            LogToFile = false,
         });
 
     /// <summary>Starts the game for the model benchmarks and hands back its preference store.</summary>

@@ -26,30 +26,14 @@ public static class WindowBenchmark
     {
         exitCode = 0;
         if (args.Length == 0 || args[0] != "window") return false;
-        var sizes = new List<(int W, int H)>();
-        int frames = 300, rounds = 5;
-        string? shots = null;
-        for (var i = 1; i < args.Length; i++)
+        var o = WindowRunOptions.Parse(args, 1, "window", frames: 300);
+        if (o == null)
         {
-            switch (args[i])
-            {
-                case "--size" when i + 1 < args.Length && DesktopHostOptions.TryParseSize(args[i + 1], out var w, out var h):
-                    sizes.Add((w, h)); i++; break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0:
-                    frames = f; i++; break;
-                case "--rounds" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0:
-                    rounds = r; i++; break;
-                case "--screenshot" when i + 1 < args.Length:
-                    shots = args[++i]; break;
-                default:
-                    Console.Error.WriteLine("usage: window [--size WxH]... [--frames N] [--rounds N] [--screenshot DIR]");
-                    exitCode = 64;
-                    return true;
-            }
+            exitCode = 64;
+            return true;
         }
-        if (sizes.Count == 0) sizes.AddRange([(540, 960), (1080, 1920)]);
         using var display = XvfbForBench.EnsureDisplay();
-        foreach (var (w, h) in sizes) Measure(w, h, frames, rounds, shots);
+        foreach (var (w, h) in o.Sizes) Measure(w, h, o.Frames, o.Rounds, o.Shots);
         return true;
     }
 
@@ -60,19 +44,10 @@ public static class WindowBenchmark
         GameApp? app = null;
         try
         {
-            app = GameComposition.Start(new GameCompositionOptions
+            app = GameComposition.Start(GameCompositionOptions.Offline(Path.Combine(temp.FullName, "data")) with
             {
-                Settings = GameSettings.FromValues([new("DataDir", Path.Combine(temp.FullName, "data"))]),
                 Host = new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit),
-                Backend = BackendChoice.None,
-                MemoryPreferences = true,
-                Localization = new SingleLanguageLocalization(),
-                Web = new OfflineWebClient(),
                 Outside = new RecordingOutsideServices(),
-                PushSetUp = false,
-                EventManager = false,
-                LogToConsole = false,
-                LogToFile = false,
                 ResourcesRoot = temp.FullName,
                 Screens = e => e.Screens.Register(WindowBenchScreen.Name, engine => WindowBenchScreen.Build(engine, temp.FullName)),
             });

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sipwheel.Backend;
 using Sipwheel.Engagement;
 using Sipwheel.Platform.Audio;
+using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
@@ -65,7 +66,6 @@ public sealed record GameCompositionOptions
     public IAnalyticsClient? Analytics { get; init; }
     public IPushClient? Push { get; init; }
 
-
     /// <summary>Starts the push set-up (<see cref="OneSignalInit"/>) as the program does.</summary>
     public bool PushSetUp { get; init; } = true;
 
@@ -81,6 +81,23 @@ public sealed record GameCompositionOptions
     public bool LogToFile { get; init; } = true;
 
     public string ResourcesRoot { get; init; } = GameApp.ResourcesRoot;
+
+    /// <summary>
+    /// A game cut off from everything outside it, for a measurement or check screen: no backend, memory
+    /// preferences, one language, no network, no push, no events, no log.
+    /// </summary>
+    public static GameCompositionOptions Offline(string dataDir) => new()
+    {
+        Settings = GameSettings.FromValues([new("DataDir", dataDir)]),
+        Backend = BackendChoice.None,
+        MemoryPreferences = true,
+        Localization = new SingleLanguageLocalization(),
+        Web = new OfflineWebClient(),
+        PushSetUp = false,
+        EventManager = false,
+        LogToConsole = false,
+        LogToFile = false,
+    };
 }
 
 /// <summary>

@@ -62,6 +62,50 @@ public sealed class VirtualDisplay : IDisposable
 
     public bool StartedHere => _xvfb != null;
 
+    /// <summary>Runs the game built beside the tests on this display and waits for it to end.</summary>
+    public (int Exit, string Stdout, string Stderr) RunGame(TimeSpan timeLimit, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Sipwheel.dll");
+        Assert.True(File.Exists(dll), $"the game is not built beside the tests ({dll})");
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = System.Text.Encoding.UTF8,
+            StandardErrorEncoding = System.Text.Encoding.UTF8,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (Display.Length > 0) psi.Environment["DISPLAY"] = Display;
+
+        using var p = Process.Start(psi)!;
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeLimit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+            Assert.Fail($"the game did not finish within {timeLimit.TotalSeconds} s\n{stdout}\n{stderr}");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
+        return "dotnet";
+    }
+
     private static IEnumerable<int> CandidateDisplays()
     {
         var start = 90 + Environment.ProcessId % 100;

@@ -19,7 +19,7 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
     {
         if (!OperatingSystem.IsLinux()) return; // the clicks are made through the X server's test extension
 
-        var (exit, stdout, stderr) = Run("--window-check");
+        var (exit, stdout, stderr) = display.RunGame(TimeLimit, "--window-check");
         output.WriteLine(stdout);
         output.WriteLine(stderr);
         var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("WINDOW-RESULT ", StringComparison.Ordinal));
@@ -45,9 +45,9 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
         var data = Directory.CreateTempSubdirectory("sipwheel-placement-").FullName;
         try
         {
-            var first = Opened(Run("--placement-check", data, "first"));
+            var first = Opened(display.RunGame(TimeLimit, "--placement-check", data, "first"));
             Assert.EndsWith(",540,960", first); // the default size the first time
-            var second = Opened(Run("--placement-check", data, "second"));
+            var second = Opened(display.RunGame(TimeLimit, "--placement-check", data, "second"));
             Assert.Equal("60,40,700,800", second);
         }
         finally
@@ -63,38 +63,4 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
         return line!["PLACEMENT-RESULT opened=".Length..];
     }
 
-    private (int Exit, string Stdout, string Stderr) Run(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Sipwheel.dll");
-        Assert.True(File.Exists(dll), $"the game is not built beside the tests ({dll})");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h
-            : Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? self
-            : "dotnet";
-        var psi = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display.Display.Length > 0) psi.Environment["DISPLAY"] = display.Display;
-        using var p = Process.Start(psi)!;
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeLimit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            Assert.Fail($"the game did not finish within {TimeLimit.TotalSeconds} s\n{stdout}\n{stderr}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.ToString(), stderr.ToString());
-    }
 }

@@ -24,7 +24,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
         var png = Path.Combine(dir, $"smoke-{width}x{height}.png");
         if (File.Exists(png)) File.Delete(png);
 
-        var (exit, stdout, stderr) = RunGame("--smoke-test", png, "--window", $"{width}x{height}");
+        var (exit, stdout, stderr) = display.RunGame(TimeLimit, "--smoke-test", png, "--window", $"{width}x{height}");
         output.WriteLine(stdout);
         output.WriteLine(stderr);
 
@@ -55,7 +55,7 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
     [Fact]
     public void Smoke_entry_without_an_output_path_is_refused()
     {
-        var (exit, _, stderr) = RunGame("--smoke-test");
+        var (exit, _, stderr) = display.RunGame(TimeLimit, "--smoke-test");
         Assert.Equal(64, exit);
         Assert.Contains("usage", stderr);
     }
@@ -70,46 +70,4 @@ public sealed class WindowSmokeTests(VirtualDisplay display, ITestOutputHelper o
             .ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : "");
     }
 
-    private (int Exit, string Stdout, string Stderr) RunGame(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Sipwheel.dll");
-        Assert.True(File.Exists(dll), $"the game is not built beside the tests ({dll})");
-        var psi = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (display.Display.Length > 0) psi.Environment["DISPLAY"] = display.Display;
-
-        using var p = Process.Start(psi)!;
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeLimit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            Assert.Fail($"the game did not finish within {TimeLimit.TotalSeconds} s\n{stdout}\n{stderr}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.ToString(), stderr.ToString());
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
-        return "dotnet";
-    }
 }
