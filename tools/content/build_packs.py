@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
 """Builds content/packs/** from the compact source tables in tools/content.
 
-Source: categories.json (pack metadata per language) and text/<code>/<NN>-<slug>.txt,
+Source: categories.json (pack metadata per language; a language may keep its titles, descriptions and
+groups in text/<code>/packs.json instead, as {slug: {"title", "description", "group"}}) and
+text/<code>/<NN>-<slug>.txt,
 one challenge per line: id|title|question[|options[|rule end]]
   id       running number inside the pack; empty on a new line, filled in (and written
            back to the source) by this script as the pack's highest number + 1
@@ -84,14 +86,24 @@ def read_source(path):
 def main():
     meta = json.load(open(os.path.join(HERE, "categories.json"), encoding="utf-8"))
     os.makedirs(OUT, exist_ok=True)
-    langs = meta["languages"]
+    # A language is shipped once its texts exist.
+    langs = [l for l in meta["languages"] if os.path.isdir(os.path.join(HERE, "text", l["code"]))]
     with open(os.path.join(OUT, "languages.json"), "w", encoding="utf-8") as f:
         json.dump([{"code": l["code"], "language": l["language"]} for l in langs], f, ensure_ascii=False)
         f.write("\n")
     for lang in langs:
         code, li = lang["code"], lang["index"]
         os.makedirs(os.path.join(OUT, code), exist_ok=True)
+        own_meta_path = os.path.join(HERE, "text", code, "packs.json")
+        own_meta = json.load(open(own_meta_path, encoding="utf-8")) if os.path.exists(own_meta_path) else {}
         for pack in meta["packs"]:
+            def text_of(key):
+                if code in pack[key]:
+                    return pack[key][code]
+                try:
+                    return own_meta[pack["slug"]][key]
+                except KeyError:
+                    sys.exit(f"{code}: no {key} for pack {pack['slug']} (categories.json or text/{code}/packs.json)")
             cid = pack["categoryId"]
             name = f"{cid:02d}-{pack['slug']}"
             recs = read_source(os.path.join(HERE, "text", code, name + ".txt"))
@@ -121,11 +133,11 @@ def main():
                     "activ": 1,
                     "free": pack["free"],
                     "icon": pack["icon"],
-                    "title": pack["title"][code],
-                    "description": pack["description"][code],
+                    "title": text_of("title"),
+                    "description": text_of("description"),
                     "information": "",
                     "colorcode": pack["colorcode"],
-                    "group": pack["group"][code],
+                    "group": text_of("group"),
                 },
                 "chalenges": chalenges,
             }

@@ -1,15 +1,23 @@
 #!/usr/bin/env python3
 """Writes src/Sipwheel.Game/Resources/Localization/terms.csv (RFC 4180, UTF-8) from the table below.
 
-One row per term: (term, English, French, German, Spanish). Texts that the game appends to a
-challenge (Game/Extra/...) begin with two line feeds; "Game/txtdarerate" is followed by a digit.
+One row per term: (term, English, French, German, Spanish). Further languages each keep their texts
+in langs/<code>.json ({"language": "<name>", "terms": {term: text}}), which must give every term; their
+columns follow in the order of LATER below. Texts that the game appends to a challenge (Game/Extra/...)
+begin with two line feeds; "Game/txtdarerate" is followed by a digit.
+The same rules write the small per-screen tables (SCREENS), whose terms the game loads beside terms.csv.
 Run: python3 tools/localization/build_terms.py
 """
 import csv
+import json
 import os
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
-OUT = os.path.join(ROOT, "src", "Sipwheel.Game", "Resources", "Localization", "terms.csv")
+FOLDER = os.path.join(ROOT, "src", "Sipwheel.Game", "Resources", "Localization")
+LANGS = os.path.join(os.path.dirname(os.path.abspath(__file__)), "langs")
+
+# Languages after the first four, in column order; a language joins when its file exists.
+LATER = ["it", "nl", "pl", "ru"]
 
 TERMS = [
     # Start-up loader
@@ -116,6 +124,10 @@ TERMS = [
     ("Language/French", "Français", "Français", "Français", "Français"),
     ("Language/German", "Deutsch", "Deutsch", "Deutsch", "Deutsch"),
     ("Language/Spanish", "Español", "Español", "Español", "Español"),
+    ("Language/Italian", "Italiano", "Italiano", "Italiano", "Italiano"),
+    ("Language/Dutch", "Nederlands", "Nederlands", "Nederlands", "Nederlands"),
+    ("Language/Polish", "Polski", "Polski", "Polski", "Polski"),
+    ("Language/Russian", "Русский", "Русский", "Русский", "Русский"),
     ("Language/Confirm/Title", "Language changed", "Langue modifiée", "Sprache geändert", "Idioma cambiado"),
     ("Language/Confirm/Text", "Restart the app to get the challenges in your new language.",
      "Relance l'appli pour recevoir les défis dans ta nouvelle langue.",
@@ -172,23 +184,64 @@ TERMS = [
 
 ]
 
+# Terms of the draw overlay and the start-up screen, kept in tables of their own.
+SCREENS = {
+    "screens-draw.csv": [
+        ("Game/Draw/AllPlayers", "Everyone!", "Tout le monde !", "Alle zusammen!", "¡Todos!"),
+    ],
+    "screens-start.csv": [
+        ("Loading/Tagline", "Spin it. Sip it. Laugh it off.", "Fais tourner. Bois un coup. Ris-en.",
+         "Drehen. Trinken. Drüber lachen.", "Gira. Bebe. Ríete."),
+    ],
+}
+
 HEADER = ["Term", "English", "French", "German", "Spanish"]
 
 
-def main():
-    keys = [t[0] for t in TERMS]
+def later_languages():
+    out = []
+    for code in LATER:
+        path = os.path.join(LANGS, code + ".json")
+        if os.path.exists(path):
+            doc = json.load(open(path, encoding="utf-8"))
+            out.append((code, doc["language"], doc["terms"]))
+    return out
+
+
+def write_table(name, rows, later):
+    keys = [t[0] for t in rows]
     dupes = {k for k in keys if keys.count(k) > 1}
     if dupes:
-        raise SystemExit(f"duplicate terms: {sorted(dupes)}")
-    for row in TERMS:
+        raise SystemExit(f"{name}: duplicate terms: {sorted(dupes)}")
+    full = []
+    for row in rows:
         if len(row) != 5 or any(not cell for cell in row):
-            raise SystemExit(f"incomplete row: {row[0]}")
-    os.makedirs(os.path.dirname(OUT), exist_ok=True)
-    with open(OUT, "w", encoding="utf-8", newline="") as f:
+            raise SystemExit(f"{name}: incomplete row: {row[0]}")
+        extra = []
+        for code, _, terms in later:
+            text = terms.get(row[0])
+            if not text:
+                raise SystemExit(f"langs/{code}.json: no text for {row[0]}")
+            extra.append(text)
+        full.append(list(row) + extra)
+    with open(os.path.join(FOLDER, name), "w", encoding="utf-8", newline="") as f:
         w = csv.writer(f, lineterminator="\r\n", quoting=csv.QUOTE_MINIMAL)
-        w.writerow(HEADER)
-        w.writerows(TERMS)
-    print(f"{len(TERMS)} terms")
+        w.writerow(HEADER + [lang for _, lang, _ in later])
+        w.writerows(full)
+    print(f"{name}: {len(rows)} terms, {len(HEADER) - 1 + len(later)} languages")
+
+
+def main():
+    later = later_languages()
+    known = {t[0] for t in TERMS} | {t[0] for rows in SCREENS.values() for t in rows}
+    for code, _, terms in later:
+        unknown = sorted(set(terms) - known)
+        if unknown:
+            raise SystemExit(f"langs/{code}.json: terms the tables do not have: {unknown}")
+    os.makedirs(FOLDER, exist_ok=True)
+    write_table("terms.csv", TERMS, later)
+    for name, rows in SCREENS.items():
+        write_table(name, rows, later)
 
 
 if __name__ == "__main__":

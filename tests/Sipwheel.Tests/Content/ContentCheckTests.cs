@@ -58,10 +58,7 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData("en")]
-    [InlineData("fr")]
-    [InlineData("de")]
-    [InlineData("es")]
+    [MemberData(nameof(Packs.LanguageCodes), MemberType = typeof(Packs))]
     public void Each_language_has_fifteen_packs_in_three_or_four_groups(string code)
     {
         var packs = Packs.All.Where(p => p.Code == code).ToList();
@@ -170,10 +167,7 @@ public class ContentCheckTests
     }
 
     [Theory]
-    [InlineData("en")]
-    [InlineData("fr")]
-    [InlineData("de")]
-    [InlineData("es")]
+    [MemberData(nameof(Packs.LanguageCodes), MemberType = typeof(Packs))]
     public void Every_pack_keeps_the_rules_for_safe_lasting_play(string code)
     {
         NoProblems(ContentRules.All(Packs.All.Where(p => p.Code == code).ToList()));

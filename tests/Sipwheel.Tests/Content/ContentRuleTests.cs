@@ -51,6 +51,17 @@ public class ContentRuleTests
         Assert.Contains(problems, p => p.Contains(kind));
     }
 
+    [Fact]
+    public void Every_shipped_language_has_a_pattern_of_every_kind()
+    {
+        var missing = Packs.ExpectedLanguages
+            .SelectMany(l => ContentRules.Unsafe.Where(k => !k.ByLanguage.ContainsKey(l.Code)).Select(k => $"{l.Code}: no pattern for {k.Kind}"))
+            .ToList();
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
+        var unknownKinds = UnsafeWords.All.SelectMany(l => l.ByKind.Keys.Where(kind => ContentRules.Unsafe.All(k => k.Kind != kind)).Select(kind => $"{l.Code}: {kind}"));
+        Assert.Empty(unknownKinds);
+    }
+
     [Theory]
     [InlineData("en", "{Player1}, name three fruits. Nothing? Drink {sips} sip(s).")]
     [InlineData("en", "Until further notice, nobody may say 'drink'. Whoever does drinks {sips} sip(s).")]

@@ -30,7 +30,7 @@ internal static class ContentRules
     private const RegexOptions Opts = RegexOptions.IgnoreCase | RegexOptions.CultureInvariant;
 
     /// <summary>Patterns a card must never match, by kind and language code.</summary>
-    public static readonly (string Kind, Dictionary<string, Regex> ByLanguage)[] Unsafe =
+    public static readonly (string Kind, Dictionary<string, Regex> ByLanguage)[] Unsafe = WithLanguageFiles(
     [
         ("drinking at speed", new()
         {
@@ -74,7 +74,16 @@ internal static class ContentRules
             ["de"] = new(@"(schick(t|e)? (eine|einer|deinem|deiner) (nachricht|sms)|ruf(t)? (deine|deinen|jemanden) an|poste|schick(t|e)? (eine|einer) sprachnachricht)", Opts),
             ["es"] = new(@"(?<!capaz de )(manda(r|d)? un (mensaje|audio|whatsapp)|envía(r)? un mensaje|\bllama(d)? a (tu|alguien)|publica(r|d)?\b)", Opts),
         }),
-    ];
+    ]);
+
+    private static (string Kind, Dictionary<string, Regex> ByLanguage)[] WithLanguageFiles(
+        (string Kind, Dictionary<string, Regex> ByLanguage)[] kinds)
+    {
+        foreach (var lang in UnsafeWords.All)
+            foreach (var (kind, byLanguage) in kinds)
+                if (lang.ByKind.TryGetValue(kind, out var pattern)) byLanguage[lang.Code] = new Regex(pattern, Opts);
+        return kinds;
+    }
 
     public static IEnumerable<string> PackSizes(IEnumerable<PackFile> packs, int min = MinCardsPerPack) =>
         packs.Where(p => p.Challenges.Count < min).Select(p => $"{Name(p)}: {p.Challenges.Count} cards, fewer than {min}");

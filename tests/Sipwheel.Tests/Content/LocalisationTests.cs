@@ -2,12 +2,12 @@ namespace Sipwheel.Tests.Content;
 
 public class LocalisationTests
 {
-    private static readonly string[] Languages = ["English", "French", "German", "Spanish"];
+    private static readonly string[] Languages = Packs.ExpectedLanguages.Select(l => l.Language).ToArray();
 
     private static TermTable Table() => TermTable.LoadFolder(TermTable.DefaultFolder);
 
     [Fact]
-    public void Table_has_the_four_languages_and_every_row_is_complete_and_unique()
+    public void Table_has_the_shipped_languages_and_every_row_is_complete_and_unique()
     {
         var table = Table();
         Assert.Equal(Languages, table.Languages);
@@ -61,7 +61,7 @@ public class LocalisationTests
     public void Language_values_are_the_ones_the_backend_and_resources_expect()
     {
         var table = Table();
-        string[] codes = ["en", "fr", "de", "es"];
+        var codes = Packs.ExpectedLanguages.Select(l => l.Code).ToArray();
         for (int i = 0; i < Languages.Length; i++)
         {
             Assert.Equal(Languages[i], table.Text("Settings/language", Languages[i]));

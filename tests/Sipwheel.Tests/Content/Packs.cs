@@ -16,6 +16,18 @@ internal static class Packs
     public static readonly (string Code, string Language)[] ExpectedLanguages =
         [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish")];
 
+    public static TheoryData<string> LanguageCodes => new(ExpectedLanguages.Select(l => l.Code));
+
+    public static TheoryData<string, string> CodesAndLanguages
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var (code, language) in ExpectedLanguages) data.Add(code, language);
+            return data;
+        }
+    }
+
     public static readonly string[] CategoryKeys =
         ["id", "categoryId", "ordre", "activ", "free", "icon", "title", "description", "information", "colorcode", "group"];
 

@@ -1,6 +1,7 @@
 using Sipwheel.Backend;
 using Sipwheel.Content;
 using Sipwheel.Platform.Web;
+using Sipwheel.Tests.Content;
 
 namespace Sipwheel.Tests.Harness;
 
@@ -8,10 +9,7 @@ namespace Sipwheel.Tests.Harness;
 public class ShippedContentServedTests
 {
     [Theory]
-    [InlineData("en", "English")]
-    [InlineData("fr", "French")]
-    [InlineData("de", "German")]
-    [InlineData("es", "Spanish")]
+    [MemberData(nameof(Packs.CodesAndLanguages), MemberType = typeof(Packs))]
     public async Task Every_content_language_serves_ten_categories_of_forty_challenges(string code, string language)
     {
         await using var h = await GameHarness.StartAsync();
