@@ -6,6 +6,7 @@ using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Settings;
 using Sipwheel.Startup;
+using Sipwheel.Tests.Content;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Startup;
 
@@ -48,10 +49,13 @@ public class LanguageTests
 
         var buttons = h.Host.Find(Container).Children;
         Assert.Equal(h.Localization.Languages, buttons.Select(b => b.Name));
-        Assert.Equal(new[] { "English", "Français", "Deutsch", "Español" }, buttons.Select(b => b.Find("Text")!.Get<Label>()!.PlainText));
-        Assert.Equal(new[] { "lg/flag_en", "lg/flag_fr", "lg/flag_de", "lg/flag_es" }, buttons.Select(b => b.Find("Flag")!.Get<Image>()!.Picture!.Name));
+        Assert.Equal(NativeNames.Take(buttons.Count), buttons.Select(b => b.Find("Text")!.Get<Label>()!.PlainText));
+        Assert.Equal(Packs.ExpectedLanguages.Select(l => "lg/flag_" + l.Code), buttons.Select(b => b.Find("Flag")!.Get<Image>()!.Picture!.Name));
         Assert.All(buttons, b => Assert.True(h.Host.IsTappable(ButtonPath(b)), $"{b.Name} can be tapped"));
     }
+
+    private static readonly string[] NativeNames =
+        ["English", "Français", "Deutsch", "Español", "Italiano", "Nederlands", "Polski", "Русский"];
 
     private static string ButtonPath(Element b) => Container + "/" + b.Name;
 
