@@ -18,10 +18,26 @@ public static class ChallengeText
     private const string AtoZ = "{AtoZ}";
 
     /// <summary>
-    /// The letters a card can ask for: Q, X, Y and Z have no common answer for most topics in any shipped
-    /// language ("a country starting with X"), so they are never drawn.
+    /// The letters a card can ask for when the language has no set of its own: Q, X, Y and Z have no common
+    /// answer for most topics ("a country starting with X"), so they are never drawn.
     /// </summary>
     public const string Letters = "ABCDEFGHIJKLMNOPRSTUVW";
+
+    // Each language draws from the letters its words commonly start with; a Russian table is asked for a
+    // Cyrillic letter, and an Italian one never for K or W.
+    private static readonly Dictionary<string, string> LettersByLanguage = new(StringComparer.Ordinal)
+    {
+        ["French"] = "ABCDEFGHIJLMNOPRSTUV",
+        ["Spanish"] = "ABCDEFGHIJLMNOPRSTUV",
+        ["Italian"] = "ABCDEFGILMNOPRSTUVZ",
+        ["Dutch"] = "ABCDEFGHIJKLMNOPRSTUVWZ",
+        ["Polish"] = "ABCDEFGHIJKLMNOPRSTUWZ",
+        ["Russian"] = "АБВГДЕЖЗИКЛМНОПРСТУФХЧШЯ",
+    };
+
+    /// <summary>The letters "{AtoZ}" is drawn from in <paramref name="language"/>.</summary>
+    public static string LettersFor(string? language) =>
+        language != null && LettersByLanguage.TryGetValue(language, out var set) ? set : Letters;
 
     public const string AllPlayersName = "ALL_PLAYERS";
     public const string EveryoneTerm = "Game/everyone";
@@ -99,7 +115,8 @@ public static class ChallengeText
 
         if (str.Contains(AtoZ, StringComparison.Ordinal))
         {
-            var letter = Letters[GameRandom.Range(0, Letters.Length)];
+            var letters = LettersFor(PlatformServices.Current.Localization.CurrentLanguage);
+            var letter = letters[GameRandom.Range(0, letters.Length)];
             str = str.Replace(AtoZ, letter.ToString(), StringComparison.Ordinal);
         }
         return str;

@@ -60,18 +60,42 @@ public class ChallengeTextTests : IDisposable
         Assert.Equal("A", ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1));
     }
 
-    [Fact]
-    public void Letters_without_common_answers_are_never_drawn()
+    [Theory]
+    [InlineData("English", "QXYZ")]
+    [InlineData("German", "QXYZ")]
+    [InlineData("French", "KQWXYZ")]
+    [InlineData("Spanish", "KQWXYZ")]
+    [InlineData("Italian", "HJKQWXY")]
+    [InlineData("Dutch", "QXY")]
+    [InlineData("Polish", "QVXY")]
+    [InlineData("Klingon", "QXYZ")]   // a language without a set of its own
+    public void Letters_without_common_answers_are_never_drawn(string language, string never)
     {
+        _p.Localization.CurrentLanguage = language;
+        var set = ChallengeText.LettersFor(language);
         var drawn = new List<string>();
-        for (var r = 0; r < ChallengeText.Letters.Length; r++)
+        for (var r = 0; r < set.Length; r++)
         {
             _p.Random.Then(r);
             drawn.Add(ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1));
         }
-        Assert.Equal(22, drawn.Distinct().Count());
-        Assert.DoesNotContain(drawn, l => l is "Q" or "X" or "Y" or "Z");
-        Assert.All(_p.Random.IntDraws, d => Assert.Equal((0, 22), d));
+        Assert.Equal(set.Length, drawn.Distinct().Count());
+        Assert.All(drawn, l => Assert.True(l.Length == 1 && char.IsAsciiLetterUpper(l[0]), l));
+        Assert.DoesNotContain(drawn, l => never.Contains(l, StringComparison.Ordinal));
+        Assert.All(_p.Random.IntDraws, d => Assert.Equal((0, set.Length), d));
+    }
+
+    [Fact]
+    public void A_russian_table_is_asked_for_a_cyrillic_letter()
+    {
+        _p.Localization.CurrentLanguage = "Russian";
+        var drawn = Enumerable.Range(0, ChallengeText.LettersFor("Russian").Length).Select(r =>
+        {
+            _p.Random.Then(r);
+            return ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1);
+        }).ToList();
+        Assert.All(drawn, l => Assert.InRange(l[0], '\u0410', '\u042F'));
+        Assert.DoesNotContain(drawn, l => l is "Ъ" or "Ь" or "Ы" or "Й");
     }
 
     [Theory]
