@@ -100,13 +100,14 @@ internal static class SmokeScene
         stack.Rect.Place(Anchor.TopLeft, 480, 300).Move(40, 1270);
         stack.Add(new Image(new Color(1, 1, 1, 0.08f), 24));
         stack.Add(new VerticalStack { Spacing = 12, PaddingLeft = 20, PaddingRight = 20, PaddingTop = 16, PaddingBottom = 16, FitHeight = true });
-        string[] items = ["First in the stack", "Второй — Cyrillic", "Τρίτο — Greek"];
+        // Letters of every shipped language, in both faces: Italian, Dutch, Polish, Russian and Greek.
+        string[] items = ["Però è così · Één ijsje", "Zażółć gęślą jaźń", "Съешь ещё — Τρίτο"];
         for (var i = 0; i < items.Length; i++)
         {
             var row = stack.Child($"Item{i}");
             row.Add(new Image(Color.FromHex(i % 2 == 0 ? "#FF8A00" : "#00B894"), 18));
             row.Add(new LayoutSize { Height = 76 });
-            var l = Label(row, "Label", 0, 0, 0, 0, items[i], 40, FontFace.BodyBold);
+            var l = Label(row, "Label", 0, 0, 0, 0, items[i], 36, i == 1 ? FontFace.DisplayBold : FontFace.BodyBold);
             l.Element.Rect.Stretch(16, 0, 16, 0);
             l.HAlign = HAlign.Left;
         }
