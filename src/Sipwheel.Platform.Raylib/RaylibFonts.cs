@@ -11,8 +11,9 @@ namespace Sipwheel.Platform.Raylib;
 /// The four faces of the game, measured from their font files and drawn from glyph atlases rasterised at
 /// a ladder of pixel sizes. A run is drawn from the nearest atlas at or above its size, scaled down by at
 /// most one ladder step (about 19 percent) with bilinear filtering, so stems stay sharp at both 540 and
-/// 1080 pixels wide; atlases are rasterised the first time a size is needed. To keep memory modest an
-/// atlas holds one channel (coverage, drawn as alpha by a small shader) and only the script blocks drawn so
+/// 1080 pixels wide. To keep memory modest the glyphs are one channel (coverage, drawn as alpha by a small
+/// shader) and rasterised one by one the first time they are drawn at a size, onto pages made once per size
+/// (<see cref="GlyphPages"/>). Without the shader a size is one two-channel atlas of the script blocks drawn so
 /// far: Latin first, Greek or Cyrillic added (and that atlas made again) the first time one of their letters
 /// is drawn.
 /// </summary>
@@ -97,8 +98,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     public IReadOnlySet<int> DrawnCodepoints => _drawn;
     private readonly HashSet<int> _drawn = new();
 
-    /// <summary>Number of atlases rasterised so far.</summary>
-    public int AtlasCount => _faces.Sum(f => f.Atlases.Count);
+    /// <summary>Number of atlases (or glyph pages) made so far.</summary>
+    public int AtlasCount => _faces.Sum(f => f.Atlases.Count + f.Pages.Values.Sum(p => p.PageCount));
 
     /// <summary>The codepoints the atlases cover, where the face has them.</summary>
     public static int[] WantedCodepoints()
@@ -161,7 +162,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Pixels held by the atlases made so far, and bytes per pixel.</summary>
-    public long AtlasPixels => _faces.Sum(f => f.Atlases.Values.Sum(a => a == null ? 0L : (long)a.Font.Texture.Width * a.Font.Texture.Height));
+    public long AtlasPixels => _faces.Sum(f => f.Atlases.Values.Sum(a => a == null ? 0L : (long)a.Font.Texture.Width * a.Font.Texture.Height)
+        + f.Pages.Values.Sum(p => p.Pixels));
     public int AtlasBytesPerPixel => _oneChannel ? 1 : 2;
 
     /// <summary>Draws one run: <paramref name="origin"/> is the top-left of its line box, in render pixels.</summary>
@@ -175,8 +177,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             return;
         }
         var m = f.Metrics;
-        f.Cover(text);
         var pixelHeight = size * (m.Ascender - m.Descender) / m.UnitsPerEm;
+        if (_oneChannel)
+        {
+            DrawPaged(f, size, pixelHeight, text, origin, color);
+            return;
+        }
+        f.Cover(text);
         var atlas = AtlasFor(f, pixelHeight);
         if (atlas == null)
         {
@@ -215,6 +222,79 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
         if (atlas.OneChannel) RL.EndShaderMode();
     }
+
+    private static int LadderSize(float pixelHeight)
+    {
+        foreach (var s in AtlasSizes)
+            if (s >= pixelHeight - 0.01f) return s;
+        return AtlasSizes[^1];
+    }
+
+    private readonly List<int> _toRasterise = new();
+
+    private void DrawPaged(FaceData f, float size, float pixelHeight, string text, Vector2 origin, RlColor color)
+    {
+        var ladder = LadderSize(pixelHeight);
+        if (!f.Pages.TryGetValue(ladder, out var pages))
+        {
+            pages = new GlyphPages(System.IO.Path.GetFileName(f.Path), ladder, GlyphPadding);
+            f.Pages[ladder] = pages;
+        }
+        _toRasterise.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (IsInvisible(cp)) continue;
+            if (!f.Loaded.Contains(cp)) cp = '?';
+            if (!pages.TryGet(cp, out _) && !_toRasterise.Contains(cp)) _toRasterise.Add(cp);
+        }
+        if (_toRasterise.Count > 0)
+        {
+            try
+            {
+                f.FileData ??= File.ReadAllBytes(f.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Write($"Font {f.Path} could not be read: {e.Message}");
+                DrawFallback(text, origin, size, color);
+                return;
+            }
+            pages.Add(f.FileData, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_toRasterise));
+        }
+
+        var m = f.Metrics!;
+        var sf = pixelHeight / ladder;
+        var top = MathF.Round(origin.Y + (LineHeight(FaceOf(f), size) - pixelHeight) / 2);
+        var pen = origin.X;
+        var unitsToPx = size / m.UnitsPerEm;
+        var pad = GlyphPadding;
+        RL.BeginShaderMode(_coverageShader);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            var advance = f.AdvanceUnits(cp) * unitsToPx;
+            if (IsInvisible(cp)) { pen += advance; continue; }
+            if (!f.Loaded.Contains(cp))
+            {
+                MissingGlyphCount++;
+                _missing.Add(cp);
+                cp = '?';
+            }
+            else _drawn.Add(cp);
+            if (pages.TryGet(cp, out var g) && g.Page >= 0)
+            {
+                var r = g.Rec;
+                var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                var dst = new Rectangle(MathF.Round(pen) + (g.OffsetX - pad) * sf, top + (g.OffsetY - pad) * sf, src.Width * sf, src.Height * sf);
+                RL.DrawTexturePro(pages.Page(g.Page), src, dst, Vector2.Zero, 0, color);
+            }
+            pen += advance;
+        }
+        RL.EndShaderMode();
+    }
+
+    private FontFace FaceOf(FaceData f) => (FontFace)Array.IndexOf(_faces, f);
 
     private void DrawFallback(string text, Vector2 origin, float size, RlColor color)
     {
@@ -325,9 +405,13 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         foreach (var f in _faces)
         {
             if (_gpuReady)
+            {
                 foreach (var a in f.Atlases.Values)
                     if (a != null) RL.UnloadFont(a.Font);
+                foreach (var p in f.Pages.Values) p.Dispose();
+            }
             f.Atlases.Clear();
+            f.Pages.Clear();
         }
         if (_gpuReady && _oneChannel) RL.UnloadShader(_coverageShader);
         _gpuReady = false;
@@ -370,6 +454,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         public int[] LoadedArray { get; }
         public byte[]? FileData { get; set; }
         public Dictionary<int, Atlas?> Atlases { get; } = new();
+        public Dictionary<int, GlyphPages> Pages { get; } = new();
 
         private readonly HashSet<int> _covered = new();
         /// <summary>The codepoints the atlases are made with; grows block by block.</summary>

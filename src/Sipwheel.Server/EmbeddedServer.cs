@@ -11,6 +11,11 @@ public sealed class EmbeddedServerOptions
     public string? ContentDir { get; set; }
     /// <summary>Listen address; port 0 takes a free port.</summary>
     public string Url { get; set; } = "http://127.0.0.1:0";
+    /// <summary>
+    /// A loopback address reserved with <see cref="ReservedAddress.Take"/> before the start: its base address is
+    /// known at once, and requests sent to it before the service is up wait in its queue. Wins over <see cref="Url"/>.
+    /// </summary>
+    public ReservedAddress? Listener { get; set; }
     /// <summary>Key the geolocation endpoint requires; null checks none.</summary>
     public string? GeolocationKey { get; set; }
     /// <summary>Country name the geolocation endpoint answers; null (with CountryCode null) means the machine's region.</summary>
@@ -39,6 +44,7 @@ public static class EmbeddedServer
             DataDir = options.DataDir,
             ContentDir = options.ContentDir ?? ServerSettings.DefaultContentDir,
             Url = options.Url,
+            Listener = options.Listener,
             GeolocationKey = options.GeolocationKey,
             GeolocationCountry = options.GeolocationCountry,
             CountryCode = options.CountryCode,
@@ -72,6 +78,49 @@ public static class EmbeddedServer
             throw;
         }
     }
+}
+
+/// <summary>
+/// A loopback TCP port taken and listening before the service starts, so a program can hand out the service's
+/// address while the service is still starting; connections made meanwhile wait in the socket's queue.
+/// </summary>
+public sealed class ReservedAddress : IDisposable
+{
+    private const int Backlog = 512;
+
+    private ReservedAddress(System.Net.Sockets.Socket socket)
+    {
+        Socket = socket;
+        var port = ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+        Url = $"http://127.0.0.1:{port}";
+        BaseAddress = new Uri(Url + "/");
+    }
+
+    /// <summary>Binds a free port on 127.0.0.1 and starts listening on it.</summary>
+    public static ReservedAddress Take()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            socket.Listen(Backlog);
+            return new ReservedAddress(socket);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    internal System.Net.Sockets.Socket Socket { get; }
+    public string Url { get; }
+    /// <summary>Ends in "/", like <see cref="RunningServer.BaseAddress"/>.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Closes the socket: for a start that failed, so waiting connections are refused instead of hanging.</summary>
+    public void Dispose() => Socket.Dispose();
 }
 
 /// <summary>A started service; dispose or stop it to free its port and database.</summary>

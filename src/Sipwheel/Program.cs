@@ -20,6 +20,9 @@ catch (SettingsException e)
     return 2;
 }
 
+// The log and the embedded service start first; the service comes up while the window opens.
+var start = GameComposition.Begin(new GameCompositionOptions { Settings = settings });
+
 DesktopHost host;
 try
 {
@@ -38,6 +41,7 @@ try
 catch (InvalidOperationException e)
 {
     Console.Error.WriteLine(e.Message);
+    start.AbandonAsync().AsTask().GetAwaiter().GetResult();
     return 1;
 }
 using var ownedHost = host;
@@ -45,7 +49,7 @@ using var ownedHost = host;
 GameApp app;
 try
 {
-    app = GameApp.StartAsync(settings, new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit))
+    app = start.ComposeAsync(new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit))
         .GetAwaiter().GetResult();
 }
 catch (Exception e)

@@ -26,6 +26,7 @@ public sealed class GameApp : IAsyncDisposable
     private readonly List<ILogSink> _sinks = new();
     private readonly List<IDisposable> _owned = new();
     private RunningServer? _server;
+    private Task<RunningServer>? _serverStart;
 
     internal GameApp(GameSettings settings) => Settings = settings;
 
@@ -39,11 +40,14 @@ public sealed class GameApp : IAsyncDisposable
     /// <summary>The host that drives the engine when the game runs headless; null in a window.</summary>
     public HeadlessHost? Headless { get; private set; }
 
-    /// <summary>The embedded service, when the game runs one.</summary>
-    public RunningServer? Server => _server;
+    /// <summary>The embedded service, when the game runs one (and, when it starts beside the window, once it is up).</summary>
+    public RunningServer? Server => _server ?? (_serverStart is { IsCompletedSuccessfully: true } t ? t.Result : null);
 
     /// <summary>The embedded service's address, when the game runs one.</summary>
-    public Uri? EmbeddedServerAddress => _server?.BaseAddress;
+    public Uri? EmbeddedServerAddress => Server?.BaseAddress;
+
+    /// <summary>The embedded service starting beside the window: the game is composed with its address already.</summary>
+    internal void ServiceStarting(Task<RunningServer> start) => _serverStart = start;
 
     public static string ResourcesRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
@@ -64,7 +68,7 @@ public sealed class GameApp : IAsyncDisposable
         Log.Write(Settings.ToString());
     }
 
-    internal void Compose(GameCompositionOptions o, RunningServer? server)
+    internal void Compose(GameCompositionOptions o, RunningServer? server, Uri? startingServerAddress = null)
     {
         _server = server;
         var host = o.Host ?? GameComposition.HeadlessParts;
@@ -77,7 +81,7 @@ public sealed class GameApp : IAsyncDisposable
             catch (ArgumentException e) { Log.Write($"Language '{lang}' is not available: {e.Message}"); }
         }
 
-        Endpoints = GameComposition.Endpoints(o, server);
+        Endpoints = GameComposition.Endpoints(o, server?.BaseAddress ?? startingServerAddress);
 
         var mainThread = new MainThreadQueue();
         var web = o.Web ?? Own(new HttpWebClient(mainThread));
@@ -153,6 +157,13 @@ public sealed class GameApp : IAsyncDisposable
         for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         _owned.Clear();
         if (_server != null) await _server.StopAsync().ConfigureAwait(false);
+        if (_serverStart != null)
+        {
+            RunningServer? started = null;
+            try { started = await _serverStart.ConfigureAwait(false); }
+            catch (Exception) { /* logged when the start failed */ }
+            if (started != null) await started.StopAsync().ConfigureAwait(false);
+        }
         Log.Write("Sipwheel closed");
         foreach (var s in _sinks)
         {

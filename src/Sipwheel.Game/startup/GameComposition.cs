@@ -125,6 +125,90 @@ public static class GameComposition
         }
     }
 
+    /// <summary>
+    /// The program's start, in two steps so that the embedded service starts beside the window and the loader's
+    /// first wait instead of before them: this step starts the log and the service (on a loopback port taken at
+    /// once, so the game knows its address); <see cref="GameStart.Compose"/> puts the game together, without
+    /// waiting for the service, once the window's parts exist.
+    /// </summary>
+    public static GameStart Begin(GameCompositionOptions options)
+    {
+        var app = new GameApp(options.Settings);
+        app.StartLogging(options);
+        if (!UsesEmbedded(options)) return new GameStart(app, options, null, null);
+        ReservedAddress address;
+        try
+        {
+            address = ReservedAddress.Take();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Log.Write($"No loopback port for the embedded service: {e.Message}; starting it the usual way");
+            return new GameStart(app, options, null, null);
+        }
+        var start = Task.Run(async () =>
+        {
+            try
+            {
+                return await StartEmbeddedAsync(options, CancellationToken.None, address).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Waiting requests are refused at once, so the loader goes on with the caches.
+                address.Dispose();
+                Log.Write($"The embedded service could not start: {e.Message}. The game goes on with what it has cached.");
+                throw;
+            }
+        });
+        return new GameStart(app, options, address, start);
+    }
+
+    /// <summary>The first step of <see cref="Begin"/>: the log is written and the service is starting.</summary>
+    public sealed class GameStart
+    {
+        private readonly GameApp _app;
+        private readonly GameCompositionOptions _options;
+        private readonly ReservedAddress? _address;
+        private readonly Task<RunningServer>? _service;
+
+        internal GameStart(GameApp app, GameCompositionOptions options, ReservedAddress? address, Task<RunningServer>? service)
+        {
+            _app = app;
+            _options = options;
+            _address = address;
+            _service = service;
+        }
+
+        /// <summary>Puts the game together with the window's parts (null: headless); the service may still be starting.</summary>
+        public async Task<GameApp> ComposeAsync(GameApp.HostParts? host, CancellationToken ct = default)
+        {
+            var options = _options with { Host = host };
+            try
+            {
+                if (_service == null)
+                {
+                    RunningServer? server = null;
+                    if (UsesEmbedded(options)) server = await StartEmbeddedAsync(options, ct).ConfigureAwait(false);
+                    _app.Compose(options, server);
+                }
+                else
+                {
+                    _app.ServiceStarting(_service);
+                    _app.Compose(options, null, _address!.BaseAddress);
+                }
+                return _app;
+            }
+            catch
+            {
+                await _app.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+
+        /// <summary>Closes what the first step opened, for a program that cannot go on (no window).</summary>
+        public ValueTask AbandonAsync() => _app.DisposeAsync();
+    }
+
     /// <summary>Puts the game together without waiting: only for a backend that is given or absent.</summary>
     public static GameApp Start(GameCompositionOptions options)
     {
@@ -147,13 +231,14 @@ public static class GameComposition
     private static bool UsesEmbedded(GameCompositionOptions o) =>
         !o.Backend.IsNone && o.Backend.Given == null && o.Settings.UsesEmbeddedBackend;
 
-    private static async Task<RunningServer> StartEmbeddedAsync(GameCompositionOptions o, CancellationToken ct)
+    private static async Task<RunningServer> StartEmbeddedAsync(GameCompositionOptions o, CancellationToken ct, ReservedAddress? address = null)
     {
         var started = DateTime.UtcNow;
         var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {
             DataDir = Path.Combine(o.Settings.DataDirectory, "service"),
             ContentDir = o.EmbeddedContentDir,
+            Listener = address,
             GeolocationKey = o.Settings.GeolocationKey.Length > 0 ? o.Settings.GeolocationKey : null,
             Logger = line => Log.Write("[service] " + line),
             // the caches let the group play on; a broken service database must not stop the game
@@ -164,11 +249,11 @@ public static class GameComposition
     }
 
     /// <summary>The four addresses in use, or null without a backend.</summary>
-    internal static BackendEndpoints? Endpoints(GameCompositionOptions o, RunningServer? server)
+    internal static BackendEndpoints? Endpoints(GameCompositionOptions o, Uri? embeddedAddress)
     {
         if (o.Backend.IsNone) return null;
         if (o.Backend.Given is { } given) return given;
-        var backendBase = server != null ? server.BaseAddress.ToString().TrimEnd('/') : o.Settings.BackendBaseUrl;
+        var backendBase = embeddedAddress != null ? embeddedAddress.ToString().TrimEnd('/') : o.Settings.BackendBaseUrl;
         var r = o.Settings.Resolve(backendBase);
         return new BackendEndpoints(r.Backend, r.CategoryApi, r.ContentDelivery, r.Geolocation, o.Settings.GeolocationKey);
     }

@@ -30,8 +30,13 @@ internal static class ServerApp
         // Request lines carry query strings (the geolocation key among them): keep the framework quiet.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        builder.WebHost.UseUrls(settings.Url);
-        if (settings.Url.Contains("https:", StringComparison.OrdinalIgnoreCase))
+        if (settings.Listener is { } listener)
+        {
+            builder.WebHost.UseUrls(listener.Url);
+            builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => listener.Socket);
+        }
+        else builder.WebHost.UseUrls(settings.Url);
+        if (settings.Listener == null && settings.Url.Contains("https:", StringComparison.OrdinalIgnoreCase))
             builder.WebHost.UseKestrelHttpsConfiguration();
         builder.WebHost.ConfigureKestrel(k =>
         {

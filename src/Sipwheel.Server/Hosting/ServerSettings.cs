@@ -8,6 +8,8 @@ internal sealed class ServerSettings
     public required string DataDir { get; init; }
     public required string ContentDir { get; init; }
     public string Url { get; init; } = "http://127.0.0.1:0";
+    /// <summary>A loopback socket bound ahead of the start; when set, the service listens on it instead of <see cref="Url"/>.</summary>
+    public ReservedAddress? Listener { get; init; }
     public string? GeolocationKey { get; init; }
     public string? GeolocationCountry { get; init; }
     public string? CountryCode { get; init; }

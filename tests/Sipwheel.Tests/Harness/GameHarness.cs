@@ -77,6 +77,28 @@ public sealed class GameHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Starts as the program does: the service begins on its reserved port and the game is composed at once,
+    /// without waiting for it.
+    /// </summary>
+    public static async Task<GameHarness> StartBesideAsync(string? dataDir = null)
+    {
+        dataDir ??= NewDataDir();
+        var log = new MemoryLogSink();
+        var recorded = new Recorded();
+        try
+        {
+            var start = GameComposition.Begin(Options(dataDir, BackendChoice.FromSettings, null, recorded));
+            var app = await start.ComposeAsync(null);
+            return new GameHarness(dataDir, app, recorded, log);
+        }
+        catch
+        {
+            log.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>The game against a given address (a service of another harness, a misbehaving listener, nothing).</summary>
     public static GameHarness Against(string backendUrl, string? dataDir = null, IReadOnlyDictionary<string, string?>? settings = null) =>
         Against(BackendEndpoints.AllAt(backendUrl.TrimEnd('/')), dataDir, settings);

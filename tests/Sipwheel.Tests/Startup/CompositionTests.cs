@@ -126,3 +126,47 @@ public class CompositionTests
         h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster");
     }
 }
+
+/// <summary>The program's start: the embedded service comes up beside the window, the game knowing its address from the start.</summary>
+public class StartBesideWindowTests
+{
+    [Fact]
+    public async Task The_game_is_composed_before_the_service_is_up_and_its_first_requests_are_answered()
+    {
+        var dataDir = GameHarness.NewDataDir();
+        await using var h = await GameHarness.StartBesideAsync(dataDir);
+        // Composed at once: the address is the reserved one, whether or not the service has started yet.
+        var endpoints = h.Engine.Services.Get<BackendEndpoints>();
+        Assert.StartsWith("http://127.0.0.1:", endpoints.BackendBaseUrl);
+
+        var list = BackendRequests.CategoryList("en");
+        h.Host.RunUntil(() => list.IsDone, 30, "the category list");
+        Assert.Equal(Sipwheel.Platform.Web.WebOutcome.Success, list.Outcome);
+        Assert.Equal(endpoints.BackendBaseUrl, h.Server!.BaseAddress.ToString().TrimEnd('/'));
+
+        h.Open("Loader");
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster");
+        Assert.True(File.Exists(Path.Combine(dataDir, "Categories.json")));
+    }
+
+    [Fact]
+    public async Task A_service_that_cannot_start_is_logged_and_the_loader_goes_on_with_the_caches()
+    {
+        var dataDir = GameHarness.NewDataDir();
+        await using (var first = await GameHarness.StartAsync(dataDir))
+        {
+            first.Open("Loader");
+            first.Host.RunUntil(() => first.Engine.CurrentScreen == GameScreens.Player, 30, "the first start reaches the roster");
+        }
+        // A file where the service's folder should be: its start fails.
+        Directory.Delete(Path.Combine(dataDir, "service"), recursive: true);
+        File.WriteAllText(Path.Combine(dataDir, "service"), "not a folder");
+
+        await using var h = await GameHarness.StartBesideAsync(dataDir);
+        h.Open("Loader");
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster from its caches");
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("The embedded service could not start:", StringComparison.Ordinal));
+        Assert.Null(h.Server);
+        Assert.NotEmpty(gameData.levels);
+    }
+}
