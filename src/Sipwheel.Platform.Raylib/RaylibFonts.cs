@@ -30,6 +30,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     public const float MinLineHeightEm = 1.2f;
 
     private readonly FaceData[] _faces = new FaceData[4];
+    private readonly GlyphPool _pool = new();
     private bool _gpuReady;
     private Shader _coverageShader;
     private bool _oneChannel;
@@ -99,7 +100,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     private readonly HashSet<int> _drawn = new();
 
     /// <summary>Number of atlases (or glyph pages) made so far.</summary>
-    public int AtlasCount => _faces.Sum(f => f.Atlases.Count + f.Pages.Values.Sum(p => p.PageCount));
+    public int AtlasCount => _faces.Sum(f => f.Atlases.Count) + _pool.PageCount;
 
     /// <summary>The codepoints the atlases cover, where the face has them.</summary>
     public static int[] WantedCodepoints()
@@ -162,8 +163,8 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Pixels held by the atlases made so far, and bytes per pixel.</summary>
-    public long AtlasPixels => _faces.Sum(f => f.Atlases.Values.Sum(a => a == null ? 0L : (long)a.Font.Texture.Width * a.Font.Texture.Height)
-        + f.Pages.Values.Sum(p => p.Pixels));
+    public long AtlasPixels => _faces.Sum(f => f.Atlases.Values.Sum(a => a == null ? 0L : (long)a.Font.Texture.Width * a.Font.Texture.Height))
+        + _pool.Pixels;
     public int AtlasBytesPerPixel => _oneChannel ? 1 : 2;
 
     /// <summary>Draws one run: <paramref name="origin"/> is the top-left of its line box, in render pixels.</summary>
@@ -237,7 +238,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
         var ladder = LadderSize(pixelHeight);
         if (!f.Pages.TryGetValue(ladder, out var pages))
         {
-            pages = new GlyphPages(System.IO.Path.GetFileName(f.Path), ladder, GlyphPadding);
+            pages = new GlyphPages(_pool, System.IO.Path.GetFileName(f.Path), ladder, GlyphPadding);
             f.Pages[ladder] = pages;
         }
         _toRasterise.Clear();
@@ -287,7 +288,7 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
                 var r = g.Rec;
                 var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
                 var dst = new Rectangle(MathF.Round(pen) + (g.OffsetX - pad) * sf, top + (g.OffsetY - pad) * sf, src.Width * sf, src.Height * sf);
-                RL.DrawTexturePro(pages.Page(g.Page), src, dst, Vector2.Zero, 0, color);
+                RL.DrawTexturePro(_pool.Page(g.Page), src, dst, Vector2.Zero, 0, color);
             }
             pen += advance;
         }
@@ -408,11 +409,11 @@ public sealed class RaylibFonts : ITextMeasurer, IDisposable
             {
                 foreach (var a in f.Atlases.Values)
                     if (a != null) RL.UnloadFont(a.Font);
-                foreach (var p in f.Pages.Values) p.Dispose();
             }
             f.Atlases.Clear();
             f.Pages.Clear();
         }
+        if (_gpuReady) _pool.Dispose();
         if (_gpuReady && _oneChannel) RL.UnloadShader(_coverageShader);
         _gpuReady = false;
     }

@@ -80,11 +80,11 @@ internal static class GameMemoryBenchmark
                 if (_last.Count > 30) _last.Dequeue();
                 if (m.Success) { Turns++; Kinds[m.Groups[2].Value] = Kinds.GetValueOrDefault(m.Groups[2].Value) + 1; }
                 if (line.StartsWith("Show timer", StringComparison.Ordinal)) Timers++;
-                // The host rasterises a font size the first time it is needed and keeps it (a fixed ladder of sizes).
+                // The host makes a glyph page (or, without its shader, a whole atlas per size) when it needs one, and keeps it.
                 if (AtlasLine.Match(line) is { Success: true } a)
                 {
                     Atlases++;
-                    AtlasBytes += 4L * long.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture) * long.Parse(a.Groups[2].Value, CultureInfo.InvariantCulture);
+                    AtlasBytes += (line.EndsWith("one channel", StringComparison.Ordinal) ? 1L : 4L) * long.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture) * long.Parse(a.Groups[2].Value, CultureInfo.InvariantCulture);
                 }
                 if (line.Contains("Error", StringComparison.Ordinal) || line.Contains("Exception", StringComparison.Ordinal)) Errors++;
             }
@@ -264,6 +264,7 @@ internal static class GameMemoryBenchmark
             GC.Collect();
             var overlays = engine.ScreenRoot?.Children.Where(c => OverlayNames.Contains(c.Name) && !c.IsDestroyed).Select(c => c.Name + (c.ActiveSelf ? "" : " (template)")).ToList() ?? [];
             var rss = ReadRssKb();
+            if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1") Smaps.PrintTop($"turn {turn}, resident by mapping:", 14);
             return new Snapshot(turn, rss, GC.GetTotalMemory(false), host.Renderer.Textures.LoadedCount, SoundCount(host),
                 Count(engine.Root), engine.Routines.Count, overlays, log.Atlases, log.AtlasBytes, Trimmed());
         }

@@ -76,15 +76,7 @@ public static class IdleCommand
             Console.Error.WriteLine($"{mode}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, server GC {System.Runtime.GCSettings.IsServerGC}");
             foreach (var line in File.ReadLines("/proc/self/status"))
                 if (line.StartsWith("Rss", StringComparison.Ordinal)) Console.Error.WriteLine("  " + line);
-            var byName = new Dictionary<string, long>();
-            string name = "?";
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
-            {
-                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (parts.Length >= 5 && parts[0].Contains('-') && !parts[0].EndsWith(':')) name = parts.Length >= 6 ? Path.GetFileName(parts[5]) : "[anon]";
-                else if (parts.Length >= 2 && parts[0] == "Rss:") byName[name] = byName.GetValueOrDefault(name) + long.Parse(parts[1]);
-            }
-            foreach (var (n, kb) in byName.OrderByDescending(x => x.Value).Take(25)) Console.Error.WriteLine($"    {kb / 1024.0,7:0.0} MB  {n}");
+            Smaps.PrintTop("  resident by mapping:", 25);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Marker} {cpu:0.000} {rss:0.0} {frames}"));
         return 0;
