@@ -9,7 +9,7 @@ namespace Sipwheel.Server.Operator;
 /// <summary>The operator's command line: content packs, soft mode and the message queue.</summary>
 internal static class OperatorCommands
 {
-    public static readonly string[] Names = ["seed", "import", "export", "notify", "message", "soft", "help"];
+    public static readonly string[] Names = ["seed", "import", "export", "notify", "message", "soft", "prune", "help"];
 
     public const string Usage = """
         Sipwheel service
@@ -22,17 +22,24 @@ internal static class OperatorCommands
           message (--device ID | --all) --body TEXT [--title TEXT]
                   [--button TEXT=CLICKNAME]...                        queue an in-app message
           soft    on|off --app NAME --version VERSION [--platform N]    set soft mode
-        Every command takes --data-dir DIR (default: data/ beside the binaries);
-        seed takes --content-dir DIR (default: content/ beside the binaries).
+          prune   [--days N]                                         delete analytics events and delivered messages
+                                                                     older than N days (default: Server:RetentionDays, 90)
+        Every command takes --data-dir DIR (default: data/ beside the binaries) or --database FILE, and otherwise
+        uses Server:Database from appsettings.json or SIPWHEEL_Server__Database (a PostgreSQL connection string
+        with a password is taken from there only); seed takes --content-dir DIR (default: content/ beside the binaries).
         """;
 
     /// <summary>Runs one command; returns the process exit code (0 done, 1 failed, 2 bad usage).</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="settings">Server settings (appsettings.json and SIPWHEEL_ variables when null).</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, IConfiguration? settings = null)
     {
+        Options? options = null;
         try
         {
             var command = args[0];
-            var options = Options.Parse(args.Skip(1));
+            options = Options.Parse(args.Skip(1));
+            options.Settings = (settings ?? StandaloneSettings.FileAndEnvironment()).GetSection("Server");
+            options.Database = options.TakeDatabase();
             switch (command)
             {
                 case "help":
@@ -50,6 +57,8 @@ internal static class OperatorCommands
                     return Message(options, output);
                 case "soft":
                     return Soft(options, output);
+                case "prune":
+                    return Prune(options, output);
                 default:
                     throw new UsageException($"unknown command '{command}'");
             }
@@ -60,16 +69,33 @@ internal static class OperatorCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or DatabaseUnavailableException)
+        catch (FormatException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or DatabaseUnavailableException)
         {
             error.WriteLine("error: " + e.Message);
             return 1;
         }
+        finally
+        {
+            options?.Opened?.Close();
+        }
     }
 
-    private static Database OpenDatabase(string? dataDir)
+    /// <summary>
+    /// The database a command works on: --database, else the SQLite file of --data-dir, else the configured
+    /// Server:Database, else the configured or default data folder. The connection is closed when the command ends.
+    /// </summary>
+    private static IDatabase OpenDatabase(Options o, string? dataDir)
     {
-        var db = new Database(dataDir ?? ServerSettings.DefaultDataDir);
+        var database = o.Database;
+        if (database is null && dataDir is null)
+            database = o.Settings?["Database"] is { Length: > 0 } configured ? configured : null;
+        var db = StorageChoice.Create(database, dataDir ?? o.Settings?["DataDir"] ?? ServerSettings.DefaultDataDir);
+        o.Opened = db;
         db.Initialize();
         return db;
     }
@@ -80,7 +106,7 @@ internal static class OperatorCommands
         var contentDir = o.Take("content-dir") ?? ServerSettings.DefaultContentDir;
         var dataDir = o.Take("data-dir");
         o.End(0);
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         if (!Directory.Exists(Path.Combine(contentDir, "packs")))
         {
             error.WriteLine($"error: no packs folder in {contentDir}");
@@ -93,7 +119,7 @@ internal static class OperatorCommands
     {
         var dataDir = o.Take("data-dir");
         var folder = o.End(1)[0];
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         if (!Directory.Exists(Path.Combine(folder, "packs")))
         {
             error.WriteLine($"error: no packs folder in {folder}");
@@ -116,7 +142,7 @@ internal static class OperatorCommands
     {
         var dataDir = o.Take("data-dir");
         var folder = o.End(1)[0];
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         var packs = Path.Combine(folder, "packs");
         Directory.CreateDirectory(packs);
         using var c = db.Open();
@@ -165,7 +191,7 @@ internal static class OperatorCommands
                 w.WriteString("group", r.GetString(11));
                 w.WriteEndObject();
                 w.WriteStartArray("chalenges");
-                using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question, rule_turns, rule_end FROM challenges WHERE category = $k ORDER BY position", null, ("$k", id)))
+                using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question, rule_turns, rule_end FROM challenges WHERE category = @k ORDER BY position", null, ("@k", id)))
                 using (var q = chs.ExecuteReader())
                 {
                     while (q.Read())
@@ -223,7 +249,7 @@ internal static class OperatorCommands
         }
         var dataDir = o.Take("data-dir");
         o.End(0);
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         var id = Messages.Queue(db, Messages.Notification, device,
             new JsonObject { ["title"] = title, ["body"] = body, ["additionalData"] = data });
         output.WriteLine($"queued notification {id} for {device ?? "all devices"}");
@@ -250,7 +276,7 @@ internal static class OperatorCommands
         }
         var dataDir = o.Take("data-dir");
         o.End(0);
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         var id = Messages.Queue(db, Messages.InApp, device, new JsonObject { ["title"] = title, ["body"] = body, ["buttons"] = buttons });
         output.WriteLine($"queued in-app message {id} for {device ?? "all devices"}");
         return 0;
@@ -270,12 +296,34 @@ internal static class OperatorCommands
             "off" => 0,
             var other => throw new UsageException($"soft takes on or off, not '{other}'"),
         };
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         db.Write((c, tx) => c.Execute("""
-            INSERT INTO soft_manager(app, version, platform, soft) VALUES($a, $v, $p, $s)
+            INSERT INTO soft_manager(app, version, platform, soft) VALUES(@a, @v, @p, @s)
             ON CONFLICT(app, version, platform) DO UPDATE SET soft = excluded.soft
-            """, tx, ("$a", app), ("$v", version), ("$p", platform), ("$s", state)));
+            """, tx, ("@a", app), ("@v", version), ("@p", platform), ("@s", state)));
         output.WriteLine($"soft mode {(state == 1 ? "on" : "off")} for {app} {version} platform {platform}");
+        return 0;
+    }
+
+    private static int Prune(Options o, TextWriter output)
+    {
+        var daysText = o.Take("days");
+        var dataDir = o.Take("data-dir");
+        o.End(0);
+        int days;
+        if (daysText is not null)
+        {
+            if (!int.TryParse(daysText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out days) || days < 1)
+                throw new UsageException("--days takes a whole number of days, 1 or more");
+        }
+        else
+        {
+            days = StandaloneSettings.RetentionDays(o.Settings?["RetentionDays"]);
+            if (days < 1)
+                throw new UsageException("Server:RetentionDays is 0 (keep everything): give --days N to prune");
+        }
+        var db = OpenDatabase(o, dataDir);
+        output.WriteLine(Pruning.Prune(db, days, DateTime.UtcNow));
         return 0;
     }
 
@@ -310,6 +358,20 @@ internal static class OperatorCommands
         private readonly List<(string Name, string? Value)> _named = new();
         private readonly List<string> _positional = new();
         private static readonly HashSet<string> Flags = ["all", "force"];
+
+        public IConfiguration? Settings { get; set; }
+        public string? Database { get; set; }
+        public IDatabase? Opened { get; set; }
+
+        /// <summary>The --database value, refused when it holds a password (the command line is readable by every user).</summary>
+        public string? TakeDatabase()
+        {
+            var value = Take("database");
+            if (StorageChoice.HoldsPassword(value))
+                throw new UsageException("a database connection string holding a password is not taken from the command line, where other "
+                                         + "users can read it; set Server:Database in appsettings.json or SIPWHEEL_Server__Database");
+            return value;
+        }
 
         public static Options Parse(IEnumerable<string> args)
         {
