@@ -1,7 +1,7 @@
 using System.Buffers;
+using System.Data.Common;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Data.Common;
 
 namespace Sipwheel.Server.Storage;
 
