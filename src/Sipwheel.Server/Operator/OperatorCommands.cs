@@ -157,14 +157,23 @@ internal static class OperatorCommands
 
         var count = 0;
         var used = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // read whole before the challenges are asked for: one connection runs one query at a time on every database
+        var categories = new List<object[]>();
         using (var cmd = c.Command("""
             SELECT id, category_id, ordre, activ, free, language, icon, title, description, information, colorcode, grp, file_name
             FROM categories ORDER BY language, ordre, file_name, id
             """))
-        using (var r = cmd.ExecuteReader())
-        {
-            while (r.Read())
+        using (var rows = cmd.ExecuteReader())
+            while (rows.Read())
             {
+                var row = new object[rows.FieldCount];
+                rows.GetValues(row);
+                categories.Add(row);
+            }
+        {
+            foreach (var row in categories)
+            {
+                var r = new Row(row);
                 var id = r.GetInt64(0);
                 var code = r.GetString(5);
                 var fileName = r.GetString(12);
@@ -425,3 +434,10 @@ internal static class OperatorCommands
 }
 
 internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>A row read ahead, read back with the reader's getters.</summary>
+internal readonly struct Row(object[] values)
+{
+    public long GetInt64(int i) => Convert.ToInt64(values[i], System.Globalization.CultureInfo.InvariantCulture);
+    public string GetString(int i) => (string)values[i];
+}
