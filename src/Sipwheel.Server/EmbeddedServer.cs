@@ -11,6 +11,8 @@ public sealed class EmbeddedServerOptions
     public string? Database { get; set; }
     /// <summary>Analytics events and delivered messages older than this many days are deleted; 0 keeps them.</summary>
     public int RetentionDays { get; set; } = Pruning.DefaultRetentionDays;
+    /// <summary>How often a running service prunes (tests shorten it).</summary>
+    internal TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
     /// <summary>Folder with packs/ and icons/; null means the content/ folder beside the binaries.</summary>
     public string? ContentDir { get; set; }
     /// <summary>Listen address; port 0 takes a free port.</summary>
@@ -43,6 +45,7 @@ public static class EmbeddedServer
             DataDir = options.DataDir,
             Database = options.Database,
             RetentionDays = options.RetentionDays,
+            PruneInterval = options.PruneInterval,
             ContentDir = options.ContentDir ?? ServerSettings.DefaultContentDir,
             Url = options.Url,
             GeolocationKey = options.GeolocationKey,

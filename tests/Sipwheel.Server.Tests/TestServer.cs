@@ -74,10 +74,19 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>A second instance on the same database and content, as behind a load balancer; it leaves both in place at its end.</summary>
     public async Task<TestServer> StartAnotherAsync(Action<EmbeddedServerOptions>? configure = null)
     {
-        var other = new TestServer(Root, Backend, Postgres, PostgresName, owner: false);
+        var other = Sibling();
         await other.RestartAsync(configure);
         return other;
     }
+
+    /// <summary>Another instance on the same database and content, not started yet.</summary>
+    public TestServer Sibling() => new(Root, Backend, Postgres, PostgresName, owner: false);
+
+    /// <summary>The password of the test database's connection string, to check that it shows nowhere.</summary>
+    public string? PostgresPassword => Postgres is null ? null : new NpgsqlConnectionStringBuilder(Postgres).Password;
+
+    /// <summary>Drops the test database behind the running service's back.</summary>
+    public void DropPostgresDatabase() => TestPostgres.DropDatabase(PostgresName!);
 
     /// <summary>The settings an operator command reads on this server's database, for commands run without --data-dir.</summary>
     public IConfiguration OperatorSettings => new ConfigurationBuilder()
