@@ -392,7 +392,10 @@ internal static class OperatorCommands
                 if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
                 {
                     var name = a[2..];
-                    if (Flags.Contains(name))
+                    // "--name=value": the value is never echoed in an error, it may be a secret
+                    if (name.IndexOf('=') is > 0 and var eq)
+                        o._named.Add((name[..eq], name[(eq + 1)..]));
+                    else if (Flags.Contains(name))
                         o._named.Add((name, null));
                     else if (e.MoveNext())
                         o._named.Add((name, e.Current));
