@@ -42,7 +42,8 @@ internal static class TestPostgres
             cmd.CommandText = $"CREATE DATABASE \"{name}\""; // a name made here, never input
             cmd.ExecuteNonQuery();
         }
-        return new NpgsqlConnectionStringBuilder(RequiredAdmin) { Database = name, Pooling = false }.ConnectionString;
+        // a small pool per instance, so test classes running side by side stay under the server's connection limit
+        return new NpgsqlConnectionStringBuilder(RequiredAdmin) { Database = name, MaxPoolSize = 10 }.ConnectionString;
     }
 
     public static void DropDatabase(string name)

@@ -170,61 +170,59 @@ internal static class OperatorCommands
                 rows.GetValues(row);
                 categories.Add(row);
             }
+        foreach (var row in categories)
         {
-            foreach (var row in categories)
+            var r = new Row(row);
+            var id = r.GetInt64(0);
+            var code = r.GetString(5);
+            var fileName = r.GetString(12);
+            if (!ContentPacks.IsCode(code))
+                continue;
+            if (!IconNames.IsValid(fileName) || !used.Add(code + "/" + fileName))
+                fileName = $"{id}.json";
+            used.Add(code + "/" + fileName);
+            Directory.CreateDirectory(Path.Combine(packs, code));
+            using var stream = File.Create(Path.Combine(packs, code, fileName));
+            using var w = new Utf8JsonWriter(stream, indented);
+            w.WriteStartObject();
+            w.WriteStartObject("category");
+            w.WriteNumber("id", id);
+            w.WriteNumber("categoryId", r.GetInt64(1));
+            w.WriteNumber("ordre", r.GetInt64(2));
+            w.WriteNumber("activ", r.GetInt64(3));
+            w.WriteNumber("free", r.GetInt64(4));
+            w.WriteString("icon", r.GetString(6));
+            w.WriteString("title", r.GetString(7));
+            w.WriteString("description", r.GetString(8));
+            w.WriteString("information", r.GetString(9));
+            w.WriteString("colorcode", r.GetString(10));
+            w.WriteString("group", r.GetString(11));
+            w.WriteEndObject();
+            w.WriteStartArray("chalenges");
+            using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question, rule_turns, rule_end FROM challenges WHERE category = @k ORDER BY position", null, ("@k", id)))
+            using (var q = chs.ExecuteReader())
             {
-                var r = new Row(row);
-                var id = r.GetInt64(0);
-                var code = r.GetString(5);
-                var fileName = r.GetString(12);
-                if (!ContentPacks.IsCode(code))
-                    continue;
-                if (!IconNames.IsValid(fileName) || !used.Add(code + "/" + fileName))
-                    fileName = $"{id}.json";
-                used.Add(code + "/" + fileName);
-                Directory.CreateDirectory(Path.Combine(packs, code));
-                using var stream = File.Create(Path.Combine(packs, code, fileName));
-                using var w = new Utf8JsonWriter(stream, indented);
-                w.WriteStartObject();
-                w.WriteStartObject("category");
-                w.WriteNumber("id", id);
-                w.WriteNumber("categoryId", r.GetInt64(1));
-                w.WriteNumber("ordre", r.GetInt64(2));
-                w.WriteNumber("activ", r.GetInt64(3));
-                w.WriteNumber("free", r.GetInt64(4));
-                w.WriteString("icon", r.GetString(6));
-                w.WriteString("title", r.GetString(7));
-                w.WriteString("description", r.GetString(8));
-                w.WriteString("information", r.GetString(9));
-                w.WriteString("colorcode", r.GetString(10));
-                w.WriteString("group", r.GetString(11));
-                w.WriteEndObject();
-                w.WriteStartArray("chalenges");
-                using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question, rule_turns, rule_end FROM challenges WHERE category = @k ORDER BY position", null, ("@k", id)))
-                using (var q = chs.ExecuteReader())
+                while (q.Read())
                 {
-                    while (q.Read())
+                    w.WriteStartObject();
+                    w.WriteNumber("id", q.GetInt64(0));
+                    w.WriteNumber("colortemp", q.GetInt64(1));
+                    w.WriteNumber("timer", q.GetInt64(2));
+                    w.WriteNumber("player_min", q.GetInt64(3));
+                    w.WriteString("title", q.GetString(4));
+                    w.WriteString("question", q.GetString(5));
+                    // A lasting rule keeps its end on the way out, so an import deals it again.
+                    if (!q.IsDBNull(6))
                     {
-                        w.WriteStartObject();
-                        w.WriteNumber("id", q.GetInt64(0));
-                        w.WriteNumber("colortemp", q.GetInt64(1));
-                        w.WriteNumber("timer", q.GetInt64(2));
-                        w.WriteNumber("player_min", q.GetInt64(3));
-                        w.WriteString("title", q.GetString(4));
-                        w.WriteString("question", q.GetString(5));
-                        // A lasting rule keeps its end on the way out, so an import deals it again.
-                        if (!q.IsDBNull(6))
-                        {
-                            w.WriteNumber("rule_turns", q.GetInt64(6));
-                            w.WriteString("rule_end", q.IsDBNull(7) ? "" : q.GetString(7));
-                        }
-                        w.WriteEndObject();
+                        w.WriteNumber("rule_turns", q.GetInt64(6));
+                        w.WriteString("rule_end", q.IsDBNull(7) ? "" : q.GetString(7));
                     }
+                    w.WriteEndObject();
                 }
-                w.WriteEndArray();
-                w.WriteEndObject();
-                count++;
             }
+            w.WriteEndArray();
+            w.WriteEndObject();
+            count++;
         }
         output.WriteLine($"exported {count} packs to {packs}");
         return 0;

@@ -48,6 +48,7 @@ internal sealed class PostgresDatabase : IDatabase
         || p.SqlState.StartsWith("08", StringComparison.Ordinal) // connection
         || p.SqlState.StartsWith("28", StringComparison.Ordinal) // authorization
         || p.SqlState.StartsWith("57P", StringComparison.Ordinal) // shut down
+        || p.SqlState.StartsWith("53", StringComparison.Ordinal) // out of connections, memory or disk
         || p.SqlState == "3D000"; // no such database
 
     public string? Health()
