@@ -98,7 +98,8 @@ public class PruningTests
         await MakeRowsAsync(s);
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (s.Scalar("SELECT COUNT(*) FROM events") > 1 && DateTime.UtcNow < deadline)
+        // a round may come between the updates above, so wait for the last of them to be pruned too
+        while ((s.Scalar("SELECT COUNT(*) FROM events") > 1 || s.Scalar("SELECT COUNT(*) FROM deliveries") > 1) && DateTime.UtcNow < deadline)
             await Task.Delay(100);
         AssertPruned(s);
     }
