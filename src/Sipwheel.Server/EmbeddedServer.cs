@@ -7,6 +7,12 @@ public sealed class EmbeddedServerOptions
 {
     /// <summary>Folder of the database file.</summary>
     public string DataDir { get; set; } = "";
+    /// <summary>Null or empty: sipwheel.db in <see cref="DataDir"/>; else a database file path or a PostgreSQL connection string.</summary>
+    public string? Database { get; set; }
+    /// <summary>Analytics events and delivered messages older than this many days are deleted; 0 keeps them.</summary>
+    public int RetentionDays { get; set; } = Pruning.DefaultRetentionDays;
+    /// <summary>How often a running service prunes (tests shorten it).</summary>
+    internal TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
     /// <summary>Folder with packs/ and icons/; null means the content/ folder beside the binaries.</summary>
     public string? ContentDir { get; set; }
     /// <summary>Listen address; port 0 takes a free port.</summary>
@@ -42,6 +48,9 @@ public static class EmbeddedServer
         var settings = new ServerSettings
         {
             DataDir = options.DataDir,
+            Database = options.Database,
+            RetentionDays = options.RetentionDays,
+            PruneInterval = options.PruneInterval,
             ContentDir = options.ContentDir ?? ServerSettings.DefaultContentDir,
             Url = options.Url,
             Listener = options.Listener,
@@ -54,9 +63,9 @@ public static class EmbeddedServer
         {
             return await StartAsync(settings, ct).ConfigureAwait(false);
         }
-        catch (DatabaseUnavailableException e) when (e.Damaged && options.MoveDamagedDatabaseAside)
+        catch (DatabaseUnavailableException e) when (e.Damaged && options.MoveDamagedDatabaseAside && StorageChoice.Create(settings.Database, settings.DataDir) is Database file)
         {
-            var aside = Database.MoveAside(settings.DataDir);
+            var aside = Database.MoveFileAside(file.FilePath);
             var line = $"[server] Critical: {e.Message}; moved it to {aside} and starting with a fresh database";
             if (options.Logger is { } log) log(line);
             else Console.Error.WriteLine(line);
@@ -144,13 +153,10 @@ public sealed class RunningServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
-        var db = _app.Services.GetRequiredService<Storage.Database>();
+        var db = _app.Services.GetRequiredService<IDatabase>();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         db.Close();
-        // let go of the database file so the data folder can be moved or deleted
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(db.ConnectionString);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearPool(connection);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

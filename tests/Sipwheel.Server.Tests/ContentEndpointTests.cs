@@ -5,10 +5,10 @@ namespace Sipwheel.Server.Tests;
 
 public class ContentEndpointTests
 {
-    [Fact]
-    public async Task Category_list_gives_the_packs_of_one_code_in_authored_order_with_every_key()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Category_list_gives_the_packs_of_one_code_in_authored_order_with_every_key(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var (status, body) = await s.PostFormAsync("/api/tl/load/category/Sipwheel/en/android");
 
         Assert.Equal(HttpStatusCode.OK, status);
@@ -32,21 +32,21 @@ public class ContentEndpointTests
     }
 
     [Theory]
-    [InlineData("/api/tl/load/category/Sipwheel/fr/android", 1)]
-    [InlineData("/api/tl/load/category/Sipwheel/de/android", 0)]
-    [InlineData("/api/tl/load/category/Other/en/android", 0)]
-    public async Task Category_list_is_per_app_and_code(string path, int count)
+    [OnSqlite("/api/tl/load/category/Sipwheel/fr/android", 1), OnPostgres("/api/tl/load/category/Sipwheel/fr/android", 1)]
+    [OnSqlite("/api/tl/load/category/Sipwheel/de/android", 0), OnPostgres("/api/tl/load/category/Sipwheel/de/android", 0)]
+    [OnSqlite("/api/tl/load/category/Other/en/android", 0), OnPostgres("/api/tl/load/category/Other/en/android", 0)]
+    public async Task Category_list_is_per_app_and_code(Backend backend, string path, int count)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var (status, body) = await s.PostFormAsync(path);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(count, JsonDocument.Parse(body).RootElement.GetArrayLength());
     }
 
-    [Fact]
-    public async Task Content_gives_all_challenges_of_a_language_with_mode_and_counts()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Content_gives_all_challenges_of_a_language_with_mode_and_counts(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var (status, body) = await s.PostFormAsync("/2020/Tiplark/content_loader.php", ("app", "Sipwheel"), ("language", "English"));
 
         Assert.Equal(HttpStatusCode.OK, status);
@@ -63,13 +63,13 @@ public class ContentEndpointTests
     }
 
     [Theory]
-    [InlineData("French", 1)]
-    [InlineData("french", 1)]
-    [InlineData("fr", 1)]
-    [InlineData("German", 0)]
-    public async Task Content_is_per_language(string language, int count)
+    [OnSqlite("French", 1), OnPostgres("French", 1)]
+    [OnSqlite("french", 1), OnPostgres("french", 1)]
+    [OnSqlite("fr", 1), OnPostgres("fr", 1)]
+    [OnSqlite("German", 0), OnPostgres("German", 0)]
+    public async Task Content_is_per_language(Backend backend, string language, int count)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var (_, body) = await s.PostFormAsync("/2020/Tiplark/content_loader.php", ("app", "Sipwheel"), ("language", language));
         Assert.Equal(count, JsonDocument.Parse(body).RootElement.GetArrayLength());
     }
@@ -128,10 +128,10 @@ public class ContentEndpointTests
         Assert.Equal(2, code!.Length);
     }
 
-    [Fact]
-    public async Task Health_answers_ok()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Health_answers_ok(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         Assert.Equal((HttpStatusCode.OK, "ok"), await s.GetAsync("/health"));
     }
 }

@@ -29,10 +29,10 @@ public class LastingRuleTests
 
     private static readonly string[] PlainKeys = ["id", "colortemp", "timer", "mode", "player_min", "like", "dislike", "title", "question"];
 
-    [Fact]
-    public async Task A_rule_card_is_served_with_its_turns_and_end_text_and_a_plain_card_without_either_key()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_rule_card_is_served_with_its_turns_and_end_text_and_a_plain_card_without_either_key(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         await s.StopAsync();
         s.WritePack("en/warmup.json", RulePack);
         await s.RestartAsync();
@@ -110,26 +110,26 @@ public class LastingRuleTests
         Assert.Equal("{Player1} drinks {sips}.", Card(await ContentAsync(s), 100001).GetProperty("question").GetString());
     }
 
-    [Fact]
-    public async Task Export_keeps_a_rule_and_an_import_of_the_export_serves_it_again()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Export_keeps_a_rule_and_an_import_of_the_export_serves_it_again(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         await s.StopAsync();
         s.WritePack("en/warmup.json", RulePack);
         await s.RestartAsync();
         await s.StopAsync();
 
         var exportDir = Path.Combine(s.Root, "export");
-        Assert.Equal(0, Operator.OperatorCommands.Run(["export", exportDir, "--data-dir", s.DataDir], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, s.Operator("export", exportDir).Code);
         var exported = JsonDocument.Parse(File.ReadAllText(Path.Combine(exportDir, "packs", "en", "warmup.json")))
             .RootElement.GetProperty("chalenges").EnumerateArray().ToList();
         Assert.Equal(["id", "colortemp", "timer", "player_min", "title", "question", "rule_turns", "rule_end"], Keys(Card(exported, 100005)));
         Assert.DoesNotContain("rule_turns", Keys(Card(exported, 100001)));
 
-        await using var copy = await TestServer.StartAsync();
+        await using var copy = await TestServer.StartAsync(backend);
         await copy.StopAsync();
         Directory.Delete(Path.Combine(copy.ContentDir, "packs"), true); // serve only what was imported
-        Assert.Equal(0, Operator.OperatorCommands.Run(["import", exportDir, "--data-dir", copy.DataDir], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, copy.Operator("import", exportDir).Code);
         await copy.RestartAsync();
         var rule = Card(await ContentAsync(copy), 100005);
         Assert.Equal((4, "The rule about \"drink\" is over, {Player1}."), (rule.GetProperty("rule_turns").GetInt32(), rule.GetProperty("rule_end").GetString()));

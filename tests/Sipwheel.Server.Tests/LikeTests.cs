@@ -12,10 +12,10 @@ public class LikeTests
         return (c.GetProperty("like").GetInt32(), c.GetProperty("dislike").GetInt32());
     }
 
-    [Fact]
-    public async Task Likes_and_dislikes_are_counted_and_come_back_in_the_next_content_answer()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Likes_and_dislikes_are_counted_and_come_back_in_the_next_content_answer(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         Assert.Equal((0, 0), await CountsAsync(s, 100002)); // also fills the answer cache
         await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100002"), ("action", "like"));
         await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100002"), ("action", "like"));
@@ -26,10 +26,10 @@ public class LikeTests
         Assert.Equal((0, 0), await CountsAsync(s, 100001));
     }
 
-    [Fact]
-    public async Task Concurrent_likes_and_content_reads_lose_no_count()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Concurrent_likes_and_content_reads_lose_no_count(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var likes = Enumerable.Range(0, 40).Select(_ => s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100003"), ("action", "like")));
         var reads = Enumerable.Range(0, 20).Select(_ => CountsAsync(s, 100003));
         await Task.WhenAll(likes.Cast<Task>().Concat(reads));

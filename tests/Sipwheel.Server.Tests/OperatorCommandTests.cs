@@ -55,25 +55,21 @@ public class OperatorCommandTests
         return (long)cmd.ExecuteScalar()! > 0;
     }
 
-    [Fact]
-    public async Task Export_then_import_into_a_fresh_database_gives_the_same_answers()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Export_then_import_into_a_fresh_database_gives_the_same_answers(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var exportDir = Path.Combine(s.Root, "export");
-        var (code, _, err) = Run("export", exportDir, "--data-dir", s.DataDir);
+        var (code, _, err) = s.Operator("export", exportDir);
         Assert.True(code == 0, err);
         Assert.True(File.Exists(Path.Combine(exportDir, "packs", "en", "warmup.json")));
         Assert.True(File.Exists(Path.Combine(exportDir, "packs", "languages.json")));
 
-        var otherData = Path.Combine(s.Root, "other");
-        (code, _, err) = Run("import", exportDir, "--data-dir", otherData);
+        // a fresh database that holds only what was imported
+        await using var copy = await TestServer.CreateAsync(backend);
+        Directory.Delete(Path.Combine(copy.ContentDir, "packs"), true);
+        (code, _, err) = copy.Operator("import", exportDir);
         Assert.True(code == 0, err);
-
-        await using var copy = await TestServer.StartAsync();
-        await copy.StopAsync();
-        Directory.Delete(copy.DataDir, true);
-        Directory.Move(otherData, copy.DataDir);
-        Directory.Delete(Path.Combine(copy.ContentDir, "packs"), true); // serve only what was imported
         await copy.RestartAsync();
 
         foreach (var (path, fields) in new (string, (string, string)[])[]
@@ -90,16 +86,16 @@ public class OperatorCommandTests
         }
     }
 
-    [Fact]
-    public async Task Seed_command_reseeds_a_running_service_content_which_notices_it()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Seed_command_reseeds_a_running_service_content_which_notices_it(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         s.WritePack("en/teams.json", """{"category":{"id":2,"categoryId":3,"ordre":2,"title":"Teams v2"},"chalenges":[{"id":200001,"question":"Q2"}]}""");
 
-        var (code, output, err) = Run("seed", "--data-dir", s.DataDir, "--content-dir", s.ContentDir);
+        var (code, output, err) = s.Operator("seed", "--content-dir", s.ContentDir);
         Assert.True(code == 0, err);
         Assert.Contains("seeded 4 packs", output);
-        Assert.Contains("unchanged", Run("seed", "--data-dir", s.DataDir, "--content-dir", s.ContentDir).Out);
+        Assert.Contains("unchanged", s.Operator("seed", "--content-dir", s.ContentDir).Out);
 
         // the running service drops its cached answers within about a second
         var deadline = DateTime.UtcNow.AddSeconds(5);

@@ -27,10 +27,10 @@ public class OwnChallengeTests
     internal static string GameQuery(string writer) =>
         $"SELECT id, content FROM TLFromUser WHERE user = '{writer.Replace("'", "''")}' AND onn = 1 ORDER BY RAND()";
 
-    [Fact]
-    public async Task Add_then_list_gives_content_id_and_onn_of_this_writer_only()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Add_then_list_gives_content_id_and_onn_of_this_writer_only(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var a = await AddAsync(s, "{Player1} sings");
         var b = await AddAsync(s, "Ça {Player2}");
         await AddAsync(s, "not mine", Other);
@@ -43,10 +43,10 @@ public class OwnChallengeTests
         Assert.Empty(await ListAsync(s, "5555555555555555555"));
     }
 
-    [Fact]
-    public async Task Edit_changes_text_and_switch_and_remove_deletes()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Edit_changes_text_and_switch_and_remove_deletes(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var a = await AddAsync(s, "first");
         var b = await AddAsync(s, "second");
 
@@ -60,10 +60,10 @@ public class OwnChallengeTests
         Assert.Equal(0, only.GetProperty("onn").GetInt32());
     }
 
-    [Fact]
-    public async Task The_game_query_gives_id_and_content_of_switched_on_challenges_of_the_writer()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task The_game_query_gives_id_and_content_of_switched_on_challenges_of_the_writer(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var on1 = await AddAsync(s, "on one");
         var off = await AddAsync(s, "off");
         var on2 = await AddAsync(s, "on two");
@@ -79,11 +79,11 @@ public class OwnChallengeTests
     }
 
     [Theory]
-    [InlineData("EDIT")]
-    [InlineData("REMOVE")]
-    public async Task Another_writer_cannot_edit_or_remove(string type)
+    [OnSqlite("EDIT"), OnPostgres("EDIT")]
+    [OnSqlite("REMOVE"), OnPostgres("REMOVE")]
+    public async Task Another_writer_cannot_edit_or_remove(Backend backend, string type)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var id = await AddAsync(s, "mine");
         var before = s.Snapshot();
 
@@ -125,11 +125,11 @@ public class OwnChallengeTests
     }
 
     [Theory]
-    [InlineData("EDIT")]
-    [InlineData("REMOVE")]
-    public async Task An_unknown_id_is_404(string type)
+    [OnSqlite("EDIT"), OnPostgres("EDIT")]
+    [OnSqlite("REMOVE"), OnPostgres("REMOVE")]
+    public async Task An_unknown_id_is_404(Backend backend, string type)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         var before = s.Snapshot();
         var (status, _) = await s.PostFormAsync(Edit, ("id", "4242"), ("type", type), ("onn", "1"), ("content", "x"), ("user", Writer));
         Assert.Equal(HttpStatusCode.NotFound, status);

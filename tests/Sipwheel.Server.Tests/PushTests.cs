@@ -6,12 +6,10 @@ namespace Sipwheel.Server.Tests;
 
 public class PushTests
 {
-    private static int Run(TestServer s, params string[] args)
+    private static void Run(TestServer s, params string[] args)
     {
-        var err = new StringWriter();
-        var code = OperatorCommands.Run([.. args, "--data-dir", s.DataDir], TextWriter.Null, err);
-        Assert.True(code == 0, err.ToString());
-        return code;
+        var (code, _, err) = s.Operator(args);
+        Assert.True(code == 0, err);
     }
 
     private static async Task<JsonElement> FetchAsync(TestServer s, string device)
@@ -21,10 +19,10 @@ public class PushTests
         return JsonDocument.Parse(body).RootElement;
     }
 
-    [Fact]
-    public async Task A_batch_of_events_is_stored_and_a_resent_batch_is_not_stored_twice()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_batch_of_events_is_stored_and_a_resent_batch_is_not_stored_twice(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         const string batch = """
             {"device":"dev-1","batchId":"b-1","events":[
               {"name":"ChallengeLiked","params":{"count":"1"},"time":"2026-12-23T10:00:00Z"},
@@ -53,10 +51,10 @@ public class PushTests
         Assert.Equal(before, s.Snapshot());
     }
 
-    [Fact]
-    public async Task Tags_are_set_deleted_and_read_per_device_in_the_order_first_set()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Tags_are_set_deleted_and_read_per_device_in_the_order_first_set(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         await s.PostJsonAsync("/push/tags", """{"device":"d1","set":{"Version":"3.11","Soft":"0","Split":"42"}}""");
         await s.PostJsonAsync("/push/tags", """{"device":"d2","set":{"Version":"3.10"}}""");
         var (status, body) = await s.PostJsonAsync("/push/tags", """{"device":"d1","set":{"Version":"3.12"},"delete":["Split","Unknown"]}""");
@@ -67,19 +65,19 @@ public class PushTests
         Assert.Equal("""{"tags":{}}""", (await s.GetAsync("/push/tags?device=nobody")).Body);
     }
 
-    [Fact]
-    public async Task An_outcome_is_recorded_once_per_device()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task An_outcome_is_recorded_once_per_device(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         Assert.Equal("{\"recorded\":true}", (await s.PostJsonAsync("/push/outcomes", """{"device":"d1","name":"Country_FR"}""")).Body);
         Assert.Equal("{\"recorded\":false}", (await s.PostJsonAsync("/push/outcomes", """{"device":"d1","name":"Country_FR"}""")).Body);
         Assert.Equal("{\"recorded\":true}", (await s.PostJsonAsync("/push/outcomes", """{"device":"d2","name":"Country_FR"}""")).Body);
     }
 
-    [Fact]
-    public async Task A_notification_for_one_device_is_delivered_to_it_once_with_its_action()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_notification_for_one_device_is_delivered_to_it_once_with_its_action(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         Run(s, "notify", "--device", "d1", "--title", "Hi", "--body", "Rate us", "--action", "rateapp");
         Run(s, "notify", "--device", "d1", "--body", "Talk", "--action-json", """{"id":"42","action":"contactus"}""");
 
@@ -98,10 +96,10 @@ public class PushTests
         Assert.Empty((await FetchAsync(s, "d1")).GetProperty("notifications").EnumerateArray());
     }
 
-    [Fact]
-    public async Task A_broadcast_reaches_every_device_that_fetches_once_each()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_broadcast_reaches_every_device_that_fetches_once_each(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         Run(s, "notify", "--all", "--body", "Party tonight");
         Run(s, "message", "--all", "--title", "New pack", "--body", "Try it", "--button", "Rate=rateapp", "--button", "Later=close");
 
@@ -118,19 +116,19 @@ public class PushTests
         }
     }
 
-    [Fact]
-    public async Task Concurrent_fetches_of_one_device_deliver_a_message_once()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Concurrent_fetches_of_one_device_deliver_a_message_once(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         Run(s, "notify", "--device", "d1", "--body", "once");
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => FetchAsync(s, "d1")));
         Assert.Equal(1, answers.Sum(a => a.GetProperty("notifications").GetArrayLength()));
     }
 
-    [Fact]
-    public async Task No_network_endpoint_queues_a_message()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task No_network_endpoint_queues_a_message(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         foreach (var path in new[] { "/push/notify", "/push/messages", "/push/queue", "/notify" })
             Assert.Equal(HttpStatusCode.NotFound, (await s.PostJsonAsync(path, """{"device":"d1","body":"x"}""")).Status);
         Assert.Equal(0, s.Scalar("SELECT COUNT(*) FROM messages"));

@@ -58,10 +58,10 @@ public class QueryEndpointTests
         Assert.Equal(before, s.Snapshot());
     }
 
-    [Fact]
-    public async Task A_writer_id_with_a_quote_is_matched_as_the_text_it_is()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_writer_id_with_a_quote_is_matched_as_the_text_it_is(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         await OwnChallengeTests.AddAsync(s, "quoted", "o'neil");
         var (_, body) = await s.PostFormAsync("/TL/jsonselect.php", ("query", OwnChallengeTests.GameQuery("o'neil")));
         Assert.Equal("quoted", JsonDocument.Parse(body).RootElement[0].GetProperty("content").GetString());
@@ -88,22 +88,20 @@ public class QueryEndpointTests
         Assert.Equal(before, s.Snapshot());
     }
 
-    [Fact]
-    public async Task Soft_mode_is_11_exactly_for_the_app_and_version_switched_on()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Soft_mode_is_11_exactly_for_the_app_and_version_switched_on(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         async Task<string> AskAsync(string version) => (await s.PostFormAsync("/Vex/getcategorycontentpost.php",
             ("query", Soft.Replace("3.11", version)), ("rownbr", "1"))).Body;
 
         Assert.Equal("0", await AskAsync("3.11"));
-        Assert.Equal(0, Run("soft", "on", "--app", "Sipwheel", "--version", "3.11", "--data-dir", s.DataDir));
+        Assert.Equal(0, s.Operator("soft", "on", "--app", "Sipwheel", "--version", "3.11").Code);
         Assert.Equal("11", await AskAsync("3.11"));
         Assert.Equal("0", await AskAsync("3.12"));
-        Assert.Equal(0, Run("soft", "off", "--app", "Sipwheel", "--version", "3.11", "--data-dir", s.DataDir));
+        Assert.Equal(0, s.Operator("soft", "off", "--app", "Sipwheel", "--version", "3.11").Code);
         Assert.Equal("0", await AskAsync("3.11"));
     }
-
-    private static int Run(params string[] args) => Operator.OperatorCommands.Run(args, TextWriter.Null, TextWriter.Null);
 
     [Theory]
     [InlineData("select id,content from tlfromuser where user='7' and onn=1 order by rand()", "7")]

@@ -13,10 +13,10 @@ public class SeedingTests
 
     private static bool Seeded(TestServer s) => s.Log.Any(l => l.Contains("seeded"));
 
-    [Fact]
-    public async Task First_start_seeds_and_an_unchanged_restart_does_not()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task First_start_seeds_and_an_unchanged_restart_does_not(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         Assert.True(Seeded(s));
         Assert.Equal(6, s.Scalar("SELECT COUNT(*) FROM challenges"));
 
@@ -26,10 +26,10 @@ public class SeedingTests
         Assert.Equal(5, (await ContentAsync(s)).Count);
     }
 
-    [Fact]
-    public async Task Changed_files_reseed_and_keep_likes_dislikes_and_own_challenges()
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Changed_files_reseed_and_keep_likes_dislikes_and_own_challenges(Backend backend)
     {
-        await using var s = await TestServer.StartAsync();
+        await using var s = await TestServer.StartAsync(backend);
         await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100001"), ("action", "like"));
         await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100001"), ("action", "dislike"));
         var own = await OwnChallengeTests.AddAsync(s, "ours");

@@ -43,6 +43,29 @@ public class WriteTests
         Assert.Equal(0, s.Scalar("SELECT count(*) FROM own_challenges WHERE content = 'half done'"));
     }
 
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Concurrent_writes_through_the_storage_interface_are_each_kept_and_a_failing_one_leaves_nothing(Backend backend)
+    {
+        await using var s = await TestServer.StartAsync(backend);
+        var db = s.Storage;
+        var good = Enumerable.Range(0, 200).Select(i => db.WriteAsync((c, tx) =>
+            c.Long("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES('u', @c, 1, 'English', 'now') RETURNING id""",
+                tx, ("@c", "w" + i)))).ToList();
+        var bad = Enumerable.Range(0, 10).Select(i => db.WriteAsync<long>((c, tx) =>
+        {
+            c.Execute("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES('u', 'half done', 1, 'English', 'now')""", tx);
+            throw new InvalidOperationException("refused " + i);
+        })).ToList();
+
+        var ids = await Task.WhenAll(good);
+        foreach (var b in bad)
+            Assert.StartsWith("refused", (await Assert.ThrowsAsync<InvalidOperationException>(() => b)).Message);
+
+        Assert.Equal(200, ids.Distinct().Count());
+        Assert.Equal(200, s.Scalar("SELECT count(*) FROM own_challenges WHERE \"user\" = 'u'"));
+        Assert.Equal(0, s.Scalar("SELECT count(*) FROM own_challenges WHERE content = 'half done'"));
+    }
+
     [Fact]
     public async Task The_WAL_is_restarted_while_readers_never_stop()
     {

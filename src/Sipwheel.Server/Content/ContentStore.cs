@@ -3,8 +3,13 @@ using Sipwheel.Server.Storage;
 
 namespace Sipwheel.Server.Content;
 
-/// <summary>Category-list and content answers, built from the database and kept in memory until content or counts change.</summary>
-internal sealed class ContentStore(Database db)
+/// <summary>
+/// Category-list and content answers, built from the database and kept in memory until content or counts change.
+/// Alone on its database the service learns of changes from its own writes (and, once a second, of an operator's
+/// seed); on a shared database every answer first reads the version rows, so a write made through any instance
+/// shows in the next answer of every other.
+/// </summary>
+internal sealed class ContentStore(IDatabase db)
 {
     private readonly ConcurrentDictionary<(string App, string Key), (long Generation, byte[] Bytes)> _categories = new();
     private readonly ConcurrentDictionary<(string App, string Key), (long Generation, byte[] Bytes)> _contents = new();
@@ -37,10 +42,31 @@ internal sealed class ContentStore(Database db)
             ContentChanged();
     }
 
+    /// <summary>The generations an answer must be built at or after: of the content, and of content and counts.</summary>
+    private (long Categories, long Contents) Generations()
+    {
+        if (db.Shared)
+        {
+            using var c = db.Open();
+            long content = 0, counts = 0;
+            using (var cmd = c.Command("SELECT key, value FROM meta WHERE key IN ('content_version', 'counts_version')"))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read())
+                {
+                    var value = long.Parse(r.GetString(1), System.Globalization.CultureInfo.InvariantCulture);
+                    if (r.GetString(0) == "content_version") content = value;
+                    else counts = value;
+                }
+            // both only grow, so their sum grows whenever either does
+            return (content, content + counts);
+        }
+        EnsureFresh();
+        return (Interlocked.Read(ref _categoriesGeneration), Interlocked.Read(ref _contentsGeneration));
+    }
+
     public byte[] CategoryList(string app, string code)
     {
-        EnsureFresh();
-        var generation = Interlocked.Read(ref _categoriesGeneration);
+        var generation = Generations().Categories;
         if (_categories.TryGetValue((app, code), out var hit) && hit.Generation == generation)
             return hit.Bytes;
         var bytes = BuildCategoryList(app, code);
@@ -58,9 +84,8 @@ internal sealed class ContentStore(Database db)
     /// </summary>
     public async ValueTask<byte[]> ContentAsync(string app, string language)
     {
-        EnsureFresh();
         var key = (app, language);
-        var generation = Interlocked.Read(ref _contentsGeneration);
+        var generation = Generations().Contents;
         if (_contents.TryGetValue(key, out var hit) && hit.Generation >= generation)
             return hit.Bytes;
         Task<byte[]> build;
@@ -119,8 +144,8 @@ internal sealed class ContentStore(Database db)
         using var c = db.Open();
         using var cmd = c.Command("""
             SELECT id, category_id, ordre, activ, free, language, app, icon, title, description, information, colorcode, grp
-            FROM categories WHERE app = $app AND language = $code ORDER BY ordre, file_name, id
-            """, null, ("$app", app), ("$code", code));
+            FROM categories WHERE app = @app AND language = @code ORDER BY ordre, file_name, id
+            """, null, ("@app", app), ("@code", code));
         using var r = cmd.ExecuteReader();
         return JsonRows.Write(r, CategoryColumns);
     }
@@ -129,14 +154,14 @@ internal sealed class ContentStore(Database db)
     {
         using var c = db.Open();
         // The game sends the language name; a code is accepted as well.
-        var code = (string?)c.Scalar("SELECT code FROM languages WHERE language = $l COLLATE NOCASE ORDER BY position LIMIT 1", null, ("$l", language))
+        var code = (string?)c.Scalar("SELECT code FROM languages WHERE lower(language) = lower(@l) ORDER BY position LIMIT 1", null, ("@l", language))
                    ?? language;
         using var cmd = c.Command("""
             SELECT ch.id, ch.colortemp, ch.timer, ch.mode, ch.player_min, ch.likes, ch.dislikes, ch.title, ch.question, ch.rule_turns, ch.rule_end
             FROM challenges ch JOIN categories k ON k.id = ch.category
-            WHERE k.app = $app AND k.language = $code
+            WHERE k.app = @app AND k.language = @code
             ORDER BY k.ordre, k.file_name, k.id, ch.position
-            """, null, ("$app", app), ("$code", code));
+            """, null, ("@app", app), ("@code", code));
         using var r = cmd.ExecuteReader();
         return JsonRows.Write(r, ChallengeColumns, 64 * 1024);
     }

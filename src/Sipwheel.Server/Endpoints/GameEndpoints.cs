@@ -18,7 +18,7 @@ internal static class GameEndpoints
     public static void Map(WebApplication app)
     {
         // looks at the database itself, so a file that vanished or broke shows here
-        app.MapGet("/health", (Database db) => db.Health() is null ? Http.Text("ok") : Http.Text("database unavailable", 503));
+        app.MapGet("/health", (IDatabase db) => db.Health() is null ? Http.Text("ok") : Http.Text("database unavailable", 503));
 
         app.MapPost("/api/tl/load/category/{app}/{code}/android", (string app, string code, ContentStore store) =>
             Http.Json(store.CategoryList(app, code)));
@@ -31,7 +31,7 @@ internal static class GameEndpoints
             return Http.Json(await store.ContentAsync(appName, language));
         });
 
-        app.MapPost("/2020/Tiplark/liking.php", async (HttpContext ctx, Database db, ContentStore store) =>
+        app.MapPost("/2020/Tiplark/liking.php", async (HttpContext ctx, IDatabase db, ContentStore store) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             var id = form.RequiredInt("idChalenge");
@@ -42,21 +42,27 @@ internal static class GameEndpoints
                 _ => throw Http.Bad("field 'action' must be like or dislike"),
             };
             var changed = await db.WriteAsync((c, tx) =>
-                c.Execute($"UPDATE challenges SET {column} = {column} + 1 WHERE id = $id", tx, ("$id", id)));
+            {
+                var n = c.Execute($"UPDATE challenges SET {column} = {column} + 1 WHERE id = @id", tx, ("@id", id));
+                // other instances read this to know their cached answers hold old counts
+                if (n > 0 && db.Shared)
+                    c.Execute(CountsVersionBump, tx);
+                return n;
+            });
             if (changed == 0)
                 throw new InputException(404, "no such challenge");
             store.CountsChanged();
             return Http.Text("OK");
         });
 
-        app.MapPost("/2020/Tiplark/ownchalengeloader.php", async (HttpContext ctx, Database db) =>
+        app.MapPost("/2020/Tiplark/ownchalengeloader.php", async (HttpContext ctx, IDatabase db) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             var user = form.RequiredNonEmpty("user", MaxWriterId);
             return Http.Json(OwnChallenges(db, user, withOnn: true, random: false));
         });
 
-        app.MapPost("/2020/Tiplark/ownchalengeedit.php", async (HttpContext ctx, Database db) =>
+        app.MapPost("/2020/Tiplark/ownchalengeedit.php", async (HttpContext ctx, IDatabase db) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             return form.Required("type") switch
@@ -68,7 +74,7 @@ internal static class GameEndpoints
             };
         });
 
-        app.MapPost("/TL/jsonselect.php", async (HttpContext ctx, Database db) =>
+        app.MapPost("/TL/jsonselect.php", async (HttpContext ctx, IDatabase db) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             if (!QueryRecognizer.TryOwnChallenges(form.Required("query"), out var user))
@@ -76,7 +82,7 @@ internal static class GameEndpoints
             return Http.Json(OwnChallenges(db, user, withOnn: false, random: true));
         });
 
-        app.MapPost("/Vex/getcategorycontentpost.php", async (HttpContext ctx, Database db) =>
+        app.MapPost("/Vex/getcategorycontentpost.php", async (HttpContext ctx, IDatabase db) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             if (!QueryRecognizer.TrySoft(form.Required("query"), out var appName, out var version))
@@ -84,8 +90,8 @@ internal static class GameEndpoints
             if (form.OptionalInt("rownbr") is < 0)
                 throw Http.Bad("field 'rownbr' must not be negative");
             using var c = db.Open();
-            var soft = c.Scalar("SELECT soft FROM soft_manager WHERE app = $app AND version = $version AND platform = 1",
-                null, ("$app", appName), ("$version", version));
+            var soft = c.Scalar("SELECT soft FROM soft_manager WHERE app = @app AND version = @version AND platform = 1",
+                null, ("@app", appName), ("@version", version));
             return Http.Text(soft is long s && s != 0 ? "11" : "0");
         });
 
@@ -94,7 +100,7 @@ internal static class GameEndpoints
         app.MapMethods("/json", ["GET", "POST"], (HttpContext ctx, ServerSettings settings) => Geolocation(ctx, settings));
     }
 
-    private static async Task<IResult> AddOwn(Form form, Database db)
+    private static async Task<IResult> AddOwn(Form form, IDatabase db)
     {
         var content = form.Required("content");
         if (content.Length > MaxOwnContent)
@@ -104,15 +110,12 @@ internal static class GameEndpoints
         if (language.Length > 64)
             throw Http.Bad("field 'language' too long");
         var id = await db.WriteAsync((c, tx) =>
-        {
-            c.Execute("INSERT INTO own_challenges(user, content, onn, language, created) VALUES($u, $c, 1, $l, $t)", tx,
-                ("$u", user), ("$c", content), ("$l", language), ("$t", DateTime.UtcNow.ToString("O")));
-            return (long)c.Scalar("SELECT last_insert_rowid()", tx)!;
-        });
+            c.Long("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES(@u, @c, 1, @l, @t) RETURNING id""", tx,
+                ("@u", user), ("@c", content), ("@l", language), ("@t", DateTime.UtcNow.ToString("O"))));
         return Http.Text(id.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static async Task<IResult> EditOwn(Form form, Database db, bool remove)
+    private static async Task<IResult> EditOwn(Form form, IDatabase db, bool remove)
     {
         var id = form.RequiredInt("id");
         var onn = remove ? form.OptionalInt("onn") : form.RequiredInt("onn");
@@ -126,15 +129,15 @@ internal static class GameEndpoints
 
         var status = await db.WriteAsync((c, tx) =>
         {
-            var owner = (string?)c.Scalar("SELECT user FROM own_challenges WHERE id = $id", tx, ("$id", id));
+            var owner = (string?)c.Scalar("""SELECT "user" FROM own_challenges WHERE id = @id""", tx, ("@id", id));
             if (owner is null)
                 return 404;
             if (!string.Equals(owner, user, StringComparison.Ordinal))
                 return 403;
             if (remove)
-                c.Execute("DELETE FROM own_challenges WHERE id = $id", tx, ("$id", id));
+                c.Execute("DELETE FROM own_challenges WHERE id = @id", tx, ("@id", id));
             else
-                c.Execute("UPDATE own_challenges SET content = $c, onn = $o WHERE id = $id", tx, ("$c", content), ("$o", onn), ("$id", id));
+                c.Execute("UPDATE own_challenges SET content = @c, onn = @o WHERE id = @id", tx, ("@c", content), ("@o", onn), ("@id", id));
             return 200;
         });
         return status switch
@@ -149,16 +152,22 @@ internal static class GameEndpoints
     private static readonly JsonColumn[] OwnListColumns = [JsonColumn.Text("content", 1), JsonColumn.Number("id", 0), JsonColumn.Number("onn", 2)];
     private static readonly JsonColumn[] OwnGameColumns = [JsonColumn.Number("id", 0), JsonColumn.Text("content", 1)];
 
-    private static byte[] OwnChallenges(Database db, string user, bool withOnn, bool random)
+    private static byte[] OwnChallenges(IDatabase db, string user, bool withOnn, bool random)
     {
         using var c = db.Open();
         var sql = withOnn
-            ? "SELECT id, content, onn FROM own_challenges WHERE user = $u ORDER BY id"
-            : "SELECT id, content, onn FROM own_challenges WHERE user = $u AND onn = 1 ORDER BY random()";
-        using var cmd = c.Command(sql, null, ("$u", user));
+            ? """SELECT id, content, onn FROM own_challenges WHERE "user" = @u ORDER BY id"""
+            : """SELECT id, content, onn FROM own_challenges WHERE "user" = @u AND onn = 1 ORDER BY random()""";
+        using var cmd = c.Command(sql, null, ("@u", user));
         using var r = cmd.ExecuteReader();
         return JsonRows.Write(r, withOnn ? OwnListColumns : OwnGameColumns, 1024);
     }
+
+    /// <summary>Counts changed: one row that every instance sharing the database reads before answering from its cache.</summary>
+    internal const string CountsVersionBump = """
+        INSERT INTO meta(key, value) VALUES('counts_version', '1')
+        ON CONFLICT(key) DO UPDATE SET value = CAST(CAST(meta.value AS BIGINT) + 1 AS TEXT)
+        """;
 
     private static IResult Icon(HttpContext ctx, ServerSettings settings)
     {

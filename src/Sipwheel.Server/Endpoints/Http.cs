@@ -77,10 +77,17 @@ internal static class Http
         {
             await WritePlain(ctx, 503, "database unavailable");
         }
-        catch (Microsoft.Data.Sqlite.SqliteException e) when (Storage.Database.IsDamage(e))
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (Storage.Database.IsDamage(e)
+                                                              && ctx.RequestServices.GetService<Storage.Database>() is { } db)
         {
-            var db = ctx.RequestServices.GetRequiredService<Storage.Database>();
             db.ReportProblem($"the database file {db.FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
+            await WritePlain(ctx, 503, "database unavailable");
+        }
+        catch (Npgsql.NpgsqlException e) when (Storage.PostgresDatabase.IsOutage(e) && !ctx.Response.HasStarted)
+        {
+            // the server is down or the link broke: it may come back, so nothing is marked unusable
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server")
+                .LogError("{Method} {Path}: database unreachable: {Message}", ctx.Request.Method, ctx.Request.Path, e.Message);
             await WritePlain(ctx, 503, "database unavailable");
         }
         catch (Exception e) when (!ctx.Response.HasStarted)

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -13,7 +14,7 @@ internal static class PushEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/analytics/events", async (HttpContext ctx, Database db) =>
+        app.MapPost("/analytics/events", async (HttpContext ctx, IDatabase db) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
@@ -51,27 +52,27 @@ internal static class PushEndpoints
             var accepted = await db.WriteAsync((c, tx) =>
             {
                 if (batchId is not null && c.Execute(
-                        "INSERT OR IGNORE INTO event_batches(device, batch_id, received) VALUES($d, $b, $t)", tx,
-                        ("$d", device), ("$b", batchId), ("$t", now)) == 0)
+                        "INSERT INTO event_batches(device, batch_id, received) VALUES(@d, @b, @t) ON CONFLICT DO NOTHING", tx,
+                        ("@d", device), ("@b", batchId), ("@t", now)) == 0)
                     return -1;
                 foreach (var (name, parameters, time) in events)
-                    c.Execute("INSERT INTO events(device, name, params, time, received) VALUES($d, $n, $p, $t, $r)", tx,
-                        ("$d", device), ("$n", name), ("$p", parameters), ("$t", time), ("$r", now));
+                    c.Execute("INSERT INTO events(device, name, params, time, received) VALUES(@d, @n, @p, @t, @r)", tx,
+                        ("@d", device), ("@n", name), ("@p", parameters), ("@t", time), ("@r", now));
                 return events.Count;
             });
             return Results.Json(new { accepted = Math.Max(accepted, 0), duplicate = accepted < 0 });
         });
 
-        app.MapGet("/push/tags", (HttpContext ctx, Database db) =>
+        app.MapGet("/push/tags", (HttpContext ctx, IDatabase db) =>
         {
             var device = ctx.Request.Query["device"];
             if (device.Count != 1 || !IsDevice(device[0]))
                 throw Http.Bad("query parameter 'device' missing or invalid");
             using var c = db.Open();
-            return Results.Json(new { tags = Tags(c, null, device[0]!) });
+            return Results.Json(new { tags = Tags(db, c, null, device[0]!) });
         });
 
-        app.MapPost("/push/tags", async (HttpContext ctx, Database db) =>
+        app.MapPost("/push/tags", async (HttpContext ctx, IDatabase db) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
@@ -105,46 +106,51 @@ internal static class PushEndpoints
             {
                 foreach (var (key, value) in set)
                     c.Execute("""
-                        INSERT INTO tags(device, key, value) VALUES($d, $k, $v)
+                        INSERT INTO tags(device, key, value) VALUES(@d, @k, @v)
                         ON CONFLICT(device, key) DO UPDATE SET value = excluded.value
-                        """, tx, ("$d", device), ("$k", key), ("$v", value));
+                        """, tx, ("@d", device), ("@k", key), ("@v", value));
                 foreach (var key in delete)
-                    c.Execute("DELETE FROM tags WHERE device = $d AND key = $k", tx, ("$d", device), ("$k", key));
-                return Tags(c, tx, device);
+                    c.Execute("DELETE FROM tags WHERE device = @d AND key = @k", tx, ("@d", device), ("@k", key));
+                return Tags(db, c, tx, device);
             });
             return Results.Json(new { tags });
         });
 
-        app.MapPost("/push/outcomes", async (HttpContext ctx, Database db) =>
+        app.MapPost("/push/outcomes", async (HttpContext ctx, IDatabase db) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
             var name = RequiredString(root, "name", 128);
             var recorded = await db.WriteAsync((c, tx) =>
-                c.Execute("INSERT OR IGNORE INTO outcomes(device, name, time) VALUES($d, $n, $t)", tx,
-                    ("$d", device), ("$n", name), ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))) == 1);
+                c.Execute("INSERT INTO outcomes(device, name, time) VALUES(@d, @n, @t) ON CONFLICT DO NOTHING", tx,
+                    ("@d", device), ("@n", name), ("@t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))) == 1);
             return Results.Json(new { recorded });
         });
 
-        app.MapPost("/push/fetch", async (HttpContext ctx, Database db) =>
+        app.MapPost("/push/fetch", async (HttpContext ctx, IDatabase db) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
-            var (notifications, messages) = await db.WriteAsync((c, tx) => Deliver(c, tx, device));
+            var (notifications, messages) = await db.WriteAsync((c, tx) => Deliver(db, c, tx, device));
             return Results.Json(new JsonObject { ["notifications"] = notifications, ["inAppMessages"] = messages });
         });
     }
 
     /// <summary>Hands out every message for this device (or for all) that it has not had yet, once.</summary>
-    private static (JsonArray, JsonArray) Deliver(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx, string device)
+    /// <summary>
+    /// The delivery mark is the claim: of two fetches, on one instance or two, only the one whose mark goes in
+    /// hands the message out; the other finds the mark taken and skips it.
+    /// </summary>
+    private static (JsonArray, JsonArray) Deliver(IDatabase db, DbConnection c, DbTransaction tx, string device)
     {
+        db.Lock(c, tx, StorageLock.Messages, shared: true);
         var pending = new List<(long Id, string Kind, string Payload)>();
         using (var cmd = c.Command("""
             SELECT m.id, m.kind, m.payload FROM messages m
-            WHERE (m.device IS NULL OR m.device = $d)
-              AND NOT EXISTS (SELECT 1 FROM deliveries x WHERE x.message = m.id AND x.device = $d)
+            WHERE (m.device IS NULL OR m.device = @d)
+              AND NOT EXISTS (SELECT 1 FROM deliveries x WHERE x.message = m.id AND x.device = @d)
             ORDER BY m.id
-            """, tx, ("$d", device)))
+            """, tx, ("@d", device)))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
                 pending.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
@@ -153,8 +159,8 @@ internal static class PushEndpoints
         var now = DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture);
         foreach (var (id, kind, payload) in pending)
         {
-            if (c.Execute("INSERT OR IGNORE INTO deliveries(message, device, time) VALUES($m, $d, $t)", tx,
-                    ("$m", id), ("$d", device), ("$t", now)) == 0)
+            if (c.Execute("INSERT INTO deliveries(message, device, time) VALUES(@m, @d, @t) ON CONFLICT DO NOTHING", tx,
+                    ("@m", id), ("@d", device), ("@t", now)) == 0)
                 continue;
             var item = new JsonObject { ["id"] = id.ToString(CultureInfo.InvariantCulture) };
             foreach (var (key, value) in JsonNode.Parse(payload)!.AsObject().ToList())
@@ -164,10 +170,10 @@ internal static class PushEndpoints
         return (notifications, messages);
     }
 
-    private static Dictionary<string, string> Tags(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction? tx, string device)
+    private static Dictionary<string, string> Tags(IDatabase db, DbConnection c, DbTransaction? tx, string device)
     {
         var tags = new Dictionary<string, string>();
-        using var cmd = c.Command("SELECT key, value FROM tags WHERE device = $d ORDER BY rowid", tx, ("$d", device));
+        using var cmd = c.Command($"SELECT key, value FROM tags WHERE device = @d ORDER BY {db.TagOrder}", tx, ("@d", device));
         using var r = cmd.ExecuteReader();
         while (r.Read())
             tags[r.GetString(0)] = r.GetString(1);

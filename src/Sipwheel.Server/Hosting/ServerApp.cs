@@ -54,17 +54,33 @@ internal static class ServerApp
         if (!settings.Standalone)
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
-        var db = new Database(settings.DataDir);
-        db.Initialize();
+        var db = StorageChoice.Create(settings.Database, settings.DataDir);
+        try
+        {
+            db.Initialize();
+        }
+        catch
+        {
+            db.Close();
+            throw;
+        }
         var store = new ContentStore(db);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(db);
+        if (db is Database file)
+            builder.Services.AddSingleton(file);
         builder.Services.AddSingleton(store);
+        builder.Services.AddHostedService<PruningService>();
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server");
-        db.OnProblem = problem => log.LogCritical("{Problem}", problem);
+        if (db is Database sqlite)
+            sqlite.OnProblem = problem => log.LogCritical("{Problem}", problem);
+        else
+            log.LogInformation("storage: {Database}", db.Description);
         Seed(db, store, settings.ContentDir, log);
+        if (settings.RetentionDays > 0)
+            PruneAndLog(db, settings, log);
 
         app.Use(Http.ErrorMiddleware);
         app.UseStatusCodePages(Http.StatusText);
@@ -83,7 +99,7 @@ internal static class ServerApp
         return app;
     }
 
-    private static void Seed(Database db, ContentStore store, string contentDir, ILogger log)
+    private static void Seed(IDatabase db, ContentStore store, string contentDir, ILogger log)
     {
         if (!Directory.Exists(Path.Combine(contentDir, "packs")))
         {
@@ -97,6 +113,20 @@ internal static class ServerApp
         {
             store.ContentChanged();
             log.LogInformation("seeded {Packs} packs, {Challenges} challenges, removed {Removed}", result.Packs, result.Challenges, result.Removed);
+        }
+    }
+
+    internal static void PruneAndLog(IDatabase db, ServerSettings settings, ILogger log)
+    {
+        try
+        {
+            var result = Pruning.Prune(db, settings.RetentionDays, DateTime.UtcNow);
+            if (result.Any)
+                log.LogInformation("pruning: {Result}", result);
+        }
+        catch (Exception e) when (e is DatabaseUnavailableException or System.Data.Common.DbException)
+        {
+            log.LogWarning("pruning failed, tried again later: {Message}", e.Message);
         }
     }
 

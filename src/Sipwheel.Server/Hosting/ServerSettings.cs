@@ -6,6 +6,12 @@ namespace Sipwheel.Server;
 internal sealed class ServerSettings
 {
     public required string DataDir { get; init; }
+    /// <summary>Empty: sipwheel.db in <see cref="DataDir"/>; a file path: that SQLite file; a PostgreSQL connection string: that database.</summary>
+    public string? Database { get; init; }
+    /// <summary>Analytics events and delivered messages older than this many days are deleted; 0 keeps them.</summary>
+    public int RetentionDays { get; init; } = Storage.Pruning.DefaultRetentionDays;
+    /// <summary>How often a running service prunes after the pruning at its start.</summary>
+    public TimeSpan PruneInterval { get; init; } = TimeSpan.FromHours(1);
     public required string ContentDir { get; init; }
     public string Url { get; init; } = "http://127.0.0.1:0";
     /// <summary>A loopback socket bound ahead of the start; when set, the service listens on it instead of <see cref="Url"/>.</summary>

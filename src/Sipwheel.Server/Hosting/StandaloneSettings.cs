@@ -7,12 +7,16 @@ internal static class StandaloneSettings
     {
         ["--urls"] = "Server:Urls",
         ["--data-dir"] = "Server:DataDir",
+        ["--database"] = "Server:Database",
+        ["--retention-days"] = "Server:RetentionDays",
         ["--content-dir"] = "Server:ContentDir",
         ["--geo-country"] = "Server:GeolocationCountry",
         ["--geo-country-code"] = "Server:CountryCode",
     };
 
-    /// <exception cref="FormatException">An option that is not known, or the geolocation key given on the command line.</exception>
+    /// <exception cref="FormatException">
+    /// An option that is not known, the geolocation key or a database password given on the command line, or an unreadable setting.
+    /// </exception>
     public static ServerSettings Read(string[] args)
     {
         CheckCommandLine(args);
@@ -22,11 +26,15 @@ internal static class StandaloneSettings
             .AddCommandLine(args, Switches)
             .Build();
         var s = config.GetSection("Server");
+        if (Storage.StorageChoice.IsPostgres(s["Database"]))
+            Storage.StorageChoice.ConnectionString(s["Database"]!); // an unreadable one is a usage error, before anything starts
         return new ServerSettings
         {
             Standalone = true,
             Url = s["Urls"] ?? "http://127.0.0.1:5080",
             DataDir = Path.GetFullPath(s["DataDir"] ?? ServerSettings.DefaultDataDir),
+            Database = NullIfEmpty(s["Database"]),
+            RetentionDays = RetentionDays(s["RetentionDays"]),
             ContentDir = Path.GetFullPath(s["ContentDir"] ?? ServerSettings.DefaultContentDir),
             // the key comes from a file or the environment only, never the command line where others can read it
             GeolocationKey = NullIfEmpty(s["GeolocationKey"]),
@@ -54,8 +62,28 @@ internal static class StandaloneSettings
                                           + "set Server:GeolocationKey in appsettings.json or SIPWHEEL_Server__GeolocationKey");
             if (!known.Contains(key))
                 throw new FormatException($"unknown option '{key}'");
+            if (key.Equals("Server:Database", StringComparison.OrdinalIgnoreCase) && Storage.StorageChoice.HoldsPassword(given[key]))
+                throw new FormatException("a database connection string holding a password is not taken from the command line, where other "
+                                          + "users can read it; set Server:Database in appsettings.json or SIPWHEEL_Server__Database, "
+                                          + "or keep the password in a PostgreSQL password file");
         }
     }
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    /// <exception cref="FormatException">Not a whole number of days, 0 (keep everything) or more.</exception>
+    public static int RetentionDays(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return Storage.Pruning.DefaultRetentionDays;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var days)
+            ? days
+            : throw new FormatException("Server:RetentionDays takes a whole number of days (0 keeps everything)");
+    }
+
+    /// <summary>appsettings.json beside the binaries, then SIPWHEEL_ variables: what the operator commands read too.</summary>
+    public static IConfiguration FileAndEnvironment() => new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+        .AddEnvironmentVariables("SIPWHEEL_")
+        .Build();
 }

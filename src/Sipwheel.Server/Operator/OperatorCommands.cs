@@ -9,7 +9,7 @@ namespace Sipwheel.Server.Operator;
 /// <summary>The operator's command line: content packs, soft mode and the message queue.</summary>
 internal static class OperatorCommands
 {
-    public static readonly string[] Names = ["seed", "import", "export", "notify", "message", "soft", "help"];
+    public static readonly string[] Names = ["seed", "import", "export", "notify", "message", "soft", "prune", "help"];
 
     public const string Usage = """
         Sipwheel service
@@ -22,17 +22,24 @@ internal static class OperatorCommands
           message (--device ID | --all) --body TEXT [--title TEXT]
                   [--button TEXT=CLICKNAME]...                        queue an in-app message
           soft    on|off --app NAME --version VERSION [--platform N]    set soft mode
-        Every command takes --data-dir DIR (default: data/ beside the binaries);
-        seed takes --content-dir DIR (default: content/ beside the binaries).
+          prune   [--days N]                                         delete analytics events and delivered messages
+                                                                     older than N days (default: Server:RetentionDays, 90)
+        Every command takes --data-dir DIR (default: data/ beside the binaries) or --database FILE, and otherwise
+        uses Server:Database from appsettings.json or SIPWHEEL_Server__Database (a PostgreSQL connection string
+        with a password is taken from there only); seed takes --content-dir DIR (default: content/ beside the binaries).
         """;
 
     /// <summary>Runs one command; returns the process exit code (0 done, 1 failed, 2 bad usage).</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <param name="settings">Server settings (appsettings.json and SIPWHEEL_ variables when null).</param>
+    public static int Run(string[] args, TextWriter output, TextWriter error, IConfiguration? settings = null)
     {
+        Options? options = null;
         try
         {
             var command = args[0];
-            var options = Options.Parse(args.Skip(1));
+            options = Options.Parse(args.Skip(1));
+            options.Settings = (settings ?? StandaloneSettings.FileAndEnvironment()).GetSection("Server");
+            options.Database = options.TakeDatabase();
             switch (command)
             {
                 case "help":
@@ -50,6 +57,8 @@ internal static class OperatorCommands
                     return Message(options, output);
                 case "soft":
                     return Soft(options, output);
+                case "prune":
+                    return Prune(options, output);
                 default:
                     throw new UsageException($"unknown command '{command}'");
             }
@@ -60,16 +69,33 @@ internal static class OperatorCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or DatabaseUnavailableException)
+        catch (FormatException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or DatabaseUnavailableException)
         {
             error.WriteLine("error: " + e.Message);
             return 1;
         }
+        finally
+        {
+            options?.Opened?.Close();
+        }
     }
 
-    private static Database OpenDatabase(string? dataDir)
+    /// <summary>
+    /// The database a command works on: --database, else the SQLite file of --data-dir, else the configured
+    /// Server:Database, else the configured or default data folder. The connection is closed when the command ends.
+    /// </summary>
+    private static IDatabase OpenDatabase(Options o, string? dataDir)
     {
-        var db = new Database(dataDir ?? ServerSettings.DefaultDataDir);
+        var database = o.Database;
+        if (database is null && dataDir is null)
+            database = o.Settings?["Database"] is { Length: > 0 } configured ? configured : null;
+        var db = StorageChoice.Create(database, dataDir ?? o.Settings?["DataDir"] ?? ServerSettings.DefaultDataDir);
+        o.Opened = db;
         db.Initialize();
         return db;
     }
@@ -80,7 +106,7 @@ internal static class OperatorCommands
         var contentDir = o.Take("content-dir") ?? ServerSettings.DefaultContentDir;
         var dataDir = o.Take("data-dir");
         o.End(0);
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         if (!Directory.Exists(Path.Combine(contentDir, "packs")))
         {
             error.WriteLine($"error: no packs folder in {contentDir}");
@@ -93,7 +119,7 @@ internal static class OperatorCommands
     {
         var dataDir = o.Take("data-dir");
         var folder = o.End(1)[0];
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         if (!Directory.Exists(Path.Combine(folder, "packs")))
         {
             error.WriteLine($"error: no packs folder in {folder}");
@@ -116,7 +142,7 @@ internal static class OperatorCommands
     {
         var dataDir = o.Take("data-dir");
         var folder = o.End(1)[0];
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         var packs = Path.Combine(folder, "packs");
         Directory.CreateDirectory(packs);
         using var c = db.Open();
@@ -131,65 +157,72 @@ internal static class OperatorCommands
 
         var count = 0;
         var used = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // read whole before the challenges are asked for: one connection runs one query at a time on every database
+        var categories = new List<object[]>();
         using (var cmd = c.Command("""
             SELECT id, category_id, ordre, activ, free, language, icon, title, description, information, colorcode, grp, file_name
             FROM categories ORDER BY language, ordre, file_name, id
             """))
-        using (var r = cmd.ExecuteReader())
-        {
-            while (r.Read())
+        using (var rows = cmd.ExecuteReader())
+            while (rows.Read())
             {
-                var id = r.GetInt64(0);
-                var code = r.GetString(5);
-                var fileName = r.GetString(12);
-                if (!ContentPacks.IsCode(code))
-                    continue;
-                if (!IconNames.IsValid(fileName) || !used.Add(code + "/" + fileName))
-                    fileName = $"{id}.json";
-                used.Add(code + "/" + fileName);
-                Directory.CreateDirectory(Path.Combine(packs, code));
-                using var stream = File.Create(Path.Combine(packs, code, fileName));
-                using var w = new Utf8JsonWriter(stream, indented);
-                w.WriteStartObject();
-                w.WriteStartObject("category");
-                w.WriteNumber("id", id);
-                w.WriteNumber("categoryId", r.GetInt64(1));
-                w.WriteNumber("ordre", r.GetInt64(2));
-                w.WriteNumber("activ", r.GetInt64(3));
-                w.WriteNumber("free", r.GetInt64(4));
-                w.WriteString("icon", r.GetString(6));
-                w.WriteString("title", r.GetString(7));
-                w.WriteString("description", r.GetString(8));
-                w.WriteString("information", r.GetString(9));
-                w.WriteString("colorcode", r.GetString(10));
-                w.WriteString("group", r.GetString(11));
-                w.WriteEndObject();
-                w.WriteStartArray("chalenges");
-                using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question, rule_turns, rule_end FROM challenges WHERE category = $k ORDER BY position", null, ("$k", id)))
-                using (var q = chs.ExecuteReader())
-                {
-                    while (q.Read())
-                    {
-                        w.WriteStartObject();
-                        w.WriteNumber("id", q.GetInt64(0));
-                        w.WriteNumber("colortemp", q.GetInt64(1));
-                        w.WriteNumber("timer", q.GetInt64(2));
-                        w.WriteNumber("player_min", q.GetInt64(3));
-                        w.WriteString("title", q.GetString(4));
-                        w.WriteString("question", q.GetString(5));
-                        // A lasting rule keeps its end on the way out, so an import deals it again.
-                        if (!q.IsDBNull(6))
-                        {
-                            w.WriteNumber("rule_turns", q.GetInt64(6));
-                            w.WriteString("rule_end", q.IsDBNull(7) ? "" : q.GetString(7));
-                        }
-                        w.WriteEndObject();
-                    }
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-                count++;
+                var row = new object[rows.FieldCount];
+                rows.GetValues(row);
+                categories.Add(row);
             }
+        foreach (var row in categories)
+        {
+            var r = new Row(row);
+            var id = r.GetInt64(0);
+            var code = r.GetString(5);
+            var fileName = r.GetString(12);
+            if (!ContentPacks.IsCode(code))
+                continue;
+            if (!IconNames.IsValid(fileName) || !used.Add(code + "/" + fileName))
+                fileName = $"{id}.json";
+            used.Add(code + "/" + fileName);
+            Directory.CreateDirectory(Path.Combine(packs, code));
+            using var stream = File.Create(Path.Combine(packs, code, fileName));
+            using var w = new Utf8JsonWriter(stream, indented);
+            w.WriteStartObject();
+            w.WriteStartObject("category");
+            w.WriteNumber("id", id);
+            w.WriteNumber("categoryId", r.GetInt64(1));
+            w.WriteNumber("ordre", r.GetInt64(2));
+            w.WriteNumber("activ", r.GetInt64(3));
+            w.WriteNumber("free", r.GetInt64(4));
+            w.WriteString("icon", r.GetString(6));
+            w.WriteString("title", r.GetString(7));
+            w.WriteString("description", r.GetString(8));
+            w.WriteString("information", r.GetString(9));
+            w.WriteString("colorcode", r.GetString(10));
+            w.WriteString("group", r.GetString(11));
+            w.WriteEndObject();
+            w.WriteStartArray("chalenges");
+            using (var chs = c.Command("SELECT id, colortemp, timer, player_min, title, question, rule_turns, rule_end FROM challenges WHERE category = @k ORDER BY position", null, ("@k", id)))
+            using (var q = chs.ExecuteReader())
+            {
+                while (q.Read())
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("id", q.GetInt64(0));
+                    w.WriteNumber("colortemp", q.GetInt64(1));
+                    w.WriteNumber("timer", q.GetInt64(2));
+                    w.WriteNumber("player_min", q.GetInt64(3));
+                    w.WriteString("title", q.GetString(4));
+                    w.WriteString("question", q.GetString(5));
+                    // A lasting rule keeps its end on the way out, so an import deals it again.
+                    if (!q.IsDBNull(6))
+                    {
+                        w.WriteNumber("rule_turns", q.GetInt64(6));
+                        w.WriteString("rule_end", q.IsDBNull(7) ? "" : q.GetString(7));
+                    }
+                    w.WriteEndObject();
+                }
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+            count++;
         }
         output.WriteLine($"exported {count} packs to {packs}");
         return 0;
@@ -223,7 +256,7 @@ internal static class OperatorCommands
         }
         var dataDir = o.Take("data-dir");
         o.End(0);
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         var id = Messages.Queue(db, Messages.Notification, device,
             new JsonObject { ["title"] = title, ["body"] = body, ["additionalData"] = data });
         output.WriteLine($"queued notification {id} for {device ?? "all devices"}");
@@ -250,7 +283,7 @@ internal static class OperatorCommands
         }
         var dataDir = o.Take("data-dir");
         o.End(0);
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         var id = Messages.Queue(db, Messages.InApp, device, new JsonObject { ["title"] = title, ["body"] = body, ["buttons"] = buttons });
         output.WriteLine($"queued in-app message {id} for {device ?? "all devices"}");
         return 0;
@@ -270,12 +303,34 @@ internal static class OperatorCommands
             "off" => 0,
             var other => throw new UsageException($"soft takes on or off, not '{other}'"),
         };
-        var db = OpenDatabase(dataDir);
+        var db = OpenDatabase(o, dataDir);
         db.Write((c, tx) => c.Execute("""
-            INSERT INTO soft_manager(app, version, platform, soft) VALUES($a, $v, $p, $s)
+            INSERT INTO soft_manager(app, version, platform, soft) VALUES(@a, @v, @p, @s)
             ON CONFLICT(app, version, platform) DO UPDATE SET soft = excluded.soft
-            """, tx, ("$a", app), ("$v", version), ("$p", platform), ("$s", state)));
+            """, tx, ("@a", app), ("@v", version), ("@p", platform), ("@s", state)));
         output.WriteLine($"soft mode {(state == 1 ? "on" : "off")} for {app} {version} platform {platform}");
+        return 0;
+    }
+
+    private static int Prune(Options o, TextWriter output)
+    {
+        var daysText = o.Take("days");
+        var dataDir = o.Take("data-dir");
+        o.End(0);
+        int days;
+        if (daysText is not null)
+        {
+            if (!int.TryParse(daysText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out days) || days < 1)
+                throw new UsageException("--days takes a whole number of days, 1 or more");
+        }
+        else
+        {
+            days = StandaloneSettings.RetentionDays(o.Settings?["RetentionDays"]);
+            if (days < 1)
+                throw new UsageException("Server:RetentionDays is 0 (keep everything): give --days N to prune");
+        }
+        var db = OpenDatabase(o, dataDir);
+        output.WriteLine(Pruning.Prune(db, days, DateTime.UtcNow));
         return 0;
     }
 
@@ -311,6 +366,20 @@ internal static class OperatorCommands
         private readonly List<string> _positional = new();
         private static readonly HashSet<string> Flags = ["all", "force"];
 
+        public IConfiguration? Settings { get; set; }
+        public string? Database { get; set; }
+        public IDatabase? Opened { get; set; }
+
+        /// <summary>The --database value, refused when it holds a password (the command line is readable by every user).</summary>
+        public string? TakeDatabase()
+        {
+            var value = Take("database");
+            if (StorageChoice.HoldsPassword(value))
+                throw new UsageException("a database connection string holding a password is not taken from the command line, where other "
+                                         + "users can read it; set Server:Database in appsettings.json or SIPWHEEL_Server__Database");
+            return value;
+        }
+
         public static Options Parse(IEnumerable<string> args)
         {
             var o = new Options();
@@ -321,7 +390,10 @@ internal static class OperatorCommands
                 if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
                 {
                     var name = a[2..];
-                    if (Flags.Contains(name))
+                    // "--name=value": the value is never echoed in an error, it may be a secret
+                    if (name.IndexOf('=') is > 0 and var eq)
+                        o._named.Add((name[..eq], name[(eq + 1)..]));
+                    else if (Flags.Contains(name))
                         o._named.Add((name, null));
                     else if (e.MoveNext())
                         o._named.Add((name, e.Current));
@@ -363,3 +435,10 @@ internal static class OperatorCommands
 }
 
 internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>A row read ahead, read back with the reader's getters.</summary>
+internal readonly struct Row(object[] values)
+{
+    public long GetInt64(int i) => Convert.ToInt64(values[i], System.Globalization.CultureInfo.InvariantCulture);
+    public string GetString(int i) => (string)values[i];
+}

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -11,13 +12,14 @@ public sealed class DatabaseUnavailableException(string message, bool damaged = 
 }
 
 /// <summary>The one SQLite file of a data folder, opened through a single connection string.</summary>
-internal sealed class Database
+internal sealed class Database : IDatabase
 {
     public const string FileName = "sipwheel.db";
 
     private volatile string? _problem;
 
-    public Database(string dataDir)
+    /// <summary>The file <paramref name="fileName"/> (by default sipwheel.db) in <paramref name="dataDir"/>.</summary>
+    public Database(string dataDir, string fileName = FileName)
     {
         try
         {
@@ -27,7 +29,7 @@ internal sealed class Database
         {
             throw new DatabaseUnavailableException($"cannot use the data folder {Path.GetFullPath(dataDir)}: {e.Message}");
         }
-        FilePath = Path.Combine(Path.GetFullPath(dataDir), FileName);
+        FilePath = Path.Combine(Path.GetFullPath(dataDir), fileName);
         // Requests never create the file: one that vanished must not come back empty under their feet.
         ConnectionString = new SqliteConnectionStringBuilder
         {
@@ -38,8 +40,39 @@ internal sealed class Database
         }.ToString();
     }
 
+    /// <summary>The database at a file path of its own rather than sipwheel.db in a data folder.</summary>
+    public static Database AtFile(string file)
+    {
+        var full = Path.GetFullPath(file);
+        return new Database(Path.GetDirectoryName(full)!, Path.GetFileName(full));
+    }
+
     public string FilePath { get; }
     public string ConnectionString { get; }
+
+    // One service owns the file; its own writes tell its caches what changed.
+    public bool Shared => false;
+    public string Description => $"the database file {FilePath}";
+    public string TagOrder => "rowid";
+
+    DbConnection IDatabase.Open() => Open();
+
+    Task<T> IDatabase.WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => WriteAsync<T>((c, tx) => work(c, tx));
+
+    T IDatabase.Write<T>(Func<DbConnection, DbTransaction, T> work) => Write<T>((c, tx) => work(c, tx));
+
+    // every write runs alone in the single writer, so there is nothing to order
+    public void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false)
+    {
+    }
+
+    void IDatabase.Close()
+    {
+        Close();
+        // let go of the database file so the data folder can be moved or deleted
+        using var connection = new SqliteConnection(ConnectionString);
+        SqliteConnection.ClearPool(connection);
+    }
 
     /// <summary>Told once when the database becomes unusable.</summary>
     public Action<string>? OnProblem { get; set; }
@@ -68,7 +101,6 @@ internal sealed class Database
         }
     }
 
-    /// <summary>Null when a read of the database works, else what is wrong.</summary>
     public string? Health()
     {
         try
@@ -277,9 +309,11 @@ internal sealed class Database
     }
 
     /// <summary>Renames the database file (and its journal files) of a data folder aside; returns the new name of the file.</summary>
-    public static string MoveAside(string dataDir)
+    public static string MoveAside(string dataDir) => MoveFileAside(Path.Combine(Path.GetFullPath(dataDir), FileName));
+
+    /// <summary>Renames a database file (and its journal files) aside; returns the new name of the file.</summary>
+    public static string MoveFileAside(string file)
     {
-        var file = Path.Combine(Path.GetFullPath(dataDir), FileName);
         var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         for (var n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
@@ -401,6 +435,7 @@ internal sealed class Database
         CREATE TABLE IF NOT EXISTS events(
             id INTEGER PRIMARY KEY, device TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL,
             time TEXT NOT NULL, received TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS events_by_received ON events(received);
         CREATE TABLE IF NOT EXISTS tags(device TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(device, key));
         CREATE TABLE IF NOT EXISTS outcomes(device TEXT NOT NULL, name TEXT NOT NULL, time TEXT NOT NULL, PRIMARY KEY(device, name));
         CREATE TABLE IF NOT EXISTS messages(
@@ -408,30 +443,4 @@ internal sealed class Database
         CREATE TABLE IF NOT EXISTS deliveries(message INTEGER NOT NULL REFERENCES messages(id), device TEXT NOT NULL, time TEXT NOT NULL,
             PRIMARY KEY(message, device));
         """;
-}
-
-internal static class SqliteExtensions
-{
-    public static SqliteCommand Command(this SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string Name, object? Value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
-
-    public static int Execute(this SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
-    {
-        using var cmd = c.Command(sql, tx, args);
-        return cmd.ExecuteNonQuery();
-    }
-
-    public static object? Scalar(this SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] args)
-    {
-        using var cmd = c.Command(sql, tx, args);
-        var value = cmd.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
 }

@@ -1,7 +1,7 @@
 using System.Buffers;
+using System.Data.Common;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 
 namespace Sipwheel.Server.Storage;
 
@@ -22,7 +22,7 @@ public static class JsonRows
     public static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>Every row of <paramref name="rows"/>, one object each, with the properties in the order given.</summary>
-    public static byte[] Write(SqliteDataReader rows, IReadOnlyList<JsonColumn> columns, int capacity = 4096)
+    public static byte[] Write(DbDataReader rows, IReadOnlyList<JsonColumn> columns, int capacity = 4096)
     {
         var buffer = new ArrayBufferWriter<byte>(capacity);
         using (var w = new Utf8JsonWriter(buffer, WriterOptions))

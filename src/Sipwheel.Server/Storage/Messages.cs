@@ -10,11 +10,8 @@ internal static class Messages
     public const string InApp = "inapp";
 
     /// <summary>Queues one message; <paramref name="device"/> null reaches every device that fetches.</summary>
-    public static long Queue(Database db, string kind, string? device, JsonObject payload) => db.Write((c, tx) =>
-    {
-        c.Execute("INSERT INTO messages(kind, device, payload, created) VALUES($k, $d, $p, $t)", tx,
-            ("$k", kind), ("$d", device), ("$p", payload.ToJsonString()),
-            ("$t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture)));
-        return (long)c.Scalar("SELECT last_insert_rowid()", tx)!;
-    });
+    public static long Queue(IDatabase db, string kind, string? device, JsonObject payload) => db.Write((c, tx) =>
+        c.Long("INSERT INTO messages(kind, device, payload, created) VALUES(@k, @d, @p, @t) RETURNING id", tx,
+            ("@k", kind), ("@d", device), ("@p", payload.ToJsonString()),
+            ("@t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))));
 }

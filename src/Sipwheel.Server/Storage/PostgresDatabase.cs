@@ -1,0 +1,196 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Sipwheel.Server.Storage;
+
+/// <summary>
+/// A PostgreSQL database that several service instances may share. Each write is its own transaction (the server
+/// orders concurrent ones); the schema is created and migrated at start under an advisory lock.
+/// </summary>
+internal sealed class PostgresDatabase : IDatabase
+{
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresDatabase(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        Host = builder.Host ?? "localhost";
+        Name = builder.Database ?? builder.Username ?? "postgres";
+        _source = NpgsqlDataSource.Create(builder);
+    }
+
+    public string Host { get; }
+    public string Name { get; }
+
+    public bool Shared => true;
+    public string Description => $"the PostgreSQL database {Name} on {Host}";
+    public string TagOrder => "seq";
+
+    // advisory lock keys of this service, one space per database
+    private const long LockBase = 0x5357_0000;
+    private const long MigrationLock = LockBase;
+
+    public DbConnection Open()
+    {
+        try
+        {
+            return _source.OpenConnection();
+        }
+        catch (NpgsqlException e) when (IsOutage(e))
+        {
+            throw new DatabaseUnavailableException($"cannot reach {Description}: {e.Message}");
+        }
+    }
+
+    /// <summary>The server cannot be reached or refuses the login, rather than a statement being wrong.</summary>
+    public static bool IsOutage(NpgsqlException e) =>
+        e is not PostgresException p
+        || p.SqlState.StartsWith("08", StringComparison.Ordinal) // connection
+        || p.SqlState.StartsWith("28", StringComparison.Ordinal) // authorization
+        || p.SqlState.StartsWith("57P", StringComparison.Ordinal) // shut down
+        || p.SqlState.StartsWith("53", StringComparison.Ordinal) // out of connections, memory or disk
+        || p.SqlState == "3D000"; // no such database
+
+    public string? Health()
+    {
+        try
+        {
+            using var c = Open();
+            c.Scalar("SELECT count(*) FROM meta");
+            return null;
+        }
+        catch (DatabaseUnavailableException e)
+        {
+            return e.Message;
+        }
+        catch (NpgsqlException e)
+        {
+            return $"{Description}: {e.Message}";
+        }
+    }
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Task.Run(() => Write(work));
+
+    public T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            using var c = Open();
+            using var tx = c.BeginTransaction();
+            try
+            {
+                var result = work(c, tx);
+                tx.Commit();
+                return result;
+            }
+            // two instances that met in a deadlock or a serialization conflict: the one chosen to give way runs again
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 5)
+            {
+            }
+        }
+    }
+
+    public void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false) =>
+        c.Execute(shared ? "SELECT pg_advisory_xact_lock_shared(@k)" : "SELECT pg_advisory_xact_lock(@k)", tx, ("@k", LockBase + (long)which));
+
+    public void Close() => _source.Dispose();
+
+    public void Initialize()
+    {
+        try
+        {
+            using var c = Open();
+            // Two instances started together: the second waits here until the first has migrated.
+            c.Execute("SELECT pg_advisory_lock(@k)", null, ("@k", MigrationLock));
+            try
+            {
+                c.Execute("CREATE TABLE IF NOT EXISTS schema_version(version BIGINT NOT NULL, applied TEXT NOT NULL)");
+                var current = c.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version");
+                if (current > Migrations.Length)
+                    throw new DatabaseUnavailableException(
+                        $"{Description} has schema version {current}, newer than this service knows ({Migrations.Length}); refusing to use it");
+                for (var version = current + 1; version <= Migrations.Length; version++)
+                {
+                    using var tx = c.BeginTransaction();
+                    c.Execute(Migrations[version - 1], tx);
+                    c.Execute("INSERT INTO schema_version(version, applied) VALUES(@v, @t)", tx,
+                        ("@v", version), ("@t", DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture)));
+                    tx.Commit();
+                }
+            }
+            finally
+            {
+                c.Execute("SELECT pg_advisory_unlock(@k)", null, ("@k", MigrationLock));
+            }
+        }
+        catch (NpgsqlException e)
+        {
+            throw new DatabaseUnavailableException($"cannot open {Description}: {e.Message}");
+        }
+    }
+
+    /// <summary>Schema steps in order; a database at version N has had the first N. Append only, never edit one that shipped.</summary>
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE languages(code TEXT PRIMARY KEY, language TEXT NOT NULL, position BIGINT NOT NULL);
+        CREATE TABLE categories(
+            id BIGINT PRIMARY KEY,
+            category_id BIGINT NOT NULL,
+            ordre BIGINT NOT NULL,
+            activ BIGINT NOT NULL,
+            free BIGINT NOT NULL,
+            language TEXT NOT NULL,
+            app TEXT NOT NULL,
+            icon TEXT NOT NULL,
+            title TEXT NOT NULL,
+            description TEXT NOT NULL,
+            information TEXT NOT NULL,
+            colorcode TEXT NOT NULL,
+            grp TEXT NOT NULL,
+            source TEXT NOT NULL,
+            file_name TEXT NOT NULL);
+        CREATE INDEX categories_by_language ON categories(app, language, ordre, file_name);
+        CREATE TABLE challenges(
+            id BIGINT PRIMARY KEY,
+            category BIGINT NOT NULL REFERENCES categories(id) ON DELETE CASCADE,
+            position BIGINT NOT NULL,
+            colortemp BIGINT NOT NULL,
+            timer BIGINT NOT NULL,
+            mode BIGINT NOT NULL,
+            player_min BIGINT NOT NULL,
+            likes BIGINT NOT NULL DEFAULT 0,
+            dislikes BIGINT NOT NULL DEFAULT 0,
+            title TEXT NOT NULL,
+            question TEXT NOT NULL,
+            rule_turns BIGINT,
+            rule_end TEXT);
+        CREATE INDEX challenges_by_category ON challenges(category, position);
+        CREATE TABLE own_challenges(
+            id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+            "user" TEXT NOT NULL,
+            content TEXT NOT NULL,
+            onn BIGINT NOT NULL,
+            language TEXT NOT NULL,
+            created TEXT NOT NULL);
+        CREATE INDEX own_challenges_by_user ON own_challenges("user");
+        CREATE TABLE soft_manager(
+            app TEXT NOT NULL, version TEXT NOT NULL, platform BIGINT NOT NULL, soft BIGINT NOT NULL,
+            PRIMARY KEY(app, version, platform));
+        CREATE TABLE event_batches(device TEXT NOT NULL, batch_id TEXT NOT NULL, received TEXT NOT NULL,
+            PRIMARY KEY(device, batch_id));
+        CREATE TABLE events(
+            id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, device TEXT NOT NULL, name TEXT NOT NULL, params TEXT NOT NULL,
+            time TEXT NOT NULL, received TEXT NOT NULL);
+        CREATE INDEX events_by_received ON events(received);
+        CREATE TABLE tags(seq BIGINT GENERATED ALWAYS AS IDENTITY, device TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL,
+            PRIMARY KEY(device, key));
+        CREATE TABLE outcomes(device TEXT NOT NULL, name TEXT NOT NULL, time TEXT NOT NULL, PRIMARY KEY(device, name));
+        CREATE TABLE messages(
+            id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY, kind TEXT NOT NULL, device TEXT, payload TEXT NOT NULL, created TEXT NOT NULL);
+        CREATE TABLE deliveries(message BIGINT NOT NULL REFERENCES messages(id), device TEXT NOT NULL, time TEXT NOT NULL,
+            PRIMARY KEY(message, device));
+        """,
+    ];
+}
