@@ -122,8 +122,17 @@ public sealed class loader : Controller
 
         SetProgress(1f);
         yield return Wait.Seconds(EndWait);
+        ReleaseLoadingMemory();
         Engine.LoadScreen(GameScreens.Player);
     }
+
+    /// <summary>
+    /// The answers read while loading (the content's text, its parse) are garbage now: one full, compacting
+    /// collection at the change of screen hands their memory back, instead of the heap keeping its loading size
+    /// for the whole evening.
+    /// </summary>
+    private static void ReleaseLoadingMemory() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     public IEnumerator LoadCategoryList()
     {
