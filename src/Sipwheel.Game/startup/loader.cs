@@ -31,6 +31,9 @@ public sealed class loader : Controller
     public const string ChalengesFile = StartupCache.ChalengesFile;
     public const string ShadowPrefix = "shadow_";
 
+    /// <summary>The largest cached icon read; the shipped icons are a few tens of kilobytes.</summary>
+    public const long MaxIconBytes = 4 * 1024 * 1024;
+
     /// <summary>The fixed waits of the start-up: before it, after each category, before the roster opens.</summary>
     public const float StartWait = 0.4f, CategoryWait = 0.05f, EndWait = 0.2f;
 
@@ -169,7 +172,9 @@ public sealed class loader : Controller
         if (File.Exists(path))
         {
             byte[]? bytes = null;
-            try { bytes = File.ReadAllBytes(path); }
+            var tooLarge = false;
+            try { bytes = BoundedFile.ReadAllBytes(path, MaxIconBytes); }
+            catch (FileTooLargeException e) { tooLarge = true; Log.Write($"Cached icon {name} is refused: {e.Message}"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"Icon {name} could not be read: {e.Message}"); }
             var cached = bytes == null ? null : Engine.Resources.PictureFromBytes(name, bytes);
             if (cached != null)
@@ -179,7 +184,11 @@ public sealed class loader : Controller
                 yield return null;
                 yield break;
             }
-            Log.Write($"Cached icon {name} is not an image; fetching it again");
+            if (bytes != null || tooLarge)
+            {
+                Log.Write($"Cached icon {name} is not an image; fetching it again");
+                AtomicFile.MoveAside(path);
+            }
         }
 
         var request = fetch(cat.icon);
