@@ -1,4 +1,5 @@
 using Sipwheel.Content;
+using Sipwheel.ScreenUtils;
 using Sipwheel.Startup;
 
 namespace Sipwheel.FaultTests;
@@ -25,6 +26,8 @@ public sealed class LivedInFolder : IAsyncLifetime
             gameData.PlayersList = Roster.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (i + 1).ToString() }).ToList();
             gameData.SavePlayers();
             WriterId = game.App.Services.Prefs.GetString(loader.WriterIdKey);
+            // today's notice read, so that the roster itself takes the taps
+            game.App.Services.Prefs.SetString(warning.DateKey, warning.Today());
             game.App.Services.Analytics.LogEvent("FaultTemplate", new Dictionary<string, object>());
         }
         foreach (var f in new[] { "PlayersList.json", "prefs.json", "Categories.json", "Chalenges.json", "analytics-outbox.json", "service/sipwheel.db", "logs/sipwheel.log" })

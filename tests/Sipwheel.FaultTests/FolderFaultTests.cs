@@ -1,0 +1,137 @@
+using System.Net;
+using Sipwheel.Startup;
+using Sipwheel.Content;
+using Sipwheel.Server.Storage;
+
+namespace Sipwheel.FaultTests;
+
+/// <summary>
+/// A data folder that cannot be written (read-only) or has no room left (full), for the game and for the
+/// service: a clear message, and nothing that was there before is lost.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class FolderFaultTests(LivedInFolder template, ITestOutputHelper output)
+{
+    private const string Field = "Safe/PanelPlayerList/FieldNewPlayer";
+
+    public enum Kind { ReadOnly, Full }
+
+    private SpecialFolder? Make(Kind kind, string source)
+    {
+        var folder = kind == Kind.ReadOnly ? SpecialFolder.ReadOnlyCopy(source, out var why) : SpecialFolder.FullCopy(source, out why);
+        if (folder == null) output.WriteLine($"SKIPPED: a {kind} folder cannot be made on this machine: {why}");
+        return folder;
+    }
+
+    // The log is appended to, never rewritten: its old lines stay at its start. The filler is the test's own.
+    private static bool IsData(string relative) => !relative.StartsWith("logs", StringComparison.Ordinal) && relative != "filler";
+
+    [Fact]
+    public async Task A_read_only_folder_stops_the_game_with_a_message_naming_it_and_changes_nothing()
+    {
+        using var folder = Make(Kind.ReadOnly, template.Path);
+        if (folder == null) return;
+        var before = SpecialFolder.Snapshot(folder.Path);
+
+        // The embedded service cannot keep likes or own challenges there; it refuses to start rather than lose them.
+        var e = await Assert.ThrowsAsync<DatabaseUnavailableException>(() => FaultGame.StartAsync(folder.Path));
+        output.WriteLine(e.Message);
+        Assert.Contains(Path.Combine(folder.Path, "service"), e.Message);
+        Assert.False(e.Damaged);
+        Assert.Equal(before, SpecialFolder.Snapshot(folder.Path));
+    }
+
+    [Theory]
+    [InlineData(Kind.ReadOnly)]
+    [InlineData(Kind.Full)]
+    public async Task With_the_service_elsewhere_the_group_plays_on_and_the_files_stay_as_they_were(Kind kind)
+    {
+        using var serviceDir = new TempDir();
+        using var service = ServiceProcess.Start(new SqliteStore(), serviceDir.Path);
+        using var folder = Make(kind, template.Path);
+        if (folder == null) return;
+        var before = SpecialFolder.Snapshot(folder.Path, IsData);
+        var log = File.ReadAllBytes(Path.Combine(folder.Path, "logs", "sipwheel.log"));
+
+        await using (var game = await FaultGame.StartAsync(folder.Path, BackendChoice.At(service.Http.BaseAddress!.ToString())))
+        {
+            game.RunToRoster();
+            Assert.Equal(LivedInFolder.Roster, gameData.PlayersList.Select(p => p.name));
+            Assert.True(game.Logged(l => l.Contains("the cache could not be replaced", StringComparison.Ordinal)), game.LogTail);
+
+            game.Host.TypeInto(Field, "Dee");
+            game.Host.RunFrames(2);
+            Assert.Equal([.. LivedInFolder.Roster, "Dee"], gameData.PlayersList.Select(p => p.name));
+            Assert.True(game.Logged(l => l.Contains("The player list could not be saved; the previous file is unchanged", StringComparison.Ordinal)), game.LogTail);
+            Assert.True(game.Logged(l => l.StartsWith("Preferences not saved", StringComparison.Ordinal)), game.LogTail);
+            Assert.True(game.Logged(l => l.StartsWith("Could not write " + folder.Path, StringComparison.Ordinal)), game.LogTail);
+        }
+
+        Assert.Equal(before, SpecialFolder.Snapshot(folder.Path, IsData));
+        Assert.Empty(Directory.GetFiles(folder.Path, ".*.tmp"));
+        Assert.Equal(log, File.ReadAllBytes(Path.Combine(folder.Path, "logs", "sipwheel.log"))[..log.Length]);
+    }
+
+    [Fact]
+    public void The_service_refuses_a_read_only_folder_with_one_line_and_exit_code_1()
+    {
+        var store = new SqliteStore();
+        using var folder = Make(Kind.ReadOnly, Path.Combine(template.Path, "service"));
+        if (folder == null) return;
+        var before = SpecialFolder.Snapshot(folder.Path);
+
+        using var process = ServiceProcess.Launch(store, folder.Path);
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), "the service kept running");
+
+        output.WriteLine(process.Errors);
+        Assert.Equal(1, process.ExitCode);
+        var line = Assert.Single(process.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(folder.Path, line);
+        Assert.Equal(before, SpecialFolder.Snapshot(folder.Path));
+    }
+
+    [Fact]
+    public async Task On_a_full_disk_the_service_acknowledges_no_write_it_cannot_keep_and_loses_none_it_had()
+    {
+        var store = new SqliteStore();
+        using var empty = new TempDir();
+        using var folder = Make(Kind.Full, empty.Path);
+        if (folder == null) return;
+        folder.Free();
+
+        // Room enough to seed the packs and take a few writes; then none.
+        var kept = new Dictionary<string, string>();
+        using (var service = ServiceProcess.Start(store, folder.Path))
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                var (status, id) = await service.AddOwnAsync("kept " + i);
+                Assert.Equal(HttpStatusCode.OK, status);
+                kept[id.Trim()] = "kept " + i;
+            }
+            folder.Fill();
+            var refused = 0;
+            for (var i = 0; i < 20; i++)
+            {
+                var (status, id) = await service.AddOwnAsync(new string('x', 2000) + i);
+                if (status == HttpStatusCode.OK) kept[id.Trim()] = new string('x', 2000) + i; // it found room after all
+                else refused++;
+            }
+            output.WriteLine($"{refused} of 20 writes refused on the full disk; the service said: {string.Join(" | ", service.Process.Lines.TakeLast(3))} {service.Process.Errors}");
+            Assert.True(refused > 0, "every write was acknowledged on a full disk");
+            Assert.True((service.Process.Lines.Any(l => l.Contains("full", StringComparison.OrdinalIgnoreCase)) ||
+                         service.Process.Errors.Contains("full", StringComparison.OrdinalIgnoreCase)), "the service did not say the disk is full");
+            service.Kill();
+        }
+
+        folder.Free();
+        using (var service = ServiceProcess.Start(store, folder.Path))
+        {
+            Assert.Equal("ok", store.IntegrityCheck(folder.Path));
+            var own = await service.OwnAsync();
+            foreach (var (id, content) in kept)
+                Assert.True(own.TryGetValue(id, out var stored) && stored == content, $"own challenge {id} \"{content[..Math.Min(20, content.Length)]}\" is missing");
+        }
+    }
+}
