@@ -1,7 +1,7 @@
 using System.Net;
-using Sipwheel.Startup;
 using Sipwheel.Content;
 using Sipwheel.Server.Storage;
+using Sipwheel.Startup;
 
 namespace Sipwheel.FaultTests;
 
