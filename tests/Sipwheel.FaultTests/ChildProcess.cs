@@ -25,14 +25,29 @@ public sealed class ChildProcess : IDisposable
     }
 
     /// <summary>Runs a .dll of the test's output folder under the same dotnet host.</summary>
-    public static ChildProcess Start(string dll, params string[] args)
+    public static ChildProcess Start(string dll, params string[] args) => Start(dll, null, args);
+
+    /// <summary>
+    /// As <see cref="Start(string, string[])"/>; with <paramref name="fileSizeLimit"/> no file of the child can
+    /// grow past that many bytes (its writes fail instead of the signal ending it), as on a full disk.
+    /// </summary>
+    public static ChildProcess Start(string dll, long? fileSizeLimit, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        var start = new ProcessStartInfo(fileSizeLimit == null ? Environment.ProcessPath! : "/bin/sh")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (fileSizeLimit is { } limit)
+        {
+            // an ignored signal stays ignored across exec; the limit counts blocks of 512 bytes
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"trap '' XFSZ; ulimit -f {Math.Max(1, limit / 512)} && exec \"$0\" \"$@\"");
+            start.ArgumentList.Add(Environment.ProcessPath!);
+            // the runtime's double-mapped code pages live in a file, which the limit would stop it making
+            start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args) start.ArgumentList.Add(a);
         // the service would otherwise read a developer's settings
@@ -102,7 +117,11 @@ public sealed class ChildProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!_process.HasExited) Kill();
         _process.Dispose();
     }
+
+    private bool _disposed;
 }

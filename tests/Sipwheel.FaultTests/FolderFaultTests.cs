@@ -96,13 +96,17 @@ public class FolderFaultTests(LivedInFolder template, ITestOutputHelper output)
     {
         var store = new SqliteStore();
         using var empty = new TempDir();
-        using var folder = Make(Kind.Full, empty.Path);
-        if (folder == null) return;
-        folder.Free();
+        using var mounted = SpecialFolder.FullCopy(empty.Path, out var why);
+        using var plain = mounted == null ? new TempDir() : null;
+        var dir = mounted?.Path ?? plain!.Path;
+        if (mounted == null)
+            output.WriteLine($"No small file system here ({why}); a file size limit of the service process stands in for the full disk.");
+        mounted?.Free();
 
         // Room enough to seed the packs and take a few writes; then none.
         var kept = new Dictionary<string, string>();
-        using (var service = ServiceProcess.Start(store, folder.Path))
+        var service = ServiceProcess.Start(store, dir);
+        try
         {
             for (var i = 0; i < 5; i++)
             {
@@ -110,28 +114,39 @@ public class FolderFaultTests(LivedInFolder template, ITestOutputHelper output)
                 Assert.Equal(HttpStatusCode.OK, status);
                 kept[id.Trim()] = "kept " + i;
             }
-            folder.Fill();
+            if (mounted != null) mounted.Fill();
+            else
+            {
+                service.Kill();
+                service.Dispose();
+                service = ServiceProcess.Start(store, dir, fileSizeLimit: 64 * 1024);
+            }
+
             var refused = 0;
             for (var i = 0; i < 20; i++)
             {
-                var (status, id) = await service.AddOwnAsync(new string('x', 2000) + i);
-                if (status == HttpStatusCode.OK) kept[id.Trim()] = new string('x', 2000) + i; // it found room after all
+                var content = new string('x', 2000) + i;
+                var (status, id) = await service.AddOwnAsync(content);
+                if (status == HttpStatusCode.OK) kept[id.Trim()] = content; // it found room after all
                 else refused++;
             }
-            output.WriteLine($"{refused} of 20 writes refused on the full disk; the service said: {string.Join(" | ", service.Process.Lines.TakeLast(3))} {service.Process.Errors}");
-            Assert.True(refused > 0, "every write was acknowledged on a full disk");
-            Assert.True((service.Process.Lines.Any(l => l.Contains("full", StringComparison.OrdinalIgnoreCase)) ||
-                         service.Process.Errors.Contains("full", StringComparison.OrdinalIgnoreCase)), "the service did not say the disk is full");
+            var said = string.Join("\n", service.Process.Lines) + "\n" + service.Process.Errors;
+            output.WriteLine($"{refused} of 20 writes refused; the service said: {string.Join(" | ", service.Process.Lines.TakeLast(2))}");
+            Assert.True(refused > 0, "every write was acknowledged with no room left");
+            // SQLite's words: "database or disk is full" (no room), "disk I/O error" (past the size limit)
+            Assert.True(said.Contains("disk is full", StringComparison.Ordinal) || said.Contains("disk I/O error", StringComparison.Ordinal), "the service did not say why the writes failed:\n" + said);
             service.Kill();
         }
-
-        folder.Free();
-        using (var service = ServiceProcess.Start(store, folder.Path))
+        finally
         {
-            Assert.Equal("ok", store.IntegrityCheck(folder.Path));
-            var own = await service.OwnAsync();
-            foreach (var (id, content) in kept)
-                Assert.True(own.TryGetValue(id, out var stored) && stored == content, $"own challenge {id} \"{content[..Math.Min(20, content.Length)]}\" is missing");
+            service.Dispose();
         }
+
+        mounted?.Free();
+        using var again = ServiceProcess.Start(store, dir);
+        Assert.Equal("ok", store.IntegrityCheck(dir));
+        var own = await again.OwnAsync();
+        foreach (var (id, content) in kept)
+            Assert.True(own.TryGetValue(id, out var stored) && stored == content, $"own challenge {id} \"{content[..Math.Min(20, content.Length)]}\" is missing");
     }
 }

@@ -26,7 +26,7 @@ public sealed class SpecialFolder : IDisposable
     public static SpecialFolder? ReadOnlyCopy(string source, out string? why)
     {
         var path = NewMountPoint();
-        if (TryRun(out why, "mount", "-t", "tmpfs", "-o", "size=512m,mode=0755", "tmpfs", path))
+        if (TryMount(out why, "size=512m,mode=0755", path))
         {
             var folder = new SpecialFolder(path, mounted: true, chmodded: false);
             TempDir.Copy(source, path);
@@ -52,7 +52,7 @@ public sealed class SpecialFolder : IDisposable
         var path = NewMountPoint();
         var bytes = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         var size = bytes + 16 * 1024 * 1024;
-        if (!TryRun(out why, "mount", "-t", "tmpfs", "-o", $"size={size},mode=0755", "tmpfs", path))
+        if (!TryMount(out why, $"size={size},mode=0755", path))
         {
             Directory.Delete(path);
             why = $"no small file system can be mounted here to fill ({why}); a size limit of the process would kill the test run itself";
@@ -100,6 +100,17 @@ public sealed class SpecialFolder : IDisposable
             .Select(f => System.IO.Path.GetRelativePath(root, f))
             .Where(r => include?.Invoke(r) ?? true)
             .ToDictionary(r => r, r => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(System.IO.Path.Combine(root, r)))));
+
+    /// <summary>SIPWHEEL_FAULT_NO_MOUNT=1 takes the way of a machine that cannot mount, to check it.</summary>
+    private static bool TryMount(out string? why, string options, string path)
+    {
+        if (Environment.GetEnvironmentVariable("SIPWHEEL_FAULT_NO_MOUNT") == "1")
+        {
+            why = "SIPWHEEL_FAULT_NO_MOUNT=1";
+            return false;
+        }
+        return TryRun(out why, "mount", "-t", "tmpfs", "-o", options, "tmpfs", path);
+    }
 
     private static string NewMountPoint() => Directory.CreateTempSubdirectory("sipwheel-fault-fs-").FullName;
 

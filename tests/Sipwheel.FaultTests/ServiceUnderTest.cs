@@ -64,13 +64,16 @@ public sealed class ServiceProcess : IDisposable
 
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static ChildProcess Launch(IServiceStore store, string dataDir) =>
-        ChildProcess.Start(ServiceDll, ["--urls", "http://127.0.0.1:0", .. store.ServiceArguments(dataDir), "--content-dir", ContentDir]);
+    public static ChildProcess Launch(IServiceStore store, string dataDir, long? fileSizeLimit = null) =>
+        ChildProcess.Start(ServiceDll, fileSizeLimit, ["--urls", "http://127.0.0.1:0", .. store.ServiceArguments(dataDir), "--content-dir", ContentDir]);
 
     /// <summary>Starts the service and waits until it listens.</summary>
-    public static ServiceProcess Start(IServiceStore store, string dataDir)
+    public static ServiceProcess Start(IServiceStore store, string dataDir, long? fileSizeLimit = null) =>
+        Listening(Launch(store, dataDir, fileSizeLimit));
+
+    /// <summary>Waits until the launched service listens.</summary>
+    public static ServiceProcess Listening(ChildProcess process)
     {
-        var process = Launch(store, dataDir);
         try
         {
             var line = process.WaitForLine(l => l.Contains("listening on", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
@@ -117,6 +120,6 @@ public sealed class ServiceProcess : IDisposable
     public void Dispose()
     {
         Http.Dispose();
-        _process.Dispose();
+        _process.Dispose(); // once only: the child ignores a second call
     }
 }
