@@ -26,19 +26,27 @@ public class FolderFaultTests(LivedInFolder template, ITestOutputHelper output)
     // The log is appended to, never rewritten: its old lines stay at its start. The filler is the test's own.
     private static bool IsData(string relative) => !relative.StartsWith("logs", StringComparison.Ordinal) && relative != "filler";
 
-    [Fact]
-    public async Task A_read_only_folder_stops_the_game_with_a_message_naming_it_and_changes_nothing()
+    [Theory]
+    [InlineData(Kind.ReadOnly)]
+    [InlineData(Kind.Full)]
+    public async Task With_its_embedded_service_the_game_stops_with_a_message_naming_the_database_and_changes_nothing(Kind kind)
     {
-        using var folder = Make(Kind.ReadOnly, template.Path);
+        using var folder = Make(kind, template.Path);
         if (folder == null) return;
-        var before = SpecialFolder.Snapshot(folder.Path);
+        var before = SpecialFolder.Snapshot(folder.Path, IsData);
 
-        // The embedded service cannot keep likes or own challenges there; it refuses to start rather than lose them.
+        // The embedded service could keep no like or own challenge there; it refuses to start rather than lose them.
         var e = await Assert.ThrowsAsync<DatabaseUnavailableException>(() => FaultGame.StartAsync(folder.Path));
         output.WriteLine(e.Message);
-        Assert.Contains(Path.Combine(folder.Path, "service"), e.Message);
+        Assert.Contains(Path.Combine(folder.Path, "service", "sipwheel.db"), e.Message);
         Assert.False(e.Damaged);
-        Assert.Equal(before, SpecialFolder.Snapshot(folder.Path));
+        folder.Free();
+        var after = SpecialFolder.Snapshot(folder.Path, IsData);
+        foreach (var (file, hash) in before) Assert.True(after.TryGetValue(file, out var now) && now == hash, file + " changed or vanished");
+        // SQLite may have made its companion files before it gave up: an empty log and its index (rebuilt at
+        // every open, never data)
+        foreach (var file in after.Keys.Except(before.Keys))
+            Assert.True(file.EndsWith("-shm", StringComparison.Ordinal) || (file.EndsWith("-wal", StringComparison.Ordinal) && new FileInfo(Path.Combine(folder.Path, file)).Length == 0), file + " appeared");
     }
 
     [Theory]

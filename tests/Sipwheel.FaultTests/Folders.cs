@@ -82,8 +82,11 @@ public sealed class SpecialFolder : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>Gives the room back.</summary>
-    public void Free() => File.Delete(FillerPath);
+    /// <summary>Gives the room back (nothing to do on a read-only folder).</summary>
+    public void Free()
+    {
+        if (File.Exists(FillerPath)) File.Delete(FillerPath);
+    }
 
     public void Dispose()
     {
