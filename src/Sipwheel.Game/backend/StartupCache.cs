@@ -32,6 +32,9 @@ public static class StartupCache
     public const string CategoriesFile = "/Categories.json";
     public const string ChalengesFile = "/Chalenges.json";
 
+    /// <summary>The largest cache file read: many times the content of every pack of a language.</summary>
+    public const long MaxCacheBytes = 32 * 1024 * 1024;
+
     public static string PathOf(string cacheFileName) => PlatformServices.Current.Files.PersistentDataPath + cacheFileName;
 
     /// <summary>Reads the ended request (or, failing that, the cache) and keeps a good answer as the new cache.</summary>
@@ -58,7 +61,13 @@ public static class StartupCache
             return new StartupContent<T>(null, StartupSource.None);
         }
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = BoundedFile.ReadAllText(path, MaxCacheBytes); }
+        catch (FileTooLargeException e)
+        {
+            Log.Write($"{cacheFileName}: the cache is unreadable ({e.Message})");
+            AtomicFile.MoveAside(path);
+            return new StartupContent<T>(null, StartupSource.None);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Write($"{cacheFileName}: the cache cannot be read: {e.Message}");
@@ -69,7 +78,9 @@ public static class StartupCache
             Log.Write($"{cacheFileName}: read from the cache");
             return new StartupContent<T>(cached, StartupSource.Cache);
         }
+        // Kept for inspection; the next good answer writes a new cache.
         Log.Write($"{cacheFileName}: the cache is unreadable ({cacheWhy})");
+        AtomicFile.MoveAside(path);
         return new StartupContent<T>(null, StartupSource.None);
     }
 

@@ -102,7 +102,13 @@ public static class gameData
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, MaxPlayersFileBytes);
+        }
+        catch (FileTooLargeException e)
+        {
+            Log.Write($"The player list is unreadable ({e.Message}); starting with an empty roster");
+            AtomicFile.MoveAside(path);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -138,6 +144,9 @@ public static class gameData
 
     /// <summary>The longest roster kept at load.</summary>
     public const int MaxPlayers = 100;
+
+    /// <summary>The largest roster file read: far above 100 players with long names.</summary>
+    public const long MaxPlayersFileBytes = 1024 * 1024;
 
     /// <summary>Avatars are numbered 1 to this.</summary>
     public const int AvatarCount = 11;

@@ -20,13 +20,16 @@ public sealed record AnalyticsOptions : ServiceClientOptions
 /// <summary>
 /// Analytics events for our own service. <see cref="LogEvent"/> only queues in memory; a background task moves
 /// the queue into an outbox file in the data folder and sends it in batches, so events wait out a time
-/// offline and a restart. The outbox keeps at most <see cref="MaxOutbox"/> events, dropping the oldest.
+/// offline and a restart. The outbox keeps at most <see cref="MaxOutbox"/> events and <see cref="MaxOutboxBytes"/> bytes, dropping the oldest.
 /// </summary>
 public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
 {
     public const string OutboxFileName = "analytics-outbox.json";
     public const int MaxOutbox = 10_000;
     public const int MaxBatchEvents = 500;
+
+    /// <summary>The largest outbox file written or read; thousands of ordinary events fit.</summary>
+    public const long MaxOutboxBytes = 8 * 1024 * 1024;
 
     // The service takes bodies up to 64 KiB; batches stay well below.
     private const int MaxBatchBytes = 48 * 1024;
@@ -238,7 +241,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         if (!File.Exists(_outboxPath)) return new List<OutboxEvent>();
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_outboxPath)) as JsonObject;
+            var root = JsonNode.Parse(BoundedFile.ReadAllText(_outboxPath, MaxOutboxBytes)) as JsonObject;
             if (root?["events"] is not JsonArray events)
             {
                 // valid JSON of another shape: nothing in it can be sent, but keep it for inspection
@@ -264,8 +267,24 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
 
     private void WriteOutbox()
     {
+        // Newest first, so that over the byte budget the oldest events are the ones left out.
+        var kept = new List<JsonObject>();
+        long bytes = 64;
+        for (var i = _outbox.Count - 1; i >= 0; i--)
+        {
+            var json = _outbox[i].ToJson(withId: true);
+            bytes += Encoding.UTF8.GetByteCount(json.ToJsonString()) + 1;
+            if (bytes > MaxOutboxBytes)
+            {
+                Log.Write($"Analytics outbox over {MaxOutboxBytes} bytes: dropped the {i + 1} oldest events");
+                _outbox.RemoveRange(0, i + 1);
+                Volatile.Write(ref _pending, _outbox.Count + _incoming.Count);
+                break;
+            }
+            kept.Add(json);
+        }
         var events = new JsonArray();
-        foreach (var e in _outbox) events.Add(e.ToJson(withId: true));
+        for (var i = kept.Count - 1; i >= 0; i--) events.Add(kept[i]);
         AtomicFile.WriteAllText(_outboxPath, new JsonObject { ["version"] = 1, ["events"] = events }.ToJsonString());
     }
 

@@ -31,6 +31,9 @@ public sealed class loader : Controller
     public const string ChalengesFile = StartupCache.ChalengesFile;
     public const string ShadowPrefix = "shadow_";
 
+    /// <summary>The largest cached icon read; the shipped icons are a few tens of kilobytes.</summary>
+    public const long MaxIconBytes = 4 * 1024 * 1024;
+
     /// <summary>The fixed waits of the start-up: before it, after each category, before the roster opens.</summary>
     public const float StartWait = 0.4f, CategoryWait = 0.05f, EndWait = 0.2f;
 
@@ -178,9 +181,11 @@ public sealed class loader : Controller
         if (File.Exists(path))
         {
             byte[]? bytes = null;
-            try { bytes = File.ReadAllBytes(path); }
+            var tooLarge = false;
+            try { bytes = BoundedFile.ReadAllBytes(path, MaxIconBytes); }
+            catch (FileTooLargeException e) { tooLarge = true; Log.Write($"Cached icon {name} is refused: {e.Message}"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"Icon {name} could not be read: {e.Message}"); }
-            var cached = bytes == null ? null : Engine.Resources.PictureFromBytes(name, bytes);
+            var cached = bytes == null || !EndsWhole(bytes) ? null : Engine.Resources.PictureFromBytes(name, bytes);
             if (cached != null)
             {
                 Log.Write($"Icon {name} from cache");
@@ -188,7 +193,11 @@ public sealed class loader : Controller
                 yield return null;
                 yield break;
             }
-            Log.Write($"Cached icon {name} is not an image; fetching it again");
+            if (bytes != null || tooLarge)
+            {
+                Log.Write($"Cached icon {name} is not an image; fetching it again");
+                AtomicFile.MoveAside(path);
+            }
         }
 
         var request = fetch(cat.icon);
@@ -206,6 +215,20 @@ public sealed class loader : Controller
         }
         if (AtomicFile.WriteAllBytes(path, request.Bytes)) Log.Write($"Icon {name} fetched and cached");
         set(picture);
+    }
+
+    /// <summary>
+    /// False for a PNG or JPEG that stops before its end marker: the header alone still gives a size, so a
+    /// file cut short would otherwise pass for a picture and never be fetched again.
+    /// </summary>
+    internal static bool EndsWhole(byte[] b)
+    {
+        var tail = b.AsSpan(Math.Max(0, b.Length - 64));
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G')
+            return tail.IndexOf("IEND"u8) is var i && i >= 0 && tail.Length - i >= 8;
+        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xD8)
+            return tail.IndexOf([(byte)0xFF, (byte)0xD9]) >= 0;
+        return true;
     }
 
     public IEnumerator GetUserInfo()

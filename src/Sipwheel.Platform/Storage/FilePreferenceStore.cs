@@ -13,6 +13,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public const string DefaultFileName = "prefs.json";
     private const int FormatVersion = 1;
 
+    /// <summary>The largest preference file read; the game's own keys stay far below.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -128,7 +131,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var bytes = File.ReadAllBytes(FilePath);
+            var bytes = BoundedFile.ReadAllBytes(FilePath, MaxFileBytes);
             Parse(bytes);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)

@@ -75,6 +75,10 @@ public class StartupCacheTests : IAsyncLifetime
         var got = StartupCache.Resolve<Category>(Ended(WebOutcome.Success, "oops"), StartupCache.CategoriesFile);
         Assert.True(got.Failed);
         Assert.Equal(StartupSource.None, got.Source);
-        Assert.Equal(cache != null, File.Exists(Path));
+        // an unreadable cache is kept for inspection beside the place of a good one
+        Assert.False(File.Exists(Path));
+        var aside = Directory.GetFiles(System.IO.Path.GetDirectoryName(Path)!, System.IO.Path.GetFileName(Path) + ".corrupt-*");
+        if (cache == null) Assert.Empty(aside);
+        else Assert.Equal(cache, File.ReadAllText(Assert.Single(aside)));
     }
 }
