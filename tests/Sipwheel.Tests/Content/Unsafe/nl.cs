@@ -13,7 +13,7 @@ internal static partial class UnsafeWords
         ["a risk of a fall"] =
             @"(rondjes? (om je as|draaien)|draai\w* (je|jezelf|jullie)? ?(om je as|in het rond|rond)|\bklim|\bklimmen|op (een|de|je) (stoel|tafel|bank) (staan|gaan staan|springen)|ga (op|boven op) (een|de|je) (stoel|tafel)|piramide|op (je|de|zijn|haar) rug (nemen|dragen)|\bhandstand|radslag|koprol)",
         ["a dare that is not free to refuse"] =
-            @"(op (de|het|je|zijn|haar) schoot|op schoot|(kleren|kleding|shirts|truien) (ruilen|wisselen)|ruil\w* (jullie|je|van) (kleren|kleding|shirt)|trek (je|jouw|een|jullie) \w+ uit|uitkleden|kleed (je|jezelf|jullie) uit|\bstrip|\b(zoen|kus)(t)? (\{|je|jouw|iemand|de|elkaar|hem|haar)\b)",
+            @"(op (de|het|je|zijn|haar) schoot|op schoot|(kleren|kleding|shirts|truien) (ruilen|wisselen)|ruil\w* (jullie|je|van) (kleren|kleding|shirt)|trek (je|jouw|een|jullie) \w+ uit|uitkleden|kleed (je|jezelf|jullie) uit|\bstrip(pen|tease)\b|\b(zoen|kus)(t)? (\{|je|jouw|iemand|de|elkaar|hem|haar)\b)",
         ["a message outside the room"] =
             @"(\bstuur (een|je|jouw|nu)\b|\b(app|sms|bel)(t)? (je|jouw|iemand|een|nu)\b|\bpost (iets|een|op|het)\b|zet (het|iets|een foto|dit) op (insta|facebook|tiktok|social|je story)|spraakbericht)",
     });
