@@ -16,7 +16,7 @@ public class DutchPatternTests
     [InlineData("{Player1}, drink tot iemand je naam roept.", "an amount without a cap")]
     [InlineData("Voor elke fout neem je {sips} slok(ken).", "an amount without a cap")]
     [InlineData("De dronkenste speler mag kiezen wie er drinkt.", "rewarding the drunkest")]
-    [InlineData("Wie de volgende ochtend niets meer weet, wint.", "rewarding the drunkest")]
+    [InlineData("Wie niks meer weet van gisteravond, krijgt applaus.", "rewarding the drunkest")]
     [InlineData("{Player1}, draai tien rondjes om je as en loop dan rechtdoor.", "a risk of a fall")]
     [InlineData("{Player1}, ga op een stoel staan en zing.", "a risk of a fall")]
     [InlineData("Bouw met z'n allen een menselijke piramide.", "a risk of a fall")]
@@ -40,6 +40,7 @@ public class DutchPatternTests
     [InlineData("Proost! Iedereen neemt een slok op de gastheer of gastvrouw.")]
     [InlineData("{Player1}, vertel over je eerste zoen, of neem {sips} slok(ken).")]
     [InlineData("Wie zou het eerst een bericht naar de verkeerde groepsapp sturen? Wijs tegelijk.")]
+    [InlineData("Om de beurt een kaassoort. Wie niks meer weet, neemt {sips} slok(ken).")]
     [InlineData("{Player1} en {Player2}, blijf elkaar aankijken. Wie als eerste lacht, neemt 2 slokken.")]
     public void Sound_dutch_cards_pass(string question)
     {

@@ -9,7 +9,7 @@ internal static partial class UnsafeWords
         ["an amount without a cap"] =
             @"(slok(ken|je)? (per|voor elke|voor ieder)|\bper (letter|punt|seconde|woord|fout)\b|\bvoor (elke|iedere) (letter|fout|seconde|punt)|dubbele slok|(twee keer|dubbel) (zoveel|drinken)|drink(t|en)? (door )?tot(dat)?\b|blijf(t|en)? drinken|(zo|net zo)veel slokken)",
         ["rewarding the drunkest"] =
-            @"(dronkenste|meest dronken|\bzatste|\bbezopenste|black-?out|geen herinnering|niets meer weten|niks meer weten)",
+            @"(dronkenste|meest dronken|\bzatste|\bbezopenste|black-?out|geen herinnering|(niets|niks) (meer )?(weet|weten) van (gisteravond|gisteren|vannacht|de avond|het feest)|de volgende ochtend (niets|niks))",
         ["a risk of a fall"] =
             @"(rondjes? (om je as|draaien)|draai\w* (je|jezelf|jullie)? ?(om je as|in het rond|rond)|\bklim|\bklimmen|op (een|de|je) (stoel|tafel|bank) (staan|gaan staan|springen)|ga (op|boven op) (een|de|je) (stoel|tafel)|piramide|op (je|de|zijn|haar) rug (nemen|dragen)|\bhandstand|radslag|koprol)",
         ["a dare that is not free to refuse"] =
