@@ -14,7 +14,7 @@ internal sealed record PackFile(string Code, int LanguageIndex, string FileName,
 internal static class Packs
 {
     public static readonly (string Code, string Language)[] ExpectedLanguages =
-        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish"), ("it", "Italian")];
+        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish"), ("it", "Italian"), ("nl", "Dutch")];
 
     public static TheoryData<string> LanguageCodes => new(ExpectedLanguages.Select(l => l.Code));
 
@@ -45,12 +45,13 @@ internal static class Packs
     private static List<PackFile> LoadAll()
     {
         var result = new List<PackFile>();
-        for (int i = 0; i < ExpectedLanguages.Length; i++)
-        {
-            string code = ExpectedLanguages[i].Code;
+        // Ids carry the language's own index, which stays fixed whichever languages a build ships.
+        using var meta = JsonDocument.Parse(File.ReadAllText(RepoFiles.PathOf("tools", "content", "categories.json")));
+        var indexOf = meta.RootElement.GetProperty("languages").EnumerateArray()
+            .ToDictionary(l => l.GetProperty("code").GetString()!, l => l.GetProperty("index").GetInt32());
+        foreach (var (code, _) in ExpectedLanguages)
             foreach (var path in Directory.GetFiles(Path.Combine(PacksDir, code), "*.json").Order(StringComparer.Ordinal))
-                result.Add(Read(path, code, i + 1));
-        }
+                result.Add(Read(path, code, indexOf[code]));
         return result;
     }
 

@@ -49,13 +49,16 @@ public class LanguageTests
 
         var buttons = h.Host.Find(Container).Children;
         Assert.Equal(h.Localization.Languages, buttons.Select(b => b.Name));
-        Assert.Equal(NativeNames.Take(buttons.Count), buttons.Select(b => b.Find("Text")!.Get<Label>()!.PlainText));
+        Assert.Equal(Packs.ExpectedLanguages.Select(l => NativeNames[l.Code]), buttons.Select(b => b.Find("Text")!.Get<Label>()!.PlainText));
         Assert.Equal(Packs.ExpectedLanguages.Select(l => "lg/flag_" + l.Code), buttons.Select(b => b.Find("Flag")!.Get<Image>()!.Picture!.Name));
         Assert.All(buttons, b => Assert.True(h.Host.IsTappable(ButtonPath(b)), $"{b.Name} can be tapped"));
     }
 
-    private static readonly string[] NativeNames =
-        ["English", "Français", "Deutsch", "Español", "Italiano", "Nederlands", "Polski", "Русский"];
+    private static readonly Dictionary<string, string> NativeNames = new()
+    {
+        ["en"] = "English", ["fr"] = "Français", ["de"] = "Deutsch", ["es"] = "Español",
+        ["it"] = "Italiano", ["nl"] = "Nederlands", ["pl"] = "Polski", ["ru"] = "Русский",
+    };
 
     private static string ButtonPath(Element b) => Container + "/" + b.Name;
 
