@@ -45,13 +45,22 @@ internal static class Packs
     private static List<PackFile> LoadAll()
     {
         var result = new List<PackFile>();
-        for (int i = 0; i < ExpectedLanguages.Length; i++)
-        {
-            string code = ExpectedLanguages[i].Code;
+        var indexes = LanguageIndexes();
+        foreach (var (code, _) in ExpectedLanguages)
             foreach (var path in Directory.GetFiles(Path.Combine(PacksDir, code), "*.json").Order(StringComparer.Ordinal))
-                result.Add(Read(path, code, i + 1));
-        }
+                result.Add(Read(path, code, indexes[code]));
         return result;
+    }
+
+    /// <summary>
+    /// Each language's number in the id scheme, from the table the build script numbers by, so a branch that ships
+    /// only some of the languages still checks its ids against the numbers they keep once all are shipped.
+    /// </summary>
+    private static Dictionary<string, int> LanguageIndexes()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(RepoFiles.PathOf("tools", "content", "categories.json")));
+        return doc.RootElement.GetProperty("languages").EnumerateArray()
+            .ToDictionary(l => l.GetProperty("code").GetString()!, l => l.GetProperty("index").GetInt32());
     }
 
     public static PackFile Read(string path, string code, int languageIndex)
