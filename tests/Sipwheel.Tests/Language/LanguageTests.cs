@@ -57,8 +57,14 @@ public class LanguageTests
     // By language, since a build may ship any subset of them.
     private static readonly Dictionary<string, string> NativeNames = new()
     {
-        ["English"] = "English", ["French"] = "Français", ["German"] = "Deutsch", ["Spanish"] = "Español",
-        ["Italian"] = "Italiano", ["Dutch"] = "Nederlands", ["Polish"] = "Polski", ["Russian"] = "Русский",
+        ["English"] = "English",
+        ["French"] = "Français",
+        ["German"] = "Deutsch",
+        ["Spanish"] = "Español",
+        ["Italian"] = "Italiano",
+        ["Dutch"] = "Nederlands",
+        ["Polish"] = "Polski",
+        ["Russian"] = "Русский",
     };
 
     private static string ButtonPath(Element b) => Container + "/" + b.Name;
