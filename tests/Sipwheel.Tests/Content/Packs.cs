@@ -14,7 +14,7 @@ internal sealed record PackFile(string Code, int LanguageIndex, string FileName,
 internal static class Packs
 {
     public static readonly (string Code, string Language)[] ExpectedLanguages =
-        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish"), ("it", "Italian"), ("nl", "Dutch")];
+        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish"), ("it", "Italian"), ("nl", "Dutch"), ("ru", "Russian")];
 
     public static TheoryData<string> LanguageCodes => new(ExpectedLanguages.Select(l => l.Code));
 
@@ -55,6 +55,10 @@ internal static class Packs
         return result;
     }
 
+    /// <summary>
+    /// Each language's number in the id scheme, from the table the build script numbers by, so a branch that ships
+    /// only some of the languages still checks its ids against the numbers they keep once all are shipped.
+    /// </summary>
     public static PackFile Read(string path, string code, int languageIndex)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
