@@ -42,6 +42,39 @@ public class CsvFuzzTests(ITestOutputHelper output)
             catch (FormatException) { }
         }, quickCount: 1000);
 
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void Every_seed_as_a_table_file_is_loaded_or_refused_with_a_format_error(string seed) =>
+        LoadsOrRefuses(Corpus.Bytes(Target, seed));
+
+    [Fact]
+    public void A_table_file_of_any_bytes_is_loaded_or_refused_with_a_format_error() =>
+        FuzzRun.Check(output, "csv/table-file", FuzzRun.FromRandom((r, size) =>
+        {
+            var seeds = Corpus.AllTexts(Target);
+            var text = Inputs.Mutate(r, seeds[r.Next(seeds.Length)], Syntax);
+            return Inputs.Utf8WithDamage(r, text);
+        }), LoadsOrRefuses, quickCount: 300);
+
+    /// <summary>A table file as the game reads it at start: anything it cannot use is a format error, which the game logs.</summary>
+    private static void LoadsOrRefuses(byte[] bytes)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "sipwheel-fuzz-" + Guid.NewGuid().ToString("N") + ".csv");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            LocalizationTable.Load(path);
+        }
+        catch (FormatException e)
+        {
+            Assert.Contains(path, e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private static void ReadsBackOrRefuses(string text)
     {
         List<List<string>> records;
