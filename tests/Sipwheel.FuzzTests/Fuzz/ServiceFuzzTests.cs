@@ -81,6 +81,37 @@ public class ServiceFuzzTests(LiveService service, ITestOutputHelper output) : I
                 $"{status} {FuzzRun.Show(text)} for {FuzzRun.Show(query)}; log: {LastLog()}");
         }, quickCount: 400);
 
+    private static readonly string[] JsonPaths = ["/analytics/events", "/push/tags", "/push/outcomes", "/push/fetch"];
+
+    private static readonly string[] JsonSyntax =
+        ["{", "}", "[", "]", ",", ":", "\"", "\\u0000", "\\ud800", "null", "1e999", "\"device\":", "\"events\":", "\"set\":", "\"name\":", "\"time\":"];
+
+    public static TheoryData<string> PushSeeds => Corpus.Names("push");
+
+    [Theory]
+    [MemberData(nameof(PushSeeds))]
+    public void Every_push_and_analytics_seed_is_answered_below_500(string seed)
+    {
+        foreach (var path in JsonPaths)
+            AnsweredBelow500(path, "application/json", Corpus.Bytes("push", seed));
+    }
+
+    [Fact]
+    public void Any_body_to_the_push_and_analytics_endpoints_is_answered_below_500() =>
+        FuzzRun.Check(output, "service/push", FuzzRun.FromRandom((r, _) =>
+        {
+            var seeds = Corpus.AllTexts("push");
+            var text = Inputs.Mutate(r, seeds[r.Next(seeds.Length)], JsonSyntax);
+            return (JsonPaths[r.Next(JsonPaths.Length)], r.Next(8) == 0 ? "text/plain" : "application/json", Inputs.Utf8WithDamage(r, text));
+        }), c => AnsweredBelow500(c.Item1, c.Item2, c.Item3), quickCount: 400);
+
+    private void AnsweredBelow500(string path, string type, byte[] body)
+    {
+        var (status, text) = Post(path, type, body);
+        Assert.True(status is >= 200 and < 500 && text.Length > 0,
+            $"{status} {FuzzRun.Show(text)} for {path} with {FuzzRun.Show(Encoding.UTF8.GetString(body))}; log: {LastLog()}");
+    }
+
     private (int Status, string Text) Post(string path, string type, byte[] body)
     {
         using var content = new ByteArrayContent(body);
