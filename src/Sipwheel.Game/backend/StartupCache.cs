@@ -112,5 +112,10 @@ public static class StartupCache
             why = e.Message;
             return false;
         }
+        catch (ArgumentException e) when (e.InnerException is System.Text.EncoderFallbackException)
+        {
+            why = "a lone surrogate in the text";
+            return false;
+        }
     }
 }

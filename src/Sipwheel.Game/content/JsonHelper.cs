@@ -33,7 +33,7 @@ public static class JsonHelper
     public static List<T> getJsonArray<T>(string json)
     {
         var wrapped = ReaderPrefix + json + ReaderSuffix;
-        var wrapper = JsonSerializer.Deserialize<Wrapper<T>>(wrapped, Compact);
+        var wrapper = Read<Wrapper<T>>(wrapped);
         return wrapper?.array ?? throw new JsonException("The text is not a JSON array.");
     }
 
@@ -55,6 +55,22 @@ public static class JsonHelper
         return getJsonArray<T>(rest);
     }
 
-    /// <summary>Reads one JSON object (the geolocation answer, a push action record) into a new T.</summary>
-    public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Compact);
+    /// <summary>
+    /// Reads one JSON object (the geolocation answer, a push action record) into a new T.
+    /// Throws <see cref="JsonException"/> when the text is not such an object.
+    /// </summary>
+    public static T? FromJson<T>(string json) => Read<T>(json);
+
+    private static T? Read<T>(string json)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Compact);
+        }
+        catch (ArgumentException e) when (e.InnerException is System.Text.EncoderFallbackException)
+        {
+            // A lone surrogate cannot be transcoded for the reader: the text is not JSON either.
+            throw new JsonException("The text holds a lone surrogate.", e);
+        }
+    }
 }

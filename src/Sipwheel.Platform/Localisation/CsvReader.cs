@@ -42,9 +42,12 @@ public static class CsvReader
                     if (i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
                     else quoted = false;
                 }
-                else if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n')
+                else if (c == '\r')
                 {
-                    // line breaks inside a text come out as \n whatever the file's line ends
+                    // line breaks inside a text come out as \n whatever the file's line ends (\r\n, \n or \r)
+                    if (i + 1 < text.Length && text[i + 1] == '\n') i++;
+                    line++;
+                    field.Append('\n');
                 }
                 else
                 {

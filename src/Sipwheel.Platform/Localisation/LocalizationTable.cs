@@ -31,8 +31,20 @@ public sealed class LocalizationTable
     public static LocalizationTable Empty(params string[] languages) => new(languages);
 
     /// <summary>Reads a UTF-8 file (with or without a byte-order mark).</summary>
-    public static LocalizationTable Load(string path) =>
-        Parse(File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true)), path);
+    /// <exception cref="FormatException">The file is not UTF-8 text, or <see cref="Parse"/> refuses it.</exception>
+    public static LocalizationTable Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new FormatException($"{path}: not UTF-8 text ({e.Message})", e);
+        }
+        return Parse(text, path);
+    }
 
     /// <exception cref="FormatException">No header, a bad header or an unclosed quote; the message says where.</exception>
     public static LocalizationTable Parse(string csv, string source = "localisation table")

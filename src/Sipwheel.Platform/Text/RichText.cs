@@ -84,11 +84,13 @@ public static class RichText
             var v = tag[5..].Trim();
             var percent = v.EndsWith("%");
             if (percent) v = v[..^1];
-            if (float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) && f > 0)
+            // Absolute sizes are not used by the game; treat them like a percentage of 100. An infinite,
+            // vanishing or NaN size is no size: such a tag stays literal text.
+            if (float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f)
+                && f / 100f is var factor && float.IsFinite(factor) && factor > 0)
             {
                 flush();
-                // Absolute sizes are not used by the game; treat them like a percentage of 100.
-                sizes.Push(percent ? f / 100f : f / 100f);
+                sizes.Push(factor);
                 return true;
             }
             return false;

@@ -197,6 +197,11 @@ internal static class PushEndpoints
         {
             throw Http.Bad("body is not valid JSON (or names a key twice)");
         }
+        catch (InvalidOperationException)
+        {
+            // the check for a key given twice reads every key, and a key with a lone surrogate escape cannot be read
+            throw Http.Bad("body holds text that is not valid UTF-8 or UTF-16");
+        }
         catch (IOException e) when (e is not BadHttpRequestException && !ctx.RequestAborted.IsCancellationRequested)
         {
             throw Http.Bad("unreadable request body");
