@@ -14,7 +14,7 @@ internal sealed record PackFile(string Code, int LanguageIndex, string FileName,
 internal static class Packs
 {
     public static readonly (string Code, string Language)[] ExpectedLanguages =
-        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish")];
+        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish"), ("pl", "Polish")];
 
     public static TheoryData<string> LanguageCodes => new(ExpectedLanguages.Select(l => l.Code));
 
@@ -45,13 +45,22 @@ internal static class Packs
     private static List<PackFile> LoadAll()
     {
         var result = new List<PackFile>();
-        for (int i = 0; i < ExpectedLanguages.Length; i++)
-        {
-            string code = ExpectedLanguages[i].Code;
+        var index = LanguageIndexes();
+        foreach (var (code, _) in ExpectedLanguages)
             foreach (var path in Directory.GetFiles(Path.Combine(PacksDir, code), "*.json").Order(StringComparer.Ordinal))
-                result.Add(Read(path, code, i + 1));
-        }
+                result.Add(Read(path, code, index[code]));
         return result;
+    }
+
+    /// <summary>
+    /// The index each language's ids are built from, as the authoring table fixes it: a language keeps its
+    /// index whichever other languages ship beside it.
+    /// </summary>
+    private static Dictionary<string, int> LanguageIndexes()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(RepoFiles.PathOf("tools", "content", "categories.json")));
+        return doc.RootElement.GetProperty("languages").EnumerateArray()
+            .ToDictionary(l => l.GetProperty("code").GetString()!, l => l.GetProperty("index").GetInt32());
     }
 
     public static PackFile Read(string path, string code, int languageIndex)

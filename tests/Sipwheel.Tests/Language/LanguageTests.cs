@@ -49,13 +49,17 @@ public class LanguageTests
 
         var buttons = h.Host.Find(Container).Children;
         Assert.Equal(h.Localization.Languages, buttons.Select(b => b.Name));
-        Assert.Equal(NativeNames.Take(buttons.Count), buttons.Select(b => b.Find("Text")!.Get<Label>()!.PlainText));
+        Assert.Equal(h.Localization.Languages.Select(l => NativeNames[l]), buttons.Select(b => b.Find("Text")!.Get<Label>()!.PlainText));
         Assert.Equal(Packs.ExpectedLanguages.Select(l => "lg/flag_" + l.Code), buttons.Select(b => b.Find("Flag")!.Get<Image>()!.Picture!.Name));
         Assert.All(buttons, b => Assert.True(h.Host.IsTappable(ButtonPath(b)), $"{b.Name} can be tapped"));
     }
 
-    private static readonly string[] NativeNames =
-        ["English", "Français", "Deutsch", "Español", "Italiano", "Nederlands", "Polski", "Русский"];
+    // Keyed by language, so the list holds whichever languages ship and in any number.
+    private static readonly Dictionary<string, string> NativeNames = new()
+    {
+        ["English"] = "English", ["French"] = "Français", ["German"] = "Deutsch", ["Spanish"] = "Español",
+        ["Italian"] = "Italiano", ["Dutch"] = "Nederlands", ["Polish"] = "Polski", ["Russian"] = "Русский",
+    };
 
     private static string ButtonPath(Element b) => Container + "/" + b.Name;
 
