@@ -14,7 +14,7 @@ internal sealed record PackFile(string Code, int LanguageIndex, string FileName,
 internal static class Packs
 {
     public static readonly (string Code, string Language)[] ExpectedLanguages =
-        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish"), ("it", "Italian"), ("nl", "Dutch"), ("ru", "Russian")];
+        [("en", "English"), ("fr", "French"), ("de", "German"), ("es", "Spanish"), ("it", "Italian"), ("nl", "Dutch"), ("pl", "Polish"), ("ru", "Russian")];
 
     public static TheoryData<string> LanguageCodes => new(ExpectedLanguages.Select(l => l.Code));
 
