@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using FsCheck.Fluent;
-using Sipwheel.Content;
 using Sipwheel.Backend;
+using Sipwheel.Content;
 using Sipwheel.Engagement;
 using Xunit.Abstractions;
 

@@ -56,8 +56,14 @@ public class LanguageTests
 
     private static readonly Dictionary<string, string> NativeNames = new()
     {
-        ["en"] = "English", ["fr"] = "Français", ["de"] = "Deutsch", ["es"] = "Español",
-        ["it"] = "Italiano", ["nl"] = "Nederlands", ["pl"] = "Polski", ["ru"] = "Русский",
+        ["en"] = "English",
+        ["fr"] = "Français",
+        ["de"] = "Deutsch",
+        ["es"] = "Español",
+        ["it"] = "Italiano",
+        ["nl"] = "Nederlands",
+        ["pl"] = "Polski",
+        ["ru"] = "Русский",
     };
 
     private static string ButtonPath(Element b) => Container + "/" + b.Name;
