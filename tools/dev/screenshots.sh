@@ -67,12 +67,13 @@ wait_log() {
   echo "timed out waiting for '$pattern' in $log"; return 1
 }
 have() { [[ -f "$out/$1" ]]; }
-# What the shown card is, from the shipped English packs: "timed", "heading" or "plain".
+# What the shown card is, from the shipped packs of every language (ids differ by language): "timed", "heading"
+# or "plain".
 card_kind() {
-  python3 - "$here/content/packs/en" "$1" <<'PY'
+  python3 - "$here/content/packs" "$1" <<'PY'
 import json, pathlib, sys
 folder, wanted = pathlib.Path(sys.argv[1]), int(sys.argv[2])
-for f in sorted(folder.glob("*.json")):
+for f in sorted(folder.glob("*/*.json")):
     for c in json.loads(f.read_text()).get("chalenges", []):
         if c.get("id") == wanted:
             print("timed" if c.get("timer", 0) else "heading" if (c.get("title") or "").strip() else "plain"); sys.exit()

@@ -83,7 +83,7 @@ internal static class Http
             db.ReportProblem($"the database file {db.FilePath} is damaged: {e.Message}; refusing writes until it is repaired");
             await WritePlain(ctx, 503, "database unavailable");
         }
-        catch (Npgsql.NpgsqlException e) when (Storage.PostgresDatabase.IsOutage(e) && !ctx.Response.HasStarted)
+        catch (Exception e) when (Storage.PostgresDatabase.IsOutage(e) && !ctx.Response.HasStarted)
         {
             // the server is down or the link broke: it may come back, so nothing is marked unusable
             ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server")

@@ -43,13 +43,16 @@ internal sealed class PostgresDatabase : IDatabase
     }
 
     /// <summary>The server cannot be reached or refuses the login, rather than a statement being wrong.</summary>
-    public static bool IsOutage(NpgsqlException e) =>
-        e is not PostgresException p
+    /// <remarks>Takes any exception so that callers name no PostgreSQL type: a catch clause of one loads the driver
+    /// into a game that only ever uses SQLite.</remarks>
+    public static bool IsOutage(Exception e) =>
+        e is NpgsqlException
+        && (e is not PostgresException p
         || p.SqlState.StartsWith("08", StringComparison.Ordinal) // connection
         || p.SqlState.StartsWith("28", StringComparison.Ordinal) // authorization
         || p.SqlState.StartsWith("57P", StringComparison.Ordinal) // shut down
         || p.SqlState.StartsWith("53", StringComparison.Ordinal) // out of connections, memory or disk
-        || p.SqlState == "3D000"; // no such database
+        || p.SqlState == "3D000"); // no such database
 
     public string? Health()
     {
