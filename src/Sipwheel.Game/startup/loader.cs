@@ -51,6 +51,10 @@ public sealed class loader : Controller
     /// <summary>Optional: a second bar that follows <see cref="progress"/> with an eased catch-up, for the look.</summary>
     public Image? imgProgressShown;
 
+    // The category list and the content are asked for as the loader opens, so that the first wait also hides
+    // their round trips; the loading takes the answers at its usual place (a retry asks again).
+    private WebRequest? _categoryListAhead, _contentAhead;
+
     protected override void Started() => StartRoutine(StartUp());
 
     protected override void Frame()
@@ -68,6 +72,8 @@ public sealed class loader : Controller
 
     private IEnumerator StartUp()
     {
+        _categoryListAhead = BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
+        _contentAhead = BackendRequests.Content(Translate("Settings/language"));
         yield return Wait.Seconds(StartWait);
         GetWriterId();
         gameData.NewSessionStarting();
@@ -124,8 +130,9 @@ public sealed class loader : Controller
         }
 
         SetProgress(1f);
+        // The collection runs in the last wait's first frame, which the wait counts, so it adds no time.
+        StartRoutine(ReleaseLoadingMemory());
         yield return Wait.Seconds(EndWait);
-        ReleaseLoadingMemory();
         Engine.LoadScreen(GameScreens.Player);
     }
 
@@ -134,12 +141,15 @@ public sealed class loader : Controller
     /// collection at the change of screen hands their memory back, instead of the heap keeping its loading size
     /// for the whole evening.
     /// </summary>
-    private static void ReleaseLoadingMemory() =>
+    private static IEnumerator ReleaseLoadingMemory()
+    {
+        yield return null;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     public IEnumerator LoadCategoryList()
     {
-        var request = BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
+        var request = Take(ref _categoryListAhead) ?? BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
         yield return request;
         var list = StartupCache.Resolve<Category>(request, CategoriesFile).Items;
         if (list == null) fatal_error = true;
@@ -150,7 +160,7 @@ public sealed class loader : Controller
 
     public IEnumerator LoadContent()
     {
-        var request = BackendRequests.Content(Translate("Settings/language"));
+        var request = Take(ref _contentAhead) ?? BackendRequests.Content(Translate("Settings/language"));
         yield return request;
         var list = StartupCache.Resolve<Chalenge>(request, ChalengesFile).Items;
         if (list == null)
@@ -161,6 +171,13 @@ public sealed class loader : Controller
         foreach (var ch in list)
             foreach (var cat in gameData.levels)
                 if (cat.categoryId == ch.mode) cat.chalenges.Add(ch);
+    }
+
+    private static WebRequest? Take(ref WebRequest? ahead)
+    {
+        var request = ahead;
+        ahead = null;
+        return request;
     }
 
     public IEnumerator LoadIconOld(Category cat) =>
