@@ -127,15 +127,21 @@ public sealed class RoutineRunner
                 default:
                     return 0;
             }
-            soonest = Math.Min(soonest, Math.Max(0, due));
+            soonest = Math.Min(soonest, Math.Max(0, due - ClockJitter));
         }
         return soonest;
     }
 
+    /// <summary>
+    /// How early a second-wait may end: a frame clock is never exact, and three frames at 60 Hz often sum to a
+    /// hair under 50 ms. Without it such a wait would take three or four frames by chance.
+    /// </summary>
+    public const double ClockJitter = 0.002;
+
     private bool Ready(Routine r) => r.Waiting switch
     {
-        WaitForSeconds => _time.Time >= r.ResumeAt - 1e-9,
-        WaitForSecondsRealtime => _time.UnscaledTime >= r.ResumeAt - 1e-9,
+        WaitForSeconds => _time.Time >= r.ResumeAt - ClockJitter,
+        WaitForSecondsRealtime => _time.UnscaledTime >= r.ResumeAt - ClockJitter,
         IWait w => _time.FrameCount >= r.ResumeFrame && !w.KeepWaiting,
         _ => _time.FrameCount >= r.ResumeFrame,
     };

@@ -67,6 +67,25 @@ public class RoutineTests
         Assert.Equal(["half"], r.Log);
     }
 
+    [Theory]
+    [InlineData(0.01666, 3)] // three frames a hair short of 50 ms: the wait ends on the third
+    [InlineData(1.0 / 60, 3)]
+    [InlineData(0.0155, 4)] // 46.5 ms after three frames is short by more than the clock's jitter
+    public void Seconds_wait_ends_on_the_frame_that_reaches_it_within_the_clock_jitter(double delta, int frames)
+    {
+        var (host, r) = Start(self => Body(self));
+        static IEnumerator Body(Runner self)
+        {
+            yield return null; // starts counting from a frame, as a routine in a running game does
+            var from = self.Engine.Time.FrameCount;
+            yield return Wait.Seconds(0.05);
+            self.Log.Add((self.Engine.Time.FrameCount - from).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        host.FrameDelta = (float)delta;
+        for (var i = 0; i < 10 && r.Log.Count == 0; i++) host.RunFrames(1);
+        Assert.Equal([frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], r.Log);
+    }
+
     [Fact]
     public void Condition_wait_and_nested_routines()
     {
