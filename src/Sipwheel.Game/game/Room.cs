@@ -53,7 +53,7 @@ public sealed class Room : Controller
 
     // The roster as it stood when the avatars were placed, so that a change of roster mid-draw changes nothing.
     private List<Player> listPlayers = new();
-    private List<(Element Tag, Element? Avatar)> listTags = new();
+    private List<(Element Tag, Element? Avatar, float BaseY)> listTags = new();
     private bool bRemoved;
     private bool bOver;
     private bool bStarted;
@@ -70,7 +70,7 @@ public sealed class Room : Controller
         bTemplate = false;
         id_bottom_screen = new List<int>();
         listPlayers = new List<Player>();
-        listTags = new List<(Element, Element?)>();
+        listTags = new List<(Element, Element?, float)>();
     }
 
     protected override void Created()
@@ -332,7 +332,7 @@ public sealed class Room : Controller
             tag.Rect.Pin(Anchor.Center);
         }
         tag.Rect.MoveUp(avatarSize / 2 + TagAboveHead);
-        listTags.Add((tag, avatar));
+        listTags.Add((tag, avatar, tag.Rect.AnchoredPosition.Y));
         tag.Get<resize_player_tag>()?.Fit();
         KeepTagsInside();
     }
@@ -342,11 +342,19 @@ public sealed class Room : Controller
         if (listTags.Count > 0) KeepTagsInside();
     }
 
-    /// <summary>Slides each tag sideways, as little as needed, so that it stays inside the window.</summary>
+    /// <summary>Space kept between two tags when one has to stand over the other.</summary>
+    public const float TagGap = 12;
+
+    /// <summary>
+    /// Slides each tag sideways, as little as needed, so that it stays inside the window; a tag that would then
+    /// cover an earlier one (the two chosen stand side by side) stands above it instead.
+    /// </summary>
     private void KeepTagsInside()
     {
         var width = OverlayWidth;
-        foreach (var (tag, avatar) in listTags)
+        var height = Element.Rect.Size.Y > 0 ? Element.Rect.Size.Y : Engine.CanvasSize.Y;
+        var placed = new List<(float X, float Y, Vector2 Size)>();
+        foreach (var (tag, avatar, baseY) in listTags)
         {
             if (tag.IsDestroyed) continue;
             // The tag's width follows its name from this frame on.
@@ -357,8 +365,14 @@ public sealed class Room : Controller
             var lo = half + TagSideMargin;
             var hi = width - half - TagSideMargin;
             var x = lo > hi ? width / 2 : Math.Clamp(centreX, lo, hi);
-            var pos = tag.Rect.AnchoredPosition;
-            tag.Rect.AnchoredPosition = new Vector2(x - tag.Rect.AnchorMin.X * width, pos.Y);
+            var size = tag.Rect.SizeDelta;
+            // Both in the overlay's own units: tags take their avatars' anchors, which differ in height.
+            var y = tag.Rect.AnchorMin.Y * height + baseY;
+            foreach (var other in placed)
+                if (MathF.Abs(x - other.X) < (size.X + other.Size.X) / 2 + TagGap && MathF.Abs(y - other.Y) < (size.Y + other.Size.Y) / 2 + TagGap)
+                    y = Math.Min(y, other.Y - (size.Y + other.Size.Y) / 2 - TagGap); // y grows downwards
+            placed.Add((x, y, size));
+            tag.Rect.AnchoredPosition = new Vector2(x - tag.Rect.AnchorMin.X * width, y - tag.Rect.AnchorMin.Y * height);
         }
     }
 

@@ -131,6 +131,36 @@ public class DrawTests
     }
 
     [Theory]
+    [InlineData(5, 3, 4, 540, 960)] // neighbours in the row
+    [InlineData(5, 4, 3, 540, 960)]
+    [InlineData(2, 0, 1, 540, 960)] // side by side, the narrow window's fallback
+    [InlineData(11, 6, 7, 540, 960)]
+    [InlineData(11, 0, 10, 1280, 720)] // far apart: each tag keeps its place over its head
+    public async Task The_two_name_tags_never_cover_each_other_and_stay_inside_the_window(int players, int main, int second, int w, int hgt)
+    {
+        await using var h = Offline();
+        var screen = DrawScreen.Open(h, players, new Vector2(w, hgt));
+        var roster = gameData.PlayersList;
+        var room = screen.StartDraw(roster[main], roster[second]);
+        h.Host.RunSeconds(4.7);
+
+        var tags = DrawScreen.Tags(room).Select(t => t.Rect.WorldRect).ToList();
+        Assert.Equal(2, tags.Count);
+        var (a, b) = (tags[0], tags[1]);
+        var apart = a.X + a.Width <= b.X || b.X + b.Width <= a.X || a.Y + a.Height <= b.Y || b.Y + b.Height <= a.Y;
+        Assert.True(apart, $"tags {a} and {b} overlap");
+        foreach (var r in tags)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= h.Engine.CanvasSize.X, $"tag {r} outside the window");
+        if (players == 11 && w == 1280)
+        {
+            // Tags that do not meet stand at the same height above heads of the same height.
+            var avatars = DrawScreen.Avatars(room).ToDictionary(x => x.Name);
+            foreach (var (tag, p) in tags.Zip(new[] { roster[main], roster[second] }))
+                Assert.InRange(tag.Y + tag.Height, avatars[p.unique_id].Rect.WorldRect.Y - 60, avatars[p.unique_id].Rect.WorldRect.Y + 10);
+        }
+    }
+
+    [Theory]
     [InlineData(11, 540, 960)]
     [InlineData(11, 1080, 2400)]
     [InlineData(11, 1280, 720)]
