@@ -17,6 +17,18 @@ internal sealed class PostgresDatabase : IDatabase
         Host = builder.Host ?? "localhost";
         Name = builder.Database ?? builder.Username ?? "postgres";
         _source = NpgsqlDataSource.Create(builder);
+        EnoughThreadsForBlockingCalls(builder.MaxPoolSize);
+    }
+
+    /// <summary>
+    /// Each storage call blocks its thread for a round trip to the server. The thread pool starts with one thread
+    /// per core and adds one or two a second, so a burst of requests would queue behind blocked threads while
+    /// connections sit idle; it starts with a thread for every connection the pool may open instead.
+    /// </summary>
+    private static void EnoughThreadsForBlockingCalls(int connections)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (connections > workers) ThreadPool.SetMinThreads(connections, io);
     }
 
     public string Host { get; }
