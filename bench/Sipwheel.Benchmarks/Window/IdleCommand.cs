@@ -68,16 +68,7 @@ public static class IdleCommand
 
     private static int Child(string mode, double seconds)
     {
-        var (cpu, frames) = mode == "bare" ? Bare(seconds) : Game(seconds);
-        var rss = ResidentMb();
-        if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
-        {
-            var gc = GC.GetGCMemoryInfo();
-            Console.Error.WriteLine($"{mode}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, server GC {System.Runtime.GCSettings.IsServerGC}");
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("Rss", StringComparison.Ordinal)) Console.Error.WriteLine("  " + line);
-            Smaps.PrintTop("  resident by mapping:", 25);
-        }
+        var (cpu, frames, rss) = mode == "bare" ? Bare(seconds) : Game(seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Marker} {cpu:0.000} {rss:0.0} {frames}"));
         return 0;
     }
@@ -86,6 +77,20 @@ public static class IdleCommand
     {
         using var self = Process.GetCurrentProcess();
         return self.TotalProcessorTime.TotalSeconds;
+    }
+
+    /// <summary>Resident memory while the window is still open and the game still runs, with the breakdown if asked.</summary>
+    private static double Resident(string mode)
+    {
+        if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.Error.WriteLine($"{mode}: managed heap {gc.HeapSizeBytes / 1048576.0:0.0} MB, committed {gc.TotalCommittedBytes / 1048576.0:0.0} MB, server GC {System.Runtime.GCSettings.IsServerGC}");
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("Rss", StringComparison.Ordinal)) Console.Error.WriteLine("  " + line);
+            Smaps.PrintTop("  resident by mapping:", 25);
+        }
+        return ResidentMb();
     }
 
     private static double ResidentMb()
@@ -97,7 +102,7 @@ public static class IdleCommand
     }
 
     /// <summary>A hand-written Raylib-cs program: a window at the display rate drawing rectangles and default-font text.</summary>
-    private static (double Cpu, long Frames) Bare(double seconds)
+    private static (double Cpu, long Frames, double RssMb) Bare(double seconds)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
@@ -125,12 +130,13 @@ public static class IdleCommand
         frames = 0;
         while (clock.Elapsed.TotalSeconds < seconds) Frame();
         var cpu = ProcessCpu() - c0;
+        var rss = Resident("bare");
         RL.CloseWindow();
-        return (cpu, frames);
+        return (cpu, frames, rss);
     }
 
     /// <summary>The game as the program starts it (embedded service, default window), left on the roster.</summary>
-    private static (double Cpu, long Frames) Game(double seconds)
+    private static (double Cpu, long Frames, double RssMb) Game(double seconds)
     {
         var data = Directory.CreateTempSubdirectory("sipwheel-idlebench-");
         var settings = GameSettings.Load(["--data-dir", data.FullName]);
@@ -153,7 +159,7 @@ public static class IdleCommand
             var cpu = ProcessCpu() - c0;
             if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
                 Console.Error.WriteLine($"game: {host.Fonts.AtlasCount} glyph atlases, {host.Fonts.AtlasPixels / 1e6:0.0} M pixels x {host.Fonts.AtlasBytesPerPixel} B; {host.Renderer.Textures.LoadedCount} picture textures");
-            return (cpu, host.FrameCount - f0);
+            return (cpu, host.FrameCount - f0, Resident("game"));
         }
         finally
         {
