@@ -23,9 +23,16 @@ for rid in "${rids[@]}"; do
   echo "Publishing $rid to $dest"
   rm -rf "$dest"
   started=$(date +%s)
+  # Compiled ahead of time (ReadyToRun) where the target is this machine's own platform, so that a start spends
+  # less time compiling code on the way to the roster (about 50 ms); from another platform the SDK cannot
+  # compile the service project that way, and those builds compile at run time as before.
+  r2r=false
+  case "$rid/$(uname -s)/$(uname -m)" in
+    linux-x64/Linux/x86_64|osx-arm64/Darwin/arm64) r2r=true ;;
+  esac
   # The service is a program of its own too: its launcher files may come twice; either copy will do.
   dotnet publish "$here/src/Sipwheel/Sipwheel.csproj" -c Release -r "$rid" --self-contained true \
-    -p:DebugType=none -p:ErrorOnDuplicatePublishOutputFiles=false -o "$dest" -v quiet -nologo
+    -p:DebugType=none -p:ErrorOnDuplicatePublishOutputFiles=false -p:PublishReadyToRun=$r2r -o "$dest" -v quiet -nologo
   if [ "$rid" = linux-x64 ]; then
     cp "$here/tools/publish/sipwheel.desktop" "$dest/sipwheel.desktop"
     cp "$here/src/Sipwheel.Game/Resources/Icons/app_512.png" "$dest/sipwheel.png"
