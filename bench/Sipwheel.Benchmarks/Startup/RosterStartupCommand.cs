@@ -6,11 +6,12 @@ using Sipwheel.Startup;
 namespace Sipwheel.Benchmarks.Startup;
 
 /// <summary>
-/// `roster-startup [--runs N]`: the program as it ships, started as a fresh process on a data folder whose
+/// `roster-startup [--runs N] [--program PATH]`: the program, started as a fresh process on a data folder whose
 /// caches are warm (one start made first and not counted), timed from the process start to its log line that
 /// the roster screen is loaded. Beside the total it prints what the loader waits on purpose (its second
 /// waits, and its one-frame waits per pack at the display rate) and what is left: the cost of starting.
-/// Where there is no DISPLAY on Linux it starts Xvfb.
+/// The program is the built Sipwheel.dll beside the benchmarks unless --program names another, such as the
+/// published executable. Where there is no DISPLAY on Linux it starts Xvfb.
 /// </summary>
 [BenchCommand("roster-startup", "process start to the roster screen with warm caches, against the loader's fixed waits")]
 public static class RosterStartupCommand
@@ -21,23 +22,29 @@ public static class RosterStartupCommand
     public static int Run(string[] args)
     {
         var runs = 5;
-        if (args.Length == 2 && args[0] == "--runs" && int.TryParse(args[1], out var r) && r > 0) runs = r;
-        else if (args.Length != 0)
+        var program = Path.Combine(AppContext.BaseDirectory, "Sipwheel.dll");
+        for (var i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("usage: roster-startup [--runs N]");
-            return 64;
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0) runs = r;
+            else if (args[i] == "--program" && i + 1 < args.Length && File.Exists(args[i + 1])) program = Path.GetFullPath(args[i + 1]);
+            else
+            {
+                Console.Error.WriteLine("usage: roster-startup [--runs N] [--program PATH]");
+                return 64;
+            }
+            i++;
         }
         using var display = XvfbForBench.EnsureDisplay();
         var data = Directory.CreateTempSubdirectory("sipwheel-roster-startup-");
         try
         {
-            Once(data.FullName); // fills the caches and the service's database
-            var results = Enumerable.Range(0, runs).Select(_ => Once(data.FullName)).ToList();
+            Once(program, data.FullName); // fills the caches and the service's database
+            var results = Enumerable.Range(0, runs).Select(_ => Once(program, data.FullName)).ToList();
             var packs = results[0].Packs;
             var secondWaits = (loader.StartWait + packs * loader.CategoryWait + loader.EndWait) * 1000;
             // Each pack's two icons come from their files, each then waiting one frame.
             var frameWaits = packs * 2 * 1000.0 / 60;
-            Console.WriteLine($"roster-startup: process start to the roster, warm caches, {packs} packs, median of {runs} fresh processes");
+            Console.WriteLine($"roster-startup: {Path.GetFileName(program)}, process start to the roster, warm caches, {packs} packs, median of {runs} fresh processes");
             foreach (var mark in Marks)
                 Console.WriteLine($"  {mark,-24} {Median(results.Select(x => x.At.GetValueOrDefault(mark, double.NaN))),8:0} ms");
             var total = Median(results.Select(x => x.At[RosterLine]));
@@ -54,11 +61,12 @@ public static class RosterStartupCommand
 
     private sealed record Result(Dictionary<string, double> At, int Packs);
 
-    private static Result Once(string dataDir)
+    private static Result Once(string program, string dataDir)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Sipwheel.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { program, "--data-dir", dataDir }) start.ArgumentList.Add(a);
+        var viaDotnet = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(viaDotnet ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (viaDotnet) start.ArgumentList.Add(program);
+        foreach (var a in new[] { "--data-dir", dataDir }) start.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var child = Process.Start(start)!;
         child.ErrorDataReceived += (_, _) => { };
