@@ -95,20 +95,6 @@ public class DatabaseFaultTests
         Assert.Contains("integrity check", e.Message);
     }
 
-    private static ProcessStartInfo Program(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Sipwheel.Server.dll"));
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        return start;
-    }
-
     [Theory]
     [InlineData("not a database")]
     [InlineData("a folder in its place")]
@@ -143,13 +129,10 @@ public class DatabaseFaultTests
         }
         try
         {
-            using var process = Process.Start(Program("--urls", "http://127.0.0.1:0", "--data-dir", data,
-                "--content-dir", Path.Combine(AppContext.BaseDirectory, "Fixtures", "content")))!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(1, process.ExitCode);
+            var (exitCode, _, stderr) = await ServiceProgram.RunAsync("--urls", "http://127.0.0.1:0", "--data-dir", data,
+                "--content-dir", Path.Combine(AppContext.BaseDirectory, "Fixtures", "content"));
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(1, exitCode);
             var line = Assert.Single(lines);
             Assert.StartsWith("error: ", line);
             Assert.Contains(named, line);

@@ -26,20 +26,9 @@ public class StandaloneSettingsTests
     [Fact]
     public async Task The_program_refuses_the_key_on_its_command_line_with_usage_exit_2()
     {
-        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sipwheel.Server.dll"), "--urls", "http://127.0.0.1:0", "--Server:GeolocationKey", "s3cr3t" })
-            start.ArgumentList.Add(a);
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var err = process.StandardError.ReadToEndAsync();
-        var output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains("geolocation key", await err);
-        Assert.DoesNotContain("s3cr3t", await err + output);
+        var (exitCode, output, err) = await ServiceProgram.RunAsync("--urls", "http://127.0.0.1:0", "--Server:GeolocationKey", "s3cr3t");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("geolocation key", err);
+        Assert.DoesNotContain("s3cr3t", err + output);
     }
 }

@@ -6,26 +6,12 @@ namespace Sipwheel.Server.Tests;
 /// <summary>The service program itself, started as its own process.</summary>
 public class StandaloneTests
 {
-    private static ProcessStartInfo Program(params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Sipwheel.Server.dll"));
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        return start;
-    }
-
     [Fact]
     public async Task The_program_serves_on_the_given_url_and_stops_on_sigterm()
     {
         var root = Path.Combine(Path.GetTempPath(), "sipwheel-standalone-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
-        using var process = Process.Start(Program("--urls", "http://127.0.0.1:0", "--data-dir", root, "--content-dir", content))!;
+        using var process = Process.Start(ServiceProgram.StartInfo("--urls", "http://127.0.0.1:0", "--data-dir", root, "--content-dir", content))!;
         try
         {
             string? line;
@@ -61,13 +47,13 @@ public class StandaloneTests
         var root = Path.Combine(Path.GetTempPath(), "sipwheel-standalone-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var ok = Process.Start(Program("notify", "--device", "d1", "--body", "hello", "--data-dir", root))!;
+            using var ok = Process.Start(ServiceProgram.StartInfo("notify", "--device", "d1", "--body", "hello", "--data-dir", root))!;
             var output = await ok.StandardOutput.ReadToEndAsync();
             await ok.WaitForExitAsync();
             Assert.Equal(0, ok.ExitCode);
             Assert.Contains("queued notification", output);
 
-            using var bad = Process.Start(Program("notify", "--body", "hello", "--data-dir", root))!;
+            using var bad = Process.Start(ServiceProgram.StartInfo("notify", "--body", "hello", "--data-dir", root))!;
             await bad.StandardOutput.ReadToEndAsync();
             await bad.WaitForExitAsync();
             Assert.Equal(2, bad.ExitCode);

@@ -73,16 +73,10 @@ public class StorageSettingTests
     [Fact]
     public async Task The_program_refuses_a_password_on_its_command_line_with_exit_2()
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sipwheel.Server.dll"), "--urls", "http://127.0.0.1:0", "--database", "Host=127.0.0.1;Password=s3cr3t" })
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var err = process.StandardError.ReadToEndAsync();
-        var output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.Equal(2, process.ExitCode);
-        Assert.Contains("password", await err);
-        Assert.DoesNotContain("s3cr3t", await err + output);
+        var (exitCode, output, err) = await ServiceProgram.RunAsync("--urls", "http://127.0.0.1:0", "--database", "Host=127.0.0.1;Password=s3cr3t");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("password", err);
+        Assert.DoesNotContain("s3cr3t", err + output);
     }
 
     [Fact]

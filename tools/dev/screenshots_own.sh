@@ -12,11 +12,8 @@ shift 2 || true
 mkdir -p "$out"
 here=$(cd "$(dirname "$0")/../.." && pwd)
 data=$(mktemp -d)
-win_w=540; win_h=960
 args=("$@")
-for ((i = 0; i < ${#args[@]}; i++)); do
-  if [[ ${args[i]} == --window ]]; then size=${args[i+1]:-540x960}; win_w=${size%x*}; win_h=${size#*x}; fi
-done
+source "$here/tools/dev/window.sh"
 port=$(python3 -c "import socket; s = socket.socket(); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])")
 url="http://127.0.0.1:$port"
 dotnet "$here/src/Sipwheel.Server/bin/Debug/net10.0/Sipwheel.Server.dll" --urls "$url" --data-dir "$data/service" > "$out/service.log" 2>&1 &
@@ -26,17 +23,6 @@ dotnet "$here/src/Sipwheel/bin/Debug/net10.0/Sipwheel.dll" --data-dir "$data/gam
   --Deployment:BackendBaseUrl "$url" --Deployment:CategoryApiBaseUrl "$url" --Deployment:ContentDeliveryBaseUrl "$url" \
   "$@" > "$out/game.log" 2>&1 &
 game=$!
-# Tap points on the 1080 x 1920 reference layout, as in screenshots.sh: x from the centre line; y from the top,
-# or from the bottom edge ("bottom") or the middle ("middle").
-tap() {
-  read -r x y < <(python3 -c "
-w, h = $win_w, $win_h; s = min(w / 1080, h / 1920); ch = h / s
-y = {'top': $2, 'bottom': ch - (1920 - $2), 'middle': ch / 2 + ($2 - 960)}['${3:-top}']
-print(round(w / 2 + ($1 - 540) * s), round(y * s))")
-  xdotool mousemove --window "$(wid)" "$x" "$y"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.5
-}
-wid() { xdotool search --name '^Sipwheel$' | head -1; }
-shot() { import -window "$(wid)" "$out/$1"; }
 type_() { xdotool type --delay 40 "$1"; sleep 0.3; }
 add_button() { tap 540 1705 bottom; sleep 0.6; }
 player_button() { tap 310 1090 middle; }
