@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
 
 namespace Sipwheel.Engagement;
@@ -13,7 +13,7 @@ public static class DeviceIdentity
     {
         var id = prefs.HasKey(PrefKey) ? prefs.GetString(PrefKey) : "";
         if (IsValid(id)) return id;
-        id = "d-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        id = "d-" + Convert.ToHexStringLower(SecureRandom.GetBytes(16));
         prefs.SetString(PrefKey, id);
         return id;
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Sipwheel.Backend;
@@ -290,7 +289,7 @@ public sealed class loader : Controller
     public static string NewDigits()
     {
         var sb = new StringBuilder(19);
-        for (var i = 0; i < 19; i++) sb.Append((char)('0' + RandomNumberGenerator.GetInt32(0, 9)));
+        for (var i = 0; i < 19; i++) sb.Append((char)('0' + SecureRandom.Below(9)));
         return sb.ToString();
     }
 

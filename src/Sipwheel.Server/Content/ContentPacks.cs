@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
 
@@ -116,16 +116,21 @@ internal static class ContentPacks
         return result;
     }
 
+    /// <summary>
+    /// Tells whether the files changed since the last seed; nothing here has to resist an attacker (whoever can
+    /// write the files can write any content), so a fast 128-bit hash does, and the service need not start a
+    /// cryptography library for it.
+    /// </summary>
     private static string HashFiles(string packsDir, List<string> files)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var hash = new XxHash128();
         foreach (var relative in files)
         {
-            sha.AppendData(Encoding.UTF8.GetBytes(relative + "\0"));
-            sha.AppendData(File.ReadAllBytes(Path.Combine(packsDir, relative)));
-            sha.AppendData("\0"u8);
+            hash.Append(Encoding.UTF8.GetBytes(relative + "\0"));
+            hash.Append(File.ReadAllBytes(Path.Combine(packsDir, relative)));
+            hash.Append("\0"u8);
         }
-        return Convert.ToHexString(sha.GetHashAndReset());
+        return "xxh128:" + Convert.ToHexString(hash.GetCurrentHash());
     }
 
     public static bool IsCode(string code) =>
