@@ -35,6 +35,11 @@ public sealed class EmbeddedServerOptions
     /// instead of failing the start. For a program whose content lives elsewhere too (the game's caches).
     /// </summary>
     public bool MoveDamagedDatabaseAside { get; set; }
+    /// <summary>
+    /// Memory each open SQLite connection may keep for database pages, in KiB; null keeps SQLite's default
+    /// (about 2 MB a connection). A program serving one group at one table needs far less.
+    /// </summary>
+    public int? SqliteCacheKiB { get; set; }
 }
 
 /// <summary>Starts the service in-process.</summary>
@@ -58,6 +63,7 @@ public static class EmbeddedServer
             GeolocationCountry = options.GeolocationCountry,
             CountryCode = options.CountryCode,
             Logger = options.Logger,
+            SqliteCacheKiB = options.SqliteCacheKiB,
         };
         try
         {

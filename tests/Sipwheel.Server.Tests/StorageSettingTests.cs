@@ -38,6 +38,23 @@ public class StorageSettingTests
         }
     }
 
+    [Theory]
+    [InlineData(null, -2000)]
+    [InlineData(256, -256)]
+    public async Task The_page_cache_setting_reaches_every_connection_the_service_opens(int? kib, long expected)
+    {
+        await using var server = await TestServer.StartAsync(o => o.SqliteCacheKiB = kib);
+        Assert.Equal(HttpStatusCode.OK, (await server.Client.GetAsync("/health")).StatusCode);
+        for (var i = 0; i < 3; i++)
+        {
+            using var c = server.Database.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA cache_size";
+            Assert.Equal(expected, Convert.ToInt64(cmd.ExecuteScalar()));
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => server.Database.CacheKiB = 16);
+    }
+
     [Fact]
     public void An_address_is_taken_apart_into_its_fields_with_escapes_undone()
     {

@@ -228,6 +228,8 @@ public static class GameComposition
         }
     }
 
+    public const int EmbeddedCacheKiB = 256;
+
     private static bool UsesEmbedded(GameCompositionOptions o) =>
         !o.Backend.IsNone && o.Backend.Given == null && o.Settings.UsesEmbeddedBackend;
 
@@ -243,6 +245,8 @@ public static class GameComposition
             Logger = line => Log.Write("[service] " + line),
             // the caches let the group play on; a broken service database must not stop the game
             MoveDamagedDatabaseAside = true,
+            // one group's requests come one by one; SQLite's 2 MB a connection would sit idle all evening
+            SqliteCacheKiB = EmbeddedCacheKiB,
         }, ct).ConfigureAwait(false);
         Log.Write($"Embedded service on {server.BaseAddress.ToString().TrimEnd('/')} in {(DateTime.UtcNow - started).TotalMilliseconds:0} ms");
         return server;

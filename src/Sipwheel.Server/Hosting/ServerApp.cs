@@ -55,6 +55,8 @@ internal static class ServerApp
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var db = StorageChoice.Create(settings.Database, settings.DataDir);
+        if (db is Database sqliteFile && settings.SqliteCacheKiB is { } cacheKiB)
+            sqliteFile.CacheKiB = cacheKiB;
         try
         {
             db.Initialize();

@@ -21,6 +21,8 @@ internal sealed class ServerSettings
     public string? CountryCode { get; init; }
     /// <summary>Log sink; null writes to the console.</summary>
     public Action<string>? Logger { get; init; }
+    /// <summary>Page cache of each SQLite connection in KiB; null: SQLite's default.</summary>
+    public int? SqliteCacheKiB { get; init; }
     /// <summary>Run on its own: Ctrl+C and SIGTERM stop it. Embedded, the host program's signals are left alone.</summary>
     public bool Standalone { get; init; }
     /// <summary>Extra endpoints mapped beside the service's own (benchmarks).</summary>

@@ -50,6 +50,22 @@ internal sealed class Database : IDatabase
     public string FilePath { get; }
     public string ConnectionString { get; }
 
+    /// <summary>Page cache of each connection in KiB (from 64); null keeps SQLite's default. Set before the first use.</summary>
+    public int? CacheKiB
+    {
+        get => _cacheKiB;
+        set
+        {
+            if (value is < 64) throw new ArgumentOutOfRangeException(nameof(value), value, "a page cache of at least 64 KiB");
+            _cacheKiB = value;
+            _openPragmas = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;"
+                + (value is { } kib ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" PRAGMA cache_size=-{kib};") : "");
+        }
+    }
+
+    private int? _cacheKiB;
+    private string _openPragmas = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+
     // One service owns the file; its own writes tell its caches what changed.
     public bool Shared => false;
     public string Description => $"the database file {FilePath}";
@@ -129,7 +145,7 @@ internal sealed class Database : IDatabase
         using var pragma = connection.CreateCommand();
         // FULL syncs the WAL at each commit, so an acknowledged write survives a power loss; grouped commits
         // (WriteAsync) keep that affordable
-        pragma.CommandText = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+        pragma.CommandText = _openPragmas;
         pragma.ExecuteNonQuery();
         return connection;
     }
