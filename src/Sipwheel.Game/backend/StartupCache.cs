@@ -44,9 +44,12 @@ public static class StartupCache
         var path = PathOf(cacheFileName);
         if (!request.Failed)
         {
-            if (TryRead<T>(request.Text, out var items, out var why))
+            // The content is the largest answer of the evening: read straight from its bytes, it needs neither
+            // its text nor a copy of it. Broken UTF-8 keeps the text's reading, where it becomes U+FFFD.
+            var utf8 = System.Text.Unicode.Utf8.IsValid(request.Bytes);
+            if (utf8 ? TryRead<T>(request.Bytes, out var items, out var why) : TryRead<T>(request.Text, out items, out why))
             {
-                if (!AtomicFile.WriteAllText(path, request.Text))
+                if (!(utf8 ? AtomicFile.WriteAllBytes(path, request.Bytes) : AtomicFile.WriteAllText(path, request.Text)))
                     Log.Write($"{cacheFileName}: the answer is used but the cache could not be replaced");
                 return new StartupContent<T>(items, StartupSource.Answer);
             }
@@ -82,6 +85,36 @@ public static class StartupCache
         Log.Write($"{cacheFileName}: the cache is unreadable ({cacheWhy})");
         AtomicFile.MoveAside(path);
         return new StartupContent<T>(null, StartupSource.None);
+    }
+
+    /// <summary>True when the UTF-8 text is a JSON array whose every entry reads as a T.</summary>
+    public static bool TryRead<T>(ReadOnlySpan<byte> utf8, out List<T>? items, out string why)
+    {
+        items = null;
+        try
+        {
+            var first = new Utf8JsonReader(utf8);
+            if (!first.Read() || first.TokenType != JsonTokenType.StartArray)
+            {
+                why = "not a JSON array";
+                return false;
+            }
+            // The reader takes one whole value: anything after the array fails it.
+            var list = JsonHelper.getJsonArray<T>(utf8);
+            if (list.Any(x => x == null))
+            {
+                why = "an entry is null";
+                return false;
+            }
+            items = list;
+            why = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     /// <summary>True when the text is a JSON array whose every entry reads as a T.</summary>

@@ -37,6 +37,23 @@ public static class JsonHelper
         return wrapper?.array ?? throw new JsonException("The text is not a JSON array.");
     }
 
+    /// <summary>
+    /// Reads UTF-8 text that is one JSON array into a new list, with the same reading of its entries as
+    /// <see cref="getJsonArray{T}(string)"/>. Throws <see cref="JsonException"/> when the text is not such an array.
+    /// </summary>
+    public static List<T> getJsonArray<T>(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<List<T>>(utf8, Compact) ?? throw new JsonException("The text is not a JSON array.");
+        }
+        catch (InvalidOperationException e)
+        {
+            // Bytes that are not UTF-8 inside a string value.
+            throw new JsonException("The text is not UTF-8.", e);
+        }
+    }
+
     /// <summary>The list in compact array-wrapper form.</summary>
     public static string ToJson<T>(List<T> array) => ToJson(array, false);
 

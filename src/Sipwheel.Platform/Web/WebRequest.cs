@@ -32,8 +32,10 @@ public sealed class WebRequest : IWait
     /// <summary>Error text when the exchange failed, else empty.</summary>
     public string Error { get; private set; } = "";
 
-    /// <summary>The answer body as UTF-8 text (also on an HTTP error, where a body came).</summary>
-    public string Text { get; private set; } = "";
+    /// <summary>The answer body as UTF-8 text (also on an HTTP error, where a body came); decoded on first use.</summary>
+    public string Text => !IsDone || Bytes.Length == 0 ? "" : _text ??= System.Text.Encoding.UTF8.GetString(Bytes);
+
+    private string? _text;
 
     /// <summary>The undecoded answer body.</summary>
     public byte[] Bytes { get; private set; } = [];
@@ -49,7 +51,6 @@ public sealed class WebRequest : IWait
         if (IsDone) return;
         StatusCode = statusCode;
         Bytes = body;
-        Text = body.Length == 0 ? "" : System.Text.Encoding.UTF8.GetString(body);
         Error = error;
         Outcome = outcome;
         Completed?.Invoke(this);

@@ -84,6 +84,8 @@ public class JsonFuzzTests(ITestOutputHelper output)
                 Assert.Equal(length, JsonHelper.getJsonArray<Player>(text).Count);
             }
             catch (JsonException) { } // a value of the wrong type for a field
+            SameVerdict<Category>(text);
+            SameVerdict<Chalenge>(text);
         });
 
     private static FsCheck.Gen<string> AnyText => Gen.OneOf(
@@ -102,10 +104,32 @@ public class JsonFuzzTests(ITestOutputHelper output)
         Reads(() => JsonHelper.getStoredArray<int>(text));
         Reads(() => JsonHelper.FromJson<OneSignalInit.ResultAction>(text));
         Reads(() => JsonHelper.FromJson<UserInfo>(text));
-        // the start-up cache check answers yes or no and never throws
-        StartupCache.TryRead<Category>(text, out _, out _);
-        StartupCache.TryRead<Chalenge>(text, out _, out _);
+        // the start-up cache check answers yes or no and never throws, and its reading of the answer's bytes
+        // agrees with its reading of the text
+        SameVerdict<Category>(text);
+        SameVerdict<Chalenge>(text);
     }
+
+    private static void SameVerdict<T>(string text)
+    {
+        var bytes = new UTF8Encoding(false, false).GetBytes(text);
+        var fromText = StartupCache.TryRead<T>(text, out var a, out _);
+        var fromBytes = StartupCache.TryRead<T>(bytes, out var b, out _);
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return;
+        Assert.Equal(fromText, fromBytes);
+        Assert.Equal(a?.Count, b?.Count);
+        if (a != null) Assert.Equal(JsonSerializer.Serialize(a, Fields), JsonSerializer.Serialize(b, Fields));
+    }
+
+    private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    [Fact]
+    public void Damaged_utf8_bytes_are_read_or_refused_by_the_start_up_check_without_throwing() =>
+        FuzzRun.Check(output, "json/damaged-bytes", FuzzRun.FromRandom((r, _) => Inputs.Utf8WithDamage(r, Array(r, 3))), bytes =>
+        {
+            StartupCache.TryRead<Category>(bytes, out _, out _);
+            StartupCache.TryRead<Chalenge>(bytes, out _, out _);
+        }, quickCount: 500);
 
     private static void Reads(Func<object?> read)
     {
