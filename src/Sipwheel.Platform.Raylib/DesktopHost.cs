@@ -203,6 +203,7 @@ public sealed class DesktopHost : IDisposable
         }
         var busy = changed || hadInput || engine.SecondsUntilOwnWork() <= 0;
         _stillFrames = busy ? 0 : _stillFrames + 1;
+        if (_stillFrames == StillFramesBeforeIdle) CHeap.TrimWhenStill(now);
         return !_quit && !engine.QuitRequested;
     }
 
