@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Sipwheel.Content;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
@@ -123,10 +122,10 @@ public static partial class BackendRequests
     /// that are not "." or ".." are used.
     /// </summary>
     public static bool IsSafeIconName(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= 128 && SafeName().IsMatch(name) && name != "." && name != ".." && !name.Contains("..");
+        !string.IsNullOrEmpty(name) && name.Length <= 128 && name.All(IsIconNameChar) && !name.Contains("..") && name != ".";
 
-    [GeneratedRegex("^[A-Za-z0-9._-]+$")]
-    private static partial Regex SafeName();
+    // Judged character by character: a pattern's end anchor also lets a name end in a line break.
+    private static bool IsIconNameChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-';
 
     /// <summary>
     /// Points the running game's exchanges at other addresses, keeping the geolocation key out of every log

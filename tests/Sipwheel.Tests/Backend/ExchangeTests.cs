@@ -19,6 +19,26 @@ public class ExchangeTests
 
     private static string NewWriterId() => string.Concat(Enumerable.Range(0, 19).Select(_ => (char)('0' + Random.Shared.Next(0, 9))));
 
+    [Theory]
+    [InlineData("party.png", true)]
+    [InlineData("shadow_five-seconds.v2.png", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData(".", false)]
+    [InlineData("..", false)]
+    [InlineData("a..png", false)]
+    [InlineData("icons/party.png", false)]
+    [InlineData("icons\\party.png", false)]
+    [InlineData("party.png\n", false)]
+    [InlineData("party png", false)]
+    [InlineData("fête.png", false)]
+    public void Only_plain_icon_names_become_file_names(string? name, bool safe) =>
+        Assert.Equal(safe, B.IsSafeIconName(name));
+
+    [Fact]
+    public void An_icon_name_of_more_than_128_characters_is_refused() =>
+        Assert.Equal((true, false), (B.IsSafeIconName(new string('a', 124) + ".png"), B.IsSafeIconName(new string('a', 125) + ".png")));
+
     [Fact]
     public async Task Category_list_and_content_are_json_arrays_whose_challenges_file_under_their_categories()
     {
