@@ -93,6 +93,17 @@ public static class IdleCommand
         return ResidentMb();
     }
 
+    /// <summary>With the breakdown asked for: resident memory, managed heap and compiled methods at a stage of the start.</summary>
+    private static void Stage(string name)
+    {
+        if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") != "1") return;
+        var status = File.ReadLines("/proc/self/status")
+            .Where(l => l.StartsWith("Rss", StringComparison.Ordinal) || l.StartsWith("Threads", StringComparison.Ordinal))
+            .Select(l => string.Join(' ', l.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries)));
+        Console.Error.WriteLine($"game, {name}: managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB, "
+            + $"{AppDomain.CurrentDomain.GetAssemblies().Length} assemblies, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled; {string.Join(", ", status)}");
+    }
+
     private static double ResidentMb()
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
@@ -138,12 +149,15 @@ public static class IdleCommand
     /// <summary>The game as the program starts it (embedded service, default window), left on the roster.</summary>
     private static (double Cpu, long Frames, double RssMb) Game(double seconds)
     {
+        Stage("process started");
         var data = Directory.CreateTempSubdirectory("sipwheel-idlebench-");
         var settings = GameSettings.Load(["--data-dir", data.FullName]);
         var host = new DesktopHost(new DesktopHostOptions { Fonts = GameFonts.Table });
+        Stage("window open");
         var app = GameApp.StartAsync(settings, new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit)).GetAwaiter().GetResult();
         try
         {
+            Stage("service and engine started");
             var engine = app.Engine;
             // A returning group: today's notice already read.
             engine.Services.Prefs.SetString(warning.DateKey, warning.Today());
@@ -152,6 +166,7 @@ public static class IdleCommand
             while (engine.CurrentScreen != GameScreens.Player && settle.Elapsed.TotalSeconds < 30) host.Frame(engine);
             var onRoster = Stopwatch.StartNew();
             while (onRoster.Elapsed.TotalSeconds < 3) host.Frame(engine);
+            Stage("3 s on the roster");
             var c0 = ProcessCpu();
             var f0 = host.FrameCount;
             var clock = Stopwatch.StartNew();
