@@ -35,6 +35,13 @@ internal static class ContentPacks
 {
     public const string DefaultApp = "Sipwheel";
 
+    /// <summary>The hash <see cref="Load"/> gives the pack files under <paramref name="root"/>, without reading them as packs.</summary>
+    public static string Hash(string root)
+    {
+        var packsDir = Path.Combine(root, "packs");
+        return HashFiles(packsDir, ListFiles(packsDir));
+    }
+
     /// <summary>Reads every pack under <paramref name="root"/>; sources are named with <paramref name="sourcePrefix"/>.</summary>
     public static ContentSet Load(string root, string sourcePrefix = "packs")
     {

@@ -14,13 +14,16 @@ internal static class Seeder
     /// <summary>Seeds from a content folder unless its pack files are unchanged since the last full seed.</summary>
     public static SeedResult SeedFromFolder(IDatabase db, string contentDir, bool force = false)
     {
-        var set = ContentPacks.Load(contentDir);
-        using (var c = db.Open())
+        // The hash is stored only after a seed without errors, so files that match it would read without
+        // errors again: most starts need not read the packs at all.
+        if (!force)
         {
-            if (!force && (string?)c.Scalar("SELECT value FROM meta WHERE key = 'content_hash'") == set.Hash && set.Errors.Count == 0)
-                return new SeedResult(true, 0, 0, 0, set.Errors);
+            var hash = ContentPacks.Hash(contentDir);
+            using var c = db.Open();
+            if ((string?)c.Scalar("SELECT value FROM meta WHERE key = 'content_hash'") == hash)
+                return new SeedResult(true, 0, 0, 0, []);
         }
-        return Apply(db, set, replace: true, force);
+        return Apply(db, ContentPacks.Load(contentDir), replace: true, force);
     }
 
     /// <summary>Adds or updates the packs of another folder; nothing already stored is removed.</summary>
