@@ -82,6 +82,8 @@ public static class IdleCommand
     /// <summary>Resident memory while the window is still open and the game still runs, with the breakdown if asked.</summary>
     private static double Resident(string mode)
     {
+        // Read first: printing the breakdown costs memory of its own, more for the program with more mappings.
+        var resident = ResidentMb();
         if (Environment.GetEnvironmentVariable("SIPWHEEL_BENCH_DETAIL") == "1")
         {
             var gc = GC.GetGCMemoryInfo();
@@ -90,7 +92,7 @@ public static class IdleCommand
                 if (line.StartsWith("Rss", StringComparison.Ordinal)) Console.Error.WriteLine("  " + line);
             Smaps.PrintTop("  resident by mapping:", 25);
         }
-        return ResidentMb();
+        return resident;
     }
 
     /// <summary>With the breakdown asked for: resident memory, managed heap and compiled methods at a stage of the start.</summary>
