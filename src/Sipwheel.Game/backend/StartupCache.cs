@@ -120,35 +120,19 @@ public static class StartupCache
     /// <summary>True when the text is a JSON array whose every entry reads as a T.</summary>
     public static bool TryRead<T>(string text, out List<T>? items, out string why)
     {
-        items = null;
+        byte[] utf8;
         try
         {
-            // The array wrapper alone would also take texts such as `[], "x": 1`; the whole text must be one array.
-            using (var doc = JsonDocument.Parse(text))
-                if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                {
-                    why = "not a JSON array";
-                    return false;
-                }
-            var list = JsonHelper.getJsonArray<T>(text);
-            if (list.Any(x => x == null))
-            {
-                why = "an entry is null";
-                return false;
-            }
-            items = list;
-            why = "";
-            return true;
+            utf8 = StrictUtf8.GetBytes(text);
         }
-        catch (JsonException e)
+        catch (System.Text.EncoderFallbackException)
         {
-            why = e.Message;
-            return false;
-        }
-        catch (ArgumentException e) when (e.InnerException is System.Text.EncoderFallbackException)
-        {
+            items = null;
             why = "a lone surrogate in the text";
             return false;
         }
+        return TryRead(utf8, out items, out why);
     }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 }

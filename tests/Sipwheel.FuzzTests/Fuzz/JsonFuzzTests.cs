@@ -104,21 +104,28 @@ public class JsonFuzzTests(ITestOutputHelper output)
         Reads(() => JsonHelper.getStoredArray<int>(text));
         Reads(() => JsonHelper.FromJson<OneSignalInit.ResultAction>(text));
         Reads(() => JsonHelper.FromJson<UserInfo>(text));
-        // the start-up cache check answers yes or no and never throws, and its reading of the answer's bytes
-        // agrees with its reading of the text
+        // the start-up cache check answers yes or no, never throws, and agrees with the array-wrapper reader
         SameVerdict<Category>(text);
         SameVerdict<Chalenge>(text);
     }
 
+    // The start-up check reads an answer straight into a list; the array-wrapper reader, with the whole text
+    // required to be one array, must take and refuse the same texts and read the same entries.
     private static void SameVerdict<T>(string text)
     {
-        var bytes = new UTF8Encoding(false, false).GetBytes(text);
-        var fromText = StartupCache.TryRead<T>(text, out var a, out _);
-        var fromBytes = StartupCache.TryRead<T>(bytes, out var b, out _);
-        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return;
-        Assert.Equal(fromText, fromBytes);
-        Assert.Equal(a?.Count, b?.Count);
-        if (a != null) Assert.Equal(JsonSerializer.Serialize(a, Fields), JsonSerializer.Serialize(b, Fields));
+        var checkedRead = StartupCache.TryRead<T>(text, out var items, out _);
+        List<T>? wrapped = null;
+        try
+        {
+            using (var doc = JsonDocument.Parse(text))
+                if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                    wrapped = JsonHelper.getJsonArray<T>(text);
+        }
+        catch (JsonException) { }
+        catch (ArgumentException e) when (e.InnerException is EncoderFallbackException) { } // a lone surrogate
+        if (wrapped != null && wrapped.Any(x => x == null)) wrapped = null;
+        Assert.Equal(wrapped != null, checkedRead);
+        if (wrapped != null) Assert.Equal(JsonSerializer.Serialize(wrapped, Fields), JsonSerializer.Serialize(items, Fields));
     }
 
     private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
