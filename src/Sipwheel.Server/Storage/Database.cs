@@ -58,13 +58,16 @@ internal sealed class Database : IDatabase
         {
             if (value is < 64) throw new ArgumentOutOfRangeException(nameof(value), value, "a page cache of at least 64 KiB");
             _cacheKiB = value;
-            _openPragmas = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;"
+            _openPragmas = OpenPragmas
                 + (value is { } kib ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $" PRAGMA cache_size=-{kib};") : "");
         }
     }
 
+    // FULL syncs the WAL at each commit, so an acknowledged write survives a power loss; grouped commits
+    // (WriteAsync) keep that affordable
+    private const string OpenPragmas = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
     private int? _cacheKiB;
-    private string _openPragmas = "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+    private string _openPragmas = OpenPragmas;
 
     // One service owns the file; its own writes tell its caches what changed.
     public bool Shared => false;
@@ -143,8 +146,6 @@ internal sealed class Database : IDatabase
         var connection = new SqliteConnection(ConnectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        // FULL syncs the WAL at each commit, so an acknowledged write survives a power loss; grouped commits
-        // (WriteAsync) keep that affordable
         pragma.CommandText = _openPragmas;
         pragma.ExecuteNonQuery();
         return connection;
