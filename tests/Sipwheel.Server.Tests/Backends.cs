@@ -52,7 +52,20 @@ internal static class TestPostgres
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = $"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)";
-        cmd.ExecuteNonQuery();
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                cmd.ExecuteNonQuery();
+                return;
+            }
+            // An autovacuum worker on the new database runs as the server's own role, which the test role may not
+            // end; it finishes on so small a database within moments.
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && attempt < 20)
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 }
 
