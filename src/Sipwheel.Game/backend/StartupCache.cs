@@ -45,11 +45,11 @@ public static class StartupCache
         if (!request.Failed)
         {
             // The content is the largest answer of the evening: read straight from its bytes, it needs neither
-            // its text nor a copy of it. Broken UTF-8 keeps the text's reading, where it becomes U+FFFD.
-            var utf8 = System.Text.Unicode.Utf8.IsValid(request.Bytes);
-            if (utf8 ? TryRead<T>(request.Bytes, out var items, out var why) : TryRead<T>(request.Text, out items, out why))
+            // its text nor a copy of it. Broken UTF-8 is read as its text reads, with U+FFFD in place.
+            var body = System.Text.Unicode.Utf8.IsValid(request.Bytes) ? request.Bytes : StrictUtf8.GetBytes(request.Text);
+            if (TryRead<T>(body, out var items, out var why))
             {
-                if (!(utf8 ? AtomicFile.WriteAllBytes(path, request.Bytes) : AtomicFile.WriteAllText(path, request.Text)))
+                if (!AtomicFile.WriteAllBytes(path, body))
                     Log.Write($"{cacheFileName}: the answer is used but the cache could not be replaced");
                 return new StartupContent<T>(items, StartupSource.Answer);
             }

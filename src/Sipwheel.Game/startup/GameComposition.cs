@@ -228,7 +228,7 @@ public static class GameComposition
         }
     }
 
-    public const int EmbeddedCacheKiB = 256;
+    private const int EmbeddedCacheKiB = 256;
 
     private static bool UsesEmbedded(GameCompositionOptions o) =>
         !o.Backend.IsNone && o.Backend.Given == null && o.Settings.UsesEmbeddedBackend;
