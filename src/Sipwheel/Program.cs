@@ -1,7 +1,7 @@
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 // The window layer is bound to the thread that opened it: everything below stays on the main thread
 // (no await between opening the window and closing it).

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Headless;
@@ -10,8 +12,6 @@ using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Services;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel;
 

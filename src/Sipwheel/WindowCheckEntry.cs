@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -9,9 +12,6 @@ using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Routines;
-using Sipwheel.ScreenUtils;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel;
 
@@ -73,11 +73,11 @@ internal static class WindowCheckEntry
                 Screens = e => e.Screens.Register(ScreenName, engine =>
                 {
                     var root = new Element(ScreenName);
-                    Ui.Backdrop(root);
-                    var safe = Ui.Column(root);
-                    var button = Ui.Button(safe, "Button", null, "Tap", width: ButtonWidth);
+                    Widgets.Backdrop(root);
+                    var safe = Widgets.Column(root);
+                    var button = Widgets.Button(safe, "Button", null, "Tap", width: ButtonWidth);
                     button.Rect.Pin(Anchor.Bottom).MoveUp(ButtonAboveBottom);
-                    var field = Ui.TextInput(safe, "Field", "Player/AddPlaceholder", width: 800);
+                    var field = Widgets.TextInput(safe, "Field", "Player/AddPlaceholder", width: 800);
                     field.Rect.Place(Anchor.Top, 800, Theme.ButtonHeight).MoveDown(300);
                     root.Add(driver);
                     return root;
@@ -119,7 +119,7 @@ internal static class WindowCheckEntry
             Screens = e => e.Screens.Register(ScreenName, _ =>
             {
                 var root = new Element(ScreenName);
-                Ui.Backdrop(root);
+                Widgets.Backdrop(root);
                 root.Add(new PlacementDriver(host, first));
                 return root;
             }),

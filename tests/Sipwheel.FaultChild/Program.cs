@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.Engagement;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Web;
-using Sipwheel.Startup;
 
 // Usage:
 //   write KIND DIR FIRST-GEN   writes generation after generation with the game's own code, printing
@@ -58,8 +59,8 @@ internal static class Kinds
         switch (kind)
         {
             case "roster":
-                gameData.PlayersList = Roster(gen);
-                gameData.SavePlayers();
+                GameState.PlayersList = Roster(gen);
+                GameState.SavePlayers();
                 break;
             case "prefs":
                 var prefs = app.Services.Prefs;
@@ -71,7 +72,7 @@ internal static class Kinds
                 break;
             case "cache":
                 Resolve<Category>(Categories(gen), StartupCache.CategoriesFile);
-                Resolve<Chalenge>(Chalenges(gen), StartupCache.ChalengesFile);
+                Resolve<Challenge>(Chalenges(gen), StartupCache.ChalengesFile);
                 break;
             case "outbox":
                 using (var client = new AnalyticsClient(OutboxUrl, dir, Device, new AnalyticsOptions { FlushInterval = TimeSpan.FromHours(1) }))
@@ -91,8 +92,8 @@ internal static class Kinds
         switch (kind)
         {
             case "roster":
-                gameData.LoadPlayerList();
-                var players = gameData.PlayersList;
+                GameState.LoadPlayerList();
+                var players = GameState.PlayersList;
                 if (players.Count == 0) lines.Add("gen PlayersList.json 0");
                 else lines.Add("gen PlayersList.json " + Same(players.Select(p => p.unique_id.Split('-')[0]), g => Roster(g).Select(p => (p.name, p.id_character, p.unique_id)).SequenceEqual(players.Select(p => (p.name, p.id_character, p.unique_id)))));
                 break;
@@ -112,9 +113,9 @@ internal static class Kinds
                 var cats = StartupCache.Resolve<Category>(failed, StartupCache.CategoriesFile);
                 lines.Add(cats.Items == null ? "gen Categories.json 0"
                     : "gen Categories.json " + Same(cats.Items.Select(c => c.title.Split('-')[0]), g => Json(JsonHelper.getJsonArray<Category>(Categories(g))) == Json(cats.Items)));
-                var chs = StartupCache.Resolve<Chalenge>(failed, StartupCache.ChalengesFile);
+                var chs = StartupCache.Resolve<Challenge>(failed, StartupCache.ChalengesFile);
                 lines.Add(chs.Items == null ? "gen Chalenges.json 0"
-                    : "gen Chalenges.json " + Same(chs.Items.Select(c => c.title.Split('-')[0]), g => Json(JsonHelper.getJsonArray<Chalenge>(Chalenges(g))) == Json(chs.Items)));
+                    : "gen Chalenges.json " + Same(chs.Items.Select(c => c.title.Split('-')[0]), g => Json(JsonHelper.getJsonArray<Challenge>(Chalenges(g))) == Json(chs.Items)));
                 break;
             case "outbox":
                 int pending;

@@ -1,6 +1,8 @@
-using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.Startup;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Loader;
+using Sipwheel.Game.State;
 
 namespace Sipwheel.FaultTests;
 
@@ -56,7 +58,7 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
             // the damaged forms reads as a list).
             var text = File.ReadAllText(dir[file]);
             var why = "";
-            Assert.True(file == "Categories.json" ? StartupCache.TryRead<Category>(text, out _, out why) : StartupCache.TryRead<Chalenge>(text, out _, out why), why);
+            Assert.True(file == "Categories.json" ? StartupCache.TryRead<Category>(text, out _, out why) : StartupCache.TryRead<Challenge>(text, out _, out why), why);
         }
         else if (file == "service/sipwheel.db" && damage == Damage.Huge)
         {
@@ -111,7 +113,7 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
     private string Resolve(string which) => which switch
     {
         IconFile => template.Icon!,
-        ShadowIconFile => loader.ShadowPrefix + template.Icon!,
+        ShadowIconFile => Loader.ShadowPrefix + template.Icon!,
         _ => which,
     };
 
@@ -186,11 +188,11 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
                 Assert.Fail($"{name} was moved aside too");
         }
         if (bad != "PlayersList.json")
-            Assert.Equal(LivedInFolder.Roster, gameData.PlayersList.Select(p => p.name));
+            Assert.Equal(LivedInFolder.Roster, GameState.PlayersList.Select(p => p.name));
         else
-            Assert.Empty(gameData.PlayersList);
+            Assert.Empty(GameState.PlayersList);
         if (bad != "prefs.json")
-            Assert.Equal(template.WriterId, game.App.Services.Prefs.GetString(loader.WriterIdKey));
+            Assert.Equal(template.WriterId, game.App.Services.Prefs.GetString(Loader.WriterIdKey));
         foreach (var f in new[] { "Categories.json", "Chalenges.json", "PlayersList.json", "prefs.json", "service/sipwheel.db" })
             if (f != bad) Assert.True(File.Exists(dir[f]), f + " is gone");
     }

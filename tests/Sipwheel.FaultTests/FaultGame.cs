@@ -1,9 +1,8 @@
-using Sipwheel.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.FaultTests;
 

@@ -1,6 +1,7 @@
-using Sipwheel.Content;
-using Sipwheel.ScreenUtils;
-using Sipwheel.Startup;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.Screens.Loader;
+using Sipwheel.Game.State;
 
 namespace Sipwheel.FaultTests;
 
@@ -23,11 +24,11 @@ public sealed class LivedInFolder : IAsyncLifetime
         await using (var game = await FaultGame.StartAsync(Path))
         {
             game.RunToRoster();
-            gameData.PlayersList = Roster.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (i + 1).ToString() }).ToList();
-            gameData.SavePlayers();
-            WriterId = game.App.Services.Prefs.GetString(loader.WriterIdKey);
+            GameState.PlayersList = Roster.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (i + 1).ToString() }).ToList();
+            GameState.SavePlayers();
+            WriterId = game.App.Services.Prefs.GetString(Loader.WriterIdKey);
             // today's notice read, so that the roster itself takes the taps
-            game.App.Services.Prefs.SetString(warning.DateKey, warning.Today());
+            game.App.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());
             game.App.Services.Analytics.LogEvent("FaultTemplate", new Dictionary<string, object>());
         }
         foreach (var f in new[] { "PlayersList.json", "prefs.json", "Categories.json", "Chalenges.json", "analytics-outbox.json", "service/sipwheel.db", "logs/sipwheel.log" })
@@ -38,7 +39,7 @@ public sealed class LivedInFolder : IAsyncLifetime
 
     /// <summary>A cached category icon (not an in-game variant).</summary>
     public string? Icon => Directory.EnumerateFiles(Path, "*.png").Select(System.IO.Path.GetFileName)
-        .Where(n => !n!.StartsWith(loader.ShadowPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
+        .Where(n => !n!.StartsWith(Loader.ShadowPrefix, StringComparison.Ordinal)).Order(StringComparer.Ordinal).FirstOrDefault();
 
     /// <summary>A copy of the folder for one test.</summary>
     public TempDir Copy()

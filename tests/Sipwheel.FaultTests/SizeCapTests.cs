@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Sipwheel.Engagement;
+using Sipwheel.Game.Engagement;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Storage;
 

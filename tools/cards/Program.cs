@@ -1,13 +1,23 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using Sipwheel.Content;
-using Sipwheel.Game;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Text;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Language;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Screens.Loader;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
 
 // Ten cards of every pack in every language, dealt and rendered by the game's own selection and text
 // code, written as one markdown page so the content can be read without running the game.

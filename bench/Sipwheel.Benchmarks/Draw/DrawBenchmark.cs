@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Sipwheel.Benchmarks.Window;
-using Sipwheel.Content;
-using Sipwheel.Game;
-using Sipwheel.Layouts;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
@@ -12,7 +13,6 @@ using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
-using Sipwheel.ScreenUtils;
 
 namespace Sipwheel.Benchmarks.Draw;
 
@@ -48,11 +48,11 @@ internal static class DrawBenchmark
         public required Engine Engine;
         public Element Template = null!;
 
-        public Room Start(Player main, Player? second)
+        public PlayerDraw Start(Player main, Player? second)
         {
             var overlay = Template.Instantiate(Engine.ScreenRoot!);
             overlay.SetActive(true);
-            var room = overlay.Require<Room>();
+            var room = overlay.Require<PlayerDraw>();
             room.AnimateScreen(main, second, _ => { });
             return room;
         }
@@ -92,13 +92,13 @@ internal static class DrawBenchmark
             engine.Screens.Register(ScreenName, _ =>
             {
                 var root = new Element(ScreenName);
-                Ui.Backdrop(root);
-                bench.Template = RoomLayout.BuildTemplate(root);
+                Widgets.Backdrop(root);
+                bench.Template = PlayerDrawLayout.BuildTemplate(root);
                 return root;
             });
             var names = new[] { "Ana", "Ben", "Chris", "Dana", "Eli", "Fatou", "Gus", "Hana", "Ivo", "Jule", "Kai" };
             var roster = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
-            gameData.PlayersList = roster;
+            GameState.PlayersList = roster;
             engine.LoadScreen(ScreenName);
             for (var i = 0; i < 30; i++) host.Frame(engine);
 
@@ -120,7 +120,7 @@ internal static class DrawBenchmark
                 var start = engine.Time.Time;
                 bench.RunTo(start, 0.3); // the avatars are loaded and moving
                 // Measure while the spin runs (slow software rendering may fit fewer frames in it).
-                var n = ours.Block(frames, () => host.Frame(engine), () => engine.Time.Time - start < Room.SpinTime - 0.1);
+                var n = ours.Block(frames, () => host.Frame(engine), () => engine.Time.Time - start < PlayerDraw.SpinTime - 0.1);
                 if (n < frames) late++;
                 room.Element.Destroy();
                 host.Frame(engine);
@@ -164,14 +164,14 @@ internal static class DrawBenchmark
 
         foreach (var n in new[] { 2, 3 })
         {
-            gameData.PlayersList = roster.Take(n).ToList();
+            GameState.PlayersList = roster.Take(n).ToList();
             bench.Start(roster[1], roster[0]);
             start = engine.Time.Time;
             bench.RunTo(start, 5.3);
             bench.Shot(dir, $"draw-{n}-players-{size}.png");
             bench.RunTo(start, 6.5);
         }
-        gameData.PlayersList = roster;
+        GameState.PlayersList = roster;
     }
 
     private sealed class Samples

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Sipwheel.Backend;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Text;
 using Sipwheel.Platform.Web;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Benchmarks.GameBackend;
 

@@ -3,14 +3,15 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Sipwheel.Benchmarks.Window;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
-using Sipwheel.ScreenUtils;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Benchmarks.GameMemory;
 
@@ -175,7 +176,7 @@ internal static class GameMemoryBenchmark
         Directory.CreateDirectory(data);
         var selection = "{\\\"array\\\":[" + string.Join(",", Packs) + "]}";
         File.WriteAllText(Path.Combine(data, "prefs.json"),
-            "{\"version\":1,\"strings\":{\"CategoriesSelected\":\"" + selection + "\",\"" + warning.DateKey + "\":\"" + warning.Today() + "\"},\"ints\":{\"TipsLike\":1,\"PushPermission\":0}}");
+            "{\"version\":1,\"strings\":{\"CategoriesSelected\":\"" + selection + "\",\"" + DailyNotice.DateKey + "\":\"" + DailyNotice.Today() + "\"},\"ints\":{\"TipsLike\":1,\"PushPermission\":0}}");
         string[] names = ["Ana", "Ben", "Chris", "Dee", "Eli"];
         var players = names.Select((n, i) => "{\"name\":\"" + n + "\",\"id_character\":" + (i * 2 + 1) + ",\"unique_id\":\"" + (5000000000000000000L + i) + "\"}");
         File.WriteAllText(Path.Combine(data, "PlayersList.json"), "{\"array\":[" + string.Join(",", players) + "]}");
@@ -187,7 +188,7 @@ internal static class GameMemoryBenchmark
         public int Likes, Pauses;
         private readonly Random _random = new(7);
 
-        private Sipwheel.Game.game? Game => engine.FindControllers<Sipwheel.Game.game>().SingleOrDefault();
+        private GameScreen? Game => engine.FindControllers<GameScreen>().SingleOrDefault();
 
         public void Frame()
         {

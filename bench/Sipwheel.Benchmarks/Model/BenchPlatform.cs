@@ -1,7 +1,6 @@
+using Sipwheel.Game.Composition;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Storage;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Benchmarks.Model;
 

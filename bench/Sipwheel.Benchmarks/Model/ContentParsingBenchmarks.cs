@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Sipwheel.Content;
+using Sipwheel.Game.Content;
 
 namespace Sipwheel.Benchmarks.Model;
 
@@ -33,5 +33,5 @@ public class ContentParsingBenchmarks
     }
 
     [Benchmark]
-    public int GetJsonArray20000() => JsonHelper.getJsonArray<Chalenge>(_answer).Count;
+    public int GetJsonArray20000() => JsonHelper.getJsonArray<Challenge>(_answer).Count;
 }

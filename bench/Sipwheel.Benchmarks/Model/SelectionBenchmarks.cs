@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Sipwheel.Content;
-using Sipwheel.Game;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Storage;
 
 namespace Sipwheel.Benchmarks.Model;
@@ -24,11 +24,11 @@ public class SelectionBenchmarks
     public void Setup()
     {
         _prefs = BenchPlatform.Install();
-        gameData.PlayersList = Enumerable.Range(1, 4).Select(i => new Player { name = "P" + i, id_character = i }).ToList();
+        GameState.PlayersList = Enumerable.Range(1, 4).Select(i => new Player { name = "P" + i, id_character = i }).ToList();
         _category = new Category
         {
             categoryId = 12,
-            chalenges = Enumerable.Range(1, Size).Select(i => new Chalenge { id = i, question = "{Player1} drinks {sips} sips" }).ToList(),
+            chalenges = Enumerable.Range(1, Size).Select(i => new Challenge { id = i, question = "{Player1} drinks {sips} sips" }).ToList(),
         };
         _selection = new ChallengeSelection(_prefs);
         _seen = string.Join("/", Enumerable.Range(1, Size - 1));

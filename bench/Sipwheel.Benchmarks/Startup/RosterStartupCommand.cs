@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Sipwheel.Benchmarks.Window;
-using Sipwheel.Startup;
+using Sipwheel.Game.Screens.Loader;
 
 namespace Sipwheel.Benchmarks.Startup;
 
@@ -41,7 +41,7 @@ public static class RosterStartupCommand
             Once(program, data.FullName); // fills the caches and the service's database
             var results = Enumerable.Range(0, runs).Select(_ => Once(program, data.FullName)).ToList();
             var packs = results[0].Packs;
-            var secondWaits = (loader.StartWait + packs * loader.CategoryWait + loader.EndWait) * 1000;
+            var secondWaits = (Loader.StartWait + packs * Loader.CategoryWait + Loader.EndWait) * 1000;
             // Each pack's two icons come from their files, each then waiting one frame.
             var frameWaits = packs * 2 * 1000.0 / 60;
             Console.WriteLine($"roster-startup: {Path.GetFileName(program)}, process start to the roster, warm caches, {packs} packs, median of {runs} fresh processes");

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Raylib;
-using Sipwheel.ScreenUtils;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 using RL = Raylib_cs.Raylib;
 
 namespace Sipwheel.Benchmarks.Window;
@@ -162,7 +162,7 @@ public static class IdleCommand
             Stage("service and engine started");
             var engine = app.Engine;
             // A returning group: today's notice already read.
-            engine.Services.Prefs.SetString(warning.DateKey, warning.Today());
+            engine.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());
             engine.LoadScreen(GameScreens.Loader);
             var settle = Stopwatch.StartNew();
             while (engine.CurrentScreen != GameScreens.Player && settle.Elapsed.TotalSeconds < 30) host.Frame(engine);

@@ -2,13 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Sipwheel.Game.Composition;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Text;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 

@@ -4,7 +4,7 @@ using System.Text;
 using Microsoft.Extensions.Configuration;
 using Sipwheel.Platform.Logging;
 
-namespace Sipwheel.Settings;
+namespace Sipwheel.Game.Settings;
 
 /// <summary>A setting or option that cannot be used; the message is written for the person starting the game.</summary>
 public sealed class SettingsException : Exception

@@ -1,7 +1,7 @@
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Services;
 
-namespace Sipwheel.Settings;
+namespace Sipwheel.Game.Settings;
 
 /// <summary>The game's typed settings, held among the engine's services (the engine does not know their type).</summary>
 public static class GameSettingsAccess

@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using FsCheck.Fluent;
-using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.Engagement;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
 using Xunit.Abstractions;
 
 namespace Sipwheel.FuzzTests.Fuzz;
@@ -85,7 +85,7 @@ public class JsonFuzzTests(ITestOutputHelper output)
             }
             catch (JsonException) { } // a value of the wrong type for a field
             SameVerdict<Category>(text);
-            SameVerdict<Chalenge>(text);
+            SameVerdict<Challenge>(text);
         });
 
     private static FsCheck.Gen<string> AnyText => Gen.OneOf(
@@ -96,17 +96,17 @@ public class JsonFuzzTests(ITestOutputHelper output)
     private static void EveryReaderReadsOrRefuses(string text)
     {
         Reads(() => JsonHelper.getJsonArray<Category>(text));
-        Reads(() => JsonHelper.getJsonArray<Chalenge>(text));
-        Reads(() => JsonHelper.getJsonArray<cOwnQuestion>(text));
+        Reads(() => JsonHelper.getJsonArray<Challenge>(text));
+        Reads(() => JsonHelper.getJsonArray<OwnChallenge>(text));
         Reads(() => JsonHelper.getJsonArray<string>(text));
         Reads(() => JsonHelper.getStoredArray<Player>(text));
         Reads(() => JsonHelper.getStoredArray<string>(text));
         Reads(() => JsonHelper.getStoredArray<int>(text));
-        Reads(() => JsonHelper.FromJson<OneSignalInit.ResultAction>(text));
+        Reads(() => JsonHelper.FromJson<PushSetup.ResultAction>(text));
         Reads(() => JsonHelper.FromJson<UserInfo>(text));
         // the start-up cache check answers yes or no, never throws, and agrees with the array-wrapper reader
         SameVerdict<Category>(text);
-        SameVerdict<Chalenge>(text);
+        SameVerdict<Challenge>(text);
     }
 
     // The start-up check reads an answer straight into a list; the array-wrapper reader, with the whole text
@@ -135,7 +135,7 @@ public class JsonFuzzTests(ITestOutputHelper output)
         FuzzRun.Check(output, "json/damaged-bytes", FuzzRun.FromRandom((r, _) => Inputs.Utf8WithDamage(r, Array(r, 3))), bytes =>
         {
             StartupCache.TryRead<Category>(bytes, out _, out _);
-            StartupCache.TryRead<Chalenge>(bytes, out _, out _);
+            StartupCache.TryRead<Challenge>(bytes, out _, out _);
         }, quickCount: 500);
 
     private static void Reads(Func<object?> read)

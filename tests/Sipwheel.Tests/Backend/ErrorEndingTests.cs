@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using Sipwheel.Backend;
-using Sipwheel.Content;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Web;
 using Sipwheel.Tests.Harness;
-using B = Sipwheel.Backend.BackendRequests;
+using B = Sipwheel.Game.Backend.BackendRequests;
 
 namespace Sipwheel.Tests.Exchanges;
 
@@ -70,7 +71,7 @@ public class ErrorEndingTests
     {
         await using var listener = new LocalListener(ListenerMode.NeverAnswer);
         await using var h = GameHarness.Against(listener.Url);
-        var soft = B.SoftMode(gameData.AppName, gameData.AppVersion);
+        var soft = B.SoftMode(GameState.AppName, GameState.AppVersion);
         h.Host.RunUntil(() => listener.Requests.Count == 1, 5, "request received");
         h.Host.RunSeconds(0.5);
         Thread.Sleep(5500);
@@ -98,7 +99,7 @@ public class ErrorEndingTests
 
         var read = exchange == "categories"
             ? StartupCache.Resolve<Category>(r, file).Source
-            : StartupCache.Resolve<Chalenge>(r, file).Source;
+            : StartupCache.Resolve<Challenge>(r, file).Source;
         Assert.Equal(StartupSource.Cache, read);
         Assert.Equal(good, File.ReadAllText(h.Files.PersistentDataPath + file));
     }
@@ -117,7 +118,7 @@ public class ErrorEndingTests
             B.LikeDislike(12, false),
             B.OwnChallengesForList("0123456780123456780"),
             B.AddOwnChallenge("Tom & Jerry = 100%", "0123456780123456780", "French"),
-            B.EditOwnChallenge(new cOwnQuestion { id = 7, onn = 0, content = "a b" }, B.Edit, "0123456780123456780"),
+            B.EditOwnChallenge(new OwnChallenge { id = 7, onn = 0, content = "a b" }, B.Edit, "0123456780123456780"),
             B.OwnChallengesForGame("0'1"),
             B.SoftMode("Sipwheel", "3.11"),
         };

@@ -1,10 +1,11 @@
-using Sipwheel.Backend;
-using Sipwheel.Content;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Web;
 using Sipwheel.Server;
 using Sipwheel.Server.Operator;
 using Sipwheel.Tests.Harness;
-using B = Sipwheel.Backend.BackendRequests;
+using B = Sipwheel.Game.Backend.BackendRequests;
 
 namespace Sipwheel.Tests.Exchanges;
 
@@ -47,7 +48,7 @@ public class ExchangeTests
         var content = Wait(h, B.Content("English"), "content");
 
         var categories = StartupCache.Resolve<Category>(list, StartupCache.CategoriesFile);
-        var challenges = StartupCache.Resolve<Chalenge>(content, StartupCache.ChalengesFile);
+        var challenges = StartupCache.Resolve<Challenge>(content, StartupCache.ChalengesFile);
         Assert.Equal(StartupSource.Answer, categories.Source);
         Assert.Equal(StartupSource.Answer, challenges.Source);
         Assert.All(categories.Items!, c => Assert.Equal("en", c.language));
@@ -100,7 +101,7 @@ public class ExchangeTests
         var refused = Wait(h, B.Geolocation(), "geolocation, wrong key");
         B.ApplyGeolocation(refused);
         Assert.Equal(WebOutcome.HttpError, refused.Outcome);
-        Assert.Null(gameData.user_info);
+        Assert.Null(GameState.user_info);
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, key));
         var r = Wait(h, B.Geolocation(), "geolocation");
@@ -108,9 +109,9 @@ public class ExchangeTests
         B.ApplyGeolocation(r);
 
         Assert.Equal(WebOutcome.Success, r.Outcome);
-        Assert.Equal(("success", "France", "FR"), (gameData.user_info!.status, gameData.user_info.country, gameData.user_info.countryCode));
+        Assert.Equal(("success", "France", "FR"), (GameState.user_info!.status, GameState.user_info.country, GameState.user_info.countryCode));
         Assert.Contains("Result:" + r.Text, h.Log.Lines);
-        Assert.Contains(r.Text, gameData.Debugs);
+        Assert.Contains(r.Text, GameState.Debugs);
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains(key) || l.Contains(Uri.EscapeDataString(key)));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Asked ") && l.Contains("/json/?key="));
     }
@@ -119,11 +120,11 @@ public class ExchangeTests
     public async Task A_like_and_a_dislike_are_counted_on_the_challenge()
     {
         await using var h = await GameHarness.StartAsync();
-        var before = JsonHelper.getJsonArray<Chalenge>(Wait(h, B.Content("English"), "content").Text)[0];
+        var before = JsonHelper.getJsonArray<Challenge>(Wait(h, B.Content("English"), "content").Text)[0];
         Wait(h, B.LikeDislike(before.id, true), "like");
         Wait(h, B.LikeDislike(before.id, true), "like");
         var dislike = Wait(h, B.LikeDislike(before.id, false), "dislike");
-        var after = JsonHelper.getJsonArray<Chalenge>(Wait(h, B.Content("English"), "content").Text).Single(c => c.id == before.id);
+        var after = JsonHelper.getJsonArray<Challenge>(Wait(h, B.Content("English"), "content").Text).Single(c => c.id == before.id);
 
         Assert.Equal(WebOutcome.Success, dislike.Outcome);
         Assert.Equal((before.like + 2, before.dislike + 1), (after.like, after.dislike));
@@ -141,26 +142,26 @@ public class ExchangeTests
         var id = int.Parse(add.Text);
         var second = int.Parse(Wait(h, B.AddOwnChallenge("It's 'quoted'", writer, "English"), "add").Text);
 
-        var listed = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        var listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
         Assert.Equal(new[] { ("Sing, {0}!", id, 1), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
 
-        var edit = Wait(h, B.EditOwnChallenge(new cOwnQuestion { id = id, onn = 0, content = "Dance" }, B.Edit, writer), "edit");
+        var edit = Wait(h, B.EditOwnChallenge(new OwnChallenge { id = id, onn = 0, content = "Dance" }, B.Edit, writer), "edit");
         Assert.Equal(WebOutcome.Success, edit.Outcome);
-        var foreign = Wait(h, B.EditOwnChallenge(new cOwnQuestion { id = second, onn = 0, content = "Hijacked" }, B.Edit, other), "foreign edit");
-        var foreignRemove = Wait(h, B.EditOwnChallenge(new cOwnQuestion { id = second, onn = 1, content = "" }, B.Remove, other), "foreign remove");
+        var foreign = Wait(h, B.EditOwnChallenge(new OwnChallenge { id = second, onn = 0, content = "Hijacked" }, B.Edit, other), "foreign edit");
+        var foreignRemove = Wait(h, B.EditOwnChallenge(new OwnChallenge { id = second, onn = 1, content = "" }, B.Remove, other), "foreign remove");
         Assert.Equal((403, 403), (foreign.StatusCode, foreignRemove.StatusCode));
 
-        listed = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
         Assert.Equal(new[] { ("Dance", id, 0), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
 
         // The game's query sees only the switched-on ones.
-        var forGame = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForGame(writer), "query").Text);
+        var forGame = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForGame(writer), "query").Text);
         Assert.Equal(new[] { (second, "It's 'quoted'", 0) }, forGame.Select(q => (q.id, q.content, q.onn)));
 
         Wait(h, B.EditOwnChallenge(listed[1], B.Remove, writer), "remove");
-        listed = JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
         Assert.Equal(new[] { id }, listed.Select(q => q.id));
-        Assert.Empty(JsonHelper.getJsonArray<cOwnQuestion>(Wait(h, B.OwnChallengesForList(other), "other's list").Text));
+        Assert.Empty(JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(other), "other's list").Text));
     }
 
     [Theory]
@@ -172,7 +173,7 @@ public class ExchangeTests
         Wait(h, B.AddOwnChallenge("Mine", NewWriterId(), "English"), "add");
         var r = Wait(h, B.OwnChallengesForGame(writer), "query");
         Assert.Equal(WebOutcome.Success, r.Outcome);
-        Assert.Empty(JsonHelper.getJsonArray<cOwnQuestion>(r.Text));
+        Assert.Empty(JsonHelper.getJsonArray<OwnChallenge>(r.Text));
         Assert.Contains("'" + writer.Replace("'", "''") + "'", B.OwnChallengeQuery(writer));
     }
 
@@ -180,16 +181,16 @@ public class ExchangeTests
     public async Task Soft_mode_is_on_only_when_the_service_answers_11()
     {
         await using var h = await GameHarness.StartAsync();
-        var off = Wait(h, B.SoftMode(gameData.AppName, gameData.AppVersion), "soft");
+        var off = Wait(h, B.SoftMode(GameState.AppName, GameState.AppVersion), "soft");
         Assert.Equal(WebOutcome.Success, off.Outcome);
         Assert.False(B.IsSoftAnswer(off.Text));
 
-        var code = OperatorCommands.Run(["soft", "on", "--app", gameData.AppName, "--version", gameData.AppVersion, "--data-dir", Path.Combine(h.DataDir, "service")], TextWriter.Null, TextWriter.Null);
+        var code = OperatorCommands.Run(["soft", "on", "--app", GameState.AppName, "--version", GameState.AppVersion, "--data-dir", Path.Combine(h.DataDir, "service")], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
-        var on = Wait(h, B.SoftMode(gameData.AppName, gameData.AppVersion), "soft");
+        var on = Wait(h, B.SoftMode(GameState.AppName, GameState.AppVersion), "soft");
         Assert.Equal("11", on.Text);
         Assert.True(B.IsSoftAnswer(on.Text));
-        var otherVersion = Wait(h, B.SoftMode(gameData.AppName, "9.99"), "soft, other version");
+        var otherVersion = Wait(h, B.SoftMode(GameState.AppName, "9.99"), "soft, other version");
         Assert.False(B.IsSoftAnswer(otherVersion.Text));
     }
 

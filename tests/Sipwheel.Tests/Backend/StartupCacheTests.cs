@@ -1,5 +1,5 @@
-using Sipwheel.Backend;
-using Sipwheel.Content;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Web;
 using Sipwheel.Tests.Harness;
 

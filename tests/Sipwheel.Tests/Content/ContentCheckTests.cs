@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Sipwheel.Game;
+using Sipwheel.Game.Ui;
 
 namespace Sipwheel.Tests.Content;
 

@@ -1,3 +1,4 @@
+using Sipwheel.Game.Composition;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Text;
 
@@ -9,7 +10,7 @@ namespace Sipwheel.Tests.Content;
 /// </summary>
 public sealed class ContentGlyphTests
 {
-    private static readonly RaylibFonts Fonts = new(Sipwheel.Startup.GameFonts.Table);
+    private static readonly RaylibFonts Fonts = new(GameFonts.Table);
 
     private static IEnumerable<string> Texts(string code)
     {

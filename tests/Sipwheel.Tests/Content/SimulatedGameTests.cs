@@ -1,5 +1,5 @@
-using Sipwheel.Content;
-using Sipwheel.Game;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Content;
@@ -38,20 +38,20 @@ public class SimulatedGameTests
                 GameRandom.Source = new SystemRandomSource(pack.Category.Id * 100 + players);
 
                 var category = ToCategory(pack);
-                gameData.levels = [category];
-                gameData.selectedCategories = [category];
-                gameData.TeamName1 = "Tigers";
-                gameData.TeamName2 = "Sharks";
-                gameData.PlayersList = Enumerable.Range(1, players)
+                GameState.levels = [category];
+                GameState.selectedCategories = [category];
+                GameState.TeamName1 = "Tigers";
+                GameState.TeamName2 = "Sharks";
+                GameState.PlayersList = Enumerable.Range(1, players)
                     .Select(i => new Player { name = "Player" + i, id_character = i % 11 + 1, unique_id = i.ToString() }).ToList();
                 var everyone = new Player { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
-                var entries = gameData.PlayersList.Append(everyone).ToList();
+                var entries = GameState.PlayersList.Append(everyone).ToList();
                 var selection = new ChallengeSelection(p.Prefs);
 
                 for (var turn = 1; turn <= Turns; turn++)
                 {
                     var main = entries[GameRandom.Range(0, entries.Count)];
-                    var others = gameData.PlayersList.Where(x => x != main).ToList();
+                    var others = GameState.PlayersList.Where(x => x != main).ToList();
                     Player? second = others.Count > 0 ? others[GameRandom.Range(0, others.Count)] : null;
                     var wholeGroup = main.id_character < 0;
                     var unseenForGroup = wholeGroup && HasUnseenWholeGroupCard(category, p, players);
@@ -88,7 +88,7 @@ public class SimulatedGameTests
         id = pack.Category.Id,
         categoryId = pack.Category.CategoryId,
         title = pack.Category.Title,
-        chalenges = pack.Challenges.Select(c => new Chalenge
+        chalenges = pack.Challenges.Select(c => new Challenge
         {
             id = c.Id,
             colortemp = c.Colortemp,

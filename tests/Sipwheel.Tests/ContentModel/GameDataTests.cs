@@ -1,4 +1,5 @@
-using Sipwheel.Content;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 
 namespace Sipwheel.Tests.ContentModel;
 
@@ -13,31 +14,31 @@ public class GameDataTests : IDisposable
     [Fact]
     public void First_run_has_an_empty_roster_and_says_so()
     {
-        gameData.PlayersList = new List<Player> { new() { name = "stale" } };
-        gameData.LoadPlayerList();
-        Assert.Empty(gameData.PlayersList);
+        GameState.PlayersList = new List<Player> { new() { name = "stale" } };
+        GameState.LoadPlayerList();
+        Assert.Empty(GameState.PlayersList);
         Assert.Contains("No players", _p.Log.Lines);
     }
 
     [Fact]
     public void A_saved_roster_loads_back_the_same_players_in_order()
     {
-        gameData.PlayersList = new List<Player>
+        GameState.PlayersList = new List<Player>
         {
             new() { name = "Ann", id_character = 4, unique_id = "1234567801234567801" },
             new() { name = "Zoë \"Z\"", id_character = 11, unique_id = "8888888888888888888" },
         };
-        gameData.SavePlayers();
+        GameState.SavePlayers();
 
         var json = "{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1234567801234567801\"},{\"name\":\"Zoë \\\"Z\\\"\",\"id_character\":11,\"unique_id\":\"8888888888888888888\"}]}";
         Assert.Equal(json, File.ReadAllText(RosterPath));
         // the log says how many, never who: the roster is not written into it
         Assert.Equal(new[] { "Save player list", "2 players" }, _p.Log.Lines.Take(2));
 
-        gameData.PlayersList = new List<Player>();
-        gameData.LoadPlayerList();
+        GameState.PlayersList = new List<Player>();
+        GameState.LoadPlayerList();
         Assert.Equal(new[] { ("Ann", 4, "1234567801234567801"), ("Zoë \"Z\"", 11, "8888888888888888888") },
-            gameData.PlayersList.Select(p => (p.name, p.id_character, p.unique_id)));
+            GameState.PlayersList.Select(p => (p.name, p.id_character, p.unique_id)));
         Assert.Contains("Load player", _p.Log.Lines);
         Assert.DoesNotContain(_p.Log.Lines, l => l.Contains("Ann") || l.Contains("1234567801234567801"));
     }
@@ -49,16 +50,16 @@ public class GameDataTests : IDisposable
         var text = JsonHelper.ToJson(many);
         File.WriteAllText(RosterPath, text);
 
-        gameData.LoadPlayerList();
+        GameState.LoadPlayerList();
 
-        Assert.Equal(many.Take(gameData.MaxPlayers).Select(p => p.name), gameData.PlayersList.Select(p => p.name));
+        Assert.Equal(many.Take(GameState.MaxPlayers).Select(p => p.name), GameState.PlayersList.Select(p => p.name));
         Assert.Contains("The player list holds 150 players; keeping the first 100", _p.Log.Lines);
         Assert.Equal(text, File.ReadAllText(RosterPath));
         Assert.All(_p.Log.Lines, l => Assert.True(l.Length < 200, l));
 
-        gameData.SavePlayers();
-        gameData.LoadPlayerList();
-        Assert.Equal(100, gameData.PlayersList.Count);
+        GameState.SavePlayers();
+        GameState.LoadPlayerList();
+        Assert.Equal(100, GameState.PlayersList.Count);
     }
 
     [Theory]
@@ -71,9 +72,9 @@ public class GameDataTests : IDisposable
     {
         File.WriteAllText(RosterPath, JsonHelper.ToJson(stored.Select((a, i) => new Player { name = "P" + i, id_character = a, unique_id = i.ToString() }).ToList()));
 
-        gameData.LoadPlayerList();
+        GameState.LoadPlayerList();
 
-        Assert.Equal(expected, gameData.PlayersList.Select(p => p.id_character));
+        Assert.Equal(expected, GameState.PlayersList.Select(p => p.id_character));
         Assert.Contains(_p.Log.Lines, l => l.Contains("given avatar"));
     }
 
@@ -89,18 +90,18 @@ public class GameDataTests : IDisposable
     {
         File.WriteAllText(RosterPath, content);
 
-        gameData.LoadPlayerList();
+        GameState.LoadPlayerList();
 
-        Assert.Empty(gameData.PlayersList);
+        Assert.Empty(GameState.PlayersList);
         Assert.False(File.Exists(RosterPath));
         var aside = Assert.Single(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(_p.Log.Lines, l => l.StartsWith("The player list is unreadable"));
 
-        gameData.PlayersList.Add(new Player { name = "Bob", id_character = 2, unique_id = "1" });
-        gameData.SavePlayers();
-        gameData.LoadPlayerList();
-        Assert.Equal("Bob", Assert.Single(gameData.PlayersList).name);
+        GameState.PlayersList.Add(new Player { name = "Bob", id_character = 2, unique_id = "1" });
+        GameState.SavePlayers();
+        GameState.LoadPlayerList();
+        Assert.Equal("Bob", Assert.Single(GameState.PlayersList).name);
     }
 
     [Fact]
@@ -110,34 +111,34 @@ public class GameDataTests : IDisposable
         File.WriteAllText(leftover, "{\"array\":[{\"name\":\"half");
         File.WriteAllText(RosterPath, "{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]}");
 
-        gameData.LoadPlayerList();
+        GameState.LoadPlayerList();
 
         Assert.False(File.Exists(leftover));
-        Assert.Equal("Ann", Assert.Single(gameData.PlayersList).name);
+        Assert.Equal("Ann", Assert.Single(GameState.PlayersList).name);
     }
 
     [Fact]
     public void A_bare_array_in_the_roster_file_still_reads()
     {
         File.WriteAllText(RosterPath, "[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]");
-        gameData.LoadPlayerList();
-        Assert.Equal("Ann", Assert.Single(gameData.PlayersList).name);
+        GameState.LoadPlayerList();
+        Assert.Equal("Ann", Assert.Single(GameState.PlayersList).name);
     }
 
     [Fact]
     public void Each_session_start_adds_one_entry_and_keeps_the_earlier_ones()
     {
         var times = new Queue<DateTime>(new[] { new DateTime(2024, 3, 5, 7, 8, 9), new DateTime(2024, 12, 31, 23, 59, 58), new DateTime(2025, 1, 1, 0, 0, 0) });
-        gameData.Now = () => times.Dequeue();
+        GameState.Now = () => times.Dequeue();
 
-        Assert.Equal("", gameData.SessionsList);
-        gameData.NewSessionStarting();
-        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", gameData.SessionsList);
+        Assert.Equal("", GameState.SessionsList);
+        GameState.NewSessionStarting();
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", GameState.SessionsList);
 
-        gameData.NewSessionStarting();
-        gameData.NewSessionStarting();
-        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\",\"2024-12-31 23:59:58\",\"2025-01-01 00:00:00\"]}", gameData.SessionsList);
-        Assert.Equal(3, gameData.SessionEntries.Count);
+        GameState.NewSessionStarting();
+        GameState.NewSessionStarting();
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\",\"2024-12-31 23:59:58\",\"2025-01-01 00:00:00\"]}", GameState.SessionsList);
+        Assert.Equal(3, GameState.SessionEntries.Count);
     }
 
     [Theory]
@@ -148,47 +149,47 @@ public class GameDataTests : IDisposable
     public void An_unreadable_session_list_starts_a_new_one(string stored)
     {
         _p.Prefs.SetString("SessionListDate", stored);
-        gameData.Now = () => new DateTime(2024, 3, 5, 7, 8, 9);
+        GameState.Now = () => new DateTime(2024, 3, 5, 7, 8, 9);
 
-        gameData.NewSessionStarting();
+        GameState.NewSessionStarting();
 
-        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", gameData.SessionsList);
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", GameState.SessionsList);
         Assert.Contains(_p.Log.Lines, l => l.StartsWith("The session list is unreadable"));
     }
 
     [Fact]
     public void Sound_is_on_until_switched_off_and_stays_off()
     {
-        Assert.True(gameData.Sound);
-        gameData.Sound = false;
+        Assert.True(GameState.Sound);
+        GameState.Sound = false;
         Assert.Equal(0, _p.Prefs.GetInt("Sound_State"));
-        Assert.False(gameData.Sound);
-        gameData.Sound = true;
+        Assert.False(GameState.Sound);
+        GameState.Sound = true;
         Assert.Equal(1, _p.Prefs.GetInt("Sound_State"));
 
         _p.Prefs.SetInt("Sound_State", 2);
-        Assert.False(gameData.Sound);
+        Assert.False(GameState.Sound);
     }
 
     [Fact]
     public void Team_fight_category_is_the_first_numbered_3()
     {
-        gameData.levels = new List<Category> { new() { id = 1, categoryId = 1 }, new() { id = 2, categoryId = 2 } };
-        Assert.Null(gameData.categoryTeamFight);
+        GameState.levels = new List<Category> { new() { id = 1, categoryId = 1 }, new() { id = 2, categoryId = 2 } };
+        Assert.Null(GameState.categoryTeamFight);
 
         var first = new Category { id = 5, categoryId = 3 };
-        gameData.levels = new List<Category> { new() { id = 1, categoryId = 1 }, first, new() { id = 9, categoryId = 3 } };
-        Assert.Same(first, gameData.categoryTeamFight);
+        GameState.levels = new List<Category> { new() { id = 1, categoryId = 1 }, first, new() { id = 9, categoryId = 3 } };
+        Assert.Same(first, GameState.categoryTeamFight);
     }
 
     [Fact]
     public void Constant_facts_and_the_store_page()
     {
-        Assert.Equal("Sipwheel", gameData.AppName);
-        Assert.Equal("3.11", gameData.AppVersion);
-        Assert.Equal("https://store.example/sipwheel", gameData.GetAppUrl);
+        Assert.Equal("Sipwheel", GameState.AppName);
+        Assert.Equal("3.11", GameState.AppVersion);
+        Assert.Equal("https://store.example/sipwheel", GameState.GetAppUrl);
 
         using var bare = new TestPlatform();
-        Assert.Equal("", gameData.GetAppUrl);
+        Assert.Equal("", GameState.GetAppUrl);
     }
 }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Sipwheel.Content;
+using Sipwheel.Game.Content;
 
 namespace Sipwheel.Tests.ContentModel;
 
@@ -23,9 +23,9 @@ public class JsonHelperTests
     [Fact]
     public void Records_write_their_keys_in_declared_order_and_no_run_time_fields()
     {
-        var c = new Chalenge { id = 1, colortemp = 2, timer = 3, mode = 4, player_min = 5, like = 6, dislike = 7, title = "t", question = "q", rule_turns = 8, rule_end = "e" };
+        var c = new Challenge { id = 1, colortemp = 2, timer = 3, mode = 4, player_min = 5, like = 6, dislike = 7, title = "t", question = "q", rule_turns = 8, rule_end = "e" };
         Assert.Equal("{\"array\":[{\"id\":1,\"colortemp\":2,\"timer\":3,\"mode\":4,\"player_min\":5,\"like\":6,\"dislike\":7,\"title\":\"t\",\"question\":\"q\",\"rule_turns\":8,\"rule_end\":\"e\"}]}",
-            JsonHelper.ToJson(new List<Chalenge> { c }));
+            JsonHelper.ToJson(new List<Challenge> { c }));
 
         var category = JsonHelper.ToJson(new List<Category> { new() });
         Assert.StartsWith("{\"array\":[{\"id\":0,\"categoryId\":0,\"ordre\":0,\"activ\":0,\"free\":0,\"language\":", category);
@@ -35,7 +35,7 @@ public class JsonHelperTests
     [Fact]
     public void A_challenge_reads_its_rule_keys_and_one_without_them_is_a_plain_card()
     {
-        var list = JsonHelper.getJsonArray<Chalenge>(
+        var list = JsonHelper.getJsonArray<Challenge>(
             "[{\"id\":1,\"question\":\"Nobody says it.\",\"rule_turns\":5,\"rule_end\":\"Over.\",\"future_key\":[1]},{\"id\":2,\"question\":\"q\"}]");
         Assert.Equal((5, "Over."), (list[0].rule_turns, list[0].rule_end));
         Assert.Equal((0, ""), (list[1].rule_turns, list[1].rule_end));
@@ -62,12 +62,12 @@ public class JsonHelperTests
     [Fact]
     public void Challenges_and_own_challenges_read_every_field()
     {
-        var ch = Assert.Single(JsonHelper.getJsonArray<Chalenge>(
+        var ch = Assert.Single(JsonHelper.getJsonArray<Challenge>(
             "[{\"id\":17,\"colortemp\":2,\"timer\":30,\"mode\":12,\"player_min\":3,\"like\":1234,\"dislike\":5,\"title\":\"\",\"question\":\"{Player1} drinks {sips}\"}]"));
         Assert.Equal((17, 2, 30, 12, 3, 1234, 5, "", "{Player1} drinks {sips}"),
             (ch.id, ch.colortemp, ch.timer, ch.mode, ch.player_min, ch.like, ch.dislike, ch.title, ch.question));
 
-        var own = JsonHelper.getJsonArray<cOwnQuestion>("[{\"content\":\"Sing\",\"id\":3,\"onn\":1},{\"content\":\"Dance\",\"id\":4,\"onn\":0}]");
+        var own = JsonHelper.getJsonArray<OwnChallenge>("[{\"content\":\"Sing\",\"id\":3,\"onn\":1},{\"content\":\"Dance\",\"id\":4,\"onn\":0}]");
         Assert.Equal(new[] { ("Sing", 3, 1), ("Dance", 4, 0) }, own.Select(o => (o.content, o.id, o.onn)));
     }
 
@@ -123,6 +123,6 @@ public class JsonHelperTests
     [InlineData("[{\"id\":\"seven\"}]")]
     public void Text_that_is_not_an_array_of_records_is_refused(string json)
     {
-        Assert.ThrowsAny<JsonException>(() => JsonHelper.getJsonArray<Chalenge>(json));
+        Assert.ThrowsAny<JsonException>(() => JsonHelper.getJsonArray<Challenge>(json));
     }
 }

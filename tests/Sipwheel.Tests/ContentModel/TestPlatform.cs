@@ -1,11 +1,11 @@
-using Sipwheel.Game;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Web;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.ContentModel;
 

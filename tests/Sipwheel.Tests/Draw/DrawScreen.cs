@@ -1,19 +1,19 @@
 using System.Numerics;
-using Sipwheel.Content;
-using Sipwheel.Game;
-using Sipwheel.Layouts;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
-using Sipwheel.ScreenUtils;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Draw;
 
 /// <summary>
 /// Stands in for the game screen: holds the draw template, makes one overlay per turn as the game does
-/// (copy, show, set the players and the callback, start <see cref="Room.wait"/>) and, when it is left,
+/// (copy, show, set the players and the callback, start <see cref="PlayerDraw.wait"/>) and, when it is left,
 /// destroys the running overlay.
 /// </summary>
 internal sealed class DrawScreen : Controller
@@ -32,14 +32,14 @@ internal sealed class DrawScreen : Controller
         h.Engine.Screens.Register(Screen, _ =>
         {
             var root = new Element("FakeGame");
-            Ui.Backdrop(root);
-            screen.Template = RoomLayout.BuildTemplate(root);
+            Widgets.Backdrop(root);
+            screen.Template = PlayerDrawLayout.BuildTemplate(root);
             root.Add(screen);
             return root;
         });
         h.Engine.Screens.Register(Elsewhere, _ => new Element("Elsewhere"));
         if (window is { } w) h.Engine.SetWindowSize(w);
-        gameData.PlayersList = Roster(players);
+        GameState.PlayersList = Roster(players);
         h.Open(Screen);
         h.Host.RunFrames(2);
         return screen;
@@ -50,11 +50,11 @@ internal sealed class DrawScreen : Controller
         .Select(i => new Player { name = "P" + (i + 1), id_character = i % 11 + 1, unique_id = (4000000000000000000L + i).ToString() })
         .ToList();
 
-    public Room StartDraw(Player main, Player? second)
+    public PlayerDraw StartDraw(Player main, Player? second)
     {
         var overlay = Template.Instantiate(Element);
         overlay.SetActive(true);
-        var room = overlay.Require<Room>();
+        var room = overlay.Require<PlayerDraw>();
         room.main_player = main;
         room.secondary_player = second;
         var engine = Engine;
@@ -69,13 +69,13 @@ internal sealed class DrawScreen : Controller
     protected override void Destroyed()
     {
         // The draw outlives screen loads; a game screen that is left takes its draw with it.
-        if (TakesDrawAlong) Room.instance?.Element.Destroy();
+        if (TakesDrawAlong) PlayerDraw.instance?.Element.Destroy();
     }
 
-    public static IEnumerable<Element> Avatars(Room room) =>
-        room.Element.Children.Where(c => c.Has<Room_Character>() && c.Name != "Character" && !c.IsDestroyed);
+    public static IEnumerable<Element> Avatars(PlayerDraw room) =>
+        room.Element.Children.Where(c => c.Has<DrawAvatar>() && c.Name != "Character" && !c.IsDestroyed);
 
-    public static IEnumerable<Element> Tags(Room room) =>
+    public static IEnumerable<Element> Tags(PlayerDraw room) =>
         room.Element.Children.Where(c => c.Name == "Loosing" && c.ActiveSelf && !c.IsDestroyed);
 
     public static string TagText(Element tag) => tag.Find<Label>("Text")!.Text;

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Sipwheel.Content;
-using Sipwheel.Game;
-using Sipwheel.Layouts;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Rendering;
-using Sipwheel.ScreenUtils;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Draw;
@@ -26,12 +24,12 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 5);
-        var roster = gameData.PlayersList;
+        var roster = GameState.PlayersList;
         var main = turn == Turn.AllPlayers ? DrawScreen.AllPlayers : roster[3];
         var second = turn == Turn.MainAndSecond ? roster[1] : null;
         var start = h.Engine.Time.Time;
         var room = screen.StartDraw(main, second);
-        Assert.Same(room, Room.instance);
+        Assert.Same(room, PlayerDraw.instance);
         Assert.True(room.Element.SurvivesScreenLoads);
 
         var flashes = 0;
@@ -63,8 +61,8 @@ public class DrawTests
         h.Host.RunFrames(2);
         Assert.Single(screen.Calls);
         Assert.True(room.Element.IsDestroyed);
-        Assert.Null(Room.instance);
-        Assert.DoesNotContain(h.Engine.Root.Children, c => c.Name == RoomLayout.Name);
+        Assert.Null(PlayerDraw.instance);
+        Assert.DoesNotContain(h.Engine.Root.Children, c => c.Name == PlayerDrawLayout.Name);
 
         switch (turn)
         {
@@ -80,13 +78,13 @@ public class DrawTests
             case Turn.MainAndSecond:
                 Assert.False(markShown);
                 Assert.Equal(["P4", "P2"], tagsAtEnd);
-                Assert.Contains("2 players: P2 (4000000000000000001)", gameData.Debugs);
+                Assert.Contains("2 players: P2 (4000000000000000001)", GameState.Debugs);
                 Assert.Contains("2 players: P2 (4000000000000000001)", h.Log.Lines);
                 break;
         }
         if (turn != Turn.AllPlayers)
         {
-            Assert.Contains("Show name P4", gameData.Debugs);
+            Assert.Contains("Show name P4", GameState.Debugs);
             Assert.Contains("Show name P4", h.Log.Lines);
         }
     }
@@ -96,7 +94,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 6);
-        var roster = gameData.PlayersList;
+        var roster = GameState.PlayersList;
         var room = screen.StartDraw(roster[0], roster[5]);
         h.Host.RunSeconds(4.7);
         var avatars = DrawScreen.Avatars(room).ToDictionary(a => a.Name);
@@ -140,7 +138,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players, new Vector2(w, hgt));
-        var roster = gameData.PlayersList;
+        var roster = GameState.PlayersList;
         var room = screen.StartDraw(roster[main], roster[second]);
         h.Host.RunSeconds(4.7);
 
@@ -171,18 +169,18 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players, new Vector2(w, hgt));
-        var room = screen.StartDraw(gameData.PlayersList[0], null);
+        var room = screen.StartDraw(GameState.PlayersList[0], null);
         h.Host.RunFrames(10);
         var canvas = h.Engine.CanvasSize;
         var avatars = DrawScreen.Avatars(room).ToList();
-        Assert.Equal(gameData.PlayersList.Select(p => p.unique_id), avatars.Select(a => a.Name));
+        Assert.Equal(GameState.PlayersList.Select(p => p.unique_id), avatars.Select(a => a.Name));
 
         var lefts = new List<float>();
-        foreach (var (avatar, player) in avatars.Zip(gameData.PlayersList))
+        foreach (var (avatar, player) in avatars.Zip(GameState.PlayersList))
         {
             var r = avatar.Rect.WorldRect;
             Assert.Equal(room.avatarSize, r.Width, 2);
-            Assert.InRange(r.Width, Room.MinAvatarSize, RoomLayout.AvatarSize);
+            Assert.InRange(r.Width, PlayerDraw.MinAvatarSize, PlayerDrawLayout.AvatarSize);
             Assert.True(r.X >= 0 && r.X + r.Width <= canvas.X + 0.5f, $"avatar {player.id_character} at {r} is outside the window");
             var up = (canvas.Y - (r.Y + r.Height)) / canvas.Y; // height of its bottom edge, as a fraction
             if (player.id_character is 1 or 6 or 9) Assert.Equal(0, up, 3);
@@ -205,7 +203,7 @@ public class DrawTests
         int[] expected = [0, 1, 2, 3, 4, 3, 2, 1, 0, 1];
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
-        var room = screen.StartDraw(gameData.PlayersList[2], null);
+        var room = screen.StartDraw(GameState.PlayersList[2], null);
         h.Host.RunFrames(1);
         var avatar = DrawScreen.Avatars(room).First();
         var seen = new List<(int Frame, double At)>();
@@ -217,7 +215,7 @@ public class DrawTests
         }
         Assert.Equal(expected, seen.Select(s => s.Frame));
         Assert.All(seen.Zip(seen.Skip(1), (a, b) => b.At - a.At), d => Assert.InRange(d, 0.14 - 1e-6, 0.14 + 1 / 60.0 + 1e-6));
-        Assert.Equal("Room/Characters/1/sprite00", avatar.Get<Room_Character>()!.spr[0].Name);
+        Assert.Equal("Room/Characters/1/sprite00", avatar.Get<DrawAvatar>()!.spr[0].Name);
     }
 
     [Theory]
@@ -228,9 +226,9 @@ public class DrawTests
         await using var h = Offline();
         var audio = new RecordingAudio();
         h.Services.Audio = audio;
-        gameData.Sound = soundOn;
+        GameState.Sound = soundOn;
         var screen = DrawScreen.Open(h, 3);
-        var room = screen.StartDraw(gameData.PlayersList[0], null);
+        var room = screen.StartDraw(GameState.PlayersList[0], null);
         h.Host.RunFrames(2);
 
         var (clip, volume) = Assert.Single(audio.Played);
@@ -244,7 +242,7 @@ public class DrawTests
         Assert.Equal(afterTap, room.audio!.Volume);
         Assert.Equal(!soundOn ? "Icons/sound_on" : "Icons/sound_off", icon.Picture!.Name);
         Assert.Equal(soundOn ? 0 : 1, h.Prefs.GetInt("Sound_State"));
-        Assert.Equal(!soundOn, gameData.Sound);
+        Assert.Equal(!soundOn, GameState.Sound);
         Assert.Single(audio.Played);
     }
 
@@ -253,7 +251,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 4);
-        var roster = gameData.PlayersList;
+        var roster = GameState.PlayersList;
         var first = screen.StartDraw(roster[0], null);
         h.Host.RunSeconds(1);
         var secondCalls = 0;
@@ -261,7 +259,7 @@ public class DrawTests
         second.action = _ => secondCalls++;
         h.Host.RunFrames(1);
         Assert.True(second.Element.IsDestroyed);
-        Assert.Same(first, Room.instance);
+        Assert.Same(first, PlayerDraw.instance);
 
         h.Host.RunUntil(() => screen.Calls.Count > 0, 8);
         h.Host.RunSeconds(1);
@@ -271,7 +269,7 @@ public class DrawTests
         var next = screen.StartDraw(roster[3], null);
         h.Host.RunFrames(3);
         Assert.False(next.Element.IsDestroying);
-        Assert.Same(next, Room.instance);
+        Assert.Same(next, PlayerDraw.instance);
     }
 
     [Theory]
@@ -284,7 +282,7 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 5);
         var routinesBefore = h.Engine.Routines.Count;
-        var room = screen.StartDraw(gameData.PlayersList[1], gameData.PlayersList[2]);
+        var room = screen.StartDraw(GameState.PlayersList[1], GameState.PlayersList[2]);
         h.Host.RunSeconds(after);
         Assert.Empty(screen.Calls);
 
@@ -294,9 +292,9 @@ public class DrawTests
 
         Assert.Empty(screen.Calls);
         Assert.True(room.Element.IsDestroyed);
-        Assert.Null(Room.instance);
+        Assert.Null(PlayerDraw.instance);
         Assert.True(h.Engine.Routines.Count <= routinesBefore, "the draw's routines were stopped");
-        Assert.DoesNotContain(h.Engine.FindControllers<Room>(), r => !r.Element.IsDestroyed && r.Element.Parent == h.Engine.Root);
+        Assert.DoesNotContain(h.Engine.FindControllers<PlayerDraw>(), r => !r.Element.IsDestroyed && r.Element.Parent == h.Engine.Root);
     }
 
     [Fact]
@@ -305,13 +303,13 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
         // The draw's timing does not depend on its random parts: a first draw tells the frame of the end.
-        screen.StartDraw(gameData.PlayersList[0], null);
+        screen.StartDraw(GameState.PlayersList[0], null);
         var frames = 0;
         while (screen.Calls.Count == 0) { h.Host.RunFrames(1); frames++; }
         h.Host.RunFrames(2);
         screen.Calls.Clear();
 
-        var room = screen.StartDraw(gameData.PlayersList[0], null);
+        var room = screen.StartDraw(GameState.PlayersList[0], null);
         h.Host.RunFrames(frames - 1);
         Assert.Empty(screen.Calls);
         h.Open(DrawScreen.Elsewhere); // the overlay goes at the end of the next frame, the one that would end it
@@ -326,7 +324,7 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 4);
         screen.TakesDrawAlong = false;
-        var room = screen.StartDraw(gameData.PlayersList[0], null);
+        var room = screen.StartDraw(GameState.PlayersList[0], null);
         h.Host.RunSeconds(1);
         h.Open(DrawScreen.Elsewhere);
         h.Host.RunFrames(2);
@@ -343,7 +341,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players);
-        var main = players == 0 ? DrawScreen.AllPlayers : gameData.PlayersList[0];
+        var main = players == 0 ? DrawScreen.AllPlayers : GameState.PlayersList[0];
         var room = screen.StartDraw(main, null);
         h.Host.RunSeconds(1);
         var avatars = DrawScreen.Avatars(room).ToList();
@@ -365,7 +363,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 11);
-        var roster = gameData.PlayersList;
+        var roster = GameState.PlayersList;
         roster[avatar].name = name;
         var room = screen.StartDraw(roster[avatar], null);
         h.Host.RunSeconds(4.6);
@@ -389,8 +387,8 @@ public class DrawTests
             Assert.True(r.X >= -0.01f && r.X + r.Width <= canvas + 0.01f, $"tag {r} outside the window");
             var a = DrawScreen.Avatars(room).Single(e => e.Name == roster[avatar].unique_id).Rect.WorldRect;
             // As close over its avatar as the window allows.
-            var lo = r.Width / 2 + Room.TagSideMargin;
-            var hi = canvas - r.Width / 2 - Room.TagSideMargin;
+            var lo = r.Width / 2 + PlayerDraw.TagSideMargin;
+            var hi = canvas - r.Width / 2 - PlayerDraw.TagSideMargin;
             var ideal = lo > hi ? canvas / 2 : Math.Clamp(a.Center.X, lo, hi);
             Assert.Equal(ideal, r.Center.X, 1);
         }
@@ -401,8 +399,8 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
-        gameData.PlayersList[0].name = "<b>Zoë</b> {Player2}";
-        var room = screen.StartDraw(gameData.PlayersList[0], null);
+        GameState.PlayersList[0].name = "<b>Zoë</b> {Player2}";
+        var room = screen.StartDraw(GameState.PlayersList[0], null);
         h.Host.RunSeconds(4.6);
         var tag = Assert.Single(DrawScreen.Tags(room));
         Assert.Equal("<b>Zoë</b> {Player2}", tag.Find<Label>("Text")!.PlainText);

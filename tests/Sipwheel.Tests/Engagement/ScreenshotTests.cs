@@ -1,4 +1,4 @@
-using Sipwheel.Engagement;
+using Sipwheel.Game.Engagement;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;

@@ -1,7 +1,7 @@
-using Sipwheel.Engagement;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Rendering;
-using Sipwheel.Settings;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Engagement;

@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.Game;
-using Sipwheel.Menus;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Web;
 using Sipwheel.Server;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Roster;
 using Sipwheel.Tests.Startup;
@@ -58,14 +59,14 @@ public sealed class GameTable : IAsyncDisposable
     public GameTable(GameHarness h) => H = h;
 
     public GameHarness H { get; }
-    public Sipwheel.Game.game Game => H.Engine.FindControllers<Sipwheel.Game.game>().Single();
-    public Sipwheel.Game.game? GameOrNull => H.Engine.FindControllers<Sipwheel.Game.game>().SingleOrDefault();
+    public GameScreen Game => H.Engine.FindControllers<GameScreen>().Single();
+    public GameScreen? GameOrNull => H.Engine.FindControllers<GameScreen>().SingleOrDefault();
 
     /// <summary>Starts the app on a fresh device (or <paramref name="dataDir"/>) and plays up to the roster.</summary>
     public static GameTable Start(GameService service, string? dataDir = null, bool tipSeen = true)
     {
         var h = GameHarness.Against(service.Url, dataDir);
-        if (tipSeen) h.Prefs.SetInt(Sipwheel.Game.game.TipsLikeKey, 1);
+        if (tipSeen) h.Prefs.SetInt(GameScreen.TipsLikeKey, 1);
         LoaderTests.RunToRoster(h);
         return new GameTable(h);
     }
@@ -85,7 +86,7 @@ public sealed class GameTable : IAsyncDisposable
 
     /// <summary>Saves a pack selection as the pack screen would, so that the screen restores it.</summary>
     public void SelectPacks(params int[] categoryIds) =>
-        H.Prefs.SetString(LevelGroup.SelectionKey, JsonHelper.ToJson(categoryIds.ToList()));
+        H.Prefs.SetString(PackScreen.SelectionKey, JsonHelper.ToJson(categoryIds.ToList()));
 
     /// <summary>Roster, saved packs, Enter on the pack screen: the game opens.</summary>
     public void Open(int[] packs, params string[] names)
@@ -115,7 +116,7 @@ public sealed class GameTable : IAsyncDisposable
 
     public Element? TimerOverlay => H.Engine.ScreenRoot?.Children.FirstOrDefault(c => c.Name == "Timer" && c.ActiveSelf && !c.IsDestroyed);
 
-    public Sipwheel.Game.Timer? Timer => TimerOverlay?.Get<Sipwheel.Game.Timer>();
+    public Countdown? Timer => TimerOverlay?.Get<Countdown>();
 
     public void Tap(string path) => H.Host.Tap(path);
 
@@ -133,7 +134,7 @@ public sealed class GameTable : IAsyncDisposable
     {
         foreach (var c in contents)
         {
-            var r = BackendRequests.AddOwnChallenge(c, gameData.WriterId!, "English");
+            var r = BackendRequests.AddOwnChallenge(c, GameState.WriterId!, "English");
             H.Host.RunUntil(() => r.IsDone, Limit, "an own challenge is added");
             Assert.Equal(WebOutcome.Success, r.Outcome);
         }

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Sipwheel.Backend;
-using Sipwheel.Content;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Game;
 using Sipwheel.Server;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Startup;
@@ -42,7 +44,7 @@ public class LastingRuleTests
     private static GameTable Table(RunningServer server)
     {
         var h = GameHarness.Against(server.BaseAddress.ToString());
-        h.Prefs.SetInt(Sipwheel.Game.game.TipsLikeKey, 1);
+        h.Prefs.SetInt(GameScreen.TipsLikeKey, 1);
         LoaderTests.RunToRoster(h);
         return new GameTable(h);
     }
@@ -73,7 +75,7 @@ public class LastingRuleTests
             var (turn, kind, id) = t.Turns.Last();
             Assert.Equal(n, turn);
             var ownSlot = n % 5 == 0 || ownPending;
-            var ratingSlot = n == Sipwheel.Game.game.RatingTurn || ratingPending;
+            var ratingSlot = n == GameScreen.RatingTurn || ratingPending;
             ownPending = ratingPending = false;
             var due = rules.Where(r => r.Due <= n).OrderBy(r => r.Due).Cast<(int Id, int Due, string End, string Main)?>().FirstOrDefault();
             if (due is { } rule)
@@ -109,7 +111,7 @@ public class LastingRuleTests
                 if (card.rule_turns >= 1)
                 {
                     // The end card names whoever this card named; the whole group reads as the localised "everyone".
-                    var main = g.main_player.id_character < 0 ? t.H.Localization.GetTranslation(Sipwheel.Game.ChallengeText.EveryoneTerm) : g.main_player.name;
+                    var main = g.main_player.id_character < 0 ? t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm) : g.main_player.name;
                     rules.Add((card.id, n + card.rule_turns, card.rule_end, main));
                 }
             }
@@ -187,7 +189,7 @@ public class LastingRuleTests
             t.MoveOn();
             t.RunToTurn(2);
             t.Press(Sipwheel.Platform.Input.Key.Escape);
-            t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == Sipwheel.Startup.GameScreens.Level, GameTable.Limit, "back at the packs");
+            t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit, "back at the packs");
             t.EnterGame();
             // The model starts empty: an end card of the first game on any turn of this one fails it.
             PlayAndCheck(t, 9, 0, names);
@@ -216,7 +218,7 @@ public class LastingRuleTests
             await using var t = Table(server);
             var request = BackendRequests.Content("English");
             t.H.Host.RunUntil(() => request.IsDone, GameTable.Limit, "the content answer");
-            var now = JsonHelper.getJsonArray<Chalenge>(request.Text);
+            var now = JsonHelper.getJsonArray<Challenge>(request.Text);
             var older = JsonHelper.getJsonArray<OlderChalenge>(request.Text);
 
             Assert.Equal(shipped.Count, older.Count);

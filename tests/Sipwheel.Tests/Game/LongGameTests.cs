@@ -1,4 +1,3 @@
-using Sipwheel.Content;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
 

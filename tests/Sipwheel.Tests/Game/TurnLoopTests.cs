@@ -1,10 +1,8 @@
-using Sipwheel.Content;
-using Sipwheel.Game;
-using Sipwheel.Layouts;
-using Sipwheel.Menus;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Input;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.Game;
 
@@ -19,10 +17,10 @@ public class TurnLoopTests(GameService service)
     public async Task Lets_go_on_either_pack_screen_opens_the_game_and_Next_deals_the_next_turn(string form, string how)
     {
         await using var t = GameTable.Start(service);
-        t.H.Services.Provide(t.H.Services.GameSettings().With([new(LevelLayout.FormSetting, form)]));
+        t.H.Services.Provide(t.H.Services.GameSettings().With([new(PackLayout.FormSetting, form)]));
         t.SelectPacks(1, 2);
         t.EnterRoster("Ann", "Bob", "Cleo");
-        Assert.IsType(form == "flat" ? typeof(zzLevel) : typeof(LevelGroup), t.H.Engine.ScreenRoot!.Controller);
+        Assert.IsType(form == "flat" ? typeof(FlatPackScreen) : typeof(PackScreen), t.H.Engine.ScreenRoot!.Controller);
         if (how == "tap") t.Tap("Safe/PlayButton"); else t.Press(Key.Enter);
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Game, GameTable.Limit, "the game opens");
 
@@ -32,7 +30,7 @@ public class TurnLoopTests(GameService service)
         t.Tap(GameTable.Next);
         t.RunToTurn(2);
         Assert.Equal(new[] { 1, 2 }, t.Turns.Select(x => x.Turn));
-        Assert.Equal(gameData.PlayersList.Count + 1, t.Game.players.Count);
+        Assert.Equal(GameState.PlayersList.Count + 1, t.Game.players.Count);
         Assert.Equal("ALL_PLAYERS", t.Game.players[^1].name);
     }
 
@@ -45,7 +43,7 @@ public class TurnLoopTests(GameService service)
         await using var t = GameTable.Start(service);
         t.SelectPacks(2);
         t.EnterRoster("Ann", "Bob");
-        foreach (var c in gameData.levels.First(c => c.categoryId == 2).chalenges) { c.like = likes; c.dislike = dislikes; }
+        foreach (var c in GameState.levels.First(c => c.categoryId == 2).chalenges) { c.like = likes; c.dislike = dislikes; }
         t.EnterGame();
         t.RunToTurn(1);
         Assert.Equal("", t.H.Host.TextOf(GameTable.LikePanel + "/LikeAmount"));

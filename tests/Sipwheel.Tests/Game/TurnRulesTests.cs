@@ -1,10 +1,12 @@
 using System.Globalization;
-using Sipwheel.Content;
-using Sipwheel.Game;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Text;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.Game;
 
@@ -17,7 +19,7 @@ public class TurnRulesTests(GameService service)
     private static int Pref(GameTable t, string key) => t.H.Prefs.HasKey(key) ? t.H.Prefs.GetInt(key) : 0;
 
     private static int SeenCount(GameTable t) =>
-        gameData.levels.Select(c => ChallengeSelection.SeenKey(c.categoryId)).Distinct()
+        GameState.levels.Select(c => ChallengeSelection.SeenKey(c.categoryId)).Distinct()
             .Where(t.H.Prefs.HasKey).Sum(k => t.H.Prefs.GetString(k).Split('/').Length);
 
     private static List<string> AnalyticsSince(GameTable t, int from) => t.H.Analytics.Events.Skip(from).Select(e => e.Name).ToList();
@@ -61,8 +63,8 @@ public class TurnRulesTests(GameService service)
 
         Assert.Equal(GameScreens.Level, t.H.Engine.CurrentScreen);
         Assert.Single(t.Turns);
-        Assert.True(Room.instance == null || Room.instance.Element.IsDestroyed);
-        Assert.DoesNotContain(t.H.Engine.Root.SelfAndDescendants(), e => e.Controller is Room && !e.IsDestroyed);
+        Assert.True(PlayerDraw.instance == null || PlayerDraw.instance.Element.IsDestroyed);
+        Assert.DoesNotContain(t.H.Engine.Root.SelfAndDescendants(), e => e.Controller is PlayerDraw && !e.IsDestroyed);
         Assert.Equal(1f, t.H.Engine.Time.TimeScale);
     }
 
@@ -101,7 +103,7 @@ public class TurnRulesTests(GameService service)
         t.Tap(GameTable.Next);
         t.H.Host.RunUntil(() => t.H.Host.IsTappable("TipsLike/Safe/DisLikeOverlayButton"), GameTable.Limit, "the tip shows");
         Assert.Equal(1, t.Game.iTotalQuestion);
-        Assert.Equal(1, t.H.Prefs.GetInt(Sipwheel.Game.game.TipsLikeKey));
+        Assert.Equal(1, t.H.Prefs.GetInt(GameScreen.TipsLikeKey));
         // Next under the tip does nothing; the tip's own button starts the turn.
         t.Press(Key.Space);
         t.H.Host.RunFrames(3);
@@ -198,11 +200,11 @@ public class TurnRulesTests(GameService service)
         var h = t.H.Host;
         h.Tap("editPlayerListButton");
         h.RunSeconds(1);
-        foreach (var p in gameData.PlayersList.Skip(left).ToList())
+        foreach (var p in GameState.PlayersList.Skip(left).ToList())
             h.Tap($"{RosterEntries}/{p.unique_id}/DeleteButton");
         h.Tap(RosterPanel + "/ValidButton");
         h.RunSeconds(1);
-        Assert.Equal(left, gameData.PlayersList.Count);
+        Assert.Equal(left, GameState.PlayersList.Count);
 
         var someone = t.H.Localization.GetTranslation(ChallengeText.SomeoneTerm);
         var everyone = t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm);
@@ -290,8 +292,8 @@ public class TurnRulesTests(GameService service)
         // A later game on the same device: neither the card nor the prompt again.
         t.Press(Key.Escape);
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit);
-        t.H.Prefs.DeleteKey(Sipwheel.Game.game.RatingCardKey);
-        t.H.Prefs.DeleteKey(Sipwheel.Game.game.ReviewAskedKey);
+        t.H.Prefs.DeleteKey(GameScreen.RatingCardKey);
+        t.H.Prefs.DeleteKey(GameScreen.ReviewAskedKey);
         t.EnterGame();
         for (var n = 1; n <= 20; n++)
         {
@@ -335,8 +337,8 @@ public class TurnRulesTests(GameService service)
         await using var t = GameTable.Start(service);
         t.SelectPacks(1, 2);
         t.EnterRoster("Ann", "Bob");
-        var truth = gameData.levels.First(c => c.categoryId == 2);
-        gameData.levels.First(c => c.categoryId == 1).chalenges.Clear();
+        var truth = GameState.levels.First(c => c.categoryId == 2);
+        GameState.levels.First(c => c.categoryId == 1).chalenges.Clear();
         foreach (var c in truth.chalenges) c.colortemp = 99;
         t.EnterGame();
         t.RunToTurn(1);
@@ -361,7 +363,7 @@ public class TurnRulesTests(GameService service)
         t.Open([2], "Ann", "Bob");
         t.RunToTurn(1);
         var h = t.H.Host;
-        var anim = animLikeDislike.instance!;
+        var anim = LikeFeedback.instance!;
         var x = like ? 70f : -70f;
         var s = like ? 1f : -1f;
 

@@ -1,14 +1,14 @@
-using Sipwheel.Backend;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
-using Sipwheel.ScreenUtils;
 using Sipwheel.Server;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.Harness;
 
@@ -39,7 +39,7 @@ public sealed class GameHarness : IAsyncDisposable
         Outside = recorded.Outside;
         Log = log;
         // A group that already read today's notice: tests that are not about the notice see the roster itself.
-        if (!app.Services.Prefs.HasKey(warning.DateKey)) app.Services.Prefs.SetString(warning.DateKey, warning.Today());
+        if (!app.Services.Prefs.HasKey(DailyNotice.DateKey)) app.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());
     }
 
     public string DataDir { get; }

@@ -1,5 +1,5 @@
-using Sipwheel.Backend;
-using Sipwheel.Content;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Web;
 using Sipwheel.Tests.Content;
 
@@ -19,7 +19,7 @@ public class ShippedContentServedTests
         Assert.Equal(WebOutcome.Success, list.Outcome);
         Assert.Equal(WebOutcome.Success, content.Outcome);
         var categories = JsonHelper.getJsonArray<Category>(list.Text);
-        var challenges = JsonHelper.getJsonArray<Chalenge>(content.Text);
+        var challenges = JsonHelper.getJsonArray<Challenge>(content.Text);
         Assert.True(categories.Count >= 10, $"{categories.Count} categories");
         foreach (var c in categories)
             Assert.True(challenges.Count(ch => ch.mode == c.categoryId) >= 40, $"{c.title}: too few challenges");

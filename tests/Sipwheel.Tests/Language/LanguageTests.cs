@@ -1,11 +1,11 @@
-using Sipwheel.Content;
-using Sipwheel.Languages;
-using Sipwheel.Layouts;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Language;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Localisation;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Content;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Startup;
@@ -131,7 +131,7 @@ public class LanguageTests
         await using (var first = await GameHarness.StartAsync(dir))
         {
             LoaderTests.RunToRoster(first);
-            Assert.Contains(gameData.levels, c => c.title == "Zero Proof");
+            Assert.Contains(GameState.levels, c => c.title == "Zero Proof");
             OpenChooser(first);
             first.Host.Tap(Container + "/French");
             first.Host.RunFrames(2);
@@ -140,13 +140,13 @@ public class LanguageTests
             first.Engine.Shutdown();
         }
 
-        gameData.Reset();
+        GameState.Reset();
         await using var next = await GameHarness.StartAsync(dir);
         Assert.Equal("French", next.Localization.CurrentLanguage);
         LoaderTests.RunToRoster(next);
         Assert.Equal("lg/flag_fr", FlagPicture(next));
-        Assert.Contains(gameData.levels, c => c.title == "Zéro degré");
-        Assert.DoesNotContain(gameData.levels, c => c.title == "Zero Proof");
+        Assert.Contains(GameState.levels, c => c.title == "Zéro degré");
+        Assert.DoesNotContain(GameState.levels, c => c.title == "Zero Proof");
     }
 
     [Fact]
@@ -155,10 +155,10 @@ public class LanguageTests
         await using var h = Offline();
         foreach (var form in new[] { "grouped", "flat" })
         {
-            h.Services.Provide(h.Services.GameSettings().With([new(LevelLayout.FormSetting, form)]));
+            h.Services.Provide(h.Services.GameSettings().With([new(PackLayout.FormSetting, form)]));
             h.Open(GameScreens.Level);
             h.Host.RunFrames(3);
-            Assert.NotNull(FlagOnScreen(h).Get<managelg>());
+            Assert.NotNull(FlagOnScreen(h).Get<LanguageButton>());
             OpenChooser(h);
             // Escape closes the chooser only: the pack screen under it stays.
             h.Host.PressKey(Platform.Input.Key.Escape);

@@ -1,13 +1,19 @@
 using System.Numerics;
-using Sipwheel.Content;
-using Sipwheel.Engagement;
-using Sipwheel.Game;
-using Sipwheel.Layouts;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Language;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Elements;
-using Sipwheel.ScreenUtils;
 using Sipwheel.Server;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Startup;
 
@@ -50,7 +56,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
 
     /// <summary>The draw is over and the turn's challenge is on screen.</summary>
     private static bool ChallengeShown(GameHarness h) =>
-        Room.instance == null && h.Engine.CurrentScreen == GameScreens.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
+        PlayerDraw.instance == null && h.Engine.CurrentScreen == GameScreens.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
 
     private static Variant[] VariantsOf(string screen) => screen switch
     {
@@ -69,12 +75,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("a dealt challenge", h =>
             {
                 Players(h, 3);
-                gameData.selectedCategories = gameData.levels.Where(c => c.categoryId != gameData.categoryTeamFight?.categoryId).ToList();
+                GameState.selectedCategories = GameState.levels.Where(c => c.categoryId != GameState.categoryTeamFight?.categoryId).ToList();
             }, ChallengeShown),
             new("team names", h =>
             {
                 Players(h, 4);
-                gameData.selectedCategories = gameData.levels.Where(c => c.categoryId == gameData.categoryTeamFight?.categoryId).ToList();
+                GameState.selectedCategories = GameState.levels.Where(c => c.categoryId == GameState.categoryTeamFight?.categoryId).ToList();
             }, Within: "TeamFightName"),
         ],
         // Any other screen opens with a group and every pack ticked.
@@ -83,7 +89,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("three players, every pack selected", h =>
             {
                 Players(h, 3);
-                gameData.selectedCategories = gameData.levels.ToList();
+                GameState.selectedCategories = GameState.levels.ToList();
             }),
         ],
     };
@@ -148,11 +154,11 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         h.Host.Tap("AvatarSelection/CloseButton");
 
         // The daily notice, the language chooser and its confirmation, over the roster.
-        h.Prefs.DeleteKey(warning.DateKey);
+        h.Prefs.DeleteKey(DailyNotice.DateKey);
         h.Open(GameScreens.Player);
         Settle(h);
         Check(h, "daily notice", faults, h.Host.Find(NoticeLayout.Name));
-        h.Host.Tap(NoticeLayout.Name + "/" + warning.ButtonPath);
+        h.Host.Tap(NoticeLayout.Name + "/" + DailyNotice.ButtonPath);
         Settle(h);
         h.Host.Tap(h.Engine.FindByName(LanguageLayout.FlagName)!);
         Settle(h);
@@ -189,7 +195,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         h.Engine.Screens.Register("RosterPanelFixture", _ =>
         {
             var root = new Element("RosterPanelFixture");
-            Ui.Backdrop(root);
+            Widgets.Backdrop(root);
             InGameRosterLayout.Build(root);
             return root;
         });
@@ -210,25 +216,25 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
                 : (200, "OK"),
         })
         {
-            h.UseEndpoints(Sipwheel.Backend.BackendEndpoints.AllAt(backend.Url));
+            h.UseEndpoints(BackendEndpoints.AllAt(backend.Url));
             h.Engine.Screens.Register("OwnListFixture", _ =>
             {
                 var root = new Element("OwnListFixture");
-                Ui.Backdrop(root);
-                OwnQuestionLayout.BuildTemplate(root);
+                Widgets.Backdrop(root);
+                OwnChallengeLayout.BuildTemplate(root);
                 return root;
             });
             h.Open("OwnListFixture");
             h.Host.RunFrames(2);
-            Sipwheel.Menus.LevelGroup.OpenOwnChallenges(h.Host.Find("OwnQuestionTemplate"), h.Engine.ScreenRoot!);
-            h.Host.RunUntil(() => h.Engine.FindControllers<Sipwheel.OwnChallenges.OwnQuestion>().Any(o => o.Loaded), 10, "the own challenge list is read");
+            PackScreen.OpenOwnChallenges(h.Host.Find("OwnQuestionTemplate"), h.Engine.ScreenRoot!);
+            h.Host.RunUntil(() => h.Engine.FindControllers<OwnChallengeOverlay>().Any(o => o.Loaded), 10, "the own challenge list is read");
             Settle(h);
-            var list = h.Host.Find(OwnQuestionLayout.Name);
+            var list = h.Host.Find(OwnChallengeLayout.Name);
             Assert.Equal(3, ButtonLayoutCheck.VisibleButtons(h.Engine, list).Count(b => b.Button.Name == "OnOffButton"));
             Check(h, "own challenge list (three entries)", faults, list);
-            h.Host.Tap(OwnQuestionLayout.Name + "/Safe/List/AddChallengeButton");
+            h.Host.Tap(OwnChallengeLayout.Name + "/Safe/List/AddChallengeButton");
             Settle(h);
-            Check(h, "own challenge editor", faults, h.Host.Find(OwnQuestionLayout.Name + "/Safe/Edition"));
+            Check(h, "own challenge editor", faults, h.Host.Find(OwnChallengeLayout.Name + "/Safe/Edition"));
         }
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
@@ -258,12 +264,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     /// <summary>A saved roster of <paramref name="count"/> players, as the roster screen reads it when it opens.</summary>
     private static void Players(GameHarness h, int count)
     {
-        gameData.PlayersList = Enumerable.Range(0, count)
+        GameState.PlayersList = Enumerable.Range(0, count)
             .Select(i => new Player { name = "Player " + (i + 1), id_character = i % 11 + 1, unique_id = (4000000000000000000L + i).ToString() })
             .ToList();
-        gameData.SavePlayers();
+        GameState.SavePlayers();
     }
 
     private static void LevelForm(GameHarness h, string form) =>
-        h.Services.Provide(h.Services.GameSettings().With([new(LevelLayout.FormSetting, form)]));
+        h.Services.Provide(h.Services.GameSettings().With([new(PackLayout.FormSetting, form)]));
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Sipwheel.Content;
-using Sipwheel.Layouts;
-using Sipwheel.Menus;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Resources;
@@ -19,13 +19,13 @@ public class GroupBlockTests
     public void Groups_follow_the_first_occurrence_of_their_text_and_keep_the_order_of_their_packs()
     {
         using var s = new LevelScreen();
-        gameData.levels = Fixture();
+        GameState.levels = Fixture();
         s.Open();
 
         Assert.Equal(new[] { "Classics", "Teams", "Quick" }, Blocks(s).Select(b => b.Name));
         Assert.Equal(new[] { "Cat_10", "Cat_11", "Cat_14" }, Blocks(s)[0].Children.Where(c => c.Name.StartsWith("Cat_")).Select(c => c.Name));
         Assert.Equal(new[] { "Classics", "Teams", "Quick" }, Blocks(s).Select(b => s.Host.TextOf($"{ListPath}/{b.Name}/Caption")));
-        var controller = s.Screen.Get<LevelGroup>()!;
+        var controller = s.Screen.Get<PackScreen>()!;
         Assert.Equal(new[] { 3, 1, 1 }, controller.list_group.Select(g => g.categories.Count));
     }
 
@@ -37,7 +37,7 @@ public class GroupBlockTests
         var icon = new Picture("truth", 256, 256);
         levels[1].sprite = icon;
         using var s = new LevelScreen();
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Open();
 
         var withIcon = s.Entry(levels[1]);
@@ -63,10 +63,10 @@ public class GroupBlockTests
     public void The_last_entry_of_each_block_has_no_separator()
     {
         using var s = new LevelScreen();
-        gameData.levels = Fixture();
+        GameState.levels = Fixture();
         s.Open();
 
-        var separators = gameData.levels.ToDictionary(c => c.id, c => s.Entry(c).Find("Separation")!.ActiveSelf);
+        var separators = GameState.levels.ToDictionary(c => c.id, c => s.Entry(c).Find("Separation")!.ActiveSelf);
         Assert.Equal(new Dictionary<int, bool> { [10] = true, [11] = true, [14] = false, [12] = false, [13] = false }, separators);
     }
 
@@ -74,7 +74,7 @@ public class GroupBlockTests
     public void Each_block_gets_a_shadow_250_high_per_pack_at_its_place_before_every_block()
     {
         using var s = new LevelScreen();
-        gameData.levels = Fixture();
+        GameState.levels = Fixture();
         s.Open();
 
         var blocks = Blocks(s);
@@ -99,9 +99,9 @@ public class GroupBlockTests
     public void The_list_zooms_in_from_nothing_and_can_be_tapped_once_open()
     {
         using var s = new LevelScreen();
-        gameData.levels = Fixture();
+        GameState.levels = Fixture();
         s.Host.Engine.LoadScreen("Level");
-        var panel = s.Screen.Get<LevelGroup>()!.main_panel;
+        var panel = s.Screen.Get<PackScreen>()!.main_panel;
         Assert.Equal(Vector2.Zero, panel.Rect.Scale);
         Assert.Empty(Shadows(s));
 
@@ -112,8 +112,8 @@ public class GroupBlockTests
         s.Host.RunSeconds(0.4);
         Assert.Equal(Vector2.One, panel.Rect.Scale);
         Assert.Equal(Vector2.Zero, s.List.Rect.AnchoredPosition);
-        s.Tap(gameData.levels[1]);
-        Assert.True(s.IsTicked(gameData.levels[1]));
+        s.Tap(GameState.levels[1]);
+        Assert.True(s.IsTicked(GameState.levels[1]));
     }
 
     [Fact]
@@ -121,12 +121,12 @@ public class GroupBlockTests
     {
         var levels = new List<Category> { Cat(1, 0, "Truth", "Truth/Dare"), Cat(2, 4, "Dare", "Truth/Dare") };
         using var s = new LevelScreen();
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Open();
 
         var block = Assert.Single(Blocks(s));
         Assert.Equal("Truth/Dare", block.Name);
-        var controller = s.Screen.Get<LevelGroup>()!;
+        var controller = s.Screen.Get<PackScreen>()!;
         Assert.True(controller.bGetCatState(levels[0]));
         controller.ClickCategory(levels[1]);
         Assert.True(controller.bGetCatState(levels[1]));
@@ -137,7 +137,7 @@ public class GroupBlockTests
     public void The_own_challenges_button_opens_the_list_over_the_packs_even_without_a_connection()
     {
         using var s = new LevelScreen();
-        gameData.levels = Fixture();
+        GameState.levels = Fixture();
         s.Open();
         var before = s.Screen.Children.Count;
 

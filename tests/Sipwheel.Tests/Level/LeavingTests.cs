@@ -1,9 +1,9 @@
-using Sipwheel.Content;
-using Sipwheel.Layouts;
-using Sipwheel.Menus;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Input;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 using static Sipwheel.Tests.Level.LevelScreen;
 
 namespace Sipwheel.Tests.Level;
@@ -18,14 +18,14 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(form, withGameScreen: true);
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Open();
         s.Tap(levels[1]);
 
         s.Tap("Safe/PlayButton");
 
         Assert.Equal("{\"array\":[0,5]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Equal(new[] { levels[0], levels[1] }, gameData.selectedCategories);
+        Assert.Equal(new[] { levels[0], levels[1] }, GameState.selectedCategories);
         var packEvents = s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected").Select(e => (int)e.Parameters["id"]).ToArray();
         Assert.Equal(form == Form.Grouped ? new[] { 0, 5 } : new[] { 0, 5, 3, 7, 2 }, packEvents);
         Assert.All(s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected"), e => Assert.Equal(new[] { "id" }, e.Parameters.Keys));
@@ -41,13 +41,13 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(withGameScreen: true);
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Open();
         s.Tap(levels[2]);
         s.Tap("Safe/PlayButton");
 
         Assert.Equal("{\"array\":[3]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Same(levels[2], Assert.Single(gameData.selectedCategories));
+        Assert.Same(levels[2], Assert.Single(GameState.selectedCategories));
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class LeavingTests
     public void Without_the_game_screen_Play_does_its_work_logs_and_stays(Form form)
     {
         using var s = new LevelScreen(form);
-        gameData.levels = Fixture();
+        GameState.levels = Fixture();
         s.Open();
 
         s.Tap("Safe/PlayButton");
@@ -64,7 +64,7 @@ public class LeavingTests
         Assert.Equal("Level", s.Host.Engine.CurrentScreen);
         Assert.Contains("Screen Game is not available yet; staying on Level", s.Log.Lines);
         Assert.Equal("{\"array\":[0]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Single(gameData.selectedCategories);
+        Assert.Single(GameState.selectedCategories);
         Assert.Equal(new[] { 0 }, s.TickedIds);
     }
 
@@ -77,7 +77,7 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(form);
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Open();
         s.Tap(levels[1]);
         s.Tap("Safe/PlayButton");   // stays: no game screen
@@ -101,7 +101,7 @@ public class LeavingTests
     {
         var levels = Enumerable.Range(0, 20).Select(i => Cat(100 + i, i, $"Pack {i}", $"Group {i % 4}")).ToList();
         using var s = new LevelScreen(Form.Flat, withGameScreen: true);
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Prefs.SetString("CategoriesSelected", "{\"array\":[4,9,17]}");
         s.Open();
 
@@ -110,7 +110,7 @@ public class LeavingTests
         var packs = s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected").Select(e => (int)e.Parameters["id"]).ToArray();
         Assert.Equal(Enumerable.Range(0, 20), packs);
         Assert.Equal(new[] { ("VIP_Pack_selected_count", "3") }, s.EventsNamed("VIP_Pack_selected_count"));
-        Assert.Equal(new[] { 4, 9, 17 }, gameData.selectedCategories.Select(c => c.categoryId));
+        Assert.Equal(new[] { 4, 9, 17 }, GameState.selectedCategories.Select(c => c.categoryId));
     }
 
     [Theory]
@@ -120,7 +120,7 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(saving, withGameScreen: true);
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Open();
         s.Tap(levels[0]);
         s.Tap(levels[3]);
@@ -131,7 +131,7 @@ public class LeavingTests
         s.UseForm(restoring);
         s.Open();
 
-        Assert.Equal(restoring == Form.Flat ? typeof(zzLevel) : typeof(LevelGroup), s.Screen.Controller!.GetType());
+        Assert.Equal(restoring == Form.Flat ? typeof(FlatPackScreen) : typeof(PackScreen), s.Screen.Controller!.GetType());
         Assert.Equal(new[] { 7, 2 }, s.TickedIds);
     }
 
@@ -140,7 +140,7 @@ public class LeavingTests
     {
         var levels = new List<Category> { Cat(21, 0, "Party", "Classics"), Cat(22, 6, "Duel", "Versus") };
         using var s = new LevelScreen(Form.Flat);
-        gameData.levels = levels;
+        GameState.levels = levels;
         s.Open();
 
         Assert.Equal(new[] { "21", "22" }, s.List.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
@@ -152,16 +152,16 @@ public class LeavingTests
     }
 
     [Theory]
-    [InlineData("", typeof(LevelGroup))]
-    [InlineData("grouped", typeof(LevelGroup))]
-    [InlineData("flat", typeof(zzLevel))]
-    [InlineData(" Flat ", typeof(zzLevel))]
+    [InlineData("", typeof(PackScreen))]
+    [InlineData("grouped", typeof(PackScreen))]
+    [InlineData("flat", typeof(FlatPackScreen))]
+    [InlineData(" Flat ", typeof(FlatPackScreen))]
     public void The_shipped_Level_screen_takes_its_form_from_the_settings(string setting, Type controller)
     {
         using var s = new LevelScreen();
-        s.Services.Provide(s.Services.GameSettings().With([new(LevelLayout.FormSetting, setting)]));
+        s.Services.Provide(s.Services.GameSettings().With([new(PackLayout.FormSetting, setting)]));
         GameScreens.Register(s.Host.Engine);
-        gameData.levels = Fixture();
+        GameState.levels = Fixture();
 
         s.Open();
 
@@ -172,7 +172,7 @@ public class LeavingTests
     public void An_unknown_form_is_refused_with_the_settings_before_any_screen_opens()
     {
         using var s = new LevelScreen();
-        var e = Assert.Throws<SettingsException>(() => s.Services.GameSettings().With([new(LevelLayout.FormSetting, "sideways")]));
+        var e = Assert.Throws<SettingsException>(() => s.Services.GameSettings().With([new(PackLayout.FormSetting, "sideways")]));
         Assert.Contains("sideways", e.Message);
     }
 }

@@ -1,15 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Sipwheel.Content;
-using Sipwheel.Layouts;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 
 namespace Sipwheel.Tests.Level;
 
@@ -29,7 +30,7 @@ public sealed class LevelScreen : IDisposable
         DataDir = Directory.CreateTempSubdirectory("sipwheel-level-").FullName;
         App = GameComposition.Start(new GameCompositionOptions
         {
-            Settings = GameSettings.FromValues([new("DataDir", DataDir), new(LevelLayout.FormSetting, FormName(form))]),
+            Settings = GameSettings.FromValues([new("DataDir", DataDir), new(PackLayout.FormSetting, FormName(form))]),
             // Nothing answers: the screen makes no exchange that a test waits for.
             Backend = BackendChoice.At("http://127.0.0.1:9"),
             Prefs = Prefs,
@@ -44,7 +45,7 @@ public sealed class LevelScreen : IDisposable
             WindowSize = new Vector2(540, 2400),
             Screens = engine =>
             {
-                engine.Screens.Register(GameScreens.Level, LevelLayout.Build);
+                engine.Screens.Register(GameScreens.Level, PackLayout.Build);
                 engine.Screens.Register(GameScreens.Player, _ => new Element("PlayerStandIn"));
                 if (withGameScreen) engine.Screens.Register(GameScreens.Game, _ => new Element("GameStandIn"));
             },
@@ -66,7 +67,7 @@ public sealed class LevelScreen : IDisposable
     public void UseForm(Form form)
     {
         Form = form;
-        Services.Provide(Services.GameSettings().With([new(LevelLayout.FormSetting, FormName(form))]));
+        Services.Provide(Services.GameSettings().With([new(PackLayout.FormSetting, FormName(form))]));
     }
 
     /// <summary>Opens "Level" and lets the opening animation and the shadows finish.</summary>
@@ -97,7 +98,7 @@ public sealed class LevelScreen : IDisposable
 
     public bool NoticeShown => Host.Find("Safe/WarningSelectPack").ActiveInHierarchy;
 
-    public int[] TickedIds => gameData.levels.Where(IsTicked).Select(c => c.categoryId).ToArray();
+    public int[] TickedIds => GameState.levels.Where(IsTicked).Select(c => c.categoryId).ToArray();
 
     public IEnumerable<(string Name, string Value)> EventsNamed(string name) =>
         Analytics.Events.Where(e => e.Name == name).Select(e => (e.Name, Convert.ToString(e.Parameters.Values.Single(), CultureInfo.InvariantCulture)!));
@@ -106,7 +107,7 @@ public sealed class LevelScreen : IDisposable
     {
         Log.Dispose();
         App.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        gameData.Reset();
+        GameState.Reset();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 

@@ -1,4 +1,5 @@
-using Sipwheel.Content;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using static Sipwheel.Tests.Level.LevelScreen;
 
 namespace Sipwheel.Tests.Level;
@@ -9,7 +10,7 @@ public class SelectionRuleTests
     private static LevelScreen Open(Form form, List<Category> levels, string? saved = null)
     {
         var s = new LevelScreen(form);
-        gameData.levels = levels;
+        GameState.levels = levels;
         if (saved != null) s.Prefs.SetString("CategoriesSelected", saved);
         s.Open();
         return s;

@@ -1,6 +1,4 @@
-using Sipwheel.Game;
 using Sipwheel.Platform.Input;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Game;
 
 namespace Sipwheel.Tests.OwnChallenges;

@@ -1,3 +1,4 @@
+using Sipwheel.Game.Composition;
 using Sipwheel.Platform.Input;
 using Sipwheel.Tests.Game;
 
@@ -150,6 +151,6 @@ public class EditorTests(GameService service)
         own.T.Press(Key.Escape);
         own.T.H.Host.RunFrames(3);
         Assert.False(own.IsOpen);
-        Assert.Equal(Sipwheel.Startup.GameScreens.Level, own.T.H.Engine.CurrentScreen);
+        Assert.Equal(GameScreens.Level, own.T.H.Engine.CurrentScreen);
     }
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Sipwheel.OwnChallenges;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controls;
-using Sipwheel.Settings;
 using Sipwheel.Tests.Exchanges;
 using Sipwheel.Tests.Game;
 
@@ -16,7 +18,7 @@ public class ListTests(GameService service)
     private OwnList OnPackScreenIn(string form, params string[] stored)
     {
         var t = GameTable.Start(service);
-        t.H.Services.Provide(t.H.Services.GameSettings().With([new(Sipwheel.Layouts.LevelLayout.FormSetting, form)]));
+        t.H.Services.Provide(t.H.Services.GameSettings().With([new(PackLayout.FormSetting, form)]));
         t.EnterRoster("Ann", "Bob");
         t.AddOwnChallenges(stored);
         return new OwnList(t, service);
@@ -139,10 +141,10 @@ public class ListTests(GameService service)
         {
             var label = entry.Find<Label>("Text")!;
             var text = label.PreferredHeight(label.Element.Rect.Size.X)!.Value + 30;
-            Assert.Equal(Math.Max(text, OwnQuestion.EntryMinHeight), entry.Rect.Size.Y, 1);
+            Assert.Equal(Math.Max(text, OwnChallengeOverlay.EntryMinHeight), entry.Rect.Size.Y, 1);
         }
         var tall = own.Entries[1];
-        Assert.True(tall.Rect.Size.Y > OwnQuestion.EntryMinHeight + 100, "the long text's entry grows with its text");
+        Assert.True(tall.Rect.Size.Y > OwnChallengeOverlay.EntryMinHeight + 100, "the long text's entry grows with its text");
         // The text stays inside its entry, clear of the buttons.
         var textRect = tall.Find("Text")!.Rect.WorldRect;
         Assert.True(textRect.Right <= tall.Find("OnOffButton")!.Rect.WorldRect.X);
@@ -172,13 +174,13 @@ public class ListTests(GameService service)
         await using var backend = new ScriptedBackend(service.Url);
         own.UseBackend(backend.Url);
         own.Open();
-        Assert.IsType(form == "flat" ? typeof(Sipwheel.Menus.zzLevel) : typeof(Sipwheel.Menus.LevelGroup), own.T.H.Engine.ScreenRoot!.Controller);
+        Assert.IsType(form == "flat" ? typeof(FlatPackScreen) : typeof(PackScreen), own.T.H.Engine.ScreenRoot!.Controller);
         Assert.Equal(["Something"], own.Entries.Select(own.TextOf));
         Assert.Null(own.Overlay!.gameManager);
         own.T.Tap(OwnList.Close);
         own.T.H.Host.RunSeconds(1);
         Assert.False(own.IsOpen);
-        Assert.Equal(Sipwheel.Startup.GameScreens.Level, own.T.H.Engine.CurrentScreen);
+        Assert.Equal(GameScreens.Level, own.T.H.Engine.CurrentScreen);
         Assert.Equal(["/2020/Tiplark/ownchalengeloader.php"], backend.Requests.Select(r => r.Path));
     }
 
@@ -236,7 +238,7 @@ public class ListTests(GameService service)
         own.Settle();
         Assert.Equal("<b>{Player1}</b> hums a tune, {sips}", Assert.Single(own.Stored()).content);
         Assert.Single(own.Entries);
-        own.T.H.Host.RunSeconds(OwnQuestion.NoticeSeconds + 0.5);
+        own.T.H.Host.RunSeconds(OwnChallengeOverlay.NoticeSeconds + 0.5);
         Assert.Null(own.Overlay!.NoticeText);
     }
 

@@ -1,10 +1,10 @@
 using System.Text;
-using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.OwnChallenges;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Game;
 
 namespace Sipwheel.Tests.OwnChallenges;
@@ -22,7 +22,7 @@ public sealed class OwnList(GameTable t, GameService service)
 
     public GameTable T => t;
 
-    public OwnQuestion? Overlay => t.H.Engine.FindControllers<OwnQuestion>().SingleOrDefault(o => o.Element.ActiveInHierarchy && !o.Element.IsDestroying);
+    public OwnChallengeOverlay? Overlay => t.H.Engine.FindControllers<OwnChallengeOverlay>().SingleOrDefault(o => o.Element.ActiveInHierarchy && !o.Element.IsDestroying);
 
     public bool IsOpen => Overlay != null;
 
@@ -42,7 +42,7 @@ public sealed class OwnList(GameTable t, GameService service)
     }
 
     public List<Element> Entries =>
-        t.H.Host.Find(Content).Children.Where(c => c.Name != OwnQuestion.EntryName && c.ActiveSelf && !c.IsDestroying).ToList();
+        t.H.Host.Find(Content).Children.Where(c => c.Name != OwnChallengeOverlay.EntryName && c.ActiveSelf && !c.IsDestroying).ToList();
 
     public Element Entry(int id) => Entries.Single(e => e.Name == id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -70,13 +70,13 @@ public sealed class OwnList(GameTable t, GameService service)
     }
 
     /// <summary>What the service holds for this device, in its order (by number).</summary>
-    public List<cOwnQuestion> Stored()
+    public List<OwnChallenge> Stored()
     {
         using var http = new HttpClient();
-        var body = new FormUrlEncodedContent([new("user", gameData.WriterId!)]);
+        var body = new FormUrlEncodedContent([new("user", GameState.WriterId!)]);
         var answer = http.PostAsync(service.Url + "/2020/Tiplark/ownchalengeloader.php", body).GetAwaiter().GetResult();
         answer.EnsureSuccessStatusCode();
-        return JsonHelper.getJsonArray<cOwnQuestion>(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return JsonHelper.getJsonArray<OwnChallenge>(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
     public void UseBackend(string url) => t.H.UseEndpoints(BackendEndpoints.AllAt(url.TrimEnd('/')));

@@ -1,9 +1,9 @@
-using Sipwheel.Engagement;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Text;
 using Sipwheel.Server.Storage;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Notifications;
@@ -22,7 +22,7 @@ public class GameAppClientsTests
         {
             var push = Assert.IsType<PushClient>(app.Services.Push);
             Assert.IsType<AnalyticsClient>(app.Services.Analytics);
-            Assert.NotNull(OneSignalInit.instance);
+            Assert.NotNull(PushSetup.instance);
             device = push.DeviceId;
             Assert.Equal(device, app.Services.Prefs.GetString(DeviceIdentity.PrefKey));
 

@@ -1,5 +1,6 @@
-using Sipwheel.Content;
-using Sipwheel.Engagement;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Services;
 using Sipwheel.Server.Operator;
 using Sipwheel.Server.Storage;
@@ -21,8 +22,8 @@ public class NotificationTests : IAsyncLifetime
         _push = new PushClient(_h.Server!.BaseAddress.ToString(), DeviceIdentity.Get(_h.Prefs), _h.Engine.MainThread,
             new PushOptions { FetchInterval = TimeSpan.FromMilliseconds(100) });
         _h.Services.Push = _push;
-        gameData.user_info = new UserInfo { status = "success", countryCode = "FR", country = "France" };
-        OneSignalInit.Ensure(_h.Engine);
+        GameState.user_info = new UserInfo { status = "success", countryCode = "FR", country = "France" };
+        PushSetup.Ensure(_h.Engine);
     }
 
     public async Task DisposeAsync()
@@ -62,7 +63,7 @@ public class NotificationTests : IAsyncLifetime
         TapBanner();
 
         Assert.Equal(["https://sipwheel.example/store"], _h.Outside.OpenedUrls);
-        Assert.Contains("Notification opened with text: Enjoying the party?add:rateapp", gameData.Debugs);
+        Assert.Contains("Notification opened with text: Enjoying the party?add:rateapp", GameState.Debugs);
         Assert.Contains("GameControllerExample:HandleNotificationOpened: Enjoying the party?", _h.Log.Lines);
         Assert.Contains("User info OK", _h.Log.Lines);
         _h.Host.RunUntil(() => _push.Idle && OutcomesAtService().Count > 0, 10, "outcome stored");
@@ -82,8 +83,8 @@ public class NotificationTests : IAsyncLifetime
 
         Assert.Single(_h.Outside.OpenedUrls);
         Assert.StartsWith("https://sipwheel.example/support/new_ticket/", _h.Outside.OpenedUrls[0]);
-        Assert.Equal(notificationId, gameData.NotificationId);
-        Assert.Contains(gameData.Debugs, d => d.StartsWith("Notification opened with text: Need help?add:") && d.Contains("contactus"));
+        Assert.Equal(notificationId, GameState.NotificationId);
+        Assert.Contains(GameState.Debugs, d => d.StartsWith("Notification opened with text: Need help?add:") && d.Contains("contactus"));
     }
 
     [Theory]
@@ -97,9 +98,9 @@ public class NotificationTests : IAsyncLifetime
         TapBanner();
 
         Assert.Empty(_h.Outside.OpenedUrls);
-        Assert.Equal("", gameData.NotificationId);
+        Assert.Equal("", GameState.NotificationId);
         if (logged != null) Assert.Contains(_h.Log.Lines, l => l.Contains(logged));
-        Assert.Contains(gameData.Debugs, d => d.StartsWith("Notification opened with text: Odd"));
+        Assert.Contains(GameState.Debugs, d => d.StartsWith("Notification opened with text: Odd"));
     }
 
     [Fact]
@@ -108,12 +109,12 @@ public class NotificationTests : IAsyncLifetime
         Operator("notify", "--all", "--body", "Hello everyone");
         TapBanner();
         Assert.Empty(_h.Outside.OpenedUrls);
-        Assert.Contains("Notification opened with text: Hello everyone", gameData.Debugs);
+        Assert.Contains("Notification opened with text: Hello everyone", GameState.Debugs);
 
         Operator("notify", "--device", _push.DeviceId, "--body", "Dismiss me", "--action", "rateapp");
         TapBanner("NotificationBanner/Panel/Close");
         Assert.Empty(_h.Outside.OpenedUrls);
-        Assert.DoesNotContain(gameData.Debugs, d => d.Contains("Dismiss me"));
+        Assert.DoesNotContain(GameState.Debugs, d => d.Contains("Dismiss me"));
     }
 
     [Fact]
@@ -123,7 +124,7 @@ public class NotificationTests : IAsyncLifetime
         TapBanner("NotificationBanner/Panel/Buttons/Button_b1");
 
         Assert.Equal(["https://sipwheel.example/store"], _h.Outside.OpenedUrls);
-        Assert.Empty(gameData.Debugs);
+        Assert.Empty(GameState.Debugs);
         Assert.Empty(OutcomesAtService());
     }
 
@@ -132,14 +133,14 @@ public class NotificationTests : IAsyncLifetime
     [InlineData("Later", false)]
     public void The_permission_prompt_is_an_overlay_whose_answer_reaches_the_debug_lines(string button, bool accepted)
     {
-        OneSignalInit.EndWarningScreen();
+        PushSetup.EndWarningScreen();
         _h.Host.RunFrames(1);
         Assert.Contains("One signal prompt...", _h.Log.Lines);
         Assert.True(_h.Host.IsTappable("PushPrompt/Panel/" + button));
         _h.Host.Tap("PushPrompt/Panel/" + button);
         _h.Host.RunFrames(2);
 
-        Assert.Equal(["OneSignal_promptForPushNotificationsReponse: " + (accepted ? "True" : "False")], gameData.Debugs);
+        Assert.Equal(["OneSignal_promptForPushNotificationsReponse: " + (accepted ? "True" : "False")], GameState.Debugs);
         Assert.Null(_h.Host.FindOrNull("PushPrompt"));
         Assert.Equal(accepted ? 1 : 0, _h.Prefs.GetInt(PushClient.PermissionPrefKey));
     }
@@ -147,7 +148,7 @@ public class NotificationTests : IAsyncLifetime
     [Fact]
     public void After_notifications_are_declined_none_is_shown()
     {
-        OneSignalInit.EndWarningScreen();
+        PushSetup.EndWarningScreen();
         _h.Host.RunFrames(1);
         _h.Host.Tap("PushPrompt/Panel/Later");
         Operator("notify", "--device", _push.DeviceId, "--body", "Hidden", "--action", "rateapp");
@@ -165,7 +166,7 @@ public class NotificationTests : IAsyncLifetime
         events.RemoveEvent("Gone", true);
 
         string? text = null;
-        OneSignalInit.instance!.GetTagsOneSignal(t => text = t);
+        PushSetup.instance!.GetTagsOneSignal(t => text = t);
         _h.Host.RunUntil(() => text != null, 10, "tags answer");
 
         Assert.Equal("{Version: 3.11, Soft: 0}", text);
@@ -175,14 +176,14 @@ public class NotificationTests : IAsyncLifetime
     [Fact]
     public void Set_up_initialises_the_client_once_without_location_and_a_second_instance_removes_itself()
     {
-        var first = OneSignalInit.instance!;
+        var first = PushSetup.instance!;
         Assert.False(_push.LocationShared);
         var second = new Sipwheel.Platform.Elements.Element("Another");
-        second.Add(new OneSignalInit());
+        second.Add(new PushSetup());
         _h.Engine.Root.AddChild(second);
         _h.Host.RunFrames(2);
-        Assert.Same(first, OneSignalInit.instance);
+        Assert.Same(first, PushSetup.instance);
         Assert.True(second.IsDestroyed);
-        Assert.Single(_h.Engine.FindControllers<OneSignalInit>());
+        Assert.Single(_h.Engine.FindControllers<PushSetup>());
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Sipwheel.Content;
-using Sipwheel.Layouts;
-using Sipwheel.Menus;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Elements;
-using Sipwheel.ScreenUtils;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Roster;
@@ -20,7 +20,7 @@ public class InGameRosterTests
     private const string Container = Panel + "/Scroll View/Viewport/PlayerContainer";
 
     /// <summary>Stands in for the game screen's controller.</summary>
-    private sealed class FakeGame : Controller, player_menu.IRosterListener
+    private sealed class FakeGame : Controller, RosterScreen.IRosterListener
     {
         public int Refreshes;
         public void RefreshPlayerList() => Refreshes++;
@@ -32,12 +32,12 @@ public class InGameRosterTests
         h.Engine.Screens.Register(Screen, _ =>
         {
             var root = new Element("FakeGame");
-            Ui.Backdrop(root);
+            Widgets.Backdrop(root);
             InGameRosterLayout.Build(root, game);
             root.Add(game);
             return root;
         });
-        gameData.PlayersList = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
+        GameState.PlayersList = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
         h.Open(Screen);
         h.Host.RunFrames(2);
         return game;
@@ -84,7 +84,7 @@ public class InGameRosterTests
 
         h.Host.TypeInto(Field, "Cy");
         Assert.Equal(new[] { "Ann", "Bob", "Cy" }, JsonHelper.getStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.name));
-        h.Host.Tap(Container + "/" + gameData.PlayersList[0].unique_id + "/DeleteButton");
+        h.Host.Tap(Container + "/" + GameState.PlayersList[0].unique_id + "/DeleteButton");
         Assert.Equal(new[] { "Bob", "Cy" }, JsonHelper.getStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.name));
         Assert.Equal(0, game.Refreshes);
 
@@ -107,10 +107,10 @@ public class InGameRosterTests
         h.Host.Tap(Edit);
         h.Host.RunSeconds(0.7);
 
-        h.Host.Tap(Container + "/" + gameData.PlayersList[1].unique_id + "/AvatarButton");
+        h.Host.Tap(Container + "/" + GameState.PlayersList[1].unique_id + "/AvatarButton");
         Assert.True(h.Host.Find(Piece + "/AvatarSelection").ActiveSelf);
         h.Host.Tap(Piece + "/AvatarSelection/Background/Scroll View/Viewport/Content/Avatar9");
-        Assert.Equal(9, gameData.PlayersList[1].id_character);
+        Assert.Equal(9, GameState.PlayersList[1].id_character);
         Assert.Contains("\"id_character\":9", RosterTests.RosterFile(h));
 
         // A tap on the dimmed strip above the panel.

@@ -1,10 +1,12 @@
 using System.Text.RegularExpressions;
-using Sipwheel.Content;
-using Sipwheel.Menus;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Loader;
+using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Startup;
 
@@ -52,7 +54,7 @@ public class RosterTests
         h.Host.Type("Bob");
         h.Host.PressKey(Key.Enter);
 
-        var players = gameData.PlayersList;
+        var players = GameState.PlayersList;
         Assert.Equal(new[] { "Ann", "Bob" }, players.Select(p => p.name));
         Assert.All(players, p => Assert.Matches(Id, p.unique_id));
         Assert.All(players, p => Assert.InRange(p.id_character, 1, 11));
@@ -88,7 +90,7 @@ public class RosterTests
         h.Host.TypeInto(Field, name);
         h.Host.TypeInto(Field, name);
 
-        Assert.Equal(new[] { name, name }, gameData.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { name, name }, GameState.PlayersList.Select(p => p.name));
         Assert.Equal(new[] { name, name }, JsonHelper.getStoredArray<Player>(RosterFile(h)).Select(p => p.name));
         Assert.Empty(h.Outside.OpenedUrls);
     }
@@ -101,7 +103,7 @@ public class RosterTests
         h.Host.TypeInto(Field, "");
         h.Host.Tap("Safe/PanelPlayerList/AddButton");
 
-        Assert.Empty(gameData.PlayersList);
+        Assert.Empty(GameState.PlayersList);
         Assert.Equal(0, Saves(h));
         Assert.False(File.Exists(h.Files.PersistentDataPath + "/PlayersList.json"));
     }
@@ -113,11 +115,11 @@ public class RosterTests
     {
         await using var h = Offline();
         OpenRoster(h);
-        gameData.Debugs = lines.ToList();
+        GameState.Debugs = lines.ToList();
         h.Host.TypeInto(Field, "debug");
 
         Assert.Equal("mailto:support@sipwheel.example?subject=DEBUG&body=" + body, Assert.Single(h.Outside.OpenedUrls));
-        Assert.Empty(gameData.PlayersList);
+        Assert.Empty(GameState.PlayersList);
         Assert.Empty(Entries(h));
         Assert.Equal("", h.Host.TextOf(Field));
     }
@@ -127,13 +129,13 @@ public class RosterTests
     {
         await using var h = Offline();
         OpenRoster(h);
-        gameData.Debugs = Enumerable.Range(1, player_menu.DebugMailLines + 50).Select(i => "line" + i).ToList();
+        GameState.Debugs = Enumerable.Range(1, RosterScreen.DebugMailLines + 50).Select(i => "line" + i).ToList();
         h.Host.TypeInto(Field, "debug");
 
         var url = Assert.Single(h.Outside.OpenedUrls);
         Assert.DoesNotContain("line50%0A", url);
         Assert.Contains("%0Aline51%0A", url);
-        Assert.EndsWith("%0Aline" + (player_menu.DebugMailLines + 50), url);
+        Assert.EndsWith("%0Aline" + (RosterScreen.DebugMailLines + 50), url);
     }
 
     [Fact]
@@ -144,14 +146,14 @@ public class RosterTests
         h.Host.TypeInto(Field, "Ann", pressEnter: false);
         h.Host.Tap("Safe/PanelPlayerList/AddButton");
 
-        Assert.Equal("Ann", Assert.Single(gameData.PlayersList).name);
+        Assert.Equal("Ann", Assert.Single(GameState.PlayersList).name);
         Assert.True(h.Host.Find(Field).Get<TextField>()!.IsFocused);
     }
 
     [Fact]
     public async Task A_new_id_has_19_digits_from_0_to_8_and_every_such_digit_occurs()
     {
-        var digits = string.Concat(Enumerable.Range(0, 500).Select(_ => loader.NewDigits()));
+        var digits = string.Concat(Enumerable.Range(0, 500).Select(_ => Loader.NewDigits()));
         Assert.All(Enumerable.Range(0, 500), i => Assert.Equal(19, digits.Substring(i * 19, 19).Length));
         Assert.DoesNotContain('9', digits);
         Assert.Equal("012345678", string.Concat(digits.Distinct().Order()));
@@ -159,8 +161,8 @@ public class RosterTests
         await using var h = Offline();
         OpenRoster(h);
         for (var i = 0; i < 12; i++) h.Host.TypeInto(Field, "P" + i);
-        Assert.All(gameData.PlayersList, p => Assert.Matches(Id, p.unique_id));
-        Assert.Equal(12, gameData.PlayersList.Select(p => p.unique_id).Distinct().Count());
+        Assert.All(GameState.PlayersList, p => Assert.Matches(Id, p.unique_id));
+        Assert.Equal(12, GameState.PlayersList.Select(p => p.unique_id).Distinct().Count());
     }
 
     [Fact]
@@ -170,7 +172,7 @@ public class RosterTests
         OpenRoster(h);
         h.Host.TypeInto(Field, "Ann");
         h.Host.TypeInto(Field, "Bob");
-        var (ann, bob) = (gameData.PlayersList[0], gameData.PlayersList[1]);
+        var (ann, bob) = (GameState.PlayersList[0], GameState.PlayersList[1]);
         Assert.False(h.Host.Find(Picker).ActiveSelf);
 
         var saves = Saves(h);
@@ -183,7 +185,7 @@ public class RosterTests
         h.Host.Tap(PickerContent + "/Avatar" + bob.id_character);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
-        Assert.Null(AvatarSelection.instance!.action);
+        Assert.Null(AvatarPicker.instance!.action);
         Assert.Equal(bob.id_character, ann.id_character);
         Assert.Equal(Compact([ann, bob]), RosterFile(h));
         var entries = Entries(h);
@@ -199,15 +201,15 @@ public class RosterTests
         OpenRoster(h);
         h.Host.TypeInto(Field, "Ann");
         var before = RosterFile(h);
-        var avatar = gameData.PlayersList[0].id_character;
-        h.Host.Tap(Container + "/" + gameData.PlayersList[0].unique_id + "/AvatarButton");
+        var avatar = GameState.PlayersList[0].id_character;
+        h.Host.Tap(Container + "/" + GameState.PlayersList[0].unique_id + "/AvatarButton");
         h.Host.RunFrames(1);
 
         if (how == "close") h.Host.Tap(Picker + "/CloseButton");
         else h.Host.PressKey(Key.Escape);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
-        Assert.Equal(avatar, gameData.PlayersList[0].id_character);
+        Assert.Equal(avatar, GameState.PlayersList[0].id_character);
         Assert.Equal(before, RosterFile(h));
         Assert.False(h.Host.IsTappable(PickerContent + "/Avatar1"));
     }
@@ -218,14 +220,14 @@ public class RosterTests
         await using var h = Offline();
         OpenRoster(h);
         foreach (var n in new[] { "Ann", "Bob", "Cy" }) h.Host.TypeInto(Field, n);
-        var bob = gameData.PlayersList[1];
+        var bob = GameState.PlayersList[1];
 
         h.Host.Tap(Container + "/" + bob.unique_id + "/DeleteButton");
 
-        Assert.Equal(new[] { "Ann", "Cy" }, gameData.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { "Ann", "Cy" }, GameState.PlayersList.Select(p => p.name));
         Assert.Equal(new[] { "Ann", "Cy" }, Entries(h).Select(e => e.Find("Text")!.Get<Label>()!.PlainText));
         Assert.Null(h.Host.FindOrNull(Container + "/" + bob.unique_id));
-        Assert.Equal(Compact(gameData.PlayersList), RosterFile(h));
+        Assert.Equal(Compact(GameState.PlayersList), RosterFile(h));
     }
 
     [Fact]
@@ -257,7 +259,7 @@ public class RosterTests
         OpenRoster(h);
 
         h.Host.TypeInto(Field, "Newbie");
-        Assert.Equal(free, gameData.PlayersList[^1].id_character);
+        Assert.Equal(free, GameState.PlayersList[^1].id_character);
     }
 
     [Fact]
@@ -270,8 +272,8 @@ public class RosterTests
         OpenRoster(h);
 
         h.Host.TypeInto(Field, "Twelfth");
-        Assert.Equal(12, gameData.PlayersList.Count);
-        Assert.InRange(gameData.PlayersList[^1].id_character, 1, 11);
+        Assert.Equal(12, GameState.PlayersList.Count);
+        Assert.InRange(GameState.PlayersList[^1].id_character, 1, 11);
         Assert.Equal(12, JsonHelper.getStoredArray<Player>(RosterFile(h)).Count);
     }
 
@@ -319,8 +321,8 @@ public class RosterTests
             Assert.Equal("PlayerNumber", played.Name);
             Assert.Equal("2", played.Parameters["count"]);
             Assert.DoesNotContain(h.Analytics.Events, e => e.Name is "Version" or "Soft" or "Split");
-            Assert.Equal(1, h.Prefs.GetInt(player_menu.SplitSentKey));
-            Assert.Contains("OneSignal_promptForPushNotificationsReponse: False", gameData.Debugs);
+            Assert.Equal(1, h.Prefs.GetInt(RosterScreen.SplitSentKey));
+            Assert.Contains("OneSignal_promptForPushNotificationsReponse: False", GameState.Debugs);
             Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
         }
 
@@ -380,13 +382,13 @@ public class RosterTests
         Assert.Equal("Who's playing?", h.Host.TextOf("Safe/Title"));
         h.Host.TypeInto(Field, "Ann");
         h.Host.TypeInto(Field, "Bob");
-        h.Host.Tap(Container + "/" + gameData.PlayersList[1].unique_id + "/DeleteButton");
+        h.Host.Tap(Container + "/" + GameState.PlayersList[1].unique_id + "/DeleteButton");
         h.Host.TypeInto(Field, "Cy");
         h.Host.Tap("Safe/btnPlay");
         h.Host.RunFrames(1);
 
         Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
-        Assert.Equal(new[] { "Ann", "Cy" }, gameData.PlayersList.Select(p => p.name));
-        Assert.NotEmpty(gameData.levels);
+        Assert.Equal(new[] { "Ann", "Cy" }, GameState.PlayersList.Select(p => p.name));
+        Assert.NotEmpty(GameState.levels);
     }
 }

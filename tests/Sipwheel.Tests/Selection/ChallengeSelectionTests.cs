@@ -1,5 +1,5 @@
-using Sipwheel.Content;
-using Sipwheel.Game;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Selection;
@@ -14,12 +14,12 @@ public class ChallengeSelectionTests : IDisposable
     public void Dispose() => _p.Dispose();
 
     private static void Roster(int n) =>
-        gameData.PlayersList = Enumerable.Range(1, n).Select(i => new Player { name = "P" + i, id_character = i, unique_id = i.ToString() }).ToList();
+        GameState.PlayersList = Enumerable.Range(1, n).Select(i => new Player { name = "P" + i, id_character = i, unique_id = i.ToString() }).ToList();
 
-    private static Chalenge Named(int id, int playerMin = 0) => new() { id = id, player_min = playerMin, question = "{Player1} drinks" };
-    private static Chalenge Group(int id) => new() { id = id, question = "Everyone drinks" };
+    private static Challenge Named(int id, int playerMin = 0) => new() { id = id, player_min = playerMin, question = "{Player1} drinks" };
+    private static Challenge Group(int id) => new() { id = id, question = "Everyone drinks" };
 
-    private static Category Cat(int categoryId, params Chalenge[] challenges) =>
+    private static Category Cat(int categoryId, params Challenge[] challenges) =>
         new() { id = 100 + categoryId, categoryId = categoryId, chalenges = challenges.ToList() };
 
     private string? Seen(int categoryId) => _p.Prefs.HasKey("Ids_TLW_Seen_" + categoryId) ? _p.Prefs.GetString("Ids_TLW_Seen_" + categoryId) : null;
@@ -96,7 +96,7 @@ public class ChallengeSelectionTests : IDisposable
     [Fact]
     public void The_Player1_test_is_case_sensitive_on_the_raw_question()
     {
-        var cat = Cat(7, new Chalenge { id = 1, question = "{player1} drinks" }, Named(2));
+        var cat = Cat(7, new Challenge { id = 1, question = "{player1} drinks" }, Named(2));
         Assert.Equal(2, _s.getNextChalenge(cat, true)!.id);
         Assert.True(_s.player1_all_pass(cat.chalenges[0], true));
     }
@@ -167,7 +167,7 @@ public class ChallengeSelectionTests : IDisposable
     [Fact]
     public void Nothing_to_deal_gives_no_challenge_and_changes_nothing()
     {
-        gameData.selectedCategories = new List<Category>();
+        GameState.selectedCategories = new List<Category>();
         Assert.Null(_s.getNextCategory());
         Assert.Null(_s.getNextChalenge(null, true));
         Assert.Null(_s.getNextChalenge(Cat(3), true));
@@ -180,7 +180,7 @@ public class ChallengeSelectionTests : IDisposable
     public void The_category_is_drawn_uniformly_among_the_selected_ones()
     {
         var cats = new List<Category> { Cat(1), Cat(2), Cat(3) };
-        gameData.selectedCategories = cats;
+        GameState.selectedCategories = cats;
         _p.Random.Then(2, 0);
         Assert.Same(cats[2], _s.getNextCategory());
         Assert.Same(cats[0], _s.getNextCategory());
@@ -193,7 +193,7 @@ public class ChallengeSelectionTests : IDisposable
     [InlineData(new[] { 1, 2, 3, 3 }, new[] { 11, 12, 13, 10 })]
     public void Reshuffle_is_a_forward_Fisher_Yates_shuffle(int[] draws, int[] expected)
     {
-        var list = new List<Chalenge> { Named(10), Named(11), Named(12), Named(13) };
+        var list = new List<Challenge> { Named(10), Named(11), Named(12), Named(13) };
         _p.Random.Then(draws);
         _s.Reshuffle(list);
         Assert.Equal(expected, list.Select(c => c.id));
@@ -204,11 +204,11 @@ public class ChallengeSelectionTests : IDisposable
     public void A_reshuffle_is_seen_through_every_list_holding_the_category()
     {
         var cat = Cat(6, Named(1), Named(2));
-        gameData.levels = [cat];
-        gameData.selectedCategories = [cat];
+        GameState.levels = [cat];
+        GameState.selectedCategories = [cat];
         _p.Prefs.SetString("Ids_TLW_Seen_6", "1/2");
         _p.Random.Then(0, 1, 1);
         _s.getNextChalenge(_s.getNextCategory()!, true);
-        Assert.Equal(new[] { 2, 1 }, gameData.levels[0].chalenges.Select(c => c.id));
+        Assert.Equal(new[] { 2, 1 }, GameState.levels[0].chalenges.Select(c => c.id));
     }
 }

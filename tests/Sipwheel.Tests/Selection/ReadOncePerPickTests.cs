@@ -1,5 +1,5 @@
-using Sipwheel.Content;
-using Sipwheel.Game;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Tests.ContentModel;
 
@@ -16,7 +16,7 @@ public class ReadOncePerPickTests : IDisposable
     public void Dispose() => _p.Dispose();
 
     // The pick exactly as described step by step, re-reading the lists for each challenge.
-    private static Chalenge? LiteralPick(ChallengeSelection s, Category category, bool has_player)
+    private static Challenge? LiteralPick(ChallengeSelection s, Category category, bool has_player)
     {
         var bAll = !has_player;
         var taken = category.chalenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll));
@@ -39,16 +39,16 @@ public class ReadOncePerPickTests : IDisposable
         return new Scenario(challenges, List(), List(), r.Next(0, 6), Enumerable.Range(0, 12).Select(_ => r.Next(3) > 0).ToArray());
     }
 
-    private static (string Picks, string Seen, string Order) Run(Scenario sc, int seed, Func<ChallengeSelection, Category, bool, Chalenge?> pick)
+    private static (string Picks, string Seen, string Order) Run(Scenario sc, int seed, Func<ChallengeSelection, Category, bool, Challenge?> pick)
     {
         var prefs = new MemoryPreferenceStore();
         if (sc.Seen != null) prefs.SetString("Ids_TLW_Seen_4", sc.Seen);
         if (sc.Disliked != null) prefs.SetString("Ids_TLW_Disliked_4", sc.Disliked);
-        gameData.PlayersList = Enumerable.Range(0, sc.Roster).Select(i => new Player { name = "P" + i, id_character = i + 1 }).ToList();
+        GameState.PlayersList = Enumerable.Range(0, sc.Roster).Select(i => new Player { name = "P" + i, id_character = i + 1 }).ToList();
         var cat = new Category
         {
             categoryId = 4,
-            chalenges = sc.Challenges.Select(c => new Chalenge { id = c.Id, player_min = c.PlayerMin, question = c.Named ? "{Player1} sings" : "all sing" }).ToList(),
+            chalenges = sc.Challenges.Select(c => new Challenge { id = c.Id, player_min = c.PlayerMin, question = c.Named ? "{Player1} sings" : "all sing" }).ToList(),
         };
         GameRandom.Source = new SystemRandomSource(seed);
         var s = new ChallengeSelection(prefs);

@@ -1,6 +1,6 @@
 using System.Collections;
+using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Logging;
-using Sipwheel.Settings;
 
 namespace Sipwheel.Tests.Settings;
 

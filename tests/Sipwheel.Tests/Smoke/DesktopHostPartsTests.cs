@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sipwheel.Game.Composition;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Text;
@@ -8,7 +9,7 @@ namespace Sipwheel.Tests.Smoke;
 /// <summary>The parts of the desktop host that need no window: font metrics, fill shapes, options.</summary>
 public sealed class DesktopHostPartsTests
 {
-    private static readonly RaylibFonts Fonts = new(Sipwheel.Startup.GameFonts.Table);
+    private static readonly RaylibFonts Fonts = new(GameFonts.Table);
 
     [Theory]
     [InlineData(FontFace.Body)]

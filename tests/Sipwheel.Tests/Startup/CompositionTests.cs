@@ -1,12 +1,12 @@
-using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.Engagement;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.State;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Text;
-using Sipwheel.Settings;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Startup;
@@ -39,7 +39,7 @@ public class CompositionTests
 
         Assert.Equal(firstCall, push.Calls.FirstOrDefault());
         Assert.Equal(pushSetUp ? "app-7" : null, push.AppId);
-        Assert.Equal(pushSetUp, OneSignalInit.instance != null && !OneSignalInit.instance.Element.IsDestroyed);
+        Assert.Equal(pushSetUp, PushSetup.instance != null && !PushSetup.instance.Element.IsDestroyed);
         Assert.NotNull(EventManager.Instance);
     }
 
@@ -48,10 +48,10 @@ public class CompositionTests
     {
         await using var a = GameHarness.Against("http://127.0.0.1:7001", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://a.example/store" });
         await using var b = GameHarness.Against("http://127.0.0.1:7002", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://b.example/store" });
-        Assert.Equal(("http://127.0.0.1:7002", "https://b.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, gameData.GetAppUrl));
+        Assert.Equal(("http://127.0.0.1:7002", "https://b.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, GameState.GetAppUrl));
 
         a.Host.RunFrames(1);
-        Assert.Equal(("http://127.0.0.1:7001", "https://a.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, gameData.GetAppUrl));
+        Assert.Equal(("http://127.0.0.1:7001", "https://a.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, GameState.GetAppUrl));
         Assert.Equal("https://a.example/store", a.Settings.StorePageUrl);
     }
 
@@ -167,6 +167,6 @@ public class StartBesideWindowTests
         h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster from its caches");
         Assert.Contains(h.Log.Lines, l => l.StartsWith("The embedded service could not start:", StringComparison.Ordinal));
         Assert.Null(h.Server);
-        Assert.NotEmpty(gameData.levels);
+        Assert.NotEmpty(GameState.levels);
     }
 }

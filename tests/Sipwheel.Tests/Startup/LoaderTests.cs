@@ -1,9 +1,12 @@
 using System.Text.RegularExpressions;
-using Sipwheel.Backend;
-using Sipwheel.Content;
-using Sipwheel.Game;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Screens.Loader;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Startup;
@@ -24,7 +27,7 @@ public class LoaderTests
         h.Host.RunUntil(() => h.Host.FindOrNull("FatalError")?.ActiveInHierarchy == true, StartTimeout, "the fatal error panel shows");
     }
 
-    private static loader Loader(GameHarness h) => h.Engine.FindControllers<loader>().Single();
+    private static Loader LoaderOf(GameHarness h) => h.Engine.FindControllers<Loader>().Single();
 
     private static string DataFile(GameHarness h, string name) => h.Files.PersistentDataPath + "/" + name.TrimStart('/');
 
@@ -45,18 +48,18 @@ public class LoaderTests
 
         RunToRoster(h);
 
-        var id = h.Prefs.GetString(loader.WriterIdKey);
+        var id = h.Prefs.GetString(Sipwheel.Game.Screens.Loader.Loader.WriterIdKey);
         Assert.Matches(new Regex("^[0-8]{19}$"), id);
-        Assert.Equal(id, gameData.WriterId);
+        Assert.Equal(id, GameState.WriterId);
 
-        var levels = gameData.levels;
+        var levels = GameState.levels;
         Assert.Equal(icons.Count, levels.Count);
         Assert.Equal(levels.Count, JsonHelper.getJsonArray<Category>(File.ReadAllText(DataFile(h, "Categories.json"))).Count);
-        var cached = JsonHelper.getJsonArray<Chalenge>(File.ReadAllText(DataFile(h, "Chalenges.json")));
+        var cached = JsonHelper.getJsonArray<Challenge>(File.ReadAllText(DataFile(h, "Chalenges.json")));
         Assert.Equal(cached.Count, levels.Sum(c => c.chalenges.Count));
         Assert.All(levels, c => Assert.NotEmpty(c.chalenges));
         Assert.All(levels, c => Assert.All(c.chalenges, ch => Assert.Equal(c.categoryId, ch.mode)));
-        Assert.All(levels, c => Assert.Equal(Sipwheel.Engagement.Special.GetColorFromString(c.colorcode), c.color));
+        Assert.All(levels, c => Assert.Equal(Special.GetColorFromString(c.colorcode), c.color));
 
         foreach (var c in levels.Where(c => c.icon != missing))
         {
@@ -77,7 +80,7 @@ public class LoaderTests
 
         Assert.Equal(2 * icons.Count, IconRequests(proxy).Count);
         Assert.Equal(new[] { "1" }, h.Analytics.Events.Where(e => e.Name == "Scene_Loading_Opened").Select(e => (string)e.Parameters["count"]));
-        Assert.Single(gameData.SessionEntries);
+        Assert.Single(GameState.SessionEntries);
         Assert.Contains("LIST RECEIVED", h.Log.Lines);
     }
 
@@ -93,7 +96,7 @@ public class LoaderTests
         await using (var first = Game(svc, dataDir))
         {
             RunToRoster(first);
-            firstId = first.Prefs.GetString(loader.WriterIdKey);
+            firstId = first.Prefs.GetString(Sipwheel.Game.Screens.Loader.Loader.WriterIdKey);
         }
         // A newer picture on the service does not replace a cached one.
         var newer = Png.Solid(16, 16, 1, 2, 3);
@@ -103,8 +106,8 @@ public class LoaderTests
         await using var h = Game(svc, dataDir, proxy.Url);
         RunToRoster(h);
 
-        Assert.Equal(firstId, h.Prefs.GetString(loader.WriterIdKey));
-        Assert.Equal(firstId, gameData.WriterId);
+        Assert.Equal(firstId, h.Prefs.GetString(Sipwheel.Game.Screens.Loader.Loader.WriterIdKey));
+        Assert.Equal(firstId, GameState.WriterId);
         // Only the icons that never reached the cache are asked for again.
         Assert.Equal(new[] { "/Tiplark/" + missing, "/Tiplark/shadow_" + missing }, IconRequests(proxy));
         foreach (var icon in icons.Take(icons.Count - 1))
@@ -113,8 +116,8 @@ public class LoaderTests
             Assert.Contains("Icon shadow_" + icon + " from cache", h.Log.Lines);
         }
         Assert.NotEqual(newer, File.ReadAllBytes(DataFile(h, icons[0])));
-        Assert.Equal((8, 8), (gameData.levels[0].sprite!.Width, gameData.levels[0].sprite!.Height));
-        Assert.Equal(2, gameData.SessionEntries.Count);
+        Assert.Equal((8, 8), (GameState.levels[0].sprite!.Width, GameState.levels[0].sprite!.Height));
+        Assert.Equal(2, GameState.SessionEntries.Count);
         Assert.Equal("2", h.Analytics.Events.Single(e => e.Name == "Scene_Loading_Opened").Parameters["count"]);
     }
 
@@ -126,7 +129,7 @@ public class LoaderTests
         await using (var first = await GameHarness.StartAsync(dataDir))
         {
             RunToRoster(first);
-            count = gameData.levels.Count;
+            count = GameState.levels.Count;
         }
         var categories = File.ReadAllText(Path.Combine(dataDir, "Categories.json"));
         var firstIcon = JsonHelper.getJsonArray<Category>(categories)[0].icon;
@@ -135,15 +138,15 @@ public class LoaderTests
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
         RunToRoster(h);
 
-        Assert.Equal(count, gameData.levels.Count);
-        Assert.All(gameData.levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.Equal(count, GameState.levels.Count);
+        Assert.All(GameState.levels, c => Assert.NotEmpty(c.chalenges));
         // Icons come from their files; the one whose file is gone stays without a picture.
-        Assert.Null(gameData.levels[0].sprite);
-        Assert.NotNull(gameData.levels[0].spriteInGame);
-        Assert.All(gameData.levels.Skip(1), c => Assert.NotNull(c.sprite));
-        Assert.Contains("Icon " + gameData.levels[1].icon + " from cache", h.Log.Lines);
+        Assert.Null(GameState.levels[0].sprite);
+        Assert.NotNull(GameState.levels[0].spriteInGame);
+        Assert.All(GameState.levels.Skip(1), c => Assert.NotNull(c.sprite));
+        Assert.Contains("Icon " + GameState.levels[1].icon + " from cache", h.Log.Lines);
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
-        Assert.Null(gameData.user_info);
+        Assert.Null(GameState.user_info);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Error:"));
     }
 
@@ -153,7 +156,7 @@ public class LoaderTests
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
         RunToFatal(h);
 
-        var ctl = Loader(h);
+        var ctl = LoaderOf(h);
         Assert.True(ctl.fatal_error);
         Assert.Equal(0.4f, ctl.progress!.FillAmount, 3);
         Assert.False(h.Host.Find("Main").ActiveSelf);
@@ -161,17 +164,17 @@ public class LoaderTests
         Assert.Equal("Continue anyway", h.Host.TextOf("FatalError/Card/ContinueButton/Text"));
         Assert.Equal(GameScreens.Loader, h.Engine.CurrentScreen);
         Assert.False(File.Exists(Path.Combine(h.DataDir, "Categories.json")));
-        Assert.Single(gameData.SessionEntries);
+        Assert.Single(GameState.SessionEntries);
 
         h.Host.Tap("FatalError/Card/ContactButton");
         Assert.StartsWith("https://sipwheel.example/support/new_ticket/", Assert.Single(h.Outside.OpenedUrls));
 
         h.Host.Tap("FatalError/Card/RetryButton");
-        Assert.NotSame(ctl, Loader(h));
+        Assert.NotSame(ctl, LoaderOf(h));
         Assert.False(h.Host.Find("FatalError").ActiveSelf);
         h.Host.RunUntil(() => h.Host.Find("FatalError").ActiveInHierarchy, StartTimeout, "fatal again after Retry");
-        Assert.Equal(2, gameData.SessionEntries.Count);
-        Assert.Equal(2, JsonHelper.getStoredArray<string>(h.Prefs.GetString(gameData.SessionListKey)).Count);
+        Assert.Equal(2, GameState.SessionEntries.Count);
+        Assert.Equal(2, JsonHelper.getStoredArray<string>(h.Prefs.GetString(GameState.SessionListKey)).Count);
     }
 
     [Fact]
@@ -183,7 +186,7 @@ public class LoaderTests
         proxy.Override["/api/tl/load/category/"] = (500, "down");
         await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
         RunToFatal(h);
-        var ctl = Loader(h);
+        var ctl = LoaderOf(h);
 
         // Still failing: the panel stays and nothing else changes on screen.
         h.Host.Tap("FatalError/Card/ContinueButton");
@@ -198,8 +201,8 @@ public class LoaderTests
         h.Host.Tap("FatalError/Card/ContinueButton");
         h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, StartTimeout);
         Assert.Equal(2, h.Analytics.Events.Count(e => e.Name == "LoadingErrored"));
-        Assert.Single(gameData.SessionEntries);
-        Assert.NotEmpty(gameData.levels);
+        Assert.Single(GameState.SessionEntries);
+        Assert.NotEmpty(GameState.levels);
     }
 
     public static TheoryData<string> NotAnArray => new() { "<html>Internal error</html>", "{}", "null", "[null]", "[1, 2]", "" };
@@ -223,8 +226,8 @@ public class LoaderTests
 
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
         Assert.Equal(content, File.ReadAllText(Path.Combine(dataDir, "Chalenges.json")));
-        Assert.Equal(JsonHelper.getJsonArray<Category>(categories).Count, gameData.levels.Count);
-        Assert.All(gameData.levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.Equal(JsonHelper.getJsonArray<Category>(categories).Count, GameState.levels.Count);
+        Assert.All(GameState.levels, c => Assert.NotEmpty(c.chalenges));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("/Categories.json: the answer is not a list of records"));
         Assert.Contains("/Chalenges.json: read from the cache", h.Log.Lines);
     }
@@ -242,7 +245,7 @@ public class LoaderTests
         // Both exchanges were made; the good one is cached, the bad one is not.
         Assert.True(File.Exists(Path.Combine(h.DataDir, "Categories.json")));
         Assert.False(File.Exists(Path.Combine(h.DataDir, "Chalenges.json")));
-        Assert.Equal(0.4f, Loader(h).progress!.FillAmount, 3);
+        Assert.Equal(0.4f, LoaderOf(h).progress!.FillAmount, 3);
     }
 
     [Fact]
@@ -260,11 +263,11 @@ public class LoaderTests
         Assert.Contains(h.Log.Lines, l => l.Contains("\"../escape.png\"") && l.EndsWith("not a plain file name; skipped"));
         Assert.False(File.Exists(Path.Combine(work, "escape.png")));
         Assert.False(File.Exists(Path.Combine(work, "game", "shadow_..", "escape.png")));
-        var levels = gameData.levels;
+        var levels = GameState.levels;
         Assert.Null(levels[0].sprite);
         Assert.NotNull(levels[1].sprite);
-        Assert.Equal(Sipwheel.Engagement.Special.GetColorFromString("FF8800"), levels[0].color);
-        Assert.Equal(ScreenUtils.Theme.Plum, levels[1].color);
+        Assert.Equal(Special.GetColorFromString("FF8800"), levels[0].color);
+        Assert.Equal(Theme.Plum, levels[1].color);
         Assert.Equal(128 / 255f, levels[2].color.A, 3);
         // A challenge whose category is not in the list is in no category.
         Assert.Empty(levels[2].chalenges);
@@ -279,7 +282,7 @@ public class LoaderTests
         proxy.Override["/api/tl/load/category/"] = (200, "[]");
         await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
         h.Open(GameScreens.Loader);
-        var ctl = Loader(h);
+        var ctl = LoaderOf(h);
         var seen = new List<float>();
         h.Host.RunUntil(() =>
         {
@@ -287,7 +290,7 @@ public class LoaderTests
             return h.Engine.CurrentScreen == GameScreens.Player;
         }, StartTimeout);
 
-        Assert.Empty(gameData.levels);
+        Assert.Empty(GameState.levels);
         // 0.4 and 1 are set in the same frame: there is no category step between them.
         Assert.Equal(new[] { 0f, 0.2f, 1f }, seen);
     }
@@ -309,7 +312,7 @@ public class LoaderTests
             await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
             h.Open(GameScreens.Loader);
             h.Host.RunFrames(1);
-            var label = Loader(h).locLoading!;
+            var label = LoaderOf(h).locLoading!;
             Assert.Equal("Loading/Sentences/03", label.Term);
             Assert.Equal(h.Localization.GetTranslation("Loading/Sentences/03"), h.Host.TextOf("Sentence"));
 
@@ -335,11 +338,11 @@ public class LoaderTests
     {
         await using var h = await GameHarness.StartAsync();
         RunToRoster(h);
-        h.Host.RunUntil(() => gameData.Debugs.Count >= 4, 10);
+        h.Host.RunUntil(() => GameState.Debugs.Count >= 4, 10);
 
-        Assert.Equal(new[] { "Get User Info", "Calling", "Return" }, gameData.Debugs.Take(3));
-        Assert.NotNull(gameData.user_info);
-        Assert.Equal("success", gameData.user_info!.status);
+        Assert.Equal(new[] { "Get User Info", "Calling", "Return" }, GameState.Debugs.Take(3));
+        Assert.NotNull(GameState.user_info);
+        Assert.Equal("success", GameState.user_info!.status);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Result:{"));
     }
 
@@ -348,7 +351,7 @@ public class LoaderTests
     {
         await using var h = await GameHarness.StartAsync();
         h.Open(GameScreens.Loader);
-        var ctl = Loader(h);
+        var ctl = LoaderOf(h);
         h.Host.RunUntil(() => ctl.progress!.FillAmount >= 0.4f, StartTimeout);
         var shown = ctl.imgProgressShown!;
         Assert.True(shown.FillAmount < ctl.progress!.FillAmount);

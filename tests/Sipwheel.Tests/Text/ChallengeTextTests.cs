@@ -1,5 +1,5 @@
-using Sipwheel.Content;
-using Sipwheel.Game;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.State;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Text;
@@ -134,10 +134,10 @@ public class ChallengeTextTests : IDisposable
     public void Team_fight_names_alternate_starting_with_team_2(int turn, string expected)
     {
         var teamFight = new Category { categoryId = 3 };
-        gameData.levels = [new Category { categoryId = 1 }, teamFight];
-        gameData.selectedCategories = [teamFight];
-        gameData.TeamName1 = "Red";
-        gameData.TeamName2 = "Blue";
+        GameState.levels = [new Category { categoryId = 1 }, teamFight];
+        GameState.selectedCategories = [teamFight];
+        GameState.TeamName1 = "Red";
+        GameState.TeamName2 = "Blue";
         Assert.Equal(expected, ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, turn));
     }
 
@@ -146,24 +146,24 @@ public class ChallengeTextTests : IDisposable
     {
         var teamFight = new Category { categoryId = 3 };
         var other = new Category { categoryId = 1 };
-        gameData.levels = [other, teamFight];
-        gameData.selectedCategories = [other, teamFight];
-        gameData.TeamName1 = "Red";
-        gameData.TeamName2 = "Blue";
+        GameState.levels = [other, teamFight];
+        GameState.selectedCategories = [other, teamFight];
+        GameState.TeamName1 = "Red";
+        GameState.TeamName2 = "Blue";
         Assert.Equal("Ann vs Bob", ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
 
-        gameData.levels = [other];
-        gameData.selectedCategories = [];
+        GameState.levels = [other];
+        GameState.selectedCategories = [];
         Assert.Equal("Ann vs Bob", ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
     }
 
     [Fact]
     public void A_title_becomes_a_bold_heading_and_an_empty_one_adds_nothing()
     {
-        var titled = new Chalenge { title = "Truth", question = "{Player1}, tell a secret" };
+        var titled = new Challenge { title = "Truth", question = "{Player1}, tell a secret" };
         Assert.Equal("<size=137%><b>Truth</b></size>\n\nAnn, tell a secret", ChallengeText.ChallengeLabel(titled, new Category { categoryId = 1 }, Ann, null, 1));
 
-        var plain = new Chalenge { title = "", question = "{Player1}, tell a secret" };
+        var plain = new Challenge { title = "", question = "{Player1}, tell a secret" };
         Assert.Equal("Ann, tell a secret", ChallengeText.ChallengeLabel(plain, new Category { categoryId = 1 }, Ann, null, 1));
     }
 
@@ -182,7 +182,7 @@ public class ChallengeTextTests : IDisposable
         var main = question.Contains("{Player1}") ? Ann : AllPlayers;
         var rendered = question.Replace("{Player1}", main.name);
 
-        var label = ChallengeText.ChallengeLabel(new Chalenge { question = question }, category, main, null, 1);
+        var label = ChallengeText.ChallengeLabel(new Challenge { question = question }, category, main, null, 1);
 
         Assert.Equal(term == null ? rendered : rendered + " [" + term + "]", label);
     }

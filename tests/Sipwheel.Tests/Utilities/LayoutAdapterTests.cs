@@ -1,16 +1,17 @@
 using System.Numerics;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Text;
-using Sipwheel.ScreenUtils;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Utilities;
 
 public class LayoutAdapterTests
 {
-    // ---- background_resize ------------------------------------------------------------------------------
+    // ---- BackgroundFit ----------------------------------------------------------------------------------
 
     public static readonly TheoryData<float, float, float, float, bool> Shapes = new()
     {
@@ -33,7 +34,7 @@ public class LayoutAdapterTests
     [MemberData(nameof(Shapes))]
     public void A_background_covers_its_canvas_keeping_its_proportions(float sw, float sh, float cw, float ch, bool portrait)
     {
-        var (w, h) = background_resize.Cover(sw, sh, cw, ch, portrait, out var onBottom);
+        var (w, h) = BackgroundFit.Cover(sw, sh, cw, ch, portrait, out var onBottom);
         Assert.True(w >= cw - 0.01f && h >= ch - 0.01f, $"{w} x {h} does not cover {cw} x {ch}");
         var ratio = portrait ? sh / sw : sw / sh;
         Assert.Equal(ratio, w / h, 3);
@@ -48,7 +49,7 @@ public class LayoutAdapterTests
     public void A_canvas_exactly_as_tall_as_the_fitted_picture_takes_the_bottom_branch(bool portrait)
     {
         var (sw, sh) = portrait ? (1920f, 1080f) : (1080f, 1920f);
-        var (w, h) = background_resize.Cover(sw, sh, 1080, 1920, portrait, out var onBottom);
+        var (w, h) = BackgroundFit.Cover(sw, sh, 1080, 1920, portrait, out var onBottom);
         Assert.True(onBottom);
         Assert.Equal((1080f, 1920f), (w, h));
     }
@@ -71,7 +72,7 @@ public class LayoutAdapterTests
             art.Rect.Stretch();
             var picture = portrait ? new Picture("wide", 1920, 1080) : new Picture("tall", 1080, 1920);
             art.Add(new Image(picture));
-            art.Add(new background_resize { rectCanvas = canvas.Rect, isPortrait = portrait, fScale = scale });
+            art.Add(new BackgroundFit { rectCanvas = canvas.Rect, isPortrait = portrait, fScale = scale });
             return root;
         });
         h.Open("BackdropFixture");
@@ -105,7 +106,7 @@ public class LayoutAdapterTests
     {
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
         h.Engine.SetWindowSize(new Vector2(ww, wh));
-        h.Open(Sipwheel.Startup.GameScreens.Player);
+        h.Open(GameScreens.Player);
         h.Host.RunFrames(3);
         var art = h.Host.Find("Background/Art");
         Assert.NotNull(art.Get<Image>()!.Picture);
@@ -114,7 +115,7 @@ public class LayoutAdapterTests
         Assert.True(r.X <= 0.5f && r.Y <= 0.5f && r.Right >= canvas.X - 0.5f && r.Bottom >= canvas.Y - 0.5f, $"{r} leaves part of {canvas} bare");
     }
 
-    // ---- backgroundresizer ------------------------------------------------------------------------------
+    // ---- WidePictureFit --------------------------------------------------------------------------------
 
     [Theory]
     [InlineData(2.1603374f, 1f, true)]     // exactly R: the first branch
@@ -123,9 +124,9 @@ public class LayoutAdapterTests
     [InlineData(4000f, 1000f, false)]
     public void The_wide_picture_keeps_the_ratio_and_fills_one_side(float W, float H, bool first)
     {
-        var (w, hh, tookFirst) = backgroundresizer.SizeFor(W, H);
+        var (w, hh, tookFirst) = WidePictureFit.SizeFor(W, H);
         Assert.Equal(first, tookFirst);
-        Assert.Equal(backgroundresizer.R, w / hh, 4);
+        Assert.Equal(WidePictureFit.R, w / hh, 4);
         if (first) Assert.Equal(H, hh);
         else Assert.Equal(W, w);
     }
@@ -138,9 +139,9 @@ public class LayoutAdapterTests
         {
             var root = new Element("ResizerFixture");
             var band = root.Child("Band");
-            band.Rect.Place(Anchor.Center, backgroundresizer.R * 400, 400);
+            band.Rect.Place(Anchor.Center, WidePictureFit.R * 400, 400);
             band.Child("Image").Rect.Place(Anchor.Center, 10, 10);
-            band.Add(new backgroundresizer());
+            band.Add(new WidePictureFit());
             return root;
         });
         h.Open("ResizerFixture");
@@ -151,10 +152,10 @@ public class LayoutAdapterTests
         Assert.DoesNotContain("Ratio 2", h.Log.Lines);
         var image = h.Host.Find("ResizerFixture/Band/Image").Rect.Size;
         Assert.Equal(400, image.Y, 2);
-        Assert.Equal(backgroundresizer.R * 400, image.X, 2);
+        Assert.Equal(WidePictureFit.R * 400, image.X, 2);
     }
 
-    // ---- resize_player_tag ------------------------------------------------------------------------------
+    // ---- NameTagFit -------------------------------------------------------------------------------------
 
     [Fact]
     public async Task A_name_tag_is_hidden_until_sized_then_follows_its_text_from_the_next_frame_at_height_90()
@@ -170,7 +171,7 @@ public class LayoutAdapterTests
             var text = tag.Child("Text");
             text.Rect.Stretch();
             label = text.Add(new Label("Ann", 50, FontFace.DisplayBold));
-            tag.Add(new resize_player_tag());
+            tag.Add(new NameTagFit());
             return root;
         });
         h.Open("TagFixture");

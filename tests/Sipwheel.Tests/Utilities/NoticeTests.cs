@@ -1,8 +1,8 @@
-using Sipwheel.Layouts;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
-using Sipwheel.ScreenUtils;
-using Sipwheel.Startup;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Utilities;
@@ -11,13 +11,13 @@ namespace Sipwheel.Tests.Utilities;
 public sealed class NoticeTests : IDisposable
 {
     private const string Background = NoticeLayout.Name + "/background";
-    private const string Ok = NoticeLayout.Name + "/" + warning.ButtonPath;
+    private const string Ok = NoticeLayout.Name + "/" + DailyNotice.ButtonPath;
 
     private DateTime _now = new(2026, 12, 24, 21, 30, 0, DateTimeKind.Local);
 
-    public NoticeTests() => warning.Now = () => _now;
+    public NoticeTests() => DailyNotice.Now = () => _now;
 
-    public void Dispose() => warning.Now = () => DateTime.Now;
+    public void Dispose() => DailyNotice.Now = () => DateTime.Now;
 
     private static GameHarness Offline(string? dataDir = null) => GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
 
@@ -39,8 +39,8 @@ public sealed class NoticeTests : IDisposable
     public async Task The_notice_shows_unless_today_is_stored(string? stored)
     {
         await using var h = Offline();
-        if (stored == null) h.Prefs.DeleteKey(warning.DateKey);
-        else h.Prefs.SetString(warning.DateKey, stored);
+        if (stored == null) h.Prefs.DeleteKey(DailyNotice.DateKey);
+        else h.Prefs.SetString(DailyNotice.DateKey, stored);
         OpenRoster(h);
 
         Assert.True(NoticeShown(h), "the notice shows");
@@ -49,14 +49,14 @@ public sealed class NoticeTests : IDisposable
         Assert.False(h.Host.IsTappable("Safe/btnPlay"));
         Assert.Equal(h.Localization.GetTranslation("Notice/Text"), h.Host.TextOf(NoticeLayout.Name + "/background/Safe/InfoBulle/Text"));
         // Showing it writes nothing: only an acknowledgement does.
-        Assert.Equal(stored, h.Prefs.HasKey(warning.DateKey) ? h.Prefs.GetString(warning.DateKey) : null);
+        Assert.Equal(stored, h.Prefs.HasKey(DailyNotice.DateKey) ? h.Prefs.GetString(DailyNotice.DateKey) : null);
     }
 
     [Fact]
     public async Task Acknowledged_it_stays_away_that_day_and_comes_back_after_midnight()
     {
         await using var h = Offline();
-        h.Prefs.DeleteKey(warning.DateKey);
+        h.Prefs.DeleteKey(DailyNotice.DateKey);
         OpenRoster(h);
         // Leaving without a tap brings it back next time.
         OpenRoster(h);
@@ -65,7 +65,7 @@ public sealed class NoticeTests : IDisposable
         h.Host.Tap(Ok);
         h.Host.RunFrames(1);
         Assert.False(NoticeShown(h));
-        Assert.Equal("2026-12-24", h.Prefs.GetString(warning.DateKey));
+        Assert.Equal("2026-12-24", h.Prefs.GetString(DailyNotice.DateKey));
         Assert.True(h.Host.IsTappable("Safe/btnPlay"), "the roster is usable");
 
         _now = new DateTime(2026, 12, 24, 23, 59, 59, DateTimeKind.Local);
@@ -82,19 +82,19 @@ public sealed class NoticeTests : IDisposable
     public async Task Enter_acknowledges_the_notice()
     {
         await using var h = Offline();
-        h.Prefs.DeleteKey(warning.DateKey);
+        h.Prefs.DeleteKey(DailyNotice.DateKey);
         OpenRoster(h);
         h.Host.PressKey(Platform.Input.Key.Enter);
         h.Host.RunFrames(1);
         Assert.False(NoticeShown(h));
-        Assert.Equal("2026-12-24", h.Prefs.GetString(warning.DateKey));
+        Assert.Equal("2026-12-24", h.Prefs.GetString(DailyNotice.DateKey));
         // The key went to the notice, not to the name field under it; the field has the keyboard again.
         Assert.Equal(GameScreens.Player, h.Engine.CurrentScreen);
         Assert.Same(h.Host.Find("Safe/PanelPlayerList/FieldNewPlayer").Get<TextField>(), h.Engine.FocusedField);
     }
 }
 
-/// <summary>activator and DontDestroyObj on a fixture screen.</summary>
+/// <summary>ShowOnCreate and SurvivesScreens on a fixture screen.</summary>
 public class ElementHelperTests
 {
     [Fact]
@@ -108,8 +108,8 @@ public class ElementHelperTests
             var b = root.Child("B");
             a.SetActive(false);
             b.SetActive(false);
-            root.Child("Shower").Add(new activator { obj = [a, null, b] });
-            root.Child("Kept").Add(new DontDestroyObj());
+            root.Child("Shower").Add(new ShowOnCreate { obj = [a, null, b] });
+            root.Child("Kept").Add(new SurvivesScreens());
             return root;
         });
         h.Open("HelperFixture");

@@ -1,0 +1,145 @@
+using System.Globalization;
+using Sipwheel.Game.State;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Storage;
+
+namespace Sipwheel.Game.Content;
+
+/// <summary>
+/// The choice of a turn's category and challenge, and the per-category seen and disliked lists kept in the
+/// preference store. The game screen's controller delegates its selection operations to this class.
+/// </summary>
+public sealed class ChallengeSelection
+{
+    public const string SeenKeyPrefix = "Ids_TLW_Seen_";
+    public const string DislikedKeyPrefix = "Ids_TLW_Disliked_";
+    private const string Player1 = "{Player1}";
+
+    private readonly IPreferenceStore? _prefs;
+
+    /// <summary>Uses the live platform's preference store.</summary>
+    public ChallengeSelection() { }
+
+    public ChallengeSelection(IPreferenceStore prefs) => _prefs = prefs;
+
+    private IPreferenceStore Prefs => _prefs ?? PlatformServices.Current.Prefs;
+
+    public static string SeenKey(int categoryId) => SeenKeyPrefix + categoryId.ToString(CultureInfo.InvariantCulture);
+    public static string DislikedKey(int categoryId) => DislikedKeyPrefix + categoryId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A uniformly drawn entry of the selected categories; null when none is selected.</summary>
+    public Category? getNextCategory()
+    {
+        var selected = GameState.selectedCategories;
+        if (selected == null || selected.Count == 0) return null;
+        return selected[GameRandom.Range(0, selected.Count)];
+    }
+
+    /// <summary>
+    /// The turn's challenge, already recorded as seen; null when there is no category or it holds no
+    /// challenge.
+    /// </summary>
+    public Challenge? getNextChalenge(Category? category, bool has_player)
+    {
+        if (category?.chalenges == null || category.chalenges.Count == 0) return null;
+        var bAll = !has_player;
+
+        // Each list is read once per pick: nothing changes them between the tests of one pass, so the
+        // outcome is that of reading them before every test.
+        var lists = ReadLists(category);
+        var taken = FirstEligible(category, lists, bAll);
+        if (taken == null)
+        {
+            ResetListDone(category);
+            lists = lists with { Seen = new HashSet<int>() };
+            taken = FirstEligible(category, lists, bAll);
+            taken ??= category.chalenges[GameRandom.Range(0, category.chalenges.Count)];
+        }
+        if (taken == null) return null;
+        SaveListId(taken, category, false);
+        return taken;
+    }
+
+    public bool challenge_pass(Category category, Challenge challenge, bool bAll) =>
+        id_pass(challenge, category) && playermin_pass(challenge) && player1_all_pass(challenge, bAll);
+
+    /// <summary>True when the challenge is in neither list of the category; the seen list is read first.</summary>
+    public bool id_pass(Challenge challenge, Category category)
+    {
+        if (ReadList(SeenKey(category.categoryId)).Contains(challenge.id)) return false;
+        return !ReadList(DislikedKey(category.categoryId)).Contains(challenge.id);
+    }
+
+    public bool playermin_pass(Challenge challenge) => RosterSize() >= challenge.player_min;
+
+    /// <summary>A named main player needs "{Player1}" in the question; the all-players entry needs it absent.</summary>
+    public bool player1_all_pass(Challenge challenge, bool bAll) =>
+        (challenge.question ?? "").Contains(Player1, StringComparison.Ordinal) != bAll;
+
+    public void ResetListDone(Category category)
+    {
+        Log.Write("RESET LIST DONE ");
+        Prefs.DeleteKey(SeenKey(category.categoryId));
+        if (category.chalenges != null) Reshuffle(category.chalenges);
+    }
+
+    public void SaveListId(Challenge challenge, Category category, bool bDisliked)
+    {
+        var key = bDisliked ? DislikedKey(category.categoryId) : SeenKey(category.categoryId);
+        var id = challenge.id.ToString(CultureInfo.InvariantCulture);
+        var prefs = Prefs;
+        prefs.SetString(key, prefs.HasKey(key) ? prefs.GetString(key) + "/" + id : id);
+    }
+
+    /// <summary>Forward Fisher-Yates shuffle in place.</summary>
+    public void Reshuffle<T>(IList<T> texts)
+    {
+        var n = texts.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = GameRandom.Range(i, n);
+            (texts[i], texts[r]) = (texts[r], texts[i]);
+        }
+    }
+
+    /// <summary>The ids of a stored list ("5/17/3"); pieces that are not decimal integers are skipped.</summary>
+    public static HashSet<int> ParseIdList(string? stored)
+    {
+        var ids = new HashSet<int>();
+        if (string.IsNullOrEmpty(stored)) return ids;
+        var span = stored.AsSpan();
+        foreach (var range in span.Split('/'))
+        {
+            if (int.TryParse(span[range], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                ids.Add(id);
+        }
+        return ids;
+    }
+
+    private HashSet<int> ReadList(string key)
+    {
+        var prefs = Prefs;
+        return prefs.HasKey(key) ? ParseIdList(prefs.GetString(key)) : new HashSet<int>();
+    }
+
+    private sealed record Lists(HashSet<int> Seen, HashSet<int> Disliked, int RosterSize);
+
+    private Lists ReadLists(Category category) =>
+        new(ReadList(SeenKey(category.categoryId)), ReadList(DislikedKey(category.categoryId)), RosterSize());
+
+    private static Challenge? FirstEligible(Category category, Lists lists, bool bAll)
+    {
+        foreach (var c in category.chalenges)
+        {
+            if (c == null) continue;
+            if (lists.Seen.Contains(c.id) || lists.Disliked.Contains(c.id)) continue;
+            if (lists.RosterSize < c.player_min) continue;
+            if ((c.question ?? "").Contains(Player1, StringComparison.Ordinal) == bAll) continue;
+            return c;
+        }
+        return null;
+    }
+
+    private static int RosterSize() => GameState.PlayersList?.Count ?? 0;
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Text;
+using Sipwheel.Game.State;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Content;
+
+/// <summary>
+/// Turns a stored challenge into the text of the challenge label: names, sips and their word forms,
+/// a letter, the heading and the extra line of categories 7 and 8; and the short form of counts.
+/// </summary>
+public static class ChallengeText
+{
+    private const string Player1 = "{Player1}";
+    private const string Player2 = "{Player2}";
+    private const string Sips = "{sips}";
+    private const string AtoZ = "{AtoZ}";
+
+    /// <summary>
+    /// The letters a card can ask for when the language has no set of its own: Q, X, Y and Z have no common
+    /// answer for most topics ("a country starting with X"), so they are never drawn.
+    /// </summary>
+    public const string Letters = "ABCDEFGHIJKLMNOPRSTUVW";
+
+    // Each language draws from the letters its words commonly start with; a Russian table is asked for a
+    // Cyrillic letter, and an Italian one never for K or W.
+    private static readonly Dictionary<string, string> LettersByLanguage = new(StringComparer.Ordinal)
+    {
+        ["French"] = "ABCDEFGHIJLMNOPRSTUV",
+        ["Spanish"] = "ABCDEFGHIJLMNOPRSTUV",
+        ["Italian"] = "ABCDEFGILMNOPRSTUVZ",
+        ["Dutch"] = "ABCDEFGHIJKLMNOPRSTUVWZ",
+        ["Polish"] = "ABCDEFGHIJKLMNOPRSTUWZ",
+        ["Russian"] = "АБВГДЕЖЗИКЛМНОПРСТУФХЧШЯ",
+    };
+
+    /// <summary>The letters "{AtoZ}" is drawn from in <paramref name="language"/>.</summary>
+    public static string LettersFor(string? language) =>
+        language != null && LettersByLanguage.TryGetValue(language, out var set) ? set : Letters;
+
+    public const string AllPlayersName = "ALL_PLAYERS";
+    public const string EveryoneTerm = "Game/everyone";
+    public const string SomeoneTerm = "Game/someone";
+
+    public static bool IsAllPlayers(Player p) => p.id_character < 0 || p.name == AllPlayersName;
+
+    private static readonly (string Marker, string Form)[] English = [("(s)", "s")];
+
+    // Rows tested top to bottom against the language name; the first that holds is applied, markers in order.
+    private static readonly (Func<string, bool> Test, (string Marker, string Form)[] Forms)[] WordForms =
+    [
+        (l => l == "French" || l == "Spanish" || l.Contains("English", StringComparison.Ordinal), English),
+        (l => l == "Italian", [("i(o)", "i")]),
+        (l => l == "Swedish", [("(ar)", "ar")]),
+        (l => l == "Danish", [("(e)", "e")]),
+        (l => l == "Dutch", [("(ken)", "ken")]),
+        (l => l == "Finnish", [("(a)", "a")]),
+        (l => l == "German", [("Schlucke", "Schlücke"), ("schlucke", "Schlücke"), ("(e)", "e")]),
+        (l => l == "Polish", [("(-i/-ów)", "i"), ("łyki(-ów)", "łyki")]),
+        (l => l == "Russian", [("раз(а)", "раза"), ("глотков(ок/ка)", "глотка")]),
+        (l => l == "Ukrainian", [("раз(и/ів)", "рази"), ("ковтків(ок/ки)", "ковтки")]),
+        (l => l == "Romanian", [("gumă(e)", "guri"), ("(ă/i)", "i")]),
+        (l => l == "Greek", [("(ά/ές)", "ές")]),
+        (l => l == "Croatian", [("(a)", "a")]),
+        (l => l == "Norwegian", [("(er)", "er")]),
+    ];
+
+    /// <summary>
+    /// The challenge label: optional bold heading, the rendered question, and for categories 7 and 8 the
+    /// localised extra line. <paramref name="next_category"/> is null for a turn without a category.
+    /// </summary>
+    public static string ChallengeLabel(Challenge c, Category? next_category, Player main_player, Player? secondary_player, int iTotalQuestion)
+    {
+        var question = c.question ?? "";
+        // The group never reads the all-players entry's internal name, nor a bare placeholder when the
+        // roster has no second player to name.
+        var loc = PlatformServices.Current.Localization;
+        if (IsAllPlayers(main_player))
+            main_player = new Player { name = loc.GetTranslation(EveryoneTerm), id_character = main_player.id_character, unique_id = main_player.unique_id };
+        if (secondary_player == null && question.Contains(Player2, StringComparison.Ordinal))
+            secondary_player = new Player { name = loc.GetTranslation(SomeoneTerm), id_character = -1, unique_id = "" };
+        var rendered = strReplaceChalenge(question, main_player, secondary_player, iTotalQuestion);
+        var text = string.IsNullOrEmpty(c.title)
+            ? rendered
+            : "<size=137%><b>" + c.title + "</b></size>\n\n" + rendered;
+
+        if (next_category != null && next_category.categoryId is 7 or 8)
+        {
+            var term = "Game/Extra/Mode" + next_category.categoryId.ToString(CultureInfo.InvariantCulture);
+            if (!question.Contains(Player1, StringComparison.Ordinal)) term += "/Allplayers";
+            text += PlatformServices.Current.Localization.GetTranslation(term);
+        }
+        return text;
+    }
+
+    /// <summary>Fills the placeholders of a question for the current turn.</summary>
+    public static string strReplaceChalenge(string str, Player main_player, Player? secondary_player, int iTotalQuestion)
+    {
+        var selected = GameState.selectedCategories;
+        var teamFight = GameState.categoryTeamFight;
+        if (selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], teamFight))
+        {
+            var even = iTotalQuestion % 2 == 0;
+            str = str.Replace(Player1, RichText.Escape(even ? GameState.TeamName1 : GameState.TeamName2), StringComparison.Ordinal)
+                     .Replace(Player2, RichText.Escape(even ? GameState.TeamName2 : GameState.TeamName1), StringComparison.Ordinal);
+        }
+
+        // Typed names go into a rich-text label: escaped, so that a name like "<b>" shows as typed.
+        str = str.Replace(Player1, RichText.Escape(main_player.name), StringComparison.Ordinal);
+        if (secondary_player != null)
+            str = str.Replace(Player2, RichText.Escape(secondary_player.name), StringComparison.Ordinal);
+
+        str = FormatSipsString(str);
+
+        if (str.Contains(AtoZ, StringComparison.Ordinal))
+        {
+            var letters = LettersFor(PlatformServices.Current.Localization.CurrentLanguage);
+            var letter = letters[GameRandom.Range(0, letters.Length)];
+            str = str.Replace(AtoZ, letter.ToString(), StringComparison.Ordinal);
+        }
+        return str;
+    }
+
+    /// <summary>Fills "{sips}" and applies the word forms of the current language.</summary>
+    public static string FormatSipsString(string str) =>
+        FormatSipsString(str, PlatformServices.Current.Localization.CurrentLanguage);
+
+    public static string FormatSipsString(string str, string language)
+    {
+        if (!str.Contains(Sips, StringComparison.Ordinal)) return str;
+
+        var n = GameRandom.Range(2, 5);
+        var sb = new StringBuilder(str).Replace(Sips, n.ToString(CultureInfo.InvariantCulture));
+        language ??= "";
+        foreach (var (test, forms) in WordForms)
+        {
+            if (!test(language)) continue;
+            foreach (var (marker, form) in forms) sb.Replace(marker, form);
+            break;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The short form of a count: below 1000 as is, else thousands with one truncated tenth and "K".</summary>
+    public static string get_amount_format(float f)
+    {
+        var v = (long)Math.Truncate((double)f);
+        if (v < 1000) return v.ToString(CultureInfo.InvariantCulture);
+        return (v / 1000).ToString(CultureInfo.InvariantCulture) + "." +
+               (v % 1000 / 100).ToString(CultureInfo.InvariantCulture) + "K";
+    }
+}

@@ -1,0 +1,62 @@
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Engagement;
+
+/// <summary>
+/// The banner at the top of the window that shows a notification ("NotificationBanner/Panel", tapped to open)
+/// or an in-app message (its buttons under "NotificationBanner/Panel/Buttons", named "Button_" + button id).
+/// </summary>
+public static class NotificationBannerLayout
+{
+    public const string Name = "NotificationBanner";
+
+    private const float PanelWidth = 1000, PanelTop = 40, AccentWidth = 24;
+    // Text starts after the accent stripe; the button row runs across the bottom of the panel.
+    private const float TextLeft = 70, TitleTop = 36, BodyTopUnderTitle = 116, BodyTopAlone = 50;
+    private const float CloseInset = 24, RowMargin = 50, RowAboveBottom = 36;
+
+    public static Element Build(PushMessage message)
+    {
+        var root = new Element(Name);
+        root.Rect.Stretch();
+        var hasButtons = message.IsInApp && message.Buttons.Count > 0;
+        var height = hasButtons ? 520f : 330f;
+
+        var panel = Widgets.Panel(root, "Panel", Theme.Cloud);
+        panel.Rect.Place(Anchor.Top, PanelWidth, height).MoveDown(PanelTop);
+        if (!message.IsInApp) panel.Add(new Button { PressScale = false });
+
+        var accent = panel.Child("Accent");
+        accent.Rect.StretchDown(Anchor.Left, AccentWidth);
+        accent.Add(new Image(message.IsInApp ? Theme.Sky : Theme.Pink, 12));
+
+        var title = Widgets.Text(panel, "Title", null, message.Title, Theme.BodySize, FontFace.DisplayBold, Theme.Ink, HAlign.Left);
+        title.Rect.Place(Anchor.TopLeft, 760, 70).Move(TextLeft, TitleTop);
+        var body = Widgets.Text(panel, "Body", null, message.Body, Theme.SmallSize, FontFace.Body, Theme.Ink, HAlign.Left);
+        body.Rect.Place(Anchor.TopLeft, 860, 170).Move(TextLeft, message.Title.Length > 0 ? BodyTopUnderTitle : BodyTopAlone);
+        var label = body.Get<Label>()!;
+        label.Wrap = true;
+        label.VAlign = VAlign.Top;
+
+        var close = Widgets.IconButton(panel, "Close", "close", Theme.Plum, Theme.SmallButton);
+        close.Rect.Pin(Anchor.TopRight).Move(-CloseInset, CloseInset);
+
+        if (hasButtons)
+        {
+            var row = panel.Child("Buttons");
+            row.Rect.StretchAcross(Anchor.Bottom, Theme.ButtonHeight, left: RowMargin, right: RowMargin).MoveUp(RowAboveBottom);
+            var n = message.Buttons.Count;
+            var w = (PanelWidth - 2 * RowMargin - (n - 1) * Theme.Gap) / n;
+            for (var i = 0; i < n; i++)
+            {
+                var b = message.Buttons[i];
+                var e = Widgets.Button(row, "Button_" + b.Id, null, b.Text, i == 0 ? Theme.Pink : Theme.Plum, width: w);
+                e.Rect.Pin(Anchor.Left).MoveRight(i * (w + Theme.Gap));
+            }
+        }
+        return root;
+    }
+}

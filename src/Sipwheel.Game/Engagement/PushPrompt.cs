@@ -1,0 +1,45 @@
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Input;
+
+namespace Sipwheel.Game.Engagement;
+
+/// <summary>The game's own permission prompt: Allow answers true, Later false; then it removes itself.</summary>
+public sealed class PushPrompt : Controller, IKeyHandler
+{
+    private Action<bool> _answered = null!;
+    private bool _done;
+
+    public static PushPrompt Show(Engine engine, Action<bool> answered)
+    {
+        var e = engine.Services.Get<EngagementLayouts>().PushPrompt();
+        var prompt = new PushPrompt { _answered = answered };
+        e.Add(prompt);
+        engine.Root.AddChild(e);
+        engine.KeepAcrossScreens(e);
+        e.SetAsLastSibling();
+        return prompt;
+    }
+
+    protected override void Created()
+    {
+        Find<Button>("Panel/Allow")?.AddListener(() => Answer(true));
+        Find<Button>("Panel/Later")?.AddListener(() => Answer(false));
+    }
+
+    public bool OnKey(Key key)
+    {
+        if (key == Key.Enter) Answer(true);
+        else if (key == Key.Escape) Answer(false);
+        return true;
+    }
+
+    private void Answer(bool accepted)
+    {
+        if (_done) return;
+        _done = true;
+        Element.Destroy();
+        _answered(accepted);
+    }
+}

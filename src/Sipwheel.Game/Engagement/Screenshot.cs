@@ -1,0 +1,42 @@
+using System.Collections;
+using System.Globalization;
+using Sipwheel.Game.Settings;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Input;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Routines;
+using Sipwheel.Platform.Services;
+
+namespace Sipwheel.Game.Engagement;
+
+/// <summary>
+/// Developer tool: the key K saves the screen as a PNG file, when the developer setting turns it on and no
+/// text field has the keyboard.
+/// </summary>
+public sealed class Screenshot : Controller
+{
+    public const string EnabledSetting = "Developer:ScreenshotKey";
+
+    /// <summary>Numbers the files of this run from 0.</summary>
+    public static int count;
+
+    protected override void Frame()
+    {
+        if (!Enabled || Engine.Input.TextFieldFocused || !Engine.Input.KeyPressed(Key.K)) return;
+        StartRoutine(Save());
+        Log.Write("gogoo");
+    }
+
+    private bool Enabled => Engine.Services.TryGet<GameSettings>()?.ScreenshotKey == true;
+
+    private IEnumerator Save()
+    {
+        yield return Wait.EndOfFrame;
+        // Numbered when taken, so two presses close together never share a file.
+        var path = PlatformServices.Current.Files.PersistentDataPath + "/testscreen-" + count.ToString(CultureInfo.InvariantCulture) + ".png";
+        count++;
+        PlatformServices.Current.Outside.CaptureScreenshot(path);
+        yield return Wait.NextFrame;
+        Log.Write("file saved : " + path);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Language;
+
+/// <summary>
+/// The flag button with its two overlays: the chooser ("Language": "CloseBackgroundButton" behind a panel
+/// holding "LanguageContainer", one button per language named after it) and the confirmation
+/// ("LanguageConfirm" with "Panel/OkButton"). The overlays are templates held by the button, outside the tree.
+/// </summary>
+public static class LanguageLayout
+{
+    public const string ChooserName = "Language", ConfirmName = "LanguageConfirm", FlagName = "FlagButton";
+
+    private const float FlagSize = Theme.SmallButton;
+    // Chooser panel, from its top: the title, then the language buttons one under another.
+    private const float PanelWidth = 860, TitleTop = 50, TitleHeight = 110, ListTop = 190, PanelBottomPadding = 60;
+    private const float LanguageButtonWidth = 700, LanguageButtonHeight = Theme.ButtonHeight, FlagInButton = 104;
+    // Confirmation panel.
+    private const float ConfirmWidth = 920, ConfirmHeight = 760, ConfirmTextTop = 190, ConfirmTextHeight = 300, OkAboveBottom = 60;
+
+    /// <summary>A flag button under <paramref name="parent"/>; the caller places it by its rectangle.</summary>
+    public static Element FlagButton(Engine engine, Element parent)
+    {
+        var flag = parent.Child(FlagName);
+        flag.Rect.SizeDelta = new Vector2(FlagSize, FlagSize);
+        flag.Add(new Image { Color = Color.White, PreserveAspect = true });
+        flag.Add(new Button());
+        flag.Add(new LanguageButton
+        {
+            language = Chooser(engine),
+            languageConfirm = Confirmation(),
+        });
+        return flag;
+    }
+
+    /// <summary>The chooser template: a button for each language the tables have, with its flag and native name.</summary>
+    public static Element Chooser(Engine engine)
+    {
+        var localization = engine.Services.Localization;
+        var languages = localization.Languages;
+
+        var root = new Element(ChooserName);
+        root.Rect.Stretch();
+        var close = Widgets.Shade(root, "CloseBackgroundButton", 0.7f);
+        close.Add(new Button { PressScale = false });
+
+        var panelHeight = ListTop + languages.Count * LanguageButtonHeight + Math.Max(0, languages.Count - 1) * Theme.Gap + PanelBottomPadding;
+        var panel = Widgets.Panel(root, "Panel", Theme.NightLight);
+        panel.Rect.Place(Anchor.Center, PanelWidth, panelHeight);
+        var title = Widgets.Text(panel, "Title", "Language/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
+        title.Rect.StretchAcross(Anchor.Top, TitleHeight, left: 50, right: 50).MoveDown(TitleTop);
+
+        var container = panel.Child("LanguageContainer");
+        container.Rect.Stretch(top: ListTop, bottom: PanelBottomPadding);
+        container.Add(new VerticalStack { Spacing = Theme.Gap, ControlChildWidth = false, ChildAlignX = 0.5f });
+        foreach (var name in languages)
+        {
+            var current = name == localization.CurrentLanguage;
+            var b = Widgets.Button(container, name, "Language/" + name, color: current ? Theme.Pink : Theme.Plum,
+                width: LanguageButtonWidth, height: LanguageButtonHeight);
+            b.Add(new LayoutSize { Height = LanguageButtonHeight });
+            var flag = b.Child("Flag");
+            flag.Rect.CenterOn(Anchor.Left, FlagInButton, FlagInButton).MoveRight(LanguageButtonHeight * 0.55f);
+            var sprite = localization.GetTranslation(LanguageButton.FlagTerm, name);
+            flag.Add(new Image(engine.Resources.GetPicture(LanguageButton.FlagPath(sprite))) { PreserveAspect = true });
+            b.Find("Text")!.Rect.Stretch(LanguageButtonHeight * 1.05f, 0, LanguageButtonHeight * 0.4f, 0);
+        }
+        root.Add(new LanguageChooser());
+        return root;
+    }
+
+    /// <summary>The confirmation template: a title, what happens next, and the one button that closes the app.</summary>
+    public static Element Confirmation()
+    {
+        var root = new Element(ConfirmName);
+        root.Rect.Stretch();
+        Widgets.Shade(root, "Shade", 0.75f);
+        var panel = Widgets.Panel(root, "Panel", Theme.NightLight);
+        panel.Rect.Place(Anchor.Center, ConfirmWidth, ConfirmHeight);
+        var title = Widgets.Text(panel, "Title", "Language/Confirm/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
+        title.Rect.StretchAcross(Anchor.Top, 110, left: 50, right: 50).MoveDown(TitleTop);
+        var text = Widgets.Text(panel, "Text", "Language/Confirm/Text", "", Theme.BodySize);
+        text.Rect.StretchAcross(Anchor.Top, ConfirmTextHeight, left: Theme.Margin, right: Theme.Margin).MoveDown(ConfirmTextTop);
+        text.Get<Label>()!.Wrap = true;
+        var ok = Widgets.Button(panel, "OkButton", "Language/Confirm/Ok", color: Theme.Pink, width: 700);
+        ok.Rect.Pin(Anchor.Bottom).MoveUp(OkAboveBottom);
+        root.Add(new LanguageConfirm());
+        return root;
+    }
+}

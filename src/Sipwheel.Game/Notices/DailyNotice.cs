@@ -1,0 +1,69 @@
+using System.Globalization;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Input;
+using Sipwheel.Platform.Logging;
+
+namespace Sipwheel.Game.Notices;
+
+/// <summary>
+/// A notice the group acknowledges with one button; once acknowledged it stays away for the rest of that
+/// local day. Leaving the screen without a tap brings it back next time.
+/// </summary>
+public sealed class DailyNotice : Controller, IKeyHandler
+{
+    public const string DateKey = "dateLastWaring";
+    public const string ButtonPath = "background/Safe/InfoBulle/UnderstoodButton";
+
+    /// <summary>The local clock; tests may fix it.</summary>
+    internal static Func<DateTime> Now = () => DateTime.Now;
+
+    public static string Today() => Now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    private bool _done;
+    // The notice sits over the screen: while it shows, no field under it has the keyboard; the one that had
+    // it gets it back on acknowledging.
+    private IFocusable? _heldFocus;
+
+    protected override void Created()
+    {
+        var prefs = Engine.Services.Prefs;
+        // Any other stored value, a date of another day or not a date at all, shows the notice.
+        if (prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == Today())
+        {
+            Element.SetActive(false);
+            Element.Destroy();
+            return;
+        }
+        Find("background")?.SetActive(true);
+        var ok = Find<Button>(ButtonPath);
+        if (ok != null) ok.AddListener(ClickOk);
+        else Log.Write("The notice has no UnderstoodButton");
+    }
+
+    protected override void Frame()
+    {
+        if (_done || Engine.FocusedField == null) return;
+        _heldFocus = Engine.FocusedField;
+        Engine.SetFocus(null);
+    }
+
+    // Enter acknowledges, as it confirms everywhere else; Escape too, since the notice has no other way out.
+    public bool OnKey(Key key)
+    {
+        if (_done || key is not (Key.Enter or Key.Escape)) return false;
+        ClickOk();
+        return true;
+    }
+
+    public void ClickOk()
+    {
+        if (_done) return;
+        _done = true;
+        Engine.Services.Prefs.SetString(DateKey, Today());
+        Element.SetActive(false);
+        Element.Destroy();
+        if (_heldFocus != null) Engine.SetFocus(_heldFocus);
+    }
+}

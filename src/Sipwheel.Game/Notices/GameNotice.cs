@@ -1,0 +1,47 @@
+using System.Collections;
+using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Routines;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Notices;
+
+/// <summary>
+/// A short notice at the top of the pack screen, for what the game screen left to say when it sent the
+/// group back (packs with nothing to deal). It goes after a few seconds or on a tap.
+/// </summary>
+public sealed class GameNotice : Controller
+{
+    public const string Name = "GameNotice";
+    public const double ShowSeconds = 4;
+
+    /// <summary>Shows the notice the game left, if any, on <paramref name="screen"/>; it is shown once.</summary>
+    public static void ShowPending(Element screen)
+    {
+        var term = GameScreen.PendingNotice;
+        GameScreen.PendingNotice = null;
+        if (term == null) return;
+        var banner = Widgets.Panel(screen, Name, Theme.Sun);
+        banner.Rect.StretchAcross(Anchor.Top, 170, 60, 60).MoveDown(40);
+        banner.Add(new Button { PressScale = false });
+        var text = Widgets.Text(banner, "Text", term, "", 44, FontFace.DisplayBold, Theme.Ink);
+        text.Rect.Stretch(left: 40, right: 40);
+        text.Get<Label>()!.Wrap = true;
+        banner.Add(new GameNotice());
+    }
+
+    protected override void Created()
+    {
+        Element.Get<Button>()?.AddListener(Element.Destroy);
+        StartRoutine(HideLater());
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return Wait.RealSeconds(ShowSeconds);
+        Element.Destroy();
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.OwnChallenges;
+
+/// <summary>
+/// The own-challenge list overlay's template: a panel with the title, the list of entries (text on the left,
+/// switch, edit and delete on the right), the add button at the foot and a notice line; over it, hidden, the
+/// editor with its field, the two placeholder buttons, a legend of the placeholders and Discard / Save.
+/// </summary>
+public static class OwnChallengeLayout
+{
+    public const string Name = "OwnQuestion";
+    public const int FieldLimit = 300;
+
+    // The list panel, kept between the window's top and bottom; the list stretches between title and add button.
+    private const float PanelSide = 24, PanelTop = 80, PanelBottom = 80;
+    private const float ListTop = 280, ListBottom = 250, ListSide = 20;
+
+    // An entry: the text at the left, then the switch, edit and delete buttons at the right end.
+    private const float EntryButton = 110, EntryGap = 14, EntryInset = 20, SwitchWidth = 150, TextInset = 34;
+    public const float EntryTextPad = 15;
+    private const float ButtonsWidth = EntryInset + EntryButton + EntryGap + EntryButton + EntryGap + SwitchWidth;
+
+    // The editor card, centred; its pieces placed from its centre down.
+    private const float CardWidth = 980, CardHeight = 1560, InnerWidth = 880;
+
+    public static Element BuildTemplate(Element parent)
+    {
+        var root = parent.Child(Name + "Template");
+        root.Rect.Stretch();
+        Widgets.Shade(root, "Shade", 0.7f);
+        var safe = Widgets.Column(root);
+
+        var panel = Widgets.Panel(safe, "List", Theme.NightLight);
+        panel.Rect.Stretch(left: PanelSide, top: PanelTop, right: PanelSide, bottom: PanelBottom);
+        BuildList(panel);
+
+        var edit = BuildEditor(safe);
+
+        // Says when a change was not stored; at the top, over the list and over the editor opened again.
+        var notice = Widgets.Panel(safe, "Notice", Theme.Danger, 40);
+        notice.Rect.StretchAcross(Anchor.Top, 110, left: 90, right: 90).MoveDown(35);
+        notice.BlocksTaps = false;
+        var text = Widgets.Text(notice, "Text", null, "", Theme.SmallSize, FontFace.DisplayBold);
+        text.Rect.Stretch(left: 30, right: 30);
+        notice.SetActive(false);
+
+        root.Add(new OwnChallengeOverlay { edition = edit });
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void BuildList(Element panel)
+    {
+        var title = Widgets.Text(panel, "Title", "Own/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true, align: HAlign.Left);
+        title.Rect.StretchAcross(Anchor.Top, 120, left: 60, right: 60 + Theme.SmallButton + 20).MoveDown(50);
+        var close = Widgets.IconButton(panel, "CloseButton", "close", Theme.Plum, Theme.SmallButton);
+        close.Rect.Pin(Anchor.TopRight).Move(-40, 50);
+        var hint = Widgets.Text(panel, "Hint", "Own/Hint", "", Theme.SmallSize, color: Theme.Muted, align: HAlign.Left);
+        hint.Rect.StretchAcross(Anchor.Top, 80, left: 60, right: 60).MoveDown(180);
+        hint.Get<Label>()!.Wrap = true;
+
+        var content = Widgets.ScrollList(panel, "Content", out var scroll, spacing: 20);
+        content.Rect.SizeDelta = Vector2.Zero;
+        scroll.Rect.Stretch(left: ListSide, top: ListTop, right: ListSide, bottom: ListBottom);
+        BuildEntry(content);
+
+        var empty = Widgets.Text(panel, "Empty", "Own/Empty", "", Theme.BodySize, color: Theme.Muted);
+        empty.Rect.Stretch(left: 80, top: ListTop + 60, right: 80, bottom: ListBottom + 60);
+        empty.Get<Label>()!.Wrap = true;
+        empty.SetActive(false);
+
+        var add = Widgets.Button(panel, "AddChallengeButton", "Own/Add", color: Theme.Pink, width: 720, height: Theme.ButtonHeight, icon: "add");
+        add.Rect.Pin(Anchor.Bottom).MoveUp(60);
+
+    }
+
+    private static void BuildEntry(Element content)
+    {
+        var entry = content.Child("EntryText2");
+        entry.Rect.SizeDelta = new Vector2(0, OwnChallengeOverlay.EntryMinHeight);
+        entry.Add(new Image(Theme.Plum, 36));
+
+        var text = entry.Child("Text");
+        text.Rect.Stretch(left: TextInset, top: EntryTextPad, right: ButtonsWidth + 24, bottom: EntryTextPad);
+        text.Add(new Label("", Theme.SmallSize + 2, FontFace.Body, HAlign.Left) { Color = Color.White, Wrap = true, VAlign = VAlign.Middle, LineSpacing = 1.05f });
+
+        var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, EntryButton);
+        delete.Rect.Pin(Anchor.Right).MoveLeft(EntryInset);
+        var edit = Widgets.IconButton(entry, "EditButton", "edit", Theme.Sky, EntryButton);
+        edit.Rect.Pin(Anchor.Right).MoveLeft(EntryInset + EntryButton + EntryGap);
+
+        var sw = entry.Child("OnOffButton");
+        sw.Rect.Place(Anchor.Right, SwitchWidth, EntryButton).MoveLeft(EntryInset + 2 * (EntryButton + EntryGap));
+        sw.Add(new Image(Color.White.WithAlpha(0.01f), EntryButton / 2));
+        sw.Add(new Button());
+        SwitchFace(sw, "On", "Own/On", "on", Theme.Mint, Theme.Ink);
+        SwitchFace(sw, "Off", "Own/Off", "off", Theme.Shade, Theme.Cloud);
+    }
+
+    private static void SwitchFace(Element sw, string name, string term, string icon, Color color, Color ink)
+    {
+        var face = sw.Child(name);
+        face.Rect.Stretch();
+        face.Add(new Image(color, EntryButton / 2));
+        var ic = face.Child("Icon");
+        ic.Rect.Place(Anchor.Left, 52, 52).MoveRight(16);
+        ic.Add(new Image(Icons.Get(icon), ink) { PreserveAspect = true });
+        var label = Widgets.Text(face, "Text", term, "", 34, FontFace.DisplayBold, ink);
+        label.Rect.Stretch(left: 70, right: 12);
+    }
+
+    private static OwnChallengeEdit BuildEditor(Element safe)
+    {
+        var edit = safe.Child("Edition");
+        edit.Rect.Stretch();
+        edit.Add(new Image(new Color(0.05f, 0.02f, 0.12f, 0.75f)));
+        edit.BlocksTaps = true;
+
+        var card = Widgets.Panel(edit, "Card", Theme.NightLight);
+        card.Rect.Place(Anchor.Center, CardWidth, CardHeight);
+        var rim = card.Child("Rim");
+        rim.Rect.Stretch();
+        rim.Add(new Image(Theme.Pink.WithAlpha(0.12f), Theme.Radius));
+
+        var title = Widgets.Text(edit, "Title", "Own/Edit/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
+        title.Rect.Place(Anchor.Center, InnerWidth, 110).MoveUp(655);
+
+        // One line as far as the keyboard goes (Enter saves), wrapped on screen so long texts stay readable.
+        var field = Widgets.TextInput(edit, "Field", "Own/Edit/Placeholder", width: InnerWidth, height: 520, limit: FieldLimit, multiLine: true);
+        field.Rect.Pin(Anchor.Center).MoveUp(300);
+        var tf = field.Get<TextField>()!;
+        tf.MultiLine = false;
+        field.BlocksTaps = true;
+
+        var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Right);
+        limit.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
+
+        var player = Widgets.Button(edit, "AddPlayerButton", "Own/Edit/AddPlayer", color: Theme.Sky, width: 420, height: 130, icon: "add");
+        player.Rect.Pin(Anchor.Center).Move(-230, 130);
+        var sips = Widgets.Button(edit, "AddSipButton", "Own/Edit/AddSips", color: Theme.Sun, textColor: Theme.Ink, width: 420, height: 130, icon: "add");
+        sips.Rect.Pin(Anchor.Center).Move(230, 130);
+
+        var legend = edit.Child("Legend");
+        legend.Rect.Place(Anchor.Center, InnerWidth, 270).MoveDown(370);
+        legend.Add(new Image(Theme.Plum, 30));
+        LegendRow(legend, 0, OwnChallengeText.Player1, "Own/Legend/Player1");
+        LegendRow(legend, 1, OwnChallengeText.Player2, "Own/Legend/Player2");
+        LegendRow(legend, 2, OwnChallengeText.Sips, "Own/Legend/Sips");
+
+        var discard = Widgets.Button(edit, "DiscardButton", "Own/Edit/Discard", color: Theme.Shade, width: 420, height: Theme.ButtonHeight, icon: "close");
+        discard.Rect.Pin(Anchor.Center).Move(-230, 640);
+        var save = Widgets.Button(edit, "SaveButton", "Own/Edit/Save", color: Theme.Pink, width: 420, height: Theme.ButtonHeight, icon: "tick");
+        save.Rect.Pin(Anchor.Center).Move(230, 640);
+
+        var controller = edit.Add(new OwnChallengeEdit());
+        edit.SetActive(false);
+        return controller;
+    }
+
+    private static void LegendRow(Element legend, int row, string placeholder, string term)
+    {
+        const float rowHeight = 80, top = 15;
+        var key = legend.Child("Key" + row);
+        key.Rect.StretchAcross(Anchor.Top, rowHeight, left: 30, right: InnerWidth - 30 - 260).MoveDown(top + row * rowHeight);
+        // The placeholder as it reads in the field.
+        key.Add(new Label(placeholder, 40, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Sun, Markup = false, Wrap = false, ShrinkToFit = true, MinFontSize = 24 });
+        var meaning = Widgets.Text(legend, "Meaning" + row, term, "", 40, align: HAlign.Left);
+        meaning.Rect.StretchAcross(Anchor.Top, rowHeight, left: 30 + 270, right: 30).MoveDown(top + row * rowHeight);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Text;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.OwnChallenges;
+
+/// <summary>
+/// What an own challenge's stored text may do once shown. The editor writes bold tags around the player
+/// placeholders on purpose, so those stay markup; everything else the group typed is plain text: any other
+/// '&lt;' is shown as typed (a stray tag can neither hide text nor resize it), and of the braces only the
+/// three placeholders the editor offers keep their meaning.
+/// </summary>
+public static class OwnChallengeText
+{
+    public const string Player1 = "{Player1}", Player2 = "{Player2}", Sips = "{sips}";
+    private const string BoldOpen = "<b>", BoldClose = "</b>";
+    private static readonly string[] Kept = [BoldOpen, BoldClose, Player1, Player2, Sips];
+
+    /// <summary>
+    /// The stored text as the game deals it: markup with only the editor's bold tags, placeholders left for
+    /// the game to fill, every other '&lt;' and '{' made literal.
+    /// </summary>
+    public static string ForGame(string? content) => Rewrite(content, p => p);
+
+    /// <summary>
+    /// The stored text for the list: as the game deals it, with each placeholder shown as a highlighted word
+    /// (<paramref name="player1"/>, <paramref name="player2"/>, <paramref name="sips"/>, given as plain text).
+    /// </summary>
+    public static string ForList(string? content, string player1, string player2, string sips, string highlightHex)
+    {
+        string Chip(string word) => "<color=#" + highlightHex + ">" + RichText.Escape(word) + "</color>";
+        return Rewrite(content, p => p switch
+        {
+            Player1 => Chip(player1),
+            Player2 => Chip(player2),
+            _ => Chip(sips),
+        });
+    }
+
+    private static string Rewrite(string? content, Func<string, string> placeholder)
+    {
+        if (string.IsNullOrEmpty(content)) return "";
+        var sb = new StringBuilder(content.Length + 16);
+        var i = 0;
+        while (i < content.Length)
+        {
+            var ch = content[i];
+            if (ch is '<' or '{')
+            {
+                var kept = Kept.FirstOrDefault(k => string.CompareOrdinal(content, i, k, 0, k.Length) == 0);
+                if (kept != null)
+                {
+                    sb.Append(kept[0] == '{' ? placeholder(kept) : kept);
+                    i += kept.Length;
+                    continue;
+                }
+                // Literal: the game's renderer never sees a tag or placeholder start here.
+                sb.Append("<noparse>").Append(ch).Append("</noparse>");
+                i++;
+                continue;
+            }
+            sb.Append(ch);
+            i++;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Nothing worth storing: empty or only white space.</summary>
+    public static bool IsBlank(string? text) => string.IsNullOrWhiteSpace(text);
+}

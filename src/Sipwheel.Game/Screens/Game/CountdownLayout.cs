@@ -1,0 +1,71 @@
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Screens.Game;
+
+/// <summary>
+/// The timer overlay's template: a tap zone over the challenge area ("Safe/ClickZone") and, low on the
+/// screen so the challenge stays readable, the round panel "TimerBackground" with the digits, the
+/// play/pause button, the speech bubble and the ready character.
+/// </summary>
+public static class CountdownLayout
+{
+    public const string Name = "Timer";
+
+    public static Element BuildTemplate(Element parent)
+    {
+        var root = parent.Child(Name + "Template");
+        root.Rect.Stretch();
+        var timer = new Game.Countdown
+        {
+            sprPlay = GameLayout.Pic("Icons/play"),
+            sprPause = GameLayout.Pic("Icons/pause"),
+            characterFrames = Enumerable.Range(0, 4).Select(i => GameLayout.Pic("Game/Timer/character0" + i)).ToArray(),
+        };
+
+        // The header and footer stay reachable: Next, like and back work while the clock runs.
+        var safe = Widgets.Column(root);
+        var zone = safe.Child("ClickZone");
+        // Down to the top of the like panel, not over it.
+        zone.Rect.Stretch(top: GameLayout.TextTop - 40, bottom: GameLayout.LikeRowTop);
+        zone.Add(new Button { PressScale = false });
+
+        var panel = root.Child("TimerBackground");
+        panel.Rect.Place(Anchor.Bottom, 620, 300).MoveUp(GameLayout.TextBottom);
+        panel.Add(new Image(Color.White, 150));
+        var rim = panel.Child("Rim");
+        rim.Rect.Stretch();
+        rim.Add(new Image(new Color(1, 1, 1, 0.22f), 150));
+
+        var digits = panel.Child("TimerText");
+        digits.Rect.Stretch(left: 60, top: 20, right: 260, bottom: 20);
+        digits.Add(new Label("", 190, FontFace.DisplayBold) { Color = Color.White, Shadow = true, Wrap = false, ShrinkToFit = true, MinFontSize = 80 });
+
+        var target = panel.Child("PlayPauseTarget");
+        target.Rect.Place(Anchor.Right, 190, 190).MoveLeft(55);
+        target.Add(new Image(Color.White, 95));
+        target.Add(new Button());
+        var symbol = panel.Child("PlayPause");
+        symbol.Rect.Place(Anchor.Right, 100, 100).MoveLeft(100);
+        symbol.Add(new Image(timer.sprPlay) { PreserveAspect = true });
+
+        var bubble = panel.Child("BubbleText");
+        bubble.Rect.Place(Anchor.Top, 560, 130).MoveUp(170).MoveRight(90);
+        bubble.Add(new Image(Color.White, 65));
+        var said = bubble.Child("Text");
+        said.Rect.Stretch(left: 30, right: 30);
+        said.Add(new Label("", 46, FontFace.DisplayBold) { Color = Theme.Ink, Wrap = false, ShrinkToFit = true, MinFontSize = 26 });
+        said.Add(new LocalizedLabel("Game/timer/ready"));
+
+        var character = panel.Child("CharacterAnim");
+        character.Rect.Place(Anchor.TopLeft, 200, 200).Move(-60, -200);
+        character.Add(new Image(timer.characterFrames.FirstOrDefault()) { PreserveAspect = true });
+
+        root.Add(timer);
+        root.SetActive(false);
+        return root;
+    }
+}

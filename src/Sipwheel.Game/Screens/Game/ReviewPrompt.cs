@@ -1,0 +1,33 @@
+using Sipwheel.Game.Engagement;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Input;
+
+namespace Sipwheel.Game.Screens.Game;
+
+/// <summary>The desktop's store review request: the store page, or "Not now". Then it removes itself.</summary>
+public sealed class ReviewPrompt : Controller, IKeyHandler
+{
+    private bool _done;
+
+    protected override void Created()
+    {
+        Find<Button>("Panel/RateButton")?.AddListener(() => Answer(true));
+        Find<Button>("Panel/NotNowButton")?.AddListener(() => Answer(false));
+    }
+
+    public void Answer(bool rate)
+    {
+        if (_done) return;
+        _done = true;
+        Element.Destroy();
+        if (rate) Special.RateUs();
+    }
+
+    public bool OnKey(Key key)
+    {
+        if (key == Key.Enter) Answer(true);
+        else if (key == Key.Escape) Answer(false);
+        return true;
+    }
+}

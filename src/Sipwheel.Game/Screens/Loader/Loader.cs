@@ -1,0 +1,311 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Sipwheel.Game.Backend;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
+using Sipwheel.Game.State;
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Routines;
+using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Storage;
+using Sipwheel.Platform.Web;
+
+namespace Sipwheel.Game.Screens.Loader;
+
+/// <summary>
+/// The first screen's controller: writer id, session record, category list and challenges from the backend
+/// or the caches, colours and icons, then the roster. Shows the fatal error panel when neither the backend
+/// nor a cache can supply the content.
+/// </summary>
+public sealed class Loader : Controller
+{
+    public const string WriterIdKey = "tiplarkwriterid";
+    public const string CategoriesFile = StartupCache.CategoriesFile;
+    public const string ChalengesFile = StartupCache.ChalengesFile;
+    public const string ShadowPrefix = "shadow_";
+
+    /// <summary>The largest cached icon read; the shipped icons are a few tens of kilobytes.</summary>
+    public const long MaxIconBytes = 4 * 1024 * 1024;
+
+    /// <summary>The fixed waits of the start-up: before it, after each category, before the roster opens.</summary>
+    public const float StartWait = 0.4f, CategoryWait = 0.05f, EndWait = 0.2f;
+
+    public const int SentenceCount = 8;
+    public const string SentencePrefix = "Loading/Sentences/0";
+    public const float SentenceSeconds = 2f;
+
+    public bool fatal_error;
+    public LocalizedLabel? locLoading;
+    public Image? progress;
+    public Element? FatalError;
+    public Element? FatalErrorToHide;
+    public float fNext;
+
+    /// <summary>Optional: a second bar that follows <see cref="progress"/> with an eased catch-up, for the look.</summary>
+    public Image? imgProgressShown;
+
+    // The category list and the content are asked for as the loader opens, so that the first wait also hides
+    // their round trips; the loading takes the answers at its usual place (a retry asks again).
+    private WebRequest? _categoryListAhead, _contentAhead;
+
+    protected override void Started() => StartRoutine(StartUp());
+
+    protected override void Frame()
+    {
+        if (Engine.Time.UnscaledTime > fNext) NextLoadingSentence();
+        if (imgProgressShown != null && progress != null)
+        {
+            // Exponential catch-up: quick at first, settling softly on the target.
+            var target = progress.FillAmount;
+            var k = 1f - MathF.Exp(-6f * Engine.Time.UnscaledDeltaTime);
+            var shown = imgProgressShown.FillAmount + (target - imgProgressShown.FillAmount) * k;
+            imgProgressShown.FillAmount = MathF.Abs(target - shown) < 0.002f ? target : shown;
+        }
+    }
+
+    private IEnumerator StartUp()
+    {
+        _categoryListAhead = BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
+        _contentAhead = BackendRequests.Content(Translate("Settings/language"));
+        yield return Wait.Seconds(StartWait);
+        GetWriterId();
+        GameState.NewSessionStarting();
+        GameState.levels = new List<Category>();
+        NextLoadingSentence();
+        StartRoutine(loading());
+        StartRoutine(GetUserInfo());
+        if (EventManager.Instance is { } events) events.IncreaseTrigger("Scene_Loading_Opened", true, false, false);
+        else Log.Write("No live EventManager; Scene_Loading_Opened is not reported");
+    }
+
+    /// <summary>Reloads the screen, which starts everything again with a new controller.</summary>
+    public void Retry() => Engine.LoadScreen(GameScreens.Loader);
+
+    public void ContactUs() => Special.ContactUs();
+
+    /// <summary>Goes on from the fatal state with the present content; the screen itself is left as it is.</summary>
+    public void Errored()
+    {
+        fatal_error = false;
+        Engine.Services.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
+        StartRoutine(loading());
+    }
+
+    public IEnumerator loading()
+    {
+        yield return LoadCategoryList();
+        SetProgress(0.2f);
+        yield return LoadContent();
+        SetProgress(0.4f);
+        if (fatal_error)
+        {
+            FatalError?.SetActive(true);
+            FatalErrorToHide?.SetActive(false);
+            yield break;
+        }
+
+        var levels = GameState.levels.ToList();
+        var n = levels.Count;
+        var i = 0;
+        foreach (var cat in levels)
+        {
+            if (Special.TryGetColorFromString(cat.colorcode, out var color)) cat.color = color;
+            else
+            {
+                Log.Write($"Category {cat.categoryId} has no valid colour \"{cat.colorcode}\"; using the default");
+                cat.color = Theme.Plum;
+            }
+            SetProgress(i * 0.6f / n + 0.4f);
+            i++;
+            yield return LoadIconOld(cat);
+            yield return LoadIconShadowOld(cat);
+            yield return Wait.Seconds(CategoryWait);
+        }
+
+        SetProgress(1f);
+        // The collection runs in the last wait's first frame, which the wait counts, so it adds no time.
+        StartRoutine(ReleaseLoadingMemory());
+        yield return Wait.Seconds(EndWait);
+        Engine.LoadScreen(GameScreens.Player);
+    }
+
+    /// <summary>
+    /// The answers read while loading (the content's text, its parse) are garbage now: one full, compacting
+    /// collection at the change of screen hands their memory back, instead of the heap keeping its loading size
+    /// for the whole evening.
+    /// </summary>
+    private static IEnumerator ReleaseLoadingMemory()
+    {
+        yield return null;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    public IEnumerator LoadCategoryList()
+    {
+        var request = Take(ref _categoryListAhead) ?? BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
+        yield return request;
+        var list = StartupCache.Resolve<Category>(request, CategoriesFile).Items;
+        if (list == null) fatal_error = true;
+        else GameState.levels = list;
+        Log.Write("LIST RECEIVED");
+        foreach (var c in GameState.levels) c.chalenges = new List<Challenge>();
+    }
+
+    public IEnumerator LoadContent()
+    {
+        var request = Take(ref _contentAhead) ?? BackendRequests.Content(Translate("Settings/language"));
+        yield return request;
+        var list = StartupCache.Resolve<Challenge>(request, ChalengesFile).Items;
+        if (list == null)
+        {
+            fatal_error = true;
+            list = new List<Challenge>();
+        }
+        foreach (var ch in list)
+            foreach (var cat in GameState.levels)
+                if (cat.categoryId == ch.mode) cat.chalenges.Add(ch);
+    }
+
+    private static WebRequest? Take(ref WebRequest? ahead)
+    {
+        var request = ahead;
+        ahead = null;
+        return request;
+    }
+
+    public IEnumerator LoadIconOld(Category cat) =>
+        LoadIcon(cat, "", BackendRequests.CategoryIcon, p => cat.sprite = p);
+
+    public IEnumerator LoadIconShadowOld(Category cat) =>
+        LoadIcon(cat, ShadowPrefix, BackendRequests.CategoryIconShadow, p => cat.spriteInGame = p);
+
+    private IEnumerator LoadIcon(Category cat, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
+    {
+        if (!BackendRequests.IsSafeIconName(cat.icon))
+        {
+            Log.Write($"Icon \"{cat.icon}\" of category {cat.categoryId} is not a plain file name; skipped");
+            yield break;
+        }
+        var name = prefix + cat.icon;
+        var path = Engine.Services.Files.PersistentDataPath + "/" + name;
+        if (File.Exists(path))
+        {
+            byte[]? bytes = null;
+            var tooLarge = false;
+            try { bytes = BoundedFile.ReadAllBytes(path, MaxIconBytes); }
+            catch (FileTooLargeException e) { tooLarge = true; Log.Write($"Cached icon {name} is refused: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"Icon {name} could not be read: {e.Message}"); }
+            var cached = bytes == null || !EndsWhole(bytes) ? null : Engine.Resources.PictureFromBytes(name, bytes);
+            if (cached != null)
+            {
+                Log.Write($"Icon {name} from cache");
+                set(cached);
+                yield return null;
+                yield break;
+            }
+            if (bytes != null || tooLarge)
+            {
+                Log.Write($"Cached icon {name} is not an image; fetching it again");
+                AtomicFile.MoveAside(path);
+            }
+        }
+
+        var request = fetch(cat.icon);
+        yield return request;
+        if (request.Failed)
+        {
+            Log.Write($"Icon {name}: {request.Error}");
+            yield break;
+        }
+        var picture = Engine.Resources.PictureFromBytes(name, request.Bytes);
+        if (picture == null)
+        {
+            Log.Write($"Icon {name}: the answer is not an image; not cached");
+            yield break;
+        }
+        if (AtomicFile.WriteAllBytes(path, request.Bytes)) Log.Write($"Icon {name} fetched and cached");
+        set(picture);
+    }
+
+    /// <summary>
+    /// False for a PNG or JPEG that stops before its end marker: the header alone still gives a size, so a
+    /// file cut short would otherwise pass for a picture and never be fetched again.
+    /// </summary>
+    internal static bool EndsWhole(byte[] b)
+    {
+        var tail = b.AsSpan(Math.Max(0, b.Length - 64));
+        if (b.Length >= 8 && b[0] == 0x89 && b[1] == 'P' && b[2] == 'N' && b[3] == 'G')
+            return tail.IndexOf("IEND"u8) is var i && i >= 0 && tail.Length - i >= 8;
+        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xD8)
+            return tail.IndexOf([(byte)0xFF, (byte)0xD9]) >= 0;
+        return true;
+    }
+
+    public IEnumerator GetUserInfo()
+    {
+        GameState.Debugs.Add("Get User Info");
+        var request = BackendRequests.Geolocation();
+        GameState.Debugs.Add("Calling");
+        yield return request;
+        GameState.Debugs.Add("Return");
+        if (request.Failed)
+        {
+            Log.Write("Error:" + request.Error);
+            GameState.Debugs.Add(request.Text);
+            yield break;
+        }
+        Log.Write("Result:" + request.Text);
+        GameState.Debugs.Add(request.Text);
+        try
+        {
+            GameState.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
+        }
+        catch (JsonException e)
+        {
+            Log.Write($"The geolocation answer is not a JSON object: {e.Message}");
+        }
+    }
+
+    private void GetWriterId()
+    {
+        var prefs = Engine.Services.Prefs;
+        if (prefs.HasKey(WriterIdKey))
+        {
+            GameState.WriterId = prefs.GetString(WriterIdKey);
+            return;
+        }
+        var id = NewDigits();
+        GameState.WriterId = id;
+        prefs.SetString(WriterIdKey, id);
+    }
+
+    /// <summary>19 digits, each 0 to 8, from a cryptographic source: ids that name a phone or a player.</summary>
+    public static string NewDigits()
+    {
+        var sb = new StringBuilder(19);
+        for (var i = 0; i < 19; i++) sb.Append((char)('0' + SecureRandom.Below(9)));
+        return sb.ToString();
+    }
+
+    private void NextLoadingSentence()
+    {
+        fNext = (float)Engine.Time.UnscaledTime + SentenceSeconds;
+        var n = GameRandom.Range(0, SentenceCount);
+        var term = SentencePrefix + n.ToString(CultureInfo.InvariantCulture);
+        locLoading?.SetTerm(term);
+    }
+
+    private void SetProgress(float value)
+    {
+        if (progress != null) progress.FillAmount = value;
+    }
+
+    private static string Translate(string term) => PlatformServices.Current.Localization.GetTranslation(term);
+}

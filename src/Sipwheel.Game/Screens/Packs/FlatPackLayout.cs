@@ -1,0 +1,51 @@
+using System.Numerics;
+using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
+
+namespace Sipwheel.Game.Screens.Packs;
+
+/// <summary>
+/// The flat form of the category screen: one list of rounded entries, each title followed by its group.
+/// <see cref="FlatPackScreen"/> finds these elements by name.
+/// </summary>
+public static class FlatPackLayout
+{
+    public static Element Build(Engine engine)
+    {
+        var screen = new Element("Level");
+        screen.Rect.Stretch();
+        Widgets.Backdrop(screen);
+        var safe = Widgets.Column(screen);
+        PackLayout.BuildHeader(safe);
+        PackLayout.BuildFooter(safe);
+
+        var scrollView = PackLayout.ListArea(safe);
+        var viewport = scrollView.Child("Viewport");
+        viewport.Rect.Stretch();
+        var content = viewport.Child("Content");
+        content.Rect.SizeDelta = Vector2.Zero;
+        content.Add(new VerticalStack
+        {
+            Spacing = Theme.Gap,
+            FitHeight = true,
+            PaddingTop = 20,
+            PaddingBottom = 60,
+            ControlChildWidth = false,
+            ChildAlignX = 0.5f,
+        });
+        viewport.Add(new ScrollArea { Content = content });
+        var entry = PackLayout.BuildEntry(content, "Entry", flat: true);
+        entry.Rect.SizeDelta = new Vector2(PackLayout.BlockWidth, PackLayout.EntryHeight);
+
+        screen.Add(new FlatPackScreen
+        {
+            templateOwn = OwnChallengeLayout.BuildTemplate(screen),
+            sprAllChecked = Icons.Get("tick"),
+            srAllNonChecked = null,
+        });
+        return screen;
+    }
+}

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Language;
+using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.Settings;
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Resources;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Screens.Packs;
+
+/// <summary>
+/// The category screen ("Level"). The setting "Layout:LevelScreen" picks the form: "grouped" (the default,
+/// <see cref="PackScreen"/>) or "flat" (<see cref="FlatPackScreen"/>, built by <see cref="FlatPackLayout"/>).
+/// </summary>
+[Screen(GameScreens.Level)]
+public static class PackLayout
+{
+    public const string FormSetting = "Layout:LevelScreen";
+
+    /// <summary>Width of a group block and of an entry; the list is a little wider so blocks sit centred.</summary>
+    public const float BlockWidth = 1000, ListWidth = 1050, EntryHeight = 250;
+
+    internal static readonly Color DescriptionColor = Theme.Ink.WithAlpha(0.72f);
+
+    // Header, kept to the top: back and the own-challenges button in the corners, the title, select-all, the note.
+    private const float TitleTop = 215, TitleHeight = 130, SelectAllTop = 375, SelectAllWidth = 960, SelectAllHeight = 136;
+    private const float NoteTop = 522, NoteHeight = 60, NoteMargin = 80, OwnButtonWidth = 460;
+    // Footer, kept to the bottom: Play, or the notice in its place.
+    private const float PlayWidth = 780, PlayHeight = 180, PlayAboveBottom = 55;
+    private const float NoticeWidth = 940, NoticeHeight = 150, NoticeAboveBottom = 70;
+    // The list stretches between the two.
+    private const float ListTop = 600, ListBottom = 265;
+    // A group's caption sits just above its block.
+    private const float CaptionHeight = 84, CaptionInset = 24, CaptionGap = 18;
+
+    public static Element Build(Engine engine) => IsFlat(engine) ? FlatPackLayout.Build(engine) : BuildGrouped(engine);
+
+    /// <summary>True when the settings ask for the flat form (the settings accept only "grouped" and "flat").</summary>
+    public static bool IsFlat(Engine engine) =>
+        string.Equals(engine.Services.TryGet<GameSettings>()?.LevelScreen, "flat", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The grouped form: a rounded card per group on the night backdrop.</summary>
+    public static Element BuildGrouped(Engine engine)
+    {
+        var screen = new Element("Level");
+        screen.Rect.Stretch();
+        Widgets.Backdrop(screen);
+        var safe = Widgets.Column(screen);
+        var header = BuildHeader(safe);
+        var (play, warning) = BuildFooter(safe);
+
+        var scrollView = ListArea(safe);
+        var viewport = scrollView.Child("Viewport");
+        viewport.Rect.Stretch();
+        var content = viewport.Child("Content");
+        content.Rect.SizeDelta = Vector2.Zero;
+        content.Add(new SkippingStack { PaddingTop = 110, Spacing = 130, PaddingBottom = 60 });
+        viewport.Add(new ScrollArea { Content = content });
+
+        var templates = screen.Child("Templates");
+        templates.SetActive(false);
+
+        var group = templates.Child("Group");
+        group.Rect.Pivot = new Vector2(0.5f, 0);
+        group.Rect.SizeDelta = new Vector2(BlockWidth, EntryHeight);
+        group.Add(new Image(Theme.Cloud, Theme.Radius));
+        group.Add(new SkippingStack());
+        var caption = group.Child("Caption");
+        caption.Rect.StretchAcross(Anchor.Top, CaptionHeight, left: CaptionInset, right: CaptionInset).MoveUp(CaptionHeight + CaptionGap);
+        caption.Add(new OutOfStack());
+        caption.Add(new Label("", Theme.HeadingSize * 0.8f, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Sun, Shadow = true, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        caption.Add(new GroupCaption());
+
+        var entry = BuildEntry(templates, "Entry", flat: false);
+
+        // The controller lays each copy under its block by the block's own anchored position and pivot.
+        var shadow = templates.Child("Shadow");
+        shadow.Rect.Place(Anchor.TopLeft, BlockWidth, EntryHeight).Pivot = group.Rect.Pivot;
+        shadow.Add(new OutOfStack());
+        var glow = shadow.Child("Glow");
+        glow.Rect.Stretch(-10, 8, -10, -34);
+        glow.Add(new Image(Theme.Pink.WithAlpha(0.28f), Theme.Radius + 10));
+        var drop = shadow.Child("Drop");
+        drop.Rect.Stretch(4, 10, 4, -20);
+        drop.Add(new Image(new Color(0.02f, 0, 0.08f, 0.55f), Theme.Radius));
+
+        foreach (var t in templates.Children) t.SetActive(false);
+
+        var controller = new PackScreen
+        {
+            templateOwn = OwnChallengeLayout.BuildTemplate(screen),
+            parent_group = content,
+            child_group = group,
+            child_category = entry,
+            main_panel = scrollView,
+            shadow_item = shadow,
+            setlectAllLevelImage = header.SelectAllImage,
+            locAllPack = header.SelectAllLabel,
+            sprAllChecked = Icons.Get("tick"),
+            srAllNonChecked = null,
+            objBtnPlay = play,
+            objWarning = warning,
+            objTeamNote = header.TeamNote,
+        };
+        header.Back.Require<Button>().AddListener(controller.ClickBack);
+        header.OwnQuestions.Require<Button>().AddListener(controller.ClickOwnChalenges);
+        header.SelectAll.Require<Button>().AddListener(controller.ClickSelectAll);
+        play.Require<Button>().AddListener(controller.ClickPlay);
+        screen.Add(controller);
+        return screen;
+    }
+
+    internal sealed record Header(Element Back, Element OwnQuestions, Element SelectAll, Image SelectAllImage, LocalizedLabel SelectAllLabel, Element TeamNote);
+
+    /// <summary>Back, the own-challenges button, the title, select-all and the team-fight note.</summary>
+    internal static Header BuildHeader(Element safe)
+    {
+        var back = Widgets.IconButton(safe, "BackButton", "back", Theme.Plum);
+        back.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin, Theme.Margin);
+        // The flag button beside Back.
+        var flag = LanguageLayout.FlagButton(Engine.Current!, safe);
+        flag.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin + Theme.SmallButton + Theme.Gap, Theme.Margin);
+
+        var own = Widgets.Button(safe, "OwnQuestionButton", "Game/OwnQuestions", color: Theme.Plum, width: OwnButtonWidth, height: Theme.SmallButton, icon: "edit");
+        own.Rect.Pin(Anchor.TopRight).Move(-Theme.Margin, Theme.Margin);
+
+        var title = Widgets.Text(safe, "Title", "Menu/Title", size: Theme.TitleSize, face: FontFace.DisplayBold, shadow: true);
+        title.Rect.StretchAcross(Anchor.Top, TitleHeight, left: Theme.Margin, right: Theme.Margin).MoveDown(TitleTop);
+
+        // A pill with a round tick box at its left end and the caption after it.
+        const float ringSize = 88, ringInset = 34, ringLine = 9, tickSize = 64;
+        var selectAll = safe.Child("SelectAllImage");
+        selectAll.Rect.Place(Anchor.Top, SelectAllWidth, SelectAllHeight).MoveDown(SelectAllTop);
+        selectAll.Add(new Image(Theme.Plum, SelectAllHeight / 2));
+        selectAll.Add(new Button());
+        var ring = selectAll.Child("Ring");
+        ring.Rect.Place(Anchor.Left, ringSize, ringSize).MoveRight(ringInset);
+        ring.Add(new Image(Color.White, ringSize / 2));
+        var hole = ring.Child("Hole");
+        hole.Rect.Inset(ringLine);
+        hole.Add(new Image(Theme.Plum, ringSize / 2 - ringLine));
+        var image = selectAll.Child("Image");
+        image.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(ringInset + (ringSize - tickSize) / 2);
+        var img = image.Add(new Image { Color = Theme.Mint, PreserveAspect = true, HideWithoutPicture = true });
+        var text = selectAll.Child("Text");
+        text.Rect.Stretch(left: 150, right: 40);
+        text.Add(new Label("", 52, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        var loc = text.Add(new LocalizedLabel(PackScreen.TermSelectAll));
+
+        var note = Widgets.Text(safe, "TeamNote", "Menu/TeamFightAlone", size: Theme.SmallSize, color: Theme.Muted);
+        note.Rect.StretchAcross(Anchor.Top, NoteHeight, left: NoteMargin, right: NoteMargin).MoveDown(NoteTop);
+
+        return new Header(back, own, selectAll, img, loc, note);
+    }
+
+    /// <summary>Play, big at the bottom, and the notice that takes its place while nothing is ticked.</summary>
+    internal static (Element Play, Element Warning) BuildFooter(Element safe)
+    {
+        var play = Widgets.Button(safe, "PlayButton", "Menu/Play", color: Theme.Pink, width: PlayWidth, height: PlayHeight, icon: "play");
+        play.Rect.Pin(Anchor.Bottom).MoveUp(PlayAboveBottom);
+
+        var warning = safe.Child("WarningSelectPack");
+        warning.Rect.Place(Anchor.Bottom, NoticeWidth, NoticeHeight).MoveUp(NoticeAboveBottom);
+        warning.Add(new Image(Theme.NightLight, NoticeHeight / 2));
+        var text = Widgets.Text(warning, "Text", "Menu/NoPackSelected", size: 46, face: FontFace.DisplayBold, color: Theme.Sun);
+        text.Rect.Stretch(left: 50, right: 50);
+        return (play, warning);
+    }
+
+    /// <summary>The list's panel between the header and Play: a fixed width, centred, stretching in height.</summary>
+    internal static Element ListArea(Element safe)
+    {
+        var scrollView = safe.Child("Scroll View");
+        scrollView.Rect.StretchDown(Anchor.Center, ListWidth, top: ListTop, bottom: ListBottom);
+        return scrollView;
+    }
+
+    /// <summary>
+    /// One category entry: colour tile with the icon, title, description, a tick at the right, a separator.
+    /// In the grouped form "Logo" is the icon; in the flat form "Logo" holds the icon "Logo" and the tick.
+    /// </summary>
+    internal static Element BuildEntry(Element parent, string name, bool flat)
+    {
+        var entry = parent.Child(name);
+        entry.Rect.SizeDelta = new Vector2(BlockWidth, EntryHeight);
+        entry.Add(new Image(Theme.Cloud, Theme.Radius));
+        entry.Add(new Button { PressScale = false });
+
+        // A colour tile at the left end with the icon centred on it.
+        const float accentSize = 190, accentInset = 30, logoSize = 170;
+        var accent = entry.Child("Accent");
+        accent.Rect.Place(Anchor.Left, accentSize, accentSize).MoveRight(accentInset);
+        accent.Add(new Image(Theme.Sky.WithAlpha(0.35f), 52));
+
+        var logo = entry.Child("Logo");
+        logo.Rect.Place(Anchor.Left, logoSize, logoSize).MoveRight(accentInset + (accentSize - logoSize) / 2);
+        var icon = flat ? logo.Child("Logo") : logo;
+        if (flat) icon.Rect.Stretch();
+        icon.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
+
+        // The tick sits near the entry's right end; it is placed from the logo, which holds it.
+        const float tickSize = 92, tickRightInset = 50, ringLine = 9, tickPadding = 20;
+        const float tickFromLogo = BlockWidth - tickRightInset - tickSize - (accentInset + (accentSize - logoSize) / 2);
+        var ring = logo.Child("Ring");
+        ring.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(tickFromLogo);
+        ring.Add(new Image(Theme.Muted, tickSize / 2));
+        var hole = ring.Child("Hole");
+        hole.Rect.Inset(ringLine);
+        hole.Add(new Image(Theme.Cloud, tickSize / 2 - ringLine));
+        var ticker = logo.Child("Ticker");
+        ticker.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(tickFromLogo);
+        ticker.Add(new Image(Theme.Mint, tickSize / 2));
+        var tick = ticker.Child("Icon");
+        tick.Rect.Inset(tickPadding);
+        tick.Add(new Image(Icons.Get("tick")) { PreserveAspect = true });
+
+        // Title and description in a column after the tile; the separator starts under them.
+        const float textLeft = 255, titleTop = 38, descriptionTop = 128, separatorRight = 40;
+        var title = entry.Child("Title");
+        title.Rect.Place(Anchor.TopLeft, 560, 86).Move(textLeft, titleTop);
+        title.Add(new Label("", 56, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 32, Wrap = false });
+
+        var description = entry.Child("Description");
+        description.Rect.Place(Anchor.TopLeft, 570, 92).Move(textLeft, descriptionTop);
+        description.Add(new Label("", 36, FontFace.Body, HAlign.Left) { Color = DescriptionColor, VAlign = VAlign.Top, ShrinkToFit = true, MinFontSize = 24 });
+
+        var separation = entry.Child("Separation");
+        separation.Rect.StretchAcross(Anchor.Bottom, 3, left: textLeft, right: separatorRight);
+        separation.Add(new Image(Theme.Muted.WithAlpha(0.55f)));
+        if (flat) separation.SetActive(false);
+        return entry;
+    }
+}
+
+/// <summary>Marks a child that a <see cref="SkippingStack"/> leaves where its rectangle puts it.</summary>
+public sealed class OutOfStack : Component { }
+
+/// <summary>
+/// Stacks the active children top to bottom, centred at their own width, and fits its height to them;
+/// children marked <see cref="OutOfStack"/> (group shadows, captions) keep their own place.
+/// </summary>
+public sealed class SkippingStack : Component, ILayoutGroup
+{
+    public float Spacing { get; set; }
+    public float PaddingTop { get; set; }
+    public float PaddingBottom { get; set; }
+
+    public float ContentHeight(Element self, float width)
+    {
+        float h = PaddingTop + PaddingBottom;
+        var n = 0;
+        foreach (var c in Stacked(self))
+        {
+            h += HeightOf(c, WidthOf(c, width)) * c.Rect.Scale.Y;
+            n++;
+        }
+        if (n > 1) h += Spacing * (n - 1);
+        return h;
+    }
+
+    public void FitSelf(Element self, float width)
+    {
+        var r = self.Rect;
+        var span = (r.AnchorMax.Y - r.AnchorMin.Y) * (self.Parent?.Rect.Size.Y ?? 0);
+        r.SizeDelta = new Vector2(r.SizeDelta.X, ContentHeight(self, width) - span);
+    }
+
+    public void Arrange(Element self)
+    {
+        var width = self.Rect.Size.X;
+        var y = PaddingTop;
+        foreach (var c in Stacked(self))
+        {
+            var w = WidthOf(c, width);
+            var h = HeightOf(c, w);
+            var r = c.Rect;
+            r.AnchorMin = Vector2.Zero;
+            r.AnchorMax = Vector2.Zero;
+            r.SizeDelta = new Vector2(w, h);
+            r.AnchoredPosition = new Vector2((width - w) / 2 + w * r.Pivot.X, y + h * r.Pivot.Y);
+            y += h * r.Scale.Y + Spacing;
+        }
+    }
+
+    private static IEnumerable<Element> Stacked(Element self)
+    {
+        foreach (var c in self.Children)
+            if (c.ActiveSelf && !c.IsDestroyed && !c.Has<OutOfStack>()) yield return c;
+    }
+
+    private static float WidthOf(Element c, float width) => Math.Min(c.Rect.SizeDelta.X, width);
+
+    private static float HeightOf(Element c, float width) =>
+        c.Get<SkippingStack>() is { } inner ? inner.ContentHeight(c, width) : LayoutMeasure.PreferredHeight(c, width);
+}
+
+/// <summary>Shows the name of the group block it sits in (the block is named after its group).</summary>
+public sealed class GroupCaption : Component
+{
+    protected override void OnAttached()
+    {
+        var label = Element.Get<Label>();
+        if (label != null && Element.Parent != null) label.Text = Element.Parent.Name;
+    }
+}

@@ -1,0 +1,50 @@
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Screens.Roster;
+
+/// <summary>
+/// The roster panel placed on the game screen: a players button in the top-right corner that slides the
+/// roster card in, a dimmed background that closes it, the card with the name field, the entries and Done,
+/// and its own avatar picker. It starts closed.
+/// </summary>
+public static class InGameRosterLayout
+{
+    private const float PanelWidth = 920, PanelHeight = 1500, EditSize = 140;
+    // The players button keeps to the top-right corner.
+    private const float EditFromRight = 30, EditFromTop = 40;
+    private const float DoneAboveBottom = 40, ListAboveBottom = 240, FieldTop = 150;
+
+    /// <summary>Builds the piece under <paramref name="parent"/>; returns the element carrying the controller.</summary>
+    public static Element Build(Element parent, RosterScreen.IRosterListener? game = null)
+    {
+        var root = parent.Child("InGameRoster");
+        root.Rect.Stretch();
+        var menu = new RosterScreen { InGame = true, g = game };
+
+        var background = Widgets.Shade(root, "backgroundButton", 0.6f);
+        background.Add(new Button { PressScale = false });
+        background.SetActive(false);
+
+        var safe = Widgets.Column(root);
+        var edit = Widgets.IconButton(safe, "editPlayerListButton", "all_players", Theme.Sky, EditSize);
+        edit.Rect.Pin(Anchor.TopRight).MoveLeft(EditFromRight).MoveDown(EditFromTop);
+
+        // The controller slides the card by its centre, from off the right edge to its open place.
+        var panel = Widgets.Panel(safe, "PanelPlayerList", Theme.NightLight);
+        panel.Rect.CenterOn(Anchor.Right, PanelWidth, PanelHeight).Move(RosterScreen.PanelClosedPosition.X, RosterScreen.PanelClosedPosition.Y);
+        panel.Rect.Scale = new System.Numerics.Vector2(0, 0);
+        var title = Widgets.Text(panel, "Title", "Player/EditPlayers", "", Theme.HeadingSize, FontFace.DisplayBold, Color.White, shadow: true);
+        title.Rect.StretchAcross(Anchor.Top, 100, left: Theme.Margin, right: Theme.Margin).MoveDown(30);
+        RosterLayout.BuildRosterList(panel, fieldTop: FieldTop, listBottom: ListAboveBottom);
+        var done = Widgets.Button(panel, "ValidButton", "Player/Done", color: Theme.Mint, textColor: Theme.Ink, width: 700, height: 160, icon: "tick");
+        done.Rect.Pin(Anchor.Bottom).MoveUp(DoneAboveBottom);
+
+        AvatarPickerLayout.Build(root);
+        root.Add(menu);
+        return root;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Sipwheel.Game.Composition;
+using Sipwheel.Game.Language;
+using Sipwheel.Game.Notices;
+using Sipwheel.Game.Ui;
+using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Rendering;
+using Sipwheel.Platform.Text;
+
+namespace Sipwheel.Game.Screens.Roster;
+
+/// <summary>
+/// The roster screen: title, the roster card with the name field and the scrolling entries (avatar, name,
+/// delete), Play big at the bottom, Rate and Contact small under it, and the avatar picker overlay.
+/// </summary>
+[Screen(GameScreens.Player)]
+public static class RosterLayout
+{
+    public const float EntryHeight = 150;
+
+    // Header: the title and the hint under it, kept to the top.
+    private const float TitleTop = 100, TitleHeight = 140, HintTop = 245, HintHeight = 60, HeaderWidth = 1000;
+    // The flag button in the top-right corner; the title keeps clear of it on both sides.
+    private const float FlagMargin = 36, FlagClearance = 20;
+    private const float TitleWidth = 1080 - 2 * (FlagMargin + Theme.SmallButton + FlagClearance);
+    // Footer, from the bottom edge up: a margin, Rate and Contact, a gap, then Play.
+    private const float FooterMargin = 35, SmallButtonHeight = 120, SmallButtonWidth = 430, FooterGap = 20;
+    private const float PlayHeight = 190, FooterWidth = 900;
+    private const float PlayAboveBottom = FooterMargin + SmallButtonHeight + FooterGap;
+    // The roster card fills what lies between the header and Play.
+    private const float CardWidth = 980, CardTop = 330, CardGap = 35;
+    private const float CardBottom = PlayAboveBottom + PlayHeight + CardGap;
+
+    public static Element Build(Engine engine)
+    {
+        var root = new Element("Player");
+        root.Rect.Stretch();
+        var menu = new RosterScreen { InGame = false };
+        Widgets.Backdrop(root);
+
+        var safe = Widgets.Column(root);
+        var title = Widgets.Text(safe, "Title", "Player/Title", "", Theme.TitleSize, FontFace.DisplayBold, Color.White, shadow: true);
+        title.Rect.Place(Anchor.Top, TitleWidth, TitleHeight).MoveDown(TitleTop);
+        var hint = Widgets.Text(safe, "Hint", "Player/MinPlayers", "", Theme.SmallSize, FontFace.Display, Theme.Sun);
+        hint.Rect.Place(Anchor.Top, HeaderWidth, HintHeight).MoveDown(HintTop);
+        menu.objHint = hint;
+        var flag = LanguageLayout.FlagButton(engine, safe);
+        flag.Rect.Pin(Anchor.TopRight).Move(-FlagMargin, FlagMargin);
+
+        var panel = Widgets.Panel(safe, "PanelPlayerList", Theme.NightLight);
+        panel.Rect.StretchDown(Anchor.Center, CardWidth, top: CardTop, bottom: CardBottom);
+        BuildRosterList(panel, listBottom: 30);
+
+        var play = Widgets.Button(safe, "btnPlay", "Player/Play", color: Theme.Pink, width: FooterWidth, height: PlayHeight, icon: "play");
+        play.Rect.Pin(Anchor.Bottom).MoveUp(PlayAboveBottom);
+
+        var bottom = safe.Child("ListBottomButtons");
+        bottom.Rect.Place(Anchor.Bottom, FooterWidth, SmallButtonHeight).MoveUp(FooterMargin);
+        var rate = Widgets.Button(bottom, "RateUsButton", "Player/RateUs", color: Theme.Plum, width: SmallButtonWidth, height: SmallButtonHeight, icon: "rate");
+        rate.Rect.Pin(Anchor.Left);
+        var contact = Widgets.Button(bottom, "ContactUsButton", "Player/ContactUs", color: Theme.Plum, width: SmallButtonWidth, height: SmallButtonHeight, icon: "contact");
+        contact.Rect.Pin(Anchor.Right);
+
+        AvatarPickerLayout.Build(root);
+        NoticeLayout.Build(root);
+        root.Add(menu);
+        return root;
+    }
+
+    // Inside a roster card: the name field and its add button along the top, the list below them.
+    private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
+
+    /// <summary>
+    /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
+    /// "Viewport" / "PlayerContainer" holding the hidden "PlayerEntry" template. Shared with the in-game panel.
+    /// </summary>
+    public static void BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30)
+    {
+        var field = Widgets.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: 24);
+        field.Rect.Pin(Anchor.TopLeft).Move(CardPadding, fieldTop);
+        var add = Widgets.IconButton(panel, "AddButton", "add", Theme.Mint, FieldHeight, Theme.Ink);
+        add.Rect.Pin(Anchor.TopRight).MoveLeft(CardPadding).MoveDown(fieldTop);
+        // Pressing it takes the keyboard from the field, which adds the typed name; then the field is ready again.
+        var textField = field.Require<TextField>();
+        add.Require<Button>().AddListener(textField.ActivateInputField);
+
+        var container = Widgets.ScrollList(panel, "PlayerContainer", out var scroll, spacing: 20);
+        // The scroll area widens its content by the content's own size; the entries must fit the viewport.
+        container.Rect.SizeDelta = Vector2.Zero;
+        scroll.Rect.Stretch(left: ListSideMargin, top: fieldTop + FieldHeight + ListBelowField, right: ListSideMargin, bottom: listBottom);
+        BuildEntryTemplate(container);
+    }
+
+    // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.
+    private const float EntryInset = 12, RingSize = 126, AvatarSize = 116, DeleteSize = 110, DeleteInset = 20;
+    private const float NameLeft = 170, NameRight = 160;
+
+    private static void BuildEntryTemplate(Element container)
+    {
+        var entry = container.Child("PlayerEntry");
+        entry.Add(new LayoutSize { Height = EntryHeight });
+        entry.Add(new Image(Theme.Plum, EntryHeight / 2));
+
+        var ring = entry.Child("Ring");
+        ring.Rect.Place(Anchor.Left, RingSize, RingSize).MoveRight(EntryInset);
+        ring.Add(new Image(Theme.Sun, RingSize / 2));
+        var avatar = entry.Child("AvatarButton");
+        avatar.Rect.Place(Anchor.Left, AvatarSize, AvatarSize).MoveRight(EntryInset + (RingSize - AvatarSize) / 2);
+        avatar.Add(new Image(Color.White, AvatarSize / 2) { PreserveAspect = true });
+        avatar.Add(new Button());
+
+        var name = entry.Child("Text");
+        name.Rect.Stretch(left: NameLeft, right: NameRight);
+        name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
+
+        var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, DeleteSize);
+        delete.Rect.Pin(Anchor.Right).MoveLeft(DeleteInset);
+        entry.Rect.SizeDelta = new Vector2(0, EntryHeight);
+    }
+}

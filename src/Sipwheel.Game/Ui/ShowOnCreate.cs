@@ -1,0 +1,15 @@
+using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Elements;
+
+namespace Sipwheel.Game.Ui;
+
+/// <summary>Shows the elements the layout lists when its element is created.</summary>
+public sealed class ShowOnCreate : Controller
+{
+    public Element?[] obj = [];
+
+    protected override void Created()
+    {
+        foreach (var e in obj) e?.SetActive(true);
+    }
+}

@@ -1,0 +1,9 @@
+using Sipwheel.Platform.Controllers;
+
+namespace Sipwheel.Game.Ui;
+
+/// <summary>Keeps its element alive when another screen is loaded.</summary>
+public sealed class SurvivesScreens : Controller
+{
+    protected override void Created() => Engine.KeepAcrossScreens(Element);
+}

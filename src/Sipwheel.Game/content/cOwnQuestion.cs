@@ -1,9 +1,0 @@
-namespace Sipwheel.Content;
-
-/// <summary>A challenge written by the players, kept on the backend under the writer id.</summary>
-public class cOwnQuestion
-{
-    public string content = "";
-    public int id;
-    public int onn;
-}
