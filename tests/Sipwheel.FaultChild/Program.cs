@@ -4,7 +4,6 @@ using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Web;
 
@@ -59,8 +58,8 @@ internal static class Kinds
         switch (kind)
         {
             case "roster":
-                GameState.PlayersList = Roster(gen);
-                GameState.SavePlayers();
+                app.State.PlayersList = Roster(gen);
+                app.State.SavePlayers();
                 break;
             case "prefs":
                 var prefs = app.Services.Prefs;
@@ -71,8 +70,8 @@ internal static class Kinds
                 if (prefs.IsDirty) throw new IOException("the preferences were not written");
                 break;
             case "cache":
-                Resolve<Category>(Categories(gen), StartupCache.CategoriesFile);
-                Resolve<Challenge>(Chalenges(gen), StartupCache.ChalengesFile);
+                Resolve<Category>(app, Categories(gen), StartupCache.CategoriesFile);
+                Resolve<Challenge>(app, Chalenges(gen), StartupCache.ChalengesFile);
                 break;
             case "outbox":
                 using (var client = new AnalyticsClient(OutboxUrl, dir, Device, new AnalyticsOptions { FlushInterval = TimeSpan.FromHours(1) }))
@@ -92,8 +91,8 @@ internal static class Kinds
         switch (kind)
         {
             case "roster":
-                GameState.LoadPlayerList();
-                var players = GameState.PlayersList;
+                app.State.LoadPlayerList();
+                var players = app.State.PlayersList;
                 if (players.Count == 0) lines.Add("gen PlayersList.json 0");
                 else lines.Add("gen PlayersList.json " + Same(players.Select(p => p.unique_id.Split('-')[0]), g => Roster(g).Select(p => (p.name, p.id_character, p.unique_id)).SequenceEqual(players.Select(p => (p.name, p.id_character, p.unique_id)))));
                 break;
@@ -110,10 +109,10 @@ internal static class Kinds
             case "cache":
                 var failed = new WebRequest("offline");
                 failed.Complete(WebOutcome.NetworkError, 0, [], "offline");
-                var cats = StartupCache.Resolve<Category>(failed, StartupCache.CategoriesFile);
+                var cats = StartupCache.Resolve<Category>(app.Services.Files, failed, StartupCache.CategoriesFile);
                 lines.Add(cats.Items == null ? "gen Categories.json 0"
                     : "gen Categories.json " + Same(cats.Items.Select(c => c.title.Split('-')[0]), g => Json(JsonHelper.getJsonArray<Category>(Categories(g))) == Json(cats.Items)));
-                var chs = StartupCache.Resolve<Challenge>(failed, StartupCache.ChalengesFile);
+                var chs = StartupCache.Resolve<Challenge>(app.Services.Files, failed, StartupCache.ChalengesFile);
                 lines.Add(chs.Items == null ? "gen Chalenges.json 0"
                     : "gen Chalenges.json " + Same(chs.Items.Select(c => c.title.Split('-')[0]), g => Json(JsonHelper.getJsonArray<Challenge>(Chalenges(g))) == Json(chs.Items)));
                 break;
@@ -151,14 +150,14 @@ internal static class Kinds
         return rebuilds(g) ? g.ToString(CultureInfo.InvariantCulture) : "altered:" + g;
     }
 
-    private static void Resolve<T>(string text, string file)
+    private static void Resolve<T>(GameApp app, string text, string file)
     {
         var answer = new WebRequest("answer");
         answer.Complete(WebOutcome.Success, 200, System.Text.Encoding.UTF8.GetBytes(text), "");
-        if (StartupCache.Resolve<T>(answer, file).Source != StartupSource.Answer)
+        if (StartupCache.Resolve<T>(app.Services.Files, answer, file).Source != StartupSource.Answer)
             throw new InvalidOperationException("the answer was not taken");
         // Resolve logs a failed cache write and carries on; the writer must not count that as written.
-        if (File.ReadAllText(StartupCache.PathOf(file)) != text) throw new IOException(file + " was not replaced");
+        if (File.ReadAllText(StartupCache.PathOf(app.Services.Files, file)) != text) throw new IOException(file + " was not replaced");
     }
 
     private static string Json<T>(List<T> items) => System.Text.Json.JsonSerializer.Serialize(items, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });

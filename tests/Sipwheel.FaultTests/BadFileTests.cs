@@ -2,7 +2,6 @@ using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Loader;
-using Sipwheel.Game.State;
 
 namespace Sipwheel.FaultTests;
 
@@ -188,9 +187,9 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
                 Assert.Fail($"{name} was moved aside too");
         }
         if (bad != "PlayersList.json")
-            Assert.Equal(LivedInFolder.Roster, GameState.PlayersList.Select(p => p.name));
+            Assert.Equal(LivedInFolder.Roster, game.App.State.PlayersList.Select(p => p.name));
         else
-            Assert.Empty(GameState.PlayersList);
+            Assert.Empty(game.App.State.PlayersList);
         if (bad != "prefs.json")
             Assert.Equal(template.WriterId, game.App.Services.Prefs.GetString(Loader.WriterIdKey));
         foreach (var f in new[] { "Categories.json", "Chalenges.json", "PlayersList.json", "prefs.json", "service/sipwheel.db" })

@@ -1,7 +1,6 @@
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.Screens.Loader;
-using Sipwheel.Game.State;
 
 namespace Sipwheel.FaultTests;
 
@@ -24,8 +23,8 @@ public sealed class LivedInFolder : IAsyncLifetime
         await using (var game = await FaultGame.StartAsync(Path))
         {
             game.RunToRoster();
-            GameState.PlayersList = Roster.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (i + 1).ToString() }).ToList();
-            GameState.SavePlayers();
+            game.App.State.PlayersList = Roster.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (i + 1).ToString() }).ToList();
+            game.App.State.SavePlayers();
             WriterId = game.App.Services.Prefs.GetString(Loader.WriterIdKey);
             // today's notice read, so that the roster itself takes the taps
             game.App.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());

@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Sipwheel.Benchmarks.Window;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Game;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
@@ -87,18 +86,19 @@ internal static class DrawBenchmark
                 Outside = new RecordingOutsideServices(),
                 Audio = host.Audio,
             };
+            services.Provide(new GameState(prefs, services.Files));
             var engine = new Engine(services, host.TextMeasurer, new ResourceStore(resources, () => services.Audio));
             var bench = new Bench { Host = host, Engine = engine };
             engine.Screens.Register(ScreenName, _ =>
             {
                 var root = new Element(ScreenName);
                 Widgets.Backdrop(root);
-                bench.Template = PlayerDrawLayout.BuildTemplate(root);
+                bench.Template = PlayerDrawLayout.BuildTemplate(engine, root);
                 return root;
             });
             var names = new[] { "Ana", "Ben", "Chris", "Dana", "Eli", "Fatou", "Gus", "Hana", "Ivo", "Jule", "Kai" };
             var roster = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
-            GameState.PlayersList = roster;
+            engine.GameState().PlayersList = roster;
             engine.LoadScreen(ScreenName);
             for (var i = 0; i < 30; i++) host.Frame(engine);
 
@@ -164,14 +164,14 @@ internal static class DrawBenchmark
 
         foreach (var n in new[] { 2, 3 })
         {
-            GameState.PlayersList = roster.Take(n).ToList();
+            engine.GameState().PlayersList = roster.Take(n).ToList();
             bench.Start(roster[1], roster[0]);
             start = engine.Time.Time;
             bench.RunTo(start, 5.3);
             bench.Shot(dir, $"draw-{n}-players-{size}.png");
             bench.RunTo(start, 6.5);
         }
-        GameState.PlayersList = roster;
+        engine.GameState().PlayersList = roster;
     }
 
     private sealed class Samples

@@ -51,7 +51,7 @@ public static class GameStartupCommand
         var app = GameApp.StartAsync(settings, host).GetAwaiter().GetResult();
         try
         {
-            var request = BackendRequests.CategoryList("en");
+            var request = app.Engine.Backend().CategoryList("en");
             while (!request.IsDone)
             {
                 app.Engine.MainThread.Drain();

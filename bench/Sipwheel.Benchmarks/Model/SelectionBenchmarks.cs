@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Storage;
 
 namespace Sipwheel.Benchmarks.Model;
@@ -23,14 +22,15 @@ public class SelectionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _prefs = BenchPlatform.Install();
-        GameState.PlayersList = Enumerable.Range(1, 4).Select(i => new Player { name = "P" + i, id_character = i }).ToList();
+        var app = BenchPlatform.Start();
+        _prefs = (MemoryPreferenceStore)app.Services.Prefs;
+        app.State.PlayersList = Enumerable.Range(1, 4).Select(i => new Player { name = "P" + i, id_character = i }).ToList();
         _category = new Category
         {
             categoryId = 12,
             chalenges = Enumerable.Range(1, Size).Select(i => new Challenge { id = i, question = "{Player1} drinks {sips} sips" }).ToList(),
         };
-        _selection = new ChallengeSelection(_prefs);
+        _selection = new ChallengeSelection(_prefs, app.State);
         _seen = string.Join("/", Enumerable.Range(1, Size - 1));
         _key = ChallengeSelection.SeenKey(_category.categoryId);
         _prefs.SetString(ChallengeSelection.DislikedKey(_category.categoryId), "");

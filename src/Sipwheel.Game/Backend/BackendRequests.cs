@@ -1,5 +1,5 @@
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
+using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Web;
@@ -10,56 +10,55 @@ namespace Sipwheel.Game.Backend;
 /// The eleven exchanges with the outside services. Each operation starts its request and returns it; the
 /// routine that made it yields the request and reads the answer on the main thread once it has ended.
 /// </summary>
-public static partial class BackendRequests
+public sealed class BackendRequests(PlatformServices services)
 {
     /// <summary>Time-out of the start-up exchanges (category list, content, icons).</summary>
     public static readonly TimeSpan StartupTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>The addresses the running game was put together with.</summary>
-    public static BackendEndpoints Endpoints =>
-        (PlatformServices.HasCurrent ? PlatformServices.Current.TryGet<BackendEndpoints>() : null)
-        ?? throw new InvalidOperationException("The backend addresses are not configured.");
+    public BackendEndpoints Endpoints =>
+        services.TryGet<BackendEndpoints>() ?? throw new InvalidOperationException("The backend addresses are not configured.");
 
-    public static bool IsConfigured => PlatformServices.HasCurrent && PlatformServices.Current.TryGet<BackendEndpoints>() != null;
+    public bool IsConfigured => services.TryGet<BackendEndpoints>() != null;
 
-    private static IWebClient Web => PlatformServices.Current.Web;
+    private IWebClient Web => services.Web;
 
     private static string Join(string baseUrl, string path) => baseUrl.TrimEnd('/') + path;
 
     private static KeyValuePair<string, string> F(string name, string value) => new(name, value);
 
     // 1. Category list
-    public static WebRequest CategoryList(string contentLanguageCode) =>
+    public WebRequest CategoryList(string contentLanguageCode) =>
         Web.PostForm(Join(Endpoints.CategoryApiBaseUrl, "/api/tl/load/category/" + GameState.AppName + "/" + contentLanguageCode + "/android"), [], StartupTimeout);
 
     // 2. Content (all challenges)
-    public static WebRequest Content(string contentLanguage) =>
+    public WebRequest Content(string contentLanguage) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/content_loader.php"),
             [F("app", GameState.AppName), F("language", contentLanguage)], StartupTimeout);
 
     // 3. Category icon
-    public static WebRequest CategoryIcon(string icon) =>
+    public WebRequest CategoryIcon(string icon) =>
         Web.GetImage(Join(Endpoints.ContentDeliveryBaseUrl, "/Tiplark/" + Uri.EscapeDataString(icon)), StartupTimeout);
 
     // 4. In-game category icon
-    public static WebRequest CategoryIconShadow(string icon) =>
+    public WebRequest CategoryIconShadow(string icon) =>
         Web.GetImage(Join(Endpoints.ContentDeliveryBaseUrl, "/Tiplark/shadow_" + Uri.EscapeDataString(icon)), StartupTimeout);
 
     // 5. Geolocation; the key is escaped so that it stays one query value, and never logged (the composition registers it as a secret).
-    public static WebRequest Geolocation() =>
+    public WebRequest Geolocation() =>
         Web.PostForm(Join(Endpoints.GeolocationUrl, "/json/?key=" + Uri.EscapeDataString(Endpoints.GeolocationKey)), []);
 
     // 6. Like or dislike: sent and not awaited.
-    public static WebRequest LikeDislike(int idChalenge, bool like) =>
+    public WebRequest LikeDislike(int idChalenge, bool like) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/liking.php"),
             [F("idChalenge", idChalenge.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("action", like ? "like" : "dislike")]);
 
     // 7. Own challenges of this device, for the list
-    public static WebRequest OwnChallengesForList(string writerId) =>
+    public WebRequest OwnChallengesForList(string writerId) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeloader.php"), [F("user", writerId)]);
 
     // 8. Add an own challenge; the answer's body is the new id.
-    public static WebRequest AddOwnChallenge(string content, string writerId, string languageName) =>
+    public WebRequest AddOwnChallenge(string content, string writerId, string languageName) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeedit.php"),
             [F("content", content), F("type", "ADD"), F("user", writerId), F("language", languageName)]);
 
@@ -68,37 +67,37 @@ public static partial class BackendRequests
 
     // 9. Change or delete an own challenge: sent and not awaited. The writer id goes along so that the
     // service can refuse a change of someone else's challenge.
-    public static WebRequest EditOwnChallenge(OwnChallenge q, string type, string writerId) =>
+    public WebRequest EditOwnChallenge(OwnChallenge q, string type, string writerId) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeedit.php"),
             [F("id", q.id.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("type", type),
              F("onn", q.onn.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("content", q.content), F("user", writerId)]);
 
     // 10. Own challenges of this device, for the game
-    public static WebRequest OwnChallengesForGame(string writerId) =>
+    public WebRequest OwnChallengesForGame(string writerId) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/TL/jsonselect.php"), [F("query", OwnChallengeQuery(writerId))]);
 
     // 11. Soft-mode query
-    public static WebRequest SoftMode(string appName, string appVersion) =>
+    public WebRequest SoftMode(string appName, string appVersion) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/Vex/getcategorycontentpost.php"),
             [F("query", SoftModeQuery(appName, appVersion)), F("rownbr", "1")]);
 
     /// <summary>
     /// Reads the ended geolocation exchange: on success logs "Result:" and the answer, keeps the answer in the
-    /// debug lines and sets <c>GameState.user_info</c>; on failure logs "Error:" and the error text.
+    /// debug lines and sets <c>state.user_info</c>; on failure logs "Error:" and the error text.
     /// </summary>
-    public static void ApplyGeolocation(WebRequest request)
+    public static void ApplyGeolocation(WebRequest request, GameState state)
     {
         if (request.Failed)
         {
             Log.Write("Error:" + request.Error);
-            GameState.Debugs.Add(request.Text);
+            state.Debugs.Add(request.Text);
             return;
         }
         Log.Write("Result:" + request.Text);
-        GameState.Debugs.Add(request.Text);
+        state.Debugs.Add(request.Text);
         try
         {
-            GameState.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
+            state.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
         }
         catch (System.Text.Json.JsonException e)
         {
@@ -127,14 +126,10 @@ public static partial class BackendRequests
 
     // Judged character by character: a pattern's end anchor also lets a name end in a line break.
     private static bool IsIconNameChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-';
+}
 
-    /// <summary>
-    /// Points the running game's exchanges at other addresses, keeping the geolocation key out of every log
-    /// line. The addresses live among the engine's services (see <c>GameApp.UseEndpoints</c>).
-    /// </summary>
-    public static void Configure(BackendEndpoints endpoints)
-    {
-        endpoints.KeepKeyOutOfLog();
-        PlatformServices.Current.Provide(endpoints);
-    }
+/// <summary>The exchanges of the running game, held among the engine's services.</summary>
+public static class BackendAccess
+{
+    public static BackendRequests Backend(this Engine engine) => engine.Services.Get<BackendRequests>();
 }

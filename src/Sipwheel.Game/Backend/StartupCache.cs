@@ -35,13 +35,13 @@ public static class StartupCache
     /// <summary>The largest cache file read: many times the content of every pack of a language.</summary>
     public const long MaxCacheBytes = 32 * 1024 * 1024;
 
-    public static string PathOf(string cacheFileName) => PlatformServices.Current.Files.PersistentDataPath + cacheFileName;
+    public static string PathOf(IDataFolder files, string cacheFileName) => files.PersistentDataPath + cacheFileName;
 
     /// <summary>Reads the ended request (or, failing that, the cache) and keeps a good answer as the new cache.</summary>
-    public static StartupContent<T> Resolve<T>(WebRequest request, string cacheFileName)
+    public static StartupContent<T> Resolve<T>(IDataFolder files, WebRequest request, string cacheFileName)
     {
         if (!request.IsDone) throw new InvalidOperationException("The request has not ended yet.");
-        var path = PathOf(cacheFileName);
+        var path = PathOf(files, cacheFileName);
         if (!request.Failed)
         {
             // The content is the largest answer of the evening: read straight from its bytes, it needs neither

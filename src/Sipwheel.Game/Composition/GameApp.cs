@@ -1,7 +1,7 @@
 using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Hosting;
@@ -28,11 +28,21 @@ public sealed class GameApp : IAsyncDisposable
     private RunningServer? _server;
     private Task<RunningServer>? _serverStart;
 
-    internal GameApp(GameSettings settings) => Settings = settings;
+    internal GameApp(GameSettings settings, LogScope? logScope)
+    {
+        Settings = settings;
+        LogScope = logScope ?? new LogScope();
+    }
+
+    /// <summary>The scope of this game's log lines: its sinks hear its own lines, not those of another game in the process.</summary>
+    public LogScope LogScope { get; }
 
     public GameSettings Settings { get; }
     public Engine Engine { get; private set; } = null!;
     public PlatformServices Services { get; private set; } = null!;
+
+    /// <summary>The state of this game: content, selection, roster and flags.</summary>
+    public GameState State { get; private set; } = null!;
 
     /// <summary>The addresses of the exchanges; null when the game runs without a backend.</summary>
     public BackendEndpoints? Endpoints { get; private set; }
@@ -117,10 +127,12 @@ public sealed class GameApp : IAsyncDisposable
             Audio = host.Audio,
         };
         Services.Provide(Settings);
+        Services.Provide(new BackendRequests(Services));
+        State = new GameState(prefs, files, Settings.StorePageUrl, o.Random);
+        Services.Provide(State);
         if (Endpoints != null) UseEndpoints(Endpoints);
 
-        GameState.Reset();
-        Engine = new Engine(Services, host.TextMeasurer, new ResourceStore(o.ResourcesRoot, () => Services.Audio), mainThread);
+        Engine = new Engine(Services, host.TextMeasurer, new ResourceStore(o.ResourcesRoot, () => Services.Audio), mainThread) { LogScope = LogScope };
         if (o.Host == null) Headless = new HeadlessHost(Engine, o.WindowSize ?? HeadlessHost.DefaultWindowSize, o.FrameDelta);
         (Services.Push as PushClient)?.Attach(Engine);
         GameScreens.RegisterOverlays(Engine);
@@ -145,12 +157,13 @@ public sealed class GameApp : IAsyncDisposable
 
     private void AddSink(ILogSink sink)
     {
-        Log.AddSink(sink);
+        Log.AddSink(sink, LogScope);
         _sinks.Add(sink);
     }
 
     public async ValueTask DisposeAsync()
     {
+        using var scope = LogScope.Enter();
         // Closes the tree (its hooks run) and writes the preferences; a window host has done so already.
         try { Engine?.Shutdown(); }
         catch (Exception e) { Log.Write($"Error while shutting down: {e}"); }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sipwheel.Game.Backend;
+using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Audio;
@@ -66,6 +67,9 @@ public sealed record GameCompositionOptions
     public IAnalyticsClient? Analytics { get; init; }
     public IPushClient? Push { get; init; }
 
+    /// <summary>The source of the game's random draws; null draws from a fresh <see cref="SystemRandomSource"/>.</summary>
+    public IRandomSource? Random { get; init; }
+
     /// <summary>Starts the push set-up (<see cref="PushSetup"/>) as the program does.</summary>
     public bool PushSetUp { get; init; } = true;
 
@@ -76,6 +80,9 @@ public sealed record GameCompositionOptions
     public Action<Engine>? Screens { get; init; }
 
     public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The scope of the game's log lines; null gives the game one of its own.</summary>
+    public LogScope? LogScope { get; init; }
 
     /// <summary>Writes the rolling log file in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
@@ -109,7 +116,8 @@ public static class GameComposition
     /// <summary>Puts the game together, starting the embedded service first when the backend is embedded.</summary>
     public static async Task<GameApp> StartAsync(GameCompositionOptions options, CancellationToken ct = default)
     {
-        var app = new GameApp(options.Settings);
+        var app = new GameApp(options.Settings, options.LogScope);
+        using var scope = app.LogScope.Enter();
         try
         {
             app.StartLogging(options);
@@ -133,7 +141,8 @@ public static class GameComposition
     /// </summary>
     public static GameStart Begin(GameCompositionOptions options)
     {
-        var app = new GameApp(options.Settings);
+        var app = new GameApp(options.Settings, options.LogScope);
+        using var scope = app.LogScope.Enter();
         app.StartLogging(options);
         if (!UsesEmbedded(options)) return new GameStart(app, options, null, null);
         ReservedAddress address;
@@ -182,6 +191,7 @@ public static class GameComposition
         /// <summary>Puts the game together with the window's parts (null: headless); the service may still be starting.</summary>
         public async Task<GameApp> ComposeAsync(GameApp.HostParts? host, CancellationToken ct = default)
         {
+            using var scope = _app.LogScope.Enter();
             var options = _options with { Host = host };
             try
             {
@@ -214,7 +224,8 @@ public static class GameComposition
     {
         if (UsesEmbedded(options))
             throw new InvalidOperationException("The embedded service starts asynchronously; use StartAsync.");
-        var app = new GameApp(options.Settings);
+        var app = new GameApp(options.Settings, options.LogScope);
+        using var scope = app.LogScope.Enter();
         try
         {
             app.StartLogging(options);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
@@ -16,14 +15,16 @@ public sealed class ChallengeSelection
     public const string DislikedKeyPrefix = "Ids_TLW_Disliked_";
     private const string Player1 = "{Player1}";
 
-    private readonly IPreferenceStore? _prefs;
+    private readonly IPreferenceStore _prefs;
+    private readonly GameState _state;
 
-    /// <summary>Uses the live platform's preference store.</summary>
-    public ChallengeSelection() { }
+    public ChallengeSelection(IPreferenceStore prefs, GameState state)
+    {
+        _prefs = prefs;
+        _state = state;
+    }
 
-    public ChallengeSelection(IPreferenceStore prefs) => _prefs = prefs;
-
-    private IPreferenceStore Prefs => _prefs ?? PlatformServices.Current.Prefs;
+    private IPreferenceStore Prefs => _prefs;
 
     public static string SeenKey(int categoryId) => SeenKeyPrefix + categoryId.ToString(CultureInfo.InvariantCulture);
     public static string DislikedKey(int categoryId) => DislikedKeyPrefix + categoryId.ToString(CultureInfo.InvariantCulture);
@@ -31,9 +32,9 @@ public sealed class ChallengeSelection
     /// <summary>A uniformly drawn entry of the selected categories; null when none is selected.</summary>
     public Category? getNextCategory()
     {
-        var selected = GameState.selectedCategories;
+        var selected = _state.selectedCategories;
         if (selected == null || selected.Count == 0) return null;
-        return selected[GameRandom.Range(0, selected.Count)];
+        return selected[_state.Random.Range(0, selected.Count)];
     }
 
     /// <summary>
@@ -54,7 +55,7 @@ public sealed class ChallengeSelection
             ResetListDone(category);
             lists = lists with { Seen = new HashSet<int>() };
             taken = FirstEligible(category, lists, bAll);
-            taken ??= category.chalenges[GameRandom.Range(0, category.chalenges.Count)];
+            taken ??= category.chalenges[_state.Random.Range(0, category.chalenges.Count)];
         }
         if (taken == null) return null;
         SaveListId(taken, category, false);
@@ -98,7 +99,7 @@ public sealed class ChallengeSelection
         var n = texts.Count;
         for (var i = 0; i < n; i++)
         {
-            var r = GameRandom.Range(i, n);
+            var r = _state.Random.Range(i, n);
             (texts[i], texts[r]) = (texts[r], texts[i]);
         }
     }
@@ -141,5 +142,5 @@ public sealed class ChallengeSelection
         return null;
     }
 
-    private static int RosterSize() => GameState.PlayersList?.Count ?? 0;
+    private int RosterSize() => _state.PlayersList?.Count ?? 0;
 }

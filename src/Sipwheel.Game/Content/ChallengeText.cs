@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Sipwheel.Game.State;
-using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Text;
 
 namespace Sipwheel.Game.Content;
@@ -10,8 +9,11 @@ namespace Sipwheel.Game.Content;
 /// Turns a stored challenge into the text of the challenge label: names, sips and their word forms,
 /// a letter, the heading and the extra line of categories 7 and 8; and the short form of counts.
 /// </summary>
-public static class ChallengeText
+public sealed class ChallengeText(GameState state, ILocalization localization)
 {
+    private readonly GameState _state = state;
+    private readonly ILocalization _localization = localization;
+
     private const string Player1 = "{Player1}";
     private const string Player2 = "{Player2}";
     private const string Sips = "{sips}";
@@ -70,12 +72,12 @@ public static class ChallengeText
     /// The challenge label: optional bold heading, the rendered question, and for categories 7 and 8 the
     /// localised extra line. <paramref name="next_category"/> is null for a turn without a category.
     /// </summary>
-    public static string ChallengeLabel(Challenge c, Category? next_category, Player main_player, Player? secondary_player, int iTotalQuestion)
+    public string ChallengeLabel(Challenge c, Category? next_category, Player main_player, Player? secondary_player, int iTotalQuestion)
     {
         var question = c.question ?? "";
         // The group never reads the all-players entry's internal name, nor a bare placeholder when the
         // roster has no second player to name.
-        var loc = PlatformServices.Current.Localization;
+        var loc = _localization;
         if (IsAllPlayers(main_player))
             main_player = new Player { name = loc.GetTranslation(EveryoneTerm), id_character = main_player.id_character, unique_id = main_player.unique_id };
         if (secondary_player == null && question.Contains(Player2, StringComparison.Ordinal))
@@ -89,21 +91,21 @@ public static class ChallengeText
         {
             var term = "Game/Extra/Mode" + next_category.categoryId.ToString(CultureInfo.InvariantCulture);
             if (!question.Contains(Player1, StringComparison.Ordinal)) term += "/Allplayers";
-            text += PlatformServices.Current.Localization.GetTranslation(term);
+            text += _localization.GetTranslation(term);
         }
         return text;
     }
 
     /// <summary>Fills the placeholders of a question for the current turn.</summary>
-    public static string strReplaceChalenge(string str, Player main_player, Player? secondary_player, int iTotalQuestion)
+    public string strReplaceChalenge(string str, Player main_player, Player? secondary_player, int iTotalQuestion)
     {
-        var selected = GameState.selectedCategories;
-        var teamFight = GameState.categoryTeamFight;
+        var selected = _state.selectedCategories;
+        var teamFight = _state.categoryTeamFight;
         if (selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], teamFight))
         {
             var even = iTotalQuestion % 2 == 0;
-            str = str.Replace(Player1, RichText.Escape(even ? GameState.TeamName1 : GameState.TeamName2), StringComparison.Ordinal)
-                     .Replace(Player2, RichText.Escape(even ? GameState.TeamName2 : GameState.TeamName1), StringComparison.Ordinal);
+            str = str.Replace(Player1, RichText.Escape(even ? _state.TeamName1 : _state.TeamName2), StringComparison.Ordinal)
+                     .Replace(Player2, RichText.Escape(even ? _state.TeamName2 : _state.TeamName1), StringComparison.Ordinal);
         }
 
         // Typed names go into a rich-text label: escaped, so that a name like "<b>" shows as typed.
@@ -115,22 +117,21 @@ public static class ChallengeText
 
         if (str.Contains(AtoZ, StringComparison.Ordinal))
         {
-            var letters = LettersFor(PlatformServices.Current.Localization.CurrentLanguage);
-            var letter = letters[GameRandom.Range(0, letters.Length)];
+            var letters = LettersFor(_localization.CurrentLanguage);
+            var letter = letters[_state.Random.Range(0, letters.Length)];
             str = str.Replace(AtoZ, letter.ToString(), StringComparison.Ordinal);
         }
         return str;
     }
 
     /// <summary>Fills "{sips}" and applies the word forms of the current language.</summary>
-    public static string FormatSipsString(string str) =>
-        FormatSipsString(str, PlatformServices.Current.Localization.CurrentLanguage);
+    public string FormatSipsString(string str) => FormatSipsString(str, _localization.CurrentLanguage);
 
-    public static string FormatSipsString(string str, string language)
+    public string FormatSipsString(string str, string language)
     {
         if (!str.Contains(Sips, StringComparison.Ordinal)) return str;
 
-        var n = GameRandom.Range(2, 5);
+        var n = _state.Random.Range(2, 5);
         var sb = new StringBuilder(str).Replace(Sips, n.ToString(CultureInfo.InvariantCulture));
         language ??= "";
         foreach (var (test, forms) in WordForms)

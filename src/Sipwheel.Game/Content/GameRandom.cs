@@ -30,15 +30,3 @@ public sealed class SystemRandomSource : IRandomSource
         return (float)(minInclusive + (maxInclusive - minInclusive) * t);
     }
 }
-
-/// <summary>The one random source of the whole game; tests replace <see cref="Source"/> to fix the draws.</summary>
-public static class GameRandom
-{
-    public static IRandomSource Source { get; set; } = new SystemRandomSource();
-
-    /// <summary>Lower bound included, upper bound excluded; an empty range gives its lower bound.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => Source.Range(minInclusive, maxExclusive);
-
-    /// <summary>Both bounds included.</summary>
-    public static float Range(float minInclusive, float maxInclusive) => Source.Range(minInclusive, maxInclusive);
-}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
@@ -8,48 +9,48 @@ namespace Sipwheel.Game.Engagement;
 
 /// <summary>
 /// The single door through which screens report events to the analytics and push services. Lives on an
-/// element that survives screen loads and is reached through <see cref="Instance"/>; at most one is live.
+/// element that survives screen loads and is reached through the engine's services (<see cref="In(PlatformServices)"/>);
+/// at most one is live.
 /// </summary>
-public sealed class EventManager : Controller
+public sealed class EventManager : GameController
 {
     public const string ElementName = "EventManager";
 
-    public static EventManager? Instance { get; private set; }
+    /// <summary>The live instance among these services, or null.</summary>
+    public static EventManager? In(PlatformServices services) =>
+        services.TryGet<EventManager>() is { Element.IsDestroyed: false } live ? live : null;
+
+    /// <summary>The live instance of this engine (one left by another engine over the same services does not count).</summary>
+    public static EventManager? In(Engine engine) => In(engine.Services) is { } live && live.Element.EngineOrNull == engine ? live : null;
 
     /// <summary>The live instance of this engine, made on a surviving element when there is none yet.</summary>
     public static EventManager Ensure(Engine engine)
     {
-        if (IsLiveIn(Instance, engine)) return Instance!;
+        if (In(engine) is { } live) return live;
         var e = new Element(ElementName);
-        e.Add(new EventManager());
+        var events = new EventManager();
+        e.Add(events);
         engine.Root.AddChild(e);
-        return Instance!;
+        return events;
     }
-
-    // An instance left behind by an engine that is gone does not count as live.
-    private static bool IsLiveIn(EventManager? m, Engine engine) =>
-        m != null && !m.Element.IsDestroyed && m.Element.EngineOrNull == engine;
 
     protected override void Created()
     {
-        if (!ReferenceEquals(Instance, this) && IsLiveIn(Instance, Engine))
+        if (In(Engine) is { } other && !ReferenceEquals(other, this))
         {
             Element.Destroy();
             return;
         }
-        Instance = this;
+        Engine.Services.Provide(this);
         Engine.KeepAcrossScreens(Element);
     }
 
-    protected override void Destroyed()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
+    protected override void Destroyed() => Engine.Services.Withdraw(this);
 
     public void SendEvent(string trigger_name, string trigger_value, bool bAnalytics, bool bOneSignalTrigger, bool bOneSignalTag)
     {
         // bOneSignalTrigger: the app sets no push-service triggers.
-        var services = PlatformServices.Current;
+        var services = Engine.Services;
         if (bOneSignalTag) services.Push.SendTag(trigger_name, trigger_value);
         if (bAnalytics)
             services.Analytics.LogEvent(trigger_name, new Dictionary<string, object> { ["count"] = trigger_value });
@@ -57,7 +58,7 @@ public sealed class EventManager : Controller
 
     public void IncreaseTrigger(string trigger_name, bool bAnalytics, bool bOneSignalTrigger, bool bOneSignalTag)
     {
-        var prefs = PlatformServices.Current.Prefs;
+        var prefs = Engine.Services.Prefs;
         var n = prefs.HasKey(trigger_name) ? prefs.GetInt(trigger_name) + 1 : 1;
         prefs.SetInt(trigger_name, n);
         SendEvent(trigger_name, prefs.GetInt(trigger_name).ToString(CultureInfo.InvariantCulture), bAnalytics, bOneSignalTrigger, bOneSignalTag);
@@ -65,7 +66,7 @@ public sealed class EventManager : Controller
 
     public void RemoveEvent(string trigger_name, bool bOneSignalTag)
     {
-        var services = PlatformServices.Current;
+        var services = Engine.Services;
         services.Prefs.DeleteKey(trigger_name);
         if (bOneSignalTag) services.Push.DeleteTag(trigger_name);
     }

@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Hosting;
@@ -10,7 +11,7 @@ namespace Sipwheel.Game.Engagement;
 /// notification opens it; a button of an in-app message answers with that button; Close or the end of the
 /// showing time answers with nothing.
 /// </summary>
-public sealed class NotificationBanner : Controller, IKeyHandler
+public sealed class NotificationBanner : GameController, IKeyHandler
 {
     private PushMessage _message = null!;
     private TimeSpan? _showFor;

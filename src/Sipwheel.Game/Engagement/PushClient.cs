@@ -78,8 +78,8 @@ public sealed class PushClient : IPushClient, IDisposable
 
     public PushOptions Options => _options;
 
-    /// <summary>The engine whose screen shows the prompt and the banners; the running one until the game attaches its own.</summary>
-    private Engine? Screen => _engine ?? Engine.Current;
+    /// <summary>The engine whose screen shows the prompt and the banners, once the game attaches its own.</summary>
+    private Engine? Screen => _engine;
 
     /// <summary>Shows the prompt and the banners over this engine's screens (the composition attaches the game's).</summary>
     public void Attach(Engine engine) => _engine = engine;

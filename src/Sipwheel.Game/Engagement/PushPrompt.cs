@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Hosting;
@@ -6,7 +7,7 @@ using Sipwheel.Platform.Input;
 namespace Sipwheel.Game.Engagement;
 
 /// <summary>The game's own permission prompt: Allow answers true, Later false; then it removes itself.</summary>
-public sealed class PushPrompt : Controller, IKeyHandler
+public sealed class PushPrompt : GameController, IKeyHandler
 {
     private Action<bool> _answered = null!;
     private bool _done;

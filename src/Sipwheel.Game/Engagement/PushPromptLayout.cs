@@ -28,7 +28,7 @@ public static class PushPromptLayout
         bell.Add(new Image(Theme.Sun, BellSize / 2));
         var glyph = bell.Child("Glyph");
         glyph.Rect.Inset(34);
-        glyph.Add(new Image(Icons.Get("contact"), Theme.Ink) { PreserveAspect = true });
+        glyph.Add(Icons.Image("contact", Theme.Ink));
 
         var title = Widgets.Text(panel, "Title", "Push/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 100, left: 50, right: 50).MoveDown(TitleTop);

@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
@@ -15,7 +14,7 @@ namespace Sipwheel.Game.Engagement;
 /// Sets up the push client once per run, asks for notification permission, and acts on the notifications
 /// and in-app messages the user taps. Lives on an element that survives screen loads; one live instance.
 /// </summary>
-public sealed class PushSetup : Controller
+public sealed class PushSetup : GameController
 {
     public const string ElementName = "OneSignalInit";
     public const string PushAppIdSetting = "Deployment:PushAppId";
@@ -27,39 +26,36 @@ public sealed class PushSetup : Controller
         public string action = "";
     }
 
-    public static PushSetup? instance { get; private set; }
-
     public Action<string>? returnTagAction;
 
-    /// <summary>The live instance of this engine, made on a surviving element when there is none yet.</summary>
+    /// <summary>The live set-up of this engine, or null.</summary>
+    public static PushSetup? In(Engine engine) =>
+        engine.Services.TryGet<PushSetup>() is { Element.IsDestroyed: false } live && live.Element.EngineOrNull == engine ? live : null;
+
+    /// <summary>The live set-up of this engine, made on a surviving element when there is none yet.</summary>
     public static PushSetup Ensure(Engine engine)
     {
-        if (IsLiveIn(instance, engine)) return instance!;
+        if (In(engine) is { } live) return live;
         var e = new Element(ElementName);
-        e.Add(new PushSetup());
+        var setup = new PushSetup();
+        e.Add(setup);
         engine.Root.AddChild(e);
-        return instance!;
+        return setup;
     }
-
-    private static bool IsLiveIn(PushSetup? o, Engine engine) =>
-        o != null && !o.Element.IsDestroyed && o.Element.EngineOrNull == engine;
 
     protected override void Created()
     {
         Engine.KeepAcrossScreens(Element);
-        if (!ReferenceEquals(instance, this) && IsLiveIn(instance, Engine))
+        if (In(Engine) is { } other && !ReferenceEquals(other, this))
         {
             Element.Destroy();
             return;
         }
-        instance = this;
+        Engine.Services.Provide(this);
         SetUp();
     }
 
-    protected override void Destroyed()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
-    }
+    protected override void Destroyed() => Engine.Services.Withdraw(this);
 
     private void SetUp()
     {
@@ -71,14 +67,14 @@ public sealed class PushSetup : Controller
     }
 
     /// <summary>Asks the user for permission to show notifications (at every Play).</summary>
-    public static void EndWarningScreen()
+    public static void EndWarningScreen(PlatformServices services)
     {
         Log.Write("One signal prompt...");
-        PlatformServices.Current.Push.PromptForPermission(accepted =>
-            GameState.Debugs.Add("OneSignal_promptForPushNotificationsReponse: " + (accepted ? "True" : "False")));
+        services.Push.PromptForPermission(accepted =>
+            services.GameState().Debugs.Add("OneSignal_promptForPushNotificationsReponse: " + (accepted ? "True" : "False")));
     }
 
-    public static void HandleNotificationOpened(OpenedNotification result)
+    public void HandleNotificationOpened(OpenedNotification result)
     {
         Log.Write("GameControllerExample:HandleNotificationOpened: " + result.Body);
         var line = new StringBuilder("Notification opened with text: ").Append(result.Body);
@@ -91,7 +87,7 @@ public sealed class PushSetup : Controller
                 {
                     if (ReadAction(a) is { } r)
                     {
-                        GameState.NotificationId = r.id ?? "";
+                        State.NotificationId = r.id ?? "";
                         Act(r.action);
                     }
                 }
@@ -99,12 +95,12 @@ public sealed class PushSetup : Controller
             }
             else Log.Write($"Notification action is not text ({Describe(value)}); nothing is done");
         }
-        SendUserInfoOutcome();
+        SendUserInfoOutcome(Engine.Services);
         if (result.ActionButtonId != null) line.Append("Pressed ButtonId: ").Append(result.ActionButtonId);
-        GameState.Debugs.Add(line.ToString());
+        State.Debugs.Add(line.ToString());
     }
 
-    public static void HandleInAppMessageClicked(string? action)
+    public void HandleInAppMessageClicked(string? action)
     {
         if (action == null) return;
         if (action.Contains('{'))
@@ -115,19 +111,19 @@ public sealed class PushSetup : Controller
     }
 
     /// <summary>Reports the device's country as a unique outcome when the geolocation succeeded.</summary>
-    public static void SendUserInfoOutcome()
+    public static void SendUserInfoOutcome(PlatformServices services)
     {
-        var info = GameState.user_info;
+        var info = services.GameState().user_info;
         if (info == null || info.status != "success") return;
         Log.Write("User info OK");
-        PlatformServices.Current.Push.SendUniqueOutcome("Country_" + info.countryCode);
+        services.Push.SendUniqueOutcome("Country_" + info.countryCode);
     }
 
     public void GetTagsOneSignal(Action<string> callback)
     {
         Log.Write("Get OneSignal Tags");
         returnTagAction = callback;
-        PlatformServices.Current.Push.GetTags(TagsReceived);
+        Engine.Services.Push.GetTags(TagsReceived);
     }
 
     public void TagsReceived(IEnumerable<KeyValuePair<string, string>> tags)
@@ -151,15 +147,15 @@ public sealed class PushSetup : Controller
         return null;
     }
 
-    private static void Act(string? value)
+    private void Act(string? value)
     {
         switch (value)
         {
             case "rateapp":
-                Special.RateUs();
+                Special.RateUs(Engine.Services);
                 break;
             case "contactus":
-                Special.ContactUs();
+                Special.ContactUs(Engine.Services);
                 break;
         }
     }

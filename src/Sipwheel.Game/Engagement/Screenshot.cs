@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Sipwheel.Game.Content;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Input;
@@ -13,7 +14,7 @@ namespace Sipwheel.Game.Engagement;
 /// Developer tool: the key K saves the screen as a PNG file, when the developer setting turns it on and no
 /// text field has the keyboard.
 /// </summary>
-public sealed class Screenshot : Controller
+public sealed class Screenshot : GameController
 {
     public const string EnabledSetting = "Developer:ScreenshotKey";
 
@@ -33,9 +34,9 @@ public sealed class Screenshot : Controller
     {
         yield return Wait.EndOfFrame;
         // Numbered when taken, so two presses close together never share a file.
-        var path = PlatformServices.Current.Files.PersistentDataPath + "/testscreen-" + count.ToString(CultureInfo.InvariantCulture) + ".png";
+        var path = Engine.Services.Files.PersistentDataPath + "/testscreen-" + count.ToString(CultureInfo.InvariantCulture) + ".png";
         count++;
-        PlatformServices.Current.Outside.CaptureScreenshot(path);
+        Engine.Services.Outside.CaptureScreenshot(path);
         yield return Wait.NextFrame;
         Log.Write("file saved : " + path);
     }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
+using Sipwheel.Game.Content;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Services;
@@ -23,13 +23,12 @@ public static partial class Special
     public static string MyEscapeURL(string url) => (WebUtility.UrlEncode(url) ?? "").Replace("+", "%20", StringComparison.Ordinal);
 
     /// <summary>Opens the support ticket page for this device and language.</summary>
-    public static void ContactUs()
+    public static void ContactUs(PlatformServices services)
     {
-        var services = PlatformServices.Current;
         var device = NotDeviceText().Replace(services.Outside.DeviceModel + "  " + services.Outside.OperatingSystem, "");
         Log.Write(device);
 
-        var site = Setting(SupportSiteUrlSetting).TrimEnd('/');
+        var site = Setting(services, SupportSiteUrlSetting).TrimEnd('/');
         if (!Uri.TryCreate(site, UriKind.Absolute, out var siteUri) || siteUri.Scheme != Uri.UriSchemeHttps ||
             siteUri.Query.Length > 0 || siteUri.Fragment.Length > 0)
         {
@@ -45,35 +44,35 @@ public static partial class Special
     }
 
     /// <summary>Opens a new e-mail to the support address with <paramref name="str"/> as its body.</summary>
-    public static void SendEmail(string str)
+    public static void SendEmail(PlatformServices services, string str)
     {
-        var address = Setting(SupportEmailSetting);
+        var address = Setting(services, SupportEmailSetting);
         if (address.Length == 0)
         {
             Log.Write("No support e-mail address is configured; the e-mail is not opened");
             return;
         }
-        PlatformServices.Current.Outside.OpenUrl("mailto:" + address + "?subject=" + "DEBUG" + "&body=" + MyEscapeURL(str ?? ""));
+        services.Outside.OpenUrl("mailto:" + address + "?subject=" + "DEBUG" + "&body=" + MyEscapeURL(str ?? ""));
     }
 
     /// <summary>Reports the click and opens the store page.</summary>
     /// <summary>Set once the rate action has been used on this installation; the game then stops asking.</summary>
     public const string RateUsedKey = "RateUsUsed";
 
-    public static void RateUs()
+    public static void RateUs(PlatformServices services)
     {
-        PlatformServices.Current.Prefs.SetInt(RateUsedKey, 1);
-        var events = EventManager.Instance;
+        services.Prefs.SetInt(RateUsedKey, 1);
+        var events = EventManager.In(services);
         if (events != null) events.SendEvent("RateClicked", "1", true, false, true);
         else Log.Write("No live EventManager; RateClicked is not reported");
 
-        var url = GameState.GetAppUrl;
+        var url = services.GameState().GetAppUrl;
         if (url.Length == 0)
         {
             Log.Write("No store page is configured; the store page is not opened");
             return;
         }
-        PlatformServices.Current.Outside.OpenUrl(url);
+        services.Outside.OpenUrl(url);
     }
 
     public static int HexToDec(string hex) => int.Parse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
@@ -115,9 +114,9 @@ public static partial class Special
         FloatNormalizedToHex(color.R) + FloatNormalizedToHex(color.G) + FloatNormalizedToHex(color.B) +
         (useAlpha ? FloatNormalizedToHex(color.A) : "");
 
-    private static string Setting(string name)
+    private static string Setting(PlatformServices services, string name)
     {
-        var s = GameSettingsAccess.Current;
+        var s = services.TryGet<GameSettings>();
         if (s == null) return "";
         return name switch
         {

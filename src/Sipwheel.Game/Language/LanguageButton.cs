@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -9,7 +10,7 @@ namespace Sipwheel.Game.Language;
 /// The flag button: shows the current language's flag and opens the chooser. A new language is set at once;
 /// the confirmation that follows only closes the app, because the content comes in a language at start-up.
 /// </summary>
-public sealed class LanguageButton : Controller
+public sealed class LanguageButton : GameController
 {
     public const string FlagTerm = "Settings/flagsprite";
 

@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -7,7 +8,7 @@ using Sipwheel.Platform.Logging;
 namespace Sipwheel.Game.Language;
 
 /// <summary>The language chooser: one button per language, named after it; the background closes it.</summary>
-public sealed class LanguageChooser : Controller, IKeyHandler
+public sealed class LanguageChooser : GameController, IKeyHandler
 {
     public Action<string>? action;
     private bool _done;

@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
@@ -6,7 +7,7 @@ using Sipwheel.Platform.Logging;
 namespace Sipwheel.Game.Language;
 
 /// <summary>The confirmation after a language change: its only button closes the app.</summary>
-public sealed class LanguageConfirm : Controller
+public sealed class LanguageConfirm : GameController
 {
     public Action<bool>? action;
 

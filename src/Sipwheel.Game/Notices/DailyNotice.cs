@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -11,7 +12,7 @@ namespace Sipwheel.Game.Notices;
 /// A notice the group acknowledges with one button; once acknowledged it stays away for the rest of that
 /// local day. Leaving the screen without a tap brings it back next time.
 /// </summary>
-public sealed class DailyNotice : Controller, IKeyHandler
+public sealed class DailyNotice : GameController, IKeyHandler
 {
     public const string DateKey = "dateLastWaring";
     public const string ButtonPath = "background/Safe/InfoBulle/UnderstoodButton";

@@ -1,5 +1,5 @@
 using System.Collections;
-using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Content;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
@@ -13,16 +13,16 @@ namespace Sipwheel.Game.Notices;
 /// A short notice at the top of the pack screen, for what the game screen left to say when it sent the
 /// group back (packs with nothing to deal). It goes after a few seconds or on a tap.
 /// </summary>
-public sealed class GameNotice : Controller
+public sealed class GameNotice : GameController
 {
     public const string Name = "GameNotice";
     public const double ShowSeconds = 4;
 
     /// <summary>Shows the notice the game left, if any, on <paramref name="screen"/>; it is shown once.</summary>
-    public static void ShowPending(Element screen)
+    public static void ShowPending(Element screen, GameState state)
     {
-        var term = GameScreen.PendingNotice;
-        GameScreen.PendingNotice = null;
+        var term = state.PendingNotice;
+        state.PendingNotice = null;
         if (term == null) return;
         var banner = Widgets.Panel(screen, Name, Theme.Sun);
         banner.Rect.StretchAcross(Anchor.Top, 170, 60, 60).MoveDown(40);

@@ -33,7 +33,7 @@ public static class NoticeLayout
         badge.Add(new Image(Theme.Mint, BadgeSize / 2));
         var glyph = badge.Child("Glyph");
         glyph.Rect.Inset(38);
-        glyph.Add(new Image(Icons.Get("tick"), Theme.Ink) { PreserveAspect = true });
+        glyph.Add(Icons.Image("tick", Theme.Ink));
 
         var title = Widgets.Text(card, "Title", "Notice/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, TitleHeight, left: 50, right: 50).MoveDown(TitleTop);

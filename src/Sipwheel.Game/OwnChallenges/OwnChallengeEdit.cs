@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
@@ -10,7 +11,7 @@ namespace Sipwheel.Game.OwnChallenges;
 /// the starting text and a callback; Save passes the text with the player placeholders in bold, Discard an
 /// empty text. The field shows the text as characters, tags included.
 /// </summary>
-public sealed class OwnChallengeEdit : Controller
+public sealed class OwnChallengeEdit : GameController
 {
     public TextField field = null!;
     public Action<string>? action;

@@ -110,7 +110,7 @@ public static class OwnChallengeLayout
         face.Add(new Image(color, EntryButton / 2));
         var ic = face.Child("Icon");
         ic.Rect.Place(Anchor.Left, 52, 52).MoveRight(16);
-        ic.Add(new Image(Icons.Get(icon), ink) { PreserveAspect = true });
+        ic.Add(Icons.Image(icon, ink));
         var label = Widgets.Text(face, "Text", term, "", 34, FontFace.DisplayBold, ink);
         label.Rect.Stretch(left: 70, right: 12);
     }

@@ -4,7 +4,6 @@ using System.Numerics;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Game;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -21,7 +20,7 @@ namespace Sipwheel.Game.OwnChallenges;
 /// or off, delete. Every change is sent at once; one the backend did not take is announced and the list is
 /// read again, so the overlay never shows a change that was not stored.
 /// </summary>
-public sealed class OwnChallengeOverlay : Controller, IKeyHandler
+public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 {
     public const string ListPath = "Safe/List";
     public const string ContentPath = "Safe/List/Scroll View/Viewport/Content";
@@ -69,13 +68,13 @@ public sealed class OwnChallengeOverlay : Controller, IKeyHandler
 
     protected override void Started() => _loading = StartRoutine(Loading());
 
-    private static string WriterId => GameState.WriterId ?? "";
+    private string WriterId => State.WriterId ?? "";
 
     public IEnumerator Loading()
     {
         Loaded = false;
         UpdateEmpty();
-        var request = BackendRequests.OwnChallengesForList(WriterId);
+        var request = Engine.Backend().OwnChallengesForList(WriterId);
         Pending++;
         yield return request;
         Pending--;
@@ -123,7 +122,7 @@ public sealed class OwnChallengeOverlay : Controller, IKeyHandler
 
     private string DisplayText(string content)
     {
-        var loc = PlatformServices.Current.Localization;
+        var loc = Engine.Services.Localization;
         return OwnChallengeText.ForList(content, loc.GetTranslation("Own/Chip/Player1"), loc.GetTranslation("Own/Chip/Player2"),
             loc.GetTranslation("Own/Chip/Sips"), highlightHex);
     }
@@ -155,7 +154,7 @@ public sealed class OwnChallengeOverlay : Controller, IKeyHandler
     /// Sends one change. Its answer is not needed, but a change the service did not store must not stay on
     /// screen: the overlay then says so and reads the list again.
     /// </summary>
-    public void SendEditToServer(OwnChallenge q, string type) => StartRoutine(Send(BackendRequests.EditOwnChallenge(q, type, WriterId)));
+    public void SendEditToServer(OwnChallenge q, string type) => StartRoutine(Send(Engine.Backend().EditOwnChallenge(q, type, WriterId)));
 
     private IEnumerator Send(WebRequest request)
     {
@@ -203,7 +202,7 @@ public sealed class OwnChallengeOverlay : Controller, IKeyHandler
     public IEnumerator _AddChalenge(string str)
     {
         var typed = edition.LastTyped;
-        var request = BackendRequests.AddOwnChallenge(str, WriterId, PlatformServices.Current.Localization.CurrentLanguage);
+        var request = Engine.Backend().AddOwnChallenge(str, WriterId, Engine.Services.Localization.CurrentLanguage);
         Pending++;
         yield return request;
         Pending--;
@@ -264,7 +263,7 @@ public sealed class OwnChallengeOverlay : Controller, IKeyHandler
     {
         if (_notice == null) return;
         var label = _notice.Find<Label>("Text") ?? _notice.Get<Label>();
-        if (label != null) label.Text = PlatformServices.Current.Localization.GetTranslation(term);
+        if (label != null) label.Text = Engine.Services.Localization.GetTranslation(term);
         _notice.SetActive(true);
         _notice.SetAsLastSibling();
         StopRoutine(_noticeHide);

@@ -10,6 +10,4 @@ public static class GameSettingsAccess
 
     public static GameSettings GameSettings(this Engine engine) => engine.Services.Get<GameSettings>();
 
-    /// <summary>The settings of the running engine, or null when there is none or it carries no game settings.</summary>
-    public static GameSettings? Current => PlatformServices.HasCurrent ? PlatformServices.Current.TryGet<GameSettings>() : null;
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -11,7 +12,7 @@ namespace Sipwheel.Game.Ui;
 /// Makes a background picture cover its canvas while keeping the picture's proportions: as wide as the
 /// canvas and standing on its bottom edge when that is tall enough, else as tall as the canvas and wider.
 /// </summary>
-public sealed class BackgroundFit : Controller
+public sealed class BackgroundFit : GameController
 {
     /// <summary>Swaps the roles of the picture's width and height in its aspect ratio.</summary>
     public bool isPortrait;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 
@@ -8,7 +9,7 @@ namespace Sipwheel.Game.Ui;
 /// Makes a name tag as wide as its name plus a margin, 90 units tall. The tag stays invisible until it has
 /// its first size, so it never shows at its template's width.
 /// </summary>
-public sealed class NameTagFit : Controller
+public sealed class NameTagFit : GameController
 {
     public const float Margin = 100;
     public const float Height = 90;

@@ -1,10 +1,11 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Elements;
 
 namespace Sipwheel.Game.Ui;
 
 /// <summary>Shows the elements the layout lists when its element is created.</summary>
-public sealed class ShowOnCreate : Controller
+public sealed class ShowOnCreate : GameController
 {
     public Element?[] obj = [];
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Routines;
@@ -10,7 +11,7 @@ namespace Sipwheel.Game.Ui;
 /// Sizes the wide picture "Image" by a fixed aspect ratio: as tall as this element on shapes up to that
 /// ratio, as wide as it on wider ones.
 /// </summary>
-public sealed class WidePictureFit : Controller
+public sealed class WidePictureFit : GameController
 {
     public const float R = 2.1603374f;
 

@@ -27,8 +27,7 @@ public static class Widgets
         bg.Add(new Image(Theme.Night));
         var art = bg.Child("Art");
         art.Rect.Stretch();
-        var picture = Platform.Hosting.Engine.Current?.Resources.GetPicture(BackdropPicture);
-        art.Add(new Image(picture));
+        art.Add(new Image { PicturePath = BackdropPicture });
         art.Add(new BackgroundFit { rectCanvas = bg.Rect });
         bg.BlocksTaps = true;
         return bg;
@@ -86,7 +85,7 @@ public static class Widgets
             var ic = e.Child("Icon");
             // The icon's centre sits a little more than half the button's height in from its left end.
             ic.Rect.CenterOn(Anchor.Left, height * 0.5f, height * 0.5f).MoveRight(height * 0.55f);
-            ic.Add(new Image(Icons.Get(icon), textColor ?? Color.White) { PreserveAspect = true });
+            ic.Add(Icons.Image(icon, textColor ?? Color.White));
             caption.Rect.Stretch(height * 0.95f, 0, height * 0.35f, 0);
         }
         else caption.Rect.Stretch(height * 0.3f, 0, height * 0.3f, 0);
@@ -104,7 +103,7 @@ public static class Widgets
         e.Add(new Platform.Controls.Button());
         var ic = e.Child("Icon");
         ic.Rect.Inset(size * 0.22f);
-        ic.Add(new Image(Icons.Get(icon), iconColor ?? Color.White) { PreserveAspect = true });
+        ic.Add(Icons.Image(icon, iconColor ?? Color.White));
         return e;
     }
 
@@ -155,9 +154,10 @@ public static class Widgets
 /// <summary>Control icons by name ("back", "like", ...), from the game's resources.</summary>
 public static class Icons
 {
-    public static Picture? Get(string name)
-    {
-        var engine = Platform.Hosting.Engine.Current;
-        return engine?.Resources.GetPicture("Icons/" + name);
-    }
+    public static string PathOf(string name) => "Icons/" + name;
+
+    /// <summary>The icon as an image of the given tint; its picture comes once the element is in a running tree.</summary>
+    public static Image Image(string name, Color tint) => new() { PicturePath = PathOf(name), Color = tint, PreserveAspect = true };
+
+    public static Picture Get(Engine engine, string name) => engine.Resources.GetPicture(PathOf(name));
 }

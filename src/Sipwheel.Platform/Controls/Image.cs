@@ -9,6 +9,12 @@ public sealed class Image : Visual
 {
     public Picture? Picture { get; set; }
 
+    /// <summary>
+    /// A resource path whose picture is taken from the engine's resources once the element joins a running
+    /// tree, for layouts that are built before they have one.
+    /// </summary>
+    public string? PicturePath { get; init; }
+
     /// <summary>Tint of the picture, or the flat colour when there is no picture.</summary>
     public Color Color { get; set; } = Color.White;
 
@@ -41,6 +47,11 @@ public sealed class Image : Visual
     {
         Picture = picture;
         if (tint is { } t) Color = t;
+    }
+
+    protected internal override void OnAttached()
+    {
+        if (Picture == null && PicturePath != null) Picture = Element.Engine.Resources.GetPicture(PicturePath);
     }
 
     public override void Draw(in DrawContext ctx)

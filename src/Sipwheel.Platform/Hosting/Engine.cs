@@ -44,13 +44,12 @@ public sealed partial class Engine
         Root.Rect.AnchorMax = Vector2.Zero;
         Root.Rect.Pivot = Vector2.Zero;
         SetWindowSize(ReferenceSize / 2);
-        Current = this;
     }
 
-    /// <summary>The engine that runs now; the game's static helpers reach the tree through it.</summary>
-    public static Engine? Current { get; private set; }
-
     public PlatformServices Services { get; }
+
+    /// <summary>The log scope the engine's frames write in (null: none of their own).</summary>
+    public LogScope? LogScope { get; set; }
     public ITextMeasurer TextMeasurer { get; }
     public ResourceStore Resources { get; }
     public GameTime Time { get; }
@@ -113,6 +112,7 @@ public sealed partial class Engine
     /// <summary>Loads a screen at the end of the current frame (at once when called between frames).</summary>
     public void LoadScreen(string name)
     {
+        using var scope = LogScope?.Enter();
         if (!Screens.IsRegistered(name))
             throw new InvalidOperationException($"No screen named '{name}' is registered.");
         _pendingScreen = name;
@@ -232,7 +232,7 @@ public sealed partial class Engine
     /// <summary>Runs one whole frame: input, hooks, routines, tweens, layout, drawing, end-of-frame work.</summary>
     public void Step(float unscaledDelta, InputFrame input)
     {
-        Current = this;
+        using var scope = LogScope?.Enter();
         _inFrame = true;
         try
         {
@@ -261,6 +261,7 @@ public sealed partial class Engine
     /// <summary>Closes down: destroys the tree (hooks run) and flushes the preference store.</summary>
     public void Shutdown()
     {
+        using var scope = LogScope?.Enter();
         foreach (var child in Root.Children.ToArray()) child.DestroyNow();
         if (Services.Prefs.IsDirty) Services.Prefs.Save();
     }

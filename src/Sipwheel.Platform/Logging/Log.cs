@@ -6,11 +6,22 @@ public interface ILogSink
     void Write(string line);
 }
 
-/// <summary>The one-level platform log: plain text lines fanned out to every registered sink.</summary>
+/// <summary>
+/// Whose lines they are: games that run side by side in one process (the tests) each write inside their own
+/// scope, and a sink registered for a scope receives that scope's lines and the lines written outside any.
+/// </summary>
+public sealed class LogScope
+{
+    /// <summary>Makes this the scope of the lines written from here on by this flow, until disposed.</summary>
+    public IDisposable Enter() => Log.EnterScope(this);
+}
+
+/// <summary>The one-level platform log: plain text lines fanned out to the registered sinks.</summary>
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
+    private static (ILogSink Sink, LogScope? Scope)[] _sinks = [];
+    private static readonly AsyncLocal<LogScope?> Scope = new();
 
     /// <summary>The secrets removed from every line before it reaches a sink.</summary>
     public static LogRedactor Redactor { get; } = new();
@@ -27,8 +38,10 @@ public static class Log
         if (sinks.Length == 0) return;
         // redact first, so a cut never leaves half a secret behind
         line = Cap(Redactor.Redact(line ?? ""));
-        foreach (var sink in sinks)
+        var scope = Scope.Value;
+        foreach (var (sink, owner) in sinks)
         {
+            if (owner != null && scope != null && !ReferenceEquals(owner, scope)) continue;
             try { sink.Write(line); }
             catch { /* a broken sink must never take the game down */ }
         }
@@ -43,14 +56,27 @@ public static class Log
         return line[..keep] + $"... ({line.Length - keep} more characters)";
     }
 
-    public static void AddSink(ILogSink sink)
+    /// <summary>Registers a sink; one with a scope receives only that scope's lines and those written outside any.</summary>
+    public static void AddSink(ILogSink sink, LogScope? scope = null)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate) _sinks = [.. _sinks, (sink, scope)];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s.Sink, sink)).ToArray();
+    }
+
+    internal static IDisposable EnterScope(LogScope scope)
+    {
+        var previous = Scope.Value;
+        Scope.Value = scope;
+        return new ScopeExit(previous);
+    }
+
+    private sealed class ScopeExit(LogScope? previous) : IDisposable
+    {
+        public void Dispose() => Scope.Value = previous;
     }
 }
 
@@ -59,9 +85,9 @@ public sealed class MemoryLogSink : ILogSink, IDisposable
 {
     private readonly List<string> _lines = new();
 
-    public MemoryLogSink(bool register = true)
+    public MemoryLogSink(bool register = true, LogScope? scope = null)
     {
-        if (register) Log.AddSink(this);
+        if (register) Log.AddSink(this, scope);
     }
 
     public IReadOnlyList<string> Lines

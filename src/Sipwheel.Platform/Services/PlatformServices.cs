@@ -1,5 +1,4 @@
 using Sipwheel.Platform.Audio;
-using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Web;
@@ -27,14 +26,14 @@ public sealed class PlatformServices
     /// <summary>Adds (or replaces) a service of the game's own, found again by its type.</summary>
     public void Provide<T>(T service) where T : class => _parts[typeof(T)] = service;
 
+    /// <summary>Takes back a service of the game's own, only when it is still the one provided.</summary>
+    public void Withdraw<T>(T service) where T : class
+    {
+        if (_parts.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _parts.Remove(typeof(T));
+    }
+
     public T? TryGet<T>() where T : class => _parts.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T Get<T>() where T : class =>
         TryGet<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is provided to these services.");
-
-    /// <summary>The services of the engine that runs now, for static helpers that have no element at hand.</summary>
-    public static PlatformServices Current =>
-        Engine.Current?.Services ?? throw new InvalidOperationException("No engine is running; start one first.");
-
-    public static bool HasCurrent => Engine.Current != null;
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Web;
 using Sipwheel.Tests.Harness;
 using B = Sipwheel.Game.Backend.BackendRequests;
@@ -14,12 +13,12 @@ public class ErrorEndingTests
     // The four start-up exchanges, each with the path it must ask for.
     public static TheoryData<string> StartupExchanges => new() { "categories", "content", "icon", "shadow" };
 
-    private static WebRequest Start(string exchange) => exchange switch
+    private static WebRequest Start(GameHarness h, string exchange) => exchange switch
     {
-        "categories" => B.CategoryList("en"),
-        "content" => B.Content("English"),
-        "icon" => B.CategoryIcon("party.png"),
-        "shadow" => B.CategoryIconShadow("party.png"),
+        "categories" => h.Backend.CategoryList("en"),
+        "content" => h.Backend.Content("English"),
+        "icon" => h.Backend.CategoryIcon("party.png"),
+        "shadow" => h.Backend.CategoryIconShadow("party.png"),
         _ => throw new ArgumentException(exchange),
     };
 
@@ -28,7 +27,7 @@ public class ErrorEndingTests
     public async Task A_refused_connection_ends_as_a_network_error(string exchange)
     {
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
-        var r = Start(exchange);
+        var r = Start(h, exchange);
         h.Host.RunUntil(() => r.IsDone, 10, exchange);
         Assert.Equal(WebOutcome.NetworkError, r.Outcome);
         Assert.Equal(0, r.StatusCode);
@@ -41,7 +40,7 @@ public class ErrorEndingTests
     {
         await using var listener = new LocalListener(ListenerMode.Status500);
         await using var h = GameHarness.Against(listener.Url);
-        var r = Start(exchange);
+        var r = Start(h, exchange);
         h.Host.RunUntil(() => r.IsDone, 10, exchange);
         Assert.Equal((WebOutcome.HttpError, 500, "it broke"), (r.Outcome, r.StatusCode, r.Text));
     }
@@ -53,7 +52,7 @@ public class ErrorEndingTests
         await using var h = GameHarness.Against(listener.Url);
         var ended = new Dictionary<string, double>();
         var sw = Stopwatch.StartNew();
-        var requests = new[] { "categories", "content", "icon", "shadow" }.ToDictionary(x => x, Start);
+        var requests = new[] { "categories", "content", "icon", "shadow" }.ToDictionary(x => x, x => Start(h, x));
         foreach (var (name, r) in requests) r.Completed += _ => ended[name] = sw.Elapsed.TotalSeconds;
         h.Host.RunUntil(() => requests.Values.All(r => r.IsDone), 15, "all four ended");
 
@@ -71,7 +70,7 @@ public class ErrorEndingTests
     {
         await using var listener = new LocalListener(ListenerMode.NeverAnswer);
         await using var h = GameHarness.Against(listener.Url);
-        var soft = B.SoftMode(GameState.AppName, GameState.AppVersion);
+        var soft = h.Backend.SoftMode(GameState.AppName, GameState.AppVersion);
         h.Host.RunUntil(() => listener.Requests.Count == 1, 5, "request received");
         h.Host.RunSeconds(0.5);
         Thread.Sleep(5500);
@@ -92,14 +91,14 @@ public class ErrorEndingTests
             : """[{"id":9,"mode":5,"question":"Drink {0}"}]""";
         File.WriteAllText(h.Files.PersistentDataPath + file, good);
 
-        var r = Start(exchange);
+        var r = Start(h, exchange);
         h.Host.RunUntil(() => r.IsDone, 10, exchange);
         Assert.Equal(WebOutcome.Success, r.Outcome); // the ending rules say success; the cache rule judges the body
         Assert.Equal(LocalListener.NotJsonBody, r.Text);
 
         var read = exchange == "categories"
-            ? StartupCache.Resolve<Category>(r, file).Source
-            : StartupCache.Resolve<Challenge>(r, file).Source;
+            ? StartupCache.Resolve<Category>(h.Files, r, file).Source
+            : StartupCache.Resolve<Challenge>(h.Files, r, file).Source;
         Assert.Equal(StartupSource.Cache, read);
         Assert.Equal(good, File.ReadAllText(h.Files.PersistentDataPath + file));
     }
@@ -111,16 +110,16 @@ public class ErrorEndingTests
         await using var h = GameHarness.Against(listener.Url);
         var requests = new[]
         {
-            B.CategoryList("en"),
-            B.Content("English"),
-            B.CategoryIcon("party.png"),
-            B.CategoryIconShadow("party.png"),
-            B.LikeDislike(12, false),
-            B.OwnChallengesForList("0123456780123456780"),
-            B.AddOwnChallenge("Tom & Jerry = 100%", "0123456780123456780", "French"),
-            B.EditOwnChallenge(new OwnChallenge { id = 7, onn = 0, content = "a b" }, B.Edit, "0123456780123456780"),
-            B.OwnChallengesForGame("0'1"),
-            B.SoftMode("Sipwheel", "3.11"),
+            h.Backend.CategoryList("en"),
+            h.Backend.Content("English"),
+            h.Backend.CategoryIcon("party.png"),
+            h.Backend.CategoryIconShadow("party.png"),
+            h.Backend.LikeDislike(12, false),
+            h.Backend.OwnChallengesForList("0123456780123456780"),
+            h.Backend.AddOwnChallenge("Tom & Jerry = 100%", "0123456780123456780", "French"),
+            h.Backend.EditOwnChallenge(new OwnChallenge { id = 7, onn = 0, content = "a b" }, B.Edit, "0123456780123456780"),
+            h.Backend.OwnChallengesForGame("0'1"),
+            h.Backend.SoftMode("Sipwheel", "3.11"),
         };
         h.Host.RunUntil(() => requests.All(r => r.IsDone), 10, "all answered");
         var seen = listener.Requests.Select(r => (r.Method, r.Target, r.Body)).ToHashSet();

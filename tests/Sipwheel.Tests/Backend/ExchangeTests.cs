@@ -1,6 +1,5 @@
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Web;
 using Sipwheel.Server;
 using Sipwheel.Server.Operator;
@@ -44,11 +43,11 @@ public class ExchangeTests
     public async Task Category_list_and_content_are_json_arrays_whose_challenges_file_under_their_categories()
     {
         await using var h = await GameHarness.StartAsync();
-        var list = Wait(h, B.CategoryList("en"), "category list");
-        var content = Wait(h, B.Content("English"), "content");
+        var list = Wait(h, h.Backend.CategoryList("en"), "category list");
+        var content = Wait(h, h.Backend.Content("English"), "content");
 
-        var categories = StartupCache.Resolve<Category>(list, StartupCache.CategoriesFile);
-        var challenges = StartupCache.Resolve<Challenge>(content, StartupCache.ChalengesFile);
+        var categories = StartupCache.Resolve<Category>(h.Files, list, StartupCache.CategoriesFile);
+        var challenges = StartupCache.Resolve<Challenge>(h.Files, content, StartupCache.ChalengesFile);
         Assert.Equal(StartupSource.Answer, categories.Source);
         Assert.Equal(StartupSource.Answer, challenges.Source);
         Assert.All(categories.Items!, c => Assert.Equal("en", c.language));
@@ -70,9 +69,9 @@ public class ExchangeTests
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = Path.Combine(root, "service"), ContentDir = Path.Combine(root, "content") });
         await using var h = GameHarness.Against(server.BaseAddress.ToString());
 
-        var icon = Wait(h, B.CategoryIcon("party.png"), "icon");
-        var inGame = Wait(h, B.CategoryIconShadow("party.png"), "in-game icon");
-        var missing = Wait(h, B.CategoryIcon("nothere.png"), "missing icon");
+        var icon = Wait(h, h.Backend.CategoryIcon("party.png"), "icon");
+        var inGame = Wait(h, h.Backend.CategoryIconShadow("party.png"), "in-game icon");
+        var missing = Wait(h, h.Backend.CategoryIcon("nothere.png"), "missing icon");
 
         Assert.Equal(WebOutcome.Success, icon.Outcome);
         Assert.Equal(png, icon.Bytes);
@@ -98,20 +97,20 @@ public class ExchangeTests
         var url = server.BaseAddress.ToString().TrimEnd('/');
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, "wrong-key-value"));
-        var refused = Wait(h, B.Geolocation(), "geolocation, wrong key");
-        B.ApplyGeolocation(refused);
+        var refused = Wait(h, h.Backend.Geolocation(), "geolocation, wrong key");
+        B.ApplyGeolocation(refused, h.State);
         Assert.Equal(WebOutcome.HttpError, refused.Outcome);
-        Assert.Null(GameState.user_info);
+        Assert.Null(h.State.user_info);
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, key));
-        var r = Wait(h, B.Geolocation(), "geolocation");
+        var r = Wait(h, h.Backend.Geolocation(), "geolocation");
         Sipwheel.Platform.Logging.Log.Write("Asked " + r.Url);
-        B.ApplyGeolocation(r);
+        B.ApplyGeolocation(r, h.State);
 
         Assert.Equal(WebOutcome.Success, r.Outcome);
-        Assert.Equal(("success", "France", "FR"), (GameState.user_info!.status, GameState.user_info.country, GameState.user_info.countryCode));
+        Assert.Equal(("success", "France", "FR"), (h.State.user_info!.status, h.State.user_info.country, h.State.user_info.countryCode));
         Assert.Contains("Result:" + r.Text, h.Log.Lines);
-        Assert.Contains(r.Text, GameState.Debugs);
+        Assert.Contains(r.Text, h.State.Debugs);
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains(key) || l.Contains(Uri.EscapeDataString(key)));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Asked ") && l.Contains("/json/?key="));
     }
@@ -120,11 +119,11 @@ public class ExchangeTests
     public async Task A_like_and_a_dislike_are_counted_on_the_challenge()
     {
         await using var h = await GameHarness.StartAsync();
-        var before = JsonHelper.getJsonArray<Challenge>(Wait(h, B.Content("English"), "content").Text)[0];
-        Wait(h, B.LikeDislike(before.id, true), "like");
-        Wait(h, B.LikeDislike(before.id, true), "like");
-        var dislike = Wait(h, B.LikeDislike(before.id, false), "dislike");
-        var after = JsonHelper.getJsonArray<Challenge>(Wait(h, B.Content("English"), "content").Text).Single(c => c.id == before.id);
+        var before = JsonHelper.getJsonArray<Challenge>(Wait(h, h.Backend.Content("English"), "content").Text)[0];
+        Wait(h, h.Backend.LikeDislike(before.id, true), "like");
+        Wait(h, h.Backend.LikeDislike(before.id, true), "like");
+        var dislike = Wait(h, h.Backend.LikeDislike(before.id, false), "dislike");
+        var after = JsonHelper.getJsonArray<Challenge>(Wait(h, h.Backend.Content("English"), "content").Text).Single(c => c.id == before.id);
 
         Assert.Equal(WebOutcome.Success, dislike.Outcome);
         Assert.Equal((before.like + 2, before.dislike + 1), (after.like, after.dislike));
@@ -137,31 +136,31 @@ public class ExchangeTests
         var writer = NewWriterId();
         var other = NewWriterId();
 
-        var add = Wait(h, B.AddOwnChallenge("Sing, {0}!", writer, "English"), "add");
+        var add = Wait(h, h.Backend.AddOwnChallenge("Sing, {0}!", writer, "English"), "add");
         Assert.Equal(WebOutcome.Success, add.Outcome);
         var id = int.Parse(add.Text);
-        var second = int.Parse(Wait(h, B.AddOwnChallenge("It's 'quoted'", writer, "English"), "add").Text);
+        var second = int.Parse(Wait(h, h.Backend.AddOwnChallenge("It's 'quoted'", writer, "English"), "add").Text);
 
-        var listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        var listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
         Assert.Equal(new[] { ("Sing, {0}!", id, 1), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
 
-        var edit = Wait(h, B.EditOwnChallenge(new OwnChallenge { id = id, onn = 0, content = "Dance" }, B.Edit, writer), "edit");
+        var edit = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { id = id, onn = 0, content = "Dance" }, B.Edit, writer), "edit");
         Assert.Equal(WebOutcome.Success, edit.Outcome);
-        var foreign = Wait(h, B.EditOwnChallenge(new OwnChallenge { id = second, onn = 0, content = "Hijacked" }, B.Edit, other), "foreign edit");
-        var foreignRemove = Wait(h, B.EditOwnChallenge(new OwnChallenge { id = second, onn = 1, content = "" }, B.Remove, other), "foreign remove");
+        var foreign = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { id = second, onn = 0, content = "Hijacked" }, B.Edit, other), "foreign edit");
+        var foreignRemove = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { id = second, onn = 1, content = "" }, B.Remove, other), "foreign remove");
         Assert.Equal((403, 403), (foreign.StatusCode, foreignRemove.StatusCode));
 
-        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
         Assert.Equal(new[] { ("Dance", id, 0), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
 
         // The game's query sees only the switched-on ones.
-        var forGame = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForGame(writer), "query").Text);
+        var forGame = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForGame(writer), "query").Text);
         Assert.Equal(new[] { (second, "It's 'quoted'", 0) }, forGame.Select(q => (q.id, q.content, q.onn)));
 
-        Wait(h, B.EditOwnChallenge(listed[1], B.Remove, writer), "remove");
-        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(writer), "list").Text);
+        Wait(h, h.Backend.EditOwnChallenge(listed[1], B.Remove, writer), "remove");
+        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
         Assert.Equal(new[] { id }, listed.Select(q => q.id));
-        Assert.Empty(JsonHelper.getJsonArray<OwnChallenge>(Wait(h, B.OwnChallengesForList(other), "other's list").Text));
+        Assert.Empty(JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(other), "other's list").Text));
     }
 
     [Theory]
@@ -170,8 +169,8 @@ public class ExchangeTests
     public async Task A_writer_id_with_quotes_is_sent_as_one_quoted_value_and_finds_nothing(string writer)
     {
         await using var h = await GameHarness.StartAsync();
-        Wait(h, B.AddOwnChallenge("Mine", NewWriterId(), "English"), "add");
-        var r = Wait(h, B.OwnChallengesForGame(writer), "query");
+        Wait(h, h.Backend.AddOwnChallenge("Mine", NewWriterId(), "English"), "add");
+        var r = Wait(h, h.Backend.OwnChallengesForGame(writer), "query");
         Assert.Equal(WebOutcome.Success, r.Outcome);
         Assert.Empty(JsonHelper.getJsonArray<OwnChallenge>(r.Text));
         Assert.Contains("'" + writer.Replace("'", "''") + "'", B.OwnChallengeQuery(writer));
@@ -181,16 +180,16 @@ public class ExchangeTests
     public async Task Soft_mode_is_on_only_when_the_service_answers_11()
     {
         await using var h = await GameHarness.StartAsync();
-        var off = Wait(h, B.SoftMode(GameState.AppName, GameState.AppVersion), "soft");
+        var off = Wait(h, h.Backend.SoftMode(GameState.AppName, GameState.AppVersion), "soft");
         Assert.Equal(WebOutcome.Success, off.Outcome);
         Assert.False(B.IsSoftAnswer(off.Text));
 
         var code = OperatorCommands.Run(["soft", "on", "--app", GameState.AppName, "--version", GameState.AppVersion, "--data-dir", Path.Combine(h.DataDir, "service")], TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
-        var on = Wait(h, B.SoftMode(GameState.AppName, GameState.AppVersion), "soft");
+        var on = Wait(h, h.Backend.SoftMode(GameState.AppName, GameState.AppVersion), "soft");
         Assert.Equal("11", on.Text);
         Assert.True(B.IsSoftAnswer(on.Text));
-        var otherVersion = Wait(h, B.SoftMode(GameState.AppName, "9.99"), "soft, other version");
+        var otherVersion = Wait(h, h.Backend.SoftMode(GameState.AppName, "9.99"), "soft, other version");
         Assert.False(B.IsSoftAnswer(otherVersion.Text));
     }
 

@@ -31,7 +31,7 @@ public class StartupCacheTests : IAsyncLifetime
     public void A_good_answer_replaces_the_cache_and_is_used()
     {
         File.WriteAllText(Path, "[]");
-        var got = StartupCache.Resolve<Category>(Ended(WebOutcome.Success, Good), StartupCache.CategoriesFile);
+        var got = StartupCache.Resolve<Category>(_h.Files, Ended(WebOutcome.Success, Good), StartupCache.CategoriesFile);
         Assert.Equal(StartupSource.Answer, got.Source);
         Assert.Equal("Warm-up", got.Items!.Single().title);
         Assert.Equal(Good, File.ReadAllText(Path));
@@ -49,7 +49,7 @@ public class StartupCacheTests : IAsyncLifetime
     public void An_answer_that_is_not_a_list_of_records_keeps_the_last_good_cache(string body)
     {
         File.WriteAllText(Path, Good);
-        var got = StartupCache.Resolve<Category>(Ended(WebOutcome.Success, body), StartupCache.CategoriesFile);
+        var got = StartupCache.Resolve<Category>(_h.Files, Ended(WebOutcome.Success, body), StartupCache.CategoriesFile);
         Assert.Equal(StartupSource.Cache, got.Source);
         Assert.Equal(1, got.Items!.Single().id);
         Assert.Equal(Good, File.ReadAllText(Path));
@@ -61,7 +61,7 @@ public class StartupCacheTests : IAsyncLifetime
     public void A_failed_exchange_reads_the_cache_and_leaves_it(WebOutcome outcome)
     {
         File.WriteAllText(Path, Good);
-        var got = StartupCache.Resolve<Category>(Ended(outcome, Good.Replace("Warm-up", "Other"), 500), StartupCache.CategoriesFile);
+        var got = StartupCache.Resolve<Category>(_h.Files, Ended(outcome, Good.Replace("Warm-up", "Other"), 500), StartupCache.CategoriesFile);
         Assert.Equal((StartupSource.Cache, "Warm-up"), (got.Source, got.Items!.Single().title));
         Assert.Equal(Good, File.ReadAllText(Path));
     }
@@ -72,7 +72,7 @@ public class StartupCacheTests : IAsyncLifetime
     public void Without_a_readable_cache_a_failure_is_fatal(string? cache)
     {
         if (cache != null) File.WriteAllText(Path, cache);
-        var got = StartupCache.Resolve<Category>(Ended(WebOutcome.Success, "oops"), StartupCache.CategoriesFile);
+        var got = StartupCache.Resolve<Category>(_h.Files, Ended(WebOutcome.Success, "oops"), StartupCache.CategoriesFile);
         Assert.True(got.Failed);
         Assert.Equal(StartupSource.None, got.Source);
         // an unreadable cache is kept for inspection beside the place of a good one

@@ -1,5 +1,4 @@
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Content;
@@ -35,30 +34,31 @@ public class SimulatedGameTests
                 using var p = new TestPlatform();
                 foreach (var row in terms.Rows) p.Localization.Terms[row[0]] = terms.Text(row[0], language);
                 p.Localization.CurrentLanguage = language;
-                GameRandom.Source = new SystemRandomSource(pack.Category.Id * 100 + players);
+                p.State.Random = new SystemRandomSource(pack.Category.Id * 100 + players);
 
                 var category = ToCategory(pack);
-                GameState.levels = [category];
-                GameState.selectedCategories = [category];
-                GameState.TeamName1 = "Tigers";
-                GameState.TeamName2 = "Sharks";
-                GameState.PlayersList = Enumerable.Range(1, players)
+                p.State.levels = [category];
+                p.State.selectedCategories = [category];
+                p.State.TeamName1 = "Tigers";
+                p.State.TeamName2 = "Sharks";
+                p.State.PlayersList = Enumerable.Range(1, players)
                     .Select(i => new Player { name = "Player" + i, id_character = i % 11 + 1, unique_id = i.ToString() }).ToList();
                 var everyone = new Player { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
-                var entries = GameState.PlayersList.Append(everyone).ToList();
-                var selection = new ChallengeSelection(p.Prefs);
+                var entries = p.State.PlayersList.Append(everyone).ToList();
+                var selection = new ChallengeSelection(p.Prefs, p.State);
+                var texts = new ChallengeText(p.State, p.Localization);
 
                 for (var turn = 1; turn <= Turns; turn++)
                 {
-                    var main = entries[GameRandom.Range(0, entries.Count)];
-                    var others = GameState.PlayersList.Where(x => x != main).ToList();
-                    Player? second = others.Count > 0 ? others[GameRandom.Range(0, others.Count)] : null;
+                    var main = entries[p.State.Random.Range(0, entries.Count)];
+                    var others = p.State.PlayersList.Where(x => x != main).ToList();
+                    Player? second = others.Count > 0 ? others[p.State.Random.Range(0, others.Count)] : null;
                     var wholeGroup = main.id_character < 0;
                     var unseenForGroup = wholeGroup && HasUnseenWholeGroupCard(category, p, players);
 
                     var card = selection.getNextChalenge(category, !wholeGroup)!;
                     if (!card.question.Contains("{Player2}")) second = null;
-                    var text = ChallengeText.ChallengeLabel(card, category, main, second, turn);
+                    var text = texts.ChallengeLabel(card, category, main, second, turn);
 
                     var where = $"{code}/{pack.FileName} at {players} players, turn {turn}, #{card.id}";
                     if (text.IndexOfAny(['{', '}']) >= 0) problems.Add($"{where}: a brace in '{text}'");

@@ -1,5 +1,4 @@
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 
 namespace Sipwheel.Tests.ContentModel;
 
@@ -14,31 +13,31 @@ public class GameDataTests : IDisposable
     [Fact]
     public void First_run_has_an_empty_roster_and_says_so()
     {
-        GameState.PlayersList = new List<Player> { new() { name = "stale" } };
-        GameState.LoadPlayerList();
-        Assert.Empty(GameState.PlayersList);
+        _p.State.PlayersList = new List<Player> { new() { name = "stale" } };
+        _p.State.LoadPlayerList();
+        Assert.Empty(_p.State.PlayersList);
         Assert.Contains("No players", _p.Log.Lines);
     }
 
     [Fact]
     public void A_saved_roster_loads_back_the_same_players_in_order()
     {
-        GameState.PlayersList = new List<Player>
+        _p.State.PlayersList = new List<Player>
         {
             new() { name = "Ann", id_character = 4, unique_id = "1234567801234567801" },
             new() { name = "Zoë \"Z\"", id_character = 11, unique_id = "8888888888888888888" },
         };
-        GameState.SavePlayers();
+        _p.State.SavePlayers();
 
         var json = "{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1234567801234567801\"},{\"name\":\"Zoë \\\"Z\\\"\",\"id_character\":11,\"unique_id\":\"8888888888888888888\"}]}";
         Assert.Equal(json, File.ReadAllText(RosterPath));
         // the log says how many, never who: the roster is not written into it
         Assert.Equal(new[] { "Save player list", "2 players" }, _p.Log.Lines.Take(2));
 
-        GameState.PlayersList = new List<Player>();
-        GameState.LoadPlayerList();
+        _p.State.PlayersList = new List<Player>();
+        _p.State.LoadPlayerList();
         Assert.Equal(new[] { ("Ann", 4, "1234567801234567801"), ("Zoë \"Z\"", 11, "8888888888888888888") },
-            GameState.PlayersList.Select(p => (p.name, p.id_character, p.unique_id)));
+            _p.State.PlayersList.Select(p => (p.name, p.id_character, p.unique_id)));
         Assert.Contains("Load player", _p.Log.Lines);
         Assert.DoesNotContain(_p.Log.Lines, l => l.Contains("Ann") || l.Contains("1234567801234567801"));
     }
@@ -50,16 +49,16 @@ public class GameDataTests : IDisposable
         var text = JsonHelper.ToJson(many);
         File.WriteAllText(RosterPath, text);
 
-        GameState.LoadPlayerList();
+        _p.State.LoadPlayerList();
 
-        Assert.Equal(many.Take(GameState.MaxPlayers).Select(p => p.name), GameState.PlayersList.Select(p => p.name));
+        Assert.Equal(many.Take(GameState.MaxPlayers).Select(p => p.name), _p.State.PlayersList.Select(p => p.name));
         Assert.Contains("The player list holds 150 players; keeping the first 100", _p.Log.Lines);
         Assert.Equal(text, File.ReadAllText(RosterPath));
         Assert.All(_p.Log.Lines, l => Assert.True(l.Length < 200, l));
 
-        GameState.SavePlayers();
-        GameState.LoadPlayerList();
-        Assert.Equal(100, GameState.PlayersList.Count);
+        _p.State.SavePlayers();
+        _p.State.LoadPlayerList();
+        Assert.Equal(100, _p.State.PlayersList.Count);
     }
 
     [Theory]
@@ -72,9 +71,9 @@ public class GameDataTests : IDisposable
     {
         File.WriteAllText(RosterPath, JsonHelper.ToJson(stored.Select((a, i) => new Player { name = "P" + i, id_character = a, unique_id = i.ToString() }).ToList()));
 
-        GameState.LoadPlayerList();
+        _p.State.LoadPlayerList();
 
-        Assert.Equal(expected, GameState.PlayersList.Select(p => p.id_character));
+        Assert.Equal(expected, _p.State.PlayersList.Select(p => p.id_character));
         Assert.Contains(_p.Log.Lines, l => l.Contains("given avatar"));
     }
 
@@ -90,18 +89,18 @@ public class GameDataTests : IDisposable
     {
         File.WriteAllText(RosterPath, content);
 
-        GameState.LoadPlayerList();
+        _p.State.LoadPlayerList();
 
-        Assert.Empty(GameState.PlayersList);
+        Assert.Empty(_p.State.PlayersList);
         Assert.False(File.Exists(RosterPath));
         var aside = Assert.Single(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(_p.Log.Lines, l => l.StartsWith("The player list is unreadable"));
 
-        GameState.PlayersList.Add(new Player { name = "Bob", id_character = 2, unique_id = "1" });
-        GameState.SavePlayers();
-        GameState.LoadPlayerList();
-        Assert.Equal("Bob", Assert.Single(GameState.PlayersList).name);
+        _p.State.PlayersList.Add(new Player { name = "Bob", id_character = 2, unique_id = "1" });
+        _p.State.SavePlayers();
+        _p.State.LoadPlayerList();
+        Assert.Equal("Bob", Assert.Single(_p.State.PlayersList).name);
     }
 
     [Fact]
@@ -111,34 +110,34 @@ public class GameDataTests : IDisposable
         File.WriteAllText(leftover, "{\"array\":[{\"name\":\"half");
         File.WriteAllText(RosterPath, "{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]}");
 
-        GameState.LoadPlayerList();
+        _p.State.LoadPlayerList();
 
         Assert.False(File.Exists(leftover));
-        Assert.Equal("Ann", Assert.Single(GameState.PlayersList).name);
+        Assert.Equal("Ann", Assert.Single(_p.State.PlayersList).name);
     }
 
     [Fact]
     public void A_bare_array_in_the_roster_file_still_reads()
     {
         File.WriteAllText(RosterPath, "[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]");
-        GameState.LoadPlayerList();
-        Assert.Equal("Ann", Assert.Single(GameState.PlayersList).name);
+        _p.State.LoadPlayerList();
+        Assert.Equal("Ann", Assert.Single(_p.State.PlayersList).name);
     }
 
     [Fact]
     public void Each_session_start_adds_one_entry_and_keeps_the_earlier_ones()
     {
         var times = new Queue<DateTime>(new[] { new DateTime(2024, 3, 5, 7, 8, 9), new DateTime(2024, 12, 31, 23, 59, 58), new DateTime(2025, 1, 1, 0, 0, 0) });
-        GameState.Now = () => times.Dequeue();
+        _p.State.Now = () => times.Dequeue();
 
-        Assert.Equal("", GameState.SessionsList);
-        GameState.NewSessionStarting();
-        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", GameState.SessionsList);
+        Assert.Equal("", _p.State.SessionsList);
+        _p.State.NewSessionStarting();
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", _p.State.SessionsList);
 
-        GameState.NewSessionStarting();
-        GameState.NewSessionStarting();
-        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\",\"2024-12-31 23:59:58\",\"2025-01-01 00:00:00\"]}", GameState.SessionsList);
-        Assert.Equal(3, GameState.SessionEntries.Count);
+        _p.State.NewSessionStarting();
+        _p.State.NewSessionStarting();
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\",\"2024-12-31 23:59:58\",\"2025-01-01 00:00:00\"]}", _p.State.SessionsList);
+        Assert.Equal(3, _p.State.SessionEntries.Count);
     }
 
     [Theory]
@@ -149,37 +148,37 @@ public class GameDataTests : IDisposable
     public void An_unreadable_session_list_starts_a_new_one(string stored)
     {
         _p.Prefs.SetString("SessionListDate", stored);
-        GameState.Now = () => new DateTime(2024, 3, 5, 7, 8, 9);
+        _p.State.Now = () => new DateTime(2024, 3, 5, 7, 8, 9);
 
-        GameState.NewSessionStarting();
+        _p.State.NewSessionStarting();
 
-        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", GameState.SessionsList);
+        Assert.Equal("{\"array\":[\"2024-03-05 07:08:09\"]}", _p.State.SessionsList);
         Assert.Contains(_p.Log.Lines, l => l.StartsWith("The session list is unreadable"));
     }
 
     [Fact]
     public void Sound_is_on_until_switched_off_and_stays_off()
     {
-        Assert.True(GameState.Sound);
-        GameState.Sound = false;
+        Assert.True(_p.State.Sound);
+        _p.State.Sound = false;
         Assert.Equal(0, _p.Prefs.GetInt("Sound_State"));
-        Assert.False(GameState.Sound);
-        GameState.Sound = true;
+        Assert.False(_p.State.Sound);
+        _p.State.Sound = true;
         Assert.Equal(1, _p.Prefs.GetInt("Sound_State"));
 
         _p.Prefs.SetInt("Sound_State", 2);
-        Assert.False(GameState.Sound);
+        Assert.False(_p.State.Sound);
     }
 
     [Fact]
     public void Team_fight_category_is_the_first_numbered_3()
     {
-        GameState.levels = new List<Category> { new() { id = 1, categoryId = 1 }, new() { id = 2, categoryId = 2 } };
-        Assert.Null(GameState.categoryTeamFight);
+        _p.State.levels = new List<Category> { new() { id = 1, categoryId = 1 }, new() { id = 2, categoryId = 2 } };
+        Assert.Null(_p.State.categoryTeamFight);
 
         var first = new Category { id = 5, categoryId = 3 };
-        GameState.levels = new List<Category> { new() { id = 1, categoryId = 1 }, first, new() { id = 9, categoryId = 3 } };
-        Assert.Same(first, GameState.categoryTeamFight);
+        _p.State.levels = new List<Category> { new() { id = 1, categoryId = 1 }, first, new() { id = 9, categoryId = 3 } };
+        Assert.Same(first, _p.State.categoryTeamFight);
     }
 
     [Fact]
@@ -187,9 +186,9 @@ public class GameDataTests : IDisposable
     {
         Assert.Equal("Sipwheel", GameState.AppName);
         Assert.Equal("3.11", GameState.AppVersion);
-        Assert.Equal("https://store.example/sipwheel", GameState.GetAppUrl);
+        Assert.Equal("https://store.example/sipwheel", _p.State.GetAppUrl);
 
         using var bare = new TestPlatform();
-        Assert.Equal("", GameState.GetAppUrl);
+        Assert.Equal("", bare.State.GetAppUrl);
     }
 }

@@ -11,8 +11,7 @@ namespace Sipwheel.Tests.ContentModel;
 
 /// <summary>
 /// A live platform made of in-memory pieces and a temporary data folder, put together by the game's
-/// composition with no screens and no backend. Creating one resets the game's static state; disposing it
-/// removes the folder.
+/// composition with no screens and no backend. Disposing it removes the folder.
 /// </summary>
 public sealed class TestPlatform : IDisposable
 {
@@ -33,16 +32,20 @@ public sealed class TestPlatform : IDisposable
             Outside = Outside,
             Analytics = Analytics,
             Push = Push,
+            Random = Random,
             PushSetUp = false,
             EventManager = false,
             Screens = _ => { },
             LogToConsole = false,
             LogToFile = false,
         });
-        GameRandom.Source = Random;
         // From here on: the lines of the composition itself are not the test's.
-        Log = new MemoryLogSink();
+        Log = new MemoryLogSink(scope: App.LogScope);
+        // What the test calls directly logs in the game's scope for the rest of its flow.
+        _scope = App.LogScope.Enter();
     }
+
+    private readonly IDisposable _scope;
 
     public GameApp App { get; }
     public string DataDir { get; }
@@ -54,12 +57,13 @@ public sealed class TestPlatform : IDisposable
     public ScriptedRandom Random { get; } = new();
     public MemoryLogSink Log { get; }
     public PlatformServices Services => App.Services;
+    public GameState State => App.State;
 
     public void Dispose()
     {
         Log.Dispose();
         App.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GameRandom.Source = new SystemRandomSource();
+        _scope.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

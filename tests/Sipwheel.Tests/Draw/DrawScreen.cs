@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Game;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Controllers;
@@ -33,13 +32,13 @@ internal sealed class DrawScreen : Controller
         {
             var root = new Element("FakeGame");
             Widgets.Backdrop(root);
-            screen.Template = PlayerDrawLayout.BuildTemplate(root);
+            screen.Template = PlayerDrawLayout.BuildTemplate(h.Engine, root);
             root.Add(screen);
             return root;
         });
         h.Engine.Screens.Register(Elsewhere, _ => new Element("Elsewhere"));
         if (window is { } w) h.Engine.SetWindowSize(w);
-        GameState.PlayersList = Roster(players);
+        h.State.PlayersList = Roster(players);
         h.Open(Screen);
         h.Host.RunFrames(2);
         return screen;
@@ -69,7 +68,7 @@ internal sealed class DrawScreen : Controller
     protected override void Destroyed()
     {
         // The draw outlives screen loads; a game screen that is left takes its draw with it.
-        if (TakesDrawAlong) PlayerDraw.instance?.Element.Destroy();
+        if (TakesDrawAlong) PlayerDraw.LiveIn(Engine)?.Element.Destroy();
     }
 
     public static IEnumerable<Element> Avatars(PlayerDraw room) =>

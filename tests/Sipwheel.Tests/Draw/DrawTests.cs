@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sipwheel.Game.Screens.Game;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Rendering;
@@ -24,12 +23,12 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 5);
-        var roster = GameState.PlayersList;
+        var roster = h.State.PlayersList;
         var main = turn == Turn.AllPlayers ? DrawScreen.AllPlayers : roster[3];
         var second = turn == Turn.MainAndSecond ? roster[1] : null;
         var start = h.Engine.Time.Time;
         var room = screen.StartDraw(main, second);
-        Assert.Same(room, PlayerDraw.instance);
+        Assert.Same(room, PlayerDraw.LiveIn(h.Engine));
         Assert.True(room.Element.SurvivesScreenLoads);
 
         var flashes = 0;
@@ -61,7 +60,7 @@ public class DrawTests
         h.Host.RunFrames(2);
         Assert.Single(screen.Calls);
         Assert.True(room.Element.IsDestroyed);
-        Assert.Null(PlayerDraw.instance);
+        Assert.Null(PlayerDraw.LiveIn(h.Engine));
         Assert.DoesNotContain(h.Engine.Root.Children, c => c.Name == PlayerDrawLayout.Name);
 
         switch (turn)
@@ -78,13 +77,13 @@ public class DrawTests
             case Turn.MainAndSecond:
                 Assert.False(markShown);
                 Assert.Equal(["P4", "P2"], tagsAtEnd);
-                Assert.Contains("2 players: P2 (4000000000000000001)", GameState.Debugs);
+                Assert.Contains("2 players: P2 (4000000000000000001)", h.State.Debugs);
                 Assert.Contains("2 players: P2 (4000000000000000001)", h.Log.Lines);
                 break;
         }
         if (turn != Turn.AllPlayers)
         {
-            Assert.Contains("Show name P4", GameState.Debugs);
+            Assert.Contains("Show name P4", h.State.Debugs);
             Assert.Contains("Show name P4", h.Log.Lines);
         }
     }
@@ -94,7 +93,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 6);
-        var roster = GameState.PlayersList;
+        var roster = h.State.PlayersList;
         var room = screen.StartDraw(roster[0], roster[5]);
         h.Host.RunSeconds(4.7);
         var avatars = DrawScreen.Avatars(room).ToDictionary(a => a.Name);
@@ -138,7 +137,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players, new Vector2(w, hgt));
-        var roster = GameState.PlayersList;
+        var roster = h.State.PlayersList;
         var room = screen.StartDraw(roster[main], roster[second]);
         h.Host.RunSeconds(4.7);
 
@@ -169,14 +168,14 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players, new Vector2(w, hgt));
-        var room = screen.StartDraw(GameState.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.PlayersList[0], null);
         h.Host.RunFrames(10);
         var canvas = h.Engine.CanvasSize;
         var avatars = DrawScreen.Avatars(room).ToList();
-        Assert.Equal(GameState.PlayersList.Select(p => p.unique_id), avatars.Select(a => a.Name));
+        Assert.Equal(h.State.PlayersList.Select(p => p.unique_id), avatars.Select(a => a.Name));
 
         var lefts = new List<float>();
-        foreach (var (avatar, player) in avatars.Zip(GameState.PlayersList))
+        foreach (var (avatar, player) in avatars.Zip(h.State.PlayersList))
         {
             var r = avatar.Rect.WorldRect;
             Assert.Equal(room.avatarSize, r.Width, 2);
@@ -203,7 +202,7 @@ public class DrawTests
         int[] expected = [0, 1, 2, 3, 4, 3, 2, 1, 0, 1];
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
-        var room = screen.StartDraw(GameState.PlayersList[2], null);
+        var room = screen.StartDraw(h.State.PlayersList[2], null);
         h.Host.RunFrames(1);
         var avatar = DrawScreen.Avatars(room).First();
         var seen = new List<(int Frame, double At)>();
@@ -226,9 +225,9 @@ public class DrawTests
         await using var h = Offline();
         var audio = new RecordingAudio();
         h.Services.Audio = audio;
-        GameState.Sound = soundOn;
+        h.State.Sound = soundOn;
         var screen = DrawScreen.Open(h, 3);
-        var room = screen.StartDraw(GameState.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.PlayersList[0], null);
         h.Host.RunFrames(2);
 
         var (clip, volume) = Assert.Single(audio.Played);
@@ -242,7 +241,7 @@ public class DrawTests
         Assert.Equal(afterTap, room.audio!.Volume);
         Assert.Equal(!soundOn ? "Icons/sound_on" : "Icons/sound_off", icon.Picture!.Name);
         Assert.Equal(soundOn ? 0 : 1, h.Prefs.GetInt("Sound_State"));
-        Assert.Equal(!soundOn, GameState.Sound);
+        Assert.Equal(!soundOn, h.State.Sound);
         Assert.Single(audio.Played);
     }
 
@@ -251,7 +250,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 4);
-        var roster = GameState.PlayersList;
+        var roster = h.State.PlayersList;
         var first = screen.StartDraw(roster[0], null);
         h.Host.RunSeconds(1);
         var secondCalls = 0;
@@ -259,7 +258,7 @@ public class DrawTests
         second.action = _ => secondCalls++;
         h.Host.RunFrames(1);
         Assert.True(second.Element.IsDestroyed);
-        Assert.Same(first, PlayerDraw.instance);
+        Assert.Same(first, PlayerDraw.LiveIn(h.Engine));
 
         h.Host.RunUntil(() => screen.Calls.Count > 0, 8);
         h.Host.RunSeconds(1);
@@ -269,7 +268,7 @@ public class DrawTests
         var next = screen.StartDraw(roster[3], null);
         h.Host.RunFrames(3);
         Assert.False(next.Element.IsDestroying);
-        Assert.Same(next, PlayerDraw.instance);
+        Assert.Same(next, PlayerDraw.LiveIn(h.Engine));
     }
 
     [Theory]
@@ -282,7 +281,7 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 5);
         var routinesBefore = h.Engine.Routines.Count;
-        var room = screen.StartDraw(GameState.PlayersList[1], GameState.PlayersList[2]);
+        var room = screen.StartDraw(h.State.PlayersList[1], h.State.PlayersList[2]);
         h.Host.RunSeconds(after);
         Assert.Empty(screen.Calls);
 
@@ -292,7 +291,7 @@ public class DrawTests
 
         Assert.Empty(screen.Calls);
         Assert.True(room.Element.IsDestroyed);
-        Assert.Null(PlayerDraw.instance);
+        Assert.Null(PlayerDraw.LiveIn(h.Engine));
         Assert.True(h.Engine.Routines.Count <= routinesBefore, "the draw's routines were stopped");
         Assert.DoesNotContain(h.Engine.FindControllers<PlayerDraw>(), r => !r.Element.IsDestroyed && r.Element.Parent == h.Engine.Root);
     }
@@ -303,13 +302,13 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
         // The draw's timing does not depend on its random parts: a first draw tells the frame of the end.
-        screen.StartDraw(GameState.PlayersList[0], null);
+        screen.StartDraw(h.State.PlayersList[0], null);
         var frames = 0;
         while (screen.Calls.Count == 0) { h.Host.RunFrames(1); frames++; }
         h.Host.RunFrames(2);
         screen.Calls.Clear();
 
-        var room = screen.StartDraw(GameState.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.PlayersList[0], null);
         h.Host.RunFrames(frames - 1);
         Assert.Empty(screen.Calls);
         h.Open(DrawScreen.Elsewhere); // the overlay goes at the end of the next frame, the one that would end it
@@ -324,7 +323,7 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 4);
         screen.TakesDrawAlong = false;
-        var room = screen.StartDraw(GameState.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.PlayersList[0], null);
         h.Host.RunSeconds(1);
         h.Open(DrawScreen.Elsewhere);
         h.Host.RunFrames(2);
@@ -341,7 +340,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players);
-        var main = players == 0 ? DrawScreen.AllPlayers : GameState.PlayersList[0];
+        var main = players == 0 ? DrawScreen.AllPlayers : h.State.PlayersList[0];
         var room = screen.StartDraw(main, null);
         h.Host.RunSeconds(1);
         var avatars = DrawScreen.Avatars(room).ToList();
@@ -363,7 +362,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 11);
-        var roster = GameState.PlayersList;
+        var roster = h.State.PlayersList;
         roster[avatar].name = name;
         var room = screen.StartDraw(roster[avatar], null);
         h.Host.RunSeconds(4.6);
@@ -399,8 +398,8 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
-        GameState.PlayersList[0].name = "<b>Zoë</b> {Player2}";
-        var room = screen.StartDraw(GameState.PlayersList[0], null);
+        h.State.PlayersList[0].name = "<b>Zoë</b> {Player2}";
+        var room = screen.StartDraw(h.State.PlayersList[0], null);
         h.Host.RunSeconds(4.6);
         var tag = Assert.Single(DrawScreen.Tags(room));
         Assert.Equal("<b>Zoë</b> {Player2}", tag.Find<Label>("Text")!.PlainText);

@@ -81,7 +81,7 @@ public class EventManagerTests : IDisposable
         _host.Engine.LoadScreen("WithManager");
         _host.RunFrames(2);
 
-        Assert.Same(_events, EventManager.Instance);
+        Assert.Same(_events, EventManager.In(_host.Engine));
         Assert.False(_events.Element.IsDestroyed);
         Assert.Single(_host.Engine.FindControllers<EventManager>());
         Assert.Same(_events, EventManager.Ensure(_host.Engine));
@@ -92,16 +92,16 @@ public class EventManagerTests : IDisposable
     {
         _events.Element.Destroy();
         _host.RunFrames(1);
-        Assert.Null(EventManager.Instance);
+        Assert.Null(EventManager.In(_host.Engine));
 
         _host.Engine.LoadScreen("WithManager");
         _host.RunFrames(1);
-        var placed = EventManager.Instance;
+        var placed = EventManager.In(_host.Engine);
         Assert.NotNull(placed);
 
         _host.Engine.LoadScreen("A");
         _host.RunFrames(1);
-        Assert.Same(placed, EventManager.Instance);
+        Assert.Same(placed, EventManager.In(_host.Engine));
         Assert.False(placed!.Element.IsDestroyed);
     }
 
@@ -111,7 +111,7 @@ public class EventManagerTests : IDisposable
         var next = new HeadlessHost(_p.Services);
         var fresh = EventManager.Ensure(next.Engine);
         Assert.NotSame(_events, fresh);
-        Assert.Same(fresh, EventManager.Instance);
+        Assert.Same(fresh, EventManager.In(next.Engine));
         next.Engine.Shutdown();
     }
 }

@@ -91,7 +91,7 @@ public class SpecialTests : IDisposable
         _p.Outside.DeviceModel = "Pixel 7 (Pro), rev.2_b";
         _p.Outside.OperatingSystem = "Android 14; API-34 #1";
 
-        Special.ContactUs();
+        Special.ContactUs(_p.Services);
 
         var url = Assert.Single(_p.Outside.OpenedUrls);
         Assert.Equal("https://help.example.org/support/new_ticket/en/3/Pixel%207%20Pro%20rev.2_b%20%20Android%2014%20API34%201", url);
@@ -121,7 +121,7 @@ public class SpecialTests : IDisposable
         }
         using var _ = p;
         p.Localization.Terms["Language support"] = "en";
-        Special.ContactUs();
+        Special.ContactUs(p.Services);
         Assert.Equal(expected == null ? [] : new[] { expected }, p.Outside.OpenedUrls);
     }
 
@@ -129,14 +129,14 @@ public class SpecialTests : IDisposable
     public void A_language_segment_with_odd_characters_stays_one_escaped_segment()
     {
         _p.Localization.Terms["Language support"] = "pt br/x";
-        Special.ContactUs();
+        Special.ContactUs(_p.Services);
         Assert.StartsWith("https://help.example.org/support/new_ticket/pt%20br%2Fx/3/", Assert.Single(_p.Outside.OpenedUrls));
     }
 
     [Fact]
     public void The_debug_mail_goes_to_the_support_address_with_an_escaped_body()
     {
-        Special.SendEmail("Get User Info\nReturn a+b");
+        Special.SendEmail(_p.Services, "Get User Info\nReturn a+b");
         Assert.Equal("mailto:help@example.org?subject=DEBUG&body=Get%20User%20Info%0AReturn%20a%2Bb", Assert.Single(_p.Outside.OpenedUrls));
     }
 
@@ -146,7 +146,7 @@ public class SpecialTests : IDisposable
         var host = new HeadlessHost(_p.Services);
         EventManager.Ensure(host.Engine);
 
-        Special.RateUs();
+        Special.RateUs(_p.Services);
 
         var ev = Assert.Single(_p.Analytics.Events);
         Assert.Equal(("RateClicked", "1"), (ev.Name, ev.Parameters["count"]));

@@ -5,7 +5,6 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
@@ -134,7 +133,7 @@ public sealed class GameTable : IAsyncDisposable
     {
         foreach (var c in contents)
         {
-            var r = BackendRequests.AddOwnChallenge(c, GameState.WriterId!, "English");
+            var r = H.Backend.AddOwnChallenge(c, H.State.WriterId!, "English");
             H.Host.RunUntil(() => r.IsDone, Limit, "an own challenge is added");
             Assert.Equal(WebOutcome.Success, r.Outcome);
         }

@@ -1,5 +1,4 @@
 using Sipwheel.Game.Composition;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Tests.Game;
@@ -21,7 +20,7 @@ public class KeyboardTests(GameService service)
         h.RunFrames(2);
         Assert.Equal(GameScreens.Player, t.H.Engine.CurrentScreen);
         t.EnterRoster("Bob");
-        Assert.Equal(new[] { "Ann", "Bob" }, GameState.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { "Ann", "Bob" }, t.H.State.PlayersList.Select(p => p.name));
 
         t.EnterGame();
         t.RunToTurn(1);

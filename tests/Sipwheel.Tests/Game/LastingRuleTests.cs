@@ -216,7 +216,7 @@ public class LastingRuleTests
         try
         {
             await using var t = Table(server);
-            var request = BackendRequests.Content("English");
+            var request = t.H.Backend.Content("English");
             t.H.Host.RunUntil(() => request.IsDone, GameTable.Limit, "the content answer");
             var now = JsonHelper.getJsonArray<Challenge>(request.Text);
             var older = JsonHelper.getJsonArray<OlderChalenge>(request.Text);

@@ -1,7 +1,6 @@
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Tests.Game;
@@ -30,7 +29,7 @@ public class TurnLoopTests(GameService service)
         t.Tap(GameTable.Next);
         t.RunToTurn(2);
         Assert.Equal(new[] { 1, 2 }, t.Turns.Select(x => x.Turn));
-        Assert.Equal(GameState.PlayersList.Count + 1, t.Game.players.Count);
+        Assert.Equal(t.H.State.PlayersList.Count + 1, t.Game.players.Count);
         Assert.Equal("ALL_PLAYERS", t.Game.players[^1].name);
     }
 
@@ -43,7 +42,7 @@ public class TurnLoopTests(GameService service)
         await using var t = GameTable.Start(service);
         t.SelectPacks(2);
         t.EnterRoster("Ann", "Bob");
-        foreach (var c in GameState.levels.First(c => c.categoryId == 2).chalenges) { c.like = likes; c.dislike = dislikes; }
+        foreach (var c in t.H.State.levels.First(c => c.categoryId == 2).chalenges) { c.like = likes; c.dislike = dislikes; }
         t.EnterGame();
         t.RunToTurn(1);
         Assert.Equal("", t.H.Host.TextOf(GameTable.LikePanel + "/LikeAmount"));

@@ -2,7 +2,6 @@ using System.Globalization;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Game;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
@@ -19,7 +18,7 @@ public class TurnRulesTests(GameService service)
     private static int Pref(GameTable t, string key) => t.H.Prefs.HasKey(key) ? t.H.Prefs.GetInt(key) : 0;
 
     private static int SeenCount(GameTable t) =>
-        GameState.levels.Select(c => ChallengeSelection.SeenKey(c.categoryId)).Distinct()
+        t.H.State.levels.Select(c => ChallengeSelection.SeenKey(c.categoryId)).Distinct()
             .Where(t.H.Prefs.HasKey).Sum(k => t.H.Prefs.GetString(k).Split('/').Length);
 
     private static List<string> AnalyticsSince(GameTable t, int from) => t.H.Analytics.Events.Skip(from).Select(e => e.Name).ToList();
@@ -63,7 +62,7 @@ public class TurnRulesTests(GameService service)
 
         Assert.Equal(GameScreens.Level, t.H.Engine.CurrentScreen);
         Assert.Single(t.Turns);
-        Assert.True(PlayerDraw.instance == null || PlayerDraw.instance.Element.IsDestroyed);
+        Assert.True(PlayerDraw.LiveIn(t.H.Engine) == null || PlayerDraw.LiveIn(t.H.Engine).Element.IsDestroyed);
         Assert.DoesNotContain(t.H.Engine.Root.SelfAndDescendants(), e => e.Controller is PlayerDraw && !e.IsDestroyed);
         Assert.Equal(1f, t.H.Engine.Time.TimeScale);
     }
@@ -200,11 +199,11 @@ public class TurnRulesTests(GameService service)
         var h = t.H.Host;
         h.Tap("editPlayerListButton");
         h.RunSeconds(1);
-        foreach (var p in GameState.PlayersList.Skip(left).ToList())
+        foreach (var p in t.H.State.PlayersList.Skip(left).ToList())
             h.Tap($"{RosterEntries}/{p.unique_id}/DeleteButton");
         h.Tap(RosterPanel + "/ValidButton");
         h.RunSeconds(1);
-        Assert.Equal(left, GameState.PlayersList.Count);
+        Assert.Equal(left, t.H.State.PlayersList.Count);
 
         var someone = t.H.Localization.GetTranslation(ChallengeText.SomeoneTerm);
         var everyone = t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm);
@@ -337,8 +336,8 @@ public class TurnRulesTests(GameService service)
         await using var t = GameTable.Start(service);
         t.SelectPacks(1, 2);
         t.EnterRoster("Ann", "Bob");
-        var truth = GameState.levels.First(c => c.categoryId == 2);
-        GameState.levels.First(c => c.categoryId == 1).chalenges.Clear();
+        var truth = t.H.State.levels.First(c => c.categoryId == 2);
+        t.H.State.levels.First(c => c.categoryId == 1).chalenges.Clear();
         foreach (var c in truth.chalenges) c.colortemp = 99;
         t.EnterGame();
         t.RunToTurn(1);
@@ -363,7 +362,7 @@ public class TurnRulesTests(GameService service)
         t.Open([2], "Ann", "Bob");
         t.RunToTurn(1);
         var h = t.H.Host;
-        var anim = LikeFeedback.instance!;
+        var anim = t.Game.likeFeedback!;
         var x = like ? 70f : -70f;
         var s = like ? 1f : -1f;
 

@@ -1,5 +1,6 @@
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
+using Sipwheel.Game.Content;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Headless;
@@ -29,6 +30,7 @@ public sealed class GameHarness : IAsyncDisposable
     };
 
     private readonly GameApp _app;
+    private readonly IDisposable _scope;
 
     private GameHarness(string dataDir, GameApp app, Recorded recorded, MemoryLogSink log)
     {
@@ -38,6 +40,9 @@ public sealed class GameHarness : IAsyncDisposable
         Push = recorded.Push;
         Outside = recorded.Outside;
         Log = log;
+        // What the test itself calls (a save, a read) logs in the game's scope too, while the flow that made the
+        // harness lasts; a harness made inside an async method leaves that to the engine's frames.
+        _scope = app.LogScope.Enter();
         // A group that already read today's notice: tests that are not about the notice see the roster itself.
         if (!app.Services.Prefs.HasKey(DailyNotice.DateKey)) app.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());
     }
@@ -47,6 +52,8 @@ public sealed class GameHarness : IAsyncDisposable
     public HeadlessHost Host => _app.Headless!;
     public Engine Engine => Host.Engine;
     public PlatformServices Services => _app.Services;
+    public GameState State => _app.State;
+    public BackendRequests Backend => Engine.Backend();
     public GameApp App => _app;
     public GameSettings Settings => Services.GameSettings();
     public DataFolder Files => (DataFolder)Services.Files;
@@ -63,8 +70,9 @@ public sealed class GameHarness : IAsyncDisposable
     public static async Task<GameHarness> StartAsync(string? dataDir = null, IReadOnlyDictionary<string, string?>? settings = null)
     {
         dataDir ??= NewDataDir();
-        var log = new MemoryLogSink();
-        var recorded = new Recorded();
+        var scope = new LogScope();
+        var log = new MemoryLogSink(scope: scope);
+        var recorded = new Recorded(scope);
         try
         {
             var app = await GameComposition.StartAsync(Options(dataDir, BackendChoice.FromSettings, settings, recorded));
@@ -84,8 +92,9 @@ public sealed class GameHarness : IAsyncDisposable
     public static async Task<GameHarness> StartBesideAsync(string? dataDir = null)
     {
         dataDir ??= NewDataDir();
-        var log = new MemoryLogSink();
-        var recorded = new Recorded();
+        var scope = new LogScope();
+        var log = new MemoryLogSink(scope: scope);
+        var recorded = new Recorded(scope);
         try
         {
             var start = GameComposition.Begin(Options(dataDir, BackendChoice.FromSettings, null, recorded));
@@ -107,8 +116,9 @@ public sealed class GameHarness : IAsyncDisposable
     public static GameHarness Against(BackendEndpoints endpoints, string? dataDir = null, IReadOnlyDictionary<string, string?>? settings = null)
     {
         dataDir ??= NewDataDir();
-        var log = new MemoryLogSink();
-        var recorded = new Recorded();
+        var scope = new LogScope();
+        var log = new MemoryLogSink(scope: scope);
+        var recorded = new Recorded(scope);
         try
         {
             return new GameHarness(dataDir, GameComposition.Start(Options(dataDir, BackendChoice.Using(endpoints), settings, recorded)), recorded, log);
@@ -139,10 +149,12 @@ public sealed class GameHarness : IAsyncDisposable
     {
         Log.Dispose();
         await _app.DisposeAsync();
+        _scope.Dispose();
     }
 
-    private sealed class Recorded
+    private sealed class Recorded(LogScope scope)
     {
+        public LogScope LogScope { get; } = scope;
         public RecordingAnalyticsClient Analytics { get; } = new();
         public RecordingPushClient Push { get; } = new();
         public RecordingOutsideServices Outside { get; } = new();
@@ -156,6 +168,7 @@ public sealed class GameHarness : IAsyncDisposable
         return new GameCompositionOptions
         {
             Settings = GameSettings.FromValues(values),
+            LogScope = recorded.LogScope,
             Backend = backend,
             Analytics = recorded.Analytics,
             Push = recorded.Push,

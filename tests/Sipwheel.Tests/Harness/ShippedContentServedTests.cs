@@ -13,8 +13,8 @@ public class ShippedContentServedTests
     public async Task Every_content_language_serves_ten_categories_of_forty_challenges(string code, string language)
     {
         await using var h = await GameHarness.StartAsync();
-        var list = BackendRequests.CategoryList(code);
-        var content = BackendRequests.Content(language);
+        var list = h.Backend.CategoryList(code);
+        var content = h.Backend.Content(language);
         h.Host.RunUntil(() => list.IsDone && content.IsDone, 20, "category list and content");
         Assert.Equal(WebOutcome.Success, list.Outcome);
         Assert.Equal(WebOutcome.Success, content.Outcome);

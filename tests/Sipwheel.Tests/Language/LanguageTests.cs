@@ -2,7 +2,6 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Localisation;
@@ -131,7 +130,7 @@ public class LanguageTests
         await using (var first = await GameHarness.StartAsync(dir))
         {
             LoaderTests.RunToRoster(first);
-            Assert.Contains(GameState.levels, c => c.title == "Zero Proof");
+            Assert.Contains(first.State.levels, c => c.title == "Zero Proof");
             OpenChooser(first);
             first.Host.Tap(Container + "/French");
             first.Host.RunFrames(2);
@@ -140,13 +139,12 @@ public class LanguageTests
             first.Engine.Shutdown();
         }
 
-        GameState.Reset();
         await using var next = await GameHarness.StartAsync(dir);
         Assert.Equal("French", next.Localization.CurrentLanguage);
         LoaderTests.RunToRoster(next);
         Assert.Equal("lg/flag_fr", FlagPicture(next));
-        Assert.Contains(GameState.levels, c => c.title == "Zéro degré");
-        Assert.DoesNotContain(GameState.levels, c => c.title == "Zero Proof");
+        Assert.Contains(next.State.levels, c => c.title == "Zéro degré");
+        Assert.DoesNotContain(next.State.levels, c => c.title == "Zero Proof");
     }
 
     [Fact]

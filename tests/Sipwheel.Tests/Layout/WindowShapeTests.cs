@@ -10,7 +10,6 @@ using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Server;
@@ -56,7 +55,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
 
     /// <summary>The draw is over and the turn's challenge is on screen.</summary>
     private static bool ChallengeShown(GameHarness h) =>
-        PlayerDraw.instance == null && h.Engine.CurrentScreen == GameScreens.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
+        PlayerDraw.LiveIn(h.Engine) == null && h.Engine.CurrentScreen == GameScreens.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
 
     private static Variant[] VariantsOf(string screen) => screen switch
     {
@@ -75,12 +74,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("a dealt challenge", h =>
             {
                 Players(h, 3);
-                GameState.selectedCategories = GameState.levels.Where(c => c.categoryId != GameState.categoryTeamFight?.categoryId).ToList();
+                h.State.selectedCategories = h.State.levels.Where(c => c.categoryId != h.State.categoryTeamFight?.categoryId).ToList();
             }, ChallengeShown),
             new("team names", h =>
             {
                 Players(h, 4);
-                GameState.selectedCategories = GameState.levels.Where(c => c.categoryId == GameState.categoryTeamFight?.categoryId).ToList();
+                h.State.selectedCategories = h.State.levels.Where(c => c.categoryId == h.State.categoryTeamFight?.categoryId).ToList();
             }, Within: "TeamFightName"),
         ],
         // Any other screen opens with a group and every pack ticked.
@@ -89,7 +88,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("three players, every pack selected", h =>
             {
                 Players(h, 3);
-                GameState.selectedCategories = GameState.levels.ToList();
+                h.State.selectedCategories = h.State.levels.ToList();
             }),
         ],
     };
@@ -264,10 +263,10 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     /// <summary>A saved roster of <paramref name="count"/> players, as the roster screen reads it when it opens.</summary>
     private static void Players(GameHarness h, int count)
     {
-        GameState.PlayersList = Enumerable.Range(0, count)
+        h.State.PlayersList = Enumerable.Range(0, count)
             .Select(i => new Player { name = "Player " + (i + 1), id_character = i % 11 + 1, unique_id = (4000000000000000000L + i).ToString() })
             .ToList();
-        GameState.SavePlayers();
+        h.State.SavePlayers();
     }
 
     private static void LevelForm(GameHarness h, string form) =>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Packs;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Resources;
@@ -19,7 +18,7 @@ public class GroupBlockTests
     public void Groups_follow_the_first_occurrence_of_their_text_and_keep_the_order_of_their_packs()
     {
         using var s = new LevelScreen();
-        GameState.levels = Fixture();
+        s.State.levels = Fixture();
         s.Open();
 
         Assert.Equal(new[] { "Classics", "Teams", "Quick" }, Blocks(s).Select(b => b.Name));
@@ -37,7 +36,7 @@ public class GroupBlockTests
         var icon = new Picture("truth", 256, 256);
         levels[1].sprite = icon;
         using var s = new LevelScreen();
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Open();
 
         var withIcon = s.Entry(levels[1]);
@@ -63,10 +62,10 @@ public class GroupBlockTests
     public void The_last_entry_of_each_block_has_no_separator()
     {
         using var s = new LevelScreen();
-        GameState.levels = Fixture();
+        s.State.levels = Fixture();
         s.Open();
 
-        var separators = GameState.levels.ToDictionary(c => c.id, c => s.Entry(c).Find("Separation")!.ActiveSelf);
+        var separators = s.State.levels.ToDictionary(c => c.id, c => s.Entry(c).Find("Separation")!.ActiveSelf);
         Assert.Equal(new Dictionary<int, bool> { [10] = true, [11] = true, [14] = false, [12] = false, [13] = false }, separators);
     }
 
@@ -74,7 +73,7 @@ public class GroupBlockTests
     public void Each_block_gets_a_shadow_250_high_per_pack_at_its_place_before_every_block()
     {
         using var s = new LevelScreen();
-        GameState.levels = Fixture();
+        s.State.levels = Fixture();
         s.Open();
 
         var blocks = Blocks(s);
@@ -99,7 +98,7 @@ public class GroupBlockTests
     public void The_list_zooms_in_from_nothing_and_can_be_tapped_once_open()
     {
         using var s = new LevelScreen();
-        GameState.levels = Fixture();
+        s.State.levels = Fixture();
         s.Host.Engine.LoadScreen("Level");
         var panel = s.Screen.Get<PackScreen>()!.main_panel;
         Assert.Equal(Vector2.Zero, panel.Rect.Scale);
@@ -112,8 +111,8 @@ public class GroupBlockTests
         s.Host.RunSeconds(0.4);
         Assert.Equal(Vector2.One, panel.Rect.Scale);
         Assert.Equal(Vector2.Zero, s.List.Rect.AnchoredPosition);
-        s.Tap(GameState.levels[1]);
-        Assert.True(s.IsTicked(GameState.levels[1]));
+        s.Tap(s.State.levels[1]);
+        Assert.True(s.IsTicked(s.State.levels[1]));
     }
 
     [Fact]
@@ -121,7 +120,7 @@ public class GroupBlockTests
     {
         var levels = new List<Category> { Cat(1, 0, "Truth", "Truth/Dare"), Cat(2, 4, "Dare", "Truth/Dare") };
         using var s = new LevelScreen();
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Open();
 
         var block = Assert.Single(Blocks(s));
@@ -137,7 +136,7 @@ public class GroupBlockTests
     public void The_own_challenges_button_opens_the_list_over_the_packs_even_without_a_connection()
     {
         using var s = new LevelScreen();
-        GameState.levels = Fixture();
+        s.State.levels = Fixture();
         s.Open();
         var before = s.Screen.Children.Count;
 

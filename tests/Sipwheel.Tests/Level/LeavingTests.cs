@@ -2,7 +2,6 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Input;
 using static Sipwheel.Tests.Level.LevelScreen;
 
@@ -18,14 +17,14 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(form, withGameScreen: true);
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Open();
         s.Tap(levels[1]);
 
         s.Tap("Safe/PlayButton");
 
         Assert.Equal("{\"array\":[0,5]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Equal(new[] { levels[0], levels[1] }, GameState.selectedCategories);
+        Assert.Equal(new[] { levels[0], levels[1] }, s.State.selectedCategories);
         var packEvents = s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected").Select(e => (int)e.Parameters["id"]).ToArray();
         Assert.Equal(form == Form.Grouped ? new[] { 0, 5 } : new[] { 0, 5, 3, 7, 2 }, packEvents);
         Assert.All(s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected"), e => Assert.Equal(new[] { "id" }, e.Parameters.Keys));
@@ -41,13 +40,13 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(withGameScreen: true);
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Open();
         s.Tap(levels[2]);
         s.Tap("Safe/PlayButton");
 
         Assert.Equal("{\"array\":[3]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Same(levels[2], Assert.Single(GameState.selectedCategories));
+        Assert.Same(levels[2], Assert.Single(s.State.selectedCategories));
     }
 
     [Theory]
@@ -56,7 +55,7 @@ public class LeavingTests
     public void Without_the_game_screen_Play_does_its_work_logs_and_stays(Form form)
     {
         using var s = new LevelScreen(form);
-        GameState.levels = Fixture();
+        s.State.levels = Fixture();
         s.Open();
 
         s.Tap("Safe/PlayButton");
@@ -64,7 +63,7 @@ public class LeavingTests
         Assert.Equal("Level", s.Host.Engine.CurrentScreen);
         Assert.Contains("Screen Game is not available yet; staying on Level", s.Log.Lines);
         Assert.Equal("{\"array\":[0]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Single(GameState.selectedCategories);
+        Assert.Single(s.State.selectedCategories);
         Assert.Equal(new[] { 0 }, s.TickedIds);
     }
 
@@ -77,7 +76,7 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(form);
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Open();
         s.Tap(levels[1]);
         s.Tap("Safe/PlayButton");   // stays: no game screen
@@ -101,7 +100,7 @@ public class LeavingTests
     {
         var levels = Enumerable.Range(0, 20).Select(i => Cat(100 + i, i, $"Pack {i}", $"Group {i % 4}")).ToList();
         using var s = new LevelScreen(Form.Flat, withGameScreen: true);
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Prefs.SetString("CategoriesSelected", "{\"array\":[4,9,17]}");
         s.Open();
 
@@ -110,7 +109,7 @@ public class LeavingTests
         var packs = s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected").Select(e => (int)e.Parameters["id"]).ToArray();
         Assert.Equal(Enumerable.Range(0, 20), packs);
         Assert.Equal(new[] { ("VIP_Pack_selected_count", "3") }, s.EventsNamed("VIP_Pack_selected_count"));
-        Assert.Equal(new[] { 4, 9, 17 }, GameState.selectedCategories.Select(c => c.categoryId));
+        Assert.Equal(new[] { 4, 9, 17 }, s.State.selectedCategories.Select(c => c.categoryId));
     }
 
     [Theory]
@@ -120,7 +119,7 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(saving, withGameScreen: true);
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Open();
         s.Tap(levels[0]);
         s.Tap(levels[3]);
@@ -140,7 +139,7 @@ public class LeavingTests
     {
         var levels = new List<Category> { Cat(21, 0, "Party", "Classics"), Cat(22, 6, "Duel", "Versus") };
         using var s = new LevelScreen(Form.Flat);
-        GameState.levels = levels;
+        s.State.levels = levels;
         s.Open();
 
         Assert.Equal(new[] { "21", "22" }, s.List.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
@@ -161,7 +160,7 @@ public class LeavingTests
         using var s = new LevelScreen();
         s.Services.Provide(s.Services.GameSettings().With([new(PackLayout.FormSetting, setting)]));
         GameScreens.Register(s.Host.Engine);
-        GameState.levels = Fixture();
+        s.State.levels = Fixture();
 
         s.Open();
 

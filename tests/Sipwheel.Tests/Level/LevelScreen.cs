@@ -4,7 +4,6 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
@@ -27,10 +26,14 @@ public sealed class LevelScreen : IDisposable
     public LevelScreen(Form form = Form.Grouped, bool withGameScreen = false)
     {
         Form = form;
+        var scope = new LogScope();
+        Log = new MemoryLogSink(scope: scope);
+        _scope = scope.Enter();
         DataDir = Directory.CreateTempSubdirectory("sipwheel-level-").FullName;
         App = GameComposition.Start(new GameCompositionOptions
         {
             Settings = GameSettings.FromValues([new("DataDir", DataDir), new(PackLayout.FormSetting, FormName(form))]),
+            LogScope = scope,
             // Nothing answers: the screen makes no exchange that a test waits for.
             Backend = BackendChoice.At("http://127.0.0.1:9"),
             Prefs = Prefs,
@@ -52,14 +55,17 @@ public sealed class LevelScreen : IDisposable
         });
     }
 
+    private readonly IDisposable _scope;
+
     public Form Form { get; private set; }
     public string DataDir { get; }
     public MemoryPreferenceStore Prefs { get; } = new();
     public RecordingAnalyticsClient Analytics { get; } = new();
     public RecordingPushClient Push { get; } = new();
-    public MemoryLogSink Log { get; } = new();
+    public MemoryLogSink Log { get; }
     public GameApp App { get; }
     public PlatformServices Services => App.Services;
+    public GameState State => App.State;
     public HeadlessHost Host => App.Headless!;
 
     private static string FormName(Form form) => form == Form.Flat ? "flat" : "grouped";
@@ -98,7 +104,7 @@ public sealed class LevelScreen : IDisposable
 
     public bool NoticeShown => Host.Find("Safe/WarningSelectPack").ActiveInHierarchy;
 
-    public int[] TickedIds => GameState.levels.Where(IsTicked).Select(c => c.categoryId).ToArray();
+    public int[] TickedIds => State.levels.Where(IsTicked).Select(c => c.categoryId).ToArray();
 
     public IEnumerable<(string Name, string Value)> EventsNamed(string name) =>
         Analytics.Events.Where(e => e.Name == name).Select(e => (e.Name, Convert.ToString(e.Parameters.Values.Single(), CultureInfo.InvariantCulture)!));
@@ -107,7 +113,7 @@ public sealed class LevelScreen : IDisposable
     {
         Log.Dispose();
         App.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        GameState.Reset();
+        _scope.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 

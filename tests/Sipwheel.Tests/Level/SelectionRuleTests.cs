@@ -1,5 +1,4 @@
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using static Sipwheel.Tests.Level.LevelScreen;
 
 namespace Sipwheel.Tests.Level;
@@ -10,7 +9,7 @@ public class SelectionRuleTests
     private static LevelScreen Open(Form form, List<Category> levels, string? saved = null)
     {
         var s = new LevelScreen(form);
-        GameState.levels = levels;
+        s.State.levels = levels;
         if (saved != null) s.Prefs.SetString("CategoriesSelected", saved);
         s.Open();
         return s;

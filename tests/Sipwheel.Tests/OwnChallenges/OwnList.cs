@@ -2,7 +2,6 @@ using System.Text;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.OwnChallenges;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Tests.Game;
@@ -73,7 +72,7 @@ public sealed class OwnList(GameTable t, GameService service)
     public List<OwnChallenge> Stored()
     {
         using var http = new HttpClient();
-        var body = new FormUrlEncodedContent([new("user", GameState.WriterId!)]);
+        var body = new FormUrlEncodedContent([new("user", T.H.State.WriterId!)]);
         var answer = http.PostAsync(service.Url + "/2020/Tiplark/ownchalengeloader.php", body).GetAwaiter().GetResult();
         answer.EnsureSuccessStatusCode();
         return JsonHelper.getJsonArray<OwnChallenge>(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());

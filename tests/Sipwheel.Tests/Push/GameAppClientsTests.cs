@@ -22,11 +22,11 @@ public class GameAppClientsTests
         {
             var push = Assert.IsType<PushClient>(app.Services.Push);
             Assert.IsType<AnalyticsClient>(app.Services.Analytics);
-            Assert.NotNull(PushSetup.instance);
+            Assert.NotNull(PushSetup.In(app.Engine));
             device = push.DeviceId;
             Assert.Equal(device, app.Services.Prefs.GetString(DeviceIdentity.PrefKey));
 
-            EventManager.Instance!.SendEvent("PlayerNumber", "4", true, false, true);
+            EventManager.In(app.Engine)!.SendEvent("PlayerNumber", "4", true, false, true);
             var until = DateTime.UtcNow.AddSeconds(10);
             while (!push.Idle && DateTime.UtcNow < until) Thread.Sleep(20);
         }

@@ -1,6 +1,5 @@
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Services;
 using Sipwheel.Server.Operator;
 using Sipwheel.Server.Storage;
@@ -22,7 +21,8 @@ public class NotificationTests : IAsyncLifetime
         _push = new PushClient(_h.Server!.BaseAddress.ToString(), DeviceIdentity.Get(_h.Prefs), _h.Engine.MainThread,
             new PushOptions { FetchInterval = TimeSpan.FromMilliseconds(100) });
         _h.Services.Push = _push;
-        GameState.user_info = new UserInfo { status = "success", countryCode = "FR", country = "France" };
+        _push.Attach(_h.Engine);
+        _h.State.user_info = new UserInfo { status = "success", countryCode = "FR", country = "France" };
         PushSetup.Ensure(_h.Engine);
     }
 
@@ -63,7 +63,7 @@ public class NotificationTests : IAsyncLifetime
         TapBanner();
 
         Assert.Equal(["https://sipwheel.example/store"], _h.Outside.OpenedUrls);
-        Assert.Contains("Notification opened with text: Enjoying the party?add:rateapp", GameState.Debugs);
+        Assert.Contains("Notification opened with text: Enjoying the party?add:rateapp", _h.State.Debugs);
         Assert.Contains("GameControllerExample:HandleNotificationOpened: Enjoying the party?", _h.Log.Lines);
         Assert.Contains("User info OK", _h.Log.Lines);
         _h.Host.RunUntil(() => _push.Idle && OutcomesAtService().Count > 0, 10, "outcome stored");
@@ -83,8 +83,8 @@ public class NotificationTests : IAsyncLifetime
 
         Assert.Single(_h.Outside.OpenedUrls);
         Assert.StartsWith("https://sipwheel.example/support/new_ticket/", _h.Outside.OpenedUrls[0]);
-        Assert.Equal(notificationId, GameState.NotificationId);
-        Assert.Contains(GameState.Debugs, d => d.StartsWith("Notification opened with text: Need help?add:") && d.Contains("contactus"));
+        Assert.Equal(notificationId, _h.State.NotificationId);
+        Assert.Contains(_h.State.Debugs, d => d.StartsWith("Notification opened with text: Need help?add:") && d.Contains("contactus"));
     }
 
     [Theory]
@@ -98,9 +98,9 @@ public class NotificationTests : IAsyncLifetime
         TapBanner();
 
         Assert.Empty(_h.Outside.OpenedUrls);
-        Assert.Equal("", GameState.NotificationId);
+        Assert.Equal("", _h.State.NotificationId);
         if (logged != null) Assert.Contains(_h.Log.Lines, l => l.Contains(logged));
-        Assert.Contains(GameState.Debugs, d => d.StartsWith("Notification opened with text: Odd"));
+        Assert.Contains(_h.State.Debugs, d => d.StartsWith("Notification opened with text: Odd"));
     }
 
     [Fact]
@@ -109,12 +109,12 @@ public class NotificationTests : IAsyncLifetime
         Operator("notify", "--all", "--body", "Hello everyone");
         TapBanner();
         Assert.Empty(_h.Outside.OpenedUrls);
-        Assert.Contains("Notification opened with text: Hello everyone", GameState.Debugs);
+        Assert.Contains("Notification opened with text: Hello everyone", _h.State.Debugs);
 
         Operator("notify", "--device", _push.DeviceId, "--body", "Dismiss me", "--action", "rateapp");
         TapBanner("NotificationBanner/Panel/Close");
         Assert.Empty(_h.Outside.OpenedUrls);
-        Assert.DoesNotContain(GameState.Debugs, d => d.Contains("Dismiss me"));
+        Assert.DoesNotContain(_h.State.Debugs, d => d.Contains("Dismiss me"));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class NotificationTests : IAsyncLifetime
         TapBanner("NotificationBanner/Panel/Buttons/Button_b1");
 
         Assert.Equal(["https://sipwheel.example/store"], _h.Outside.OpenedUrls);
-        Assert.Empty(GameState.Debugs);
+        Assert.Empty(_h.State.Debugs);
         Assert.Empty(OutcomesAtService());
     }
 
@@ -133,14 +133,14 @@ public class NotificationTests : IAsyncLifetime
     [InlineData("Later", false)]
     public void The_permission_prompt_is_an_overlay_whose_answer_reaches_the_debug_lines(string button, bool accepted)
     {
-        PushSetup.EndWarningScreen();
+        PushSetup.EndWarningScreen(_h.Services);
         _h.Host.RunFrames(1);
         Assert.Contains("One signal prompt...", _h.Log.Lines);
         Assert.True(_h.Host.IsTappable("PushPrompt/Panel/" + button));
         _h.Host.Tap("PushPrompt/Panel/" + button);
         _h.Host.RunFrames(2);
 
-        Assert.Equal(["OneSignal_promptForPushNotificationsReponse: " + (accepted ? "True" : "False")], GameState.Debugs);
+        Assert.Equal(["OneSignal_promptForPushNotificationsReponse: " + (accepted ? "True" : "False")], _h.State.Debugs);
         Assert.Null(_h.Host.FindOrNull("PushPrompt"));
         Assert.Equal(accepted ? 1 : 0, _h.Prefs.GetInt(PushClient.PermissionPrefKey));
     }
@@ -148,7 +148,7 @@ public class NotificationTests : IAsyncLifetime
     [Fact]
     public void After_notifications_are_declined_none_is_shown()
     {
-        PushSetup.EndWarningScreen();
+        PushSetup.EndWarningScreen(_h.Services);
         _h.Host.RunFrames(1);
         _h.Host.Tap("PushPrompt/Panel/Later");
         Operator("notify", "--device", _push.DeviceId, "--body", "Hidden", "--action", "rateapp");
@@ -159,14 +159,14 @@ public class NotificationTests : IAsyncLifetime
     [Fact]
     public void Tags_set_and_deleted_reach_the_service_and_come_back_as_text()
     {
-        var events = EventManager.Instance!;
+        var events = EventManager.In(_h.Engine)!;
         events.SendEvent("Version", "3.11", false, false, true);
         events.SendEvent("Soft", "0", false, false, true);
         events.SendEvent("Gone", "1", false, false, true);
         events.RemoveEvent("Gone", true);
 
         string? text = null;
-        PushSetup.instance!.GetTagsOneSignal(t => text = t);
+        PushSetup.In(_h.Engine)!.GetTagsOneSignal(t => text = t);
         _h.Host.RunUntil(() => text != null, 10, "tags answer");
 
         Assert.Equal("{Version: 3.11, Soft: 0}", text);
@@ -176,13 +176,13 @@ public class NotificationTests : IAsyncLifetime
     [Fact]
     public void Set_up_initialises_the_client_once_without_location_and_a_second_instance_removes_itself()
     {
-        var first = PushSetup.instance!;
+        var first = PushSetup.In(_h.Engine)!;
         Assert.False(_push.LocationShared);
         var second = new Sipwheel.Platform.Elements.Element("Another");
         second.Add(new PushSetup());
         _h.Engine.Root.AddChild(second);
         _h.Host.RunFrames(2);
-        Assert.Same(first, PushSetup.instance);
+        Assert.Same(first, PushSetup.In(_h.Engine));
         Assert.True(second.IsDestroyed);
         Assert.Single(_h.Engine.FindControllers<PushSetup>());
     }

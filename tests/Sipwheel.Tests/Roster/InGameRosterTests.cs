@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Roster;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Elements;
@@ -37,7 +36,7 @@ public class InGameRosterTests
             root.Add(game);
             return root;
         });
-        GameState.PlayersList = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
+        h.State.PlayersList = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
         h.Open(Screen);
         h.Host.RunFrames(2);
         return game;
@@ -84,7 +83,7 @@ public class InGameRosterTests
 
         h.Host.TypeInto(Field, "Cy");
         Assert.Equal(new[] { "Ann", "Bob", "Cy" }, JsonHelper.getStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.name));
-        h.Host.Tap(Container + "/" + GameState.PlayersList[0].unique_id + "/DeleteButton");
+        h.Host.Tap(Container + "/" + h.State.PlayersList[0].unique_id + "/DeleteButton");
         Assert.Equal(new[] { "Bob", "Cy" }, JsonHelper.getStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.name));
         Assert.Equal(0, game.Refreshes);
 
@@ -107,10 +106,10 @@ public class InGameRosterTests
         h.Host.Tap(Edit);
         h.Host.RunSeconds(0.7);
 
-        h.Host.Tap(Container + "/" + GameState.PlayersList[1].unique_id + "/AvatarButton");
+        h.Host.Tap(Container + "/" + h.State.PlayersList[1].unique_id + "/AvatarButton");
         Assert.True(h.Host.Find(Piece + "/AvatarSelection").ActiveSelf);
         h.Host.Tap(Piece + "/AvatarSelection/Background/Scroll View/Viewport/Content/Avatar9");
-        Assert.Equal(9, GameState.PlayersList[1].id_character);
+        Assert.Equal(9, h.State.PlayersList[1].id_character);
         Assert.Contains("\"id_character\":9", RosterTests.RosterFile(h));
 
         // A tap on the dimmed strip above the panel.

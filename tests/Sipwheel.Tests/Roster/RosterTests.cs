@@ -3,7 +3,6 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Loader;
 using Sipwheel.Game.Screens.Roster;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
@@ -54,7 +53,7 @@ public class RosterTests
         h.Host.Type("Bob");
         h.Host.PressKey(Key.Enter);
 
-        var players = GameState.PlayersList;
+        var players = h.State.PlayersList;
         Assert.Equal(new[] { "Ann", "Bob" }, players.Select(p => p.name));
         Assert.All(players, p => Assert.Matches(Id, p.unique_id));
         Assert.All(players, p => Assert.InRange(p.id_character, 1, 11));
@@ -90,7 +89,7 @@ public class RosterTests
         h.Host.TypeInto(Field, name);
         h.Host.TypeInto(Field, name);
 
-        Assert.Equal(new[] { name, name }, GameState.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { name, name }, h.State.PlayersList.Select(p => p.name));
         Assert.Equal(new[] { name, name }, JsonHelper.getStoredArray<Player>(RosterFile(h)).Select(p => p.name));
         Assert.Empty(h.Outside.OpenedUrls);
     }
@@ -103,7 +102,7 @@ public class RosterTests
         h.Host.TypeInto(Field, "");
         h.Host.Tap("Safe/PanelPlayerList/AddButton");
 
-        Assert.Empty(GameState.PlayersList);
+        Assert.Empty(h.State.PlayersList);
         Assert.Equal(0, Saves(h));
         Assert.False(File.Exists(h.Files.PersistentDataPath + "/PlayersList.json"));
     }
@@ -115,11 +114,11 @@ public class RosterTests
     {
         await using var h = Offline();
         OpenRoster(h);
-        GameState.Debugs = lines.ToList();
+        h.State.Debugs = lines.ToList();
         h.Host.TypeInto(Field, "debug");
 
         Assert.Equal("mailto:support@sipwheel.example?subject=DEBUG&body=" + body, Assert.Single(h.Outside.OpenedUrls));
-        Assert.Empty(GameState.PlayersList);
+        Assert.Empty(h.State.PlayersList);
         Assert.Empty(Entries(h));
         Assert.Equal("", h.Host.TextOf(Field));
     }
@@ -129,7 +128,7 @@ public class RosterTests
     {
         await using var h = Offline();
         OpenRoster(h);
-        GameState.Debugs = Enumerable.Range(1, RosterScreen.DebugMailLines + 50).Select(i => "line" + i).ToList();
+        h.State.Debugs = Enumerable.Range(1, RosterScreen.DebugMailLines + 50).Select(i => "line" + i).ToList();
         h.Host.TypeInto(Field, "debug");
 
         var url = Assert.Single(h.Outside.OpenedUrls);
@@ -146,7 +145,7 @@ public class RosterTests
         h.Host.TypeInto(Field, "Ann", pressEnter: false);
         h.Host.Tap("Safe/PanelPlayerList/AddButton");
 
-        Assert.Equal("Ann", Assert.Single(GameState.PlayersList).name);
+        Assert.Equal("Ann", Assert.Single(h.State.PlayersList).name);
         Assert.True(h.Host.Find(Field).Get<TextField>()!.IsFocused);
     }
 
@@ -161,8 +160,8 @@ public class RosterTests
         await using var h = Offline();
         OpenRoster(h);
         for (var i = 0; i < 12; i++) h.Host.TypeInto(Field, "P" + i);
-        Assert.All(GameState.PlayersList, p => Assert.Matches(Id, p.unique_id));
-        Assert.Equal(12, GameState.PlayersList.Select(p => p.unique_id).Distinct().Count());
+        Assert.All(h.State.PlayersList, p => Assert.Matches(Id, p.unique_id));
+        Assert.Equal(12, h.State.PlayersList.Select(p => p.unique_id).Distinct().Count());
     }
 
     [Fact]
@@ -172,7 +171,7 @@ public class RosterTests
         OpenRoster(h);
         h.Host.TypeInto(Field, "Ann");
         h.Host.TypeInto(Field, "Bob");
-        var (ann, bob) = (GameState.PlayersList[0], GameState.PlayersList[1]);
+        var (ann, bob) = (h.State.PlayersList[0], h.State.PlayersList[1]);
         Assert.False(h.Host.Find(Picker).ActiveSelf);
 
         var saves = Saves(h);
@@ -185,7 +184,7 @@ public class RosterTests
         h.Host.Tap(PickerContent + "/Avatar" + bob.id_character);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
-        Assert.Null(AvatarPicker.instance!.action);
+        Assert.Null(h.Engine.FindControllers<AvatarPicker>().Single().action);
         Assert.Equal(bob.id_character, ann.id_character);
         Assert.Equal(Compact([ann, bob]), RosterFile(h));
         var entries = Entries(h);
@@ -201,15 +200,15 @@ public class RosterTests
         OpenRoster(h);
         h.Host.TypeInto(Field, "Ann");
         var before = RosterFile(h);
-        var avatar = GameState.PlayersList[0].id_character;
-        h.Host.Tap(Container + "/" + GameState.PlayersList[0].unique_id + "/AvatarButton");
+        var avatar = h.State.PlayersList[0].id_character;
+        h.Host.Tap(Container + "/" + h.State.PlayersList[0].unique_id + "/AvatarButton");
         h.Host.RunFrames(1);
 
         if (how == "close") h.Host.Tap(Picker + "/CloseButton");
         else h.Host.PressKey(Key.Escape);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
-        Assert.Equal(avatar, GameState.PlayersList[0].id_character);
+        Assert.Equal(avatar, h.State.PlayersList[0].id_character);
         Assert.Equal(before, RosterFile(h));
         Assert.False(h.Host.IsTappable(PickerContent + "/Avatar1"));
     }
@@ -220,14 +219,14 @@ public class RosterTests
         await using var h = Offline();
         OpenRoster(h);
         foreach (var n in new[] { "Ann", "Bob", "Cy" }) h.Host.TypeInto(Field, n);
-        var bob = GameState.PlayersList[1];
+        var bob = h.State.PlayersList[1];
 
         h.Host.Tap(Container + "/" + bob.unique_id + "/DeleteButton");
 
-        Assert.Equal(new[] { "Ann", "Cy" }, GameState.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { "Ann", "Cy" }, h.State.PlayersList.Select(p => p.name));
         Assert.Equal(new[] { "Ann", "Cy" }, Entries(h).Select(e => e.Find("Text")!.Get<Label>()!.PlainText));
         Assert.Null(h.Host.FindOrNull(Container + "/" + bob.unique_id));
-        Assert.Equal(Compact(GameState.PlayersList), RosterFile(h));
+        Assert.Equal(Compact(h.State.PlayersList), RosterFile(h));
     }
 
     [Fact]
@@ -259,7 +258,7 @@ public class RosterTests
         OpenRoster(h);
 
         h.Host.TypeInto(Field, "Newbie");
-        Assert.Equal(free, GameState.PlayersList[^1].id_character);
+        Assert.Equal(free, h.State.PlayersList[^1].id_character);
     }
 
     [Fact]
@@ -272,8 +271,8 @@ public class RosterTests
         OpenRoster(h);
 
         h.Host.TypeInto(Field, "Twelfth");
-        Assert.Equal(12, GameState.PlayersList.Count);
-        Assert.InRange(GameState.PlayersList[^1].id_character, 1, 11);
+        Assert.Equal(12, h.State.PlayersList.Count);
+        Assert.InRange(h.State.PlayersList[^1].id_character, 1, 11);
         Assert.Equal(12, JsonHelper.getStoredArray<Player>(RosterFile(h)).Count);
     }
 
@@ -322,7 +321,7 @@ public class RosterTests
             Assert.Equal("2", played.Parameters["count"]);
             Assert.DoesNotContain(h.Analytics.Events, e => e.Name is "Version" or "Soft" or "Split");
             Assert.Equal(1, h.Prefs.GetInt(RosterScreen.SplitSentKey));
-            Assert.Contains("OneSignal_promptForPushNotificationsReponse: False", GameState.Debugs);
+            Assert.Contains("OneSignal_promptForPushNotificationsReponse: False", h.State.Debugs);
             Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
         }
 
@@ -382,13 +381,13 @@ public class RosterTests
         Assert.Equal("Who's playing?", h.Host.TextOf("Safe/Title"));
         h.Host.TypeInto(Field, "Ann");
         h.Host.TypeInto(Field, "Bob");
-        h.Host.Tap(Container + "/" + GameState.PlayersList[1].unique_id + "/DeleteButton");
+        h.Host.Tap(Container + "/" + h.State.PlayersList[1].unique_id + "/DeleteButton");
         h.Host.TypeInto(Field, "Cy");
         h.Host.Tap("Safe/btnPlay");
         h.Host.RunFrames(1);
 
         Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
-        Assert.Equal(new[] { "Ann", "Cy" }, GameState.PlayersList.Select(p => p.name));
-        Assert.NotEmpty(GameState.levels);
+        Assert.Equal(new[] { "Ann", "Cy" }, h.State.PlayersList.Select(p => p.name));
+        Assert.NotEmpty(h.State.levels);
     }
 }

@@ -1,5 +1,4 @@
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Selection;
@@ -7,14 +6,18 @@ namespace Sipwheel.Tests.Selection;
 public class ChallengeSelectionTests : IDisposable
 {
     private readonly TestPlatform _p = new();
-    private readonly ChallengeSelection _s = new();
+    private readonly ChallengeSelection _s;
 
-    public ChallengeSelectionTests() => Roster(3);
+    public ChallengeSelectionTests()
+    {
+        _s = new ChallengeSelection(_p.Prefs, _p.State);
+        Roster(3);
+    }
 
     public void Dispose() => _p.Dispose();
 
-    private static void Roster(int n) =>
-        GameState.PlayersList = Enumerable.Range(1, n).Select(i => new Player { name = "P" + i, id_character = i, unique_id = i.ToString() }).ToList();
+    private void Roster(int n) =>
+        _p.State.PlayersList = Enumerable.Range(1, n).Select(i => new Player { name = "P" + i, id_character = i, unique_id = i.ToString() }).ToList();
 
     private static Challenge Named(int id, int playerMin = 0) => new() { id = id, player_min = playerMin, question = "{Player1} drinks" };
     private static Challenge Group(int id) => new() { id = id, question = "Everyone drinks" };
@@ -167,7 +170,7 @@ public class ChallengeSelectionTests : IDisposable
     [Fact]
     public void Nothing_to_deal_gives_no_challenge_and_changes_nothing()
     {
-        GameState.selectedCategories = new List<Category>();
+        _p.State.selectedCategories = new List<Category>();
         Assert.Null(_s.getNextCategory());
         Assert.Null(_s.getNextChalenge(null, true));
         Assert.Null(_s.getNextChalenge(Cat(3), true));
@@ -180,7 +183,7 @@ public class ChallengeSelectionTests : IDisposable
     public void The_category_is_drawn_uniformly_among_the_selected_ones()
     {
         var cats = new List<Category> { Cat(1), Cat(2), Cat(3) };
-        GameState.selectedCategories = cats;
+        _p.State.selectedCategories = cats;
         _p.Random.Then(2, 0);
         Assert.Same(cats[2], _s.getNextCategory());
         Assert.Same(cats[0], _s.getNextCategory());
@@ -204,11 +207,11 @@ public class ChallengeSelectionTests : IDisposable
     public void A_reshuffle_is_seen_through_every_list_holding_the_category()
     {
         var cat = Cat(6, Named(1), Named(2));
-        GameState.levels = [cat];
-        GameState.selectedCategories = [cat];
+        _p.State.levels = [cat];
+        _p.State.selectedCategories = [cat];
         _p.Prefs.SetString("Ids_TLW_Seen_6", "1/2");
         _p.Random.Then(0, 1, 1);
         _s.getNextChalenge(_s.getNextCategory()!, true);
-        Assert.Equal(new[] { 2, 1 }, GameState.levels[0].chalenges.Select(c => c.id));
+        Assert.Equal(new[] { 2, 1 }, _p.State.levels[0].chalenges.Select(c => c.id));
     }
 }

@@ -1,5 +1,4 @@
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Tests.ContentModel;
 
@@ -16,7 +15,7 @@ public class ReadOncePerPickTests : IDisposable
     public void Dispose() => _p.Dispose();
 
     // The pick exactly as described step by step, re-reading the lists for each challenge.
-    private static Challenge? LiteralPick(ChallengeSelection s, Category category, bool has_player)
+    private Challenge? LiteralPick(ChallengeSelection s, Category category, bool has_player)
     {
         var bAll = !has_player;
         var taken = category.chalenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll));
@@ -24,7 +23,7 @@ public class ReadOncePerPickTests : IDisposable
         {
             s.ResetListDone(category);
             taken = category.chalenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll))
-                    ?? category.chalenges[GameRandom.Range(0, category.chalenges.Count)];
+                    ?? category.chalenges[_p.State.Random.Range(0, category.chalenges.Count)];
         }
         s.SaveListId(taken, category, false);
         return taken;
@@ -39,19 +38,19 @@ public class ReadOncePerPickTests : IDisposable
         return new Scenario(challenges, List(), List(), r.Next(0, 6), Enumerable.Range(0, 12).Select(_ => r.Next(3) > 0).ToArray());
     }
 
-    private static (string Picks, string Seen, string Order) Run(Scenario sc, int seed, Func<ChallengeSelection, Category, bool, Challenge?> pick)
+    private (string Picks, string Seen, string Order) Run(Scenario sc, int seed, Func<ChallengeSelection, Category, bool, Challenge?> pick)
     {
         var prefs = new MemoryPreferenceStore();
         if (sc.Seen != null) prefs.SetString("Ids_TLW_Seen_4", sc.Seen);
         if (sc.Disliked != null) prefs.SetString("Ids_TLW_Disliked_4", sc.Disliked);
-        GameState.PlayersList = Enumerable.Range(0, sc.Roster).Select(i => new Player { name = "P" + i, id_character = i + 1 }).ToList();
+        _p.State.PlayersList = Enumerable.Range(0, sc.Roster).Select(i => new Player { name = "P" + i, id_character = i + 1 }).ToList();
         var cat = new Category
         {
             categoryId = 4,
             chalenges = sc.Challenges.Select(c => new Challenge { id = c.Id, player_min = c.PlayerMin, question = c.Named ? "{Player1} sings" : "all sing" }).ToList(),
         };
-        GameRandom.Source = new SystemRandomSource(seed);
-        var s = new ChallengeSelection(prefs);
+        _p.State.Random = new SystemRandomSource(seed);
+        var s = new ChallengeSelection(prefs, _p.State);
         var picks = string.Join(",", sc.HasPlayer.Select(h => pick(s, cat, h)!.id));
         return (picks, prefs.GetString("Ids_TLW_Seen_4", "(absent)"), string.Join(",", cat.chalenges.Select(c => c.id)));
     }

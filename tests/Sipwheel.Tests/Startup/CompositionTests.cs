@@ -2,7 +2,6 @@ using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Services;
@@ -39,8 +38,8 @@ public class CompositionTests
 
         Assert.Equal(firstCall, push.Calls.FirstOrDefault());
         Assert.Equal(pushSetUp ? "app-7" : null, push.AppId);
-        Assert.Equal(pushSetUp, PushSetup.instance != null && !PushSetup.instance.Element.IsDestroyed);
-        Assert.NotNull(EventManager.Instance);
+        Assert.Equal(pushSetUp, PushSetup.In(app.Engine) != null);
+        Assert.NotNull(EventManager.In(app.Engine));
     }
 
     [Fact]
@@ -48,10 +47,10 @@ public class CompositionTests
     {
         await using var a = GameHarness.Against("http://127.0.0.1:7001", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://a.example/store" });
         await using var b = GameHarness.Against("http://127.0.0.1:7002", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://b.example/store" });
-        Assert.Equal(("http://127.0.0.1:7002", "https://b.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, GameState.GetAppUrl));
+        Assert.Equal(("http://127.0.0.1:7002", "https://b.example/store"), (b.Backend.Endpoints.BackendBaseUrl, b.State.GetAppUrl));
 
         a.Host.RunFrames(1);
-        Assert.Equal(("http://127.0.0.1:7001", "https://a.example/store"), (BackendRequests.Endpoints.BackendBaseUrl, GameState.GetAppUrl));
+        Assert.Equal(("http://127.0.0.1:7001", "https://a.example/store"), (a.Backend.Endpoints.BackendBaseUrl, a.State.GetAppUrl));
         Assert.Equal("https://a.example/store", a.Settings.StorePageUrl);
     }
 
@@ -60,8 +59,8 @@ public class CompositionTests
     {
         await using var app = GameComposition.Start(Headless(GameHarness.NewDataDir(), new RecordingPushClient(), false));
         Assert.Null(app.Endpoints);
-        Assert.False(BackendRequests.IsConfigured);
-        Assert.Throws<InvalidOperationException>(() => BackendRequests.CategoryList("en"));
+        Assert.False(app.Engine.Backend().IsConfigured);
+        Assert.Throws<InvalidOperationException>(() => app.Engine.Backend().CategoryList("en"));
     }
 
     [Fact]
@@ -139,7 +138,7 @@ public class StartBesideWindowTests
         var endpoints = h.Engine.Services.Get<BackendEndpoints>();
         Assert.StartsWith("http://127.0.0.1:", endpoints.BackendBaseUrl);
 
-        var list = BackendRequests.CategoryList("en");
+        var list = h.Backend.CategoryList("en");
         h.Host.RunUntil(() => list.IsDone, 30, "the category list");
         Assert.Equal(Sipwheel.Platform.Web.WebOutcome.Success, list.Outcome);
         Assert.Equal(endpoints.BackendBaseUrl, h.Server!.BaseAddress.ToString().TrimEnd('/'));
@@ -167,6 +166,6 @@ public class StartBesideWindowTests
         h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster from its caches");
         Assert.Contains(h.Log.Lines, l => l.StartsWith("The embedded service could not start:", StringComparison.Ordinal));
         Assert.Null(h.Server);
-        Assert.NotEmpty(GameState.levels);
+        Assert.NotEmpty(h.State.levels);
     }
 }

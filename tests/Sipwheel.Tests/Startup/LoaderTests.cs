@@ -4,7 +4,6 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Screens.Loader;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Tests.Harness;
@@ -50,9 +49,9 @@ public class LoaderTests
 
         var id = h.Prefs.GetString(Sipwheel.Game.Screens.Loader.Loader.WriterIdKey);
         Assert.Matches(new Regex("^[0-8]{19}$"), id);
-        Assert.Equal(id, GameState.WriterId);
+        Assert.Equal(id, h.State.WriterId);
 
-        var levels = GameState.levels;
+        var levels = h.State.levels;
         Assert.Equal(icons.Count, levels.Count);
         Assert.Equal(levels.Count, JsonHelper.getJsonArray<Category>(File.ReadAllText(DataFile(h, "Categories.json"))).Count);
         var cached = JsonHelper.getJsonArray<Challenge>(File.ReadAllText(DataFile(h, "Chalenges.json")));
@@ -80,7 +79,7 @@ public class LoaderTests
 
         Assert.Equal(2 * icons.Count, IconRequests(proxy).Count);
         Assert.Equal(new[] { "1" }, h.Analytics.Events.Where(e => e.Name == "Scene_Loading_Opened").Select(e => (string)e.Parameters["count"]));
-        Assert.Single(GameState.SessionEntries);
+        Assert.Single(h.State.SessionEntries);
         Assert.Contains("LIST RECEIVED", h.Log.Lines);
     }
 
@@ -107,7 +106,7 @@ public class LoaderTests
         RunToRoster(h);
 
         Assert.Equal(firstId, h.Prefs.GetString(Sipwheel.Game.Screens.Loader.Loader.WriterIdKey));
-        Assert.Equal(firstId, GameState.WriterId);
+        Assert.Equal(firstId, h.State.WriterId);
         // Only the icons that never reached the cache are asked for again.
         Assert.Equal(new[] { "/Tiplark/" + missing, "/Tiplark/shadow_" + missing }, IconRequests(proxy));
         foreach (var icon in icons.Take(icons.Count - 1))
@@ -116,8 +115,8 @@ public class LoaderTests
             Assert.Contains("Icon shadow_" + icon + " from cache", h.Log.Lines);
         }
         Assert.NotEqual(newer, File.ReadAllBytes(DataFile(h, icons[0])));
-        Assert.Equal((8, 8), (GameState.levels[0].sprite!.Width, GameState.levels[0].sprite!.Height));
-        Assert.Equal(2, GameState.SessionEntries.Count);
+        Assert.Equal((8, 8), (h.State.levels[0].sprite!.Width, h.State.levels[0].sprite!.Height));
+        Assert.Equal(2, h.State.SessionEntries.Count);
         Assert.Equal("2", h.Analytics.Events.Single(e => e.Name == "Scene_Loading_Opened").Parameters["count"]);
     }
 
@@ -129,7 +128,7 @@ public class LoaderTests
         await using (var first = await GameHarness.StartAsync(dataDir))
         {
             RunToRoster(first);
-            count = GameState.levels.Count;
+            count = first.State.levels.Count;
         }
         var categories = File.ReadAllText(Path.Combine(dataDir, "Categories.json"));
         var firstIcon = JsonHelper.getJsonArray<Category>(categories)[0].icon;
@@ -138,15 +137,15 @@ public class LoaderTests
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
         RunToRoster(h);
 
-        Assert.Equal(count, GameState.levels.Count);
-        Assert.All(GameState.levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.Equal(count, h.State.levels.Count);
+        Assert.All(h.State.levels, c => Assert.NotEmpty(c.chalenges));
         // Icons come from their files; the one whose file is gone stays without a picture.
-        Assert.Null(GameState.levels[0].sprite);
-        Assert.NotNull(GameState.levels[0].spriteInGame);
-        Assert.All(GameState.levels.Skip(1), c => Assert.NotNull(c.sprite));
-        Assert.Contains("Icon " + GameState.levels[1].icon + " from cache", h.Log.Lines);
+        Assert.Null(h.State.levels[0].sprite);
+        Assert.NotNull(h.State.levels[0].spriteInGame);
+        Assert.All(h.State.levels.Skip(1), c => Assert.NotNull(c.sprite));
+        Assert.Contains("Icon " + h.State.levels[1].icon + " from cache", h.Log.Lines);
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
-        Assert.Null(GameState.user_info);
+        Assert.Null(h.State.user_info);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Error:"));
     }
 
@@ -164,7 +163,7 @@ public class LoaderTests
         Assert.Equal("Continue anyway", h.Host.TextOf("FatalError/Card/ContinueButton/Text"));
         Assert.Equal(GameScreens.Loader, h.Engine.CurrentScreen);
         Assert.False(File.Exists(Path.Combine(h.DataDir, "Categories.json")));
-        Assert.Single(GameState.SessionEntries);
+        Assert.Single(h.State.SessionEntries);
 
         h.Host.Tap("FatalError/Card/ContactButton");
         Assert.StartsWith("https://sipwheel.example/support/new_ticket/", Assert.Single(h.Outside.OpenedUrls));
@@ -173,7 +172,7 @@ public class LoaderTests
         Assert.NotSame(ctl, LoaderOf(h));
         Assert.False(h.Host.Find("FatalError").ActiveSelf);
         h.Host.RunUntil(() => h.Host.Find("FatalError").ActiveInHierarchy, StartTimeout, "fatal again after Retry");
-        Assert.Equal(2, GameState.SessionEntries.Count);
+        Assert.Equal(2, h.State.SessionEntries.Count);
         Assert.Equal(2, JsonHelper.getStoredArray<string>(h.Prefs.GetString(GameState.SessionListKey)).Count);
     }
 
@@ -201,8 +200,8 @@ public class LoaderTests
         h.Host.Tap("FatalError/Card/ContinueButton");
         h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, StartTimeout);
         Assert.Equal(2, h.Analytics.Events.Count(e => e.Name == "LoadingErrored"));
-        Assert.Single(GameState.SessionEntries);
-        Assert.NotEmpty(GameState.levels);
+        Assert.Single(h.State.SessionEntries);
+        Assert.NotEmpty(h.State.levels);
     }
 
     public static TheoryData<string> NotAnArray => new() { "<html>Internal error</html>", "{}", "null", "[null]", "[1, 2]", "" };
@@ -226,8 +225,8 @@ public class LoaderTests
 
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
         Assert.Equal(content, File.ReadAllText(Path.Combine(dataDir, "Chalenges.json")));
-        Assert.Equal(JsonHelper.getJsonArray<Category>(categories).Count, GameState.levels.Count);
-        Assert.All(GameState.levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.Equal(JsonHelper.getJsonArray<Category>(categories).Count, h.State.levels.Count);
+        Assert.All(h.State.levels, c => Assert.NotEmpty(c.chalenges));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("/Categories.json: the answer is not a list of records"));
         Assert.Contains("/Chalenges.json: read from the cache", h.Log.Lines);
     }
@@ -263,7 +262,7 @@ public class LoaderTests
         Assert.Contains(h.Log.Lines, l => l.Contains("\"../escape.png\"") && l.EndsWith("not a plain file name; skipped"));
         Assert.False(File.Exists(Path.Combine(work, "escape.png")));
         Assert.False(File.Exists(Path.Combine(work, "game", "shadow_..", "escape.png")));
-        var levels = GameState.levels;
+        var levels = h.State.levels;
         Assert.Null(levels[0].sprite);
         Assert.NotNull(levels[1].sprite);
         Assert.Equal(Special.GetColorFromString("FF8800"), levels[0].color);
@@ -290,7 +289,7 @@ public class LoaderTests
             return h.Engine.CurrentScreen == GameScreens.Player;
         }, StartTimeout);
 
-        Assert.Empty(GameState.levels);
+        Assert.Empty(h.State.levels);
         // 0.4 and 1 are set in the same frame: there is no category step between them.
         Assert.Equal(new[] { 0f, 0.2f, 1f }, seen);
     }
@@ -305,11 +304,9 @@ public class LoaderTests
     [Fact]
     public async Task The_loading_sentence_changes_every_two_seconds_also_under_the_fatal_panel()
     {
-        var saved = GameRandom.Source;
-        GameRandom.Source = new Sequence(3, 5, 7, 0, 1);
-        try
         {
             await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
+            h.State.Random = new Sequence(3, 5, 7, 0, 1);
             h.Open(GameScreens.Loader);
             h.Host.RunFrames(1);
             var label = LoaderOf(h).locLoading!;
@@ -327,10 +324,6 @@ public class LoaderTests
             Assert.True(h.Host.Find("FatalError").ActiveInHierarchy);
             Assert.True(h.Host.Find("Sentence").ActiveInHierarchy);
         }
-        finally
-        {
-            GameRandom.Source = saved;
-        }
     }
 
     [Fact]
@@ -338,11 +331,11 @@ public class LoaderTests
     {
         await using var h = await GameHarness.StartAsync();
         RunToRoster(h);
-        h.Host.RunUntil(() => GameState.Debugs.Count >= 4, 10);
+        h.Host.RunUntil(() => h.State.Debugs.Count >= 4, 10);
 
-        Assert.Equal(new[] { "Get User Info", "Calling", "Return" }, GameState.Debugs.Take(3));
-        Assert.NotNull(GameState.user_info);
-        Assert.Equal("success", GameState.user_info!.status);
+        Assert.Equal(new[] { "Get User Info", "Calling", "Return" }, h.State.Debugs.Take(3));
+        Assert.NotNull(h.State.user_info);
+        Assert.Equal("success", h.State.user_info!.status);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Result:{"));
     }
 

@@ -1,5 +1,4 @@
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Tests.ContentModel;
 
 namespace Sipwheel.Tests.Text;
@@ -12,6 +11,8 @@ public class ChallengeTextTests : IDisposable
     private static readonly Player AllPlayers = new() { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
 
     public void Dispose() => _p.Dispose();
+
+    private ChallengeText Text => new(_p.State, _p.Localization);
 
     [Theory]
     [InlineData("English", "Take {sips} sip(s)", "Take 3 sips")]
@@ -38,14 +39,14 @@ public class ChallengeTextTests : IDisposable
     {
         _p.Localization.CurrentLanguage = language;
         _p.Random.Then(3);
-        Assert.Equal(expected, ChallengeText.FormatSipsString(question));
+        Assert.Equal(expected, Text.FormatSipsString(question));
         Assert.Equal(new[] { (2, 5) }, _p.Random.IntDraws);
     }
 
     [Fact]
     public void Without_sips_nothing_is_drawn_and_markers_stay()
     {
-        Assert.Equal("Everybody sip(s)", ChallengeText.FormatSipsString("Everybody sip(s)", "English"));
+        Assert.Equal("Everybody sip(s)", Text.FormatSipsString("Everybody sip(s)", "English"));
         Assert.Empty(_p.Random.IntDraws);
     }
 
@@ -53,11 +54,11 @@ public class ChallengeTextTests : IDisposable
     public void One_number_and_one_letter_per_rendering()
     {
         _p.Random.Then(4, 21);
-        Assert.Equal("4 and 4 sips, W or W", ChallengeText.strReplaceChalenge("{sips} and {sips} sip(s), {AtoZ} or {AtoZ}", Ann, null, 1));
+        Assert.Equal("4 and 4 sips, W or W", Text.strReplaceChalenge("{sips} and {sips} sip(s), {AtoZ} or {AtoZ}", Ann, null, 1));
         Assert.Equal(new[] { (2, 5), (0, 22) }, _p.Random.IntDraws);
 
         _p.Random.Then(0);
-        Assert.Equal("A", ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1));
+        Assert.Equal("A", Text.strReplaceChalenge("{AtoZ}", Ann, null, 1));
     }
 
     [Theory]
@@ -77,7 +78,7 @@ public class ChallengeTextTests : IDisposable
         for (var r = 0; r < set.Length; r++)
         {
             _p.Random.Then(r);
-            drawn.Add(ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1));
+            drawn.Add(Text.strReplaceChalenge("{AtoZ}", Ann, null, 1));
         }
         Assert.Equal(set.Length, drawn.Distinct().Count());
         Assert.All(drawn, l => Assert.True(l.Length == 1 && char.IsAsciiLetterUpper(l[0]), l));
@@ -92,7 +93,7 @@ public class ChallengeTextTests : IDisposable
         var drawn = Enumerable.Range(0, ChallengeText.LettersFor("Russian").Length).Select(r =>
         {
             _p.Random.Then(r);
-            return ChallengeText.strReplaceChalenge("{AtoZ}", Ann, null, 1);
+            return Text.strReplaceChalenge("{AtoZ}", Ann, null, 1);
         }).ToList();
         Assert.All(drawn, l => Assert.InRange(l[0], '\u0410', '\u042F'));
         Assert.DoesNotContain(drawn, l => l is "Ъ" or "Ь" or "Ы" or "Й");
@@ -103,19 +104,19 @@ public class ChallengeTextTests : IDisposable
     [InlineData("{Player2} toasts {Player1} and {Player1}", 2, "Bob toasts Ann and Ann")]
     public void Names_fill_every_placeholder(string question, int turn, string expected)
     {
-        Assert.Equal(expected, ChallengeText.strReplaceChalenge(question, Ann, Bob, turn));
+        Assert.Equal(expected, Text.strReplaceChalenge(question, Ann, Bob, turn));
     }
 
     [Fact]
     public void Without_a_second_player_its_placeholder_stays()
     {
-        Assert.Equal("Ann and {Player2}", ChallengeText.strReplaceChalenge("{Player1} and {Player2}", Ann, null, 1));
+        Assert.Equal("Ann and {Player2}", Text.strReplaceChalenge("{Player1} and {Player2}", Ann, null, 1));
     }
 
     [Fact]
     public void The_all_players_entry_shows_its_name()
     {
-        Assert.Equal("ALL_PLAYERS drinks", ChallengeText.strReplaceChalenge("{Player1} drinks", AllPlayers, null, 1));
+        Assert.Equal("ALL_PLAYERS drinks", Text.strReplaceChalenge("{Player1} drinks", AllPlayers, null, 1));
     }
 
     [Fact]
@@ -123,7 +124,7 @@ public class ChallengeTextTests : IDisposable
     {
         _p.Random.Then(2, 1);
         var odd = new Player { name = "{sips}{AtoZ}{Player2}" };
-        Assert.Equal("2BBob", ChallengeText.strReplaceChalenge("{Player1}", odd, Bob, 1));
+        Assert.Equal("2BBob", Text.strReplaceChalenge("{Player1}", odd, Bob, 1));
     }
 
     [Theory]
@@ -134,11 +135,11 @@ public class ChallengeTextTests : IDisposable
     public void Team_fight_names_alternate_starting_with_team_2(int turn, string expected)
     {
         var teamFight = new Category { categoryId = 3 };
-        GameState.levels = [new Category { categoryId = 1 }, teamFight];
-        GameState.selectedCategories = [teamFight];
-        GameState.TeamName1 = "Red";
-        GameState.TeamName2 = "Blue";
-        Assert.Equal(expected, ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, turn));
+        _p.State.levels = [new Category { categoryId = 1 }, teamFight];
+        _p.State.selectedCategories = [teamFight];
+        _p.State.TeamName1 = "Red";
+        _p.State.TeamName2 = "Blue";
+        Assert.Equal(expected, Text.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, turn));
     }
 
     [Fact]
@@ -146,25 +147,25 @@ public class ChallengeTextTests : IDisposable
     {
         var teamFight = new Category { categoryId = 3 };
         var other = new Category { categoryId = 1 };
-        GameState.levels = [other, teamFight];
-        GameState.selectedCategories = [other, teamFight];
-        GameState.TeamName1 = "Red";
-        GameState.TeamName2 = "Blue";
-        Assert.Equal("Ann vs Bob", ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
+        _p.State.levels = [other, teamFight];
+        _p.State.selectedCategories = [other, teamFight];
+        _p.State.TeamName1 = "Red";
+        _p.State.TeamName2 = "Blue";
+        Assert.Equal("Ann vs Bob", Text.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
 
-        GameState.levels = [other];
-        GameState.selectedCategories = [];
-        Assert.Equal("Ann vs Bob", ChallengeText.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
+        _p.State.levels = [other];
+        _p.State.selectedCategories = [];
+        Assert.Equal("Ann vs Bob", Text.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
     }
 
     [Fact]
     public void A_title_becomes_a_bold_heading_and_an_empty_one_adds_nothing()
     {
         var titled = new Challenge { title = "Truth", question = "{Player1}, tell a secret" };
-        Assert.Equal("<size=137%><b>Truth</b></size>\n\nAnn, tell a secret", ChallengeText.ChallengeLabel(titled, new Category { categoryId = 1 }, Ann, null, 1));
+        Assert.Equal("<size=137%><b>Truth</b></size>\n\nAnn, tell a secret", Text.ChallengeLabel(titled, new Category { categoryId = 1 }, Ann, null, 1));
 
         var plain = new Challenge { title = "", question = "{Player1}, tell a secret" };
-        Assert.Equal("Ann, tell a secret", ChallengeText.ChallengeLabel(plain, new Category { categoryId = 1 }, Ann, null, 1));
+        Assert.Equal("Ann, tell a secret", Text.ChallengeLabel(plain, new Category { categoryId = 1 }, Ann, null, 1));
     }
 
     [Theory]
@@ -182,7 +183,7 @@ public class ChallengeTextTests : IDisposable
         var main = question.Contains("{Player1}") ? Ann : AllPlayers;
         var rendered = question.Replace("{Player1}", main.name);
 
-        var label = ChallengeText.ChallengeLabel(new Challenge { question = question }, category, main, null, 1);
+        var label = Text.ChallengeLabel(new Challenge { question = question }, category, main, null, 1);
 
         Assert.Equal(term == null ? rendered : rendered + " [" + term + "]", label);
     }

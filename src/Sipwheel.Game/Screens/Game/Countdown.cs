@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -16,7 +17,7 @@ namespace Sipwheel.Game.Screens.Game;
 /// through the global time scale, and removes itself at zero or on a tap. While it exists it hides the
 /// roster and own-challenge buttons of the game screen.
 /// </summary>
-public sealed class Countdown : Controller, IKeyHandler
+public sealed class Countdown : GameController, IKeyHandler
 {
     public const float ZoomSeconds = 0.5f;
     private const float CharacterFrameSeconds = 0.15f;

@@ -1,6 +1,7 @@
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Text;
 
@@ -15,15 +16,15 @@ public static class CountdownLayout
 {
     public const string Name = "Timer";
 
-    public static Element BuildTemplate(Element parent)
+    public static Element BuildTemplate(Engine engine, Element parent)
     {
         var root = parent.Child(Name + "Template");
         root.Rect.Stretch();
         var timer = new Game.Countdown
         {
-            sprPlay = GameLayout.Pic("Icons/play"),
-            sprPause = GameLayout.Pic("Icons/pause"),
-            characterFrames = Enumerable.Range(0, 4).Select(i => GameLayout.Pic("Game/Timer/character0" + i)).ToArray(),
+            sprPlay = engine.Resources.GetPicture("Icons/play"),
+            sprPause = engine.Resources.GetPicture("Icons/pause"),
+            characterFrames = Enumerable.Range(0, 4).Select(i => engine.Resources.GetPicture("Game/Timer/character0" + i)).ToArray(),
         };
 
         // The header and footer stay reachable: Next, like and back work while the clock runs.

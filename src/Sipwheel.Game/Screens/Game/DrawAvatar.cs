@@ -12,7 +12,7 @@ namespace Sipwheel.Game.Screens.Game;
 /// One avatar of the draw: loads the player's five frames, one per frame, then plays them back and forth
 /// (0, 1, 2, 3, 4, 3, 2, 1, 0, ...) every <see cref="fSpeed"/> seconds.
 /// </summary>
-public sealed class DrawAvatar : Controller
+public sealed class DrawAvatar : GameController
 {
     public const int FrameCount = 5;
 

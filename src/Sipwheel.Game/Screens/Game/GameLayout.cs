@@ -43,13 +43,13 @@ public static class GameLayout
         BuildChallenge(safe);
         BuildFooter(safe);
 
-        BuildFeedback(root);
+        ctl.likeFeedback = BuildFeedback(root);
         InGameRosterLayout.Build(root, ctl);
         // Over the roster button: the teams are named before anything else.
         BuildTeamNames(root);
 
-        ctl.templateRoom = PlayerDrawLayout.BuildTemplate(root);
-        ctl.objTimer = CountdownLayout.BuildTemplate(root);
+        ctl.templateRoom = PlayerDrawLayout.BuildTemplate(engine, root);
+        ctl.objTimer = CountdownLayout.BuildTemplate(engine, root);
         ctl.templateTipsLike = LikeTipLayout.BuildTemplate(root);
         ctl.templateReview = ReviewPromptLayout.BuildTemplate(root);
         ctl.templateOwnQuestion = OwnChallengeLayout.BuildTemplate(root);
@@ -60,13 +60,12 @@ public static class GameLayout
     }
 
     /// <summary>A picture by resource path; a missing one is a logged placeholder.</summary>
-    internal static Platform.Resources.Picture? Pic(string path) => Engine.Current?.Resources.GetPicture(path);
 
     private static void Overlay(Element root, string name, string picture)
     {
         var e = root.Child(name);
         e.Rect.Stretch();
-        e.Add(new Image(Pic(picture)) { HideWithoutPicture = true });
+        e.Add(new Image { PicturePath = picture, HideWithoutPicture = true });
         e.SetActive(false);
     }
 
@@ -134,16 +133,18 @@ public static class GameLayout
         count.Add(new Label("", 56, FontFace.DisplayBold, side == Anchor.Left ? HAlign.Left : HAlign.Right) { Color = Color.White, Shadow = true, Wrap = false, ShrinkToFit = true, MinFontSize = 30 });
     }
 
-    private static void BuildFeedback(Element root)
+    private static LikeFeedback BuildFeedback(Element root)
     {
         // The picture rises from the bottom edge over the lower part of the screen, where the backdrop sits.
         var fb = root.Child("LikeFeedback");
         fb.Rect.Place(Anchor.Bottom, 900, 1000);
-        fb.Add(new Image(Pic("Game/Feedback/backdrop"), Color.White.WithAlpha(0)) { HideWithoutPicture = true });
+        fb.Add(new Image { PicturePath = "Game/Feedback/backdrop", Color = Color.White.WithAlpha(0), HideWithoutPicture = true });
         var image = fb.Child("Image");
         image.Rect.Place(Anchor.Bottom, 300, 300);
-        image.Add(new Image(Pic("Game/Feedback/thumb")) { PreserveAspect = true });
-        fb.Add(new LikeFeedback());
+        image.Add(new Image { PicturePath = "Game/Feedback/thumb", PreserveAspect = true });
+        var feedback = new LikeFeedback();
+        fb.Add(feedback);
+        return feedback;
     }
 
     private static void BuildTeamNames(Element root)

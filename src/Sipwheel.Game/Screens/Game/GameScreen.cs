@@ -6,7 +6,6 @@ using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -23,7 +22,7 @@ namespace Sipwheel.Game.Screens.Game;
 /// The game screen: deals one challenge per turn (a category's, an own one every fifth turn, or the rating
 /// card), plays the draw, shows the challenge with its colour, timer and like panel, until the group leaves.
 /// </summary>
-public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyHandler
+public sealed class GameScreen : GameController, RosterScreen.IRosterListener, IKeyHandler
 {
     public sealed class Result
     {
@@ -39,8 +38,6 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
     public const int OwnChallengeEvery = 5, RatingTurn = 10, ReviewTurn = 19;
     private const string Player2 = "{Player2}";
 
-    /// <summary>The notice the pack screen shows after the game had nothing to deal; taken once.</summary>
-    public static string? PendingNotice;
 
     public List<Player> players = new();
     public Label rectChalenge = null!;
@@ -60,12 +57,14 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
     public Image imgCurrentCat = null!;
     public Label tmpCurrentCat = null!;
     public Element? templateRoom;
+    public LikeFeedback? likeFeedback;
     public Element? templateReview;
     public Player main_player = null!;
     public Player? secondary_player;
     public List<Result> results = new();
 
-    private readonly ChallengeSelection _selection = new();
+    private ChallengeSelection _selection = null!;
+    private ChallengeText _text = null!;
     private Element _safe = null!, _tag = null!;
     private Element? _teamPanel, _bg7, _bg8;
     private TextField? _team1, _team2;
@@ -103,6 +102,8 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
 
     protected override void Created()
     {
+        _selection = new ChallengeSelection(Engine.Services.Prefs, State);
+        _text = new ChallengeText(State, Engine.Services.Localization);
         _safe = Find("Safe") ?? throw new InvalidOperationException("The game layout has no Safe element.");
         rectChalenge = _safe.Find<Label>("tmpChalenge")!;
         imgBackground = Find<Image>("Background")!;
@@ -116,7 +117,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         _bg7 = Find("Background5Sec7");
         _bg8 = Find("Background5Sec8");
 
-        Bind(RateUsObject, Special.RateUs);
+        Bind(RateUsObject, () => Special.RateUs(Engine.Services));
         Bind(_safe.Find("OwnQuestionButton"), GoOwnQuestion);
         Bind(_safe.Find("NextQuestionButton"), GoNextQuestion);
         Bind(_safe.Find("CloseButton"), ClickBack);
@@ -150,18 +151,18 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         _left = true;
         // The draw outlives screen loads; a game that is gone must not be called back by it.
         if (_room != null && !_room.Element.IsDestroyed) _room.Element.Destroy();
-        if (PlayerDraw.instance is { } r && !r.Element.IsDestroyed) r.Element.Destroy();
+        if (PlayerDraw.LiveIn(Engine) is { } r) r.Element.Destroy();
         Engine.Time.TimeScale = 1;
     }
 
-    private static EventManager? Events => EventManager.Instance;
-    private static Platform.Storage.IPreferenceStore Prefs => PlatformServices.Current.Prefs;
+    private EventManager? Events => EventManager.In(Engine);
+    private Platform.Storage.IPreferenceStore Prefs => Engine.Services.Prefs;
 
     // ---- players -----------------------------------------------------------------------------------------
 
     public void RefreshPlayerList()
     {
-        players = new List<Player>(GameState.PlayersList.Where(p => p != null)) { AllPlayersEntry() };
+        players = new List<Player>(State.PlayersList.Where(p => p != null)) { AllPlayersEntry() };
         results = players.Select(p => new Result { player = p, nbr = 0 }).ToList();
     }
 
@@ -178,9 +179,9 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         {
             // Same outcome as drawing again until a least-served entry comes up, without the loop.
             var least = results.Where(r => r.nbr == min).ToList();
-            return least[GameRandom.Range(0, least.Count)].player;
+            return least[State.Random.Range(0, least.Count)].player;
         }
-        return players[GameRandom.Range(0, players.Count)];
+        return players[State.Random.Range(0, players.Count)];
     }
 
     /// <summary>
@@ -192,15 +193,15 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         var named = players.Where(p => p.id_character >= 0).ToList();
         if (named.Count < 2) return null;
         var candidates = named.Where(p => !ReferenceEquals(p, main)).ToList();
-        return candidates[GameRandom.Range(0, candidates.Count)];
+        return candidates[State.Random.Range(0, candidates.Count)];
     }
 
     // ---- team names -------------------------------------------------------------------------------------
 
     public IEnumerator ieLoadContent()
     {
-        var selected = GameState.selectedCategories;
-        var teamFight = GameState.categoryTeamFight;
+        var selected = State.selectedCategories;
+        var teamFight = State.categoryTeamFight;
         if (selected is not { Count: > 0 } || selected[0] == null || !ReferenceEquals(selected[0], teamFight))
         {
             OpenTurns();
@@ -211,7 +212,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         _teamPanel?.SetActive(true);
         if (_team1 != null)
         {
-            _team1.Text = GameState.TeamName1 ?? "";
+            _team1.Text = State.TeamName1 ?? "";
             _team1.OnEndEdit(t =>
             {
                 SetTeamName(0, t);
@@ -220,7 +221,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         }
         if (_team2 != null)
         {
-            _team2.Text = GameState.TeamName2 ?? "";
+            _team2.Text = State.TeamName2 ?? "";
             _team2.OnEndEdit(t =>
             {
                 SetTeamName(1, t);
@@ -244,10 +245,10 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
 
     public void SetTeamName(int teamId, string str)
     {
-        if (teamId == 0) GameState.TeamName1 = str;
-        else if (teamId == 1) GameState.TeamName2 = str;
+        if (teamId == 0) State.TeamName1 = str;
+        else if (teamId == 1) State.TeamName2 = str;
         if (_validTeam != null)
-            _validTeam.Interactable = !string.IsNullOrEmpty(GameState.TeamName1) && !string.IsNullOrEmpty(GameState.TeamName2);
+            _validTeam.Interactable = !string.IsNullOrEmpty(State.TeamName1) && !string.IsNullOrEmpty(State.TeamName2);
     }
 
     private void OpenTurns()
@@ -264,7 +265,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
     public IEnumerator ieLoadOwnChallenge()
     {
         listOwnChalenge = new List<OwnChallenge>();
-        var request = BackendRequests.OwnChallengesForGame(GameState.WriterId ?? "");
+        var request = Engine.Backend().OwnChallengesForGame(State.WriterId ?? "");
         yield return request;
         if (request.Failed)
         {
@@ -356,7 +357,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         }
         else if (listOwnChalenge.Count > 0 && ownTurn)
         {
-            var r = GameRandom.Range(0, listOwnChalenge.Count);
+            var r = State.Random.Range(0, listOwnChalenge.Count);
             // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
             challenge = LooseCard(OwnChallenges.OwnChallengeText.ForGame(listOwnChalenge[r].content));
             listOwnChalenge.RemoveAt(r);
@@ -365,8 +366,8 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         else if (ratingTurn && RatingCardAllowed())
         {
             Prefs.SetInt(RatingCardKey, 1);
-            challenge = LooseCard(PlatformServices.Current.Localization.GetTranslation("Game/txtdarerate") +
-                                  GameRandom.Range(1, 6).ToString(CultureInfo.InvariantCulture));
+            challenge = LooseCard(Engine.Services.Localization.GetTranslation("Game/txtdarerate") +
+                                  State.Random.Range(1, 6).ToString(CultureInfo.InvariantCulture));
             kind = "rating";
         }
         else
@@ -388,8 +389,8 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
         var category = next_category;
         // A rule set by a team-fight card ends as team-fight cards are dealt: without a draw.
         var teamFight = rule != null
-            ? rule.Category != null && ReferenceEquals(rule.Category, GameState.categoryTeamFight)
-            : ReferenceEquals(next_category, GameState.categoryTeamFight);
+            ? rule.Category != null && ReferenceEquals(rule.Category, State.categoryTeamFight)
+            : ReferenceEquals(next_category, State.categoryTeamFight);
 
         if (teamFight)
         {
@@ -424,7 +425,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
     /// <summary>A card that comes from no category: an own challenge or the rating card.</summary>
     private static Challenge LooseCard(string question) => new() { id = -1, timer = 0, title = "", colortemp = 0, question = question ?? "" };
 
-    private static bool RatingCardAllowed()
+    private bool RatingCardAllowed()
     {
         var prefs = Prefs;
         return !prefs.HasKey(RatingCardKey) && !prefs.HasKey(Special.RateUsedKey);
@@ -435,15 +436,15 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
     {
         var drawn = _selection.getNextCategory();
         if (drawn?.chalenges is { Count: > 0 }) return drawn;
-        var withContent = (GameState.selectedCategories ?? new List<Category>()).Where(c => c?.chalenges is { Count: > 0 }).ToList();
-        return withContent.Count == 0 ? null : withContent[GameRandom.Range(0, withContent.Count)];
+        var withContent = (State.selectedCategories ?? new List<Category>()).Where(c => c?.chalenges is { Count: > 0 }).ToList();
+        return withContent.Count == 0 ? null : withContent[State.Random.Range(0, withContent.Count)];
     }
 
     private void NothingToDeal()
     {
         _turnPending = false;
         Log.Write("No challenge to deal: no selected category holds a challenge; back to the packs");
-        PendingNotice = "Game/NoChallenge";
+        State.PendingNotice = "Game/NoChallenge";
         ClickBack();
     }
 
@@ -497,7 +498,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
             if (next_category.categoryId is 7 or 8) rectChalenge.Color = Color.White;
         }
 
-        rectChalenge.Text = ChallengeText.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, _labelTurn ?? iTotalQuestion);
+        rectChalenge.Text = _text.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, _labelTurn ?? iTotalQuestion);
         _labelTurn = null;
 
         GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.timer >= 1 && objTimer != null);
@@ -557,7 +558,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
 
     public void LikeDislike(Challenge chalenge, bool islike)
     {
-        BackendRequests.LikeDislike(chalenge.id, islike);
+        Engine.Backend().LikeDislike(chalenge.id, islike);
         objLikeDislike.SetActive(false);
         if (islike) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
         else
@@ -565,7 +566,7 @@ public sealed class GameScreen : Controller, RosterScreen.IRosterListener, IKeyH
             Events?.IncreaseTrigger("ChallengeDislike", true, true, true);
             if (next_category != null) _selection.SaveListId(chalenge, next_category, true);
         }
-        LikeFeedback.StartAnim(islike);
+        likeFeedback?._StartAnime(islike);
         if (chalenge.timer <= 0)
         {
             // Moves on from this challenge only: a turn started meanwhile by Next is not skipped.

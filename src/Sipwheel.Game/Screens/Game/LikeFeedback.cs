@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -10,31 +11,22 @@ namespace Sipwheel.Game.Screens.Game;
 /// The like feedback: the thumb picture rises and grows (mirrored on both axes for a dislike) over its
 /// backdrop, then shrinks away.
 /// </summary>
-public sealed class LikeFeedback : Controller
+public sealed class LikeFeedback : GameController
 {
     public const float RiseSeconds = 1f, ShrinkSeconds = 0.25f;
     public const float StartX = 70, StartY = 100, Rise = 500;
 
-    public static LikeFeedback? instance;
     public RectTransform rect = null!;
     private Image? _backdrop;
     private float _backdropAlpha = 1;
 
     protected override void Created()
     {
-        instance = this;
         rect = Find("Image")!.Rect;
         rect.Scale = Vector2.Zero;
         _backdrop = Element.Get<Image>();
         SetBackdrop(false);
     }
-
-    protected override void Destroyed()
-    {
-        if (instance == this) instance = null;
-    }
-
-    public static void StartAnim(bool bLike) => instance?._StartAnime(bLike);
 
     public void _StartAnime(bool bLike) => StartRoutine(_Anim(bLike));
 

@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -7,7 +8,7 @@ using Sipwheel.Platform.Rendering;
 namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>The once-per-installation tip that explains the like and dislike buttons.</summary>
-public sealed class LikeTip : Controller, IKeyHandler
+public sealed class LikeTip : GameController, IKeyHandler
 {
     public Element t = null!;
     public Action<bool>? action;

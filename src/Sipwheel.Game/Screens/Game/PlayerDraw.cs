@@ -1,12 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Sipwheel.Game.Content;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
@@ -21,7 +21,7 @@ namespace Sipwheel.Game.Screens.Game;
 /// turn's players (or flashes them all for the whole group), and the overlay calls <see cref="action"/> with
 /// true and removes itself. At most one draw runs at a time.
 /// </summary>
-public sealed class PlayerDraw : Controller
+public sealed class PlayerDraw : GameController
 {
     public const float Volume = 0.65f;
     public const double StepTime = 0.33;
@@ -34,7 +34,9 @@ public sealed class PlayerDraw : Controller
     public const float TagSideMargin = 20;
 
     /// <summary>The overlay created last that did not remove itself.</summary>
-    public static PlayerDraw? instance;
+    /// <summary>The draw this engine shows now (it outlives the screen that made it), or null.</summary>
+    public static PlayerDraw? LiveIn(Engine engine) =>
+        engine.FindControllers<PlayerDraw>().FirstOrDefault(r => !r.bTemplate && !r.bRemoved && !r.Element.IsDestroying && !r.Element.IsDestroyed);
 
     /// <summary>The avatar template (a hidden child with a <see cref="DrawAvatar"/>); set in the layout.</summary>
     public Element? objCharacter;
@@ -82,14 +84,13 @@ public sealed class PlayerDraw : Controller
         var live = Engine.FindControllers<PlayerDraw>().Count(r => !r.bTemplate && !r.bRemoved && !r.Element.IsDestroying);
         if (live < 2)
         {
-            instance = this;
             id_bottom_screen = new List<int> { 1, 6, 9 };
             Element.Find("Safe/SoundButton")?.Get<Button>()?.AddListener(ClickSound);
             // The volume is set before the clip starts, so a silenced draw never makes a sound.
             DisplaySound();
             if (audio != null && clips.Length > 0)
             {
-                audio.Clip = clips[GameRandom.Range(0, clips.Length)];
+                audio.Clip = clips[State.Random.Range(0, clips.Length)];
                 audio.Play();
             }
         }
@@ -106,7 +107,6 @@ public sealed class PlayerDraw : Controller
     protected override void Destroyed()
     {
         action = null;
-        if (instance == this) instance = null;
     }
 
     /// <summary>Same as setting the three fields and starting <see cref="wait"/>.</summary>
@@ -132,13 +132,13 @@ public sealed class PlayerDraw : Controller
     /// <summary>Bound to the sound button: flips the sound switch and applies it at once.</summary>
     public void ClickSound()
     {
-        GameState.Sound = !GameState.Sound;
+        State.Sound = !State.Sound;
         DisplaySound();
     }
 
     private void DisplaySound()
     {
-        var on = GameState.Sound;
+        var on = State.Sound;
         if (imgSound != null) imgSound.Picture = on ? sound_on : sound_off;
         if (audio != null) audio.Volume = on ? Volume : 0;
     }
@@ -147,7 +147,7 @@ public sealed class PlayerDraw : Controller
 
     private void ShowPlayers()
     {
-        listPlayers = GameState.PlayersList.Where(p => p != null && p.id_character >= 0).ToList();
+        listPlayers = State.PlayersList.Where(p => p != null && p.id_character >= 0).ToList();
         var n = listPlayers.Count;
         if (n == 0) return;
         avatarSize = AvatarSizeFor(n);
@@ -200,7 +200,7 @@ public sealed class PlayerDraw : Controller
     private void ShowPlayer(Player player, float anchorX)
     {
         if (objCharacter == null) return;
-        var y = id_bottom_screen.Contains(player.id_character) ? 0f : GameRandom.Range(0.05f, 0.22f);
+        var y = id_bottom_screen.Contains(player.id_character) ? 0f : State.Random.Range(0.05f, 0.22f);
         var avatar = objCharacter.Instantiate(Element, player.unique_id);
         avatar.SetActive(true);
         avatar.Get<DrawAvatar>()?.LoadCharacter(player);
@@ -301,9 +301,9 @@ public sealed class PlayerDraw : Controller
         if (secondary_player != null) Tint(secondary_player, Color.White);
     }
 
-    private static void Diagnostic(string line)
+    private void Diagnostic(string line)
     {
-        GameState.Debugs.Add(line);
+        State.Debugs.Add(line);
         Log.Write(line);
     }
 

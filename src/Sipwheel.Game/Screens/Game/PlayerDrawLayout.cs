@@ -30,9 +30,8 @@ public static class PlayerDrawLayout
     public static readonly Color Disabled = new(0.34f, 0.32f, 0.42f);
 
     /// <summary>Builds the hidden template under <paramref name="parent"/>; copies of it are shown by their maker.</summary>
-    public static Element BuildTemplate(Element parent)
+    public static Element BuildTemplate(Engine engine, Element parent)
     {
-        var engine = parent.EngineOrNull ?? Engine.Current;
         var root = parent.Child(Name);
         root.Rect.Stretch();
         var room = new PlayerDraw { bTemplate = true, colDisabled = Disabled };
@@ -77,8 +76,8 @@ public static class PlayerDrawLayout
         room.objCharacter = avatar;
         room.allPlayerTag = mark;
         room.imgSound = sound.Find<Image>("Icon");
-        room.sound_on = Icons.Get("sound_on");
-        room.sound_off = Icons.Get("sound_off");
+        room.sound_on = Icons.Get(engine, "sound_on");
+        room.sound_off = Icons.Get(engine, "sound_off");
         var clips = new List<SoundClip?>();
         for (var i = 1; i <= DrawSoundCount; i++)
         {

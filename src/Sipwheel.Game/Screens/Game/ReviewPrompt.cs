@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
@@ -6,7 +7,7 @@ using Sipwheel.Platform.Input;
 namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>The desktop's store review request: the store page, or "Not now". Then it removes itself.</summary>
-public sealed class ReviewPrompt : Controller, IKeyHandler
+public sealed class ReviewPrompt : GameController, IKeyHandler
 {
     private bool _done;
 
@@ -21,7 +22,7 @@ public sealed class ReviewPrompt : Controller, IKeyHandler
         if (_done) return;
         _done = true;
         Element.Destroy();
-        if (rate) Special.RateUs();
+        if (rate) Special.RateUs(Engine.Services);
     }
 
     public bool OnKey(Key key)

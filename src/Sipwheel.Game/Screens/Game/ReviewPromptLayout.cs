@@ -23,7 +23,7 @@ public static class ReviewPromptLayout
         badge.Add(new Image(Theme.Sun, 75));
         var glyph = badge.Child("Glyph");
         glyph.Rect.Stretch(34, 34, 34, 34);
-        glyph.Add(new Image(Icons.Get("rate"), Theme.Ink) { PreserveAspect = true });
+        glyph.Add(Icons.Image("rate", Theme.Ink));
 
         var title = Widgets.Text(panel, "Title", "Game/Review/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 100, 50, 50).MoveDown(240);

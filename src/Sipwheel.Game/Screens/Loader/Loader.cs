@@ -6,7 +6,6 @@ using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
-using Sipwheel.Game.State;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
@@ -24,7 +23,7 @@ namespace Sipwheel.Game.Screens.Loader;
 /// or the caches, colours and icons, then the roster. Shows the fatal error panel when neither the backend
 /// nor a cache can supply the content.
 /// </summary>
-public sealed class Loader : Controller
+public sealed class Loader : GameController
 {
     public const string WriterIdKey = "tiplarkwriterid";
     public const string CategoriesFile = StartupCache.CategoriesFile;
@@ -72,23 +71,23 @@ public sealed class Loader : Controller
 
     private IEnumerator StartUp()
     {
-        _categoryListAhead = BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
-        _contentAhead = BackendRequests.Content(Translate("Settings/language"));
+        _categoryListAhead = Engine.Backend().CategoryList(Translate("Settings/languagemrxcontent"));
+        _contentAhead = Engine.Backend().Content(Translate("Settings/language"));
         yield return Wait.Seconds(StartWait);
         GetWriterId();
-        GameState.NewSessionStarting();
-        GameState.levels = new List<Category>();
+        State.NewSessionStarting();
+        State.levels = new List<Category>();
         NextLoadingSentence();
         StartRoutine(loading());
         StartRoutine(GetUserInfo());
-        if (EventManager.Instance is { } events) events.IncreaseTrigger("Scene_Loading_Opened", true, false, false);
+        if (EventManager.In(Engine) is { } events) events.IncreaseTrigger("Scene_Loading_Opened", true, false, false);
         else Log.Write("No live EventManager; Scene_Loading_Opened is not reported");
     }
 
     /// <summary>Reloads the screen, which starts everything again with a new controller.</summary>
     public void Retry() => Engine.LoadScreen(GameScreens.Loader);
 
-    public void ContactUs() => Special.ContactUs();
+    public void ContactUs() => Special.ContactUs(Engine.Services);
 
     /// <summary>Goes on from the fatal state with the present content; the screen itself is left as it is.</summary>
     public void Errored()
@@ -111,7 +110,7 @@ public sealed class Loader : Controller
             yield break;
         }
 
-        var levels = GameState.levels.ToList();
+        var levels = State.levels.ToList();
         var n = levels.Count;
         var i = 0;
         foreach (var cat in levels)
@@ -149,27 +148,27 @@ public sealed class Loader : Controller
 
     public IEnumerator LoadCategoryList()
     {
-        var request = Take(ref _categoryListAhead) ?? BackendRequests.CategoryList(Translate("Settings/languagemrxcontent"));
+        var request = Take(ref _categoryListAhead) ?? Engine.Backend().CategoryList(Translate("Settings/languagemrxcontent"));
         yield return request;
-        var list = StartupCache.Resolve<Category>(request, CategoriesFile).Items;
+        var list = StartupCache.Resolve<Category>(Engine.Services.Files, request, CategoriesFile).Items;
         if (list == null) fatal_error = true;
-        else GameState.levels = list;
+        else State.levels = list;
         Log.Write("LIST RECEIVED");
-        foreach (var c in GameState.levels) c.chalenges = new List<Challenge>();
+        foreach (var c in State.levels) c.chalenges = new List<Challenge>();
     }
 
     public IEnumerator LoadContent()
     {
-        var request = Take(ref _contentAhead) ?? BackendRequests.Content(Translate("Settings/language"));
+        var request = Take(ref _contentAhead) ?? Engine.Backend().Content(Translate("Settings/language"));
         yield return request;
-        var list = StartupCache.Resolve<Challenge>(request, ChalengesFile).Items;
+        var list = StartupCache.Resolve<Challenge>(Engine.Services.Files, request, ChalengesFile).Items;
         if (list == null)
         {
             fatal_error = true;
             list = new List<Challenge>();
         }
         foreach (var ch in list)
-            foreach (var cat in GameState.levels)
+            foreach (var cat in State.levels)
                 if (cat.categoryId == ch.mode) cat.chalenges.Add(ch);
     }
 
@@ -181,10 +180,10 @@ public sealed class Loader : Controller
     }
 
     public IEnumerator LoadIconOld(Category cat) =>
-        LoadIcon(cat, "", BackendRequests.CategoryIcon, p => cat.sprite = p);
+        LoadIcon(cat, "", Engine.Backend().CategoryIcon, p => cat.sprite = p);
 
     public IEnumerator LoadIconShadowOld(Category cat) =>
-        LoadIcon(cat, ShadowPrefix, BackendRequests.CategoryIconShadow, p => cat.spriteInGame = p);
+        LoadIcon(cat, ShadowPrefix, Engine.Backend().CategoryIconShadow, p => cat.spriteInGame = p);
 
     private IEnumerator LoadIcon(Category cat, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
     {
@@ -250,22 +249,22 @@ public sealed class Loader : Controller
 
     public IEnumerator GetUserInfo()
     {
-        GameState.Debugs.Add("Get User Info");
-        var request = BackendRequests.Geolocation();
-        GameState.Debugs.Add("Calling");
+        State.Debugs.Add("Get User Info");
+        var request = Engine.Backend().Geolocation();
+        State.Debugs.Add("Calling");
         yield return request;
-        GameState.Debugs.Add("Return");
+        State.Debugs.Add("Return");
         if (request.Failed)
         {
             Log.Write("Error:" + request.Error);
-            GameState.Debugs.Add(request.Text);
+            State.Debugs.Add(request.Text);
             yield break;
         }
         Log.Write("Result:" + request.Text);
-        GameState.Debugs.Add(request.Text);
+        State.Debugs.Add(request.Text);
         try
         {
-            GameState.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
+            State.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
         }
         catch (JsonException e)
         {
@@ -278,11 +277,11 @@ public sealed class Loader : Controller
         var prefs = Engine.Services.Prefs;
         if (prefs.HasKey(WriterIdKey))
         {
-            GameState.WriterId = prefs.GetString(WriterIdKey);
+            State.WriterId = prefs.GetString(WriterIdKey);
             return;
         }
         var id = NewDigits();
-        GameState.WriterId = id;
+        State.WriterId = id;
         prefs.SetString(WriterIdKey, id);
     }
 
@@ -297,7 +296,7 @@ public sealed class Loader : Controller
     private void NextLoadingSentence()
     {
         fNext = (float)Engine.Time.UnscaledTime + SentenceSeconds;
-        var n = GameRandom.Range(0, SentenceCount);
+        var n = State.Random.Range(0, SentenceCount);
         var term = SentencePrefix + n.ToString(CultureInfo.InvariantCulture);
         locLoading?.SetTerm(term);
     }
@@ -307,5 +306,5 @@ public sealed class Loader : Controller
         if (progress != null) progress.FillAmount = value;
     }
 
-    private static string Translate(string term) => PlatformServices.Current.Localization.GetTranslation(term);
+    private string Translate(string term) => Engine.Services.Localization.GetTranslation(term);
 }

@@ -19,7 +19,7 @@ public static class FlatPackLayout
         screen.Rect.Stretch();
         Widgets.Backdrop(screen);
         var safe = Widgets.Column(screen);
-        PackLayout.BuildHeader(safe);
+        PackLayout.BuildHeader(engine, safe);
         PackLayout.BuildFooter(safe);
 
         var scrollView = PackLayout.ListArea(safe);
@@ -43,7 +43,7 @@ public static class FlatPackLayout
         screen.Add(new FlatPackScreen
         {
             templateOwn = OwnChallengeLayout.BuildTemplate(screen),
-            sprAllChecked = Icons.Get("tick"),
+            sprAllChecked = Icons.Get(engine, "tick"),
             srAllNonChecked = null,
         });
         return screen;

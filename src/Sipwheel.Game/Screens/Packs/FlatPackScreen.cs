@@ -4,7 +4,6 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Notices;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -15,10 +14,10 @@ using Sipwheel.Platform.Resources;
 namespace Sipwheel.Game.Screens.Packs;
 
 /// <summary>
-/// The category screen as one flat list in <see cref="GameState.levels"/> order. Same rules and saved
+/// The category screen as one flat list in <see cref="State.levels"/> order. Same rules and saved
 /// selection as <see cref="PackScreen"/>; it finds its elements by name under "Safe".
 /// </summary>
-public class FlatPackScreen : Controller, IKeyHandler
+public class FlatPackScreen : GameController, IKeyHandler
 {
     public Element? templateOwn;
     public Element parent = null!;
@@ -51,7 +50,7 @@ public class FlatPackScreen : Controller, IKeyHandler
 
         LoadLevelSelected();
         if (listPreselected.Count == 0) listPreselected.Add(0);
-        foreach (var cat in PackScreen.Levels())
+        foreach (var cat in PackScreen.Levels(State))
         {
             if (cat.categoryId == iCategoryTeam) catTeam = cat;
             InstantCat(cat);
@@ -60,8 +59,8 @@ public class FlatPackScreen : Controller, IKeyHandler
         safe.Find("TeamNote")?.SetActive(catTeam != null);
         TickUntickAll();
         ShowHidePlayButton();
-        EventManager.Instance?.IncreaseTrigger("Scene_Level_Opened", true, true, true);
-        GameNotice.ShowPending(Element);
+        EventManager.In(Engine)?.IncreaseTrigger("Scene_Level_Opened", true, true, true);
+        GameNotice.ShowPending(Element, State);
     }
 
     public bool OnKey(Key key)
@@ -87,7 +86,7 @@ public class FlatPackScreen : Controller, IKeyHandler
     {
         Log.Write("Click on " + cat.title);
         SetState(cat, !bGetCatState(cat));
-        if (bGetCatState(cat)) PackScreen.ApplyTeamRule(cat, catTeam, SetState);
+        if (bGetCatState(cat)) PackScreen.ApplyTeamRule(State, cat, catTeam, SetState);
         TickUntickAll();
         ShowHidePlayButton();
     }
@@ -96,7 +95,7 @@ public class FlatPackScreen : Controller, IKeyHandler
 
     public bool bGetCatState(Category cat) => TickerOf(cat)?.ActiveInHierarchy ?? false;
 
-    public bool IsAllSelected() => PackScreen.Levels().Where(c => c.categoryId != iCategoryTeam).All(bGetCatState);
+    public bool IsAllSelected() => PackScreen.Levels(State).Where(c => c.categoryId != iCategoryTeam).All(bGetCatState);
 
     public void TickUntickAll()
     {
@@ -107,7 +106,7 @@ public class FlatPackScreen : Controller, IKeyHandler
 
     public void ShowHidePlayButton()
     {
-        var any = PackScreen.Levels().Any(bGetCatState);
+        var any = PackScreen.Levels(State).Any(bGetCatState);
         objBtnPlay.SetActive(any);
         objWarning.SetActive(!any);
     }
@@ -115,30 +114,30 @@ public class FlatPackScreen : Controller, IKeyHandler
     public void ClickSelectAll()
     {
         var all = IsAllSelected();
-        foreach (var cat in PackScreen.Levels()) SetState(cat, !all);
+        foreach (var cat in PackScreen.Levels(State)) SetState(cat, !all);
         if (catTeam != null) SetState(catTeam, false);
         TickUntickAll();
         ShowHidePlayButton();
     }
 
-    public void LoadLevelSelected() => listPreselected = PackScreen.ReadSavedSelection();
+    public void LoadLevelSelected() => listPreselected = PackScreen.ReadSavedSelection(Engine.Services.Prefs);
 
     public void SaveLevelSelected()
     {
-        listPreselected = PackScreen.Levels().Where(bGetCatState).Select(c => c.categoryId).ToList();
+        listPreselected = PackScreen.Levels(State).Where(bGetCatState).Select(c => c.categoryId).ToList();
         Engine.Services.Prefs.SetString(PackScreen.SelectionKey, JsonHelper.ToJson(listPreselected));
     }
 
     public void GoGame()
     {
         SaveLevelSelected();
-        GameState.selectedCategories = new List<Category>();
-        foreach (var cat in PackScreen.Levels())
+        State.selectedCategories = new List<Category>();
+        foreach (var cat in PackScreen.Levels(State))
         {
-            PackScreen.SendPackSelected(cat);
-            if (bGetCatState(cat)) GameState.selectedCategories.Add(cat);
+            PackScreen.SendPackSelected(Engine.Services, cat);
+            if (bGetCatState(cat)) State.selectedCategories.Add(cat);
         }
-        PackScreen.SendSelectedCount(GameState.selectedCategories.Count);
+        PackScreen.SendSelectedCount(Engine, State.selectedCategories.Count);
         PackScreen.OpenScreen(Engine, GameScreens.Game);
     }
 

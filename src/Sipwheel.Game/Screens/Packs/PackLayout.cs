@@ -52,7 +52,7 @@ public static class PackLayout
         screen.Rect.Stretch();
         Widgets.Backdrop(screen);
         var safe = Widgets.Column(screen);
-        var header = BuildHeader(safe);
+        var header = BuildHeader(engine, safe);
         var (play, warning) = BuildFooter(safe);
 
         var scrollView = ListArea(safe);
@@ -102,7 +102,7 @@ public static class PackLayout
             shadow_item = shadow,
             setlectAllLevelImage = header.SelectAllImage,
             locAllPack = header.SelectAllLabel,
-            sprAllChecked = Icons.Get("tick"),
+            sprAllChecked = Icons.Get(engine, "tick"),
             srAllNonChecked = null,
             objBtnPlay = play,
             objWarning = warning,
@@ -119,12 +119,12 @@ public static class PackLayout
     internal sealed record Header(Element Back, Element OwnQuestions, Element SelectAll, Image SelectAllImage, LocalizedLabel SelectAllLabel, Element TeamNote);
 
     /// <summary>Back, the own-challenges button, the title, select-all and the team-fight note.</summary>
-    internal static Header BuildHeader(Element safe)
+    internal static Header BuildHeader(Engine engine, Element safe)
     {
         var back = Widgets.IconButton(safe, "BackButton", "back", Theme.Plum);
         back.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin, Theme.Margin);
         // The flag button beside Back.
-        var flag = LanguageLayout.FlagButton(Engine.Current!, safe);
+        var flag = LanguageLayout.FlagButton(engine, safe);
         flag.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin + Theme.SmallButton + Theme.Gap, Theme.Margin);
 
         var own = Widgets.Button(safe, "OwnQuestionButton", "Game/OwnQuestions", color: Theme.Plum, width: OwnButtonWidth, height: Theme.SmallButton, icon: "edit");
@@ -218,7 +218,7 @@ public static class PackLayout
         ticker.Add(new Image(Theme.Mint, tickSize / 2));
         var tick = ticker.Child("Icon");
         tick.Rect.Inset(tickPadding);
-        tick.Add(new Image(Icons.Get("tick")) { PreserveAspect = true });
+        tick.Add(Icons.Image("tick", Color.White));
 
         // Title and description in a column after the tile; the separator starts under them.
         const float textLeft = 255, titleTop = 38, descriptionTop = 128, separatorRight = 40;

@@ -7,7 +7,6 @@ using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.OwnChallenges;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -17,15 +16,16 @@ using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Resources;
 using Sipwheel.Platform.Routines;
 using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Storage;
 
 namespace Sipwheel.Game.Screens.Packs;
 
 /// <summary>
-/// The category screen in group blocks: every pack of <see cref="GameState.levels"/> under its group, ticked
+/// The category screen in group blocks: every pack of <see cref="State.levels"/> under its group, ticked
 /// or not, with select-all, the team-fight rule, and Play / Back. Its elements are handed over by the layout.
 /// A pack is selected exactly when the "Ticker" of its entry is shown.
 /// </summary>
-public class PackScreen : Controller, IKeyHandler
+public class PackScreen : GameController, IKeyHandler
 {
     public const string SelectionKey = "CategoriesSelected";
     public const string TermAllSelected = "Menu/All packs selected";
@@ -57,7 +57,7 @@ public class PackScreen : Controller, IKeyHandler
         LoadLevelSelected();
         InstantList();
         if (listPreselected.Count == 0) listPreselected.Add(0);
-        foreach (var category in Levels())
+        foreach (var category in Levels(State))
         {
             if (category.categoryId == iCategoryTeam) catTeam = category;
             SetState(category, listPreselected.Contains(category.categoryId));
@@ -76,8 +76,8 @@ public class PackScreen : Controller, IKeyHandler
             if (!Element.IsDestroyed) StartRoutine(freeze());
         }, owner: Element);
 
-        EventManager.Instance?.IncreaseTrigger("Scene_Level_Opened", true, true, true);
-        GameNotice.ShowPending(Element);
+        EventManager.In(Engine)?.IncreaseTrigger("Scene_Level_Opened", true, true, true);
+        GameNotice.ShowPending(Element, State);
     }
 
     public bool OnKey(Key key)
@@ -89,18 +89,17 @@ public class PackScreen : Controller, IKeyHandler
 
     // ---- saved selection ------------------------------------------------------------------------------
 
-    public void LoadLevelSelected() => listPreselected = ReadSavedSelection();
+    public void LoadLevelSelected() => listPreselected = ReadSavedSelection(Engine.Services.Prefs);
 
     public void SaveLevelSelected()
     {
-        listPreselected = Levels().Where(bGetCatState).Select(c => c.categoryId).ToList();
+        listPreselected = Levels(State).Where(bGetCatState).Select(c => c.categoryId).ToList();
         Engine.Services.Prefs.SetString(SelectionKey, JsonHelper.ToJson(listPreselected));
     }
 
     /// <summary>The stored selection; empty when absent or unreadable (an unreadable one is logged, not fatal).</summary>
-    internal static List<int> ReadSavedSelection()
+    internal static List<int> ReadSavedSelection(IPreferenceStore prefs)
     {
-        var prefs = PlatformServices.Current.Prefs;
         if (!prefs.HasKey(SelectionKey)) return new List<int>();
         var stored = prefs.GetString(SelectionKey);
         try
@@ -118,7 +117,7 @@ public class PackScreen : Controller, IKeyHandler
 
     public void InstantList()
     {
-        foreach (var category in Levels())
+        foreach (var category in Levels(State))
         {
             if (!group_exist(category.group)) list_group.Add(CreateGroup(category.group));
             CreateCategory(category);
@@ -185,12 +184,12 @@ public class PackScreen : Controller, IKeyHandler
     public void ClickCategory(Category category)
     {
         SetState(category, !bGetCatState(category));
-        if (bGetCatState(category)) ApplyTeamRule(category, catTeam, SetState);
+        if (bGetCatState(category)) ApplyTeamRule(State, category, catTeam, SetState);
         TickUntickAll();
         ShowHidePlayButton();
     }
 
-    public bool IsAllSelected() => Levels().Where(c => c.categoryId != iCategoryTeam).All(bGetCatState);
+    public bool IsAllSelected() => Levels(State).Where(c => c.categoryId != iCategoryTeam).All(bGetCatState);
 
     public void TickUntickAll()
     {
@@ -201,7 +200,7 @@ public class PackScreen : Controller, IKeyHandler
 
     public void ShowHidePlayButton()
     {
-        var any = Levels().Any(bGetCatState);
+        var any = Levels(State).Any(bGetCatState);
         objBtnPlay.SetActive(any);
         objWarning.SetActive(!any);
     }
@@ -209,7 +208,7 @@ public class PackScreen : Controller, IKeyHandler
     public void ClickSelectAll()
     {
         var all = IsAllSelected();
-        foreach (var category in Levels()) SetState(category, !all);
+        foreach (var category in Levels(State)) SetState(category, !all);
         if (catTeam != null) SetState(catTeam, false);
         TickUntickAll();
         ShowHidePlayButton();
@@ -220,14 +219,14 @@ public class PackScreen : Controller, IKeyHandler
     public void ClickPlay()
     {
         SaveLevelSelected();
-        GameState.selectedCategories = new List<Category>();
-        foreach (var category in Levels())
+        State.selectedCategories = new List<Category>();
+        foreach (var category in Levels(State))
         {
             if (!bGetCatState(category)) continue;
-            GameState.selectedCategories.Add(category);
-            SendPackSelected(category);
+            State.selectedCategories.Add(category);
+            SendPackSelected(Engine.Services, category);
         }
-        SendSelectedCount(GameState.selectedCategories.Count);
+        SendSelectedCount(Engine, State.selectedCategories.Count);
         OpenScreen(Engine, GameScreens.Game);
     }
 
@@ -237,7 +236,7 @@ public class PackScreen : Controller, IKeyHandler
 
     // ---- shared with the flat list --------------------------------------------------------------------
 
-    internal static IEnumerable<Category> Levels() => GameState.levels.Where(c => c != null);
+    internal static IEnumerable<Category> Levels(GameState state) => state.levels.Where(c => c != null);
 
     /// <summary>Fills an entry made from a template: texts, icon (none keeps the place empty) and colour accent.</summary>
     internal static void FillEntry(Element entry, Category category, string title, string logoPath)
@@ -254,22 +253,22 @@ public class PackScreen : Controller, IKeyHandler
     }
 
     /// <summary>A newly ticked team-fight pack unticks every other; any other unticks the team-fight pack.</summary>
-    internal static void ApplyTeamRule(Category ticked, Category? team, Action<Category, bool> setState)
+    internal static void ApplyTeamRule(GameState state, Category ticked, Category? team, Action<Category, bool> setState)
     {
         if (team == null) return;
         if (ReferenceEquals(ticked, team))
         {
-            foreach (var other in Levels())
+            foreach (var other in Levels(state))
                 if (!ReferenceEquals(other, team)) setState(other, false);
         }
         else setState(team, false);
     }
 
-    internal static void SendPackSelected(Category category) =>
-        PlatformServices.Current.Analytics.LogEvent("VIP_PackSelected", new Dictionary<string, object> { ["id"] = category.categoryId });
+    internal static void SendPackSelected(PlatformServices services, Category category) =>
+        services.Analytics.LogEvent("VIP_PackSelected", new Dictionary<string, object> { ["id"] = category.categoryId });
 
-    internal static void SendSelectedCount(int count) =>
-        EventManager.Instance?.SendEvent("VIP_Pack_selected_count", count.ToString(CultureInfo.InvariantCulture), true, false, false);
+    internal static void SendSelectedCount(Engine engine, int count) =>
+        EventManager.In(engine)?.SendEvent("VIP_Pack_selected_count", count.ToString(CultureInfo.InvariantCulture), true, false, false);
 
     /// <summary>Opens a screen; one that is not part of the game yet is reported and the screen stays.</summary>
     internal static void OpenScreen(Engine engine, string name)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -9,18 +10,14 @@ using Sipwheel.Platform.Logging;
 namespace Sipwheel.Game.Screens.Roster;
 
 /// <summary>The avatar picker overlay: eleven avatar buttons; a choice goes to the callback of the last opener.</summary>
-public sealed class AvatarPicker : Controller, IKeyHandler
+public sealed class AvatarPicker : GameController, IKeyHandler
 {
-    /// <summary>The picker created last; the static operations act on it.</summary>
-    public static AvatarPicker? instance;
-
     public Element? parent;
     public Element? child;
     public Action<int>? action;
 
     protected override void Created()
     {
-        instance = this;
         parent = Find("Background/Scroll View/Viewport/Content");
         child = parent?.Find("Avatar");
         child?.SetActive(false);
@@ -29,11 +26,6 @@ public sealed class AvatarPicker : Controller, IKeyHandler
         if (close != null) close.AddListener(Hide);
         else Log.Write("The avatar picker has no CloseButton");
         Hide();
-    }
-
-    protected override void Destroyed()
-    {
-        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     // Escape works as the close button; while shown the picker takes every key (it gets keys only then).
@@ -45,19 +37,12 @@ public sealed class AvatarPicker : Controller, IKeyHandler
 
     public bool IsShown => Element.ActiveSelf;
 
-    public static void ShowSelection(Action<int> callback)
+    public void ShowSelection(Action<int> callback)
     {
-        if (instance == null)
-        {
-            Log.Write("No avatar picker on this screen");
-            return;
-        }
-        instance.action = callback;
-        instance.Element.SetActive(true);
-        instance.Element.SetAsLastSibling();
+        action = callback;
+        Element.SetActive(true);
+        Element.SetAsLastSibling();
     }
-
-    public static void HideAvatarSelection() => instance?.Hide();
 
     public void SelectAvatar(int n)
     {

@@ -21,7 +21,7 @@ public static class AvatarPickerLayout
     // The close button's centre, in from the card's top-right corner, so it overlaps the corner.
     private const float CloseInset = 50;
 
-    public static Element Build(Element parent)
+    public static AvatarPicker Build(Element parent)
     {
         var picker = parent.Child("AvatarSelection");
         picker.Rect.Stretch();
@@ -49,7 +49,8 @@ public static class AvatarPickerLayout
         var close = Widgets.IconButton(picker, "CloseButton", "close", Theme.Pink, CloseSize);
         close.Rect.CenterOn(Anchor.Center).Move(CardWidth / 2 - CloseInset, -(CardHeight / 2 - CloseInset));
 
-        picker.Add(new AvatarPicker());
-        return picker;
+        var controller = new AvatarPicker();
+        picker.Add(controller);
+        return controller;
     }
 }

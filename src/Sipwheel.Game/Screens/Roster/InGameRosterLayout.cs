@@ -43,7 +43,7 @@ public static class InGameRosterLayout
         var done = Widgets.Button(panel, "ValidButton", "Player/Done", color: Theme.Mint, textColor: Theme.Ink, width: 700, height: 160, icon: "tick");
         done.Rect.Pin(Anchor.Bottom).MoveUp(DoneAboveBottom);
 
-        AvatarPickerLayout.Build(root);
+        menu.picker = AvatarPickerLayout.Build(root);
         root.Add(menu);
         return root;
     }

@@ -63,7 +63,7 @@ public static class RosterLayout
         var contact = Widgets.Button(bottom, "ContactUsButton", "Player/ContactUs", color: Theme.Plum, width: SmallButtonWidth, height: SmallButtonHeight, icon: "contact");
         contact.Rect.Pin(Anchor.Right);
 
-        AvatarPickerLayout.Build(root);
+        menu.picker = AvatarPickerLayout.Build(root);
         NoticeLayout.Build(root);
         root.Add(menu);
         return root;

@@ -5,7 +5,6 @@ using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
-using Sipwheel.Game.State;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -20,7 +19,7 @@ namespace Sipwheel.Game.Screens.Roster;
 /// The roster: add players by name, give them avatars, remove them, start a game. With <see cref="InGame"/>
 /// on, the same controller drives the roster panel that slides in over the game.
 /// </summary>
-public sealed class RosterScreen : Controller, IKeyHandler
+public sealed class RosterScreen : GameController, IKeyHandler
 {
     /// <summary>How many of the latest diagnostic lines the "debug" mail carries.</summary>
     public const int DebugMailLines = 200;
@@ -42,6 +41,7 @@ public sealed class RosterScreen : Controller, IKeyHandler
     public Element? child;
     public Element? parent;
     public TextField? fieldNewPlayer;
+    public AvatarPicker? picker;
     public RectTransform? rectPanelPlayer;
 
     /// <summary>Optional: a hint shown while fewer than two players are in the roster.</summary>
@@ -79,18 +79,18 @@ public sealed class RosterScreen : Controller, IKeyHandler
             return;
         }
 
-        GameState.LoadPlayerList();
+        State.LoadPlayerList();
         Bind(_safe.Find("btnPlay"), Play);
         StartRoutine(ieLoadSoft());
-        Bind(_safe.Find("ListBottomButtons/RateUsButton"), Special.RateUs);
-        Bind(_safe.Find("ListBottomButtons/ContactUsButton"), Special.ContactUs);
-        if (EventManager.Instance is { } events) events.IncreaseTrigger("Scene_Player_Opened", true, true, true);
+        Bind(_safe.Find("ListBottomButtons/RateUsButton"), () => Special.RateUs(Engine.Services));
+        Bind(_safe.Find("ListBottomButtons/ContactUsButton"), () => Special.ContactUs(Engine.Services));
+        if (EventManager.In(Engine) is { } events) events.IncreaseTrigger("Scene_Player_Opened", true, true, true);
         else Log.Write("No live EventManager; Scene_Player_Opened is not reported");
     }
 
     protected override void Started()
     {
-        foreach (var p in GameState.PlayersList.ToList()) ShowPlayer(p);
+        foreach (var p in State.PlayersList.ToList()) ShowPlayer(p);
         UpdateHint();
         // The group can start typing names at once.
         if (!InGame) fieldNewPlayer?.ActivateInputField();
@@ -112,7 +112,7 @@ public sealed class RosterScreen : Controller, IKeyHandler
 
     protected override void Frame() => UpdateHint();
 
-    private void UpdateHint() => objHint?.SetActive(GameState.PlayersList.Count < 2);
+    private void UpdateHint() => objHint?.SetActive(State.PlayersList.Count < 2);
 
     private static void Bind(Element? e, Action action)
     {
@@ -170,8 +170,8 @@ public sealed class RosterScreen : Controller, IKeyHandler
         if (text == "debug")
         {
             // The lines go into a mail link, which has a length limit: the latest ones are the useful ones.
-            var body = string.Concat(GameState.Debugs.TakeLast(DebugMailLines).Select(line => "\n" + line));
-            Special.SendEmail(body);
+            var body = string.Concat(State.Debugs.TakeLast(DebugMailLines).Select(line => "\n" + line));
+            Special.SendEmail(Engine.Services, body);
             return;
         }
 
@@ -181,67 +181,72 @@ public sealed class RosterScreen : Controller, IKeyHandler
             name = text,
             id_character = NewAvatar(),
         };
-        GameState.PlayersList.Add(player);
+        State.PlayersList.Add(player);
         ShowPlayer(player);
-        GameState.SavePlayers();
+        State.SavePlayers();
 
         // Enter keeps the keyboard on the field so that the group can type the next name straight away.
         if (Engine.Input.KeyPressed(Key.Enter)) fieldNewPlayer.ActivateInputField();
     }
 
     /// <summary>Uniform over the avatars nobody holds; with all of them held, uniform over all.</summary>
-    private static int NewAvatar()
+    private int NewAvatar()
     {
-        var held = GameState.PlayersList.Select(p => p.id_character).ToHashSet();
+        var held = State.PlayersList.Select(p => p.id_character).ToHashSet();
         var free = Enumerable.Range(1, AvatarCount).Where(n => !held.Contains(n)).ToList();
-        return free.Count > 0 ? free[GameRandom.Range(0, free.Count)] : GameRandom.Range(1, AvatarCount + 1);
+        return free.Count > 0 ? free[State.Random.Range(0, free.Count)] : State.Random.Range(1, AvatarCount + 1);
     }
 
     public void ClickPlayerAvatar(Player player)
     {
-        AvatarPicker.ShowSelection(n =>
+        if (picker == null)
+        {
+            Log.Write("No avatar picker on this screen");
+            return;
+        }
+        picker.ShowSelection(n =>
         {
             player.id_character = n;
-            GameState.SavePlayers();
+            State.SavePlayers();
             var entry = EntryOf(player);
             if (entry != null) SetAvatar(entry, n);
         });
-        GameState.SavePlayers();
+        State.SavePlayers();
     }
 
     public void RemovePlayer(Player player)
     {
-        GameState.PlayersList.Remove(player);
+        State.PlayersList.Remove(player);
         var entry = EntryOf(player);
         if (entry != null)
         {
             entry.SetActive(false);
             entry.Destroy();
         }
-        GameState.SavePlayers();
+        State.SavePlayers();
     }
 
     public void Play()
     {
         Log.Write("Click play");
-        if (GameState.PlayersList.Count < 2)
+        if (State.PlayersList.Count < 2)
         {
             fieldNewPlayer?.ActivateInputField();
             return;
         }
 
-        PushSetup.EndWarningScreen();
+        PushSetup.EndWarningScreen(Engine.Services);
 
-        var events = EventManager.Instance;
+        var events = EventManager.In(Engine);
         if (events != null)
         {
-            events.SendEvent("PlayerNumber", GameState.PlayersList.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
+            events.SendEvent("PlayerNumber", State.PlayersList.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
             events.SendEvent("Version", GameState.AppVersion, false, false, true);
-            events.SendEvent("Soft", GameState.Soft ? "1" : "0", false, false, true);
+            events.SendEvent("Soft", State.Soft ? "1" : "0", false, false, true);
             var prefs = Engine.Services.Prefs;
             if (!prefs.HasKey(SplitSentKey))
             {
-                events.SendEvent("Split", GameRandom.Range(0, 100).ToString(CultureInfo.InvariantCulture), false, false, true);
+                events.SendEvent("Split", State.Random.Range(0, 100).ToString(CultureInfo.InvariantCulture), false, false, true);
                 prefs.SetInt(SplitSentKey, 1);
             }
         }
@@ -297,19 +302,15 @@ public sealed class RosterScreen : Controller, IKeyHandler
 
     public IEnumerator ieLoadSoft()
     {
-        GameState.Soft = false;
-        var request = BackendRequests.SoftMode(GameState.AppName, GameState.AppVersion);
+        State.Soft = false;
+        var request = Engine.Backend().SoftMode(GameState.AppName, GameState.AppVersion);
         yield return request;
         if (request.Failed) Log.Write(request.Error);
         else
         {
             Log.Write(request.Text);
-            GameState.Soft = BackendRequests.IsSoftAnswer(request.Text);
+            State.Soft = BackendRequests.IsSoftAnswer(request.Text);
         }
-        Log.Write("Is s : " + (GameState.Soft ? "True" : "False"));
+        Log.Write("Is s : " + (State.Soft ? "True" : "False"));
     }
-
-    public void RateUs() => Special.RateUs();
-
-    public void ClickContactUs() => Special.ContactUs();
 }

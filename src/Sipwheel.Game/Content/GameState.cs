@@ -6,91 +6,97 @@ using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
 
-namespace Sipwheel.Game.State;
+namespace Sipwheel.Game.Content;
 
-/// <summary>The state that outlives a screen: content, selection, roster, writer id and flags.</summary>
-public static class GameState
+/// <summary>
+/// The state that outlives a screen: content, selection, roster, writer id and flags. The composition makes
+/// one for each game and keeps it among the engine's services.
+/// </summary>
+public sealed class GameState
 {
     public const string PlayersFileName = "/PlayersList.json";
     public const string SessionListKey = "SessionListDate";
     public const string SoundKey = "Sound_State";
     public const string StorePageUrlSetting = "Deployment:StorePageUrl";
 
+    public const string AppName = "Sipwheel";
+    public const string AppVersion = "3.11";
+
+    private readonly IPreferenceStore _prefs;
+    private readonly IDataFolder _files;
+    private readonly string _storePageUrl;
+    private List<string> _sessions = new();
+
+    public GameState(IPreferenceStore prefs, IDataFolder files, string storePageUrl = "", IRandomSource? random = null)
+    {
+        _prefs = prefs;
+        _files = files;
+        _storePageUrl = storePageUrl;
+        Random = random ?? new SystemRandomSource();
+    }
+
     // Lists start empty rather than absent so that no screen can trip over a missing list.
-    private static List<Category> _levels = new();
-    private static List<Category> _selectedCategoies = new();
-    private static UserInfo? _userInfo;
-    private static string _notificationId = "";
-    private static List<Player> playersList = new();
-    private static List<string> sessionsList = new();
-    private static string? teamName1;
-    private static string? teamName2;
-    private static string? _writerId;
-    private static bool _soft;
-    private static List<string> _debugs = new();
+    public List<Category> levels { get; set; } = new();
+    public List<Category> selectedCategories { get; set; } = new();
+    public UserInfo? user_info { get; set; }
+    public string NotificationId { get; set; } = "";
+    public List<Player> PlayersList { get; set; } = new();
+    public string? TeamName1 { get; set; }
+    public string? TeamName2 { get; set; }
+    public string? WriterId { get; set; }
+    public bool Soft { get; set; }
+    public List<string> Debugs { get; set; } = new();
 
-    public static List<Category> levels { get => _levels; set => _levels = value; }
-    public static List<Category> selectedCategories { get => _selectedCategoies; set => _selectedCategoies = value; }
-    public static UserInfo? user_info { get => _userInfo; set => _userInfo = value; }
-    public static string NotificationId { get => _notificationId; set => _notificationId = value; }
-    public static List<Player> PlayersList { get => playersList; set => playersList = value; }
-    public static string? TeamName1 { get => teamName1; set => teamName1 = value; }
-    public static string? TeamName2 { get => teamName2; set => teamName2 = value; }
-    public static string? WriterId { get => _writerId; set => _writerId = value; }
-    public static bool Soft { get => _soft; set => _soft = value; }
-    public static List<string> Debugs { get => _debugs; set => _debugs = value; }
+    /// <summary>What the game screen left to say when it sent the group back to the packs, shown there once.</summary>
+    public string? PendingNotice { get; set; }
 
-    public static string AppName => "Sipwheel";
-    public static string AppVersion => "3.11";
+    /// <summary>Where the game's random draws come from; tests give a fixed one.</summary>
+    public IRandomSource Random { get; set; }
+
+    /// <summary>The local clock; tests may fix it.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     /// <summary>The store page URL of the deployment, empty when not configured.</summary>
-    public static string GetAppUrl =>
-        GameSettingsAccess.Current?.StorePageUrl ?? "";
+    public string GetAppUrl => _storePageUrl;
 
-    public static bool Sound
+    public bool Sound
     {
-        get
-        {
-            var prefs = Prefs;
-            return !prefs.HasKey(SoundKey) || prefs.GetInt(SoundKey) == 1;
-        }
-        set => Prefs.SetInt(SoundKey, value ? 1 : 0);
+        get => !_prefs.HasKey(SoundKey) || _prefs.GetInt(SoundKey) == 1;
+        set => _prefs.SetInt(SoundKey, value ? 1 : 0);
     }
 
     /// <summary>The first category of <see cref="levels"/> numbered 3, or null.</summary>
-    public static Category? categoryTeamFight
+    public Category? categoryTeamFight
     {
         get
         {
-            foreach (var c in _levels)
+            foreach (var c in levels)
                 if (c != null && c.categoryId == 3) return c;
             return null;
         }
     }
 
     /// <summary>The stored session-list text, unchanged; empty when absent.</summary>
-    public static string SessionsList => Prefs.HasKey(SessionListKey) ? Prefs.GetString(SessionListKey) : "";
+    public string SessionsList => _prefs.HasKey(SessionListKey) ? _prefs.GetString(SessionListKey) : "";
 
     /// <summary>The session list as read by the last <see cref="NewSessionStarting"/>.</summary>
-    internal static IReadOnlyList<string> SessionEntries => sessionsList;
+    internal IReadOnlyList<string> SessionEntries => _sessions;
 
-    private static IPreferenceStore Prefs => PlatformServices.Current.Prefs;
+    private string PlayersFilePath => _files.PersistentDataPath + PlayersFileName;
 
-    private static string PlayersFilePath => PlatformServices.Current.Files.PersistentDataPath + PlayersFileName;
-
-    public static void SavePlayers()
+    public void SavePlayers()
     {
-        var json = JsonHelper.ToJson(playersList);
+        var json = JsonHelper.ToJson(PlayersList);
         Log.Write("Save player list");
         // the count, not the names: the whole roster at every save made the log grow with it
-        Log.Write(PlayersLine(playersList.Count));
+        Log.Write(PlayersLine(PlayersList.Count));
         if (!AtomicFile.WriteAllText(PlayersFilePath, json))
             Log.Write("The player list could not be saved; the previous file is unchanged");
     }
 
-    public static void LoadPlayerList()
+    public void LoadPlayerList()
     {
-        playersList = new List<Player>();
+        PlayersList = new List<Player>();
         var path = PlayersFilePath;
         AtomicFile.CleanTemporaries(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(path));
         if (!File.Exists(path))
@@ -140,7 +146,7 @@ public static class GameState
         }
         RepairAvatars(read);
         Log.Write(PlayersLine(read.Count));
-        playersList = read;
+        PlayersList = read;
     }
 
     /// <summary>The longest roster kept at load.</summary>
@@ -175,43 +181,23 @@ public static class GameState
         static bool IsAvatar(Player p) => p.id_character is >= 1 and <= AvatarCount;
     }
 
-    public static void NewSessionStarting()
+    public void NewSessionStarting()
     {
-        var prefs = Prefs;
-        sessionsList = new List<string>();
+        var prefs = _prefs;
+        _sessions = new List<string>();
         if (prefs.HasKey(SessionListKey))
         {
             var stored = prefs.GetString(SessionListKey);
             try
             {
-                sessionsList = JsonHelper.getStoredArray<string>(stored).Where(s => s != null).ToList();
+                _sessions = JsonHelper.getStoredArray<string>(stored).Where(s => s != null).ToList();
             }
             catch (JsonException e)
             {
                 Log.Write($"The session list is unreadable ({e.Message}); starting a new one. It was: {stored}");
             }
         }
-        sessionsList.Add(Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
-        prefs.SetString(SessionListKey, JsonHelper.ToJson(sessionsList));
-    }
-
-    /// <summary>The local clock; tests may fix it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
-
-    /// <summary>Puts every member back to its initial value (tests, and a fresh start of the state).</summary>
-    internal static void Reset()
-    {
-        _levels = new();
-        _selectedCategoies = new();
-        _userInfo = null;
-        _notificationId = "";
-        playersList = new();
-        sessionsList = new();
-        teamName1 = null;
-        teamName2 = null;
-        _writerId = null;
-        _soft = false;
-        _debugs = new();
-        Now = () => DateTime.Now;
+        _sessions.Add(Now().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+        prefs.SetString(SessionListKey, JsonHelper.ToJson(_sessions));
     }
 }
