@@ -69,7 +69,4 @@ public sealed class EventManager : Controller
         services.Prefs.DeleteKey(trigger_name);
         if (bOneSignalTag) services.Push.DeleteTag(trigger_name);
     }
-
-    /// <summary>A diagnostics hook that does nothing.</summary>
-    public void DebugEditor(string str) { }
 }

@@ -57,8 +57,6 @@ public sealed class AvatarPicker : Controller, IKeyHandler
         instance.Element.SetAsLastSibling();
     }
 
-    public static void HideAvatarSelection() => instance?.Hide();
-
     public void SelectAvatar(int n)
     {
         action?.Invoke(n);

@@ -308,8 +308,4 @@ public sealed class RosterScreen : Controller, IKeyHandler
         }
         Log.Write("Is s : " + (GameState.Soft ? "True" : "False"));
     }
-
-    public void RateUs() => Special.RateUs();
-
-    public void ClickContactUs() => Special.ContactUs();
 }
