@@ -24,7 +24,6 @@ public sealed class Screenshot : Controller
     {
         if (!Enabled || Engine.Input.TextFieldFocused || !Engine.Input.KeyPressed(Key.K)) return;
         StartRoutine(Save());
-        Log.Write("gogoo");
     }
 
     private bool Enabled => Engine.Services.TryGet<GameSettings>()?.ScreenshotKey == true;

@@ -306,6 +306,5 @@ public sealed class RosterScreen : Controller, IKeyHandler
             Log.Write(request.Text);
             GameState.Soft = BackendRequests.IsSoftAnswer(request.Text);
         }
-        Log.Write("Is s : " + (GameState.Soft ? "True" : "False"));
     }
 }
