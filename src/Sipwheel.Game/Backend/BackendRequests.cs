@@ -1,6 +1,5 @@
 using Sipwheel.Game.Content;
 using Sipwheel.Game.State;
-using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Web;
 
@@ -81,30 +80,6 @@ public static partial class BackendRequests
     public static WebRequest SoftMode(string appName, string appVersion) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/Vex/getcategorycontentpost.php"),
             [F("query", SoftModeQuery(appName, appVersion)), F("rownbr", "1")]);
-
-    /// <summary>
-    /// Reads the ended geolocation exchange: on success logs "Result:" and the answer, keeps the answer in the
-    /// debug lines and sets <c>GameState.user_info</c>; on failure logs "Error:" and the error text.
-    /// </summary>
-    public static void ApplyGeolocation(WebRequest request)
-    {
-        if (request.Failed)
-        {
-            Log.Write("Error:" + request.Error);
-            GameState.Debugs.Add(request.Text);
-            return;
-        }
-        Log.Write("Result:" + request.Text);
-        GameState.Debugs.Add(request.Text);
-        try
-        {
-            GameState.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Write("The geolocation answer is not an object: " + e.Message);
-        }
-    }
 
     /// <summary>A text value quoted for the query: single quotes around it, each quote inside doubled.</summary>
     public static string Quote(string value) => "'" + value.Replace("'", "''") + "'";

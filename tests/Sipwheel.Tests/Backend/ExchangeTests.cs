@@ -1,5 +1,6 @@
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Loader;
 using Sipwheel.Game.State;
 using Sipwheel.Platform.Web;
 using Sipwheel.Server;
@@ -15,6 +16,16 @@ public class ExchangeTests
     private static WebRequest Wait(GameHarness h, WebRequest r, string what)
     {
         h.Host.RunUntil(() => r.IsDone, 20, what);
+        return r;
+    }
+
+    /// <summary>The loader's geolocation routine, run through: the exchange it waits for, then its reading of the answer.</summary>
+    private static WebRequest LoaderGetsUserInfo(GameHarness h, string what)
+    {
+        var routine = new Loader().GetUserInfo();
+        Assert.True(routine.MoveNext());
+        var r = Wait(h, Assert.IsType<WebRequest>(routine.Current), what);
+        Assert.False(routine.MoveNext());
         return r;
     }
 
@@ -98,15 +109,13 @@ public class ExchangeTests
         var url = server.BaseAddress.ToString().TrimEnd('/');
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, "wrong-key-value"));
-        var refused = Wait(h, B.Geolocation(), "geolocation, wrong key");
-        B.ApplyGeolocation(refused);
+        var refused = LoaderGetsUserInfo(h, "geolocation, wrong key");
         Assert.Equal(WebOutcome.HttpError, refused.Outcome);
         Assert.Null(GameState.user_info);
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, key));
-        var r = Wait(h, B.Geolocation(), "geolocation");
+        var r = LoaderGetsUserInfo(h, "geolocation");
         Sipwheel.Platform.Logging.Log.Write("Asked " + r.Url);
-        B.ApplyGeolocation(r);
 
         Assert.Equal(WebOutcome.Success, r.Outcome);
         Assert.Equal(("success", "France", "FR"), (GameState.user_info!.status, GameState.user_info.country, GameState.user_info.countryCode));
