@@ -18,7 +18,6 @@ public sealed class DesktopHost : IDisposable
     private readonly Queue<(Vector2 Position, bool Down)> _pointerQueue = new();
     private readonly List<int> _typedQueue = new();
     private readonly List<Key> _keyQueue = new();
-    private string? _pasteQueue;
     private bool _syntheticPointer;
     private readonly List<string> _screenshots = new();
     private bool _quit;
@@ -111,32 +110,6 @@ public sealed class DesktopHost : IDisposable
         return rate > 0 ? rate : 60;
     }
 
-    /// <summary>
-    /// The program's entry into the window: opens it, lets <paramref name="createEngine"/> build the engine
-    /// (with <see cref="TextMeasurer"/> and <see cref="Audio"/>), runs it until it closes and returns the exit code.
-    /// </summary>
-    public static int RunApp(DesktopHostOptions options, Func<DesktopHost, Engine> createEngine)
-    {
-        DesktopHost? host = null;
-        try
-        {
-            host = new DesktopHost(options);
-            var engine = createEngine(host);
-            host.Run(engine);
-            return 0;
-        }
-        catch (Exception e)
-        {
-            Log.Write($"The desktop host stopped: {e}");
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-        finally
-        {
-            host?.Dispose();
-        }
-    }
-
     // ---- the loop --------------------------------------------------------------------------------------
 
     /// <summary>Runs frames until the window is closed or the game quits, then shuts the engine down and closes.</summary>
@@ -204,7 +177,7 @@ public sealed class DesktopHost : IDisposable
         var busy = changed || hadInput || engine.SecondsUntilOwnWork() <= 0;
         _stillFrames = busy ? 0 : _stillFrames + 1;
         if (_stillFrames == StillFramesBeforeIdle) CHeap.TrimWhenStill(now);
-        return !_quit && !engine.QuitRequested;
+        return !_quit;
     }
 
     private void PaceAndPoll()
@@ -238,7 +211,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private bool HasQueuedInput() =>
-        _pointerQueue.Count > 0 || _typedQueue.Count > 0 || _keyQueue.Count > 0 || _pasteQueue != null || _screenshots.Count > 0
+        _pointerQueue.Count > 0 || _typedQueue.Count > 0 || _keyQueue.Count > 0 || _screenshots.Count > 0
         || _rawEdges.Count > 0 || _rawButtons?.Pending > 0 || _syntheticPointer;
 
     /// <summary>Whether the last poll brought anything; keys and typed text are kept for the next frame's input.</summary>
@@ -342,9 +315,6 @@ public sealed class DesktopHost : IDisposable
 
     public void EnqueueKey(Key key) => _keyQueue.Add(key);
 
-    /// <summary>Queues a paste, as Ctrl+V with this text on the clipboard would.</summary>
-    public void EnqueuePaste(string text) => _pasteQueue = (_pasteQueue ?? "") + text;
-
     /// <summary>Queues a tap at a point in window pixels: pressed in one frame, released in the next.</summary>
     public void EnqueueTap(Vector2 windowPixels)
     {
@@ -412,11 +382,6 @@ public sealed class DesktopHost : IDisposable
             f.KeysPressed.Remove(Key.V);
             var clip = RL.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) f.Paste = clip;
-        }
-        if (_pasteQueue != null)
-        {
-            f.Paste = (f.Paste ?? "") + _pasteQueue;
-            _pasteQueue = null;
         }
         return f.PointerPressed || f.PointerReleased || f.PointerDown != wasDown || f.PointerPosition != wasAt
             || f.WheelDelta != 0 || f.Typed.Count > 0 || f.KeysPressed.Count > 0 || f.Paste != null;

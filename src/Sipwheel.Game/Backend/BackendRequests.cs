@@ -81,30 +81,6 @@ public sealed class BackendRequests(PlatformServices services)
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/Vex/getcategorycontentpost.php"),
             [F("query", SoftModeQuery(appName, appVersion)), F("rownbr", "1")]);
 
-    /// <summary>
-    /// Reads the ended geolocation exchange: on success logs "Result:" and the answer, keeps the answer in the
-    /// debug lines and sets <c>state.user_info</c>; on failure logs "Error:" and the error text.
-    /// </summary>
-    public static void ApplyGeolocation(WebRequest request, GameState state)
-    {
-        if (request.Failed)
-        {
-            Log.Write("Error:" + request.Error);
-            state.Debugs.Add(request.Text);
-            return;
-        }
-        Log.Write("Result:" + request.Text);
-        state.Debugs.Add(request.Text);
-        try
-        {
-            state.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            Log.Write("The geolocation answer is not an object: " + e.Message);
-        }
-    }
-
     /// <summary>A text value quoted for the query: single quotes around it, each quote inside doubled.</summary>
     public static string Quote(string value) => "'" + value.Replace("'", "''") + "'";
 

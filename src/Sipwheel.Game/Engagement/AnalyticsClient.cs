@@ -120,9 +120,6 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         if (_incoming.Count >= MaxBatchEvents) _wake.Release();
     }
 
-    /// <summary>Asks the background task to write and send now (tests, leaving a screen).</summary>
-    public void FlushSoon() => _wake.Release();
-
     /// <summary>Stops the background task and writes everything still queued to the outbox.</summary>
     public void Dispose()
     {

@@ -70,7 +70,4 @@ public sealed class EventManager : GameController
         services.Prefs.DeleteKey(trigger_name);
         if (bOneSignalTag) services.Push.DeleteTag(trigger_name);
     }
-
-    /// <summary>A diagnostics hook that does nothing.</summary>
-    public void DebugEditor(string str) { }
 }

@@ -25,7 +25,6 @@ public sealed class Screenshot : GameController
     {
         if (!Enabled || Engine.Input.TextFieldFocused || !Engine.Input.KeyPressed(Key.K)) return;
         StartRoutine(Save());
-        Log.Write("gogoo");
     }
 
     private bool Enabled => Engine.Services.TryGet<GameSettings>()?.ScreenshotKey == true;

@@ -1,3 +1,4 @@
+using System.Text;
 using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
@@ -65,11 +66,38 @@ public sealed class OwnChallengeEdit : GameController
     {
         if (!Element.ActiveSelf) return;
         LastTyped = field.Text;
-        var str = field.Text
-            .Replace(OwnChallengeText.Player1, "<b>" + OwnChallengeText.Player1 + "</b>", StringComparison.Ordinal)
-            .Replace(OwnChallengeText.Player2, "<b>" + OwnChallengeText.Player2 + "</b>", StringComparison.Ordinal);
-        Finish(str);
+        Finish(WithPlayersInBold(field.Text));
     }
+
+    private const string BoldOpen = "<b>", BoldClose = "</b>";
+    private static readonly string[] Players = [OwnChallengeText.Player1, OwnChallengeText.Player2];
+
+    /// <summary>
+    /// Each player placeholder in bold. One that is already between bold tags (a saved text opened again) is
+    /// left as it is, so a re-save keeps the text and never nests the tags deeper.
+    /// </summary>
+    private static string WithPlayersInBold(string text)
+    {
+        var sb = new StringBuilder(text.Length + 16);
+        var i = 0;
+        while (i < text.Length)
+        {
+            var player = Array.Find(Players, p => HasAt(text, i, p));
+            if (player == null)
+            {
+                sb.Append(text[i]);
+                i++;
+                continue;
+            }
+            var inBold = HasAt(text, i - BoldOpen.Length, BoldOpen) && HasAt(text, i + player.Length, BoldClose);
+            sb.Append(inBold ? player : BoldOpen + player + BoldClose);
+            i += player.Length;
+        }
+        return sb.ToString();
+    }
+
+    private static bool HasAt(string text, int at, string part) =>
+        at >= 0 && string.CompareOrdinal(text, at, part, 0, part.Length) == 0;
 
     public void Discard()
     {

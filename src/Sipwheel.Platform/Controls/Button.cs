@@ -28,8 +28,6 @@ public sealed class Button : Component, IPointerHandler
 
     public void AddListener(Action handler) => _handlers.Add(handler);
 
-    public void RemoveListener(Action handler) => _handlers.Remove(handler);
-
     public void RemoveAllListeners() => _handlers.Clear();
 
     /// <summary>Runs the handlers as a tap would (used by code that forwards a click).</summary>

@@ -44,7 +44,6 @@ public sealed class TextField : Visual, IPointerHandler, IFocusable
     }
 
     public void OnEndEdit(Action<string> handler) => _endEdit.Add(handler);
-    public void OnValueChanged(Action<string> handler) => _changed.Add(handler);
     public void RemoveAllListeners() { _endEdit.Clear(); _changed.Clear(); }
 
     public void Focus()

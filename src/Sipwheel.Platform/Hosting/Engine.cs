@@ -83,10 +83,6 @@ public sealed partial class Engine
     public string? CurrentScreen { get; private set; }
     public Element? ScreenRoot { get; private set; }
 
-    /// <summary>Set when the app asked to close; the host ends the loop after this frame.</summary>
-    public bool QuitRequested { get; private set; }
-    public void RequestQuit() => QuitRequested = true;
-
     /// <summary>Window pixels per reference unit.</summary>
     public float Scale { get; private set; } = 1;
 
@@ -165,9 +161,6 @@ public sealed partial class Engine
         // Several: answer in tree order, as a walk would.
         return Root.FindDeep(name);
     }
-
-    public IReadOnlyList<Element> FindAllByName(string name) =>
-        _byName.TryGetValue(name, out var list) ? list.ToArray() : [];
 
     /// <summary>Every live controller of a type, in tree order.</summary>
     public IEnumerable<T> FindControllers<T>() where T : class =>

@@ -25,8 +25,6 @@ public sealed class ResourceStore
 
     public static readonly string[] PictureExtensions = [".png"];
 
-    public bool PictureExists(string path) => ResolvePicture(path) != null;
-
     public Picture GetPicture(string path)
     {
         if (_pictures.TryGetValue(path, out var weak) && weak.TryGetTarget(out var cached)) return cached;

@@ -8,12 +8,6 @@ public static class Easings
 {
     public static float Linear(float t) => t;
     public static float OutCubic(float t) => 1 - MathF.Pow(1 - t, 3);
-    public static float InOutCubic(float t) => t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
-    public static float OutBack(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1;
-        return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
-    }
 
     /// <summary>The one easing the whole game uses unless a tween asks for another.</summary>
     public static Easing Default { get; set; } = OutCubic;

@@ -1,5 +1,6 @@
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens.Loader;
 using Sipwheel.Platform.Web;
 using Sipwheel.Server;
 using Sipwheel.Server.Operator;
@@ -14,6 +15,16 @@ public class ExchangeTests
     private static WebRequest Wait(GameHarness h, WebRequest r, string what)
     {
         h.Host.RunUntil(() => r.IsDone, 20, what);
+        return r;
+    }
+
+    /// <summary>The loader's geolocation routine, run through: the exchange it waits for, then its reading of the answer.</summary>
+    private static WebRequest LoaderGetsUserInfo(GameHarness h, string what)
+    {
+        var routine = Loader.GetUserInfo(h.Backend, h.State);
+        Assert.True(routine.MoveNext());
+        var r = Wait(h, Assert.IsType<WebRequest>(routine.Current), what);
+        Assert.False(routine.MoveNext());
         return r;
     }
 
@@ -97,15 +108,13 @@ public class ExchangeTests
         var url = server.BaseAddress.ToString().TrimEnd('/');
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, "wrong-key-value"));
-        var refused = Wait(h, h.Backend.Geolocation(), "geolocation, wrong key");
-        B.ApplyGeolocation(refused, h.State);
+        var refused = LoaderGetsUserInfo(h, "geolocation, wrong key");
         Assert.Equal(WebOutcome.HttpError, refused.Outcome);
         Assert.Null(h.State.user_info);
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, key));
-        var r = Wait(h, h.Backend.Geolocation(), "geolocation");
+        var r = LoaderGetsUserInfo(h, "geolocation");
         Sipwheel.Platform.Logging.Log.Write("Asked " + r.Url);
-        B.ApplyGeolocation(r, h.State);
 
         Assert.Equal(WebOutcome.Success, r.Outcome);
         Assert.Equal(("success", "France", "FR"), (h.State.user_info!.status, h.State.user_info.country, h.State.user_info.countryCode));

@@ -42,7 +42,6 @@ public class ScreenshotTests
 
             var expected = new[] { p.DataDir + "/testscreen-0.png", p.DataDir + "/testscreen-1.png" };
             Assert.Equal(expected, p.Outside.Screenshots);
-            Assert.Equal(2, p.Log.Lines.Count(l => l == "gogoo"));
             Assert.Contains("file saved : " + expected[1], p.Log.Lines);
             host.Engine.Shutdown();
         }

@@ -48,24 +48,41 @@ public class EditorTests(GameService service)
         Assert.DoesNotContain("{", own.TextOf(entry));
     }
 
-    [Fact]
-    public async Task A_second_save_nests_the_bold_tags_and_the_field_shows_them_as_characters()
+    // typed, stored after the first save, the list's words, its bold words (joined by '|').
+    public static TheoryData<string, string, string, string> ReSaved => new()
+    {
+        { "Everyone drinks", "Everyone drinks", "Everyone drinks", "" },
+        { "{Player1} picks {Player2}, {sips}", "<b>{Player1}</b> picks <b>{Player2}</b>, {sips}", "Player 1 picks Player 2, sips", "Player 1|Player 2" },
+        // A typed bold tag is markup in the stored text, as the editor's own.
+        { "<b>Cheers</b> to {Player1}", "<b>Cheers</b> to <b>{Player1}</b>", "Cheers to Player 1", "Cheers|Player 1" },
+        { "<b>{Player1}</b> drinks", "<b>{Player1}</b> drinks", "Player 1 drinks", "Player 1" },
+        // As earlier saves left some texts: kept as they are.
+        { "<b><b>{Player1}</b></b> picks {sips}", "<b><b>{Player1}</b></b> picks {sips}", "Player 1 picks sips", "Player 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReSaved))]
+    public async Task Saving_a_saved_text_again_unchanged_stores_the_same_text_and_the_field_shows_its_tags(string typed, string stored, string listed, string bold)
     {
         var own = await OnPackScreen(service);
         await using var _ = own.T;
-        own.Write("{Player1} picks {sips}");
-        var id = Assert.Single(own.Stored()).id;
+        own.Write(typed);
+        var saved = Assert.Single(own.Stored());
+        Assert.Equal(stored, saved.content);
 
-        own.T.Tap(OwnList.Content + "/" + id + "/EditButton");
+        own.T.Tap(OwnList.Content + "/" + saved.id + "/EditButton");
         Assert.True(own.EditorOpen);
-        Assert.Equal("<b>{Player1}</b> picks {sips}", own.FieldText);
-        Assert.Equal("<b>{Player1}</b> picks {sips}", own.T.H.Host.TextOf(OwnList.Field + "/Text"));
+        Assert.Equal(stored, own.FieldText);
+        Assert.Equal(stored, own.T.H.Host.TextOf(OwnList.Field + "/Text"));
         own.T.Press(Key.Enter);
         own.Settle();
 
         Assert.False(own.EditorOpen);
-        Assert.Equal("<b><b>{Player1}</b></b> picks {sips}", Assert.Single(own.Stored()).content);
-        Assert.Equal("Player 1 picks sips", own.TextOf(Assert.Single(own.Entries)));
+        Assert.Equal(stored, Assert.Single(own.Stored()).content);
+        var entry = Assert.Single(own.Entries);
+        Assert.Equal(listed, own.TextOf(entry));
+        var spans = Sipwheel.Platform.Text.RichText.Parse(entry.Find<Platform.Controls.Label>("Text")!.Text);
+        Assert.Equal(bold, string.Join("|", spans.Where(s => s.Bold).Select(s => s.Text)));
     }
 
     public static TheoryData<string, string> NothingToSend => new()

@@ -59,7 +59,7 @@ public class InGameRosterTests
         Assert.False(h.Host.IsTappable(Field));
         Assert.Empty(h.Analytics.Events);
         Assert.Empty(h.Push.Calls);
-        Assert.DoesNotContain(h.Log.Lines, l => l.StartsWith("Is s : ") || l == "Load player");
+        Assert.DoesNotContain(h.Log.Lines, l => l == "Load player");
     }
 
     [Fact]

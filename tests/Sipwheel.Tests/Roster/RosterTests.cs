@@ -340,18 +340,20 @@ public class RosterTests
     }
 
     [Theory]
-    [InlineData(200, "11", "1", "True")]
-    [InlineData(200, "1", "0", "False")]
-    [InlineData(200, "11\n", "0", "False")]
-    [InlineData(500, "11", "0", "False")]
-    public async Task The_soft_answer_decides_the_Soft_tag(int status, string answer, string tag, string logged)
+    [InlineData(200, "11", "1")]
+    [InlineData(200, "1", "0")]
+    [InlineData(200, "11\n", "0")]
+    [InlineData(500, "11", "0")]
+    public async Task The_soft_answer_decides_the_Soft_tag(int status, string answer, string tag)
     {
         using var proxy = new RecordingProxy(GameHarness.UnreachableUrl());
         proxy.Override["/Vex/getcategorycontentpost.php"] = (status, answer);
         await using var h = GameHarness.Against(proxy.Url);
+        var before = h.Log.Lines.Count;
         OpenRoster(h);
-        h.Host.RunUntil(() => h.Log.Lines.Any(l => l.StartsWith("Is s : ")), 10, "the soft-mode answer");
-        Assert.Contains("Is s : " + logged, h.Log.Lines);
+        // The roster logs the answer, or the error, in the step that keeps the verdict.
+        var answerLine = status < 400 ? answer : "HTTP " + status;
+        h.Host.RunUntil(() => h.Log.Lines.Skip(before).Any(l => l == answerLine || l.StartsWith(answerLine + " ", StringComparison.Ordinal)), 10, "the soft-mode answer");
 
         h.Host.TypeInto(Field, "Ann");
         h.Host.TypeInto(Field, "Bob");

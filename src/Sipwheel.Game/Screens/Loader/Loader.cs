@@ -79,7 +79,7 @@ public sealed class Loader : GameController
         State.levels = new List<Category>();
         NextLoadingSentence();
         StartRoutine(loading());
-        StartRoutine(GetUserInfo());
+        StartRoutine(GetUserInfo(Engine.Backend(), State));
         if (EventManager.In(Engine) is { } events) events.IncreaseTrigger("Scene_Loading_Opened", true, false, false);
         else Log.Write("No live EventManager; Scene_Loading_Opened is not reported");
     }
@@ -247,24 +247,25 @@ public sealed class Loader : GameController
         return true;
     }
 
-    public IEnumerator GetUserInfo()
+    /// <summary>Asks where the device is and keeps the answer in the state (and its steps in the debug lines).</summary>
+    public static IEnumerator GetUserInfo(BackendRequests backend, GameState state)
     {
-        State.Debugs.Add("Get User Info");
-        var request = Engine.Backend().Geolocation();
-        State.Debugs.Add("Calling");
+        state.Debugs.Add("Get User Info");
+        var request = backend.Geolocation();
+        state.Debugs.Add("Calling");
         yield return request;
-        State.Debugs.Add("Return");
+        state.Debugs.Add("Return");
         if (request.Failed)
         {
             Log.Write("Error:" + request.Error);
-            State.Debugs.Add(request.Text);
+            state.Debugs.Add(request.Text);
             yield break;
         }
         Log.Write("Result:" + request.Text);
-        State.Debugs.Add(request.Text);
+        state.Debugs.Add(request.Text);
         try
         {
-            State.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
+            state.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
         }
         catch (JsonException e)
         {

@@ -311,6 +311,5 @@ public sealed class RosterScreen : GameController, IKeyHandler
             Log.Write(request.Text);
             State.Soft = BackendRequests.IsSoftAnswer(request.Text);
         }
-        Log.Write("Is s : " + (State.Soft ? "True" : "False"));
     }
 }
