@@ -1,3 +1,4 @@
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Logging;
@@ -21,7 +22,7 @@ catch (SettingsException e)
 }
 
 // The log and the embedded service start first; the service comes up while the window opens.
-var start = GameComposition.Begin(new GameCompositionOptions { Settings = settings });
+var start = GameComposition.Begin(new GameCompositionOptions { Settings = settings, BackendHost = new EmbeddedServiceHost() });
 
 DesktopHost host;
 try

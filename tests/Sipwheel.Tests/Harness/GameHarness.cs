@@ -1,3 +1,4 @@
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Notices;
@@ -8,7 +9,6 @@ using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
-using Sipwheel.Server;
 
 namespace Sipwheel.Tests.Harness;
 
@@ -43,7 +43,7 @@ public sealed class GameHarness : IAsyncDisposable
     }
 
     public string DataDir { get; }
-    public RunningServer? Server => _app.Server;
+    public IRunningBackend? Server => _app.Server;
     public HeadlessHost Host => _app.Headless!;
     public Engine Engine => Host.Engine;
     public PlatformServices Services => _app.Services;
@@ -157,6 +157,7 @@ public sealed class GameHarness : IAsyncDisposable
         {
             Settings = GameSettings.FromValues(values),
             Backend = backend,
+            BackendHost = new EmbeddedServiceHost(),
             Analytics = recorded.Analytics,
             Push = recorded.Push,
             Outside = recorded.Outside,
