@@ -518,6 +518,33 @@ public sealed class DesktopHost : IDisposable
 
     public void SavePlacement(IPreferenceStore prefs) => CurrentPlacement().Write(prefs);
 
+    /// <summary>The window's size in screen units (the drawable may have more pixels on a high-density screen).</summary>
+    public (int Width, int Height) WindowSize => (RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>The size of the monitor the window is on, in screen units.</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            var m = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        }
+    }
+
+    /// <summary>Resizes the window, in screen units.</summary>
+    public void ResizeWindow(int width, int height) => RL.SetWindowSize(width, height);
+
+    /// <summary>Moves the window's top-left corner to a point of the desktop.</summary>
+    public void MoveWindow(int x, int y) => RL.SetWindowPosition(x, y);
+
+    /// <summary>A point of the drawable (in window pixels, as the engine's rectangles are scaled to) on the desktop.</summary>
+    public (int X, int Y) ToDesktop(Vector2 windowPixels)
+    {
+        var pixelScale = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
+        var pos = RL.GetWindowPosition();
+        return ((int)MathF.Round(pos.X + windowPixels.X / pixelScale), (int)MathF.Round(pos.Y + windowPixels.Y / pixelScale));
+    }
+
     /// <summary>Before the first frame: puts the window where it was last time (when asked to) and shows it.</summary>
     private void Place(IPreferenceStore prefs)
     {

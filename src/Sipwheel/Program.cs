@@ -7,7 +7,6 @@ using Sipwheel.Platform.Raylib;
 // The window layer is bound to the thread that opened it: everything below stays on the main thread
 // (no await between opening the window and closing it).
 if (Sipwheel.SmokeEntry.TryRun(args, out var smokeExit)) return smokeExit;
-if (Sipwheel.WindowCheckEntry.TryRun(args, out var checkExit)) return checkExit;
 
 GameSettings settings;
 try
