@@ -43,8 +43,10 @@ public sealed class DesktopHost : IDisposable
     private bool _placed;
     private WindowPlacement? _windowed;
 
+    /// <exception cref="WindowUnavailableException">No window can open here (no display, no OpenGL).</exception>
     public DesktopHost(DesktopHostOptions? options = null)
     {
+        if (DisplayCheck.WhyNoWindow() is { } why) throw new WindowUnavailableException(NoWindow + why);
         Options = options ?? new DesktopHostOptions();
         Fonts = new RaylibFonts(Options.Fonts);
         Renderer = new RaylibRenderer(Fonts);
@@ -58,7 +60,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display? on Linux DISPLAY must name an X server)");
+            throw new WindowUnavailableException(NoWindow + "the window library could not make an OpenGL window. Check that there is a display and that OpenGL works (a graphics driver, or Mesa's software one).");
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(Options.IconPath);
         // Escape belongs to the game (it ends text editing), not to Raylib's close shortcut.
@@ -73,6 +75,8 @@ public sealed class DesktopHost : IDisposable
         Audio = new RaylibAudioDevice(Options.Audio);
         Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");
     }
+
+    private const string NoWindow = "The window could not be opened: ";
 
     public DesktopHostOptions Options { get; }
 

@@ -40,6 +40,8 @@ try
 }
 catch (InvalidOperationException e)
 {
+    // No display or no OpenGL: one line that says so, and the log and the service closed, not a crash.
+    Log.Write(e.Message);
     Console.Error.WriteLine(e.Message);
     start.AbandonAsync().AsTask().GetAwaiter().GetResult();
     return 1;

@@ -205,8 +205,12 @@ public static class GameComposition
             }
         }
 
-        /// <summary>Closes what the first step opened, for a program that cannot go on (no window).</summary>
-        public ValueTask AbandonAsync() => _app.DisposeAsync();
+        /// <summary>Closes what the first step opened, for a program that cannot go on (no window): the log, and the service once its start ends.</summary>
+        public ValueTask AbandonAsync()
+        {
+            if (_service != null) _app.ServiceStarting(_service);
+            return _app.DisposeAsync();
+        }
     }
 
     /// <summary>Puts the game together without waiting: only for a backend that is given or absent.</summary>
