@@ -42,8 +42,10 @@ public sealed class DesktopHost : IDisposable
     private bool _placed;
     private WindowPlacement? _windowed;
 
+    /// <exception cref="WindowUnavailableException">No window can open here (no display, no OpenGL).</exception>
     public DesktopHost(DesktopHostOptions? options = null)
     {
+        if (DisplayCheck.WhyNoWindow() is { } why) throw new WindowUnavailableException(NoWindow + why);
         Options = options ?? new DesktopHostOptions();
         Fonts = new RaylibFonts(Options.Fonts);
         Renderer = new RaylibRenderer(Fonts);
@@ -57,7 +59,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display? on Linux DISPLAY must name an X server)");
+            throw new WindowUnavailableException(NoWindow + "the window library could not make an OpenGL window. Check that there is a display and that OpenGL works (a graphics driver, or Mesa's software one).");
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(Options.IconPath);
         // Escape belongs to the game (it ends text editing), not to Raylib's close shortcut.
@@ -72,6 +74,8 @@ public sealed class DesktopHost : IDisposable
         Audio = new RaylibAudioDevice(Options.Audio);
         Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");
     }
+
+    private const string NoWindow = "The window could not be opened: ";
 
     public DesktopHostOptions Options { get; }
 
@@ -482,6 +486,33 @@ public sealed class DesktopHost : IDisposable
     }
 
     public void SavePlacement(IPreferenceStore prefs) => CurrentPlacement().Write(prefs);
+
+    /// <summary>The window's size in screen units (the drawable may have more pixels on a high-density screen).</summary>
+    public (int Width, int Height) WindowSize => (RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>The size of the monitor the window is on, in screen units.</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            var m = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+        }
+    }
+
+    /// <summary>Resizes the window, in screen units.</summary>
+    public void ResizeWindow(int width, int height) => RL.SetWindowSize(width, height);
+
+    /// <summary>Moves the window's top-left corner to a point of the desktop.</summary>
+    public void MoveWindow(int x, int y) => RL.SetWindowPosition(x, y);
+
+    /// <summary>A point of the drawable (in window pixels, as the engine's rectangles are scaled to) on the desktop.</summary>
+    public (int X, int Y) ToDesktop(Vector2 windowPixels)
+    {
+        var pixelScale = RL.GetRenderWidth() / (float)Math.Max(1, RL.GetScreenWidth());
+        var pos = RL.GetWindowPosition();
+        return ((int)MathF.Round(pos.X + windowPixels.X / pixelScale), (int)MathF.Round(pos.Y + windowPixels.Y / pixelScale));
+    }
 
     /// <summary>Before the first frame: puts the window where it was last time (when asked to) and shows it.</summary>
     private void Place(IPreferenceStore prefs)

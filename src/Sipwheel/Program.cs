@@ -1,3 +1,4 @@
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Logging;
@@ -6,7 +7,6 @@ using Sipwheel.Platform.Raylib;
 // The window layer is bound to the thread that opened it: everything below stays on the main thread
 // (no await between opening the window and closing it).
 if (Sipwheel.SmokeEntry.TryRun(args, out var smokeExit)) return smokeExit;
-if (Sipwheel.WindowCheckEntry.TryRun(args, out var checkExit)) return checkExit;
 
 GameSettings settings;
 try
@@ -21,7 +21,7 @@ catch (SettingsException e)
 }
 
 // The log and the embedded service start first; the service comes up while the window opens.
-var start = GameComposition.Begin(new GameCompositionOptions { Settings = settings });
+var start = GameComposition.Begin(new GameCompositionOptions { Settings = settings, BackendHost = new EmbeddedServiceHost() });
 
 DesktopHost host;
 try
@@ -40,6 +40,8 @@ try
 }
 catch (InvalidOperationException e)
 {
+    // No display or no OpenGL: one line that says so, and the log and the service closed, not a crash.
+    Log.Write(e.Message);
     Console.Error.WriteLine(e.Message);
     start.AbandonAsync().AsTask().GetAwaiter().GetResult();
     return 1;

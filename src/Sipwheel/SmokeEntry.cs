@@ -48,6 +48,11 @@ internal static class SmokeEntry
         {
             exitCode = Run(Path.GetFullPath(args[i + 1]), w, h);
         }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            exitCode = 1;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Smoke test failed: {e}");

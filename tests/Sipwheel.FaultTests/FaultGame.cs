@@ -1,3 +1,4 @@
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Headless;
@@ -34,6 +35,7 @@ public sealed class FaultGame : IAsyncDisposable
             {
                 Settings = GameSettings.FromValues([new("DataDir", dataDir)]),
                 Backend = backend ?? BackendChoice.FromSettings,
+                BackendHost = new EmbeddedServiceHost(),
                 Push = new RecordingPushClient(),
                 Outside = new RecordingOutsideServices(),
                 PushSetUp = false,

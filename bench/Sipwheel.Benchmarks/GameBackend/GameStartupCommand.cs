@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Settings;
@@ -48,7 +49,7 @@ public static class GameStartupCommand
         var sw = Stopwatch.StartNew();
         var settings = GameSettings.Load(["--data-dir", dataDir], environment: new Dictionary<string, string>());
         var host = new GameApp.HostParts(FixedTextMeasurer.Instance, new SilentAudioDevice(), _ => { }, () => { }, LogToConsole: false);
-        var app = GameApp.StartAsync(settings, host).GetAwaiter().GetResult();
+        var app = GameApp.StartAsync(settings, host, new EmbeddedServiceHost()).GetAwaiter().GetResult();
         try
         {
             var request = app.Engine.Backend().CategoryList("en");

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Sipwheel.Benchmarks.Window;
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.Screens.Game;
@@ -108,6 +109,7 @@ internal static class GameMemoryBenchmark
             {
                 Settings = GameSettings.FromValues([new("DataDir", data)]),
                 Host = new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit, LogToConsole: false),
+                BackendHost = new EmbeddedServiceHost(),
                 LogToConsole = false,
             }).GetAwaiter().GetResult();
             var engine = app.Engine;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.Settings;
@@ -156,7 +157,7 @@ public static class IdleCommand
         var settings = GameSettings.Load(["--data-dir", data.FullName]);
         var host = new DesktopHost(new DesktopHostOptions { Fonts = GameFonts.Table });
         Stage("window open");
-        var app = GameApp.StartAsync(settings, new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit)).GetAwaiter().GetResult();
+        var app = GameApp.StartAsync(settings, new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit), new EmbeddedServiceHost()).GetAwaiter().GetResult();
         try
         {
             Stage("service and engine started");

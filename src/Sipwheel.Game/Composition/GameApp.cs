@@ -12,7 +12,6 @@ using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Text;
 using Sipwheel.Platform.Web;
-using Sipwheel.Server;
 
 namespace Sipwheel.Game.Composition;
 
@@ -25,8 +24,8 @@ public sealed class GameApp : IAsyncDisposable
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly List<IDisposable> _owned = new();
-    private RunningServer? _server;
-    private Task<RunningServer>? _serverStart;
+    private IRunningBackend? _server;
+    private Task<IRunningBackend>? _serverStart;
 
     internal GameApp(GameSettings settings, LogScope? logScope)
     {
@@ -51,22 +50,22 @@ public sealed class GameApp : IAsyncDisposable
     public HeadlessHost? Headless { get; private set; }
 
     /// <summary>The embedded service, when the game runs one (and, when it starts beside the window, once it is up).</summary>
-    public RunningServer? Server => _server ?? (_serverStart is { IsCompletedSuccessfully: true } t ? t.Result : null);
+    public IRunningBackend? Server => _server ?? (_serverStart is { IsCompletedSuccessfully: true } t ? t.Result : null);
 
     /// <summary>The embedded service's address, when the game runs one.</summary>
     public Uri? EmbeddedServerAddress => Server?.BaseAddress;
 
     /// <summary>The embedded service starting beside the window: the game is composed with its address already.</summary>
-    internal void ServiceStarting(Task<RunningServer> start) => _serverStart = start;
+    internal void ServiceStarting(Task<IRunningBackend> start) => _serverStart = start;
 
     public static string ResourcesRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>What only the host can give: text metrics, sound, screen capture and closing the app.</summary>
     public sealed record HostParts(ITextMeasurer TextMeasurer, IAudioDevice Audio, Action<string> CaptureScreenshot, Action Quit, bool LogToConsole = true);
 
-    /// <summary>The program's start: the window host's parts and everything else as shipped.</summary>
-    public static Task<GameApp> StartAsync(GameSettings settings, HostParts host, CancellationToken ct = default) =>
-        GameComposition.StartAsync(new GameCompositionOptions { Settings = settings, Host = host, LogToConsole = host.LogToConsole }, ct);
+    /// <summary>The program's start: the window host's parts, the host of the embedded service, and everything else as shipped.</summary>
+    public static Task<GameApp> StartAsync(GameSettings settings, HostParts host, IBackendHost? backendHost, CancellationToken ct = default) =>
+        GameComposition.StartAsync(new GameCompositionOptions { Settings = settings, Host = host, BackendHost = backendHost, LogToConsole = host.LogToConsole }, ct);
 
     internal void StartLogging(GameCompositionOptions o)
     {
@@ -78,7 +77,7 @@ public sealed class GameApp : IAsyncDisposable
         Log.Write(Settings.ToString());
     }
 
-    internal void Compose(GameCompositionOptions o, RunningServer? server, Uri? startingServerAddress = null)
+    internal void Compose(GameCompositionOptions o, IRunningBackend? server, Uri? startingServerAddress = null)
     {
         _server = server;
         var host = o.Host ?? GameComposition.HeadlessParts;
@@ -172,7 +171,7 @@ public sealed class GameApp : IAsyncDisposable
         if (_server != null) await _server.StopAsync().ConfigureAwait(false);
         if (_serverStart != null)
         {
-            RunningServer? started = null;
+            IRunningBackend? started = null;
             try { started = await _serverStart.ConfigureAwait(false); }
             catch (Exception) { /* logged when the start failed */ }
             if (started != null) await started.StopAsync().ConfigureAwait(false);

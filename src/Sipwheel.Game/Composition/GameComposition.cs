@@ -12,7 +12,6 @@ using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Text;
 using Sipwheel.Platform.Web;
-using Sipwheel.Server;
 
 namespace Sipwheel.Game.Composition;
 
@@ -53,8 +52,8 @@ public sealed record GameCompositionOptions
 
     public BackendChoice Backend { get; init; } = BackendChoice.FromSettings;
 
-    /// <summary>Options of the embedded service beyond its data folder (a content folder of a test's own).</summary>
-    public string? EmbeddedContentDir { get; init; }
+    /// <summary>Starts the embedded service when the settings ask for it (the program hands in the service's own host).</summary>
+    public IBackendHost? BackendHost { get; init; }
 
     /// <summary>In-memory preferences instead of the file in the data folder.</summary>
     public bool MemoryPreferences { get; init; }
@@ -121,7 +120,7 @@ public static class GameComposition
         try
         {
             app.StartLogging(options);
-            RunningServer? server = null;
+            IRunningBackend? server = null;
             if (UsesEmbedded(options)) server = await StartEmbeddedAsync(options, ct).ConfigureAwait(false);
             app.Compose(options, server);
             return app;
@@ -141,14 +140,15 @@ public static class GameComposition
     /// </summary>
     public static GameStart Begin(GameCompositionOptions options)
     {
+        var backendHost = UsesEmbedded(options) ? HostOf(options) : null;
         var app = new GameApp(options.Settings, options.LogScope);
         using var scope = app.LogScope.Enter();
         app.StartLogging(options);
-        if (!UsesEmbedded(options)) return new GameStart(app, options, null, null);
-        ReservedAddress address;
+        if (backendHost == null) return new GameStart(app, options, null, null);
+        IBackendAddress address;
         try
         {
-            address = ReservedAddress.Take();
+            address = backendHost.ReserveAddress();
         }
         catch (System.Net.Sockets.SocketException e)
         {
@@ -177,10 +177,10 @@ public static class GameComposition
     {
         private readonly GameApp _app;
         private readonly GameCompositionOptions _options;
-        private readonly ReservedAddress? _address;
-        private readonly Task<RunningServer>? _service;
+        private readonly IBackendAddress? _address;
+        private readonly Task<IRunningBackend>? _service;
 
-        internal GameStart(GameApp app, GameCompositionOptions options, ReservedAddress? address, Task<RunningServer>? service)
+        internal GameStart(GameApp app, GameCompositionOptions options, IBackendAddress? address, Task<IRunningBackend>? service)
         {
             _app = app;
             _options = options;
@@ -197,7 +197,7 @@ public static class GameComposition
             {
                 if (_service == null)
                 {
-                    RunningServer? server = null;
+                    IRunningBackend? server = null;
                     if (UsesEmbedded(options)) server = await StartEmbeddedAsync(options, ct).ConfigureAwait(false);
                     _app.Compose(options, server);
                 }
@@ -215,8 +215,12 @@ public static class GameComposition
             }
         }
 
-        /// <summary>Closes what the first step opened, for a program that cannot go on (no window).</summary>
-        public ValueTask AbandonAsync() => _app.DisposeAsync();
+        /// <summary>Closes what the first step opened, for a program that cannot go on (no window): the log, and the service once its start ends.</summary>
+        public ValueTask AbandonAsync()
+        {
+            if (_service != null) _app.ServiceStarting(_service);
+            return _app.DisposeAsync();
+        }
     }
 
     /// <summary>Puts the game together without waiting: only for a backend that is given or absent.</summary>
@@ -239,26 +243,20 @@ public static class GameComposition
         }
     }
 
-    private const int EmbeddedCacheKiB = 256;
-
     private static bool UsesEmbedded(GameCompositionOptions o) =>
         !o.Backend.IsNone && o.Backend.Given == null && o.Settings.UsesEmbeddedBackend;
 
-    private static async Task<RunningServer> StartEmbeddedAsync(GameCompositionOptions o, CancellationToken ct, ReservedAddress? address = null)
+    private static IBackendHost HostOf(GameCompositionOptions o) => o.BackendHost
+        ?? throw new InvalidOperationException("The settings ask for the embedded service, but the composition was given no backend host to start it.");
+
+    private static async Task<IRunningBackend> StartEmbeddedAsync(GameCompositionOptions o, CancellationToken ct, IBackendAddress? address = null)
     {
+        var host = HostOf(o);
         var started = DateTime.UtcNow;
-        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-        {
-            DataDir = Path.Combine(o.Settings.DataDirectory, "service"),
-            ContentDir = o.EmbeddedContentDir,
-            Listener = address,
-            GeolocationKey = o.Settings.GeolocationKey.Length > 0 ? o.Settings.GeolocationKey : null,
-            Logger = line => Log.Write("[service] " + line),
-            // the caches let the group play on; a broken service database must not stop the game
-            MoveDamagedDatabaseAside = true,
-            // one group's requests come one by one; SQLite's 2 MB a connection would sit idle all evening
-            SqliteCacheKiB = EmbeddedCacheKiB,
-        }, ct).ConfigureAwait(false);
+        var server = await host.StartAsync(new BackendStartOptions(
+            DataDir: Path.Combine(o.Settings.DataDirectory, "service"),
+            GeolocationKey: o.Settings.GeolocationKey.Length > 0 ? o.Settings.GeolocationKey : null,
+            Log: line => Log.Write("[service] " + line)), address, ct).ConfigureAwait(false);
         Log.Write($"Embedded service on {server.BaseAddress.ToString().TrimEnd('/')} in {(DateTime.UtcNow - started).TotalMilliseconds:0} ms");
         return server;
     }

@@ -1,3 +1,4 @@
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
@@ -9,7 +10,6 @@ using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;
-using Sipwheel.Server;
 
 namespace Sipwheel.Tests.Harness;
 
@@ -48,7 +48,7 @@ public sealed class GameHarness : IAsyncDisposable
     }
 
     public string DataDir { get; }
-    public RunningServer? Server => _app.Server;
+    public IRunningBackend? Server => _app.Server;
     public HeadlessHost Host => _app.Headless!;
     public Engine Engine => Host.Engine;
     public PlatformServices Services => _app.Services;
@@ -170,6 +170,7 @@ public sealed class GameHarness : IAsyncDisposable
             Settings = GameSettings.FromValues(values),
             LogScope = recorded.LogScope,
             Backend = backend,
+            BackendHost = new EmbeddedServiceHost(),
             Analytics = recorded.Analytics,
             Push = recorded.Push,
             Outside = recorded.Outside,

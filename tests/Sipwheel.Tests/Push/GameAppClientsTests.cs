@@ -1,3 +1,4 @@
+using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Settings;
@@ -18,7 +19,7 @@ public class GameAppClientsTests
         var settings = GameSettings.Load(["--data-dir", dir], environment: new Dictionary<string, string>());
         var host = new GameApp.HostParts(FixedTextMeasurer.Instance, new SilentAudioDevice(), _ => { }, () => { }, LogToConsole: false);
         string device;
-        await using (var app = await GameApp.StartAsync(settings, host))
+        await using (var app = await GameApp.StartAsync(settings, host, new EmbeddedServiceHost()))
         {
             var push = Assert.IsType<PushClient>(app.Services.Push);
             Assert.IsType<AnalyticsClient>(app.Services.Analytics);

@@ -63,10 +63,23 @@ public sealed class VirtualDisplay : IDisposable
     public bool StartedHere => _xvfb != null;
 
     /// <summary>Runs the game built beside the tests on this display and waits for it to end.</summary>
-    public (int Exit, string Stdout, string Stderr) RunGame(TimeSpan timeLimit, params string[] args)
+    public (int Exit, string Stdout, string Stderr) RunGame(TimeSpan timeLimit, params string[] args) =>
+        RunBuilt("Sipwheel.dll", timeLimit, DisplayEnvironment(), args);
+
+    /// <summary>Runs the test-only window driver (tests/Sipwheel.WindowDriver) on this display and waits for it to end.</summary>
+    public (int Exit, string Stdout, string Stderr) RunWindowDriver(TimeSpan timeLimit, params string[] args) =>
+        RunBuilt("Sipwheel.WindowDriver.dll", timeLimit, DisplayEnvironment(), args);
+
+    private Dictionary<string, string?> DisplayEnvironment() => Display.Length > 0 ? new() { ["DISPLAY"] = Display } : new();
+
+    /// <summary>
+    /// Runs a program built beside the tests and waits for it to end; <paramref name="environment"/> sets
+    /// variables, or removes those given null.
+    /// </summary>
+    public static (int Exit, string Stdout, string Stderr) RunBuilt(string program, TimeSpan timeLimit, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Sipwheel.dll");
-        Assert.True(File.Exists(dll), $"the game is not built beside the tests ({dll})");
+        var dll = Path.Combine(AppContext.BaseDirectory, program);
+        Assert.True(File.Exists(dll), $"{program} is not built beside the tests ({dll})");
         var psi = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -78,7 +91,9 @@ public sealed class VirtualDisplay : IDisposable
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (Display.Length > 0) psi.Environment["DISPLAY"] = Display;
+        foreach (var (name, value) in environment)
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
 
         using var p = Process.Start(psi)!;
         var stdout = new System.Text.StringBuilder();
@@ -91,7 +106,7 @@ public sealed class VirtualDisplay : IDisposable
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit(5000);
-            Assert.Fail($"the game did not finish within {timeLimit.TotalSeconds} s\n{stdout}\n{stderr}");
+            Assert.Fail($"{program} did not finish within {timeLimit.TotalSeconds} s\n{stdout}\n{stderr}");
         }
         p.WaitForExit();
         return (p.ExitCode, stdout.ToString(), stderr.ToString());

@@ -5,9 +5,9 @@ using Xunit.Abstractions;
 namespace Sipwheel.Tests.Smoke;
 
 /// <summary>
-/// The built game with --window-check in a real window (on a virtual display where there is no screen):
-/// clicks made at the X server with no pause between press and release, while the window sleeps between
-/// frames, the window resized while a screen shows, keys typed slowly enough for the window to sleep between them,
+/// The window driver (tests/Sipwheel.WindowDriver) with --window-check in a real window (on a virtual display
+/// where there is no screen): clicks made at the X server with no pause between press and release, while the
+/// window sleeps between frames, the window resized while a screen shows, keys typed slowly enough for the window to sleep between them,
 /// and F11 there and back.
 /// </summary>
 public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper output) : IClassFixture<VirtualDisplay>
@@ -19,7 +19,7 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
     {
         if (!OperatingSystem.IsLinux()) return; // the clicks are made through the X server's test extension
 
-        var (exit, stdout, stderr) = display.RunGame(TimeLimit, "--window-check");
+        var (exit, stdout, stderr) = display.RunWindowDriver(TimeLimit, "--window-check");
         output.WriteLine(stdout);
         output.WriteLine(stderr);
         var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("WINDOW-RESULT ", StringComparison.Ordinal));
@@ -45,9 +45,9 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
         var data = Directory.CreateTempSubdirectory("sipwheel-placement-").FullName;
         try
         {
-            var first = Opened(display.RunGame(TimeLimit, "--placement-check", data, "first"));
+            var first = Opened(display.RunWindowDriver(TimeLimit, "--placement-check", data, "first"));
             Assert.EndsWith(",540,960", first); // the default size the first time
-            var second = Opened(display.RunGame(TimeLimit, "--placement-check", data, "second"));
+            var second = Opened(display.RunWindowDriver(TimeLimit, "--placement-check", data, "second"));
             Assert.Equal("60,40,700,800", second);
         }
         finally

@@ -71,6 +71,14 @@ public class CompositionTests
     }
 
     [Fact]
+    public async Task The_embedded_backend_needs_a_host_to_start_it()
+    {
+        var options = Headless(GameHarness.NewDataDir(), new RecordingPushClient(), false) with { Backend = BackendChoice.FromSettings };
+        await Assert.ThrowsAsync<InvalidOperationException>(() => GameComposition.StartAsync(options));
+        Assert.Throws<InvalidOperationException>(() => GameComposition.Begin(options));
+    }
+
+    [Fact]
     public void Settings_from_values_are_checked_and_changed_copies_keep_the_rest()
     {
         Assert.Throws<SettingsException>(() => GameSettings.FromValues([new("DataDir", "/tmp/x"), new("Deployment:SupportSiteUrl", "javascript:alert(1)")]));

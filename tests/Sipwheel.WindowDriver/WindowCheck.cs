@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Settings;
@@ -9,18 +8,17 @@ using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Headless;
-using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
 using Sipwheel.Platform.Routines;
 
-namespace Sipwheel;
+namespace Sipwheel.WindowDriver;
 
 /// <summary>
 /// `--window-check`: the real window's input and shape, driven at the X server. Instant clicks (press and
 /// release sent together, while the window sleeps between frames) on a button, then the window resized
 /// while the screen shows. Prints one "WINDOW-RESULT key=value ..." line. Linux with an X display only.
 /// </summary>
-internal static class WindowCheckEntry
+internal static class WindowCheck
 {
     public const string ScreenName = "WindowCheck";
     public const float ButtonAboveBottom = 120, ButtonWidth = 700;
@@ -146,8 +144,8 @@ internal static class WindowCheckEntry
             Opened = string.Create(CultureInfo.InvariantCulture, $"{p.X},{p.Y},{p.Width},{p.Height}");
             if (first)
             {
-                Raylib_cs.Raylib.SetWindowSize(MovedWidth, MovedHeight);
-                Raylib_cs.Raylib.SetWindowPosition(MovedX, MovedY);
+                host.ResizeWindow(MovedWidth, MovedHeight);
+                host.MoveWindow(MovedX, MovedY);
                 yield return new WaitForSecondsRealtime(0.5);
             }
             host.Quit();
@@ -182,10 +180,7 @@ internal static class WindowCheckEntry
         /// <summary>An element's centre on the X screen.</summary>
         private (int X, int Y) ButtonOnScreen(string path = "Safe/Button")
         {
-            var centre = Find(path)!.Rect.WorldRect.Center * Engine.Scale;
-            var pixelScale = Raylib_cs.Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
-            var pos = Raylib_cs.Raylib.GetWindowPosition();
-            return ((int)MathF.Round(pos.X + centre.X / pixelScale), (int)MathF.Round(pos.Y + centre.Y / pixelScale));
+            return host.ToDesktop(Find(path)!.Rect.WorldRect.Center * Engine.Scale);
         }
 
         private IEnumerator Script()
@@ -211,7 +206,7 @@ internal static class WindowCheckEntry
             // The window resized while the screen shows: the layout follows.
             foreach (var (w, h) in new[] { (960, 540), (720, 720), (540, 960) })
             {
-                Raylib_cs.Raylib.SetWindowSize(w, h);
+                host.ResizeWindow(w, h);
                 yield return new WaitForSecondsRealtime(0.8);
                 _result[$"resize-{w}x{h}"] = Check(w, h);
             }
@@ -240,9 +235,7 @@ internal static class WindowCheckEntry
             var before = host.CurrentPlacement();
             xtest.Key("F11");
             yield return new WaitForSecondsRealtime(0.8);
-            var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
-            var full = host.IsFullscreen && Raylib_cs.Raylib.GetScreenWidth() == Raylib_cs.Raylib.GetMonitorWidth(monitor)
-                && Raylib_cs.Raylib.GetScreenHeight() == Raylib_cs.Raylib.GetMonitorHeight(monitor);
+            var full = host.IsFullscreen && host.WindowSize == host.MonitorSize;
             var kept = host.CurrentPlacement() == before with { Fullscreen = true };
             xtest.Key("F11");
             yield return new WaitForSecondsRealtime(0.8);
@@ -254,8 +247,8 @@ internal static class WindowCheckEntry
         /// <summary>"ok" when the canvas follows the window and the button keeps to the bottom centre, else what is wrong.</summary>
         private string Check(int w, int h)
         {
-            var screen = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-            if (screen != new Vector2(w, h)) return $"window_is_{screen.X}x{screen.Y}";
+            var screen = host.WindowSize;
+            if (screen != (w, h)) return $"window_is_{screen.Width}x{screen.Height}";
             if (Engine.WindowSize != host.WindowPixels) return "engine_window_size_behind";
             var canvas = Engine.CanvasSize;
             var r = Find("Safe/Button")!.Rect.WorldRect;

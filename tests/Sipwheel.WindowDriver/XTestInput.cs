@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Sipwheel;
+namespace Sipwheel.WindowDriver;
 
 /// <summary>
 /// Input made at the X server, as a mouse or touchpad makes it (for the window check): pointer moves and
