@@ -58,7 +58,7 @@ internal static class Kinds
         switch (kind)
         {
             case "roster":
-                app.State.PlayersList = Roster(gen);
+                app.State.Players = Roster(gen);
                 app.State.SavePlayers();
                 break;
             case "prefs":
@@ -92,9 +92,9 @@ internal static class Kinds
         {
             case "roster":
                 app.State.LoadPlayerList();
-                var players = app.State.PlayersList;
+                var players = app.State.Players;
                 if (players.Count == 0) lines.Add("gen PlayersList.json 0");
-                else lines.Add("gen PlayersList.json " + Same(players.Select(p => p.unique_id.Split('-')[0]), g => Roster(g).Select(p => (p.name, p.id_character, p.unique_id)).SequenceEqual(players.Select(p => (p.name, p.id_character, p.unique_id)))));
+                else lines.Add("gen PlayersList.json " + Same(players.Select(p => p.UniqueId.Split('-')[0]), g => Roster(g).Select(p => (p.Name, p.Avatar, p.UniqueId)).SequenceEqual(players.Select(p => (p.Name, p.Avatar, p.UniqueId)))));
                 break;
             case "prefs":
                 var prefs = app.Services.Prefs;
@@ -111,10 +111,10 @@ internal static class Kinds
                 failed.Complete(WebOutcome.NetworkError, 0, [], "offline");
                 var cats = StartupCache.Resolve<Category>(app.Services.Files, failed, StartupCache.CategoriesFile);
                 lines.Add(cats.Items == null ? "gen Categories.json 0"
-                    : "gen Categories.json " + Same(cats.Items.Select(c => c.title.Split('-')[0]), g => Json(JsonHelper.getJsonArray<Category>(Categories(g))) == Json(cats.Items)));
+                    : "gen Categories.json " + Same(cats.Items.Select(c => c.Title.Split('-')[0]), g => Json(JsonHelper.ReadArray<Category>(Categories(g))) == Json(cats.Items)));
                 var chs = StartupCache.Resolve<Challenge>(app.Services.Files, failed, StartupCache.ChalengesFile);
                 lines.Add(chs.Items == null ? "gen Chalenges.json 0"
-                    : "gen Chalenges.json " + Same(chs.Items.Select(c => c.title.Split('-')[0]), g => Json(JsonHelper.getJsonArray<Challenge>(Chalenges(g))) == Json(chs.Items)));
+                    : "gen Chalenges.json " + Same(chs.Items.Select(c => c.Title.Split('-')[0]), g => Json(JsonHelper.ReadArray<Challenge>(Chalenges(g))) == Json(chs.Items)));
                 break;
             case "outbox":
                 int pending;
@@ -165,7 +165,7 @@ internal static class Kinds
     // The sizes vary with the generation so that writes of several sizes are cut.
     private static List<Player> Roster(long gen) =>
         Enumerable.Range(0, 2 + (int)(gen % 40))
-            .Select(i => new Player { name = $"Zoë {gen} #{i} ☕", id_character = 1 + (int)((gen + i) % 11), unique_id = $"g{gen}-{i}" })
+            .Select(i => new Player { Name = $"Zoë {gen} #{i} ☕", Avatar = 1 + (int)((gen + i) % 11), UniqueId = $"g{gen}-{i}" })
             .ToList();
 
     private static string Payload(long gen) =>

@@ -187,9 +187,9 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
                 Assert.Fail($"{name} was moved aside too");
         }
         if (bad != "PlayersList.json")
-            Assert.Equal(LivedInFolder.Roster, game.App.State.PlayersList.Select(p => p.name));
+            Assert.Equal(LivedInFolder.Roster, game.App.State.Players.Select(p => p.Name));
         else
-            Assert.Empty(game.App.State.PlayersList);
+            Assert.Empty(game.App.State.Players);
         if (bad != "prefs.json")
             Assert.Equal(template.WriterId, game.App.Services.Prefs.GetString(Loader.WriterIdKey));
         foreach (var f in new[] { "Categories.json", "Chalenges.json", "PlayersList.json", "prefs.json", "service/sipwheel.db" })

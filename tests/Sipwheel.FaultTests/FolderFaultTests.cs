@@ -63,12 +63,12 @@ public class FolderFaultTests(LivedInFolder template, ITestOutputHelper output)
         await using (var game = await FaultGame.StartAsync(folder.Path, BackendChoice.At(service.Http.BaseAddress!.ToString())))
         {
             game.RunToRoster();
-            Assert.Equal(LivedInFolder.Roster, game.App.State.PlayersList.Select(p => p.name));
+            Assert.Equal(LivedInFolder.Roster, game.App.State.Players.Select(p => p.Name));
             Assert.True(game.Logged(l => l.Contains("the cache could not be replaced", StringComparison.Ordinal)), game.LogTail);
 
             game.Host.TypeInto(Field, "Dee");
             game.Host.RunFrames(2);
-            Assert.Equal([.. LivedInFolder.Roster, "Dee"], game.App.State.PlayersList.Select(p => p.name));
+            Assert.Equal([.. LivedInFolder.Roster, "Dee"], game.App.State.Players.Select(p => p.Name));
             Assert.True(game.Logged(l => l.Contains("The player list could not be saved; the previous file is unchanged", StringComparison.Ordinal)), game.LogTail);
             Assert.True(game.Logged(l => l.StartsWith("Preferences not saved", StringComparison.Ordinal)), game.LogTail);
             Assert.True(game.Logged(l => l.StartsWith("Could not write " + folder.Path, StringComparison.Ordinal)), game.LogTail);

@@ -23,7 +23,7 @@ public sealed class LivedInFolder : IAsyncLifetime
         await using (var game = await FaultGame.StartAsync(Path))
         {
             game.RunToRoster();
-            game.App.State.PlayersList = Roster.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (i + 1).ToString() }).ToList();
+            game.App.State.Players = Roster.Select((n, i) => new Player { Name = n, Avatar = i + 1, UniqueId = (i + 1).ToString() }).ToList();
             game.App.State.SavePlayers();
             WriterId = game.App.Services.Prefs.GetString(Loader.WriterIdKey);
             // today's notice read, so that the roster itself takes the taps

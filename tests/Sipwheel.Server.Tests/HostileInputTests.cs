@@ -36,17 +36,33 @@ public class HostileInputTests
         await using var s = await TestServer.StartAsync();
         var before = s.Snapshot();
         var big = "content=" + new string('a', 70 * 1024) + "&type=ADD&user=1234567801234567801&language=English";
-        using var response = await s.Client.PostAsync("2020/Tiplark/ownchalengeedit.php",
-            new StringContent(big, Encoding.ASCII, "application/x-www-form-urlencoded"));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await RefusedStatus(s, big, chunked: false));
         // a chunked body carries no length up front
-        var chunked = new StringContent(big, Encoding.ASCII, "application/x-www-form-urlencoded");
-        using var request = new HttpRequestMessage(HttpMethod.Post, "2020/Tiplark/ownchalengeedit.php") { Content = chunked };
-        request.Headers.TransferEncodingChunked = true;
-        using var response2 = await s.Client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response2.StatusCode);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await RefusedStatus(s, big, chunked: true));
         Assert.Equal(before, s.Snapshot());
+    }
+
+    // The service may answer and close while the client is still sending the rest of a body it will not read;
+    // a client on a busy machine then sees the connection end before it reads the answer. Such a send is tried
+    // again (a few times at most): the answer, whenever one arrives, must be the refusal.
+    private static async Task<HttpStatusCode> RefusedStatus(TestServer s, string body, bool chunked)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "2020/Tiplark/ownchalengeedit.php")
+            {
+                Content = new StringContent(body, Encoding.ASCII, "application/x-www-form-urlencoded"),
+            };
+            if (chunked) request.Headers.TransferEncodingChunked = true;
+            try
+            {
+                using var response = await s.Client.SendAsync(request);
+                return response.StatusCode;
+            }
+            catch (HttpRequestException) when (attempt < 5)
+            {
+            }
+        }
     }
 
     [Theory]

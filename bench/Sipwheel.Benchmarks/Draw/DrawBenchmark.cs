@@ -97,8 +97,8 @@ internal static class DrawBenchmark
                 return root;
             });
             var names = new[] { "Ana", "Ben", "Chris", "Dana", "Eli", "Fatou", "Gus", "Hana", "Ivo", "Jule", "Kai" };
-            var roster = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
-            engine.GameState().PlayersList = roster;
+            var roster = names.Select((n, i) => new Player { Name = n, Avatar = i + 1, UniqueId = (4000000000000000000L + i).ToString() }).ToList();
+            engine.GameState().Players = roster;
             engine.LoadScreen(ScreenName);
             for (var i = 0; i < 30; i++) host.Frame(engine);
 
@@ -146,7 +146,7 @@ internal static class DrawBenchmark
     {
         Directory.CreateDirectory(dir);
         var engine = bench.Engine;
-        var all = new Player { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
+        var all = new Player { Name = "ALL_PLAYERS", Avatar = -1, UniqueId = "-1" };
 
         bench.Start(roster[0], roster[6]);
         var start = engine.Time.Time;
@@ -164,14 +164,14 @@ internal static class DrawBenchmark
 
         foreach (var n in new[] { 2, 3 })
         {
-            engine.GameState().PlayersList = roster.Take(n).ToList();
+            engine.GameState().Players = roster.Take(n).ToList();
             bench.Start(roster[1], roster[0]);
             start = engine.Time.Time;
             bench.RunTo(start, 5.3);
             bench.Shot(dir, $"draw-{n}-players-{size}.png");
             bench.RunTo(start, 6.5);
         }
-        engine.GameState().PlayersList = roster;
+        engine.GameState().Players = roster;
     }
 
     private sealed class Samples

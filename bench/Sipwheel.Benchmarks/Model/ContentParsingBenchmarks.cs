@@ -33,5 +33,5 @@ public class ContentParsingBenchmarks
     }
 
     [Benchmark]
-    public int GetJsonArray20000() => JsonHelper.getJsonArray<Challenge>(_answer).Count;
+    public int GetJsonArray20000() => JsonHelper.ReadArray<Challenge>(_answer).Count;
 }

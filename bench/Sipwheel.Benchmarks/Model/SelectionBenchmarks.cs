@@ -24,31 +24,31 @@ public class SelectionBenchmarks
     {
         var app = BenchPlatform.Start();
         _prefs = (MemoryPreferenceStore)app.Services.Prefs;
-        app.State.PlayersList = Enumerable.Range(1, 4).Select(i => new Player { name = "P" + i, id_character = i }).ToList();
+        app.State.Players = Enumerable.Range(1, 4).Select(i => new Player { Name = "P" + i, Avatar = i }).ToList();
         _category = new Category
         {
-            categoryId = 12,
-            chalenges = Enumerable.Range(1, Size).Select(i => new Challenge { id = i, question = "{Player1} drinks {sips} sips" }).ToList(),
+            CategoryId = 12,
+            Challenges = Enumerable.Range(1, Size).Select(i => new Challenge { Id = i, Question = "{Player1} drinks {sips} sips" }).ToList(),
         };
         _selection = new ChallengeSelection(_prefs, app.State);
         _seen = string.Join("/", Enumerable.Range(1, Size - 1));
-        _key = ChallengeSelection.SeenKey(_category.categoryId);
-        _prefs.SetString(ChallengeSelection.DislikedKey(_category.categoryId), "");
+        _key = ChallengeSelection.SeenKey(_category.CategoryId);
+        _prefs.SetString(ChallengeSelection.DislikedKey(_category.CategoryId), "");
     }
 
     [Benchmark(Baseline = true)]
     public int ReadOncePerPick()
     {
         _prefs.SetString(_key, _seen);
-        return _selection.getNextChalenge(_category, true)!.id;
+        return _selection.NextChallenge(_category, true)!.Id;
     }
 
     [Benchmark]
     public int ReadBeforeEveryTest()
     {
         _prefs.SetString(_key, _seen);
-        var taken = _category.chalenges.First(c => _selection.challenge_pass(_category, c, false));
+        var taken = _category.Challenges.First(c => _selection.challenge_pass(_category, c, false));
         _selection.SaveListId(taken, _category, false);
-        return taken.id;
+        return taken.Id;
     }
 }

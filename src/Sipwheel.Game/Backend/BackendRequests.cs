@@ -69,8 +69,8 @@ public sealed class BackendRequests(PlatformServices services)
     // service can refuse a change of someone else's challenge.
     public WebRequest EditOwnChallenge(OwnChallenge q, string type, string writerId) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeedit.php"),
-            [F("id", q.id.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("type", type),
-             F("onn", q.onn.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("content", q.content), F("user", writerId)]);
+            [F("id", q.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("type", type),
+             F("onn", q.Enabled.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("content", q.Content), F("user", writerId)]);
 
     // 10. Own challenges of this device, for the game
     public WebRequest OwnChallengesForGame(string writerId) =>

@@ -100,7 +100,7 @@ public static class StartupCache
                 return false;
             }
             // The reader takes one whole value: anything after the array fails it.
-            var list = JsonHelper.getJsonArray<T>(utf8);
+            var list = JsonHelper.ReadArray<T>(utf8);
             if (list.Any(x => x == null))
             {
                 why = "an entry is null";

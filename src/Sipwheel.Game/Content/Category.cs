@@ -4,26 +4,40 @@ using Sipwheel.Platform.Resources;
 
 namespace Sipwheel.Game.Content;
 
-/// <summary>One pack of challenges. Field names are the JSON keys of the backend's answer.</summary>
+/// <summary>One pack of challenges, as the backend answers it (its JSON keys are kept in the attributes).</summary>
 public class Category
 {
-    public int id;
-    public int categoryId;
-    public int ordre;
-    public int activ;
-    public int free;
-    public string language = "";
-    public string app = "";
-    public string icon = "";
-    public string title = "";
-    public string description = "";
-    public string information = "";
-    public string colorcode = "";
-    public string group = "";
-    public List<Challenge> chalenges = new();
+    [JsonPropertyName("id")]
+    public int Id;
+    [JsonPropertyName("categoryId")]
+    public int CategoryId;
+    [JsonPropertyName("ordre")]
+    public int Order;
+    [JsonPropertyName("activ")]
+    public int Active;
+    [JsonPropertyName("free")]
+    public int Free;
+    [JsonPropertyName("language")]
+    public string Language = "";
+    [JsonPropertyName("app")]
+    public string App = "";
+    [JsonPropertyName("icon")]
+    public string Icon = "";
+    [JsonPropertyName("title")]
+    public string Title = "";
+    [JsonPropertyName("description")]
+    public string Description = "";
+    [JsonPropertyName("information")]
+    public string Information = "";
+    [JsonPropertyName("colorcode")]
+    public string ColorCode = "";
+    [JsonPropertyName("group")]
+    public string Group = "";
+    [JsonPropertyName("chalenges")]
+    public List<Challenge> Challenges = new();
 
     // Set at run time by the start-up loader; never part of the backend's records.
-    [JsonIgnore] public Picture? sprite;
-    [JsonIgnore] public Picture? spriteInGame;
-    [JsonIgnore] public Color color;
+    [JsonIgnore] public Picture? IconPicture;
+    [JsonIgnore] public Picture? InGameIconPicture;
+    [JsonIgnore] public Color Color;
 }

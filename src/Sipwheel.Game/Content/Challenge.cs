@@ -1,18 +1,31 @@
+using System.Text.Json.Serialization;
+
 namespace Sipwheel.Game.Content;
 
-/// <summary>One challenge; <see cref="mode"/> is the categoryId of its category.</summary>
+/// <summary>One challenge; <see cref="Mode"/> is the categoryId of its category.</summary>
 public class Challenge
 {
-    public int id;
-    public int colortemp;
-    public int timer;
-    public int mode;
-    public int player_min;
-    public int like;
-    public int dislike;
-    public string title = "";
-    public string question = "";
-    /// <summary>Above 0: a lasting rule; the game deals the end card <see cref="rule_end"/> this many turns later.</summary>
-    public int rule_turns;
-    public string rule_end = "";
+    [JsonPropertyName("id")]
+    public int Id;
+    [JsonPropertyName("colortemp")]
+    public int BackgroundIndex;
+    [JsonPropertyName("timer")]
+    public int Timer;
+    [JsonPropertyName("mode")]
+    public int Mode;
+    [JsonPropertyName("player_min")]
+    public int MinPlayers;
+    [JsonPropertyName("like")]
+    public int Likes;
+    [JsonPropertyName("dislike")]
+    public int Dislikes;
+    [JsonPropertyName("title")]
+    public string Title = "";
+    [JsonPropertyName("question")]
+    public string Question = "";
+    /// <summary>Above 0: a lasting rule; the game deals the end card <see cref="RuleEnd"/> this many turns later.</summary>
+    [JsonPropertyName("rule_turns")]
+    public int RuleTurns;
+    [JsonPropertyName("rule_end")]
+    public string RuleEnd = "";
 }

@@ -30,9 +30,9 @@ public sealed class ChallengeSelection
     public static string DislikedKey(int categoryId) => DislikedKeyPrefix + categoryId.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A uniformly drawn entry of the selected categories; null when none is selected.</summary>
-    public Category? getNextCategory()
+    public Category? NextCategory()
     {
-        var selected = _state.selectedCategories;
+        var selected = _state.SelectedCategories;
         if (selected == null || selected.Count == 0) return null;
         return selected[_state.Random.Range(0, selected.Count)];
     }
@@ -41,9 +41,9 @@ public sealed class ChallengeSelection
     /// The turn's challenge, already recorded as seen; null when there is no category or it holds no
     /// challenge.
     /// </summary>
-    public Challenge? getNextChalenge(Category? category, bool has_player)
+    public Challenge? NextChallenge(Category? category, bool has_player)
     {
-        if (category?.chalenges == null || category.chalenges.Count == 0) return null;
+        if (category?.Challenges == null || category.Challenges.Count == 0) return null;
         var bAll = !has_player;
 
         // Each list is read once per pick: nothing changes them between the tests of one pass, so the
@@ -55,7 +55,7 @@ public sealed class ChallengeSelection
             ResetListDone(category);
             lists = lists with { Seen = new HashSet<int>() };
             taken = FirstEligible(category, lists, bAll);
-            taken ??= category.chalenges[_state.Random.Range(0, category.chalenges.Count)];
+            taken ??= category.Challenges[_state.Random.Range(0, category.Challenges.Count)];
         }
         if (taken == null) return null;
         SaveListId(taken, category, false);
@@ -68,27 +68,27 @@ public sealed class ChallengeSelection
     /// <summary>True when the challenge is in neither list of the category; the seen list is read first.</summary>
     public bool id_pass(Challenge challenge, Category category)
     {
-        if (ReadList(SeenKey(category.categoryId)).Contains(challenge.id)) return false;
-        return !ReadList(DislikedKey(category.categoryId)).Contains(challenge.id);
+        if (ReadList(SeenKey(category.CategoryId)).Contains(challenge.Id)) return false;
+        return !ReadList(DislikedKey(category.CategoryId)).Contains(challenge.Id);
     }
 
-    public bool playermin_pass(Challenge challenge) => RosterSize() >= challenge.player_min;
+    public bool playermin_pass(Challenge challenge) => RosterSize() >= challenge.MinPlayers;
 
     /// <summary>A named main player needs "{Player1}" in the question; the all-players entry needs it absent.</summary>
     public bool player1_all_pass(Challenge challenge, bool bAll) =>
-        (challenge.question ?? "").Contains(Player1, StringComparison.Ordinal) != bAll;
+        (challenge.Question ?? "").Contains(Player1, StringComparison.Ordinal) != bAll;
 
     public void ResetListDone(Category category)
     {
         Log.Write("RESET LIST DONE ");
-        Prefs.DeleteKey(SeenKey(category.categoryId));
-        if (category.chalenges != null) Reshuffle(category.chalenges);
+        Prefs.DeleteKey(SeenKey(category.CategoryId));
+        if (category.Challenges != null) Reshuffle(category.Challenges);
     }
 
     public void SaveListId(Challenge challenge, Category category, bool bDisliked)
     {
-        var key = bDisliked ? DislikedKey(category.categoryId) : SeenKey(category.categoryId);
-        var id = challenge.id.ToString(CultureInfo.InvariantCulture);
+        var key = bDisliked ? DislikedKey(category.CategoryId) : SeenKey(category.CategoryId);
+        var id = challenge.Id.ToString(CultureInfo.InvariantCulture);
         var prefs = Prefs;
         prefs.SetString(key, prefs.HasKey(key) ? prefs.GetString(key) + "/" + id : id);
     }
@@ -127,20 +127,20 @@ public sealed class ChallengeSelection
     private sealed record Lists(HashSet<int> Seen, HashSet<int> Disliked, int RosterSize);
 
     private Lists ReadLists(Category category) =>
-        new(ReadList(SeenKey(category.categoryId)), ReadList(DislikedKey(category.categoryId)), RosterSize());
+        new(ReadList(SeenKey(category.CategoryId)), ReadList(DislikedKey(category.CategoryId)), RosterSize());
 
     private static Challenge? FirstEligible(Category category, Lists lists, bool bAll)
     {
-        foreach (var c in category.chalenges)
+        foreach (var c in category.Challenges)
         {
             if (c == null) continue;
-            if (lists.Seen.Contains(c.id) || lists.Disliked.Contains(c.id)) continue;
-            if (lists.RosterSize < c.player_min) continue;
-            if ((c.question ?? "").Contains(Player1, StringComparison.Ordinal) == bAll) continue;
+            if (lists.Seen.Contains(c.Id) || lists.Disliked.Contains(c.Id)) continue;
+            if (lists.RosterSize < c.MinPlayers) continue;
+            if ((c.Question ?? "").Contains(Player1, StringComparison.Ordinal) == bAll) continue;
             return c;
         }
         return null;
     }
 
-    private int RosterSize() => _state.PlayersList?.Count ?? 0;
+    private int RosterSize() => _state.Players?.Count ?? 0;
 }

@@ -45,7 +45,7 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
     public const string EveryoneTerm = "Game/everyone";
     public const string SomeoneTerm = "Game/someone";
 
-    public static bool IsAllPlayers(Player p) => p.id_character < 0 || p.name == AllPlayersName;
+    public static bool IsAllPlayers(Player p) => p.Avatar < 0 || p.Name == AllPlayersName;
 
     private static readonly (string Marker, string Form)[] English = [("(s)", "s")];
 
@@ -74,22 +74,22 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
     /// </summary>
     public string ChallengeLabel(Challenge c, Category? next_category, Player main_player, Player? secondary_player, int iTotalQuestion)
     {
-        var question = c.question ?? "";
+        var question = c.Question ?? "";
         // The group never reads the all-players entry's internal name, nor a bare placeholder when the
         // roster has no second player to name.
         var loc = _localization;
         if (IsAllPlayers(main_player))
-            main_player = new Player { name = loc.GetTranslation(EveryoneTerm), id_character = main_player.id_character, unique_id = main_player.unique_id };
+            main_player = new Player { Name = loc.GetTranslation(EveryoneTerm), Avatar = main_player.Avatar, UniqueId = main_player.UniqueId };
         if (secondary_player == null && question.Contains(Player2, StringComparison.Ordinal))
-            secondary_player = new Player { name = loc.GetTranslation(SomeoneTerm), id_character = -1, unique_id = "" };
-        var rendered = strReplaceChalenge(question, main_player, secondary_player, iTotalQuestion);
-        var text = string.IsNullOrEmpty(c.title)
+            secondary_player = new Player { Name = loc.GetTranslation(SomeoneTerm), Avatar = -1, UniqueId = "" };
+        var rendered = FillPlaceholders(question, main_player, secondary_player, iTotalQuestion);
+        var text = string.IsNullOrEmpty(c.Title)
             ? rendered
-            : "<size=137%><b>" + c.title + "</b></size>\n\n" + rendered;
+            : "<size=137%><b>" + c.Title + "</b></size>\n\n" + rendered;
 
-        if (next_category != null && next_category.categoryId is 7 or 8)
+        if (next_category != null && next_category.CategoryId is 7 or 8)
         {
-            var term = "Game/Extra/Mode" + next_category.categoryId.ToString(CultureInfo.InvariantCulture);
+            var term = "Game/Extra/Mode" + next_category.CategoryId.ToString(CultureInfo.InvariantCulture);
             if (!question.Contains(Player1, StringComparison.Ordinal)) term += "/Allplayers";
             text += _localization.GetTranslation(term);
         }
@@ -97,10 +97,10 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
     }
 
     /// <summary>Fills the placeholders of a question for the current turn.</summary>
-    public string strReplaceChalenge(string str, Player main_player, Player? secondary_player, int iTotalQuestion)
+    public string FillPlaceholders(string str, Player main_player, Player? secondary_player, int iTotalQuestion)
     {
-        var selected = _state.selectedCategories;
-        var teamFight = _state.categoryTeamFight;
+        var selected = _state.SelectedCategories;
+        var teamFight = _state.TeamFightCategory;
         if (selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], teamFight))
         {
             var even = iTotalQuestion % 2 == 0;
@@ -109,9 +109,9 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
         }
 
         // Typed names go into a rich-text label: escaped, so that a name like "<b>" shows as typed.
-        str = str.Replace(Player1, RichText.Escape(main_player.name), StringComparison.Ordinal);
+        str = str.Replace(Player1, RichText.Escape(main_player.Name), StringComparison.Ordinal);
         if (secondary_player != null)
-            str = str.Replace(Player2, RichText.Escape(secondary_player.name), StringComparison.Ordinal);
+            str = str.Replace(Player2, RichText.Escape(secondary_player.Name), StringComparison.Ordinal);
 
         str = FormatSipsString(str);
 
@@ -144,7 +144,7 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
     }
 
     /// <summary>The short form of a count: below 1000 as is, else thousands with one truncated tenth and "K".</summary>
-    public static string get_amount_format(float f)
+    public static string ShortCount(float f)
     {
         var v = (long)Math.Truncate((double)f);
         if (v < 1000) return v.ToString(CultureInfo.InvariantCulture);

@@ -36,11 +36,11 @@ public sealed class GameState
     }
 
     // Lists start empty rather than absent so that no screen can trip over a missing list.
-    public List<Category> levels { get; set; } = new();
-    public List<Category> selectedCategories { get; set; } = new();
-    public UserInfo? user_info { get; set; }
+    public List<Category> Categories { get; set; } = new();
+    public List<Category> SelectedCategories { get; set; } = new();
+    public UserInfo? UserInfo { get; set; }
     public string NotificationId { get; set; } = "";
-    public List<Player> PlayersList { get; set; } = new();
+    public List<Player> Players { get; set; } = new();
     public string? TeamName1 { get; set; }
     public string? TeamName2 { get; set; }
     public string? WriterId { get; set; }
@@ -57,7 +57,7 @@ public sealed class GameState
     public Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     /// <summary>The store page URL of the deployment, empty when not configured.</summary>
-    public string GetAppUrl => _storePageUrl;
+    public string StorePageUrl => _storePageUrl;
 
     public bool Sound
     {
@@ -65,13 +65,13 @@ public sealed class GameState
         set => _prefs.SetInt(SoundKey, value ? 1 : 0);
     }
 
-    /// <summary>The first category of <see cref="levels"/> numbered 3, or null.</summary>
-    public Category? categoryTeamFight
+    /// <summary>The first category of <see cref="Categories"/> numbered 3, or null.</summary>
+    public Category? TeamFightCategory
     {
         get
         {
-            foreach (var c in levels)
-                if (c != null && c.categoryId == 3) return c;
+            foreach (var c in Categories)
+                if (c != null && c.CategoryId == 3) return c;
             return null;
         }
     }
@@ -86,17 +86,17 @@ public sealed class GameState
 
     public void SavePlayers()
     {
-        var json = JsonHelper.ToJson(PlayersList);
+        var json = JsonHelper.ToJson(Players);
         Log.Write("Save player list");
         // the count, not the names: the whole roster at every save made the log grow with it
-        Log.Write(PlayersLine(PlayersList.Count));
+        Log.Write(PlayersLine(Players.Count));
         if (!AtomicFile.WriteAllText(PlayersFilePath, json))
             Log.Write("The player list could not be saved; the previous file is unchanged");
     }
 
     public void LoadPlayerList()
     {
-        PlayersList = new List<Player>();
+        Players = new List<Player>();
         var path = PlayersFilePath;
         AtomicFile.CleanTemporaries(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileName(path));
         if (!File.Exists(path))
@@ -127,7 +127,7 @@ public sealed class GameState
         List<Player> read;
         try
         {
-            read = JsonHelper.getStoredArray<Player>(text);
+            read = JsonHelper.ReadStoredArray<Player>(text);
             if (read.Any(p => p == null)) throw new JsonException("The player list holds an empty entry.");
         }
         catch (JsonException e)
@@ -146,7 +146,7 @@ public sealed class GameState
         }
         RepairAvatars(read);
         Log.Write(PlayersLine(read.Count));
-        PlayersList = read;
+        Players = read;
     }
 
     /// <summary>The longest roster kept at load.</summary>
@@ -166,19 +166,19 @@ public sealed class GameState
     /// </summary>
     private static void RepairAvatars(List<Player> players)
     {
-        var held = players.Where(IsAvatar).Select(p => p.id_character).ToHashSet();
+        var held = players.Where(IsAvatar).Select(p => p.Avatar).ToHashSet();
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
             if (IsAvatar(p)) continue;
             var free = Enumerable.Range(1, AvatarCount).FirstOrDefault(n => !held.Contains(n));
             var repaired = free != 0 ? free : i % AvatarCount + 1;
-            Log.Write($"Player {i + 1} had avatar {p.id_character}; given avatar {repaired}");
-            p.id_character = repaired;
+            Log.Write($"Player {i + 1} had avatar {p.Avatar}; given avatar {repaired}");
+            p.Avatar = repaired;
             held.Add(repaired);
         }
 
-        static bool IsAvatar(Player p) => p.id_character is >= 1 and <= AvatarCount;
+        static bool IsAvatar(Player p) => p.Avatar is >= 1 and <= AvatarCount;
     }
 
     public void NewSessionStarting()
@@ -190,7 +190,7 @@ public sealed class GameState
             var stored = prefs.GetString(SessionListKey);
             try
             {
-                _sessions = JsonHelper.getStoredArray<string>(stored).Where(s => s != null).ToList();
+                _sessions = JsonHelper.ReadStoredArray<string>(stored).Where(s => s != null).ToList();
             }
             catch (JsonException e)
             {

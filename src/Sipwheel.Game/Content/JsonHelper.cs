@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Sipwheel.Game.Content;
 
@@ -9,7 +10,8 @@ public static class JsonHelper
     /// <summary>The array wrapper: an object with the one key "array".</summary>
     public class Wrapper<T>
     {
-        public List<T>? array;
+        [JsonPropertyName("array")]
+        public List<T>? Array;
     }
 
     // The reader's wrapper has spaces; the writer's has none (so stored-array reading only strips the writer's).
@@ -30,18 +32,18 @@ public static class JsonHelper
     /// Reads the text of a JSON array into a new list. Unknown keys are ignored; absent keys keep the
     /// field's initial value. Throws <see cref="JsonException"/> when the text is not such an array.
     /// </summary>
-    public static List<T> getJsonArray<T>(string json)
+    public static List<T> ReadArray<T>(string json)
     {
         var wrapped = ReaderPrefix + json + ReaderSuffix;
         var wrapper = Read<Wrapper<T>>(wrapped);
-        return wrapper?.array ?? throw new JsonException("The text is not a JSON array.");
+        return wrapper?.Array ?? throw new JsonException("The text is not a JSON array.");
     }
 
     /// <summary>
     /// Reads UTF-8 text that is one JSON array into a new list, with the same reading of its entries as
-    /// <see cref="getJsonArray{T}(string)"/>. Throws <see cref="JsonException"/> when the text is not such an array.
+    /// <see cref="ReadArray{T}(string)"/>. Throws <see cref="JsonException"/> when the text is not such an array.
     /// </summary>
-    public static List<T> getJsonArray<T>(ReadOnlySpan<byte> utf8)
+    public static List<T> ReadArray<T>(ReadOnlySpan<byte> utf8)
     {
         try
         {
@@ -58,18 +60,18 @@ public static class JsonHelper
     public static string ToJson<T>(List<T> array) => ToJson(array, false);
 
     public static string ToJson<T>(List<T> array, bool prettyPrint) =>
-        JsonSerializer.Serialize(new Wrapper<T> { array = array }, prettyPrint ? Pretty : Compact);
+        JsonSerializer.Serialize(new Wrapper<T> { Array = array }, prettyPrint ? Pretty : Compact);
 
     /// <summary>
     /// Reads back a list the app stored in array-wrapper form: strip every writer's wrapper opening, drop
     /// one closing brace at the end, then read with <see cref="getJsonArray{T}"/>.
     /// Throws <see cref="JsonException"/> when the text cannot be read so.
     /// </summary>
-    public static List<T> getStoredArray<T>(string stored)
+    public static List<T> ReadStoredArray<T>(string stored)
     {
         var rest = stored.Replace(WriterPrefix, "", StringComparison.Ordinal);
         if (rest.Length > 0 && rest[^1] == '}') rest = rest[..^1];
-        return getJsonArray<T>(rest);
+        return ReadArray<T>(rest);
     }
 
     /// <summary>

@@ -1,9 +1,14 @@
+using System.Text.Json.Serialization;
+
 namespace Sipwheel.Game.Content;
 
 /// <summary>A challenge written by the players, kept on the backend under the writer id.</summary>
 public class OwnChallenge
 {
-    public string content = "";
-    public int id;
-    public int onn;
+    [JsonPropertyName("content")]
+    public string Content = "";
+    [JsonPropertyName("id")]
+    public int Id;
+    [JsonPropertyName("onn")]
+    public int Enabled;
 }

@@ -1,9 +1,14 @@
+using System.Text.Json.Serialization;
+
 namespace Sipwheel.Game.Content;
 
 /// <summary>One member of the roster.</summary>
 public class Player
 {
-    public string name = "";
-    public int id_character;
-    public string unique_id = "";
+    [JsonPropertyName("name")]
+    public string Name = "";
+    [JsonPropertyName("id_character")]
+    public int Avatar;
+    [JsonPropertyName("unique_id")]
+    public string UniqueId = "";
 }

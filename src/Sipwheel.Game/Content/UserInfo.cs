@@ -1,10 +1,16 @@
+using System.Text.Json.Serialization;
+
 namespace Sipwheel.Game.Content;
 
 /// <summary>The geolocation lookup's answer object.</summary>
 public class UserInfo
 {
-    public string country = "";
-    public string countryCode = "";
-    public string city = "";
-    public string status = "";
+    [JsonPropertyName("country")]
+    public string Country = "";
+    [JsonPropertyName("countryCode")]
+    public string CountryCode = "";
+    [JsonPropertyName("city")]
+    public string City = "";
+    [JsonPropertyName("status")]
+    public string Status = "";
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controllers;
@@ -22,8 +23,10 @@ public sealed class PushSetup : GameController
     /// <summary>An action record carried as JSON text in a notification's data or an in-app click name.</summary>
     public class ResultAction
     {
-        public string id = "";
-        public string action = "";
+        [JsonPropertyName("id")]
+        public string Id = "";
+        [JsonPropertyName("action")]
+        public string Action = "";
     }
 
     public Action<string>? returnTagAction;
@@ -87,8 +90,8 @@ public sealed class PushSetup : GameController
                 {
                     if (ReadAction(a) is { } r)
                     {
-                        State.NotificationId = r.id ?? "";
-                        Act(r.action);
+                        State.NotificationId = r.Id ?? "";
+                        Act(r.Action);
                     }
                 }
                 else Act(a);
@@ -105,7 +108,7 @@ public sealed class PushSetup : GameController
         if (action == null) return;
         if (action.Contains('{'))
         {
-            if (ReadAction(action) is { } r) Act(r.action);
+            if (ReadAction(action) is { } r) Act(r.Action);
         }
         else Act(action);
     }
@@ -113,10 +116,10 @@ public sealed class PushSetup : GameController
     /// <summary>Reports the device's country as a unique outcome when the geolocation succeeded.</summary>
     public static void SendUserInfoOutcome(PlatformServices services)
     {
-        var info = services.GameState().user_info;
-        if (info == null || info.status != "success") return;
+        var info = services.GameState().UserInfo;
+        if (info == null || info.Status != "success") return;
         Log.Write("User info OK");
-        services.Push.SendUniqueOutcome("Country_" + info.countryCode);
+        services.Push.SendUniqueOutcome("Country_" + info.CountryCode);
     }
 
     public void GetTagsOneSignal(Action<string> callback)

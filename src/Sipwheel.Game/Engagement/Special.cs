@@ -66,7 +66,7 @@ public static partial class Special
         if (events != null) events.SendEvent("RateClicked", "1", true, false, true);
         else Log.Write("No live EventManager; RateClicked is not reported");
 
-        var url = services.GameState().GetAppUrl;
+        var url = services.GameState().StorePageUrl;
         if (url.Length == 0)
         {
             Log.Write("No store page is configured; the store page is not opened");

@@ -86,7 +86,7 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
             yield break;
         }
         Log.Write(request.Text);
-        try { list = JsonHelper.getJsonArray<OwnChallenge>(request.Text).Where(q => q != null).ToList(); }
+        try { list = JsonHelper.ReadArray<OwnChallenge>(request.Text).Where(q => q != null).ToList(); }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Write("The own challenge list answer is not a list of own challenges: " + e.Message);
@@ -100,13 +100,13 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 
     public IEnumerator ShowChalenge(OwnChallenge q)
     {
-        var entry = rectEntry.Instantiate(parent, q.id.ToString(CultureInfo.InvariantCulture));
+        var entry = rectEntry.Instantiate(parent, q.Id.ToString(CultureInfo.InvariantCulture));
         entry.SetAsLastSibling();
         entry.Rect.Scale = Vector2.One;
         entry.SetActive(true);
         UpdateEmpty();
         var label = entry.Find<Label>("Text");
-        if (label != null) label.Text = DisplayText(q.content);
+        if (label != null) label.Text = DisplayText(q.Content);
 
         entry.Find<Button>("DeleteButton")?.AddListener(() => RemoveChallenge(q));
         entry.Find<Button>("OnOffButton")?.AddListener(() => SwitchOnOff(q));
@@ -129,7 +129,7 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 
     private Element? EntryOf(OwnChallenge q)
     {
-        var name = q.id.ToString(CultureInfo.InvariantCulture);
+        var name = q.Id.ToString(CultureInfo.InvariantCulture);
         return parent.Children.FirstOrDefault(c => c.Name == name && c != rectEntry && !c.IsDestroying);
     }
 
@@ -139,13 +139,13 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     {
         var button = entry?.Find("OnOffButton");
         if (button == null) return;
-        button.Find("On")?.SetActive(q.onn == 1);
-        button.Find("Off")?.SetActive(q.onn == 0);
+        button.Find("On")?.SetActive(q.Enabled == 1);
+        button.Find("Off")?.SetActive(q.Enabled == 0);
     }
 
     public void SwitchOnOff(OwnChallenge q)
     {
-        q.onn = q.onn == 1 ? 0 : 1;
+        q.Enabled = q.Enabled == 1 ? 0 : 1;
         SendEditToServer(q, BackendRequests.Edit);
         ShowOnOffTruth(q);
     }
@@ -181,13 +181,13 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         {
             if (OwnChallengeText.IsBlank(str)) return;
             if (!FitsService(str)) { OpenEditor(edition.LastTyped, Edited); return; }
-            q.onn = 1;
-            q.content = str;
+            q.Enabled = 1;
+            q.Content = str;
             SendEditToServer(q, BackendRequests.Edit);
             EntryOf(q)?.Destroy();
             StartRoutine(ShowChalenge(q));
         }
-        OpenEditor(q.content, Edited);
+        OpenEditor(q.Content, Edited);
     }
 
     public void AddChalenge() => OpenEditor("", AddCallback);
@@ -219,7 +219,7 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
             NotSaved(typed);
             yield break;
         }
-        var q = new OwnChallenge { onn = 1, id = id, content = str };
+        var q = new OwnChallenge { Enabled = 1, Id = id, Content = str };
         list.Add(q);
         yield return ShowChalenge(q);
     }

@@ -1,6 +1,6 @@
 namespace Sipwheel.Game.Ui;
 
-/// <summary>Challenge background colours, indexed by <see cref="Content.Challenge.colortemp"/>. Each keeps white bold text readable.</summary>
+/// <summary>Challenge background colours, indexed by <see cref="Content.Challenge.BackgroundIndex"/>. Each keeps white bold text readable.</summary>
 public static class BackgroundColors
 {
     public static readonly string[] Hex =

@@ -46,18 +46,18 @@ public class JsonFuzzTests(ITestOutputHelper output)
         FuzzRun.Check(output, "json/roster-round-trip", FuzzRun.FromRandom((r, size) =>
             Enumerable.Range(0, r.Next(0, 1 + size / 10)).Select(_ => new Player
             {
-                name = Name(r),
-                id_character = r.Next(3) == 0 ? r.Next(int.MinValue, int.MaxValue) : r.Next(1, 12),
-                unique_id = Name(r),
+                Name = Name(r),
+                Avatar = r.Next(3) == 0 ? r.Next(int.MinValue, int.MaxValue) : r.Next(1, 12),
+                UniqueId = Name(r),
             }).ToList()), roster =>
         {
-            var back = JsonHelper.getStoredArray<Player>(JsonHelper.ToJson(roster));
+            var back = JsonHelper.ReadStoredArray<Player>(JsonHelper.ToJson(roster));
             Assert.Equal(roster.Count, back.Count);
             for (var i = 0; i < roster.Count; i++)
             {
-                Assert.Equal(Written(roster[i].name), back[i].name);
-                Assert.Equal(roster[i].id_character, back[i].id_character);
-                Assert.Equal(Written(roster[i].unique_id), back[i].unique_id);
+                Assert.Equal(Written(roster[i].Name), back[i].Name);
+                Assert.Equal(roster[i].Avatar, back[i].Avatar);
+                Assert.Equal(Written(roster[i].UniqueId), back[i].UniqueId);
             }
         });
 
@@ -68,8 +68,8 @@ public class JsonFuzzTests(ITestOutputHelper output)
              Enumerable.Range(0, r.Next(0, 1 + size / 5)).Select(_ => r.Next(int.MinValue, int.MaxValue)).ToList())), lists =>
         {
             var (texts, numbers) = lists;
-            Assert.Equal(texts.Select(Written), JsonHelper.getStoredArray<string>(JsonHelper.ToJson(texts)));
-            Assert.Equal(numbers, JsonHelper.getStoredArray<int>(JsonHelper.ToJson(numbers)));
+            Assert.Equal(texts.Select(Written), JsonHelper.ReadStoredArray<string>(JsonHelper.ToJson(texts)));
+            Assert.Equal(numbers, JsonHelper.ReadStoredArray<int>(JsonHelper.ToJson(numbers)));
         });
 
     [Fact]
@@ -81,7 +81,7 @@ public class JsonFuzzTests(ITestOutputHelper output)
                 length = doc.RootElement.GetArrayLength();
             try
             {
-                Assert.Equal(length, JsonHelper.getJsonArray<Player>(text).Count);
+                Assert.Equal(length, JsonHelper.ReadArray<Player>(text).Count);
             }
             catch (JsonException) { } // a value of the wrong type for a field
             SameVerdict<Category>(text);
@@ -95,13 +95,13 @@ public class JsonFuzzTests(ITestOutputHelper output)
 
     private static void EveryReaderReadsOrRefuses(string text)
     {
-        Reads(() => JsonHelper.getJsonArray<Category>(text));
-        Reads(() => JsonHelper.getJsonArray<Challenge>(text));
-        Reads(() => JsonHelper.getJsonArray<OwnChallenge>(text));
-        Reads(() => JsonHelper.getJsonArray<string>(text));
-        Reads(() => JsonHelper.getStoredArray<Player>(text));
-        Reads(() => JsonHelper.getStoredArray<string>(text));
-        Reads(() => JsonHelper.getStoredArray<int>(text));
+        Reads(() => JsonHelper.ReadArray<Category>(text));
+        Reads(() => JsonHelper.ReadArray<Challenge>(text));
+        Reads(() => JsonHelper.ReadArray<OwnChallenge>(text));
+        Reads(() => JsonHelper.ReadArray<string>(text));
+        Reads(() => JsonHelper.ReadStoredArray<Player>(text));
+        Reads(() => JsonHelper.ReadStoredArray<string>(text));
+        Reads(() => JsonHelper.ReadStoredArray<int>(text));
         Reads(() => JsonHelper.FromJson<PushSetup.ResultAction>(text));
         Reads(() => JsonHelper.FromJson<UserInfo>(text));
         // the start-up cache check answers yes or no, never throws, and agrees with the array-wrapper reader
@@ -119,7 +119,7 @@ public class JsonFuzzTests(ITestOutputHelper output)
         {
             using (var doc = JsonDocument.Parse(text))
                 if (doc.RootElement.ValueKind == JsonValueKind.Array)
-                    wrapped = JsonHelper.getJsonArray<T>(text);
+                    wrapped = JsonHelper.ReadArray<T>(text);
         }
         catch (JsonException) { }
         catch (ArgumentException e) when (e.InnerException is EncoderFallbackException) { } // a lone surrogate

@@ -117,7 +117,7 @@ public class ErrorEndingTests
             h.Backend.LikeDislike(12, false),
             h.Backend.OwnChallengesForList("0123456780123456780"),
             h.Backend.AddOwnChallenge("Tom & Jerry = 100%", "0123456780123456780", "French"),
-            h.Backend.EditOwnChallenge(new OwnChallenge { id = 7, onn = 0, content = "a b" }, B.Edit, "0123456780123456780"),
+            h.Backend.EditOwnChallenge(new OwnChallenge { Id = 7, Enabled = 0, Content = "a b" }, B.Edit, "0123456780123456780"),
             h.Backend.OwnChallengesForGame("0'1"),
             h.Backend.SoftMode("Sipwheel", "3.11"),
         };

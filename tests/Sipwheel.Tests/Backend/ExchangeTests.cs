@@ -61,8 +61,8 @@ public class ExchangeTests
         var challenges = StartupCache.Resolve<Challenge>(h.Files, content, StartupCache.ChalengesFile);
         Assert.Equal(StartupSource.Answer, categories.Source);
         Assert.Equal(StartupSource.Answer, challenges.Source);
-        Assert.All(categories.Items!, c => Assert.Equal("en", c.language));
-        Assert.All(challenges.Items!, ch => Assert.Contains(categories.Items!, c => c.categoryId == ch.mode));
+        Assert.All(categories.Items!, c => Assert.Equal("en", c.Language));
+        Assert.All(challenges.Items!, ch => Assert.Contains(categories.Items!, c => c.CategoryId == ch.Mode));
         Assert.Equal(list.Text, File.ReadAllText(h.Files.PersistentDataPath + "/Categories.json"));
         Assert.Equal(content.Text, File.ReadAllText(h.Files.PersistentDataPath + "/Chalenges.json"));
     }
@@ -110,14 +110,14 @@ public class ExchangeTests
         h.UseEndpoints(BackendEndpoints.AllAt(url, "wrong-key-value"));
         var refused = LoaderGetsUserInfo(h, "geolocation, wrong key");
         Assert.Equal(WebOutcome.HttpError, refused.Outcome);
-        Assert.Null(h.State.user_info);
+        Assert.Null(h.State.UserInfo);
 
         h.UseEndpoints(BackendEndpoints.AllAt(url, key));
         var r = LoaderGetsUserInfo(h, "geolocation");
         Sipwheel.Platform.Logging.Log.Write("Asked " + r.Url);
 
         Assert.Equal(WebOutcome.Success, r.Outcome);
-        Assert.Equal(("success", "France", "FR"), (h.State.user_info!.status, h.State.user_info.country, h.State.user_info.countryCode));
+        Assert.Equal(("success", "France", "FR"), (h.State.UserInfo!.Status, h.State.UserInfo.Country, h.State.UserInfo.CountryCode));
         Assert.Contains("Result:" + r.Text, h.Log.Lines);
         Assert.Contains(r.Text, h.State.Debugs);
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains(key) || l.Contains(Uri.EscapeDataString(key)));
@@ -128,14 +128,14 @@ public class ExchangeTests
     public async Task A_like_and_a_dislike_are_counted_on_the_challenge()
     {
         await using var h = await GameHarness.StartAsync();
-        var before = JsonHelper.getJsonArray<Challenge>(Wait(h, h.Backend.Content("English"), "content").Text)[0];
-        Wait(h, h.Backend.LikeDislike(before.id, true), "like");
-        Wait(h, h.Backend.LikeDislike(before.id, true), "like");
-        var dislike = Wait(h, h.Backend.LikeDislike(before.id, false), "dislike");
-        var after = JsonHelper.getJsonArray<Challenge>(Wait(h, h.Backend.Content("English"), "content").Text).Single(c => c.id == before.id);
+        var before = JsonHelper.ReadArray<Challenge>(Wait(h, h.Backend.Content("English"), "content").Text)[0];
+        Wait(h, h.Backend.LikeDislike(before.Id, true), "like");
+        Wait(h, h.Backend.LikeDislike(before.Id, true), "like");
+        var dislike = Wait(h, h.Backend.LikeDislike(before.Id, false), "dislike");
+        var after = JsonHelper.ReadArray<Challenge>(Wait(h, h.Backend.Content("English"), "content").Text).Single(c => c.Id == before.Id);
 
         Assert.Equal(WebOutcome.Success, dislike.Outcome);
-        Assert.Equal((before.like + 2, before.dislike + 1), (after.like, after.dislike));
+        Assert.Equal((before.Likes + 2, before.Dislikes + 1), (after.Likes, after.Dislikes));
     }
 
     [Fact]
@@ -150,26 +150,26 @@ public class ExchangeTests
         var id = int.Parse(add.Text);
         var second = int.Parse(Wait(h, h.Backend.AddOwnChallenge("It's 'quoted'", writer, "English"), "add").Text);
 
-        var listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
-        Assert.Equal(new[] { ("Sing, {0}!", id, 1), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
+        var listed = JsonHelper.ReadArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
+        Assert.Equal(new[] { ("Sing, {0}!", id, 1), ("It's 'quoted'", second, 1) }, listed.Select(q => (content: q.Content, q.Id, q.Enabled)));
 
-        var edit = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { id = id, onn = 0, content = "Dance" }, B.Edit, writer), "edit");
+        var edit = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { Id = id, Enabled = 0, Content = "Dance" }, B.Edit, writer), "edit");
         Assert.Equal(WebOutcome.Success, edit.Outcome);
-        var foreign = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { id = second, onn = 0, content = "Hijacked" }, B.Edit, other), "foreign edit");
-        var foreignRemove = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { id = second, onn = 1, content = "" }, B.Remove, other), "foreign remove");
+        var foreign = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { Id = second, Enabled = 0, Content = "Hijacked" }, B.Edit, other), "foreign edit");
+        var foreignRemove = Wait(h, h.Backend.EditOwnChallenge(new OwnChallenge { Id = second, Enabled = 1, Content = "" }, B.Remove, other), "foreign remove");
         Assert.Equal((403, 403), (foreign.StatusCode, foreignRemove.StatusCode));
 
-        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
-        Assert.Equal(new[] { ("Dance", id, 0), ("It's 'quoted'", second, 1) }, listed.Select(q => (q.content, q.id, q.onn)));
+        listed = JsonHelper.ReadArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
+        Assert.Equal(new[] { ("Dance", id, 0), ("It's 'quoted'", second, 1) }, listed.Select(q => (content: q.Content, q.Id, q.Enabled)));
 
         // The game's query sees only the switched-on ones.
-        var forGame = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForGame(writer), "query").Text);
-        Assert.Equal(new[] { (second, "It's 'quoted'", 0) }, forGame.Select(q => (q.id, q.content, q.onn)));
+        var forGame = JsonHelper.ReadArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForGame(writer), "query").Text);
+        Assert.Equal(new[] { (second, "It's 'quoted'", 0) }, forGame.Select(q => (q.Id, content: q.Content, q.Enabled)));
 
         Wait(h, h.Backend.EditOwnChallenge(listed[1], B.Remove, writer), "remove");
-        listed = JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
-        Assert.Equal(new[] { id }, listed.Select(q => q.id));
-        Assert.Empty(JsonHelper.getJsonArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(other), "other's list").Text));
+        listed = JsonHelper.ReadArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(writer), "list").Text);
+        Assert.Equal(new[] { id }, listed.Select(q => q.Id));
+        Assert.Empty(JsonHelper.ReadArray<OwnChallenge>(Wait(h, h.Backend.OwnChallengesForList(other), "other's list").Text));
     }
 
     [Theory]
@@ -181,7 +181,7 @@ public class ExchangeTests
         Wait(h, h.Backend.AddOwnChallenge("Mine", NewWriterId(), "English"), "add");
         var r = Wait(h, h.Backend.OwnChallengesForGame(writer), "query");
         Assert.Equal(WebOutcome.Success, r.Outcome);
-        Assert.Empty(JsonHelper.getJsonArray<OwnChallenge>(r.Text));
+        Assert.Empty(JsonHelper.ReadArray<OwnChallenge>(r.Text));
         Assert.Contains("'" + writer.Replace("'", "''") + "'", B.OwnChallengeQuery(writer));
     }
 

@@ -33,7 +33,7 @@ public class StartupCacheTests : IAsyncLifetime
         File.WriteAllText(Path, "[]");
         var got = StartupCache.Resolve<Category>(_h.Files, Ended(WebOutcome.Success, Good), StartupCache.CategoriesFile);
         Assert.Equal(StartupSource.Answer, got.Source);
-        Assert.Equal("Warm-up", got.Items!.Single().title);
+        Assert.Equal("Warm-up", got.Items!.Single().Title);
         Assert.Equal(Good, File.ReadAllText(Path));
         Assert.Empty(Directory.GetFiles(_h.Files.PersistentDataPath, ".Categories.json.*"));
     }
@@ -51,7 +51,7 @@ public class StartupCacheTests : IAsyncLifetime
         File.WriteAllText(Path, Good);
         var got = StartupCache.Resolve<Category>(_h.Files, Ended(WebOutcome.Success, body), StartupCache.CategoriesFile);
         Assert.Equal(StartupSource.Cache, got.Source);
-        Assert.Equal(1, got.Items!.Single().id);
+        Assert.Equal(1, got.Items!.Single().Id);
         Assert.Equal(Good, File.ReadAllText(Path));
     }
 
@@ -62,7 +62,7 @@ public class StartupCacheTests : IAsyncLifetime
     {
         File.WriteAllText(Path, Good);
         var got = StartupCache.Resolve<Category>(_h.Files, Ended(outcome, Good.Replace("Warm-up", "Other"), 500), StartupCache.CategoriesFile);
-        Assert.Equal((StartupSource.Cache, "Warm-up"), (got.Source, got.Items!.Single().title));
+        Assert.Equal((StartupSource.Cache, "Warm-up"), (got.Source, got.Items!.Single().Title));
         Assert.Equal(Good, File.ReadAllText(Path));
     }
 

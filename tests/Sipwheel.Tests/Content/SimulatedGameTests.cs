@@ -37,35 +37,35 @@ public class SimulatedGameTests
                 p.State.Random = new SystemRandomSource(pack.Category.Id * 100 + players);
 
                 var category = ToCategory(pack);
-                p.State.levels = [category];
-                p.State.selectedCategories = [category];
+                p.State.Categories = [category];
+                p.State.SelectedCategories = [category];
                 p.State.TeamName1 = "Tigers";
                 p.State.TeamName2 = "Sharks";
-                p.State.PlayersList = Enumerable.Range(1, players)
-                    .Select(i => new Player { name = "Player" + i, id_character = i % 11 + 1, unique_id = i.ToString() }).ToList();
-                var everyone = new Player { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
-                var entries = p.State.PlayersList.Append(everyone).ToList();
+                p.State.Players = Enumerable.Range(1, players)
+                    .Select(i => new Player { Name = "Player" + i, Avatar = i % 11 + 1, UniqueId = i.ToString() }).ToList();
+                var everyone = new Player { Name = "ALL_PLAYERS", Avatar = -1, UniqueId = "-1" };
+                var entries = p.State.Players.Append(everyone).ToList();
                 var selection = new ChallengeSelection(p.Prefs, p.State);
                 var texts = new ChallengeText(p.State, p.Localization);
 
                 for (var turn = 1; turn <= Turns; turn++)
                 {
                     var main = entries[p.State.Random.Range(0, entries.Count)];
-                    var others = p.State.PlayersList.Where(x => x != main).ToList();
+                    var others = p.State.Players.Where(x => x != main).ToList();
                     Player? second = others.Count > 0 ? others[p.State.Random.Range(0, others.Count)] : null;
-                    var wholeGroup = main.id_character < 0;
+                    var wholeGroup = main.Avatar < 0;
                     var unseenForGroup = wholeGroup && HasUnseenWholeGroupCard(category, p, players);
 
-                    var card = selection.getNextChalenge(category, !wholeGroup)!;
-                    if (!card.question.Contains("{Player2}")) second = null;
+                    var card = selection.NextChallenge(category, !wholeGroup)!;
+                    if (!card.Question.Contains("{Player2}")) second = null;
                     var text = texts.ChallengeLabel(card, category, main, second, turn);
 
-                    var where = $"{code}/{pack.FileName} at {players} players, turn {turn}, #{card.id}";
+                    var where = $"{code}/{pack.FileName} at {players} players, turn {turn}, #{card.Id}";
                     if (text.IndexOfAny(['{', '}']) >= 0) problems.Add($"{where}: a brace in '{text}'");
                     if (text.Contains("ALL_PLAYERS")) problems.Add($"{where}: the internal all-players name in '{text}'");
                     foreach (var m in markers.Where(m => text.Contains(m)))
                         problems.Add($"{where}: the marker {m} in '{text}'");
-                    if (unseenForGroup && card.question.Contains("{Player1}"))
+                    if (unseenForGroup && card.Question.Contains("{Player1}"))
                         problems.Add($"{where}: a whole-group turn was dealt a named card while whole-group cards were left");
                 }
             }
@@ -74,10 +74,10 @@ public class SimulatedGameTests
 
     private static bool HasUnseenWholeGroupCard(Category category, TestPlatform p, int players)
     {
-        var seen = ReadIds(p, ChallengeSelection.SeenKey(category.categoryId));
-        var disliked = ReadIds(p, ChallengeSelection.DislikedKey(category.categoryId));
-        return category.chalenges.Any(c => !c.question.Contains("{Player1}") && c.player_min <= players
-            && !seen.Contains(c.id) && !disliked.Contains(c.id));
+        var seen = ReadIds(p, ChallengeSelection.SeenKey(category.CategoryId));
+        var disliked = ReadIds(p, ChallengeSelection.DislikedKey(category.CategoryId));
+        return category.Challenges.Any(c => !c.Question.Contains("{Player1}") && c.MinPlayers <= players
+            && !seen.Contains(c.Id) && !disliked.Contains(c.Id));
     }
 
     private static HashSet<int> ReadIds(TestPlatform p, string key) =>
@@ -85,18 +85,18 @@ public class SimulatedGameTests
 
     private static Category ToCategory(PackFile pack) => new()
     {
-        id = pack.Category.Id,
-        categoryId = pack.Category.CategoryId,
-        title = pack.Category.Title,
-        chalenges = pack.Challenges.Select(c => new Challenge
+        Id = pack.Category.Id,
+        CategoryId = pack.Category.CategoryId,
+        Title = pack.Category.Title,
+        Challenges = pack.Challenges.Select(c => new Challenge
         {
-            id = c.Id,
-            colortemp = c.Colortemp,
-            timer = c.Timer,
-            mode = pack.Category.CategoryId,
-            player_min = c.PlayerMin,
-            title = c.Title,
-            question = c.Question,
+            Id = c.Id,
+            BackgroundIndex = c.Colortemp,
+            Timer = c.Timer,
+            Mode = pack.Category.CategoryId,
+            MinPlayers = c.PlayerMin,
+            Title = c.Title,
+            Question = c.Question,
         }).ToList(),
     };
 }

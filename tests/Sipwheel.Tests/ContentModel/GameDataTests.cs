@@ -13,19 +13,19 @@ public class GameDataTests : IDisposable
     [Fact]
     public void First_run_has_an_empty_roster_and_says_so()
     {
-        _p.State.PlayersList = new List<Player> { new() { name = "stale" } };
+        _p.State.Players = new List<Player> { new() { Name = "stale" } };
         _p.State.LoadPlayerList();
-        Assert.Empty(_p.State.PlayersList);
+        Assert.Empty(_p.State.Players);
         Assert.Contains("No players", _p.Log.Lines);
     }
 
     [Fact]
     public void A_saved_roster_loads_back_the_same_players_in_order()
     {
-        _p.State.PlayersList = new List<Player>
+        _p.State.Players = new List<Player>
         {
-            new() { name = "Ann", id_character = 4, unique_id = "1234567801234567801" },
-            new() { name = "Zoë \"Z\"", id_character = 11, unique_id = "8888888888888888888" },
+            new() { Name = "Ann", Avatar = 4, UniqueId = "1234567801234567801" },
+            new() { Name = "Zoë \"Z\"", Avatar = 11, UniqueId = "8888888888888888888" },
         };
         _p.State.SavePlayers();
 
@@ -34,10 +34,10 @@ public class GameDataTests : IDisposable
         // the log says how many, never who: the roster is not written into it
         Assert.Equal(new[] { "Save player list", "2 players" }, _p.Log.Lines.Take(2));
 
-        _p.State.PlayersList = new List<Player>();
+        _p.State.Players = new List<Player>();
         _p.State.LoadPlayerList();
         Assert.Equal(new[] { ("Ann", 4, "1234567801234567801"), ("Zoë \"Z\"", 11, "8888888888888888888") },
-            _p.State.PlayersList.Select(p => (p.name, p.id_character, p.unique_id)));
+            _p.State.Players.Select(p => (p.Name, p.Avatar, p.UniqueId)));
         Assert.Contains("Load player", _p.Log.Lines);
         Assert.DoesNotContain(_p.Log.Lines, l => l.Contains("Ann") || l.Contains("1234567801234567801"));
     }
@@ -45,20 +45,20 @@ public class GameDataTests : IDisposable
     [Fact]
     public void A_roster_longer_than_any_group_is_cut_at_load_and_the_file_kept_until_the_next_save()
     {
-        var many = Enumerable.Range(1, 150).Select(i => new Player { name = "P" + i, id_character = i % 11 + 1, unique_id = i.ToString() }).ToList();
+        var many = Enumerable.Range(1, 150).Select(i => new Player { Name = "P" + i, Avatar = i % 11 + 1, UniqueId = i.ToString() }).ToList();
         var text = JsonHelper.ToJson(many);
         File.WriteAllText(RosterPath, text);
 
         _p.State.LoadPlayerList();
 
-        Assert.Equal(many.Take(GameState.MaxPlayers).Select(p => p.name), _p.State.PlayersList.Select(p => p.name));
+        Assert.Equal(many.Take(GameState.MaxPlayers).Select(p => p.Name), _p.State.Players.Select(p => p.Name));
         Assert.Contains("The player list holds 150 players; keeping the first 100", _p.Log.Lines);
         Assert.Equal(text, File.ReadAllText(RosterPath));
         Assert.All(_p.Log.Lines, l => Assert.True(l.Length < 200, l));
 
         _p.State.SavePlayers();
         _p.State.LoadPlayerList();
-        Assert.Equal(100, _p.State.PlayersList.Count);
+        Assert.Equal(100, _p.State.Players.Count);
     }
 
     [Theory]
@@ -69,11 +69,11 @@ public class GameDataTests : IDisposable
     [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 0 }, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 1 })]
     public void A_stored_avatar_outside_1_to_11_is_repaired_at_load(int[] stored, int[] expected)
     {
-        File.WriteAllText(RosterPath, JsonHelper.ToJson(stored.Select((a, i) => new Player { name = "P" + i, id_character = a, unique_id = i.ToString() }).ToList()));
+        File.WriteAllText(RosterPath, JsonHelper.ToJson(stored.Select((a, i) => new Player { Name = "P" + i, Avatar = a, UniqueId = i.ToString() }).ToList()));
 
         _p.State.LoadPlayerList();
 
-        Assert.Equal(expected, _p.State.PlayersList.Select(p => p.id_character));
+        Assert.Equal(expected, _p.State.Players.Select(p => p.Avatar));
         Assert.Contains(_p.Log.Lines, l => l.Contains("given avatar"));
     }
 
@@ -91,16 +91,16 @@ public class GameDataTests : IDisposable
 
         _p.State.LoadPlayerList();
 
-        Assert.Empty(_p.State.PlayersList);
+        Assert.Empty(_p.State.Players);
         Assert.False(File.Exists(RosterPath));
         var aside = Assert.Single(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(_p.Log.Lines, l => l.StartsWith("The player list is unreadable"));
 
-        _p.State.PlayersList.Add(new Player { name = "Bob", id_character = 2, unique_id = "1" });
+        _p.State.Players.Add(new Player { Name = "Bob", Avatar = 2, UniqueId = "1" });
         _p.State.SavePlayers();
         _p.State.LoadPlayerList();
-        Assert.Equal("Bob", Assert.Single(_p.State.PlayersList).name);
+        Assert.Equal("Bob", Assert.Single(_p.State.Players).Name);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class GameDataTests : IDisposable
         _p.State.LoadPlayerList();
 
         Assert.False(File.Exists(leftover));
-        Assert.Equal("Ann", Assert.Single(_p.State.PlayersList).name);
+        Assert.Equal("Ann", Assert.Single(_p.State.Players).Name);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public class GameDataTests : IDisposable
     {
         File.WriteAllText(RosterPath, "[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]");
         _p.State.LoadPlayerList();
-        Assert.Equal("Ann", Assert.Single(_p.State.PlayersList).name);
+        Assert.Equal("Ann", Assert.Single(_p.State.Players).Name);
     }
 
     [Fact]
@@ -173,12 +173,12 @@ public class GameDataTests : IDisposable
     [Fact]
     public void Team_fight_category_is_the_first_numbered_3()
     {
-        _p.State.levels = new List<Category> { new() { id = 1, categoryId = 1 }, new() { id = 2, categoryId = 2 } };
-        Assert.Null(_p.State.categoryTeamFight);
+        _p.State.Categories = new List<Category> { new() { Id = 1, CategoryId = 1 }, new() { Id = 2, CategoryId = 2 } };
+        Assert.Null(_p.State.TeamFightCategory);
 
-        var first = new Category { id = 5, categoryId = 3 };
-        _p.State.levels = new List<Category> { new() { id = 1, categoryId = 1 }, first, new() { id = 9, categoryId = 3 } };
-        Assert.Same(first, _p.State.categoryTeamFight);
+        var first = new Category { Id = 5, CategoryId = 3 };
+        _p.State.Categories = new List<Category> { new() { Id = 1, CategoryId = 1 }, first, new() { Id = 9, CategoryId = 3 } };
+        Assert.Same(first, _p.State.TeamFightCategory);
     }
 
     [Fact]
@@ -186,9 +186,9 @@ public class GameDataTests : IDisposable
     {
         Assert.Equal("Sipwheel", GameState.AppName);
         Assert.Equal("3.11", GameState.AppVersion);
-        Assert.Equal("https://store.example/sipwheel", _p.State.GetAppUrl);
+        Assert.Equal("https://store.example/sipwheel", _p.State.StorePageUrl);
 
         using var bare = new TestPlatform();
-        Assert.Equal("", bare.State.GetAppUrl);
+        Assert.Equal("", bare.State.StorePageUrl);
     }
 }

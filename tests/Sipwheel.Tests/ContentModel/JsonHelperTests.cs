@@ -8,7 +8,7 @@ public class JsonHelperTests
     [Fact]
     public void Compact_form_of_a_roster_is_exact()
     {
-        var roster = new List<Player> { new() { name = "Ann", id_character = 4, unique_id = "1234567801234567801" } };
+        var roster = new List<Player> { new() { Name = "Ann", Avatar = 4, UniqueId = "1234567801234567801" } };
         Assert.Equal("{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1234567801234567801\"}]}", JsonHelper.ToJson(roster));
     }
 
@@ -23,7 +23,7 @@ public class JsonHelperTests
     [Fact]
     public void Records_write_their_keys_in_declared_order_and_no_run_time_fields()
     {
-        var c = new Challenge { id = 1, colortemp = 2, timer = 3, mode = 4, player_min = 5, like = 6, dislike = 7, title = "t", question = "q", rule_turns = 8, rule_end = "e" };
+        var c = new Challenge { Id = 1, BackgroundIndex = 2, Timer = 3, Mode = 4, MinPlayers = 5, Likes = 6, Dislikes = 7, Title = "t", Question = "q", RuleTurns = 8, RuleEnd = "e" };
         Assert.Equal("{\"array\":[{\"id\":1,\"colortemp\":2,\"timer\":3,\"mode\":4,\"player_min\":5,\"like\":6,\"dislike\":7,\"title\":\"t\",\"question\":\"q\",\"rule_turns\":8,\"rule_end\":\"e\"}]}",
             JsonHelper.ToJson(new List<Challenge> { c }));
 
@@ -35,47 +35,47 @@ public class JsonHelperTests
     [Fact]
     public void A_challenge_reads_its_rule_keys_and_one_without_them_is_a_plain_card()
     {
-        var list = JsonHelper.getJsonArray<Challenge>(
+        var list = JsonHelper.ReadArray<Challenge>(
             "[{\"id\":1,\"question\":\"Nobody says it.\",\"rule_turns\":5,\"rule_end\":\"Over.\",\"future_key\":[1]},{\"id\":2,\"question\":\"q\"}]");
-        Assert.Equal((5, "Over."), (list[0].rule_turns, list[0].rule_end));
-        Assert.Equal((0, ""), (list[1].rule_turns, list[1].rule_end));
+        Assert.Equal((5, "Over."), (list[0].RuleTurns, list[0].RuleEnd));
+        Assert.Equal((0, ""), (list[1].RuleTurns, list[1].RuleEnd));
     }
 
     [Fact]
     public void Empty_array_text_reads_as_an_empty_list()
     {
-        Assert.Empty(JsonHelper.getJsonArray<Category>("[]"));
+        Assert.Empty(JsonHelper.ReadArray<Category>("[]"));
     }
 
     [Fact]
     public void Category_with_extra_keys_and_missing_ones_reads_with_initial_values()
     {
         var json = "[{\"id\":9,\"categoryId\":12,\"title\":\"Party\",\"colorcode\":\"FF8800\",\"extra\":{\"x\":[1,2]},\"Title\":\"wrong case\",\"group\":\"Fun\"}]";
-        var c = Assert.Single(JsonHelper.getJsonArray<Category>(json));
-        Assert.Equal((9, 12, "Party", "FF8800", "Fun"), (c.id, c.categoryId, c.title, c.colorcode, c.group));
-        Assert.Equal((0, 0, 0), (c.ordre, c.activ, c.free));
-        Assert.Equal(("", "", ""), (c.language, c.app, c.information));
-        Assert.Empty(c.chalenges);
-        Assert.Null(c.sprite);
+        var c = Assert.Single(JsonHelper.ReadArray<Category>(json));
+        Assert.Equal((9, 12, "Party", "FF8800", "Fun"), (c.Id, c.CategoryId, c.Title, c.ColorCode, c.Group));
+        Assert.Equal((0, 0, 0), (c.Order, c.Active, c.Free));
+        Assert.Equal(("", "", ""), (c.Language, c.App, c.Information));
+        Assert.Empty(c.Challenges);
+        Assert.Null(c.IconPicture);
     }
 
     [Fact]
     public void Challenges_and_own_challenges_read_every_field()
     {
-        var ch = Assert.Single(JsonHelper.getJsonArray<Challenge>(
+        var ch = Assert.Single(JsonHelper.ReadArray<Challenge>(
             "[{\"id\":17,\"colortemp\":2,\"timer\":30,\"mode\":12,\"player_min\":3,\"like\":1234,\"dislike\":5,\"title\":\"\",\"question\":\"{Player1} drinks {sips}\"}]"));
         Assert.Equal((17, 2, 30, 12, 3, 1234, 5, "", "{Player1} drinks {sips}"),
-            (ch.id, ch.colortemp, ch.timer, ch.mode, ch.player_min, ch.like, ch.dislike, ch.title, ch.question));
+            (ch.Id, ch.BackgroundIndex, ch.Timer, ch.Mode, ch.MinPlayers, ch.Likes, ch.Dislikes, ch.Title, ch.Question));
 
-        var own = JsonHelper.getJsonArray<OwnChallenge>("[{\"content\":\"Sing\",\"id\":3,\"onn\":1},{\"content\":\"Dance\",\"id\":4,\"onn\":0}]");
-        Assert.Equal(new[] { ("Sing", 3, 1), ("Dance", 4, 0) }, own.Select(o => (o.content, o.id, o.onn)));
+        var own = JsonHelper.ReadArray<OwnChallenge>("[{\"content\":\"Sing\",\"id\":3,\"onn\":1},{\"content\":\"Dance\",\"id\":4,\"onn\":0}]");
+        Assert.Equal(new[] { ("Sing", 3, 1), ("Dance", 4, 0) }, own.Select(o => (content: o.Content, o.Id, o.Enabled)));
     }
 
     [Fact]
     public void A_single_geolocation_object_reads_directly()
     {
         var info = JsonHelper.FromJson<UserInfo>("{\"status\":\"success\",\"country\":\"France\",\"countryCode\":\"FR\",\"city\":\"Lyon\",\"lat\":45.7}");
-        Assert.Equal(("success", "FR", "France", "Lyon"), (info!.status, info.countryCode, info.country, info.city));
+        Assert.Equal(("success", "FR", "France", "Lyon"), (info!.Status, info.CountryCode, info.Country, info.City));
     }
 
     public static TheoryData<string[]> Names => new()
@@ -91,28 +91,28 @@ public class JsonHelperTests
     [MemberData(nameof(Names))]
     public void Stored_array_reading_gives_back_what_was_written(string[] names)
     {
-        var roster = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = "000000000000000000" + i }).ToList();
-        var back = JsonHelper.getStoredArray<Player>(JsonHelper.ToJson(roster));
-        Assert.Equal(roster.Select(p => (p.name, p.id_character, p.unique_id)), back.Select(p => (p.name, p.id_character, p.unique_id)));
+        var roster = names.Select((n, i) => new Player { Name = n, Avatar = i + 1, UniqueId = "000000000000000000" + i }).ToList();
+        var back = JsonHelper.ReadStoredArray<Player>(JsonHelper.ToJson(roster));
+        Assert.Equal(roster.Select(p => (p.Name, p.Avatar, p.UniqueId)), back.Select(p => (p.Name, p.Avatar, p.UniqueId)));
 
-        Assert.Equal(names, JsonHelper.getStoredArray<string>(JsonHelper.ToJson(names.ToList())));
+        Assert.Equal(names, JsonHelper.ReadStoredArray<string>(JsonHelper.ToJson(names.ToList())));
     }
 
     [Fact]
     public void Ints_round_trip_through_the_stored_form()
     {
         var ids = new List<int> { 1, 5, 12, -3 };
-        Assert.Equal(ids, JsonHelper.getStoredArray<int>(JsonHelper.ToJson(ids)));
+        Assert.Equal(ids, JsonHelper.ReadStoredArray<int>(JsonHelper.ToJson(ids)));
     }
 
     [Fact]
     public void Pretty_form_has_line_breaks_and_the_same_content()
     {
-        var list = new List<Player> { new() { name = "Ann", id_character = 4, unique_id = "1" } };
+        var list = new List<Player> { new() { Name = "Ann", Avatar = 4, UniqueId = "1" } };
         var pretty = JsonHelper.ToJson(list, true);
         Assert.Contains("\n", pretty);
-        var back = JsonHelper.getJsonArray<Player>(JsonDocument.Parse(pretty).RootElement.GetProperty("array").GetRawText());
-        Assert.Equal("Ann", Assert.Single(back).name);
+        var back = JsonHelper.ReadArray<Player>(JsonDocument.Parse(pretty).RootElement.GetProperty("array").GetRawText());
+        Assert.Equal("Ann", Assert.Single(back).Name);
     }
 
     [Theory]
@@ -123,6 +123,6 @@ public class JsonHelperTests
     [InlineData("[{\"id\":\"seven\"}]")]
     public void Text_that_is_not_an_array_of_records_is_refused(string json)
     {
-        Assert.ThrowsAny<JsonException>(() => JsonHelper.getJsonArray<Challenge>(json));
+        Assert.ThrowsAny<JsonException>(() => JsonHelper.ReadArray<Challenge>(json));
     }
 }

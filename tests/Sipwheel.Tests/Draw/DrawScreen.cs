@@ -20,7 +20,7 @@ internal sealed class DrawScreen : Controller
     public const string Screen = "DrawTest";
     public const string Elsewhere = "DrawTestElsewhere";
 
-    public static readonly Player AllPlayers = new() { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
+    public static readonly Player AllPlayers = new() { Name = "ALL_PLAYERS", Avatar = -1, UniqueId = "-1" };
 
     public Element Template = null!;
     public readonly List<(bool Ok, double At)> Calls = new();
@@ -38,7 +38,7 @@ internal sealed class DrawScreen : Controller
         });
         h.Engine.Screens.Register(Elsewhere, _ => new Element("Elsewhere"));
         if (window is { } w) h.Engine.SetWindowSize(w);
-        h.State.PlayersList = Roster(players);
+        h.State.Players = Roster(players);
         h.Open(Screen);
         h.Host.RunFrames(2);
         return screen;
@@ -46,7 +46,7 @@ internal sealed class DrawScreen : Controller
 
     /// <summary>Players with avatars 1, 2, 3, ... and ids of 19 digits.</summary>
     public static List<Player> Roster(int n) => Enumerable.Range(0, n)
-        .Select(i => new Player { name = "P" + (i + 1), id_character = i % 11 + 1, unique_id = (4000000000000000000L + i).ToString() })
+        .Select(i => new Player { Name = "P" + (i + 1), Avatar = i % 11 + 1, UniqueId = (4000000000000000000L + i).ToString() })
         .ToList();
 
     public PlayerDraw StartDraw(Player main, Player? second)

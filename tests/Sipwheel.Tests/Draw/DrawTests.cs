@@ -23,7 +23,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 5);
-        var roster = h.State.PlayersList;
+        var roster = h.State.Players;
         var main = turn == Turn.AllPlayers ? DrawScreen.AllPlayers : roster[3];
         var second = turn == Turn.MainAndSecond ? roster[1] : null;
         var start = h.Engine.Time.Time;
@@ -93,7 +93,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 6);
-        var roster = h.State.PlayersList;
+        var roster = h.State.Players;
         var room = screen.StartDraw(roster[0], roster[5]);
         h.Host.RunSeconds(4.7);
         var avatars = DrawScreen.Avatars(room).ToDictionary(a => a.Name);
@@ -104,7 +104,7 @@ public class DrawTests
             foreach (var (id, a) in avatars) shown[id].Add(DrawScreen.FrameOf(a));
         }
 
-        var chosen = new[] { roster[0].unique_id, roster[5].unique_id };
+        var chosen = new[] { roster[0].UniqueId, roster[5].UniqueId };
         foreach (var (id, avatar) in avatars)
         {
             Assert.Equal(chosen.Contains(id), IsWhite(avatar));
@@ -117,9 +117,9 @@ public class DrawTests
         Assert.Equal([chosen[0], chosen[1], "Loosing", "Loosing"], room.Element.Children.TakeLast(4).Select(c => c.Name));
         foreach (var (tag, player) in tags.Zip(new[] { roster[0], roster[5] }))
         {
-            var a = avatars[player.unique_id].Rect.WorldRect;
+            var a = avatars[player.UniqueId].Rect.WorldRect;
             var r = tag.Rect.WorldRect;
-            Assert.Equal(DrawScreen.TagText(tag), player.name);
+            Assert.Equal(DrawScreen.TagText(tag), player.Name);
             Assert.Equal(90, r.Height, 2);
             Assert.Equal(tag.Find<Label>("Text")!.PreferredWidth()!.Value + 100, r.Width, 2);
             Assert.InRange(r.Y + r.Height, a.Y - 60, a.Y + 10); // just above the avatar's head
@@ -137,7 +137,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players, new Vector2(w, hgt));
-        var roster = h.State.PlayersList;
+        var roster = h.State.Players;
         var room = screen.StartDraw(roster[main], roster[second]);
         h.Host.RunSeconds(4.7);
 
@@ -153,7 +153,7 @@ public class DrawTests
             // Tags that do not meet stand at the same height above heads of the same height.
             var avatars = DrawScreen.Avatars(room).ToDictionary(x => x.Name);
             foreach (var (tag, p) in tags.Zip(new[] { roster[main], roster[second] }))
-                Assert.InRange(tag.Y + tag.Height, avatars[p.unique_id].Rect.WorldRect.Y - 60, avatars[p.unique_id].Rect.WorldRect.Y + 10);
+                Assert.InRange(tag.Y + tag.Height, avatars[p.UniqueId].Rect.WorldRect.Y - 60, avatars[p.UniqueId].Rect.WorldRect.Y + 10);
         }
     }
 
@@ -168,21 +168,21 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players, new Vector2(w, hgt));
-        var room = screen.StartDraw(h.State.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.Players[0], null);
         h.Host.RunFrames(10);
         var canvas = h.Engine.CanvasSize;
         var avatars = DrawScreen.Avatars(room).ToList();
-        Assert.Equal(h.State.PlayersList.Select(p => p.unique_id), avatars.Select(a => a.Name));
+        Assert.Equal(h.State.Players.Select(p => p.UniqueId), avatars.Select(a => a.Name));
 
         var lefts = new List<float>();
-        foreach (var (avatar, player) in avatars.Zip(h.State.PlayersList))
+        foreach (var (avatar, player) in avatars.Zip(h.State.Players))
         {
             var r = avatar.Rect.WorldRect;
             Assert.Equal(room.avatarSize, r.Width, 2);
             Assert.InRange(r.Width, PlayerDraw.MinAvatarSize, PlayerDrawLayout.AvatarSize);
-            Assert.True(r.X >= 0 && r.X + r.Width <= canvas.X + 0.5f, $"avatar {player.id_character} at {r} is outside the window");
+            Assert.True(r.X >= 0 && r.X + r.Width <= canvas.X + 0.5f, $"avatar {player.Avatar} at {r} is outside the window");
             var up = (canvas.Y - (r.Y + r.Height)) / canvas.Y; // height of its bottom edge, as a fraction
-            if (player.id_character is 1 or 6 or 9) Assert.Equal(0, up, 3);
+            if (player.Avatar is 1 or 6 or 9) Assert.Equal(0, up, 3);
             else Assert.InRange(up, 0.05f - 1e-4f, 0.22f + 1e-4f);
             lefts.Add(r.X);
         }
@@ -202,7 +202,7 @@ public class DrawTests
         int[] expected = [0, 1, 2, 3, 4, 3, 2, 1, 0, 1];
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
-        var room = screen.StartDraw(h.State.PlayersList[2], null);
+        var room = screen.StartDraw(h.State.Players[2], null);
         h.Host.RunFrames(1);
         var avatar = DrawScreen.Avatars(room).First();
         var seen = new List<(int Frame, double At)>();
@@ -227,7 +227,7 @@ public class DrawTests
         h.Services.Audio = audio;
         h.State.Sound = soundOn;
         var screen = DrawScreen.Open(h, 3);
-        var room = screen.StartDraw(h.State.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.Players[0], null);
         h.Host.RunFrames(2);
 
         var (clip, volume) = Assert.Single(audio.Played);
@@ -250,7 +250,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 4);
-        var roster = h.State.PlayersList;
+        var roster = h.State.Players;
         var first = screen.StartDraw(roster[0], null);
         h.Host.RunSeconds(1);
         var secondCalls = 0;
@@ -281,7 +281,7 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 5);
         var routinesBefore = h.Engine.Routines.Count;
-        var room = screen.StartDraw(h.State.PlayersList[1], h.State.PlayersList[2]);
+        var room = screen.StartDraw(h.State.Players[1], h.State.Players[2]);
         h.Host.RunSeconds(after);
         Assert.Empty(screen.Calls);
 
@@ -302,13 +302,13 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
         // The draw's timing does not depend on its random parts: a first draw tells the frame of the end.
-        screen.StartDraw(h.State.PlayersList[0], null);
+        screen.StartDraw(h.State.Players[0], null);
         var frames = 0;
         while (screen.Calls.Count == 0) { h.Host.RunFrames(1); frames++; }
         h.Host.RunFrames(2);
         screen.Calls.Clear();
 
-        var room = screen.StartDraw(h.State.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.Players[0], null);
         h.Host.RunFrames(frames - 1);
         Assert.Empty(screen.Calls);
         h.Open(DrawScreen.Elsewhere); // the overlay goes at the end of the next frame, the one that would end it
@@ -323,7 +323,7 @@ public class DrawTests
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 4);
         screen.TakesDrawAlong = false;
-        var room = screen.StartDraw(h.State.PlayersList[0], null);
+        var room = screen.StartDraw(h.State.Players[0], null);
         h.Host.RunSeconds(1);
         h.Open(DrawScreen.Elsewhere);
         h.Host.RunFrames(2);
@@ -340,7 +340,7 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, players);
-        var main = players == 0 ? DrawScreen.AllPlayers : h.State.PlayersList[0];
+        var main = players == 0 ? DrawScreen.AllPlayers : h.State.Players[0];
         var room = screen.StartDraw(main, null);
         h.Host.RunSeconds(1);
         var avatars = DrawScreen.Avatars(room).ToList();
@@ -362,8 +362,8 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 11);
-        var roster = h.State.PlayersList;
-        roster[avatar].name = name;
+        var roster = h.State.Players;
+        roster[avatar].Name = name;
         var room = screen.StartDraw(roster[avatar], null);
         h.Host.RunSeconds(4.6);
         var tag = Assert.Single(DrawScreen.Tags(room));
@@ -384,7 +384,7 @@ public class DrawTests
             Assert.Equal(Math.Min(label.PreferredWidth()!.Value + 100, canvas), r.Width, 2);
             Assert.Equal(90, r.Height, 2);
             Assert.True(r.X >= -0.01f && r.X + r.Width <= canvas + 0.01f, $"tag {r} outside the window");
-            var a = DrawScreen.Avatars(room).Single(e => e.Name == roster[avatar].unique_id).Rect.WorldRect;
+            var a = DrawScreen.Avatars(room).Single(e => e.Name == roster[avatar].UniqueId).Rect.WorldRect;
             // As close over its avatar as the window allows.
             var lo = r.Width / 2 + PlayerDraw.TagSideMargin;
             var hi = canvas - r.Width / 2 - PlayerDraw.TagSideMargin;
@@ -398,8 +398,8 @@ public class DrawTests
     {
         await using var h = Offline();
         var screen = DrawScreen.Open(h, 3);
-        h.State.PlayersList[0].name = "<b>Zoë</b> {Player2}";
-        var room = screen.StartDraw(h.State.PlayersList[0], null);
+        h.State.Players[0].Name = "<b>Zoë</b> {Player2}";
+        var room = screen.StartDraw(h.State.Players[0], null);
         h.Host.RunSeconds(4.6);
         var tag = Assert.Single(DrawScreen.Tags(room));
         Assert.Equal("<b>Zoë</b> {Player2}", tag.Find<Label>("Text")!.PlainText);

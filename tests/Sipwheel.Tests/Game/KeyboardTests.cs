@@ -20,7 +20,7 @@ public class KeyboardTests(GameService service)
         h.RunFrames(2);
         Assert.Equal(GameScreens.Player, t.H.Engine.CurrentScreen);
         t.EnterRoster("Bob");
-        Assert.Equal(new[] { "Ann", "Bob" }, t.H.State.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { "Ann", "Bob" }, t.H.State.Players.Select(p => p.Name));
 
         t.EnterGame();
         t.RunToTurn(1);

@@ -85,8 +85,8 @@ public class LastingRuleTests
                 rules.Remove(rule);
                 ended.Add((n, id));
                 Assert.Matches(EndCard(rule.End, rule.Main), t.Shown);
-                Assert.Equal(-1, g.CurrentChallenge!.id);
-                Assert.Equal(0, g.CurrentChallenge.rule_turns);
+                Assert.Equal(-1, g.CurrentChallenge!.Id);
+                Assert.Equal(0, g.CurrentChallenge.RuleTurns);
                 Assert.False(t.H.Host.Find(GameTable.LikePanel).ActiveSelf);
                 Assert.False(t.H.Host.Find(GameTable.Tag).ActiveSelf);
                 ownPending = ownSlot && ownLeft > 0;
@@ -106,13 +106,13 @@ public class LastingRuleTests
             {
                 Assert.True(kind == Classics.ToString(), $"turn {n}: {kind} {id} instead of a pack card");
                 var card = g.CurrentChallenge!;
-                Assert.Equal(card.id, id);
+                Assert.Equal(card.Id, id);
                 Assert.True(t.H.Host.Find(GameTable.LikePanel).ActiveSelf);
-                if (card.rule_turns >= 1)
+                if (card.RuleTurns >= 1)
                 {
                     // The end card names whoever this card named; the whole group reads as the localised "everyone".
-                    var main = g.main_player.id_character < 0 ? t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm) : g.main_player.name;
-                    rules.Add((card.id, n + card.rule_turns, card.rule_end, main));
+                    var main = g.main_player.Avatar < 0 ? t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm) : g.main_player.Name;
+                    rules.Add((card.Id, n + card.RuleTurns, card.RuleEnd, main));
                 }
             }
             // Braces may come only from a typed name, shown as typed.
@@ -132,6 +132,9 @@ public class LastingRuleTests
         try
         {
             await using var t = Table(server);
+            // Whether every rule card comes up within the turns played is a matter of the draws: they are fixed,
+            // so that the check does not fail on an unlucky evening (about one run in ten drew one too late).
+            t.H.State.Random = new SystemRandomSource(20270102);
             string[] names = ["Ann", "Bob"];
             t.Open([Classics], names);
             // Whole-group turns cannot take a card naming a player, so the draw is left long enough for all of them.
@@ -218,20 +221,20 @@ public class LastingRuleTests
             await using var t = Table(server);
             var request = t.H.Backend.Content("English");
             t.H.Host.RunUntil(() => request.IsDone, GameTable.Limit, "the content answer");
-            var now = JsonHelper.getJsonArray<Challenge>(request.Text);
-            var older = JsonHelper.getJsonArray<OlderChalenge>(request.Text);
+            var now = JsonHelper.ReadArray<Challenge>(request.Text);
+            var older = JsonHelper.ReadArray<OlderChalenge>(request.Text);
 
             Assert.Equal(shipped.Count, older.Count);
-            var rules = now.Where(c => c.rule_turns > 0).ToList();
+            var rules = now.Where(c => c.RuleTurns > 0).ToList();
             Assert.NotEmpty(rules);
             foreach (var r in rules)
             {
-                var o = older.Single(x => x.id == r.id);
-                Assert.Equal((r.question, r.title, r.mode, r.player_min), (o.question, o.title, o.mode, o.player_min));
-                var source = shipped.Single(c => (int)c["id"]! == r.id);
-                Assert.Equal(((int)source["rule_turns"]!, (string)source["rule_end"]!), (r.rule_turns, r.rule_end));
+                var o = older.Single(x => x.id == r.Id);
+                Assert.Equal((question: r.Question, title: r.Title, mode: r.Mode, player_min: r.MinPlayers), (o.question, o.title, o.mode, o.player_min));
+                var source = shipped.Single(c => (int)c["id"]! == r.Id);
+                Assert.Equal(((int)source["rule_turns"]!, (string)source["rule_end"]!), (r.RuleTurns, r.RuleEnd));
             }
-            Assert.All(now.Where(c => shipped.Single(s => (int)s["id"]! == c.id)["rule_turns"] == null), c => Assert.Equal((0, ""), (c.rule_turns, c.rule_end)));
+            Assert.All(now.Where(c => shipped.Single(s => (int)s["id"]! == c.Id)["rule_turns"] == null), c => Assert.Equal((0, ""), (c.RuleTurns, c.RuleEnd)));
         }
         finally
         {

@@ -59,8 +59,8 @@ public class LongGameTests(GameService service)
             if (kind == "own")
             {
                 Assert.True(n % 5 == 0 || ownSlotTaken, $"own challenge on turn {n}");
-                Assert.DoesNotContain(g.CurrentChallenge!.question, ownSeen);
-                ownSeen.Add(g.CurrentChallenge!.question);
+                Assert.DoesNotContain(g.CurrentChallenge!.Question, ownSeen);
+                ownSeen.Add(g.CurrentChallenge!.Question);
                 ownSlotTaken = false;
             }
             else if (kind == "rule")
@@ -75,22 +75,22 @@ public class LongGameTests(GameService service)
             }
             else
             {
-                Assert.Equal(kind, g.next_category!.categoryId.ToString());
-                Assert.Contains(g.next_category.categoryId, packs);
+                Assert.Equal(kind, g.next_category!.CategoryId.ToString());
+                Assert.Contains(g.next_category.CategoryId, packs);
                 if (n % 5 == 0 || ownSlotTaken) Assert.Equal(Own.Length, ownSeen.Count);
                 ownSlotTaken = false;
-                var card = g.next_category.chalenges.First(c => c.id == id);
-                if (card.rule_turns >= 1) rules.Add((id, n + card.rule_turns));
+                var card = g.next_category.Challenges.First(c => c.Id == id);
+                if (card.RuleTurns >= 1) rules.Add((id, n + card.RuleTurns));
             }
             Assert.DoesNotContain(rules, r => r.Due <= n && kind != "rule");
-            if (teamFight && !loose) Assert.True(text.Contains("Red") || text.Contains("Blue") || !g.next_category!.chalenges.First(c => c.id == id).question.Contains("{Player"), $"turn {n}: {text}");
+            if (teamFight && !loose) Assert.True(text.Contains("Red") || text.Contains("Blue") || !g.next_category!.Challenges.First(c => c.Id == id).Question.Contains("{Player"), $"turn {n}: {text}");
 
             var counts = g.results.Select(r => r.nbr).ToList();
             Assert.True(counts.Max() - counts.Min() <= 2, $"turn {n}: counts {string.Join(",", counts)}");
             Assert.Equal(n, counts.Sum());
             Assert.Equal(!loose, host.Find(GameTable.LikePanel).ActiveSelf);
             var challenge = g.CurrentChallenge!;
-            Assert.Equal(challenge.timer >= 1, t.TimerOverlay != null);
+            Assert.Equal(challenge.Timer >= 1, t.TimerOverlay != null);
             if (t.TimerOverlay == null) Assert.Equal(1f, t.H.Engine.Time.TimeScale);
 
             if (n == 19)
@@ -102,16 +102,16 @@ public class LongGameTests(GameService service)
             }
             if (t.TimerOverlay != null) PlayTheTimer(t, timed++);
 
-            if (!loose && n % 13 == 0 && challenge.question.Contains("{Player1}"))
+            if (!loose && n % 13 == 0 && challenge.Question.Contains("{Player1}"))
             {
                 disliked.Add((kind, id));
                 t.Tap(GameTable.Dislike);
-                if (challenge.timer > 0) t.Tap(GameTable.Next);
+                if (challenge.Timer > 0) t.Tap(GameTable.Next);
             }
             else if (!loose && n % 7 == 0)
             {
                 t.Press(Key.Up);
-                if (challenge.timer > 0) t.Tap(GameTable.Next);
+                if (challenge.Timer > 0) t.Tap(GameTable.Next);
             }
             else if (n % 2 == 0 && t.TimerOverlay == null) t.Press(Key.Space);
             else t.Tap(GameTable.Next);

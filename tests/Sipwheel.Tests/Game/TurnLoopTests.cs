@@ -29,8 +29,8 @@ public class TurnLoopTests(GameService service)
         t.Tap(GameTable.Next);
         t.RunToTurn(2);
         Assert.Equal(new[] { 1, 2 }, t.Turns.Select(x => x.Turn));
-        Assert.Equal(t.H.State.PlayersList.Count + 1, t.Game.players.Count);
-        Assert.Equal("ALL_PLAYERS", t.Game.players[^1].name);
+        Assert.Equal(t.H.State.Players.Count + 1, t.Game.players.Count);
+        Assert.Equal("ALL_PLAYERS", t.Game.players[^1].Name);
     }
 
     [Theory]
@@ -42,7 +42,7 @@ public class TurnLoopTests(GameService service)
         await using var t = GameTable.Start(service);
         t.SelectPacks(2);
         t.EnterRoster("Ann", "Bob");
-        foreach (var c in t.H.State.levels.First(c => c.categoryId == 2).chalenges) { c.like = likes; c.dislike = dislikes; }
+        foreach (var c in t.H.State.Categories.First(c => c.CategoryId == 2).Challenges) { c.Likes = likes; c.Dislikes = dislikes; }
         t.EnterGame();
         t.RunToTurn(1);
         Assert.Equal("", t.H.Host.TextOf(GameTable.LikePanel + "/LikeAmount"));

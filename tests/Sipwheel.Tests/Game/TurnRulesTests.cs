@@ -18,7 +18,7 @@ public class TurnRulesTests(GameService service)
     private static int Pref(GameTable t, string key) => t.H.Prefs.HasKey(key) ? t.H.Prefs.GetInt(key) : 0;
 
     private static int SeenCount(GameTable t) =>
-        t.H.State.levels.Select(c => ChallengeSelection.SeenKey(c.categoryId)).Distinct()
+        t.H.State.Categories.Select(c => ChallengeSelection.SeenKey(c.CategoryId)).Distinct()
             .Where(t.H.Prefs.HasKey).Sum(k => t.H.Prefs.GetString(k).Split('/').Length);
 
     private static List<string> AnalyticsSince(GameTable t, int from) => t.H.Analytics.Events.Skip(from).Select(e => e.Name).ToList();
@@ -149,7 +149,7 @@ public class TurnRulesTests(GameService service)
             t.MoveOn();
             t.RunToTurn(n);
             var shown = t.H.Host.Find(GameTable.Label).Get<Label>()!;
-            var question = t.Game.CurrentChallenge!.question;
+            var question = t.Game.CurrentChallenge!.Question;
             // Odd turns name team 2 first: "{Player1}" is the typed "<b>", shown as typed.
             if (question.Contains("{Player1}")) Assert.Contains(n % 2 == 1 ? "<b>" : "Red", shown.PlainText);
             Assert.DoesNotContain(RichText.Parse(shown.Text), s => s.Bold);
@@ -199,11 +199,11 @@ public class TurnRulesTests(GameService service)
         var h = t.H.Host;
         h.Tap("editPlayerListButton");
         h.RunSeconds(1);
-        foreach (var p in t.H.State.PlayersList.Skip(left).ToList())
-            h.Tap($"{RosterEntries}/{p.unique_id}/DeleteButton");
+        foreach (var p in t.H.State.Players.Skip(left).ToList())
+            h.Tap($"{RosterEntries}/{p.UniqueId}/DeleteButton");
         h.Tap(RosterPanel + "/ValidButton");
         h.RunSeconds(1);
-        Assert.Equal(left, t.H.State.PlayersList.Count);
+        Assert.Equal(left, t.H.State.Players.Count);
 
         var someone = t.H.Localization.GetTranslation(ChallengeText.SomeoneTerm);
         var everyone = t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm);
@@ -259,7 +259,7 @@ public class TurnRulesTests(GameService service)
         var (shownTurn, shownKind, id) = t.Turns.Last();
         Assert.Equal(turn, shownTurn);
         Assert.Equal(kind switch { "own" => "own", "rating" => "rating", "team fight" => "3", _ => "2" }, shownKind);
-        Assert.Equal(kind is "own" or "rating" ? -1 : t.Game.CurrentChallenge!.id, id);
+        Assert.Equal(kind is "own" or "rating" ? -1 : t.Game.CurrentChallenge!.Id, id);
         Assert.Equal(kind == "rating", t.H.Host.IsTappable("Safe/RateUsButton"));
         Assert.Equal(kind is "category" or "team fight", t.H.Host.IsTappable(GameTable.Like));
         Assert.Equal(kind is "category" or "team fight", t.H.Host.Find(GameTable.Tag).ActiveSelf);
@@ -336,15 +336,15 @@ public class TurnRulesTests(GameService service)
         await using var t = GameTable.Start(service);
         t.SelectPacks(1, 2);
         t.EnterRoster("Ann", "Bob");
-        var truth = t.H.State.levels.First(c => c.categoryId == 2);
-        t.H.State.levels.First(c => c.categoryId == 1).chalenges.Clear();
-        foreach (var c in truth.chalenges) c.colortemp = 99;
+        var truth = t.H.State.Categories.First(c => c.CategoryId == 2);
+        t.H.State.Categories.First(c => c.CategoryId == 1).Challenges.Clear();
+        foreach (var c in truth.Challenges) c.BackgroundIndex = 99;
         t.EnterGame();
         t.RunToTurn(1);
         Assert.Equal(Color0(), t.H.Host.Find("Background").Get<Image>()!.Color);
         Assert.Contains("No background colour 99; the first colour is used", t.H.Log.Lines);
 
-        truth.chalenges.Clear();
+        truth.Challenges.Clear();
         t.MoveOn();
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit, "back to the packs");
         t.H.Host.RunFrames(2);

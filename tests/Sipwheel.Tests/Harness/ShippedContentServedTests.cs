@@ -18,10 +18,10 @@ public class ShippedContentServedTests
         h.Host.RunUntil(() => list.IsDone && content.IsDone, 20, "category list and content");
         Assert.Equal(WebOutcome.Success, list.Outcome);
         Assert.Equal(WebOutcome.Success, content.Outcome);
-        var categories = JsonHelper.getJsonArray<Category>(list.Text);
-        var challenges = JsonHelper.getJsonArray<Challenge>(content.Text);
+        var categories = JsonHelper.ReadArray<Category>(list.Text);
+        var challenges = JsonHelper.ReadArray<Challenge>(content.Text);
         Assert.True(categories.Count >= 10, $"{categories.Count} categories");
         foreach (var c in categories)
-            Assert.True(challenges.Count(ch => ch.mode == c.categoryId) >= 40, $"{c.title}: too few challenges");
+            Assert.True(challenges.Count(ch => ch.Mode == c.CategoryId) >= 40, $"{c.Title}: too few challenges");
     }
 }

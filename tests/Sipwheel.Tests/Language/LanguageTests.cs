@@ -130,7 +130,7 @@ public class LanguageTests
         await using (var first = await GameHarness.StartAsync(dir))
         {
             LoaderTests.RunToRoster(first);
-            Assert.Contains(first.State.levels, c => c.title == "Zero Proof");
+            Assert.Contains(first.State.Categories, c => c.Title == "Zero Proof");
             OpenChooser(first);
             first.Host.Tap(Container + "/French");
             first.Host.RunFrames(2);
@@ -143,8 +143,8 @@ public class LanguageTests
         Assert.Equal("French", next.Localization.CurrentLanguage);
         LoaderTests.RunToRoster(next);
         Assert.Equal("lg/flag_fr", FlagPicture(next));
-        Assert.Contains(next.State.levels, c => c.title == "Zéro degré");
-        Assert.DoesNotContain(next.State.levels, c => c.title == "Zero Proof");
+        Assert.Contains(next.State.Categories, c => c.Title == "Zéro degré");
+        Assert.DoesNotContain(next.State.Categories, c => c.Title == "Zero Proof");
     }
 
     [Fact]

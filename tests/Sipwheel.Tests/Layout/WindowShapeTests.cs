@@ -74,12 +74,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("a dealt challenge", h =>
             {
                 Players(h, 3);
-                h.State.selectedCategories = h.State.levels.Where(c => c.categoryId != h.State.categoryTeamFight?.categoryId).ToList();
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
             }, ChallengeShown),
             new("team names", h =>
             {
                 Players(h, 4);
-                h.State.selectedCategories = h.State.levels.Where(c => c.categoryId == h.State.categoryTeamFight?.categoryId).ToList();
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId == h.State.TeamFightCategory?.CategoryId).ToList();
             }, Within: "TeamFightName"),
         ],
         // Any other screen opens with a group and every pack ticked.
@@ -88,7 +88,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("three players, every pack selected", h =>
             {
                 Players(h, 3);
-                h.State.selectedCategories = h.State.levels.ToList();
+                h.State.SelectedCategories = h.State.Categories.ToList();
             }),
         ],
     };
@@ -263,8 +263,8 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     /// <summary>A saved roster of <paramref name="count"/> players, as the roster screen reads it when it opens.</summary>
     private static void Players(GameHarness h, int count)
     {
-        h.State.PlayersList = Enumerable.Range(0, count)
-            .Select(i => new Player { name = "Player " + (i + 1), id_character = i % 11 + 1, unique_id = (4000000000000000000L + i).ToString() })
+        h.State.Players = Enumerable.Range(0, count)
+            .Select(i => new Player { Name = "Player " + (i + 1), Avatar = i % 11 + 1, UniqueId = (4000000000000000000L + i).ToString() })
             .ToList();
         h.State.SavePlayers();
     }

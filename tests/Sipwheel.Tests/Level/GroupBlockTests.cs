@@ -18,7 +18,7 @@ public class GroupBlockTests
     public void Groups_follow_the_first_occurrence_of_their_text_and_keep_the_order_of_their_packs()
     {
         using var s = new LevelScreen();
-        s.State.levels = Fixture();
+        s.State.Categories = Fixture();
         s.Open();
 
         Assert.Equal(new[] { "Classics", "Teams", "Quick" }, Blocks(s).Select(b => b.Name));
@@ -32,11 +32,11 @@ public class GroupBlockTests
     public void Entries_show_their_pack_on_the_light_background_and_keep_their_place_without_an_icon()
     {
         var levels = Fixture();
-        levels[1].color = new Sipwheel.Platform.Rendering.Color(1, 0.5f, 0);
+        levels[1].Color = new Sipwheel.Platform.Rendering.Color(1, 0.5f, 0);
         var icon = new Picture("truth", 256, 256);
-        levels[1].sprite = icon;
+        levels[1].IconPicture = icon;
         using var s = new LevelScreen();
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Open();
 
         var withIcon = s.Entry(levels[1]);
@@ -62,10 +62,10 @@ public class GroupBlockTests
     public void The_last_entry_of_each_block_has_no_separator()
     {
         using var s = new LevelScreen();
-        s.State.levels = Fixture();
+        s.State.Categories = Fixture();
         s.Open();
 
-        var separators = s.State.levels.ToDictionary(c => c.id, c => s.Entry(c).Find("Separation")!.ActiveSelf);
+        var separators = s.State.Categories.ToDictionary(c => c.Id, c => s.Entry(c).Find("Separation")!.ActiveSelf);
         Assert.Equal(new Dictionary<int, bool> { [10] = true, [11] = true, [14] = false, [12] = false, [13] = false }, separators);
     }
 
@@ -73,7 +73,7 @@ public class GroupBlockTests
     public void Each_block_gets_a_shadow_250_high_per_pack_at_its_place_before_every_block()
     {
         using var s = new LevelScreen();
-        s.State.levels = Fixture();
+        s.State.Categories = Fixture();
         s.Open();
 
         var blocks = Blocks(s);
@@ -98,7 +98,7 @@ public class GroupBlockTests
     public void The_list_zooms_in_from_nothing_and_can_be_tapped_once_open()
     {
         using var s = new LevelScreen();
-        s.State.levels = Fixture();
+        s.State.Categories = Fixture();
         s.Host.Engine.LoadScreen("Level");
         var panel = s.Screen.Get<PackScreen>()!.main_panel;
         Assert.Equal(Vector2.Zero, panel.Rect.Scale);
@@ -111,8 +111,8 @@ public class GroupBlockTests
         s.Host.RunSeconds(0.4);
         Assert.Equal(Vector2.One, panel.Rect.Scale);
         Assert.Equal(Vector2.Zero, s.List.Rect.AnchoredPosition);
-        s.Tap(s.State.levels[1]);
-        Assert.True(s.IsTicked(s.State.levels[1]));
+        s.Tap(s.State.Categories[1]);
+        Assert.True(s.IsTicked(s.State.Categories[1]));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class GroupBlockTests
     {
         var levels = new List<Category> { Cat(1, 0, "Truth", "Truth/Dare"), Cat(2, 4, "Dare", "Truth/Dare") };
         using var s = new LevelScreen();
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Open();
 
         var block = Assert.Single(Blocks(s));
@@ -136,7 +136,7 @@ public class GroupBlockTests
     public void The_own_challenges_button_opens_the_list_over_the_packs_even_without_a_connection()
     {
         using var s = new LevelScreen();
-        s.State.levels = Fixture();
+        s.State.Categories = Fixture();
         s.Open();
         var before = s.Screen.Children.Count;
 

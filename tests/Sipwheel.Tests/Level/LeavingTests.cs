@@ -17,14 +17,14 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(form, withGameScreen: true);
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Open();
         s.Tap(levels[1]);
 
         s.Tap("Safe/PlayButton");
 
         Assert.Equal("{\"array\":[0,5]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Equal(new[] { levels[0], levels[1] }, s.State.selectedCategories);
+        Assert.Equal(new[] { levels[0], levels[1] }, s.State.SelectedCategories);
         var packEvents = s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected").Select(e => (int)e.Parameters["id"]).ToArray();
         Assert.Equal(form == Form.Grouped ? new[] { 0, 5 } : new[] { 0, 5, 3, 7, 2 }, packEvents);
         Assert.All(s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected"), e => Assert.Equal(new[] { "id" }, e.Parameters.Keys));
@@ -40,13 +40,13 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(withGameScreen: true);
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Open();
         s.Tap(levels[2]);
         s.Tap("Safe/PlayButton");
 
         Assert.Equal("{\"array\":[3]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Same(levels[2], Assert.Single(s.State.selectedCategories));
+        Assert.Same(levels[2], Assert.Single(s.State.SelectedCategories));
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public class LeavingTests
     public void Without_the_game_screen_Play_does_its_work_logs_and_stays(Form form)
     {
         using var s = new LevelScreen(form);
-        s.State.levels = Fixture();
+        s.State.Categories = Fixture();
         s.Open();
 
         s.Tap("Safe/PlayButton");
@@ -63,7 +63,7 @@ public class LeavingTests
         Assert.Equal("Level", s.Host.Engine.CurrentScreen);
         Assert.Contains("Screen Game is not available yet; staying on Level", s.Log.Lines);
         Assert.Equal("{\"array\":[0]}", s.Prefs.GetString("CategoriesSelected"));
-        Assert.Single(s.State.selectedCategories);
+        Assert.Single(s.State.SelectedCategories);
         Assert.Equal(new[] { 0 }, s.TickedIds);
     }
 
@@ -76,7 +76,7 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(form);
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Open();
         s.Tap(levels[1]);
         s.Tap("Safe/PlayButton");   // stays: no game screen
@@ -100,7 +100,7 @@ public class LeavingTests
     {
         var levels = Enumerable.Range(0, 20).Select(i => Cat(100 + i, i, $"Pack {i}", $"Group {i % 4}")).ToList();
         using var s = new LevelScreen(Form.Flat, withGameScreen: true);
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Prefs.SetString("CategoriesSelected", "{\"array\":[4,9,17]}");
         s.Open();
 
@@ -109,7 +109,7 @@ public class LeavingTests
         var packs = s.Analytics.Events.Where(e => e.Name == "VIP_PackSelected").Select(e => (int)e.Parameters["id"]).ToArray();
         Assert.Equal(Enumerable.Range(0, 20), packs);
         Assert.Equal(new[] { ("VIP_Pack_selected_count", "3") }, s.EventsNamed("VIP_Pack_selected_count"));
-        Assert.Equal(new[] { 4, 9, 17 }, s.State.selectedCategories.Select(c => c.categoryId));
+        Assert.Equal(new[] { 4, 9, 17 }, s.State.SelectedCategories.Select(c => c.CategoryId));
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public class LeavingTests
     {
         var levels = Fixture();
         using var s = new LevelScreen(saving, withGameScreen: true);
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Open();
         s.Tap(levels[0]);
         s.Tap(levels[3]);
@@ -139,7 +139,7 @@ public class LeavingTests
     {
         var levels = new List<Category> { Cat(21, 0, "Party", "Classics"), Cat(22, 6, "Duel", "Versus") };
         using var s = new LevelScreen(Form.Flat);
-        s.State.levels = levels;
+        s.State.Categories = levels;
         s.Open();
 
         Assert.Equal(new[] { "21", "22" }, s.List.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
@@ -160,7 +160,7 @@ public class LeavingTests
         using var s = new LevelScreen();
         s.Services.Provide(s.Services.GameSettings().With([new(PackLayout.FormSetting, setting)]));
         GameScreens.Register(s.Host.Engine);
-        s.State.levels = Fixture();
+        s.State.Categories = Fixture();
 
         s.Open();
 

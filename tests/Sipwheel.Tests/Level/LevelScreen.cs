@@ -87,8 +87,8 @@ public sealed class LevelScreen : IDisposable
     public Element List => Screen.Find(ListPath)!;
 
     public string EntryPath(Category c) => Form == Form.Grouped
-        ? $"{ListPath}/{c.group}/Cat_{c.id}"
-        : $"{ListPath}/{c.id}";
+        ? $"{ListPath}/{c.Group}/Cat_{c.Id}"
+        : $"{ListPath}/{c.Id}";
 
     public Element Entry(Category c) => Host.Find(EntryPath(c));
 
@@ -104,7 +104,7 @@ public sealed class LevelScreen : IDisposable
 
     public bool NoticeShown => Host.Find("Safe/WarningSelectPack").ActiveInHierarchy;
 
-    public int[] TickedIds => State.levels.Where(IsTicked).Select(c => c.categoryId).ToArray();
+    public int[] TickedIds => State.Categories.Where(IsTicked).Select(c => c.CategoryId).ToArray();
 
     public IEnumerable<(string Name, string Value)> EventsNamed(string name) =>
         Analytics.Events.Where(e => e.Name == name).Select(e => (e.Name, Convert.ToString(e.Parameters.Values.Single(), CultureInfo.InvariantCulture)!));
@@ -119,11 +119,11 @@ public sealed class LevelScreen : IDisposable
 
     public static Category Cat(int id, int categoryId, string title, string group, string description = "") => new()
     {
-        id = id,
-        categoryId = categoryId,
-        title = title,
-        group = group,
-        description = description.Length > 0 ? description : title + " challenges",
+        Id = id,
+        CategoryId = categoryId,
+        Title = title,
+        Group = group,
+        Description = description.Length > 0 ? description : title + " challenges",
     };
 
     /// <summary>Five packs in three groups; "Classics" comes back after the other groups began.</summary>

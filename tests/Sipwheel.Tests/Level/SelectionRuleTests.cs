@@ -9,7 +9,7 @@ public class SelectionRuleTests
     private static LevelScreen Open(Form form, List<Category> levels, string? saved = null)
     {
         var s = new LevelScreen(form);
-        s.State.levels = levels;
+        s.State.Categories = levels;
         if (saved != null) s.Prefs.SetString("CategoriesSelected", saved);
         s.Open();
         return s;
@@ -35,7 +35,7 @@ public class SelectionRuleTests
     [InlineData(Form.Flat)]
     public void Without_a_pack_numbered_0_nothing_is_ticked_and_the_notice_replaces_Play(Form form)
     {
-        using var s = Open(form, Fixture().Where(c => c.categoryId != 0).ToList());
+        using var s = Open(form, Fixture().Where(c => c.CategoryId != 0).ToList());
 
         Assert.Empty(s.TickedIds);
         Assert.False(s.PlayShown);
@@ -111,7 +111,7 @@ public class SelectionRuleTests
         var levels = Fixture();
         using var s = Open(form, levels);
 
-        foreach (var c in levels.Where(c => c.categoryId is 5 or 7)) s.Tap(c);
+        foreach (var c in levels.Where(c => c.CategoryId is 5 or 7)) s.Tap(c);
         Assert.Equal("Select all packs", s.SelectAllText);
         s.Tap(levels[4]);
         Assert.Equal("All packs selected", s.SelectAllText);
@@ -159,7 +159,7 @@ public class SelectionRuleTests
     [InlineData(Form.Flat)]
     public void Without_a_team_fight_pack_every_tap_just_toggles(Form form)
     {
-        var levels = Fixture().Where(c => c.categoryId != 3).ToList();
+        var levels = Fixture().Where(c => c.CategoryId != 3).ToList();
         using var s = Open(form, levels);
 
         foreach (var c in levels) s.Tap(c);

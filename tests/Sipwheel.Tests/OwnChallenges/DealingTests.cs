@@ -57,7 +57,7 @@ public class DealingTests(GameService service)
         t.H.Host.RunSeconds(1);
         Assert.Equal(1, t.Game.iTotalQuestion);
 
-        var off = own.Stored()[0].id;
+        var off = own.Stored()[0].Id;
         own.T.Tap(OwnList.Content + "/" + off + "/OnOffButton");
         own.Write("Fresh: {Player1} tells a joke");
         own.T.Tap(OwnList.Close);
@@ -84,7 +84,7 @@ public class DealingTests(GameService service)
 
         var own = new OwnList(t, service);
         own.Open();
-        var id = own.Stored()[0].id;
+        var id = own.Stored()[0].Id;
         own.T.Tap(OwnList.Content + "/" + id + "/EditButton");
         for (var i = 0; i < 9; i++) own.T.Press(Key.Backspace);
         own.Type("New words for");

@@ -39,10 +39,10 @@ public class EditorTests(GameService service)
         own.Settle();
         Assert.False(own.EditorOpen);
         var stored = Assert.Single(own.Stored());
-        Assert.Equal(OwnList.Bold(field), stored.content);
-        Assert.Equal(1, stored.onn);
+        Assert.Equal(OwnList.Bold(field), stored.Content);
+        Assert.Equal(1, stored.Enabled);
         var entry = Assert.Single(own.Entries);
-        Assert.Equal(stored.id.ToString(System.Globalization.CultureInfo.InvariantCulture), entry.Name);
+        Assert.Equal(stored.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), entry.Name);
         Assert.Equal((true, false), own.SwitchOf(entry));
         // The list reads the placeholders as words, never as the raw braces.
         Assert.DoesNotContain("{", own.TextOf(entry));
@@ -68,9 +68,9 @@ public class EditorTests(GameService service)
         await using var _ = own.T;
         own.Write(typed);
         var saved = Assert.Single(own.Stored());
-        Assert.Equal(stored, saved.content);
+        Assert.Equal(stored, saved.Content);
 
-        own.T.Tap(OwnList.Content + "/" + saved.id + "/EditButton");
+        own.T.Tap(OwnList.Content + "/" + saved.Id + "/EditButton");
         Assert.True(own.EditorOpen);
         Assert.Equal(stored, own.FieldText);
         Assert.Equal(stored, own.T.H.Host.TextOf(OwnList.Field + "/Text"));
@@ -78,7 +78,7 @@ public class EditorTests(GameService service)
         own.Settle();
 
         Assert.False(own.EditorOpen);
-        Assert.Equal(stored, Assert.Single(own.Stored()).content);
+        Assert.Equal(stored, Assert.Single(own.Stored()).Content);
         var entry = Assert.Single(own.Entries);
         Assert.Equal(listed, own.TextOf(entry));
         var spans = Sipwheel.Platform.Text.RichText.Parse(entry.Find<Platform.Controls.Label>("Text")!.Text);
@@ -130,7 +130,7 @@ public class EditorTests(GameService service)
         own.Write("Everyone sips {sips}");
         await using var backend = new ScriptedBackend(service.Url);
         own.UseBackend(backend.Url);
-        var id = Assert.Single(own.Stored()).id;
+        var id = Assert.Single(own.Stored()).Id;
 
         own.T.Tap(OwnList.Content + "/" + id + "/EditButton");
         own.Type(" more");
@@ -142,7 +142,7 @@ public class EditorTests(GameService service)
         own.Settle();
 
         Assert.Empty(backend.To("/ownchalengeedit.php"));
-        Assert.Equal("Everyone sips {sips}", Assert.Single(own.Stored()).content);
+        Assert.Equal("Everyone sips {sips}", Assert.Single(own.Stored()).Content);
         Assert.Equal("Everyone sips sips", own.TextOf(Assert.Single(own.Entries)));
     }
 

@@ -48,23 +48,23 @@ public class ListTests(GameService service)
         own.UseBackend(backend.Url);
         own.Open();
         var q = Assert.Single(own.Stored());
-        var entry = own.Entry(q.id);
+        var entry = own.Entry(q.Id);
         Assert.Equal((true, false), own.SwitchOf(entry));
 
-        own.T.Tap(OwnList.Content + "/" + Id(q.id) + "/OnOffButton");
+        own.T.Tap(OwnList.Content + "/" + Id(q.Id) + "/OnOffButton");
         Assert.Equal((false, true), own.SwitchOf(entry));
         own.Settle();
-        Assert.Equal(0, Assert.Single(own.Stored()).onn);
-        own.T.Tap(OwnList.Content + "/" + Id(q.id) + "/OnOffButton");
+        Assert.Equal(0, Assert.Single(own.Stored()).Enabled);
+        own.T.Tap(OwnList.Content + "/" + Id(q.Id) + "/OnOffButton");
         own.Settle();
         Assert.Equal((true, false), own.SwitchOf(entry));
-        Assert.Equal(1, Assert.Single(own.Stored()).onn);
+        Assert.Equal(1, Assert.Single(own.Stored()).Enabled);
 
         var edits = backend.To("/ownchalengeedit.php").ToList();
         Assert.Equal(["0", "1"], edits.Select(r => r["onn"]));
         Assert.All(edits, r => Assert.Equal(["id", "type", "onn", "content", "user"], r.Fields.Select(f => f.Key)));
         Assert.All(edits, r => Assert.Equal("EDIT", r["type"]));
-        Assert.All(edits, r => Assert.Equal(q.content, r["content"]));
+        Assert.All(edits, r => Assert.Equal(q.Content, r["content"]));
     }
 
     [Fact]
@@ -92,10 +92,10 @@ public class ListTests(GameService service)
         var own = OnPackScreen("First {sips}", "Second", "Third");
         await using var _ = own.T;
         own.Open();
-        var ids = own.Stored().Select(q => q.id).ToList();
+        var ids = own.Stored().Select(q => q.Id).ToList();
         own.T.Tap(OwnList.Content + "/" + Id(ids[0]) + "/OnOffButton");
         own.Settle();
-        Assert.Equal(0, own.Stored()[0].onn);
+        Assert.Equal(0, own.Stored()[0].Enabled);
 
         own.T.Tap(OwnList.Content + "/" + Id(ids[0]) + "/EditButton");
         own.Type(" and a song");
@@ -105,7 +105,7 @@ public class ListTests(GameService service)
         Assert.Equal([ids[1], ids[2], ids[0]], own.Entries.Select(e => int.Parse(e.Name, CultureInfo.InvariantCulture)));
         Assert.Equal((true, false), own.SwitchOf(own.Entries[^1]));
         var stored = own.Stored()[0];
-        Assert.Equal(("First {sips} and a song", 1), (stored.content, stored.onn));
+        Assert.Equal(("First {sips} and a song", 1), (stored.Content, stored.Enabled));
     }
 
     [Fact]
@@ -114,11 +114,11 @@ public class ListTests(GameService service)
         var own = OnPackScreen("Keep me", "Drop me");
         await using var _ = own.T;
         own.Open();
-        var drop = own.Stored()[1].id;
+        var drop = own.Stored()[1].Id;
         own.T.Tap(OwnList.Content + "/" + Id(drop) + "/DeleteButton");
         own.Settle();
         Assert.Equal(["Keep me"], own.Entries.Select(own.TextOf));
-        Assert.Equal(["Keep me"], own.Stored().Select(q => q.content));
+        Assert.Equal(["Keep me"], own.Stored().Select(q => q.Content));
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class ListTests(GameService service)
         await using var _ = own.T;
         own.Open();
         own.Write(typed);
-        Assert.Equal(OwnList.Bold(typed), Assert.Single(own.Stored()).content);
+        Assert.Equal(OwnList.Bold(typed), Assert.Single(own.Stored()).Content);
         var label = own.Entries.Single().Find<Label>("Text")!;
         Assert.Equal("<size=1%>tiny</size> {AtoZ} <color=#00000000>ink</color> <noparse> Player 1", label.PlainText);
         Assert.All(Sipwheel.Platform.Text.RichText.Parse(label.Text), s => Assert.Equal(1f, s.SizeFactor));
@@ -236,7 +236,7 @@ public class ListTests(GameService service)
         own.UseService();
         own.T.Tap(OwnList.Save);
         own.Settle();
-        Assert.Equal("<b>{Player1}</b> hums a tune, {sips}", Assert.Single(own.Stored()).content);
+        Assert.Equal("<b>{Player1}</b> hums a tune, {sips}", Assert.Single(own.Stored()).Content);
         Assert.Single(own.Entries);
         own.T.H.Host.RunSeconds(OwnChallengeOverlay.NoticeSeconds + 0.5);
         Assert.Null(own.Overlay!.NoticeText);
@@ -256,7 +256,7 @@ public class ListTests(GameService service)
         };
         own.UseBackend(backend.Url);
         own.Open();
-        var id = Id(own.Stored()[0].id);
+        var id = Id(own.Stored()[0].Id);
         switch (change)
         {
             case "switch":
@@ -280,7 +280,7 @@ public class ListTests(GameService service)
         Assert.Equal(id, entry.Name);
         Assert.Equal("Stored text sips", own.TextOf(entry));
         Assert.Equal((true, false), own.SwitchOf(entry));
-        Assert.Equal(("Stored text {sips}", 1), (own.Stored()[0].content, own.Stored()[0].onn));
+        Assert.Equal(("Stored text {sips}", 1), (own.Stored()[0].Content, own.Stored()[0].Enabled));
     }
 
     [Theory]
@@ -302,6 +302,6 @@ public class ListTests(GameService service)
 
         own.Write("Still works");
         Assert.Equal(["Still works"], own.Entries.Select(own.TextOf));
-        Assert.Equal("Still works", Assert.Single(own.Stored()).content);
+        Assert.Equal("Still works", Assert.Single(own.Stored()).Content);
     }
 }

@@ -75,7 +75,7 @@ public sealed class OwnList(GameTable t, GameService service)
         var body = new FormUrlEncodedContent([new("user", T.H.State.WriterId!)]);
         var answer = http.PostAsync(service.Url + "/2020/Tiplark/ownchalengeloader.php", body).GetAwaiter().GetResult();
         answer.EnsureSuccessStatusCode();
-        return JsonHelper.getJsonArray<OwnChallenge>(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        return JsonHelper.ReadArray<OwnChallenge>(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
     public void UseBackend(string url) => t.H.UseEndpoints(BackendEndpoints.AllAt(url.TrimEnd('/')));

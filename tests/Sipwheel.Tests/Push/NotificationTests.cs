@@ -22,7 +22,7 @@ public class NotificationTests : IAsyncLifetime
             new PushOptions { FetchInterval = TimeSpan.FromMilliseconds(100) });
         _h.Services.Push = _push;
         _push.Attach(_h.Engine);
-        _h.State.user_info = new UserInfo { status = "success", countryCode = "FR", country = "France" };
+        _h.State.UserInfo = new UserInfo { Status = "success", CountryCode = "FR", Country = "France" };
         PushSetup.Ensure(_h.Engine);
     }
 

@@ -36,7 +36,7 @@ public class InGameRosterTests
             root.Add(game);
             return root;
         });
-        h.State.PlayersList = names.Select((n, i) => new Player { name = n, id_character = i + 1, unique_id = (4000000000000000000L + i).ToString() }).ToList();
+        h.State.Players = names.Select((n, i) => new Player { Name = n, Avatar = i + 1, UniqueId = (4000000000000000000L + i).ToString() }).ToList();
         h.Open(Screen);
         h.Host.RunFrames(2);
         return game;
@@ -82,9 +82,9 @@ public class InGameRosterTests
         Assert.True(h.Host.Find(Background).ActiveSelf);
 
         h.Host.TypeInto(Field, "Cy");
-        Assert.Equal(new[] { "Ann", "Bob", "Cy" }, JsonHelper.getStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.name));
-        h.Host.Tap(Container + "/" + h.State.PlayersList[0].unique_id + "/DeleteButton");
-        Assert.Equal(new[] { "Bob", "Cy" }, JsonHelper.getStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.name));
+        Assert.Equal(new[] { "Ann", "Bob", "Cy" }, JsonHelper.ReadStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.Name));
+        h.Host.Tap(Container + "/" + h.State.Players[0].UniqueId + "/DeleteButton");
+        Assert.Equal(new[] { "Bob", "Cy" }, JsonHelper.ReadStoredArray<Player>(RosterTests.RosterFile(h)).Select(p => p.Name));
         Assert.Equal(0, game.Refreshes);
 
         h.Host.Tap(Panel + "/ValidButton");
@@ -106,10 +106,10 @@ public class InGameRosterTests
         h.Host.Tap(Edit);
         h.Host.RunSeconds(0.7);
 
-        h.Host.Tap(Container + "/" + h.State.PlayersList[1].unique_id + "/AvatarButton");
+        h.Host.Tap(Container + "/" + h.State.Players[1].UniqueId + "/AvatarButton");
         Assert.True(h.Host.Find(Piece + "/AvatarSelection").ActiveSelf);
         h.Host.Tap(Piece + "/AvatarSelection/Background/Scroll View/Viewport/Content/Avatar9");
-        Assert.Equal(9, h.State.PlayersList[1].id_character);
+        Assert.Equal(9, h.State.Players[1].Avatar);
         Assert.Contains("\"id_character\":9", RosterTests.RosterFile(h));
 
         // A tap on the dimmed strip above the panel.

@@ -38,7 +38,7 @@ public class RosterTests
     private static string AvatarOf(Element entry) => entry.Find("AvatarButton")!.Get<Image>()!.Picture!.Name;
 
     private static string Compact(IEnumerable<Player> players) =>
-        "{\"array\":[" + string.Join(",", players.Select(p => $"{{\"name\":\"{p.name}\",\"id_character\":{p.id_character},\"unique_id\":\"{p.unique_id}\"}}")) + "]}";
+        "{\"array\":[" + string.Join(",", players.Select(p => $"{{\"name\":\"{p.Name}\",\"id_character\":{p.Avatar},\"unique_id\":\"{p.UniqueId}\"}}")) + "]}";
 
     [Fact]
     public async Task Typed_names_become_players_with_their_own_avatars_saved_in_compact_form()
@@ -53,17 +53,17 @@ public class RosterTests
         h.Host.Type("Bob");
         h.Host.PressKey(Key.Enter);
 
-        var players = h.State.PlayersList;
-        Assert.Equal(new[] { "Ann", "Bob" }, players.Select(p => p.name));
-        Assert.All(players, p => Assert.Matches(Id, p.unique_id));
-        Assert.All(players, p => Assert.InRange(p.id_character, 1, 11));
-        Assert.NotEqual(players[0].id_character, players[1].id_character);
+        var players = h.State.Players;
+        Assert.Equal(new[] { "Ann", "Bob" }, players.Select(p => p.Name));
+        Assert.All(players, p => Assert.Matches(Id, p.UniqueId));
+        Assert.All(players, p => Assert.InRange(p.Avatar, 1, 11));
+        Assert.NotEqual(players[0].Avatar, players[1].Avatar);
         Assert.Equal(Compact(players), RosterFile(h));
 
         var entries = Entries(h);
-        Assert.Equal(players.Select(p => p.unique_id), entries.Select(e => e.Name));
+        Assert.Equal(players.Select(p => p.UniqueId), entries.Select(e => e.Name));
         Assert.Equal(new[] { "Ann", "Bob" }, entries.Select(e => e.Find("Text")!.Get<Label>()!.PlainText));
-        Assert.Equal(players.Select(p => "Room/Characters/" + p.id_character + "/sprite00"), entries.Select(AvatarOf));
+        Assert.Equal(players.Select(p => "Room/Characters/" + p.Avatar + "/sprite00"), entries.Select(AvatarOf));
         Assert.Equal("", h.Host.TextOf(Field));
         h.Host.RunFrames(1);
         Assert.False(h.Host.Find("Safe/Hint").ActiveSelf);
@@ -89,8 +89,8 @@ public class RosterTests
         h.Host.TypeInto(Field, name);
         h.Host.TypeInto(Field, name);
 
-        Assert.Equal(new[] { name, name }, h.State.PlayersList.Select(p => p.name));
-        Assert.Equal(new[] { name, name }, JsonHelper.getStoredArray<Player>(RosterFile(h)).Select(p => p.name));
+        Assert.Equal(new[] { name, name }, h.State.Players.Select(p => p.Name));
+        Assert.Equal(new[] { name, name }, JsonHelper.ReadStoredArray<Player>(RosterFile(h)).Select(p => p.Name));
         Assert.Empty(h.Outside.OpenedUrls);
     }
 
@@ -102,7 +102,7 @@ public class RosterTests
         h.Host.TypeInto(Field, "");
         h.Host.Tap("Safe/PanelPlayerList/AddButton");
 
-        Assert.Empty(h.State.PlayersList);
+        Assert.Empty(h.State.Players);
         Assert.Equal(0, Saves(h));
         Assert.False(File.Exists(h.Files.PersistentDataPath + "/PlayersList.json"));
     }
@@ -118,7 +118,7 @@ public class RosterTests
         h.Host.TypeInto(Field, "debug");
 
         Assert.Equal("mailto:support@sipwheel.example?subject=DEBUG&body=" + body, Assert.Single(h.Outside.OpenedUrls));
-        Assert.Empty(h.State.PlayersList);
+        Assert.Empty(h.State.Players);
         Assert.Empty(Entries(h));
         Assert.Equal("", h.Host.TextOf(Field));
     }
@@ -145,7 +145,7 @@ public class RosterTests
         h.Host.TypeInto(Field, "Ann", pressEnter: false);
         h.Host.Tap("Safe/PanelPlayerList/AddButton");
 
-        Assert.Equal("Ann", Assert.Single(h.State.PlayersList).name);
+        Assert.Equal("Ann", Assert.Single(h.State.Players).Name);
         Assert.True(h.Host.Find(Field).Get<TextField>()!.IsFocused);
     }
 
@@ -160,8 +160,8 @@ public class RosterTests
         await using var h = Offline();
         OpenRoster(h);
         for (var i = 0; i < 12; i++) h.Host.TypeInto(Field, "P" + i);
-        Assert.All(h.State.PlayersList, p => Assert.Matches(Id, p.unique_id));
-        Assert.Equal(12, h.State.PlayersList.Select(p => p.unique_id).Distinct().Count());
+        Assert.All(h.State.Players, p => Assert.Matches(Id, p.UniqueId));
+        Assert.Equal(12, h.State.Players.Select(p => p.UniqueId).Distinct().Count());
     }
 
     [Fact]
@@ -171,21 +171,21 @@ public class RosterTests
         OpenRoster(h);
         h.Host.TypeInto(Field, "Ann");
         h.Host.TypeInto(Field, "Bob");
-        var (ann, bob) = (h.State.PlayersList[0], h.State.PlayersList[1]);
+        var (ann, bob) = (h.State.Players[0], h.State.Players[1]);
         Assert.False(h.Host.Find(Picker).ActiveSelf);
 
         var saves = Saves(h);
-        h.Host.Tap(Container + "/" + ann.unique_id + "/AvatarButton");
+        h.Host.Tap(Container + "/" + ann.UniqueId + "/AvatarButton");
         Assert.True(h.Host.Find(Picker).ActiveSelf);
         Assert.Equal(saves + 1, Saves(h));
         Assert.Equal(11, h.Host.Find(PickerContent).Children.Count(c => c.ActiveSelf));
         Assert.Equal("Room/Characters/11/sprite00", h.Host.Find(PickerContent + "/Avatar11").Get<Image>()!.Picture!.Name);
 
-        h.Host.Tap(PickerContent + "/Avatar" + bob.id_character);
+        h.Host.Tap(PickerContent + "/Avatar" + bob.Avatar);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
         Assert.Null(h.Engine.FindControllers<AvatarPicker>().Single().action);
-        Assert.Equal(bob.id_character, ann.id_character);
+        Assert.Equal(bob.Avatar, ann.Avatar);
         Assert.Equal(Compact([ann, bob]), RosterFile(h));
         var entries = Entries(h);
         Assert.Equal(AvatarOf(entries[0]), AvatarOf(entries[1]));
@@ -200,15 +200,15 @@ public class RosterTests
         OpenRoster(h);
         h.Host.TypeInto(Field, "Ann");
         var before = RosterFile(h);
-        var avatar = h.State.PlayersList[0].id_character;
-        h.Host.Tap(Container + "/" + h.State.PlayersList[0].unique_id + "/AvatarButton");
+        var avatar = h.State.Players[0].Avatar;
+        h.Host.Tap(Container + "/" + h.State.Players[0].UniqueId + "/AvatarButton");
         h.Host.RunFrames(1);
 
         if (how == "close") h.Host.Tap(Picker + "/CloseButton");
         else h.Host.PressKey(Key.Escape);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
-        Assert.Equal(avatar, h.State.PlayersList[0].id_character);
+        Assert.Equal(avatar, h.State.Players[0].Avatar);
         Assert.Equal(before, RosterFile(h));
         Assert.False(h.Host.IsTappable(PickerContent + "/Avatar1"));
     }
@@ -219,14 +219,14 @@ public class RosterTests
         await using var h = Offline();
         OpenRoster(h);
         foreach (var n in new[] { "Ann", "Bob", "Cy" }) h.Host.TypeInto(Field, n);
-        var bob = h.State.PlayersList[1];
+        var bob = h.State.Players[1];
 
-        h.Host.Tap(Container + "/" + bob.unique_id + "/DeleteButton");
+        h.Host.Tap(Container + "/" + bob.UniqueId + "/DeleteButton");
 
-        Assert.Equal(new[] { "Ann", "Cy" }, h.State.PlayersList.Select(p => p.name));
+        Assert.Equal(new[] { "Ann", "Cy" }, h.State.Players.Select(p => p.Name));
         Assert.Equal(new[] { "Ann", "Cy" }, Entries(h).Select(e => e.Find("Text")!.Get<Label>()!.PlainText));
-        Assert.Null(h.Host.FindOrNull(Container + "/" + bob.unique_id));
-        Assert.Equal(Compact(h.State.PlayersList), RosterFile(h));
+        Assert.Null(h.Host.FindOrNull(Container + "/" + bob.UniqueId));
+        Assert.Equal(Compact(h.State.Players), RosterFile(h));
     }
 
     [Fact]
@@ -252,28 +252,28 @@ public class RosterTests
     public async Task With_ten_avatars_held_the_new_player_gets_the_eleventh(int free)
     {
         var dir = GameHarness.NewDataDir();
-        var held = Enumerable.Range(1, 11).Where(n => n != free).Select((n, i) => new Player { name = "P" + i, id_character = n, unique_id = (1000000000000000000L + i).ToString() }).ToList();
+        var held = Enumerable.Range(1, 11).Where(n => n != free).Select((n, i) => new Player { Name = "P" + i, Avatar = n, UniqueId = (1000000000000000000L + i).ToString() }).ToList();
         File.WriteAllText(Path.Combine(dir, "PlayersList.json"), JsonHelper.ToJson(held));
         await using var h = Offline(dir);
         OpenRoster(h);
 
         h.Host.TypeInto(Field, "Newbie");
-        Assert.Equal(free, h.State.PlayersList[^1].id_character);
+        Assert.Equal(free, h.State.Players[^1].Avatar);
     }
 
     [Fact]
     public async Task With_all_eleven_avatars_held_adding_still_finishes()
     {
         var dir = GameHarness.NewDataDir();
-        var held = Enumerable.Range(1, 11).Select(n => new Player { name = "P" + n, id_character = n, unique_id = (1000000000000000000L + n).ToString() }).ToList();
+        var held = Enumerable.Range(1, 11).Select(n => new Player { Name = "P" + n, Avatar = n, UniqueId = (1000000000000000000L + n).ToString() }).ToList();
         File.WriteAllText(Path.Combine(dir, "PlayersList.json"), JsonHelper.ToJson(held));
         await using var h = Offline(dir);
         OpenRoster(h);
 
         h.Host.TypeInto(Field, "Twelfth");
-        Assert.Equal(12, h.State.PlayersList.Count);
-        Assert.InRange(h.State.PlayersList[^1].id_character, 1, 11);
-        Assert.Equal(12, JsonHelper.getStoredArray<Player>(RosterFile(h)).Count);
+        Assert.Equal(12, h.State.Players.Count);
+        Assert.InRange(h.State.Players[^1].Avatar, 1, 11);
+        Assert.Equal(12, JsonHelper.ReadStoredArray<Player>(RosterFile(h)).Count);
     }
 
     [Theory]
@@ -383,13 +383,13 @@ public class RosterTests
         Assert.Equal("Who's playing?", h.Host.TextOf("Safe/Title"));
         h.Host.TypeInto(Field, "Ann");
         h.Host.TypeInto(Field, "Bob");
-        h.Host.Tap(Container + "/" + h.State.PlayersList[1].unique_id + "/DeleteButton");
+        h.Host.Tap(Container + "/" + h.State.Players[1].UniqueId + "/DeleteButton");
         h.Host.TypeInto(Field, "Cy");
         h.Host.Tap("Safe/btnPlay");
         h.Host.RunFrames(1);
 
         Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
-        Assert.Equal(new[] { "Ann", "Cy" }, h.State.PlayersList.Select(p => p.name));
-        Assert.NotEmpty(h.State.levels);
+        Assert.Equal(new[] { "Ann", "Cy" }, h.State.Players.Select(p => p.Name));
+        Assert.NotEmpty(h.State.Categories);
     }
 }

@@ -18,12 +18,12 @@ public class ReadOncePerPickTests : IDisposable
     private Challenge? LiteralPick(ChallengeSelection s, Category category, bool has_player)
     {
         var bAll = !has_player;
-        var taken = category.chalenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll));
+        var taken = category.Challenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll));
         if (taken == null)
         {
             s.ResetListDone(category);
-            taken = category.chalenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll))
-                    ?? category.chalenges[_p.State.Random.Range(0, category.chalenges.Count)];
+            taken = category.Challenges.FirstOrDefault(c => s.challenge_pass(category, c, bAll))
+                    ?? category.Challenges[_p.State.Random.Range(0, category.Challenges.Count)];
         }
         s.SaveListId(taken, category, false);
         return taken;
@@ -43,16 +43,16 @@ public class ReadOncePerPickTests : IDisposable
         var prefs = new MemoryPreferenceStore();
         if (sc.Seen != null) prefs.SetString("Ids_TLW_Seen_4", sc.Seen);
         if (sc.Disliked != null) prefs.SetString("Ids_TLW_Disliked_4", sc.Disliked);
-        _p.State.PlayersList = Enumerable.Range(0, sc.Roster).Select(i => new Player { name = "P" + i, id_character = i + 1 }).ToList();
+        _p.State.Players = Enumerable.Range(0, sc.Roster).Select(i => new Player { Name = "P" + i, Avatar = i + 1 }).ToList();
         var cat = new Category
         {
-            categoryId = 4,
-            chalenges = sc.Challenges.Select(c => new Challenge { id = c.Id, player_min = c.PlayerMin, question = c.Named ? "{Player1} sings" : "all sing" }).ToList(),
+            CategoryId = 4,
+            Challenges = sc.Challenges.Select(c => new Challenge { Id = c.Id, MinPlayers = c.PlayerMin, Question = c.Named ? "{Player1} sings" : "all sing" }).ToList(),
         };
         _p.State.Random = new SystemRandomSource(seed);
         var s = new ChallengeSelection(prefs, _p.State);
-        var picks = string.Join(",", sc.HasPlayer.Select(h => pick(s, cat, h)!.id));
-        return (picks, prefs.GetString("Ids_TLW_Seen_4", "(absent)"), string.Join(",", cat.chalenges.Select(c => c.id)));
+        var picks = string.Join(",", sc.HasPlayer.Select(h => pick(s, cat, h)!.Id));
+        return (picks, prefs.GetString("Ids_TLW_Seen_4", "(absent)"), string.Join(",", cat.Challenges.Select(c => c.Id)));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class ReadOncePerPickTests : IDisposable
         for (var i = 0; i < 400; i++)
         {
             var sc = Make(r);
-            var once = Run(sc, i, (s, c, h) => s.getNextChalenge(c, h));
+            var once = Run(sc, i, (s, c, h) => s.NextChallenge(c, h));
             var literal = Run(sc, i, LiteralPick);
             Assert.Equal(literal, once);
         }

@@ -47,10 +47,10 @@ public class CompositionTests
     {
         await using var a = GameHarness.Against("http://127.0.0.1:7001", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://a.example/store" });
         await using var b = GameHarness.Against("http://127.0.0.1:7002", settings: new Dictionary<string, string?> { ["Deployment:StorePageUrl"] = "https://b.example/store" });
-        Assert.Equal(("http://127.0.0.1:7002", "https://b.example/store"), (b.Backend.Endpoints.BackendBaseUrl, b.State.GetAppUrl));
+        Assert.Equal(("http://127.0.0.1:7002", "https://b.example/store"), (b.Backend.Endpoints.BackendBaseUrl, b.State.StorePageUrl));
 
         a.Host.RunFrames(1);
-        Assert.Equal(("http://127.0.0.1:7001", "https://a.example/store"), (a.Backend.Endpoints.BackendBaseUrl, a.State.GetAppUrl));
+        Assert.Equal(("http://127.0.0.1:7001", "https://a.example/store"), (a.Backend.Endpoints.BackendBaseUrl, a.State.StorePageUrl));
         Assert.Equal("https://a.example/store", a.Settings.StorePageUrl);
     }
 
@@ -174,6 +174,6 @@ public class StartBesideWindowTests
         h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster from its caches");
         Assert.Contains(h.Log.Lines, l => l.StartsWith("The embedded service could not start:", StringComparison.Ordinal));
         Assert.Null(h.Server);
-        Assert.NotEmpty(h.State.levels);
+        Assert.NotEmpty(h.State.Categories);
     }
 }

@@ -51,27 +51,27 @@ public class LoaderTests
         Assert.Matches(new Regex("^[0-8]{19}$"), id);
         Assert.Equal(id, h.State.WriterId);
 
-        var levels = h.State.levels;
+        var levels = h.State.Categories;
         Assert.Equal(icons.Count, levels.Count);
-        Assert.Equal(levels.Count, JsonHelper.getJsonArray<Category>(File.ReadAllText(DataFile(h, "Categories.json"))).Count);
-        var cached = JsonHelper.getJsonArray<Challenge>(File.ReadAllText(DataFile(h, "Chalenges.json")));
-        Assert.Equal(cached.Count, levels.Sum(c => c.chalenges.Count));
-        Assert.All(levels, c => Assert.NotEmpty(c.chalenges));
-        Assert.All(levels, c => Assert.All(c.chalenges, ch => Assert.Equal(c.categoryId, ch.mode)));
-        Assert.All(levels, c => Assert.Equal(Special.GetColorFromString(c.colorcode), c.color));
+        Assert.Equal(levels.Count, JsonHelper.ReadArray<Category>(File.ReadAllText(DataFile(h, "Categories.json"))).Count);
+        var cached = JsonHelper.ReadArray<Challenge>(File.ReadAllText(DataFile(h, "Chalenges.json")));
+        Assert.Equal(cached.Count, levels.Sum(c => c.Challenges.Count));
+        Assert.All(levels, c => Assert.NotEmpty(c.Challenges));
+        Assert.All(levels, c => Assert.All(c.Challenges, ch => Assert.Equal(c.CategoryId, ch.Mode)));
+        Assert.All(levels, c => Assert.Equal(Special.GetColorFromString(c.ColorCode), c.Color));
 
-        foreach (var c in levels.Where(c => c.icon != missing))
+        foreach (var c in levels.Where(c => c.Icon != missing))
         {
-            Assert.Equal(File.ReadAllBytes(Path.Combine(svc.IconsDir, c.icon)), File.ReadAllBytes(DataFile(h, c.icon)));
-            Assert.Equal(File.ReadAllBytes(Path.Combine(svc.IconsDir, "shadow_" + c.icon)), File.ReadAllBytes(DataFile(h, "shadow_" + c.icon)));
-            Assert.NotNull(c.sprite);
-            Assert.NotNull(c.spriteInGame);
-            Assert.Equal((8, 8), (c.sprite!.Width, c.sprite.Height));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(svc.IconsDir, c.Icon)), File.ReadAllBytes(DataFile(h, c.Icon)));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(svc.IconsDir, "shadow_" + c.Icon)), File.ReadAllBytes(DataFile(h, "shadow_" + c.Icon)));
+            Assert.NotNull(c.IconPicture);
+            Assert.NotNull(c.InGameIconPicture);
+            Assert.Equal((8, 8), (c.IconPicture!.Width, c.IconPicture.Height));
         }
         // The service has no icon for this category: the loader logs it, leaves it without icons, and goes on.
-        var bare = levels.Single(c => c.icon == missing);
-        Assert.Null(bare.sprite);
-        Assert.Null(bare.spriteInGame);
+        var bare = levels.Single(c => c.Icon == missing);
+        Assert.Null(bare.IconPicture);
+        Assert.Null(bare.InGameIconPicture);
         Assert.False(File.Exists(DataFile(h, missing)));
         Assert.False(File.Exists(DataFile(h, "shadow_" + missing)));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Icon " + missing + ":") && l.Contains("404"));
@@ -115,7 +115,7 @@ public class LoaderTests
             Assert.Contains("Icon shadow_" + icon + " from cache", h.Log.Lines);
         }
         Assert.NotEqual(newer, File.ReadAllBytes(DataFile(h, icons[0])));
-        Assert.Equal((8, 8), (h.State.levels[0].sprite!.Width, h.State.levels[0].sprite!.Height));
+        Assert.Equal((8, 8), (h.State.Categories[0].IconPicture!.Width, h.State.Categories[0].IconPicture!.Height));
         Assert.Equal(2, h.State.SessionEntries.Count);
         Assert.Equal("2", h.Analytics.Events.Single(e => e.Name == "Scene_Loading_Opened").Parameters["count"]);
     }
@@ -128,24 +128,24 @@ public class LoaderTests
         await using (var first = await GameHarness.StartAsync(dataDir))
         {
             RunToRoster(first);
-            count = first.State.levels.Count;
+            count = first.State.Categories.Count;
         }
         var categories = File.ReadAllText(Path.Combine(dataDir, "Categories.json"));
-        var firstIcon = JsonHelper.getJsonArray<Category>(categories)[0].icon;
+        var firstIcon = JsonHelper.ReadArray<Category>(categories)[0].Icon;
         File.Delete(Path.Combine(dataDir, firstIcon));
 
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
         RunToRoster(h);
 
-        Assert.Equal(count, h.State.levels.Count);
-        Assert.All(h.State.levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.Equal(count, h.State.Categories.Count);
+        Assert.All(h.State.Categories, c => Assert.NotEmpty(c.Challenges));
         // Icons come from their files; the one whose file is gone stays without a picture.
-        Assert.Null(h.State.levels[0].sprite);
-        Assert.NotNull(h.State.levels[0].spriteInGame);
-        Assert.All(h.State.levels.Skip(1), c => Assert.NotNull(c.sprite));
-        Assert.Contains("Icon " + h.State.levels[1].icon + " from cache", h.Log.Lines);
+        Assert.Null(h.State.Categories[0].IconPicture);
+        Assert.NotNull(h.State.Categories[0].InGameIconPicture);
+        Assert.All(h.State.Categories.Skip(1), c => Assert.NotNull(c.IconPicture));
+        Assert.Contains("Icon " + h.State.Categories[1].Icon + " from cache", h.Log.Lines);
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
-        Assert.Null(h.State.user_info);
+        Assert.Null(h.State.UserInfo);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Error:"));
     }
 
@@ -173,7 +173,7 @@ public class LoaderTests
         Assert.False(h.Host.Find("FatalError").ActiveSelf);
         h.Host.RunUntil(() => h.Host.Find("FatalError").ActiveInHierarchy, StartTimeout, "fatal again after Retry");
         Assert.Equal(2, h.State.SessionEntries.Count);
-        Assert.Equal(2, JsonHelper.getStoredArray<string>(h.Prefs.GetString(GameState.SessionListKey)).Count);
+        Assert.Equal(2, JsonHelper.ReadStoredArray<string>(h.Prefs.GetString(GameState.SessionListKey)).Count);
     }
 
     [Fact]
@@ -201,7 +201,7 @@ public class LoaderTests
         h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, StartTimeout);
         Assert.Equal(2, h.Analytics.Events.Count(e => e.Name == "LoadingErrored"));
         Assert.Single(h.State.SessionEntries);
-        Assert.NotEmpty(h.State.levels);
+        Assert.NotEmpty(h.State.Categories);
     }
 
     public static TheoryData<string> NotAnArray => new() { "<html>Internal error</html>", "{}", "null", "[null]", "[1, 2]", "" };
@@ -225,8 +225,8 @@ public class LoaderTests
 
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
         Assert.Equal(content, File.ReadAllText(Path.Combine(dataDir, "Chalenges.json")));
-        Assert.Equal(JsonHelper.getJsonArray<Category>(categories).Count, h.State.levels.Count);
-        Assert.All(h.State.levels, c => Assert.NotEmpty(c.chalenges));
+        Assert.Equal(JsonHelper.ReadArray<Category>(categories).Count, h.State.Categories.Count);
+        Assert.All(h.State.Categories, c => Assert.NotEmpty(c.Challenges));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("/Categories.json: the answer is not a list of records"));
         Assert.Contains("/Chalenges.json: read from the cache", h.Log.Lines);
     }
@@ -262,14 +262,14 @@ public class LoaderTests
         Assert.Contains(h.Log.Lines, l => l.Contains("\"../escape.png\"") && l.EndsWith("not a plain file name; skipped"));
         Assert.False(File.Exists(Path.Combine(work, "escape.png")));
         Assert.False(File.Exists(Path.Combine(work, "game", "shadow_..", "escape.png")));
-        var levels = h.State.levels;
-        Assert.Null(levels[0].sprite);
-        Assert.NotNull(levels[1].sprite);
-        Assert.Equal(Special.GetColorFromString("FF8800"), levels[0].color);
-        Assert.Equal(Theme.Plum, levels[1].color);
-        Assert.Equal(128 / 255f, levels[2].color.A, 3);
+        var levels = h.State.Categories;
+        Assert.Null(levels[0].IconPicture);
+        Assert.NotNull(levels[1].IconPicture);
+        Assert.Equal(Special.GetColorFromString("FF8800"), levels[0].Color);
+        Assert.Equal(Theme.Plum, levels[1].Color);
+        Assert.Equal(128 / 255f, levels[2].Color.A, 3);
         // A challenge whose category is not in the list is in no category.
-        Assert.Empty(levels[2].chalenges);
+        Assert.Empty(levels[2].Challenges);
     }
 
     [Fact]
@@ -289,7 +289,7 @@ public class LoaderTests
             return h.Engine.CurrentScreen == GameScreens.Player;
         }, StartTimeout);
 
-        Assert.Empty(h.State.levels);
+        Assert.Empty(h.State.Categories);
         // 0.4 and 1 are set in the same frame: there is no category step between them.
         Assert.Equal(new[] { 0f, 0.2f, 1f }, seen);
     }
@@ -334,8 +334,8 @@ public class LoaderTests
         h.Host.RunUntil(() => h.State.Debugs.Count >= 4, 10);
 
         Assert.Equal(new[] { "Get User Info", "Calling", "Return" }, h.State.Debugs.Take(3));
-        Assert.NotNull(h.State.user_info);
-        Assert.Equal("success", h.State.user_info!.status);
+        Assert.NotNull(h.State.UserInfo);
+        Assert.Equal("success", h.State.UserInfo!.Status);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Result:{"));
     }
 

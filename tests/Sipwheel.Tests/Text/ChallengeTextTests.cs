@@ -6,9 +6,9 @@ namespace Sipwheel.Tests.Text;
 public class ChallengeTextTests : IDisposable
 {
     private readonly TestPlatform _p = new();
-    private static readonly Player Ann = new() { name = "Ann", id_character = 4, unique_id = "1" };
-    private static readonly Player Bob = new() { name = "Bob", id_character = 2, unique_id = "2" };
-    private static readonly Player AllPlayers = new() { name = "ALL_PLAYERS", id_character = -1, unique_id = "-1" };
+    private static readonly Player Ann = new() { Name = "Ann", Avatar = 4, UniqueId = "1" };
+    private static readonly Player Bob = new() { Name = "Bob", Avatar = 2, UniqueId = "2" };
+    private static readonly Player AllPlayers = new() { Name = "ALL_PLAYERS", Avatar = -1, UniqueId = "-1" };
 
     public void Dispose() => _p.Dispose();
 
@@ -54,11 +54,11 @@ public class ChallengeTextTests : IDisposable
     public void One_number_and_one_letter_per_rendering()
     {
         _p.Random.Then(4, 21);
-        Assert.Equal("4 and 4 sips, W or W", Text.strReplaceChalenge("{sips} and {sips} sip(s), {AtoZ} or {AtoZ}", Ann, null, 1));
+        Assert.Equal("4 and 4 sips, W or W", Text.FillPlaceholders("{sips} and {sips} sip(s), {AtoZ} or {AtoZ}", Ann, null, 1));
         Assert.Equal(new[] { (2, 5), (0, 22) }, _p.Random.IntDraws);
 
         _p.Random.Then(0);
-        Assert.Equal("A", Text.strReplaceChalenge("{AtoZ}", Ann, null, 1));
+        Assert.Equal("A", Text.FillPlaceholders("{AtoZ}", Ann, null, 1));
     }
 
     [Theory]
@@ -78,7 +78,7 @@ public class ChallengeTextTests : IDisposable
         for (var r = 0; r < set.Length; r++)
         {
             _p.Random.Then(r);
-            drawn.Add(Text.strReplaceChalenge("{AtoZ}", Ann, null, 1));
+            drawn.Add(Text.FillPlaceholders("{AtoZ}", Ann, null, 1));
         }
         Assert.Equal(set.Length, drawn.Distinct().Count());
         Assert.All(drawn, l => Assert.True(l.Length == 1 && char.IsAsciiLetterUpper(l[0]), l));
@@ -93,7 +93,7 @@ public class ChallengeTextTests : IDisposable
         var drawn = Enumerable.Range(0, ChallengeText.LettersFor("Russian").Length).Select(r =>
         {
             _p.Random.Then(r);
-            return Text.strReplaceChalenge("{AtoZ}", Ann, null, 1);
+            return Text.FillPlaceholders("{AtoZ}", Ann, null, 1);
         }).ToList();
         Assert.All(drawn, l => Assert.InRange(l[0], '\u0410', '\u042F'));
         Assert.DoesNotContain(drawn, l => l is "Ъ" or "Ь" or "Ы" or "Й");
@@ -104,27 +104,27 @@ public class ChallengeTextTests : IDisposable
     [InlineData("{Player2} toasts {Player1} and {Player1}", 2, "Bob toasts Ann and Ann")]
     public void Names_fill_every_placeholder(string question, int turn, string expected)
     {
-        Assert.Equal(expected, Text.strReplaceChalenge(question, Ann, Bob, turn));
+        Assert.Equal(expected, Text.FillPlaceholders(question, Ann, Bob, turn));
     }
 
     [Fact]
     public void Without_a_second_player_its_placeholder_stays()
     {
-        Assert.Equal("Ann and {Player2}", Text.strReplaceChalenge("{Player1} and {Player2}", Ann, null, 1));
+        Assert.Equal("Ann and {Player2}", Text.FillPlaceholders("{Player1} and {Player2}", Ann, null, 1));
     }
 
     [Fact]
     public void The_all_players_entry_shows_its_name()
     {
-        Assert.Equal("ALL_PLAYERS drinks", Text.strReplaceChalenge("{Player1} drinks", AllPlayers, null, 1));
+        Assert.Equal("ALL_PLAYERS drinks", Text.FillPlaceholders("{Player1} drinks", AllPlayers, null, 1));
     }
 
     [Fact]
     public void A_name_with_a_placeholder_is_rewritten_by_the_later_steps()
     {
         _p.Random.Then(2, 1);
-        var odd = new Player { name = "{sips}{AtoZ}{Player2}" };
-        Assert.Equal("2BBob", Text.strReplaceChalenge("{Player1}", odd, Bob, 1));
+        var odd = new Player { Name = "{sips}{AtoZ}{Player2}" };
+        Assert.Equal("2BBob", Text.FillPlaceholders("{Player1}", odd, Bob, 1));
     }
 
     [Theory]
@@ -134,38 +134,38 @@ public class ChallengeTextTests : IDisposable
     [InlineData(10, "Red vs Blue")]
     public void Team_fight_names_alternate_starting_with_team_2(int turn, string expected)
     {
-        var teamFight = new Category { categoryId = 3 };
-        _p.State.levels = [new Category { categoryId = 1 }, teamFight];
-        _p.State.selectedCategories = [teamFight];
+        var teamFight = new Category { CategoryId = 3 };
+        _p.State.Categories = [new Category { CategoryId = 1 }, teamFight];
+        _p.State.SelectedCategories = [teamFight];
         _p.State.TeamName1 = "Red";
         _p.State.TeamName2 = "Blue";
-        Assert.Equal(expected, Text.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, turn));
+        Assert.Equal(expected, Text.FillPlaceholders("{Player1} vs {Player2}", Ann, Bob, turn));
     }
 
     [Fact]
     public void Team_names_apply_only_when_the_team_fight_category_leads_the_selection()
     {
-        var teamFight = new Category { categoryId = 3 };
-        var other = new Category { categoryId = 1 };
-        _p.State.levels = [other, teamFight];
-        _p.State.selectedCategories = [other, teamFight];
+        var teamFight = new Category { CategoryId = 3 };
+        var other = new Category { CategoryId = 1 };
+        _p.State.Categories = [other, teamFight];
+        _p.State.SelectedCategories = [other, teamFight];
         _p.State.TeamName1 = "Red";
         _p.State.TeamName2 = "Blue";
-        Assert.Equal("Ann vs Bob", Text.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
+        Assert.Equal("Ann vs Bob", Text.FillPlaceholders("{Player1} vs {Player2}", Ann, Bob, 1));
 
-        _p.State.levels = [other];
-        _p.State.selectedCategories = [];
-        Assert.Equal("Ann vs Bob", Text.strReplaceChalenge("{Player1} vs {Player2}", Ann, Bob, 1));
+        _p.State.Categories = [other];
+        _p.State.SelectedCategories = [];
+        Assert.Equal("Ann vs Bob", Text.FillPlaceholders("{Player1} vs {Player2}", Ann, Bob, 1));
     }
 
     [Fact]
     public void A_title_becomes_a_bold_heading_and_an_empty_one_adds_nothing()
     {
-        var titled = new Challenge { title = "Truth", question = "{Player1}, tell a secret" };
-        Assert.Equal("<size=137%><b>Truth</b></size>\n\nAnn, tell a secret", Text.ChallengeLabel(titled, new Category { categoryId = 1 }, Ann, null, 1));
+        var titled = new Challenge { Title = "Truth", Question = "{Player1}, tell a secret" };
+        Assert.Equal("<size=137%><b>Truth</b></size>\n\nAnn, tell a secret", Text.ChallengeLabel(titled, new Category { CategoryId = 1 }, Ann, null, 1));
 
-        var plain = new Challenge { title = "", question = "{Player1}, tell a secret" };
-        Assert.Equal("Ann, tell a secret", Text.ChallengeLabel(plain, new Category { categoryId = 1 }, Ann, null, 1));
+        var plain = new Challenge { Title = "", Question = "{Player1}, tell a secret" };
+        Assert.Equal("Ann, tell a secret", Text.ChallengeLabel(plain, new Category { CategoryId = 1 }, Ann, null, 1));
     }
 
     [Theory]
@@ -179,11 +179,11 @@ public class ChallengeTextTests : IDisposable
     {
         foreach (var t in new[] { "Game/Extra/Mode7", "Game/Extra/Mode7/Allplayers", "Game/Extra/Mode8", "Game/Extra/Mode8/Allplayers" })
             _p.Localization.Terms[t] = " [" + t + "]";
-        var category = categoryId is int id ? new Category { categoryId = id } : null;
+        var category = categoryId is int id ? new Category { CategoryId = id } : null;
         var main = question.Contains("{Player1}") ? Ann : AllPlayers;
-        var rendered = question.Replace("{Player1}", main.name);
+        var rendered = question.Replace("{Player1}", main.Name);
 
-        var label = Text.ChallengeLabel(new Challenge { question = question }, category, main, null, 1);
+        var label = Text.ChallengeLabel(new Challenge { Question = question }, category, main, null, 1);
 
         Assert.Equal(term == null ? rendered : rendered + " [" + term + "]", label);
     }
@@ -199,6 +199,6 @@ public class ChallengeTextTests : IDisposable
     [InlineData(0.7f, "0")]
     public void Counts_have_a_short_form(float count, string expected)
     {
-        Assert.Equal(expected, ChallengeText.get_amount_format(count));
+        Assert.Equal(expected, ChallengeText.ShortCount(count));
     }
 }

@@ -58,7 +58,7 @@ public sealed class DrawAvatar : GameController
     {
         for (var i = 0; i < FrameCount; i++)
         {
-            spr.Add(Engine.Resources.GetPicture(FramePath(player!.id_character, i)));
+            spr.Add(Engine.Resources.GetPicture(FramePath(player!.Avatar, i)));
             yield return null;
         }
         j = 0;

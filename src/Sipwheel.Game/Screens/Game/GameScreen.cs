@@ -98,7 +98,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     /// <summary>A turn is on its way: its routine or its draw runs and its challenge is not shown yet.</summary>
     public bool TurnPending => _turnPending;
 
-    public static Player AllPlayersEntry() => new() { name = ChallengeText.AllPlayersName, id_character = -1, unique_id = "-1" };
+    public static Player AllPlayersEntry() => new() { Name = ChallengeText.AllPlayersName, Avatar = -1, UniqueId = "-1" };
 
     protected override void Created()
     {
@@ -162,7 +162,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     public void RefreshPlayerList()
     {
-        players = new List<Player>(State.PlayersList.Where(p => p != null)) { AllPlayersEntry() };
+        players = new List<Player>(State.Players.Where(p => p != null)) { AllPlayersEntry() };
         results = players.Select(p => new Result { player = p, nbr = 0 }).ToList();
     }
 
@@ -190,7 +190,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     /// </summary>
     private Player? DrawSecondPlayer(Player main)
     {
-        var named = players.Where(p => p.id_character >= 0).ToList();
+        var named = players.Where(p => p.Avatar >= 0).ToList();
         if (named.Count < 2) return null;
         var candidates = named.Where(p => !ReferenceEquals(p, main)).ToList();
         return candidates[State.Random.Range(0, candidates.Count)];
@@ -200,8 +200,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     public IEnumerator ieLoadContent()
     {
-        var selected = State.selectedCategories;
-        var teamFight = State.categoryTeamFight;
+        var selected = State.SelectedCategories;
+        var teamFight = State.TeamFightCategory;
         if (selected is not { Count: > 0 } || selected[0] == null || !ReferenceEquals(selected[0], teamFight))
         {
             OpenTurns();
@@ -274,7 +274,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         }
         Log.Write(request.Text);
         List<OwnChallenge> list;
-        try { list = JsonHelper.getJsonArray<OwnChallenge>(request.Text); }
+        try { list = JsonHelper.ReadArray<OwnChallenge>(request.Text); }
         catch (Exception e)
         {
             Log.Write("Own challenges could not be read: " + e.Message);
@@ -359,7 +359,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         {
             var r = State.Random.Range(0, listOwnChalenge.Count);
             // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
-            challenge = LooseCard(OwnChallenges.OwnChallengeText.ForGame(listOwnChalenge[r].content));
+            challenge = LooseCard(OwnChallenges.OwnChallengeText.ForGame(listOwnChalenge[r].Content));
             listOwnChalenge.RemoveAt(r);
             kind = "own";
         }
@@ -373,24 +373,24 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         else
         {
             next_category = PickCategory();
-            challenge = next_category == null ? null : _selection.getNextChalenge(next_category, main_player.id_character >= 0);
+            challenge = next_category == null ? null : _selection.NextChallenge(next_category, main_player.Avatar >= 0);
             if (challenge == null)
             {
                 NothingToDeal();
                 yield break;
             }
-            kind = next_category!.categoryId.ToString(CultureInfo.InvariantCulture);
+            kind = next_category!.CategoryId.ToString(CultureInfo.InvariantCulture);
         }
-        if (kind != "rule") logId = challenge.id;
+        if (kind != "rule") logId = challenge.Id;
 
-        if (!(challenge.question ?? "").Contains(Player2, StringComparison.Ordinal)) secondary_player = null;
+        if (!(challenge.Question ?? "").Contains(Player2, StringComparison.Ordinal)) secondary_player = null;
         var turn = iTotalQuestion;
         var isRating = kind == "rating";
         var category = next_category;
         // A rule set by a team-fight card ends as team-fight cards are dealt: without a draw.
         var teamFight = rule != null
-            ? rule.Category != null && ReferenceEquals(rule.Category, State.categoryTeamFight)
-            : ReferenceEquals(next_category, State.categoryTeamFight);
+            ? rule.Category != null && ReferenceEquals(rule.Category, State.TeamFightCategory)
+            : ReferenceEquals(next_category, State.TeamFightCategory);
 
         if (teamFight)
         {
@@ -423,7 +423,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     }
 
     /// <summary>A card that comes from no category: an own challenge or the rating card.</summary>
-    private static Challenge LooseCard(string question) => new() { id = -1, timer = 0, title = "", colortemp = 0, question = question ?? "" };
+    private static Challenge LooseCard(string question) => new() { Id = -1, Timer = 0, Title = "", BackgroundIndex = 0, Question = question ?? "" };
 
     private bool RatingCardAllowed()
     {
@@ -434,9 +434,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     /// <summary>The drawn category; when it holds nothing, another selected one that does.</summary>
     private Category? PickCategory()
     {
-        var drawn = _selection.getNextCategory();
-        if (drawn?.chalenges is { Count: > 0 }) return drawn;
-        var withContent = (State.selectedCategories ?? new List<Category>()).Where(c => c?.chalenges is { Count: > 0 }).ToList();
+        var drawn = _selection.NextCategory();
+        if (drawn?.Challenges is { Count: > 0 }) return drawn;
+        var withContent = (State.SelectedCategories ?? new List<Category>()).Where(c => c?.Challenges is { Count: > 0 }).ToList();
         return withContent.Count == 0 ? null : withContent[State.Random.Range(0, withContent.Count)];
     }
 
@@ -455,14 +455,14 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     /// <summary>A category card that sets a lasting rule starts it once it is on screen.</summary>
     private void StartRule(Challenge challenge, Category? category)
     {
-        if (category == null || challenge.rule_turns < 1) return;
-        if (string.IsNullOrWhiteSpace(challenge.rule_end))
+        if (category == null || challenge.RuleTurns < 1) return;
+        if (string.IsNullOrWhiteSpace(challenge.RuleEnd))
         {
-            Log.Write($"Challenge {challenge.id} sets a rule without an end text; it plays as a plain challenge");
+            Log.Write($"Challenge {challenge.Id} sets a rule without an end text; it plays as a plain challenge");
             return;
         }
-        var turns = Math.Min(challenge.rule_turns, MaxRuleTurns);
-        _rules.Add(new RunningRule(iTotalQuestion + turns, iTotalQuestion, challenge.id, challenge.rule_end, category, main_player, secondary_player));
+        var turns = Math.Min(challenge.RuleTurns, MaxRuleTurns);
+        _rules.Add(new RunningRule(iTotalQuestion + turns, iTotalQuestion, challenge.Id, challenge.RuleEnd, category, main_player, secondary_player));
     }
 
     /// <summary>Longest rule the game keeps track of; longer values from the content are cut to it.</summary>
@@ -493,25 +493,25 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         rectChalenge.Color = text_color;
         if (next_category != null)
         {
-            _bg7?.SetActive(next_category.categoryId == 7);
-            _bg8?.SetActive(next_category.categoryId == 8);
-            if (next_category.categoryId is 7 or 8) rectChalenge.Color = Color.White;
+            _bg7?.SetActive(next_category.CategoryId == 7);
+            _bg8?.SetActive(next_category.CategoryId == 8);
+            if (next_category.CategoryId is 7 or 8) rectChalenge.Color = Color.White;
         }
 
         rectChalenge.Text = _text.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, _labelTurn ?? iTotalQuestion);
         _labelTurn = null;
 
-        GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.timer >= 1 && objTimer != null);
-        var colour = ColourOf(next_chalenge.colortemp);
+        GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.Timer >= 1 && objTimer != null);
+        var colour = ColourOf(next_chalenge.BackgroundIndex);
         imgBackground.Color = colour;
 
-        if (next_chalenge.timer >= 1 && objTimer != null)
+        if (next_chalenge.Timer >= 1 && objTimer != null)
         {
             EndTimerOverlay();
             _timerOverlay = objTimer.Instantiate(Element, CountdownLayout.Name);
             _timerOverlay.SetActive(true);
             _timerOverlay.SetAsLastSibling();
-            _timerOverlay.Get<Countdown>()!.Show(next_chalenge.timer, colour);
+            _timerOverlay.Get<Countdown>()!.Show(next_chalenge.Timer, colour);
         }
 
         rectChalenge.Element.SetActive(true);
@@ -524,17 +524,17 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         like?.AddListener(() => LikeDislike(next_chalenge, true));
         dislike?.AddListener(() => LikeDislike(next_chalenge, false));
 
-        if (next_chalenge.like >= 1)
+        if (next_chalenge.Likes >= 1)
         {
-            _likeTween = Engine.Tweens.Value(0, next_chalenge.like, 1.5f, v => tmpLikeAmount.Text = ChallengeText.get_amount_format(v), delay: 0.5f, owner: Element);
-            _dislikeTween = Engine.Tweens.Value(0, next_chalenge.dislike, 1.5f, v => tmpDislikeAmount.Text = ChallengeText.get_amount_format(v), delay: 0.5f, owner: Element);
+            _likeTween = Engine.Tweens.Value(0, next_chalenge.Likes, 1.5f, v => tmpLikeAmount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
+            _dislikeTween = Engine.Tweens.Value(0, next_chalenge.Dislikes, 1.5f, v => tmpDislikeAmount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
         }
 
         var tag = _tag;
         if (next_category != null)
         {
-            imgCurrentCat.Picture = next_category.spriteInGame;
-            tmpCurrentCat.Text = next_category.title ?? "";
+            imgCurrentCat.Picture = next_category.InGameIconPicture;
+            tmpCurrentCat.Text = next_category.Title ?? "";
             tag.SetActive(true);
         }
         else tag.SetActive(false);
@@ -558,7 +558,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     public void LikeDislike(Challenge chalenge, bool islike)
     {
-        Engine.Backend().LikeDislike(chalenge.id, islike);
+        Engine.Backend().LikeDislike(chalenge.Id, islike);
         objLikeDislike.SetActive(false);
         if (islike) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
         else
@@ -567,7 +567,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             if (next_category != null) _selection.SaveListId(chalenge, next_category, true);
         }
         likeFeedback?._StartAnime(islike);
-        if (chalenge.timer <= 0)
+        if (chalenge.Timer <= 0)
         {
             // Moves on from this challenge only: a turn started meanwhile by Next is not skipped.
             var turn = iTotalQuestion;

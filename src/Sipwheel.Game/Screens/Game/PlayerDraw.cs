@@ -147,7 +147,7 @@ public sealed class PlayerDraw : GameController
 
     private void ShowPlayers()
     {
-        listPlayers = State.PlayersList.Where(p => p != null && p.id_character >= 0).ToList();
+        listPlayers = State.Players.Where(p => p != null && p.Avatar >= 0).ToList();
         var n = listPlayers.Count;
         if (n == 0) return;
         avatarSize = AvatarSizeFor(n);
@@ -200,8 +200,8 @@ public sealed class PlayerDraw : GameController
     private void ShowPlayer(Player player, float anchorX)
     {
         if (objCharacter == null) return;
-        var y = id_bottom_screen.Contains(player.id_character) ? 0f : State.Random.Range(0.05f, 0.22f);
-        var avatar = objCharacter.Instantiate(Element, player.unique_id);
+        var y = id_bottom_screen.Contains(player.Avatar) ? 0f : State.Random.Range(0.05f, 0.22f);
+        var avatar = objCharacter.Instantiate(Element, player.UniqueId);
         avatar.SetActive(true);
         avatar.Get<DrawAvatar>()?.LoadCharacter(player);
         avatar.Rect.PlaceAtFraction(anchorX, 1 - y, avatarSize, avatarSize)
@@ -212,7 +212,7 @@ public sealed class PlayerDraw : GameController
     {
         if (player == null) return null;
         foreach (var c in Element.Children)
-            if (c.Name == player.unique_id && !c.IsDestroyed && c.Has<DrawAvatar>()) return c;
+            if (c.Name == player.UniqueId && !c.IsDestroyed && c.Has<DrawAvatar>()) return c;
         return null;
     }
 
@@ -251,7 +251,7 @@ public sealed class PlayerDraw : GameController
             k++;
         }
 
-        if (main_player == null || main_player.id_character < 0)
+        if (main_player == null || main_player.Avatar < 0)
         {
             allPlayerTag?.SetActive(true);
             allPlayerTag?.SetAsLastSibling();
@@ -275,14 +275,14 @@ public sealed class PlayerDraw : GameController
         if (secondary_player != null) AvatarOf(secondary_player)?.SetAsLastSibling();
         HighlightChosen();
         if (secondary_player != null)
-            Diagnostic("2 players: " + secondary_player.name + " (" + secondary_player.unique_id + ")");
+            Diagnostic("2 players: " + secondary_player.Name + " (" + secondary_player.UniqueId + ")");
         yield return new WaitForSeconds(0.25);
 
         ChangeAll(false);
         yield return new WaitForSeconds(0.25);
 
         HighlightChosen();
-        Diagnostic("Show name " + main_player.name);
+        Diagnostic("Show name " + main_player.Name);
         ShowName(main_player);
         if (secondary_player != null) ShowName(secondary_player);
         yield return new WaitForSeconds(0.25);
@@ -318,7 +318,7 @@ public sealed class PlayerDraw : GameController
         tag.Rect.Scale = Vector2.One;
         tag.SetAsLastSibling();
         var label = tag.Find<Label>("Text");
-        if (label != null) label.Text = player.name;
+        if (label != null) label.Text = player.Name;
 
         var avatar = AvatarOf(player);
         if (avatar != null)

@@ -76,7 +76,7 @@ public sealed class Loader : GameController
         yield return Wait.Seconds(StartWait);
         GetWriterId();
         State.NewSessionStarting();
-        State.levels = new List<Category>();
+        State.Categories = new List<Category>();
         NextLoadingSentence();
         StartRoutine(loading());
         StartRoutine(GetUserInfo(Engine.Backend(), State));
@@ -110,16 +110,16 @@ public sealed class Loader : GameController
             yield break;
         }
 
-        var levels = State.levels.ToList();
+        var levels = State.Categories.ToList();
         var n = levels.Count;
         var i = 0;
         foreach (var cat in levels)
         {
-            if (Special.TryGetColorFromString(cat.colorcode, out var color)) cat.color = color;
+            if (Special.TryGetColorFromString(cat.ColorCode, out var color)) cat.Color = color;
             else
             {
-                Log.Write($"Category {cat.categoryId} has no valid colour \"{cat.colorcode}\"; using the default");
-                cat.color = Theme.Plum;
+                Log.Write($"Category {cat.CategoryId} has no valid colour \"{cat.ColorCode}\"; using the default");
+                cat.Color = Theme.Plum;
             }
             SetProgress(i * 0.6f / n + 0.4f);
             i++;
@@ -152,9 +152,9 @@ public sealed class Loader : GameController
         yield return request;
         var list = StartupCache.Resolve<Category>(Engine.Services.Files, request, CategoriesFile).Items;
         if (list == null) fatal_error = true;
-        else State.levels = list;
+        else State.Categories = list;
         Log.Write("LIST RECEIVED");
-        foreach (var c in State.levels) c.chalenges = new List<Challenge>();
+        foreach (var c in State.Categories) c.Challenges = new List<Challenge>();
     }
 
     public IEnumerator LoadContent()
@@ -168,8 +168,8 @@ public sealed class Loader : GameController
             list = new List<Challenge>();
         }
         foreach (var ch in list)
-            foreach (var cat in State.levels)
-                if (cat.categoryId == ch.mode) cat.chalenges.Add(ch);
+            foreach (var cat in State.Categories)
+                if (cat.CategoryId == ch.Mode) cat.Challenges.Add(ch);
     }
 
     private static WebRequest? Take(ref WebRequest? ahead)
@@ -180,19 +180,19 @@ public sealed class Loader : GameController
     }
 
     public IEnumerator LoadIconOld(Category cat) =>
-        LoadIcon(cat, "", Engine.Backend().CategoryIcon, p => cat.sprite = p);
+        LoadIcon(cat, "", Engine.Backend().CategoryIcon, p => cat.IconPicture = p);
 
     public IEnumerator LoadIconShadowOld(Category cat) =>
-        LoadIcon(cat, ShadowPrefix, Engine.Backend().CategoryIconShadow, p => cat.spriteInGame = p);
+        LoadIcon(cat, ShadowPrefix, Engine.Backend().CategoryIconShadow, p => cat.InGameIconPicture = p);
 
     private IEnumerator LoadIcon(Category cat, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
     {
-        if (!BackendRequests.IsSafeIconName(cat.icon))
+        if (!BackendRequests.IsSafeIconName(cat.Icon))
         {
-            Log.Write($"Icon \"{cat.icon}\" of category {cat.categoryId} is not a plain file name; skipped");
+            Log.Write($"Icon \"{cat.Icon}\" of category {cat.CategoryId} is not a plain file name; skipped");
             yield break;
         }
-        var name = prefix + cat.icon;
+        var name = prefix + cat.Icon;
         var path = Engine.Services.Files.PersistentDataPath + "/" + name;
         if (File.Exists(path))
         {
@@ -216,7 +216,7 @@ public sealed class Loader : GameController
             }
         }
 
-        var request = fetch(cat.icon);
+        var request = fetch(cat.Icon);
         yield return request;
         if (request.Failed)
         {
@@ -265,7 +265,7 @@ public sealed class Loader : GameController
         state.Debugs.Add(request.Text);
         try
         {
-            state.user_info = JsonHelper.FromJson<UserInfo>(request.Text);
+            state.UserInfo = JsonHelper.FromJson<UserInfo>(request.Text);
         }
         catch (JsonException e)
         {

@@ -52,9 +52,9 @@ public class FlatPackScreen : GameController, IKeyHandler
         if (listPreselected.Count == 0) listPreselected.Add(0);
         foreach (var cat in PackScreen.Levels(State))
         {
-            if (cat.categoryId == iCategoryTeam) catTeam = cat;
+            if (cat.CategoryId == iCategoryTeam) catTeam = cat;
             InstantCat(cat);
-            SetState(cat, listPreselected.Contains(cat.categoryId));
+            SetState(cat, listPreselected.Contains(cat.CategoryId));
         }
         safe.Find("TeamNote")?.SetActive(catTeam != null);
         TickUntickAll();
@@ -75,16 +75,16 @@ public class FlatPackScreen : GameController, IKeyHandler
 
     public void InstantCat(Category cat)
     {
-        var entry = child.Instantiate(parent, cat.id.ToString(CultureInfo.InvariantCulture));
+        var entry = child.Instantiate(parent, cat.Id.ToString(CultureInfo.InvariantCulture));
         entry.SetActive(true);
         entry.Rect.Scale = Vector2.One;
-        PackScreen.FillEntry(entry, cat, cat.title + "/" + cat.group, "Logo/Logo");
+        PackScreen.FillEntry(entry, cat, cat.Title + "/" + cat.Group, "Logo/Logo");
         entry.Get<Button>()?.AddListener(() => ClickCat(cat));
     }
 
     public void ClickCat(Category cat)
     {
-        Log.Write("Click on " + cat.title);
+        Log.Write("Click on " + cat.Title);
         SetState(cat, !bGetCatState(cat));
         if (bGetCatState(cat)) PackScreen.ApplyTeamRule(State, cat, catTeam, SetState);
         TickUntickAll();
@@ -95,7 +95,7 @@ public class FlatPackScreen : GameController, IKeyHandler
 
     public bool bGetCatState(Category cat) => TickerOf(cat)?.ActiveInHierarchy ?? false;
 
-    public bool IsAllSelected() => PackScreen.Levels(State).Where(c => c.categoryId != iCategoryTeam).All(bGetCatState);
+    public bool IsAllSelected() => PackScreen.Levels(State).Where(c => c.CategoryId != iCategoryTeam).All(bGetCatState);
 
     public void TickUntickAll()
     {
@@ -124,20 +124,20 @@ public class FlatPackScreen : GameController, IKeyHandler
 
     public void SaveLevelSelected()
     {
-        listPreselected = PackScreen.Levels(State).Where(bGetCatState).Select(c => c.categoryId).ToList();
+        listPreselected = PackScreen.Levels(State).Where(bGetCatState).Select(c => c.CategoryId).ToList();
         Engine.Services.Prefs.SetString(PackScreen.SelectionKey, JsonHelper.ToJson(listPreselected));
     }
 
     public void GoGame()
     {
         SaveLevelSelected();
-        State.selectedCategories = new List<Category>();
+        State.SelectedCategories = new List<Category>();
         foreach (var cat in PackScreen.Levels(State))
         {
             PackScreen.SendPackSelected(Engine.Services, cat);
-            if (bGetCatState(cat)) State.selectedCategories.Add(cat);
+            if (bGetCatState(cat)) State.SelectedCategories.Add(cat);
         }
-        PackScreen.SendSelectedCount(Engine, State.selectedCategories.Count);
+        PackScreen.SendSelectedCount(Engine, State.SelectedCategories.Count);
         PackScreen.OpenScreen(Engine, GameScreens.Game);
     }
 
@@ -147,7 +147,7 @@ public class FlatPackScreen : GameController, IKeyHandler
 
     private Element? TickerOf(Category cat)
     {
-        var name = cat.id.ToString(CultureInfo.InvariantCulture);
+        var name = cat.Id.ToString(CultureInfo.InvariantCulture);
         var entry = parent.Children.FirstOrDefault(c => c.Name == name && !c.IsDestroyed && c != child);
         return entry?.Find("Logo/Ticker");
     }

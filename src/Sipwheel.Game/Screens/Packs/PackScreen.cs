@@ -59,8 +59,8 @@ public class PackScreen : GameController, IKeyHandler
         if (listPreselected.Count == 0) listPreselected.Add(0);
         foreach (var category in Levels(State))
         {
-            if (category.categoryId == iCategoryTeam) catTeam = category;
-            SetState(category, listPreselected.Contains(category.categoryId));
+            if (category.CategoryId == iCategoryTeam) catTeam = category;
+            SetState(category, listPreselected.Contains(category.CategoryId));
         }
         objTeamNote?.SetActive(catTeam != null);
         TickUntickAll();
@@ -93,7 +93,7 @@ public class PackScreen : GameController, IKeyHandler
 
     public void SaveLevelSelected()
     {
-        listPreselected = Levels(State).Where(bGetCatState).Select(c => c.categoryId).ToList();
+        listPreselected = Levels(State).Where(bGetCatState).Select(c => c.CategoryId).ToList();
         Engine.Services.Prefs.SetString(SelectionKey, JsonHelper.ToJson(listPreselected));
     }
 
@@ -104,7 +104,7 @@ public class PackScreen : GameController, IKeyHandler
         var stored = prefs.GetString(SelectionKey);
         try
         {
-            return JsonHelper.getStoredArray<int>(stored);
+            return JsonHelper.ReadStoredArray<int>(stored);
         }
         catch (JsonException e)
         {
@@ -119,7 +119,7 @@ public class PackScreen : GameController, IKeyHandler
     {
         foreach (var category in Levels(State))
         {
-            if (!group_exist(category.group)) list_group.Add(CreateGroup(category.group));
+            if (!group_exist(category.Group)) list_group.Add(CreateGroup(category.Group));
             CreateCategory(category);
         }
         foreach (var group in list_group)
@@ -142,11 +142,11 @@ public class PackScreen : GameController, IKeyHandler
 
     public void CreateCategory(Category category)
     {
-        var group = GroupNamed(category.group)!;
-        var entry = child_category.Instantiate(group.transform, "Cat_" + category.id.ToString(CultureInfo.InvariantCulture));
+        var group = GroupNamed(category.Group)!;
+        var entry = child_category.Instantiate(group.transform, "Cat_" + category.Id.ToString(CultureInfo.InvariantCulture));
         entry.SetActive(true);
         entry.Rect.Scale = Vector2.One;
-        FillEntry(entry, category, category.title, "Logo");
+        FillEntry(entry, category, category.Title, "Logo");
         var background = entry.Get<Image>();
         if (background != null) background.Color = Special.GetColorFromString("F2F2F2");
         group.categories.Add(category);
@@ -189,7 +189,7 @@ public class PackScreen : GameController, IKeyHandler
         ShowHidePlayButton();
     }
 
-    public bool IsAllSelected() => Levels(State).Where(c => c.categoryId != iCategoryTeam).All(bGetCatState);
+    public bool IsAllSelected() => Levels(State).Where(c => c.CategoryId != iCategoryTeam).All(bGetCatState);
 
     public void TickUntickAll()
     {
@@ -219,14 +219,14 @@ public class PackScreen : GameController, IKeyHandler
     public void ClickPlay()
     {
         SaveLevelSelected();
-        State.selectedCategories = new List<Category>();
+        State.SelectedCategories = new List<Category>();
         foreach (var category in Levels(State))
         {
             if (!bGetCatState(category)) continue;
-            State.selectedCategories.Add(category);
+            State.SelectedCategories.Add(category);
             SendPackSelected(Engine.Services, category);
         }
-        SendSelectedCount(Engine, State.selectedCategories.Count);
+        SendSelectedCount(Engine, State.SelectedCategories.Count);
         OpenScreen(Engine, GameScreens.Game);
     }
 
@@ -236,7 +236,7 @@ public class PackScreen : GameController, IKeyHandler
 
     // ---- shared with the flat list --------------------------------------------------------------------
 
-    internal static IEnumerable<Category> Levels(GameState state) => state.levels.Where(c => c != null);
+    internal static IEnumerable<Category> Levels(GameState state) => state.Categories.Where(c => c != null);
 
     /// <summary>Fills an entry made from a template: texts, icon (none keeps the place empty) and colour accent.</summary>
     internal static void FillEntry(Element entry, Category category, string title, string logoPath)
@@ -244,12 +244,12 @@ public class PackScreen : GameController, IKeyHandler
         var titleLabel = entry.Find<Label>("Title");
         if (titleLabel != null) titleLabel.Text = title;
         var description = entry.Find<Label>("Description");
-        if (description != null) description.Text = category.description;
+        if (description != null) description.Text = category.Description;
         var logo = entry.Find<Image>(logoPath);
-        if (logo != null) logo.Picture = category.sprite;
+        if (logo != null) logo.Picture = category.IconPicture;
         // The loader sets the colour from colorcode; a category without one keeps the template's accent.
         var accent = entry.Find<Image>("Accent");
-        if (accent != null && category.color.A > 0) accent.Color = category.color.WithAlpha(accent.Color.A);
+        if (accent != null && category.Color.A > 0) accent.Color = category.Color.WithAlpha(accent.Color.A);
     }
 
     /// <summary>A newly ticked team-fight pack unticks every other; any other unticks the team-fight pack.</summary>
@@ -265,7 +265,7 @@ public class PackScreen : GameController, IKeyHandler
     }
 
     internal static void SendPackSelected(PlatformServices services, Category category) =>
-        services.Analytics.LogEvent("VIP_PackSelected", new Dictionary<string, object> { ["id"] = category.categoryId });
+        services.Analytics.LogEvent("VIP_PackSelected", new Dictionary<string, object> { ["id"] = category.CategoryId });
 
     internal static void SendSelectedCount(Engine engine, int count) =>
         EventManager.In(engine)?.SendEvent("VIP_Pack_selected_count", count.ToString(CultureInfo.InvariantCulture), true, false, false);
@@ -300,8 +300,8 @@ public class PackScreen : GameController, IKeyHandler
 
     private Element? EntryOf(Category category)
     {
-        var block = GroupNamed(category.group)?.transform;
-        var entryName = "Cat_" + category.id.ToString(CultureInfo.InvariantCulture);
+        var block = GroupNamed(category.Group)?.transform;
+        var entryName = "Cat_" + category.Id.ToString(CultureInfo.InvariantCulture);
         return block?.Children.FirstOrDefault(c => c.Name == entryName && !c.IsDestroyed);
     }
 

@@ -90,7 +90,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     protected override void Started()
     {
-        foreach (var p in State.PlayersList.ToList()) ShowPlayer(p);
+        foreach (var p in State.Players.ToList()) ShowPlayer(p);
         UpdateHint();
         // The group can start typing names at once.
         if (!InGame) fieldNewPlayer?.ActivateInputField();
@@ -112,7 +112,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     protected override void Frame() => UpdateHint();
 
-    private void UpdateHint() => objHint?.SetActive(State.PlayersList.Count < 2);
+    private void UpdateHint() => objHint?.SetActive(State.Players.Count < 2);
 
     private static void Bind(Element? e, Action action)
     {
@@ -128,12 +128,12 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public void ShowPlayer(Player player)
     {
         if (child == null || parent == null) return;
-        var entry = child.Instantiate(parent, player.unique_id);
+        var entry = child.Instantiate(parent, player.UniqueId);
         entry.SetActive(true);
         entry.Rect.Scale = Vector2.One;
         var label = entry.Find("Text")?.Get<Label>();
-        if (label != null) label.Text = player.name;
-        SetAvatar(entry, player.id_character);
+        if (label != null) label.Text = player.Name;
+        SetAvatar(entry, player.Avatar);
         entry.Find("AvatarButton")?.Get<Button>()?.AddListener(() => ClickPlayerAvatar(player));
         entry.Find("DeleteButton")?.Get<Button>()?.AddListener(() => RemovePlayer(player));
     }
@@ -148,7 +148,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     {
         if (parent == null) return null;
         foreach (var e in parent.Children)
-            if (e.Name == player.unique_id && e != child && !e.IsDestroyed && e.ActiveSelf) return e;
+            if (e.Name == player.UniqueId && e != child && !e.IsDestroyed && e.ActiveSelf) return e;
         return null;
     }
 
@@ -177,11 +177,11 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
         var player = new Player
         {
-            unique_id = Screens.Loader.Loader.NewDigits(),
-            name = text,
-            id_character = NewAvatar(),
+            UniqueId = Screens.Loader.Loader.NewDigits(),
+            Name = text,
+            Avatar = NewAvatar(),
         };
-        State.PlayersList.Add(player);
+        State.Players.Add(player);
         ShowPlayer(player);
         State.SavePlayers();
 
@@ -192,7 +192,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     /// <summary>Uniform over the avatars nobody holds; with all of them held, uniform over all.</summary>
     private int NewAvatar()
     {
-        var held = State.PlayersList.Select(p => p.id_character).ToHashSet();
+        var held = State.Players.Select(p => p.Avatar).ToHashSet();
         var free = Enumerable.Range(1, AvatarCount).Where(n => !held.Contains(n)).ToList();
         return free.Count > 0 ? free[State.Random.Range(0, free.Count)] : State.Random.Range(1, AvatarCount + 1);
     }
@@ -206,7 +206,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         }
         picker.ShowSelection(n =>
         {
-            player.id_character = n;
+            player.Avatar = n;
             State.SavePlayers();
             var entry = EntryOf(player);
             if (entry != null) SetAvatar(entry, n);
@@ -216,7 +216,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public void RemovePlayer(Player player)
     {
-        State.PlayersList.Remove(player);
+        State.Players.Remove(player);
         var entry = EntryOf(player);
         if (entry != null)
         {
@@ -229,7 +229,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public void Play()
     {
         Log.Write("Click play");
-        if (State.PlayersList.Count < 2)
+        if (State.Players.Count < 2)
         {
             fieldNewPlayer?.ActivateInputField();
             return;
@@ -240,7 +240,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         var events = EventManager.In(Engine);
         if (events != null)
         {
-            events.SendEvent("PlayerNumber", State.PlayersList.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
+            events.SendEvent("PlayerNumber", State.Players.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
             events.SendEvent("Version", GameState.AppVersion, false, false, true);
             events.SendEvent("Soft", State.Soft ? "1" : "0", false, false, true);
             var prefs = Engine.Services.Prefs;
