@@ -1,5 +1,6 @@
 using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Logging;
@@ -54,14 +55,14 @@ public sealed class FaultGame : IAsyncDisposable
     /// <summary>Opens the loader and plays on until the roster screen shows.</summary>
     public void RunToRoster()
     {
-        App.Engine.LoadScreen(GameScreens.Loader);
-        Host.RunUntil(() => App.Engine.CurrentScreen == GameScreens.Player, StartTimeout, "the roster screen opens");
+        App.Engine.LoadScreen(ScreenNames.Loader);
+        Host.RunUntil(() => App.Engine.CurrentScreen == ScreenNames.Player, StartTimeout, "the roster screen opens");
     }
 
     /// <summary>Opens the loader and plays on until its fatal error panel shows.</summary>
     public void RunToFatal()
     {
-        App.Engine.LoadScreen(GameScreens.Loader);
+        App.Engine.LoadScreen(ScreenNames.Loader);
         Host.RunUntil(() => Host.FindOrNull("FatalError")?.ActiveInHierarchy == true, StartTimeout, "the fatal error panel shows");
     }
 

@@ -6,6 +6,7 @@ using Sipwheel.Benchmarks.Window;
 using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Notices;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Elements;
@@ -116,17 +117,17 @@ internal static class GameMemoryBenchmark
             engine.ClockRate = rate;
             var player = new Player(host, engine);
             engine.LoadScreen(GameScreens.FirstScreen(engine)!);
-            player.Until(() => engine.CurrentScreen == GameScreens.Player, "the roster opens");
+            player.Until(() => engine.CurrentScreen == ScreenNames.Player, "the roster opens");
             player.Wait(1);
             player.Press(Key.Enter); // the saved roster: Play
             // Play asks about notifications first; the prompt may come before or over the pack screen.
-            player.Until(() => engine.FindByName("PushPrompt") != null || engine.CurrentScreen == GameScreens.Level, "the permission prompt or the pack screen");
+            player.Until(() => engine.FindByName("PushPrompt") != null || engine.CurrentScreen == ScreenNames.Level, "the permission prompt or the pack screen");
             player.Wait(1);
             if (engine.FindByName("PushPrompt") != null) { player.Press(Key.Escape); player.Wait(0.5); } // notifications: later
-            player.Until(() => engine.CurrentScreen == GameScreens.Level, "the pack screen opens");
+            player.Until(() => engine.CurrentScreen == ScreenNames.Level, "the pack screen opens");
             player.Wait(0.5);
             player.Press(Key.Enter); // the saved selection: Let's go
-            player.Until(() => engine.CurrentScreen == GameScreens.Game, "the game opens");
+            player.Until(() => engine.CurrentScreen == ScreenNames.Game, "the game opens");
 
             Snapshot? atEarly = null, atEnd = null;
             var between = new List<Snapshot>();

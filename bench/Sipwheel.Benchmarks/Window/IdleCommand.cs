@@ -4,6 +4,7 @@ using Raylib_cs;
 using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Notices;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Raylib;
 using RL = Raylib_cs.Raylib;
@@ -164,9 +165,9 @@ public static class IdleCommand
             var engine = app.Engine;
             // A returning group: today's notice already read.
             engine.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());
-            engine.LoadScreen(GameScreens.Loader);
+            engine.LoadScreen(ScreenNames.Loader);
             var settle = Stopwatch.StartNew();
-            while (engine.CurrentScreen != GameScreens.Player && settle.Elapsed.TotalSeconds < 30) host.Frame(engine);
+            while (engine.CurrentScreen != ScreenNames.Player && settle.Elapsed.TotalSeconds < 30) host.Frame(engine);
             var onRoster = Stopwatch.StartNew();
             while (onRoster.Elapsed.TotalSeconds < 3) host.Frame(engine);
             Stage("3 s on the roster");

@@ -1,32 +1,16 @@
 using System.Reflection;
+using Sipwheel.Game.Screens;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
 
 namespace Sipwheel.Game.Composition;
 
-/// <summary>
-/// Marks a layout class that builds a screen: it has <c>public static Element Build(Engine engine)</c>.
-/// Screens are found by this attribute so that each screen's file stands alone.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class ScreenAttribute(string name) : Attribute
-{
-    public string Name { get; } = name;
-}
-
-/// <summary>
-/// Marks a layout class that provides overlay layouts to controllers: it has <c>public static void Provide(Engine engine)</c>.
-/// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class OverlayLayoutsAttribute : Attribute;
-
-/// <summary>The game's screens by name, and the one it opens first.</summary>
+/// <summary>The game's screens found and registered, and the one it opens first.</summary>
 public static class GameScreens
 {
-    public const string Loader = "Loader", Player = "Player", Level = "Level", Game = "Game";
-
     /// <summary>The first screen when it is registered, else null.</summary>
-    public static string? FirstScreen(Engine engine) => engine.Screens.IsRegistered(Loader) ? Loader : null;
+    public static string? FirstScreen(Engine engine) => engine.Screens.IsRegistered(ScreenNames.Loader) ? ScreenNames.Loader : null;
 
     public static void Register(Engine engine)
     {

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Sipwheel.Game.Content;
-using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
 using Sipwheel.Platform.Storage;

@@ -1,4 +1,4 @@
-using Sipwheel.Game.Composition;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Hosting;
 
 namespace Sipwheel.Game.Engagement;

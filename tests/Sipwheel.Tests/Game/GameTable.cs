@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Sipwheel.Game.Backend;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Platform.Controls;
@@ -79,7 +78,7 @@ public sealed class GameTable : IAsyncDisposable
             H.Host.PressKey(Key.Enter);
         }
         H.Host.PressKey(Key.Enter);
-        H.Host.RunUntil(() => H.Engine.CurrentScreen == GameScreens.Level, Limit, "the pack screen opens");
+        H.Host.RunUntil(() => H.Engine.CurrentScreen == ScreenNames.Level, Limit, "the pack screen opens");
         H.Host.RunSeconds(0.7);
     }
 
@@ -98,7 +97,7 @@ public sealed class GameTable : IAsyncDisposable
     public void EnterGame()
     {
         H.Host.PressKey(Key.Enter);
-        H.Host.RunUntil(() => H.Engine.CurrentScreen == GameScreens.Game, Limit, "the game opens");
+        H.Host.RunUntil(() => H.Engine.CurrentScreen == ScreenNames.Game, Limit, "the game opens");
     }
 
     public IEnumerable<(int Turn, string Kind, int Id)> Turns =>

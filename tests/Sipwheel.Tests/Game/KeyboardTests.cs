@@ -1,4 +1,4 @@
-using Sipwheel.Game.Composition;
+using Sipwheel.Game.Screens;
 using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Tests.Game;
@@ -18,7 +18,7 @@ public class KeyboardTests(GameService service)
         h.PressKey(Key.Enter);
         h.PressKey(Key.Enter);
         h.RunFrames(2);
-        Assert.Equal(GameScreens.Player, t.H.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Player, t.H.Engine.CurrentScreen);
         t.EnterRoster("Bob");
         Assert.Equal(new[] { "Ann", "Bob" }, t.H.State.Players.Select(p => p.Name));
 
@@ -41,9 +41,9 @@ public class KeyboardTests(GameService service)
         Assert.Equal(2, t.H.Prefs.GetInt("ChallengeDislike"));
 
         t.Press(Key.Escape);
-        h.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit, "back to the packs");
+        h.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit, "back to the packs");
         h.RunSeconds(0.7);
         t.Press(Key.Escape);
-        h.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Player, GameTable.Limit, "back to the roster");
+        h.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Player, GameTable.Limit, "back to the roster");
     }
 }

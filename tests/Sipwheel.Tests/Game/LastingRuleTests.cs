@@ -1,8 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Sipwheel.Game.Backend;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Server;
 using Sipwheel.Tests.Harness;
@@ -192,7 +191,7 @@ public class LastingRuleTests
             t.MoveOn();
             t.RunToTurn(2);
             t.Press(Sipwheel.Platform.Input.Key.Escape);
-            t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit, "back at the packs");
+            t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit, "back at the packs");
             t.EnterGame();
             // The model starts empty: an end card of the first game on any turn of this one fails it.
             PlayAndCheck(t, 9, 0, names);

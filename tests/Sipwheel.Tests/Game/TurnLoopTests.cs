@@ -1,4 +1,4 @@
-using Sipwheel.Game.Composition;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Input;
@@ -21,7 +21,7 @@ public class TurnLoopTests(GameService service)
         t.EnterRoster("Ann", "Bob", "Cleo");
         Assert.IsType(form == "flat" ? typeof(FlatPackScreen) : typeof(PackScreen), t.H.Engine.ScreenRoot!.Controller);
         if (how == "tap") t.Tap("Safe/PlayButton"); else t.Press(Key.Enter);
-        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Game, GameTable.Limit, "the game opens");
+        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Game, GameTable.Limit, "the game opens");
 
         t.RunToTurn(1);
         Assert.NotEmpty(t.Shown);

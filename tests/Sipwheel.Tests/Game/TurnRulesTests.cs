@@ -1,6 +1,6 @@
 using System.Globalization;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
@@ -60,7 +60,7 @@ public class TurnRulesTests(GameService service)
         t.Press(Key.Escape);
         t.H.Host.RunSeconds(8);
 
-        Assert.Equal(GameScreens.Level, t.H.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Level, t.H.Engine.CurrentScreen);
         Assert.Single(t.Turns);
         Assert.True(PlayerDraw.LiveIn(t.H.Engine) == null || PlayerDraw.LiveIn(t.H.Engine).Element.IsDestroyed);
         Assert.DoesNotContain(t.H.Engine.Root.SelfAndDescendants(), e => e.Controller is PlayerDraw && !e.IsDestroyed);
@@ -89,7 +89,7 @@ public class TurnRulesTests(GameService service)
         t.Tap(wayOut);
         t.H.Host.RunFrames(2);
 
-        Assert.Equal(GameScreens.Level, t.H.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Level, t.H.Engine.CurrentScreen);
         Assert.Equal(1f, t.H.Engine.Time.TimeScale);
     }
 
@@ -114,7 +114,7 @@ public class TurnRulesTests(GameService service)
         Assert.False(t.H.Prefs.HasKey(ChallengeSelection.DislikedKey(2)));
 
         t.Press(Key.Escape);
-        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit);
+        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
         t.EnterGame();
         t.RunToTurn(1);
         t.MoveOn();
@@ -290,7 +290,7 @@ public class TurnRulesTests(GameService service)
 
         // A later game on the same device: neither the card nor the prompt again.
         t.Press(Key.Escape);
-        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit);
+        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
         t.H.Prefs.DeleteKey(GameScreen.RatingCardKey);
         t.H.Prefs.DeleteKey(GameScreen.ReviewAskedKey);
         t.EnterGame();
@@ -317,7 +317,7 @@ public class TurnRulesTests(GameService service)
         Assert.Equal(1, Pref(t, "ChallengeDislike"));
 
         t.Press(Key.Escape);
-        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit);
+        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
         var from = t.TurnLines;
         t.EnterGame();
         for (var n = 1; n <= 100; n++)
@@ -346,7 +346,7 @@ public class TurnRulesTests(GameService service)
 
         truth.Challenges.Clear();
         t.MoveOn();
-        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == GameScreens.Level, GameTable.Limit, "back to the packs");
+        t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit, "back to the packs");
         t.H.Host.RunFrames(2);
         Assert.Contains(t.H.Log.Lines, l => l.StartsWith("No challenge to deal"));
         Assert.True(t.H.Host.FindOrNull("GameNotice")?.ActiveInHierarchy);

@@ -1,4 +1,3 @@
-using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Platform.Web;
 using Sipwheel.Tests.Content;

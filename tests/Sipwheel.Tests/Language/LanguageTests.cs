@@ -1,5 +1,5 @@
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Language;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controls;
@@ -34,7 +34,7 @@ public class LanguageTests
 
     private static void OpenRoster(GameHarness h)
     {
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         h.Host.RunFrames(2);
     }
 
@@ -95,8 +95,8 @@ public class LanguageTests
     }
 
     [Theory]
-    [InlineData(GameScreens.Player, "Safe/btnPlay/Text", "Jouer")]
-    [InlineData(GameScreens.Level, "Safe/Title", "Choisis tes packs")]
+    [InlineData(ScreenNames.Player, "Safe/btnPlay/Text", "Jouer")]
+    [InlineData(ScreenNames.Level, "Safe/Title", "Choisis tes packs")]
     public async Task Another_language_is_set_at_once_and_the_confirmation_only_closes_the_app(string screen, string label, string french)
     {
         await using var h = Offline();
@@ -154,7 +154,7 @@ public class LanguageTests
         foreach (var form in new[] { "grouped", "flat" })
         {
             h.Services.Provide(h.Services.GameSettings().With([new(PackLayout.FormSetting, form)]));
-            h.Open(GameScreens.Level);
+            h.Open(ScreenNames.Level);
             h.Host.RunFrames(3);
             Assert.NotNull(FlagOnScreen(h).Get<LanguageButton>());
             OpenChooser(h);
@@ -162,7 +162,7 @@ public class LanguageTests
             h.Host.PressKey(Platform.Input.Key.Escape);
             h.Host.RunFrames(2);
             Assert.False(Shown(h, Chooser));
-            Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
+            Assert.Equal(ScreenNames.Level, h.Engine.CurrentScreen);
         }
     }
 }

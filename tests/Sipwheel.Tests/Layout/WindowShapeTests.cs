@@ -1,11 +1,11 @@
 using System.Numerics;
 using Sipwheel.Game.Backend;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
@@ -55,21 +55,21 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
 
     /// <summary>The draw is over and the turn's challenge is on screen.</summary>
     private static bool ChallengeShown(GameHarness h) =>
-        PlayerDraw.LiveIn(h.Engine) == null && h.Engine.CurrentScreen == GameScreens.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
+        PlayerDraw.LiveIn(h.Engine) == null && h.Engine.CurrentScreen == ScreenNames.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
 
     private static Variant[] VariantsOf(string screen) => screen switch
     {
-        GameScreens.Player =>
+        ScreenNames.Player =>
         [
             new("no players yet", h => Players(h, 0)),
             new("more players than the list shows", h => Players(h, 12)),
         ],
-        GameScreens.Level =>
+        ScreenNames.Level =>
         [
             new("grouped packs", h => LevelForm(h, "grouped")),
             new("flat packs", h => LevelForm(h, "flat")),
         ],
-        GameScreens.Game =>
+        ScreenNames.Game =>
         [
             new("a dealt challenge", h =>
             {
@@ -107,15 +107,15 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             offline.Engine.SetWindowSize(window);
             LoaderTests.RunToFatal(offline);
             Settle(offline);
-            Check(offline, $"{GameScreens.Loader} (error panel)", faults);
-            checkedScreens.Add(GameScreens.Loader);
+            Check(offline, $"{ScreenNames.Loader} (error panel)", faults);
+            checkedScreens.Add(ScreenNames.Loader);
         }
 
         // Every other screen after a real start, which loads the packs from the service.
         await using var h = GameHarness.Against(service.Url);
         h.Engine.SetWindowSize(window);
         LoaderTests.RunToRoster(h);
-        var names = h.Engine.Screens.Names.Where(n => n != GameScreens.Loader).Order(StringComparer.Ordinal).ToList();
+        var names = h.Engine.Screens.Names.Where(n => n != ScreenNames.Loader).Order(StringComparer.Ordinal).ToList();
         foreach (var name in names)
             foreach (var variant in VariantsOf(name))
             {
@@ -130,7 +130,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             }
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
-        Assert.Superset(new HashSet<string> { GameScreens.Loader, GameScreens.Player, GameScreens.Level }, checkedScreens.ToHashSet());
+        Assert.Superset(new HashSet<string> { ScreenNames.Loader, ScreenNames.Player, ScreenNames.Level }, checkedScreens.ToHashSet());
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
 
         // The avatar picker, opened from a roster entry.
         Players(h, 3);
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         Settle(h);
         h.Host.Tap(ButtonLayoutCheck.VisibleButtons(h.Engine).First(b => b.Button.Name == "AvatarButton").Button);
         Settle(h);
@@ -154,7 +154,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
 
         // The daily notice, the language chooser and its confirmation, over the roster.
         h.Prefs.DeleteKey(DailyNotice.DateKey);
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         Settle(h);
         Check(h, "daily notice", faults, h.Host.Find(NoticeLayout.Name));
         h.Host.Tap(NoticeLayout.Name + "/" + DailyNotice.ButtonPath);
@@ -166,7 +166,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Settle(h);
         Check(h, "language confirmation", faults, h.Host.Find(LanguageLayout.ConfirmName));
         h.Localization.CurrentLanguage = "English";
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         Settle(h);
 
         // The permission prompt, over the roster.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controls;
@@ -48,9 +49,9 @@ public sealed class LevelScreen : IDisposable
             WindowSize = new Vector2(540, 2400),
             Screens = engine =>
             {
-                engine.Screens.Register(GameScreens.Level, PackLayout.Build);
-                engine.Screens.Register(GameScreens.Player, _ => new Element("PlayerStandIn"));
-                if (withGameScreen) engine.Screens.Register(GameScreens.Game, _ => new Element("GameStandIn"));
+                engine.Screens.Register(ScreenNames.Level, PackLayout.Build);
+                engine.Screens.Register(ScreenNames.Player, _ => new Element("PlayerStandIn"));
+                if (withGameScreen) engine.Screens.Register(ScreenNames.Game, _ => new Element("GameStandIn"));
             },
         });
     }
@@ -79,7 +80,7 @@ public sealed class LevelScreen : IDisposable
     /// <summary>Opens "Level" and lets the opening animation and the shadows finish.</summary>
     public void Open()
     {
-        Host.Engine.LoadScreen(GameScreens.Level);
+        Host.Engine.LoadScreen(ScreenNames.Level);
         Host.RunSeconds(0.7);
     }
 

@@ -1,4 +1,4 @@
-using Sipwheel.Game.Composition;
+using Sipwheel.Game.Screens;
 using Sipwheel.Platform.Input;
 using Sipwheel.Tests.Game;
 
@@ -168,6 +168,6 @@ public class EditorTests(GameService service)
         own.T.Press(Key.Escape);
         own.T.H.Host.RunFrames(3);
         Assert.False(own.IsOpen);
-        Assert.Equal(GameScreens.Level, own.T.H.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Level, own.T.H.Engine.CurrentScreen);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.OwnChallenges;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controls;
@@ -180,7 +180,7 @@ public class ListTests(GameService service)
         own.T.Tap(OwnList.Close);
         own.T.H.Host.RunSeconds(1);
         Assert.False(own.IsOpen);
-        Assert.Equal(GameScreens.Level, own.T.H.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Level, own.T.H.Engine.CurrentScreen);
         Assert.Equal(["/2020/Tiplark/ownchalengeloader.php"], backend.Requests.Select(r => r.Path));
     }
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Loader;
 using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Platform.Controls;
@@ -24,7 +24,7 @@ public class RosterTests
 
     internal static void OpenRoster(GameHarness h)
     {
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         h.Host.RunFrames(2);
     }
 
@@ -292,7 +292,7 @@ public class RosterTests
         h.Host.Tap("Safe/btnPlay");
         h.Host.RunFrames(2);
 
-        Assert.Equal(GameScreens.Player, h.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Player, h.Engine.CurrentScreen);
         Assert.True(h.Host.Find(Field).Get<TextField>()!.IsFocused);
         Assert.Equal(calls, h.Push.Calls.Count);
         Assert.Equal(events, h.Analytics.Events.Count);
@@ -322,7 +322,7 @@ public class RosterTests
             Assert.DoesNotContain(h.Analytics.Events, e => e.Name is "Version" or "Soft" or "Split");
             Assert.Equal(1, h.Prefs.GetInt(RosterScreen.SplitSentKey));
             Assert.Contains("OneSignal_promptForPushNotificationsReponse: False", h.State.Debugs);
-            Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
+            Assert.Equal(ScreenNames.Level, h.Engine.CurrentScreen);
         }
 
         await using (var h = Offline(dir))
@@ -335,7 +335,7 @@ public class RosterTests
 
             Assert.Equal(new[] { "PromptForPermission", "SendTag:PlayerNumber=2", "SendTag:Version=3.11", "SendTag:Soft=0" }, h.Push.Calls.Skip(before).Take(4));
             Assert.DoesNotContain(h.Push.Calls, c => c.StartsWith("SendTag:Split="));
-            Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
+            Assert.Equal(ScreenNames.Level, h.Engine.CurrentScreen);
         }
     }
 
@@ -388,7 +388,7 @@ public class RosterTests
         h.Host.Tap("Safe/btnPlay");
         h.Host.RunFrames(1);
 
-        Assert.Equal(GameScreens.Level, h.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Level, h.Engine.CurrentScreen);
         Assert.Equal(new[] { "Ann", "Cy" }, h.State.Players.Select(p => p.Name));
         Assert.NotEmpty(h.State.Categories);
     }

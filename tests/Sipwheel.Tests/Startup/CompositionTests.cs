@@ -1,6 +1,7 @@
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Headless;
 using Sipwheel.Platform.Raylib;
@@ -130,7 +131,7 @@ public class CompositionTests
         using var http = new HttpClient { BaseAddress = h.Server!.BaseAddress };
         Assert.Equal("ok", await http.GetStringAsync("health"));
         h.Open("Loader");
-        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster");
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == ScreenNames.Player, 30, "the loader reaches the roster");
     }
 }
 
@@ -152,7 +153,7 @@ public class StartBesideWindowTests
         Assert.Equal(endpoints.BackendBaseUrl, h.Server!.BaseAddress.ToString().TrimEnd('/'));
 
         h.Open("Loader");
-        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster");
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == ScreenNames.Player, 30, "the loader reaches the roster");
         Assert.True(File.Exists(Path.Combine(dataDir, "Categories.json")));
     }
 
@@ -163,7 +164,7 @@ public class StartBesideWindowTests
         await using (var first = await GameHarness.StartAsync(dataDir))
         {
             first.Open("Loader");
-            first.Host.RunUntil(() => first.Engine.CurrentScreen == GameScreens.Player, 30, "the first start reaches the roster");
+            first.Host.RunUntil(() => first.Engine.CurrentScreen == ScreenNames.Player, 30, "the first start reaches the roster");
         }
         // A file where the service's folder should be: its start fails.
         Directory.Delete(Path.Combine(dataDir, "service"), recursive: true);
@@ -171,7 +172,7 @@ public class StartBesideWindowTests
 
         await using var h = await GameHarness.StartBesideAsync(dataDir);
         h.Open("Loader");
-        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, 30, "the loader reaches the roster from its caches");
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == ScreenNames.Player, 30, "the loader reaches the roster from its caches");
         Assert.Contains(h.Log.Lines, l => l.StartsWith("The embedded service could not start:", StringComparison.Ordinal));
         Assert.Null(h.Server);
         Assert.NotEmpty(h.State.Categories);

@@ -1,8 +1,8 @@
 using System.Text.RegularExpressions;
 using Sipwheel.Game.Backend;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Loader;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
@@ -16,13 +16,13 @@ public class LoaderTests
 
     internal static void RunToRoster(GameHarness h)
     {
-        h.Open(GameScreens.Loader);
-        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, StartTimeout, "the roster screen opens");
+        h.Open(ScreenNames.Loader);
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == ScreenNames.Player, StartTimeout, "the roster screen opens");
     }
 
     internal static void RunToFatal(GameHarness h)
     {
-        h.Open(GameScreens.Loader);
+        h.Open(ScreenNames.Loader);
         h.Host.RunUntil(() => h.Host.FindOrNull("FatalError")?.ActiveInHierarchy == true, StartTimeout, "the fatal error panel shows");
     }
 
@@ -161,7 +161,7 @@ public class LoaderTests
         Assert.False(h.Host.Find("Main").ActiveSelf);
         Assert.Equal("Try again", h.Host.TextOf("FatalError/Card/RetryButton/Text"));
         Assert.Equal("Continue anyway", h.Host.TextOf("FatalError/Card/ContinueButton/Text"));
-        Assert.Equal(GameScreens.Loader, h.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Loader, h.Engine.CurrentScreen);
         Assert.False(File.Exists(Path.Combine(h.DataDir, "Categories.json")));
         Assert.Single(h.State.SessionEntries);
 
@@ -198,7 +198,7 @@ public class LoaderTests
         // Back up: the same controller goes on to the roster.
         proxy.Override.Clear();
         h.Host.Tap("FatalError/Card/ContinueButton");
-        h.Host.RunUntil(() => h.Engine.CurrentScreen == GameScreens.Player, StartTimeout);
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == ScreenNames.Player, StartTimeout);
         Assert.Equal(2, h.Analytics.Events.Count(e => e.Name == "LoadingErrored"));
         Assert.Single(h.State.SessionEntries);
         Assert.NotEmpty(h.State.Categories);
@@ -280,13 +280,13 @@ public class LoaderTests
         using var proxy = new RecordingProxy(svc.Url);
         proxy.Override["/api/tl/load/category/"] = (200, "[]");
         await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
-        h.Open(GameScreens.Loader);
+        h.Open(ScreenNames.Loader);
         var ctl = LoaderOf(h);
         var seen = new List<float>();
         h.Host.RunUntil(() =>
         {
-            if (h.Engine.CurrentScreen == GameScreens.Loader && (seen.Count == 0 || seen[^1] != ctl.progress!.FillAmount)) seen.Add(ctl.progress!.FillAmount);
-            return h.Engine.CurrentScreen == GameScreens.Player;
+            if (h.Engine.CurrentScreen == ScreenNames.Loader && (seen.Count == 0 || seen[^1] != ctl.progress!.FillAmount)) seen.Add(ctl.progress!.FillAmount);
+            return h.Engine.CurrentScreen == ScreenNames.Player;
         }, StartTimeout);
 
         Assert.Empty(h.State.Categories);
@@ -307,7 +307,7 @@ public class LoaderTests
         {
             await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
             h.State.Random = new Sequence(3, 5, 7, 0, 1);
-            h.Open(GameScreens.Loader);
+            h.Open(ScreenNames.Loader);
             h.Host.RunFrames(1);
             var label = LoaderOf(h).locLoading!;
             Assert.Equal("Loading/Sentences/03", label.Term);
@@ -343,7 +343,7 @@ public class LoaderTests
     public async Task The_bar_shown_eases_after_the_value_the_loader_sets()
     {
         await using var h = await GameHarness.StartAsync();
-        h.Open(GameScreens.Loader);
+        h.Open(ScreenNames.Loader);
         var ctl = LoaderOf(h);
         h.Host.RunUntil(() => ctl.progress!.FillAmount >= 0.4f, StartTimeout);
         var shown = ctl.imgProgressShown!;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sipwheel.Game.Composition;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -106,7 +106,7 @@ public class LayoutAdapterTests
     {
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
         h.Engine.SetWindowSize(new Vector2(ww, wh));
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         h.Host.RunFrames(3);
         var art = h.Host.Find("Background/Art");
         Assert.NotNull(art.Get<Image>()!.Picture);

@@ -1,5 +1,5 @@
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Notices;
+using Sipwheel.Game.Screens;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -23,7 +23,7 @@ public sealed class NoticeTests : IDisposable
 
     private static void OpenRoster(GameHarness h)
     {
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         h.Host.RunFrames(2);
     }
 
@@ -89,7 +89,7 @@ public sealed class NoticeTests : IDisposable
         Assert.False(NoticeShown(h));
         Assert.Equal("2026-12-24", h.Prefs.GetString(DailyNotice.DateKey));
         // The key went to the notice, not to the name field under it; the field has the keyboard again.
-        Assert.Equal(GameScreens.Player, h.Engine.CurrentScreen);
+        Assert.Equal(ScreenNames.Player, h.Engine.CurrentScreen);
         Assert.Same(h.Host.Find("Safe/PanelPlayerList/FieldNewPlayer").Get<TextField>(), h.Engine.FocusedField);
     }
 }
@@ -117,7 +117,7 @@ public class ElementHelperTests
         Assert.True(h.Host.Find("HelperFixture/A").ActiveSelf);
         Assert.True(h.Host.Find("HelperFixture/B").ActiveSelf);
 
-        h.Open(GameScreens.Player);
+        h.Open(ScreenNames.Player);
         h.Host.RunFrames(1);
         var kept = h.Engine.FindByName("Kept");
         Assert.NotNull(kept);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Game.Ui;
@@ -16,7 +15,7 @@ namespace Sipwheel.Game.Screens.Game;
 /// players), the challenge text stretching to the footer (Next, like and dislike), the team-name panel, the
 /// like feedback, the in-game roster, and the templates of the overlays the turns make.
 /// </summary>
-[Screen(GameScreens.Game)]
+[Screen(ScreenNames.Game)]
 public static class GameLayout
 {
     public const float HeaderTop = 40, HeaderHeight = 140;

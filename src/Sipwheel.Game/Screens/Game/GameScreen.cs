@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Sipwheel.Game.Backend;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Screens.Packs;
@@ -607,7 +606,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     public void ClickBack()
     {
         if (_left) return;
-        if (Engine.Screens.IsRegistered(GameScreens.Level)) Engine.LoadScreen(GameScreens.Level);
+        if (Engine.Screens.IsRegistered(ScreenNames.Level)) Engine.LoadScreen(ScreenNames.Level);
         else Log.Write("The screen Level is not registered; staying in the game");
     }
 

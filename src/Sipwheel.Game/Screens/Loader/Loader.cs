@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Sipwheel.Game.Backend;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Ui;
@@ -85,7 +84,7 @@ public sealed class Loader : GameController
     }
 
     /// <summary>Reloads the screen, which starts everything again with a new controller.</summary>
-    public void Retry() => Engine.LoadScreen(GameScreens.Loader);
+    public void Retry() => Engine.LoadScreen(ScreenNames.Loader);
 
     public void ContactUs() => Special.ContactUs(Engine.Services);
 
@@ -132,7 +131,7 @@ public sealed class Loader : GameController
         // The collection runs in the last wait's first frame, which the wait counts, so it adds no time.
         StartRoutine(ReleaseLoadingMemory());
         yield return Wait.Seconds(EndWait);
-        Engine.LoadScreen(GameScreens.Player);
+        Engine.LoadScreen(ScreenNames.Player);
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -13,7 +12,7 @@ namespace Sipwheel.Game.Screens.Loader;
 /// The start-up screen: a big title over a party "wheel" of coloured dots, the loading bar, the rotating
 /// sentence and, hidden at first, the fatal error panel with Retry, Contact and "Continue anyway".
 /// </summary>
-[Screen(GameScreens.Loader)]
+[Screen(ScreenNames.Loader)]
 public static class LoaderLayout
 {
     public const float BarWidth = 820, BarHeight = 64;

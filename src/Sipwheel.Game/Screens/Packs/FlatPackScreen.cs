@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Notices;
@@ -138,10 +137,10 @@ public class FlatPackScreen : GameController, IKeyHandler
             if (bGetCatState(cat)) State.SelectedCategories.Add(cat);
         }
         PackScreen.SendSelectedCount(Engine, State.SelectedCategories.Count);
-        PackScreen.OpenScreen(Engine, GameScreens.Game);
+        PackScreen.OpenScreen(Engine, ScreenNames.Game);
     }
 
-    public void ClickBack() => PackScreen.OpenScreen(Engine, GameScreens.Player);
+    public void ClickBack() => PackScreen.OpenScreen(Engine, ScreenNames.Player);
 
     public void GoOwnQuestion() => PackScreen.OpenOwnChallenges(templateOwn, Element);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Game.Settings;
@@ -18,7 +17,7 @@ namespace Sipwheel.Game.Screens.Packs;
 /// The category screen ("Level"). The setting "Layout:LevelScreen" picks the form: "grouped" (the default,
 /// <see cref="PackScreen"/>) or "flat" (<see cref="FlatPackScreen"/>, built by <see cref="FlatPackLayout"/>).
 /// </summary>
-[Screen(GameScreens.Level)]
+[Screen(ScreenNames.Level)]
 public static class PackLayout
 {
     public const string FormSetting = "Layout:LevelScreen";

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Notices;
@@ -227,10 +226,10 @@ public class PackScreen : GameController, IKeyHandler
             SendPackSelected(Engine.Services, category);
         }
         SendSelectedCount(Engine, State.SelectedCategories.Count);
-        OpenScreen(Engine, GameScreens.Game);
+        OpenScreen(Engine, ScreenNames.Game);
     }
 
-    public void ClickBack() => OpenScreen(Engine, GameScreens.Player);
+    public void ClickBack() => OpenScreen(Engine, ScreenNames.Player);
 
     public void ClickOwnChalenges() => OpenOwnChallenges(templateOwn, Element);
 

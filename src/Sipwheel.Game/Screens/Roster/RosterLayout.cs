@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.Ui;
@@ -15,7 +14,7 @@ namespace Sipwheel.Game.Screens.Roster;
 /// The roster screen: title, the roster card with the name field and the scrolling entries (avatar, name,
 /// delete), Play big at the bottom, Rate and Contact small under it, and the avatar picker overlay.
 /// </summary>
-[Screen(GameScreens.Player)]
+[Screen(ScreenNames.Player)]
 public static class RosterLayout
 {
     public const float EntryHeight = 150;

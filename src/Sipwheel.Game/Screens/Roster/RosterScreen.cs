@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Sipwheel.Game.Backend;
-using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Platform.Controllers;
@@ -252,7 +251,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         }
         else Log.Write("No live EventManager; the Play events are not reported");
 
-        if (Engine.Screens.IsRegistered(GameScreens.Level)) Engine.LoadScreen(GameScreens.Level);
+        if (Engine.Screens.IsRegistered(ScreenNames.Level)) Engine.LoadScreen(ScreenNames.Level);
         else Log.Write("The screen Level is not registered yet; staying on the roster");
     }
 
