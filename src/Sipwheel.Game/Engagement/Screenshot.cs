@@ -19,7 +19,7 @@ public sealed class Screenshot : GameController
     public const string EnabledSetting = "Developer:ScreenshotKey";
 
     /// <summary>Numbers the files of this run from 0.</summary>
-    public static int count;
+    private int _count;
 
     protected override void Frame()
     {
@@ -33,8 +33,8 @@ public sealed class Screenshot : GameController
     {
         yield return Wait.EndOfFrame;
         // Numbered when taken, so two presses close together never share a file.
-        var path = Engine.Services.Files.PersistentDataPath + "/testscreen-" + count.ToString(CultureInfo.InvariantCulture) + ".png";
-        count++;
+        var path = Engine.Services.Files.PersistentDataPath + "/testscreen-" + _count.ToString(CultureInfo.InvariantCulture) + ".png";
+        _count++;
         Engine.Services.Outside.CaptureScreenshot(path);
         yield return Wait.NextFrame;
         Log.Write("file saved : " + path);

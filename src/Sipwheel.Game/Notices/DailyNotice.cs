@@ -17,10 +17,10 @@ public sealed class DailyNotice : GameController, IKeyHandler
     public const string DateKey = "dateLastWaring";
     public const string ButtonPath = "background/Safe/InfoBulle/UnderstoodButton";
 
-    /// <summary>The local clock; tests may fix it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    /// <summary>The day as the notice stores it.</summary>
+    public static string Today(DateTime now) => now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    public static string Today() => Now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private string Today() => Today(State.Now());
 
     private bool _done;
     // The notice sits over the screen: while it shows, no field under it has the keyboard; the one that had

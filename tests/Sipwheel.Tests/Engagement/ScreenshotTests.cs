@@ -25,7 +25,6 @@ public class ScreenshotTests
         });
         host.Engine.LoadScreen("S");
         host.RunFrames(1);
-        Screenshot.count = 0;
         return (p, host, field);
     }
 
