@@ -47,11 +47,11 @@ public sealed class OwnChallengeEdit : GameController
         ChallengeField.ActivateInputField();
     }
 
-    internal void AddText(string strToAdd)
+    internal void AddText(string addition)
     {
         var text = ChallengeField.Text;
-        if (text.Length > 0 && text[^1] != ' ') strToAdd = " " + strToAdd;
-        ChallengeField.Text = text + strToAdd;
+        if (text.Length > 0 && text[^1] != ' ') addition = " " + addition;
+        ChallengeField.Text = text + addition;
         // Typing goes on after the inserted placeholder.
         if (Element.ActiveInHierarchy) ChallengeField.ActivateInputField();
     }
@@ -105,13 +105,13 @@ public sealed class OwnChallengeEdit : GameController
         Finish("");
     }
 
-    private void Finish(string str)
+    private void Finish(string text)
     {
         var callback = _whenDone;
         _whenDone = null;
         if (ChallengeField.IsFocused) ChallengeField.DeactivateInputField();
         var opening = _openings;
-        try { callback?.Invoke(str); }
+        try { callback?.Invoke(text); }
         finally
         {
             // Unless the callback opened the editor again (a text the service cannot take yet).

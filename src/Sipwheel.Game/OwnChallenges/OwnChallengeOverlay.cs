@@ -111,34 +111,34 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
             yield break;
         }
         Log.Write(request.Text);
-        try { _challenges = JsonHelper.ReadArray<OwnChallenge>(request.Text).Where(q => q != null).ToList(); }
+        try { _challenges = JsonHelper.ReadArray<OwnChallenge>(request.Text).Where(challenge => challenge != null).ToList(); }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Write("The own challenge list answer is not a list of own challenges: " + e.Message);
             _challenges = new List<OwnChallenge>();
         }
-        foreach (var q in _challenges.ToList())
-            yield return ShowChallenge(q);
+        foreach (var challenge in _challenges.ToList())
+            yield return ShowChallenge(challenge);
         Loaded = true;
         UpdateEmpty();
     }
 
-    /// <summary>Adds the entry of <paramref name="q"/> at the end; a frame later it takes the height of its text.</summary>
-    public IEnumerator ShowChallenge(OwnChallenge q)
+    /// <summary>Adds the entry of <paramref name="challenge"/> at the end; a frame later it takes the height of its text.</summary>
+    public IEnumerator ShowChallenge(OwnChallenge challenge)
     {
-        var entry = EntryTemplate.Instantiate(EntryList, q.Id.ToString(CultureInfo.InvariantCulture));
+        var entry = EntryTemplate.Instantiate(EntryList, challenge.Id.ToString(CultureInfo.InvariantCulture));
         entry.SetAsLastSibling();
         entry.Rect.Scale = Vector2.One;
         entry.SetActive(true);
         UpdateEmpty();
         var parts = entry.Require<OwnChallengeEntryParts>();
         var label = parts.Text;
-        label.Text = DisplayText(q.Content);
+        label.Text = DisplayText(challenge.Content);
 
-        parts.Delete.AddListener(() => RemoveChallenge(q));
-        parts.Switch.AddListener(() => SwitchOnOff(q));
-        parts.Edit.AddListener(() => EditChallenge(q));
-        ShowSwitch(q, parts);
+        parts.Delete.AddListener(() => RemoveChallenge(challenge));
+        parts.Switch.AddListener(() => SwitchOnOff(challenge));
+        parts.Edit.AddListener(() => EditChallenge(challenge));
+        ShowSwitch(challenge, parts);
 
         yield return null;
         if (entry.IsDestroying) yield break;
@@ -154,32 +154,32 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
             loc.GetTranslation("Own/Chip/Sips"), HighlightHex);
     }
 
-    private Element? EntryOf(OwnChallenge q)
+    private Element? EntryOf(OwnChallenge challenge)
     {
-        var name = q.Id.ToString(CultureInfo.InvariantCulture);
+        var name = challenge.Id.ToString(CultureInfo.InvariantCulture);
         return EntryList.Children.FirstOrDefault(c => c.Name == name && c != EntryTemplate && !c.IsDestroying);
     }
 
     // Neither face for a state other than 0 or 1 (the service may hold one).
-    private static void ShowSwitch(OwnChallenge q, OwnChallengeEntryParts? parts)
+    private static void ShowSwitch(OwnChallenge challenge, OwnChallengeEntryParts? parts)
     {
         if (parts == null) return;
-        parts.On.SetActive(q.Enabled == 1);
-        parts.Off.SetActive(q.Enabled == 0);
+        parts.On.SetActive(challenge.Enabled == 1);
+        parts.Off.SetActive(challenge.Enabled == 0);
     }
 
-    public void SwitchOnOff(OwnChallenge q)
+    public void SwitchOnOff(OwnChallenge challenge)
     {
-        q.Enabled = q.Enabled == 1 ? 0 : 1;
-        SendChange(q, BackendRequests.Edit);
-        ShowSwitch(q, EntryOf(q)?.Get<OwnChallengeEntryParts>());
+        challenge.Enabled = challenge.Enabled == 1 ? 0 : 1;
+        SendChange(challenge, BackendRequests.Edit);
+        ShowSwitch(challenge, EntryOf(challenge)?.Get<OwnChallengeEntryParts>());
     }
 
     /// <summary>
     /// Sends one change. Its answer is not needed, but a change the service did not store must not stay on
     /// screen: the overlay then says so and reads the list again.
     /// </summary>
-    public void SendChange(OwnChallenge q, string type) => StartRoutine(Send(Engine.Backend().EditOwnChallenge(q, type, WriterId)));
+    public void SendChange(OwnChallenge challenge, string type) => StartRoutine(Send(Engine.Backend().EditOwnChallenge(challenge, type, WriterId)));
 
     private IEnumerator Send(WebRequest request)
     {
@@ -192,43 +192,43 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         Reload();
     }
 
-    public void RemoveChallenge(OwnChallenge q)
+    public void RemoveChallenge(OwnChallenge challenge)
     {
-        SendChange(q, BackendRequests.Remove);
-        _challenges.Remove(q);
-        EntryOf(q)?.Destroy();
+        SendChange(challenge, BackendRequests.Remove);
+        _challenges.Remove(challenge);
+        EntryOf(challenge)?.Destroy();
         UpdateEmpty();
     }
 
-    public void EditChallenge(OwnChallenge q)
+    public void EditChallenge(OwnChallenge challenge)
     {
-        void Edited(string str)
+        void Edited(string text)
         {
-            if (OwnChallengeText.IsBlank(str)) return;
-            if (!FitsService(str)) { OpenEditor(Editor.LastTyped, Edited); return; }
-            q.Enabled = 1;
-            q.Content = str;
-            SendChange(q, BackendRequests.Edit);
-            EntryOf(q)?.Destroy();
-            StartRoutine(ShowChallenge(q));
+            if (OwnChallengeText.IsBlank(text)) return;
+            if (!FitsService(text)) { OpenEditor(Editor.LastTyped, Edited); return; }
+            challenge.Enabled = 1;
+            challenge.Content = text;
+            SendChange(challenge, BackendRequests.Edit);
+            EntryOf(challenge)?.Destroy();
+            StartRoutine(ShowChallenge(challenge));
         }
-        OpenEditor(q.Content, Edited);
+        OpenEditor(challenge.Content, Edited);
     }
 
     public void AddNew() => OpenEditor("", Added);
 
-    private void Added(string str)
+    private void Added(string text)
     {
-        if (OwnChallengeText.IsBlank(str)) return;
-        if (!FitsService(str)) { ReopenForAdd(Editor.LastTyped); return; }
-        StartRoutine(Storing(str));
+        if (OwnChallengeText.IsBlank(text)) return;
+        if (!FitsService(text)) { ReopenForAdd(Editor.LastTyped); return; }
+        StartRoutine(Storing(text));
     }
 
     /// <summary>Sends a new challenge and shows it once the service has given it its number.</summary>
-    public IEnumerator Storing(string str)
+    public IEnumerator Storing(string text)
     {
         var typed = Editor.LastTyped;
-        var request = Engine.Backend().AddOwnChallenge(str, WriterId, Engine.Services.Localization.CurrentLanguage);
+        var request = Engine.Backend().AddOwnChallenge(text, WriterId, Engine.Services.Localization.CurrentLanguage);
         Pending++;
         yield return request;
         Pending--;
@@ -245,9 +245,9 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
             NotSaved(typed);
             yield break;
         }
-        var q = new OwnChallenge { Enabled = 1, Id = id, Content = str };
-        _challenges.Add(q);
-        yield return ShowChallenge(q);
+        var challenge = new OwnChallenge { Enabled = 1, Id = id, Content = text };
+        _challenges.Add(challenge);
+        yield return ShowChallenge(challenge);
     }
 
     // The text is not lost: the editor opens again with it, as the player had typed it.
@@ -259,9 +259,9 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 
     private void ReopenForAdd(string typed) => OpenEditor(typed, Added);
 
-    private bool FitsService(string str)
+    private bool FitsService(string text)
     {
-        if (str.Length <= MaxStoredLength) return true;
+        if (text.Length <= MaxStoredLength) return true;
         ShowNotice(TooLongTerm);
         return false;
     }
