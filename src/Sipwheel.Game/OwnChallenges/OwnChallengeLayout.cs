@@ -107,17 +107,17 @@ public static class OwnChallengeLayout
         var edit = Widgets.IconButton(entry, "EditButton", "edit", Theme.Sky, EntryButton);
         edit.Rect.Pin(Anchor.Right).MoveLeft(EntryInset + EntryButton + EntryGap);
 
-        var sw = entry.Child("OnOffButton");
-        sw.Rect.Place(Anchor.Right, SwitchWidth, EntryButton).MoveLeft(EntryInset + 2 * (EntryButton + EntryGap));
-        sw.Add(new Image(Color.White.WithAlpha(0.01f), EntryButton / 2));
-        var swButton = sw.Add(new Button());
-        var on = SwitchFace(sw, "On", "Own/On", "on", Theme.Mint, Theme.Ink);
-        var off = SwitchFace(sw, "Off", "Own/Off", "off", Theme.Shade, Theme.Cloud);
+        var onOff = entry.Child("OnOffButton");
+        onOff.Rect.Place(Anchor.Right, SwitchWidth, EntryButton).MoveLeft(EntryInset + 2 * (EntryButton + EntryGap));
+        onOff.Add(new Image(Color.White.WithAlpha(0.01f), EntryButton / 2));
+        var onOffButton = onOff.Add(new Button());
+        var on = SwitchFace(onOff, "On", "Own/On", "on", Theme.Mint, Theme.Ink);
+        var off = SwitchFace(onOff, "Off", "Own/Off", "off", Theme.Shade, Theme.Cloud);
 
         entry.Add(new OwnChallengeEntryParts
         {
             Text = label,
-            Switch = swButton,
+            Switch = onOffButton,
             On = on,
             Off = off,
             Edit = edit.Require<Button>(),
@@ -126,14 +126,14 @@ public static class OwnChallengeLayout
         return entry;
     }
 
-    private static Element SwitchFace(Element sw, string name, string term, string icon, Color color, Color ink)
+    private static Element SwitchFace(Element onOff, string name, string term, string icon, Color color, Color ink)
     {
-        var face = sw.Child(name);
+        var face = onOff.Child(name);
         face.Rect.Stretch();
         face.Add(new Image(color, EntryButton / 2));
-        var ic = face.Child("Icon");
-        ic.Rect.Place(Anchor.Left, 52, 52).MoveRight(16);
-        ic.Add(Icons.Image(icon, ink));
+        var iconArea = face.Child("Icon");
+        iconArea.Rect.Place(Anchor.Left, 52, 52).MoveRight(16);
+        iconArea.Add(Icons.Image(icon, ink));
         var label = Widgets.Text(face, "Text", term, "", 34, FontFace.DisplayBold, ink);
         label.Rect.Stretch(left: 70, right: 12);
         return face;
@@ -156,11 +156,11 @@ public static class OwnChallengeLayout
         title.Rect.Place(Anchor.Center, InnerWidth, 110).MoveUp(655);
 
         // One line as far as the keyboard goes (Enter saves), wrapped on screen so long texts stay readable.
-        var field = Widgets.TextInput(edit, "Field", "Own/Edit/Placeholder", width: InnerWidth, height: 520, limit: FieldLimit, multiLine: true);
-        field.Rect.Pin(Anchor.Center).MoveUp(300);
-        var tf = field.Get<TextField>()!;
-        tf.MultiLine = false;
-        field.BlocksTaps = true;
+        var fieldArea = Widgets.TextInput(edit, "Field", "Own/Edit/Placeholder", width: InnerWidth, height: 520, limit: FieldLimit, multiLine: true);
+        fieldArea.Rect.Pin(Anchor.Center).MoveUp(300);
+        var fieldInput = fieldArea.Require<TextField>();
+        fieldInput.MultiLine = false;
+        fieldArea.BlocksTaps = true;
 
         var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Right);
         limit.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
@@ -184,7 +184,7 @@ public static class OwnChallengeLayout
 
         var controller = edit.Add(new OwnChallengeEdit
         {
-            ChallengeField = tf,
+            ChallengeField = fieldInput,
             AddPlayerButton = player.Require<Button>(),
             AddSipsButton = sips.Require<Button>(),
             DiscardButton = discard.Require<Button>(),

@@ -149,9 +149,9 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 
     private string DisplayText(string content)
     {
-        var loc = Engine.Services.Localization;
-        return OwnChallengeText.ForList(content, loc.GetTranslation("Own/Chip/Player1"), loc.GetTranslation("Own/Chip/Player2"),
-            loc.GetTranslation("Own/Chip/Sips"), HighlightHex);
+        var localization = Engine.Services.Localization;
+        return OwnChallengeText.ForList(content, localization.GetTranslation("Own/Chip/Player1"), localization.GetTranslation("Own/Chip/Player2"),
+            localization.GetTranslation("Own/Chip/Sips"), HighlightHex);
     }
 
     private Element? EntryOf(OwnChallenge challenge)

@@ -145,16 +145,16 @@ public static class PackLayout
         hole.Add(new Image(Theme.Plum, ringSize / 2 - ringLine));
         var image = selectAll.Child("Image");
         image.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(ringInset + (ringSize - tickSize) / 2);
-        var img = image.Add(new Image { Color = Theme.Mint, PreserveAspect = true, HideWithoutPicture = true });
+        var selectAllTick = image.Add(new Image { Color = Theme.Mint, PreserveAspect = true, HideWithoutPicture = true });
         var text = selectAll.Child("Text");
         text.Rect.Stretch(left: 150, right: 40);
         text.Add(new Label("", 52, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
-        var loc = text.Add(new LocalizedLabel(PackSelectionScreen.TermSelectAll));
+        var selectAllLabel = text.Add(new LocalizedLabel(PackSelectionScreen.TermSelectAll));
 
         var note = Widgets.Text(safe, "TeamNote", "Menu/TeamFightAlone", size: Theme.SmallSize, color: Theme.Muted);
         note.Rect.StretchAcross(Anchor.Top, NoteHeight, left: NoteMargin, right: NoteMargin).MoveDown(NoteTop);
 
-        return new Header(back.Require<Button>(), own.Require<Button>(), selectAllButton, img, loc, note);
+        return new Header(back.Require<Button>(), own.Require<Button>(), selectAllButton, selectAllTick, selectAllLabel, note);
     }
 
     /// <summary>Play, big at the bottom, and the notice that takes its place while nothing is ticked.</summary>
