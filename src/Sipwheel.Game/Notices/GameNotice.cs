@@ -26,16 +26,19 @@ public sealed class GameNotice : GameController
         if (term == null) return;
         var banner = Widgets.Panel(screen, Name, Theme.Sun);
         banner.Rect.StretchAcross(Anchor.Top, 170, 60, 60).MoveDown(40);
-        banner.Add(new Button { PressScale = false });
+        var button = banner.Add(new Button { PressScale = false });
         var text = Widgets.Text(banner, "Text", term, "", 44, FontFace.DisplayBold, Theme.Ink);
         text.Rect.Stretch(left: 40, right: 40);
-        text.Get<Label>()!.Wrap = true;
-        banner.Add(new GameNotice());
+        text.Require<Label>().Wrap = true;
+        banner.Add(new GameNotice { Banner = button });
     }
+
+    /// <summary>The whole banner; a tap on it closes the notice.</summary>
+    public Button Banner = null!;
 
     protected override void Created()
     {
-        Element.Get<Button>()?.AddListener(Element.Destroy);
+        Banner.AddListener(Element.Destroy);
         StartRoutine(HideLater());
     }
 

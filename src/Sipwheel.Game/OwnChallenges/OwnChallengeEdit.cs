@@ -3,70 +3,69 @@ using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
-using Sipwheel.Platform.Logging;
 
 namespace Sipwheel.Game.OwnChallenges;
 
 /// <summary>
-/// The panel in which a player writes or re-writes an own challenge. The list overlay shows it and hands it
-/// the starting text and a callback; Save passes the text with the player placeholders in bold, Discard an
+/// The panel in which a player writes or re-writes an own challenge. The list overlay opens it with the
+/// starting text and a callback (<see cref="Open"/>); Save passes the text with the player placeholders in bold, Discard an
 /// empty text. The field shows the text as characters, tags included.
 /// </summary>
 public sealed class OwnChallengeEdit : GameController
 {
-    public TextField field = null!;
-    public Action<string>? action;
+    public TextField ChallengeField = null!;
+    public Button AddPlayerButton = null!;
+    public Button AddSipsButton = null!;
+    public Button DiscardButton = null!;
+    public Button SaveButton = null!;
+
+    private Action<string>? _whenDone;
 
     /// <summary>The field's text as it was at the last Save, before the bold tags were added.</summary>
     public string LastTyped { get; private set; } = "";
 
     protected override void Created()
     {
-        field = Find<TextField>("Field") ?? throw new InvalidOperationException("The editor has no Field.");
-        BindButton("DiscardButton", Discard);
-        BindButton("SaveButton", Save);
-        BindButton("AddPlayerButton", AddPlayer);
-        BindButton("AddSipButton", AddSips);
+        DiscardButton.AddListener(Discard);
+        SaveButton.AddListener(Save);
+        AddPlayerButton.AddListener(AddPlayer);
+        AddSipsButton.AddListener(AddSips);
         // Enter ends the field's editing; that Enter saves (Escape reaches the overlay's keys instead).
-        field.OnEndEdit(_ =>
+        ChallengeField.OnEndEdit(_ =>
         {
             if (Element.ActiveInHierarchy && Engine.Input.KeyPressed(Key.Enter)) Save();
         });
     }
 
-    private void BindButton(string name, Action handler)
+    /// <summary>Shows the editor with <paramref name="text"/>, typing in the field; Save or Discard calls <paramref name="whenDone"/>.</summary>
+    public void Open(string text, Action<string> whenDone)
     {
-        var b = Find<Button>(name);
-        if (b == null) { Log.Write("The own challenge editor has no " + name); return; }
-        b.AddListener(handler);
-    }
-
-    public void EditChalenge(string str, Action<string> action2)
-    {
-        field.Text = str ?? "";
-        action = action2;
+        Element.SetActive(true);
+        ChallengeField.Text = text ?? "";
+        _whenDone = whenDone;
         _openings++;
+        ChallengeField.ActivateInputField();
     }
 
-    internal void AddText(string strToAdd)
+    internal void AddText(string addition)
     {
-        var text = field.Text;
-        if (text.Length > 0 && text[^1] != ' ') strToAdd = " " + strToAdd;
-        field.Text = text + strToAdd;
+        var text = ChallengeField.Text;
+        if (text.Length > 0 && text[^1] != ' ') addition = " " + addition;
+        ChallengeField.Text = text + addition;
         // Typing goes on after the inserted placeholder.
-        if (Element.ActiveInHierarchy) field.ActivateInputField();
+        if (Element.ActiveInHierarchy) ChallengeField.ActivateInputField();
     }
 
     public void AddPlayer() =>
-        AddText(field.Text.Contains(OwnChallengeText.Player1, StringComparison.Ordinal) ? OwnChallengeText.Player2 : OwnChallengeText.Player1);
+        AddText(ChallengeField.Text.Contains(OwnChallengeText.Player1, StringComparison.Ordinal) ? OwnChallengeText.Player2 : OwnChallengeText.Player1);
 
     public void AddSips() => AddText(OwnChallengeText.Sips);
 
     public void Save()
     {
         if (!Element.ActiveSelf) return;
-        LastTyped = field.Text;
-        Finish(WithPlayersInBold(field.Text));
+        LastTyped = ChallengeField.Text;
+        Finish(WithPlayersInBold(ChallengeField.Text));
     }
 
     private const string BoldOpen = "<b>", BoldClose = "</b>";
@@ -102,17 +101,17 @@ public sealed class OwnChallengeEdit : GameController
     public void Discard()
     {
         if (!Element.ActiveSelf) return;
-        LastTyped = field.Text;
+        LastTyped = ChallengeField.Text;
         Finish("");
     }
 
-    private void Finish(string str)
+    private void Finish(string text)
     {
-        var callback = action;
-        action = null;
-        if (field.IsFocused) field.DeactivateInputField();
+        var callback = _whenDone;
+        _whenDone = null;
+        if (ChallengeField.IsFocused) ChallengeField.DeactivateInputField();
         var opening = _openings;
-        try { callback?.Invoke(str); }
+        try { callback?.Invoke(text); }
         finally
         {
             // Unless the callback opened the editor again (a text the service cannot take yet).

@@ -38,9 +38,9 @@ public static class OwnChallengeLayout
 
         var panel = Widgets.Panel(safe, "List", Theme.NightLight);
         panel.Rect.Stretch(left: PanelSide, top: PanelTop, right: PanelSide, bottom: PanelBottom);
-        BuildList(panel);
+        var list = BuildList(panel);
 
-        var edit = BuildEditor(safe);
+        var editor = BuildEditor(safe);
 
         // Says when a change was not stored; at the top, over the list and over the editor opened again.
         var notice = Widgets.Panel(safe, "Notice", Theme.Danger, 40);
@@ -50,12 +50,24 @@ public static class OwnChallengeLayout
         text.Rect.Stretch(left: 30, right: 30);
         notice.SetActive(false);
 
-        root.Add(new OwnChallengeOverlay { edition = edit });
+        root.Add(new OwnChallengeOverlay
+        {
+            Close = list.Close,
+            EntryList = list.Entries,
+            EntryTemplate = list.EntryTemplate,
+            EmptyNote = list.EmptyNote,
+            AddChallenge = list.Add,
+            Notice = notice,
+            NoticeLabel = text.Require<Label>(),
+            Editor = editor,
+        });
         root.SetActive(false);
         return root;
     }
 
-    private static void BuildList(Element panel)
+    private sealed record ListParts(Button Close, Element Entries, Element EntryTemplate, Element EmptyNote, Button Add);
+
+    private static ListParts BuildList(Element panel)
     {
         var title = Widgets.Text(panel, "Title", "Own/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true, align: HAlign.Left);
         title.Rect.StretchAcross(Anchor.Top, 120, left: 60, right: 60 + Theme.SmallButton + 20).MoveDown(50);
@@ -68,7 +80,7 @@ public static class OwnChallengeLayout
         var content = Widgets.ScrollList(panel, "Content", out var scroll, spacing: 20);
         content.Rect.SizeDelta = Vector2.Zero;
         scroll.Rect.Stretch(left: ListSide, top: ListTop, right: ListSide, bottom: ListBottom);
-        BuildEntry(content);
+        var entry = BuildEntry(content);
 
         var empty = Widgets.Text(panel, "Empty", "Own/Empty", "", Theme.BodySize, color: Theme.Muted);
         empty.Rect.Stretch(left: 80, top: ListTop + 60, right: 80, bottom: ListBottom + 60);
@@ -77,10 +89,10 @@ public static class OwnChallengeLayout
 
         var add = Widgets.Button(panel, "AddChallengeButton", "Own/Add", color: Theme.Pink, width: 720, height: Theme.ButtonHeight, icon: "add");
         add.Rect.Pin(Anchor.Bottom).MoveUp(60);
-
+        return new ListParts(close.Require<Button>(), content, entry, empty, add.Require<Button>());
     }
 
-    private static void BuildEntry(Element content)
+    private static Element BuildEntry(Element content)
     {
         var entry = content.Child("EntryText2");
         entry.Rect.SizeDelta = new Vector2(0, OwnChallengeOverlay.EntryMinHeight);
@@ -88,31 +100,43 @@ public static class OwnChallengeLayout
 
         var text = entry.Child("Text");
         text.Rect.Stretch(left: TextInset, top: EntryTextPad, right: ButtonsWidth + 24, bottom: EntryTextPad);
-        text.Add(new Label("", Theme.SmallSize + 2, FontFace.Body, HAlign.Left) { Color = Color.White, Wrap = true, VAlign = VAlign.Middle, LineSpacing = 1.05f });
+        var label = text.Add(new Label("", Theme.SmallSize + 2, FontFace.Body, HAlign.Left) { Color = Color.White, Wrap = true, VAlign = VAlign.Middle, LineSpacing = 1.05f });
 
         var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, EntryButton);
         delete.Rect.Pin(Anchor.Right).MoveLeft(EntryInset);
         var edit = Widgets.IconButton(entry, "EditButton", "edit", Theme.Sky, EntryButton);
         edit.Rect.Pin(Anchor.Right).MoveLeft(EntryInset + EntryButton + EntryGap);
 
-        var sw = entry.Child("OnOffButton");
-        sw.Rect.Place(Anchor.Right, SwitchWidth, EntryButton).MoveLeft(EntryInset + 2 * (EntryButton + EntryGap));
-        sw.Add(new Image(Color.White.WithAlpha(0.01f), EntryButton / 2));
-        sw.Add(new Button());
-        SwitchFace(sw, "On", "Own/On", "on", Theme.Mint, Theme.Ink);
-        SwitchFace(sw, "Off", "Own/Off", "off", Theme.Shade, Theme.Cloud);
+        var onOff = entry.Child("OnOffButton");
+        onOff.Rect.Place(Anchor.Right, SwitchWidth, EntryButton).MoveLeft(EntryInset + 2 * (EntryButton + EntryGap));
+        onOff.Add(new Image(Color.White.WithAlpha(0.01f), EntryButton / 2));
+        var onOffButton = onOff.Add(new Button());
+        var on = SwitchFace(onOff, "On", "Own/On", "on", Theme.Mint, Theme.Ink);
+        var off = SwitchFace(onOff, "Off", "Own/Off", "off", Theme.Shade, Theme.Cloud);
+
+        entry.Add(new OwnChallengeEntryParts
+        {
+            Text = label,
+            Switch = onOffButton,
+            On = on,
+            Off = off,
+            Edit = edit.Require<Button>(),
+            Delete = delete.Require<Button>(),
+        });
+        return entry;
     }
 
-    private static void SwitchFace(Element sw, string name, string term, string icon, Color color, Color ink)
+    private static Element SwitchFace(Element onOff, string name, string term, string icon, Color color, Color ink)
     {
-        var face = sw.Child(name);
+        var face = onOff.Child(name);
         face.Rect.Stretch();
         face.Add(new Image(color, EntryButton / 2));
-        var ic = face.Child("Icon");
-        ic.Rect.Place(Anchor.Left, 52, 52).MoveRight(16);
-        ic.Add(Icons.Image(icon, ink));
+        var iconArea = face.Child("Icon");
+        iconArea.Rect.Place(Anchor.Left, 52, 52).MoveRight(16);
+        iconArea.Add(Icons.Image(icon, ink));
         var label = Widgets.Text(face, "Text", term, "", 34, FontFace.DisplayBold, ink);
         label.Rect.Stretch(left: 70, right: 12);
+        return face;
     }
 
     private static OwnChallengeEdit BuildEditor(Element safe)
@@ -132,11 +156,11 @@ public static class OwnChallengeLayout
         title.Rect.Place(Anchor.Center, InnerWidth, 110).MoveUp(655);
 
         // One line as far as the keyboard goes (Enter saves), wrapped on screen so long texts stay readable.
-        var field = Widgets.TextInput(edit, "Field", "Own/Edit/Placeholder", width: InnerWidth, height: 520, limit: FieldLimit, multiLine: true);
-        field.Rect.Pin(Anchor.Center).MoveUp(300);
-        var tf = field.Get<TextField>()!;
-        tf.MultiLine = false;
-        field.BlocksTaps = true;
+        var fieldArea = Widgets.TextInput(edit, "Field", "Own/Edit/Placeholder", width: InnerWidth, height: 520, limit: FieldLimit, multiLine: true);
+        fieldArea.Rect.Pin(Anchor.Center).MoveUp(300);
+        var fieldInput = fieldArea.Require<TextField>();
+        fieldInput.MultiLine = false;
+        fieldArea.BlocksTaps = true;
 
         var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Right);
         limit.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
@@ -158,7 +182,14 @@ public static class OwnChallengeLayout
         var save = Widgets.Button(edit, "SaveButton", "Own/Edit/Save", color: Theme.Pink, width: 420, height: Theme.ButtonHeight, icon: "tick");
         save.Rect.Pin(Anchor.Center).Move(230, 640);
 
-        var controller = edit.Add(new OwnChallengeEdit());
+        var controller = edit.Add(new OwnChallengeEdit
+        {
+            ChallengeField = fieldInput,
+            AddPlayerButton = player.Require<Button>(),
+            AddSipsButton = sips.Require<Button>(),
+            DiscardButton = discard.Require<Button>(),
+            SaveButton = save.Require<Button>(),
+        });
         edit.SetActive(false);
         return controller;
     }

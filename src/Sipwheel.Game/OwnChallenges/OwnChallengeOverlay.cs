@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
-using Sipwheel.Game.Screens.Game;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -18,12 +17,10 @@ namespace Sipwheel.Game.OwnChallenges;
 /// <summary>
 /// The list of the group's own challenges, kept on the backend under the writer id: add, edit, switch on
 /// or off, delete. Every change is sent at once; one the backend did not take is announced and the list is
-/// read again, so the overlay never shows a change that was not stored.
+/// read again, so the overlay never shows a change that was not stored. A screen opens it with <see cref="Open"/>.
 /// </summary>
 public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 {
-    public const string ListPath = "Safe/List";
-    public const string ContentPath = "Safe/List/Scroll View/Viewport/Content";
     public const string EntryName = "EntryText2";
     /// <summary>The service takes texts up to this many characters.</summary>
     public const int MaxStoredLength = 4000;
@@ -32,16 +29,25 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     public const string NotSavedTerm = "Own/NotSaved", TooLongTerm = "Own/TooLong";
     public const double NoticeSeconds = 3;
 
-    public GameScreen? gameManager;
-    public Element parent = null!;
-    public Element rectEntry = null!;
-    public List<OwnChallenge> list = new();
-    public OwnChallengeEdit edition = null!;
+    public Button Close = null!;
+    /// <summary>The scroll content holding the entries; the entry template sits in it, hidden.</summary>
+    public Element EntryList = null!;
+    public Element EntryTemplate = null!;
+    /// <summary>Says the list is empty, once it has been read.</summary>
+    public Element EmptyNote = null!;
+    public Button AddChallenge = null!;
+    /// <summary>The line that says a change was not stored.</summary>
+    public Element Notice = null!;
+    public Label NoticeLabel = null!;
+    public OwnChallengeEdit Editor = null!;
 
     /// <summary>Colour of the placeholder words in the entries (RRGGBB).</summary>
-    public string highlightHex = "FFD166";
+    public string HighlightHex = "FFD166";
 
-    private Element? _notice, _empty;
+    /// <summary>The screen that opened the list and hears when it closes, or null.</summary>
+    public IOwnChallengeOpener? Opener { get; private set; }
+
+    private List<OwnChallenge> _challenges = new();
     private Routine? _loading, _noticeHide;
     private bool _closed;
 
@@ -51,19 +57,38 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     /// <summary>Whether the list has been read from the service since the last opening or reload.</summary>
     public bool Loaded { get; private set; }
 
+    /// <summary>
+    /// Opens the list from <paramref name="template"/> over <paramref name="screen"/>, or gives the one already
+    /// open there (one list at a time); <paramref name="opener"/>, if any, hears when it closes. Null when the
+    /// screen has no template.
+    /// </summary>
+    public static OwnChallengeOverlay? Open(Element? template, Element screen, IOwnChallengeOpener? opener = null)
+    {
+        if (template == null)
+        {
+            Log.Write("The own challenge list is not available on this screen");
+            return null;
+        }
+        var overlay = screen.Children.FirstOrDefault(c => c.Name == OwnChallengeLayout.Name && !c.IsDestroying);
+        if (overlay == null)
+        {
+            overlay = template.Instantiate(screen, OwnChallengeLayout.Name);
+            overlay.SetActive(true);
+            overlay.SetAsLastSibling();
+        }
+        var controller = overlay.Require<OwnChallengeOverlay>();
+        if (opener != null) controller.Opener = opener;
+        return controller;
+    }
+
     protected override void Created()
     {
-        list = new List<OwnChallenge>();
-        parent = Find(ContentPath) ?? throw new InvalidOperationException("The own challenge list has no content area.");
-        Find<Button>(ListPath + "/AddChallengeButton")?.AddListener(AddChalenge);
-        rectEntry = parent.Find(EntryName) ?? throw new InvalidOperationException("The own challenge list has no entry template.");
-        rectEntry.SetActive(false);
-        Find<Button>(ListPath + "/CloseButton")?.AddListener(Back);
-        _notice = Find("Safe/Notice");
-        _notice?.SetActive(false);
-        _empty = Find(ListPath + "/Empty");
-        edition ??= Element.FindDeep("Edition")?.Get<OwnChallengeEdit>() ?? throw new InvalidOperationException("The own challenge list has no editor.");
-        edition.Element.SetActive(false);
+        _challenges = new List<OwnChallenge>();
+        AddChallenge.AddListener(AddNew);
+        EntryTemplate.SetActive(false);
+        Close.AddListener(Back);
+        Notice.SetActive(false);
+        Editor.Element.SetActive(false);
     }
 
     protected override void Started() => _loading = StartRoutine(Loading());
@@ -86,35 +111,37 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
             yield break;
         }
         Log.Write(request.Text);
-        try { list = JsonHelper.ReadArray<OwnChallenge>(request.Text).Where(q => q != null).ToList(); }
+        try { _challenges = JsonHelper.ReadArray<OwnChallenge>(request.Text).Where(challenge => challenge != null).ToList(); }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Write("The own challenge list answer is not a list of own challenges: " + e.Message);
-            list = new List<OwnChallenge>();
+            _challenges = new List<OwnChallenge>();
         }
-        foreach (var q in list.ToList())
-            yield return ShowChalenge(q);
+        foreach (var challenge in _challenges.ToList())
+            yield return ShowChallenge(challenge);
         Loaded = true;
         UpdateEmpty();
     }
 
-    public IEnumerator ShowChalenge(OwnChallenge q)
+    /// <summary>Adds the entry of <paramref name="challenge"/> at the end; a frame later it takes the height of its text.</summary>
+    public IEnumerator ShowChallenge(OwnChallenge challenge)
     {
-        var entry = rectEntry.Instantiate(parent, q.Id.ToString(CultureInfo.InvariantCulture));
+        var entry = EntryTemplate.Instantiate(EntryList, challenge.Id.ToString(CultureInfo.InvariantCulture));
         entry.SetAsLastSibling();
         entry.Rect.Scale = Vector2.One;
         entry.SetActive(true);
         UpdateEmpty();
-        var label = entry.Find<Label>("Text");
-        if (label != null) label.Text = DisplayText(q.Content);
+        var parts = entry.Require<OwnChallengeEntryParts>();
+        var label = parts.Text;
+        label.Text = DisplayText(challenge.Content);
 
-        entry.Find<Button>("DeleteButton")?.AddListener(() => RemoveChallenge(q));
-        entry.Find<Button>("OnOffButton")?.AddListener(() => SwitchOnOff(q));
-        entry.Find<Button>("EditButton")?.AddListener(() => EditChallenge(q));
-        ShowOnOffTruth(q, entry);
+        parts.Delete.AddListener(() => RemoveChallenge(challenge));
+        parts.Switch.AddListener(() => SwitchOnOff(challenge));
+        parts.Edit.AddListener(() => EditChallenge(challenge));
+        ShowSwitch(challenge, parts);
 
         yield return null;
-        if (entry.IsDestroying || label == null) yield break;
+        if (entry.IsDestroying) yield break;
         var width = label.Element.Rect.Size.X;
         var height = (label.PreferredHeight(width) ?? 0) + 30;
         entry.Rect.SizeDelta = new Vector2(entry.Rect.SizeDelta.X, MathF.Max(height, EntryMinHeight));
@@ -122,39 +149,37 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 
     private string DisplayText(string content)
     {
-        var loc = Engine.Services.Localization;
-        return OwnChallengeText.ForList(content, loc.GetTranslation("Own/Chip/Player1"), loc.GetTranslation("Own/Chip/Player2"),
-            loc.GetTranslation("Own/Chip/Sips"), highlightHex);
+        var localization = Engine.Services.Localization;
+        return OwnChallengeText.ForList(content, localization.GetTranslation("Own/Chip/Player1"), localization.GetTranslation("Own/Chip/Player2"),
+            localization.GetTranslation("Own/Chip/Sips"), HighlightHex);
     }
 
-    private Element? EntryOf(OwnChallenge q)
+    private Element? EntryOf(OwnChallenge challenge)
     {
-        var name = q.Id.ToString(CultureInfo.InvariantCulture);
-        return parent.Children.FirstOrDefault(c => c.Name == name && c != rectEntry && !c.IsDestroying);
+        var name = challenge.Id.ToString(CultureInfo.InvariantCulture);
+        return EntryList.Children.FirstOrDefault(c => c.Name == name && c != EntryTemplate && !c.IsDestroying);
     }
 
-    public void ShowOnOffTruth(OwnChallenge q) => ShowOnOffTruth(q, EntryOf(q));
-
-    private static void ShowOnOffTruth(OwnChallenge q, Element? entry)
+    // Neither face for a state other than 0 or 1 (the service may hold one).
+    private static void ShowSwitch(OwnChallenge challenge, OwnChallengeEntryParts? parts)
     {
-        var button = entry?.Find("OnOffButton");
-        if (button == null) return;
-        button.Find("On")?.SetActive(q.Enabled == 1);
-        button.Find("Off")?.SetActive(q.Enabled == 0);
+        if (parts == null) return;
+        parts.On.SetActive(challenge.Enabled == 1);
+        parts.Off.SetActive(challenge.Enabled == 0);
     }
 
-    public void SwitchOnOff(OwnChallenge q)
+    public void SwitchOnOff(OwnChallenge challenge)
     {
-        q.Enabled = q.Enabled == 1 ? 0 : 1;
-        SendEditToServer(q, BackendRequests.Edit);
-        ShowOnOffTruth(q);
+        challenge.Enabled = challenge.Enabled == 1 ? 0 : 1;
+        SendChange(challenge, BackendRequests.Edit);
+        ShowSwitch(challenge, EntryOf(challenge)?.Get<OwnChallengeEntryParts>());
     }
 
     /// <summary>
     /// Sends one change. Its answer is not needed, but a change the service did not store must not stay on
     /// screen: the overlay then says so and reads the list again.
     /// </summary>
-    public void SendEditToServer(OwnChallenge q, string type) => StartRoutine(Send(Engine.Backend().EditOwnChallenge(q, type, WriterId)));
+    public void SendChange(OwnChallenge challenge, string type) => StartRoutine(Send(Engine.Backend().EditOwnChallenge(challenge, type, WriterId)));
 
     private IEnumerator Send(WebRequest request)
     {
@@ -167,42 +192,43 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         Reload();
     }
 
-    public void RemoveChallenge(OwnChallenge q)
+    public void RemoveChallenge(OwnChallenge challenge)
     {
-        SendEditToServer(q, BackendRequests.Remove);
-        list.Remove(q);
-        EntryOf(q)?.Destroy();
+        SendChange(challenge, BackendRequests.Remove);
+        _challenges.Remove(challenge);
+        EntryOf(challenge)?.Destroy();
         UpdateEmpty();
     }
 
-    public void EditChallenge(OwnChallenge q)
+    public void EditChallenge(OwnChallenge challenge)
     {
-        void Edited(string str)
+        void Edited(string text)
         {
-            if (OwnChallengeText.IsBlank(str)) return;
-            if (!FitsService(str)) { OpenEditor(edition.LastTyped, Edited); return; }
-            q.Enabled = 1;
-            q.Content = str;
-            SendEditToServer(q, BackendRequests.Edit);
-            EntryOf(q)?.Destroy();
-            StartRoutine(ShowChalenge(q));
+            if (OwnChallengeText.IsBlank(text)) return;
+            if (!FitsService(text)) { OpenEditor(Editor.LastTyped, Edited); return; }
+            challenge.Enabled = 1;
+            challenge.Content = text;
+            SendChange(challenge, BackendRequests.Edit);
+            EntryOf(challenge)?.Destroy();
+            StartRoutine(ShowChallenge(challenge));
         }
-        OpenEditor(q.Content, Edited);
+        OpenEditor(challenge.Content, Edited);
     }
 
-    public void AddChalenge() => OpenEditor("", AddCallback);
+    public void AddNew() => OpenEditor("", Added);
 
-    private void AddCallback(string str)
+    private void Added(string text)
     {
-        if (OwnChallengeText.IsBlank(str)) return;
-        if (!FitsService(str)) { ReopenForAdd(edition.LastTyped); return; }
-        StartRoutine(_AddChalenge(str));
+        if (OwnChallengeText.IsBlank(text)) return;
+        if (!FitsService(text)) { ReopenForAdd(Editor.LastTyped); return; }
+        StartRoutine(Storing(text));
     }
 
-    public IEnumerator _AddChalenge(string str)
+    /// <summary>Sends a new challenge and shows it once the service has given it its number.</summary>
+    public IEnumerator Storing(string text)
     {
-        var typed = edition.LastTyped;
-        var request = Engine.Backend().AddOwnChallenge(str, WriterId, Engine.Services.Localization.CurrentLanguage);
+        var typed = Editor.LastTyped;
+        var request = Engine.Backend().AddOwnChallenge(text, WriterId, Engine.Services.Localization.CurrentLanguage);
         Pending++;
         yield return request;
         Pending--;
@@ -219,23 +245,23 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
             NotSaved(typed);
             yield break;
         }
-        var q = new OwnChallenge { Enabled = 1, Id = id, Content = str };
-        list.Add(q);
-        yield return ShowChalenge(q);
+        var challenge = new OwnChallenge { Enabled = 1, Id = id, Content = text };
+        _challenges.Add(challenge);
+        yield return ShowChallenge(challenge);
     }
 
     // The text is not lost: the editor opens again with it, as the player had typed it.
     private void NotSaved(string typed)
     {
         ShowNotice(NotSavedTerm);
-        if (!edition.Element.ActiveSelf) ReopenForAdd(typed);
+        if (!Editor.Element.ActiveSelf) ReopenForAdd(typed);
     }
 
-    private void ReopenForAdd(string typed) => OpenEditor(typed, AddCallback);
+    private void ReopenForAdd(string typed) => OpenEditor(typed, Added);
 
-    private bool FitsService(string str)
+    private bool FitsService(string text)
     {
-        if (str.Length <= MaxStoredLength) return true;
+        if (text.Length <= MaxStoredLength) return true;
         ShowNotice(TooLongTerm);
         return false;
     }
@@ -243,9 +269,7 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     private void OpenEditor(string text, Action<string> callback)
     {
         if (_closed) return;
-        edition.Element.SetActive(true);
-        edition.EditChalenge(text, callback);
-        edition.field.ActivateInputField();
+        Editor.Open(text, callback);
     }
 
     /// <summary>Reads the list again from the service, dropping what is shown.</summary>
@@ -253,19 +277,17 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     {
         if (_closed) return;
         StopRoutine(_loading);
-        foreach (var c in parent.Children.ToList())
-            if (c != rectEntry) c.Destroy();
-        list = new List<OwnChallenge>();
+        foreach (var c in EntryList.Children.ToList())
+            if (c != EntryTemplate) c.Destroy();
+        _challenges = new List<OwnChallenge>();
         _loading = StartRoutine(Loading());
     }
 
     private void ShowNotice(string term)
     {
-        if (_notice == null) return;
-        var label = _notice.Find<Label>("Text") ?? _notice.Get<Label>();
-        if (label != null) label.Text = Engine.Services.Localization.GetTranslation(term);
-        _notice.SetActive(true);
-        _notice.SetAsLastSibling();
+        NoticeLabel.Text = Engine.Services.Localization.GetTranslation(term);
+        Notice.SetActive(true);
+        Notice.SetAsLastSibling();
         StopRoutine(_noticeHide);
         _noticeHide = StartRoutine(HideNotice());
     }
@@ -274,33 +296,33 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     {
         // Real time: a paused timer under the overlay must not keep the notice up.
         yield return Wait.RealSeconds(NoticeSeconds);
-        _notice?.SetActive(false);
+        Notice.SetActive(false);
     }
 
     /// <summary>The notice line shown now, or null.</summary>
-    public string? NoticeText => _notice is { ActiveSelf: true } n ? (n.Find<Label>("Text") ?? n.Get<Label>())?.Text : null;
+    public string? NoticeText => Notice.ActiveSelf ? NoticeLabel.Text : null;
 
     private void UpdateEmpty()
     {
-        var any = parent.Children.Any(c => c != rectEntry && !c.IsDestroying && c.ActiveSelf);
-        _empty?.SetActive(Loaded && !any);
+        var any = EntryList.Children.Any(c => c != EntryTemplate && !c.IsDestroying && c.ActiveSelf);
+        EmptyNote.SetActive(Loaded && !any);
     }
 
     public void Back()
     {
         if (_closed) return;
         _closed = true;
-        gameManager?.RefreshOwnQuestion();
+        Opener?.OwnChallengesClosed();
         Element.Destroy();
     }
 
     public bool OnKey(Key key)
     {
         if (_closed) return true;
-        if (edition.Element.ActiveSelf)
+        if (Editor.Element.ActiveSelf)
         {
-            if (key == Key.Escape) edition.Discard();
-            else if (key == Key.Enter) edition.Save();
+            if (key == Key.Escape) Editor.Discard();
+            else if (key == Key.Enter) Editor.Save();
             return true;
         }
         if (key == Key.Escape) Back();

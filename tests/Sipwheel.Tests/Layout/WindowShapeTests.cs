@@ -225,7 +225,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             });
             h.Open("OwnListFixture");
             h.Host.RunFrames(2);
-            PackScreen.OpenOwnChallenges(h.Host.Find("OwnQuestionTemplate"), h.Engine.ScreenRoot!);
+            OwnChallengeOverlay.Open(h.Host.Find("OwnQuestionTemplate"), h.Engine.ScreenRoot!);
             h.Host.RunUntil(() => h.Engine.FindControllers<OwnChallengeOverlay>().Any(o => o.Loaded), 10, "the own challenge list is read");
             Settle(h);
             var list = h.Host.Find(OwnChallengeLayout.Name);

@@ -25,7 +25,7 @@ public class GroupBlockTests
         Assert.Equal(new[] { "Cat_10", "Cat_11", "Cat_14" }, Blocks(s)[0].Children.Where(c => c.Name.StartsWith("Cat_")).Select(c => c.Name));
         Assert.Equal(new[] { "Classics", "Teams", "Quick" }, Blocks(s).Select(b => s.Host.TextOf($"{ListPath}/{b.Name}/Caption")));
         var controller = s.Screen.Get<PackScreen>()!;
-        Assert.Equal(new[] { 3, 1, 1 }, controller.list_group.Select(g => g.categories.Count));
+        Assert.Equal(new[] { 3, 1, 1 }, controller.Groups.Select(g => g.Packs.Count));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class GroupBlockTests
         using var s = new LevelScreen();
         s.State.Categories = Fixture();
         s.Host.Engine.LoadScreen("Level");
-        var panel = s.Screen.Get<PackScreen>()!.main_panel;
+        var panel = s.Screen.Get<PackScreen>()!.ListPanel;
         Assert.Equal(Vector2.Zero, panel.Rect.Scale);
         Assert.Empty(Shadows(s));
 
@@ -126,10 +126,10 @@ public class GroupBlockTests
         var block = Assert.Single(Blocks(s));
         Assert.Equal("Truth/Dare", block.Name);
         var controller = s.Screen.Get<PackScreen>()!;
-        Assert.True(controller.bGetCatState(levels[0]));
-        controller.ClickCategory(levels[1]);
-        Assert.True(controller.bGetCatState(levels[1]));
-        Assert.True(controller.IsAllSelected());
+        Assert.True(controller.TickShown(levels[0]));
+        controller.TogglePack(levels[1]);
+        Assert.True(controller.TickShown(levels[1]));
+        Assert.True(controller.Selection.AllTicked);
     }
 
     [Fact]

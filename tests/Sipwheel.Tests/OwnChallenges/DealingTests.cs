@@ -51,7 +51,7 @@ public class DealingTests(GameService service)
 
         var own = new OwnList(t, service);
         own.Open();
-        Assert.Same(t.Game, own.Overlay!.gameManager);
+        Assert.Same(t.Game, own.Overlay!.Opener);
         // Keys stay with the overlay: Space does not deal a turn under it.
         t.Press(Key.Space);
         t.H.Host.RunSeconds(1);

@@ -176,7 +176,7 @@ public class ListTests(GameService service)
         own.Open();
         Assert.IsType(form == "flat" ? typeof(FlatPackScreen) : typeof(PackScreen), own.T.H.Engine.ScreenRoot!.Controller);
         Assert.Equal(["Something"], own.Entries.Select(own.TextOf));
-        Assert.Null(own.Overlay!.gameManager);
+        Assert.Null(own.Overlay!.Opener);
         own.T.Tap(OwnList.Close);
         own.T.H.Host.RunSeconds(1);
         Assert.False(own.IsOpen);

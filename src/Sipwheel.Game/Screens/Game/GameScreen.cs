@@ -3,7 +3,6 @@ using System.Globalization;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
-using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
@@ -21,7 +20,7 @@ namespace Sipwheel.Game.Screens.Game;
 /// The game screen: deals one challenge per turn (a category's, an own one every fifth turn, or the rating
 /// card), plays the draw, shows the challenge with its colour, timer and like panel, until the group leaves.
 /// </summary>
-public sealed class GameScreen : GameController, RosterScreen.IRosterListener, IKeyHandler
+public sealed class GameScreen : GameController, RosterScreen.IRosterListener, IKeyHandler, OwnChallenges.IOwnChallengeOpener
 {
     public sealed class Result
     {
@@ -287,10 +286,10 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     public void GoOwnQuestion()
     {
         if (IsLive(_own)) return;
-        _own = PackScreen.OpenOwnChallenges(templateOwnQuestion, Element);
-        var overlay = _own?.Get<OwnChallenges.OwnChallengeOverlay>();
-        if (overlay != null) overlay.gameManager = this;
+        _own = OwnChallenges.OwnChallengeOverlay.Open(templateOwnQuestion, Element, this)?.Element;
     }
+
+    void OwnChallenges.IOwnChallengeOpener.OwnChallengesClosed() => RefreshOwnQuestion();
 
     // ---- turns ------------------------------------------------------------------------------------------
 

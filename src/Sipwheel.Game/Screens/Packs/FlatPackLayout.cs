@@ -9,7 +9,7 @@ namespace Sipwheel.Game.Screens.Packs;
 
 /// <summary>
 /// The flat form of the category screen: one list of rounded entries, each title followed by its group.
-/// <see cref="FlatPackScreen"/> finds these elements by name.
+/// It hands <see cref="FlatPackScreen"/> the elements it uses.
 /// </summary>
 public static class FlatPackLayout
 {
@@ -19,8 +19,8 @@ public static class FlatPackLayout
         screen.Rect.Stretch();
         Widgets.Backdrop(screen);
         var safe = Widgets.Column(screen);
-        PackLayout.BuildHeader(engine, safe);
-        PackLayout.BuildFooter(safe);
+        var header = PackLayout.BuildHeader(engine, safe);
+        var footer = PackLayout.BuildFooter(safe);
 
         var scrollView = PackLayout.ListArea(safe);
         var viewport = scrollView.Child("Viewport");
@@ -39,12 +39,22 @@ public static class FlatPackLayout
         viewport.Add(new ScrollArea { Content = content });
         var entry = PackLayout.BuildEntry(content, "Entry", flat: true);
         entry.Rect.SizeDelta = new Vector2(PackLayout.BlockWidth, PackLayout.EntryHeight);
+        entry.SetActive(false);
 
         screen.Add(new FlatPackScreen
         {
-            templateOwn = OwnChallengeLayout.BuildTemplate(screen),
-            sprAllChecked = Icons.Get(engine, "tick"),
-            srAllNonChecked = null,
+            Back = header.Back,
+            OwnChallengesButton = header.OwnChallenges,
+            SelectAll = header.SelectAll,
+            SelectAllTick = header.SelectAllTick,
+            SelectAllLabel = header.SelectAllLabel,
+            AllTickedPicture = Icons.Get(engine, "tick"),
+            TeamNote = header.TeamNote,
+            Play = footer.Play,
+            NoPackNotice = footer.NoPackNotice,
+            OwnChallengeTemplate = OwnChallengeLayout.BuildTemplate(screen),
+            EntryList = content,
+            EntryTemplate = entry,
         });
         return screen;
     }

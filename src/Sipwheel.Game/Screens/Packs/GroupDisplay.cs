@@ -3,10 +3,11 @@ using Sipwheel.Platform.Elements;
 
 namespace Sipwheel.Game.Screens.Packs;
 
-/// <summary>One group block of the category screen: its group text, its element and its categories.</summary>
+/// <summary>One group block of the grouped pack screen: its group text, its element, its packs and their entries.</summary>
 public class GroupDisplay
 {
-    public string name = "";
-    public Element transform = null!;
-    public List<Category> categories = new();
+    public string Name = "";
+    public Element Block = null!;
+    public List<Category> Packs = new();
+    public List<PackEntryParts> Entries = new();
 }

@@ -52,7 +52,7 @@ public static class PackLayout
         Widgets.Backdrop(screen);
         var safe = Widgets.Column(screen);
         var header = BuildHeader(engine, safe);
-        var (play, warning) = BuildFooter(safe);
+        var footer = BuildFooter(safe);
 
         var scrollView = ListArea(safe);
         var viewport = scrollView.Child("Viewport");
@@ -73,8 +73,8 @@ public static class PackLayout
         var caption = group.Child("Caption");
         caption.Rect.StretchAcross(Anchor.Top, CaptionHeight, left: CaptionInset, right: CaptionInset).MoveUp(CaptionHeight + CaptionGap);
         caption.Add(new OutOfStack());
-        caption.Add(new Label("", Theme.HeadingSize * 0.8f, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Sun, Shadow = true, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
-        caption.Add(new GroupCaption());
+        var captionLabel = caption.Add(new Label("", Theme.HeadingSize * 0.8f, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Sun, Shadow = true, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        group.Add(new GroupBlockParts { Caption = captionLabel });
 
         var entry = BuildEntry(templates, "Entry", flat: false);
 
@@ -91,31 +91,30 @@ public static class PackLayout
 
         foreach (var t in templates.Children) t.SetActive(false);
 
-        var controller = new PackScreen
+        screen.Add(new PackScreen
         {
-            templateOwn = OwnChallengeLayout.BuildTemplate(screen),
-            parent_group = content,
-            child_group = group,
-            child_category = entry,
-            main_panel = scrollView,
-            shadow_item = shadow,
-            setlectAllLevelImage = header.SelectAllImage,
-            locAllPack = header.SelectAllLabel,
-            sprAllChecked = Icons.Get(engine, "tick"),
-            srAllNonChecked = null,
-            objBtnPlay = play,
-            objWarning = warning,
-            objTeamNote = header.TeamNote,
-        };
-        header.Back.Require<Button>().AddListener(controller.ClickBack);
-        header.OwnQuestions.Require<Button>().AddListener(controller.ClickOwnChalenges);
-        header.SelectAll.Require<Button>().AddListener(controller.ClickSelectAll);
-        play.Require<Button>().AddListener(controller.ClickPlay);
-        screen.Add(controller);
+            Back = header.Back,
+            OwnChallengesButton = header.OwnChallenges,
+            SelectAll = header.SelectAll,
+            SelectAllTick = header.SelectAllTick,
+            SelectAllLabel = header.SelectAllLabel,
+            AllTickedPicture = Icons.Get(engine, "tick"),
+            TeamNote = header.TeamNote,
+            Play = footer.Play,
+            NoPackNotice = footer.NoPackNotice,
+            OwnChallengeTemplate = OwnChallengeLayout.BuildTemplate(screen),
+            GroupList = content,
+            GroupTemplate = group,
+            EntryTemplate = entry,
+            ShadowTemplate = shadow,
+            ListPanel = scrollView,
+        });
         return screen;
     }
 
-    internal sealed record Header(Element Back, Element OwnQuestions, Element SelectAll, Image SelectAllImage, LocalizedLabel SelectAllLabel, Element TeamNote);
+    internal sealed record Header(Button Back, Button OwnChallenges, Button SelectAll, Image SelectAllTick, LocalizedLabel SelectAllLabel, Element TeamNote);
+
+    internal sealed record Footer(Button Play, Element NoPackNotice);
 
     /// <summary>Back, the own-challenges button, the title, select-all and the team-fight note.</summary>
     internal static Header BuildHeader(Engine engine, Element safe)
@@ -137,7 +136,7 @@ public static class PackLayout
         var selectAll = safe.Child("SelectAllImage");
         selectAll.Rect.Place(Anchor.Top, SelectAllWidth, SelectAllHeight).MoveDown(SelectAllTop);
         selectAll.Add(new Image(Theme.Plum, SelectAllHeight / 2));
-        selectAll.Add(new Button());
+        var selectAllButton = selectAll.Add(new Button());
         var ring = selectAll.Child("Ring");
         ring.Rect.Place(Anchor.Left, ringSize, ringSize).MoveRight(ringInset);
         ring.Add(new Image(Color.White, ringSize / 2));
@@ -146,20 +145,20 @@ public static class PackLayout
         hole.Add(new Image(Theme.Plum, ringSize / 2 - ringLine));
         var image = selectAll.Child("Image");
         image.Rect.Place(Anchor.Left, tickSize, tickSize).MoveRight(ringInset + (ringSize - tickSize) / 2);
-        var img = image.Add(new Image { Color = Theme.Mint, PreserveAspect = true, HideWithoutPicture = true });
+        var selectAllTick = image.Add(new Image { Color = Theme.Mint, PreserveAspect = true, HideWithoutPicture = true });
         var text = selectAll.Child("Text");
         text.Rect.Stretch(left: 150, right: 40);
         text.Add(new Label("", 52, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
-        var loc = text.Add(new LocalizedLabel(PackScreen.TermSelectAll));
+        var selectAllLabel = text.Add(new LocalizedLabel(PackSelectionScreen.TermSelectAll));
 
         var note = Widgets.Text(safe, "TeamNote", "Menu/TeamFightAlone", size: Theme.SmallSize, color: Theme.Muted);
         note.Rect.StretchAcross(Anchor.Top, NoteHeight, left: NoteMargin, right: NoteMargin).MoveDown(NoteTop);
 
-        return new Header(back, own, selectAll, img, loc, note);
+        return new Header(back.Require<Button>(), own.Require<Button>(), selectAllButton, selectAllTick, selectAllLabel, note);
     }
 
     /// <summary>Play, big at the bottom, and the notice that takes its place while nothing is ticked.</summary>
-    internal static (Element Play, Element Warning) BuildFooter(Element safe)
+    internal static Footer BuildFooter(Element safe)
     {
         var play = Widgets.Button(safe, "PlayButton", "Menu/Play", color: Theme.Pink, width: PlayWidth, height: PlayHeight, icon: "play");
         play.Rect.Pin(Anchor.Bottom).MoveUp(PlayAboveBottom);
@@ -169,7 +168,7 @@ public static class PackLayout
         warning.Add(new Image(Theme.NightLight, NoticeHeight / 2));
         var text = Widgets.Text(warning, "Text", "Menu/NoPackSelected", size: 46, face: FontFace.DisplayBold, color: Theme.Sun);
         text.Rect.Stretch(left: 50, right: 50);
-        return (play, warning);
+        return new Footer(play.Require<Button>(), warning);
     }
 
     /// <summary>The list's panel between the header and Play: a fixed width, centred, stretching in height.</summary>
@@ -188,20 +187,20 @@ public static class PackLayout
     {
         var entry = parent.Child(name);
         entry.Rect.SizeDelta = new Vector2(BlockWidth, EntryHeight);
-        entry.Add(new Image(Theme.Cloud, Theme.Radius));
-        entry.Add(new Button { PressScale = false });
+        var background = entry.Add(new Image(Theme.Cloud, Theme.Radius));
+        var button = entry.Add(new Button { PressScale = false });
 
         // A colour tile at the left end with the icon centred on it.
         const float accentSize = 190, accentInset = 30, logoSize = 170;
         var accent = entry.Child("Accent");
         accent.Rect.Place(Anchor.Left, accentSize, accentSize).MoveRight(accentInset);
-        accent.Add(new Image(Theme.Sky.WithAlpha(0.35f), 52));
+        var accentImage = accent.Add(new Image(Theme.Sky.WithAlpha(0.35f), 52));
 
         var logo = entry.Child("Logo");
         logo.Rect.Place(Anchor.Left, logoSize, logoSize).MoveRight(accentInset + (accentSize - logoSize) / 2);
         var icon = flat ? logo.Child("Logo") : logo;
         if (flat) icon.Rect.Stretch();
-        icon.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
+        var iconImage = icon.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
 
         // The tick sits near the entry's right end; it is placed from the logo, which holds it.
         const float tickSize = 92, tickRightInset = 50, ringLine = 9, tickPadding = 20;
@@ -223,16 +222,28 @@ public static class PackLayout
         const float textLeft = 255, titleTop = 38, descriptionTop = 128, separatorRight = 40;
         var title = entry.Child("Title");
         title.Rect.Place(Anchor.TopLeft, 560, 86).Move(textLeft, titleTop);
-        title.Add(new Label("", 56, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 32, Wrap = false });
+        var titleLabel = title.Add(new Label("", 56, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 32, Wrap = false });
 
         var description = entry.Child("Description");
         description.Rect.Place(Anchor.TopLeft, 570, 92).Move(textLeft, descriptionTop);
-        description.Add(new Label("", 36, FontFace.Body, HAlign.Left) { Color = DescriptionColor, VAlign = VAlign.Top, ShrinkToFit = true, MinFontSize = 24 });
+        var descriptionLabel = description.Add(new Label("", 36, FontFace.Body, HAlign.Left) { Color = DescriptionColor, VAlign = VAlign.Top, ShrinkToFit = true, MinFontSize = 24 });
 
         var separation = entry.Child("Separation");
         separation.Rect.StretchAcross(Anchor.Bottom, 3, left: textLeft, right: separatorRight);
         separation.Add(new Image(Theme.Muted.WithAlpha(0.55f)));
         if (flat) separation.SetActive(false);
+
+        entry.Add(new PackEntryParts
+        {
+            Button = button,
+            Background = background,
+            Title = titleLabel,
+            Description = descriptionLabel,
+            Icon = iconImage,
+            Accent = accentImage,
+            Ticker = ticker,
+            Separation = separation,
+        });
         return entry;
     }
 }
@@ -297,14 +308,4 @@ public sealed class SkippingStack : Component, ILayoutGroup
 
     private static float HeightOf(Element c, float width) =>
         c.Get<SkippingStack>() is { } inner ? inner.ContentHeight(c, width) : LayoutMeasure.PreferredHeight(c, width);
-}
-
-/// <summary>Shows the name of the group block it sits in (the block is named after its group).</summary>
-public sealed class GroupCaption : Component
-{
-    protected override void OnAttached()
-    {
-        var label = Element.Get<Label>();
-        if (label != null && Element.Parent != null) label.Text = Element.Parent.Name;
-    }
 }

@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Sipwheel.Game.Content;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Storage;
+
+namespace Sipwheel.Game.Screens.Packs;
+
+/// <summary>
+/// Which packs of the pack screen are ticked, and the rules both forms of the screen follow: select-all leaves
+/// the team-fight pack out, a newly ticked team-fight pack unticks every other and any other unticks it, the
+/// selection is kept under <see cref="SelectionKey"/> between openings and Play hands the ticked packs to the game.
+/// </summary>
+public sealed class PackSelection
+{
+    public const string SelectionKey = "CategoriesSelected";
+
+    /// <summary>The category number of the team-fight pack, which is played alone.</summary>
+    public const int TeamFightId = 3;
+
+    /// <summary>Ticked when nothing (or nothing readable) is stored, as on a first opening.</summary>
+    public const int FirstOpeningId = 0;
+
+    private readonly Dictionary<Category, bool> _ticked = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The packs of <paramref name="categories"/> (null ones left out), those numbered in <paramref name="tickedIds"/> ticked.</summary>
+    public PackSelection(IEnumerable<Category?> categories, IEnumerable<int> tickedIds)
+    {
+        var ids = tickedIds.ToHashSet();
+        Packs = categories.OfType<Category>().ToList();
+        foreach (var pack in Packs)
+        {
+            if (pack.CategoryId == TeamFightId) TeamFight = pack;
+            _ticked[pack] = ids.Contains(pack.CategoryId);
+        }
+    }
+
+    /// <summary>
+    /// The selection stored by the last Play, as it was stored (the team-fight rule is not applied to it); with
+    /// none, only the pack numbered <see cref="FirstOpeningId"/>.
+    /// </summary>
+    public static PackSelection Restore(IEnumerable<Category?> categories, IPreferenceStore prefs)
+    {
+        var stored = ReadStored(prefs);
+        if (stored.Count == 0) stored.Add(FirstOpeningId);
+        return new PackSelection(categories, stored);
+    }
+
+    /// <summary>The packs in the order of the category list.</summary>
+    public IReadOnlyList<Category> Packs { get; }
+
+    /// <summary>The team-fight pack (the last one numbered <see cref="TeamFightId"/>), or null.</summary>
+    public Category? TeamFight { get; }
+
+    public bool IsTicked(Category pack) => _ticked.TryGetValue(pack, out var ticked) && ticked;
+
+    /// <summary>The ticked packs in list order.</summary>
+    public IEnumerable<Category> Ticked => Packs.Where(IsTicked);
+
+    public bool AnyTicked => Packs.Any(IsTicked);
+
+    /// <summary>Every pack but the team-fight ones is ticked (true for an empty list).</summary>
+    public bool AllTicked => Packs.Where(c => c.CategoryId != TeamFightId).All(IsTicked);
+
+    /// <summary>Ticks or unticks one pack; one newly ticked follows the team-fight rule.</summary>
+    public void Toggle(Category pack)
+    {
+        Set(pack, !IsTicked(pack));
+        if (!IsTicked(pack) || TeamFight == null) return;
+        if (ReferenceEquals(pack, TeamFight))
+        {
+            foreach (var other in Packs)
+                if (!ReferenceEquals(other, TeamFight)) Set(other, false);
+        }
+        else Set(TeamFight, false);
+    }
+
+    /// <summary>Ticks every pack but the team-fight one, or unticks everything when all were ticked already.</summary>
+    public void ToggleAll()
+    {
+        var all = AllTicked;
+        foreach (var pack in Packs) Set(pack, !all);
+        if (TeamFight != null) Set(TeamFight, false);
+    }
+
+    /// <summary>Stores the ticks and gives what the game is to deal from: the ticked packs in list order.</summary>
+    public List<Category> Play(IPreferenceStore prefs)
+    {
+        var ids = Ticked.Select(c => c.CategoryId).ToList();
+        prefs.SetString(SelectionKey, JsonHelper.ToJson(ids));
+        return Ticked.ToList();
+    }
+
+    /// <summary>The stored selection; empty when absent or unreadable (an unreadable one is logged, not fatal).</summary>
+    public static List<int> ReadStored(IPreferenceStore prefs)
+    {
+        if (!prefs.HasKey(SelectionKey)) return new List<int>();
+        var stored = prefs.GetString(SelectionKey);
+        try
+        {
+            return JsonHelper.ReadStoredArray<int>(stored);
+        }
+        catch (JsonException e)
+        {
+            Log.Write($"The saved pack selection is unreadable ({e.Message}); starting without it. It was: {stored}");
+            return new List<int>();
+        }
+    }
+
+    // Only packs of the list have a tick.
+    private void Set(Category pack, bool ticked)
+    {
+        if (_ticked.ContainsKey(pack)) _ticked[pack] = ticked;
+    }
+}
