@@ -226,7 +226,7 @@ internal static class GameMemoryBenchmark
 
         public void PlayTurn(int n)
         {
-            Until(() => Game is { } g && g.iTotalQuestion == n && g.CurrentChallenge != null && !g.TurnPending, $"turn {n} is shown");
+            Until(() => Game is { } g && g.Turn == n && g.CurrentChallenge != null && !g.TurnPending, $"turn {n} is shown");
             Wait(0.8); // reading the card
             if (Live("ReviewPrompt") != null) { Press(Key.Escape); Wait(0.3); }
             if (Live("Timer") != null)
@@ -245,7 +245,7 @@ internal static class GameMemoryBenchmark
                 Likes++;
                 Wait(1.6); // the feedback rises; an untimed card moves on by itself
             }
-            if (game.iTotalQuestion == n && !game.TurnPending) Press(Key.Space);
+            if (game.Turn == n && !game.TurnPending) Press(Key.Space);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Turns;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
@@ -42,7 +43,7 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(2);
         t.H.Host.RunSeconds(2);
 
-        Assert.Equal(2, t.Game.iTotalQuestion);
+        Assert.Equal(2, t.Game.Turn);
         Assert.Equal(new[] { 1, 2 }, t.Turns.Select(x => x.Turn));
         Assert.Equal(2, Pref(t, "TotalChallengeCount"));
         Assert.Equal(2, Pref(t, "Room_Scene_opened"));
@@ -101,12 +102,12 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(1);
         t.Tap(GameTable.Next);
         t.H.Host.RunUntil(() => t.H.Host.IsTappable("TipsLike/Safe/DisLikeOverlayButton"), GameTable.Limit, "the tip shows");
-        Assert.Equal(1, t.Game.iTotalQuestion);
+        Assert.Equal(1, t.Game.Turn);
         Assert.Equal(1, t.H.Prefs.GetInt(GameScreen.TipsLikeKey));
         // Next under the tip does nothing; the tip's own button starts the turn.
         t.Press(Key.Space);
         t.H.Host.RunFrames(3);
-        Assert.Equal(1, t.Game.iTotalQuestion);
+        Assert.Equal(1, t.Game.Turn);
 
         t.Tap("TipsLike/Safe/DisLikeOverlayButton");
         t.RunToTurn(2);
@@ -131,14 +132,14 @@ public class TurnRulesTests(GameService service)
         h.RunSeconds(3);
         Assert.True(h.Find("TeamFightName").ActiveSelf);
         Assert.False(h.IsTappable("TeamFightName/background/ValidTeamButton"));
-        Assert.Equal(0, t.Game.iTotalQuestion);
+        Assert.Equal(0, t.Game.Turn);
 
         h.Type("Red");
         h.PressKey(Key.Enter);
         Assert.True(h.Find("TeamFightName/background/fieldTeamName2").Get<TextField>()!.IsFocused);
         Assert.False(h.IsTappable("TeamFightName/background/ValidTeamButton"));
         h.RunSeconds(2);
-        Assert.Equal(0, t.Game.iTotalQuestion);
+        Assert.Equal(0, t.Game.Turn);
 
         h.Type("<b>");
         h.PressKey(Key.Enter);
@@ -213,8 +214,8 @@ public class TurnRulesTests(GameService service)
             t.MoveOn();
             t.RunToTurn(n);
             var g = t.Game;
-            Assert.Null(g.secondary_player);
-            if (left == 0) Assert.True(ChallengeText.IsAllPlayers(g.main_player));
+            Assert.Null(g.SecondPlayer);
+            if (left == 0) Assert.True(ChallengeText.IsAllPlayers(g.MainPlayer!));
             var text = t.Shown;
             Assert.DoesNotContain("{Player", text);
             Assert.DoesNotContain("ALL_PLAYERS", text);
@@ -291,8 +292,8 @@ public class TurnRulesTests(GameService service)
         // A later game on the same device: neither the card nor the prompt again.
         t.Press(Key.Escape);
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
-        t.H.Prefs.DeleteKey(GameScreen.RatingCardKey);
-        t.H.Prefs.DeleteKey(GameScreen.ReviewAskedKey);
+        t.H.Prefs.DeleteKey(TurnDealer.RatingCardKey);
+        t.H.Prefs.DeleteKey(TurnDealer.ReviewAskedKey);
         t.EnterGame();
         for (var n = 1; n <= 20; n++)
         {
@@ -376,7 +377,7 @@ public class TurnRulesTests(GameService service)
         Assert.InRange(-mid.AnchoredPosition.Y, 300f, 420f);
         Assert.InRange(mid.Scale.X * s, 1.4f, 1.7f);
         Assert.Equal(mid.Scale.X, mid.Scale.Y, 3);
-        Assert.Equal(1, t.Game.iTotalQuestion);
+        Assert.Equal(1, t.Game.Turn);
 
         t.RunToTurn(2, limit: 1.5);
         h.RunSeconds(0.8);

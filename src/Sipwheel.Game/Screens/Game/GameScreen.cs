@@ -5,6 +5,7 @@ using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.Turns;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -18,37 +19,20 @@ using Sipwheel.Platform.Tweens;
 namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>
-/// The game screen: deals one challenge per turn (a category's, an own one every fifth turn, or the rating
-/// card), plays the draw, shows the challenge with its colour, timer and like panel, until the group leaves.
+/// The game screen: asks its <see cref="TurnDealer"/> for each turn, plays the draw, shows the challenge with
+/// its colour, timer and like panel, until the group leaves.
 /// </summary>
 public sealed class GameScreen : GameController, RosterScreen.IRosterListener, IKeyHandler
 {
-    public sealed class Result
-    {
-        public Player player = null!;
-        public int nbr;
-    }
-
     public const string TipsLikeKey = "TipsLike";
-    /// <summary>Set once the rating card has been dealt on this installation.</summary>
-    public const string RatingCardKey = "RatingCardDealt";
-    /// <summary>The app version for which the store review prompt was last shown.</summary>
-    public const string ReviewAskedKey = "StoreReviewAskedVersion";
-    public const int OwnChallengeEvery = 5, RatingTurn = 10, ReviewTurn = 19;
-    private const string Player2 = "{Player2}";
 
-
-    public List<Player> players = new();
     public Label rectChalenge = null!;
     public Image imgBackground = null!;
     public Element objLikeDislike = null!;
     public Label tmpLikeAmount = null!, tmpDislikeAmount = null!;
     public Color text_color = Color.White;
-    public Category? next_category;
-    public List<OwnChallenge> listOwnChalenge = new();
     public Element? templateTipsLike;
     public Color[] colorsBackground = [];
-    public int iTotalQuestion;
     public Element? objTimer;
     public Element? templateOwnQuestion;
     public bool bWaitTeamName = true;
@@ -58,12 +42,10 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     public Element? templateRoom;
     public LikeFeedback? likeFeedback;
     public Element? templateReview;
-    public Player main_player = null!;
-    public Player? secondary_player;
-    public List<Result> results = new();
 
-    private ChallengeSelection _selection = null!;
-    private ChallengeText _text = null!;
+    private TurnDealer _dealer = null!;
+    // The turn dealt last: on its way to the screen while a turn is pending, else on screen.
+    private DealtTurn? _turn;
     private Element _safe = null!, _tag = null!;
     private Element? _teamPanel, _bg7, _bg8;
     private TextField? _team1, _team2;
@@ -76,20 +58,16 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     private Element? _timerOverlay, _tip, _review, _own;
     private Tween? _likeTween, _dislikeTween;
 
-    /// <summary>A lasting rule in play: its end card is dealt on <see cref="EndTurn"/>, naming the players of the card that started it.</summary>
-    private sealed record RunningRule(int EndTurn, int StartTurn, int StartId, string EndText, Category? Category, Player Main, Player? Second);
+    /// <summary>The turn rules of this game; they end with the screen.</summary>
+    public TurnDealer Dealer => _dealer;
 
-    /// <summary>The rules of this game still running; they end with the screen.</summary>
-    private readonly List<RunningRule> _rules = new();
-    // An own-challenge or rating turn taken by a rule's end card comes on the next turn.
-    private bool _ownPostponed, _ratingPostponed;
-    // The player this turn's draw served; an end card names the rule's players but counts for the one drawn.
-    private Player? _served;
-    // The turn whose team names an end card uses: the rule card's, so it names the team the rule was about.
-    private int? _labelTurn;
+    /// <summary>The number of the last turn dealt; 0 before the first.</summary>
+    public int Turn => _dealer.Turn;
 
-    /// <summary>The turns on which the running rules end, soonest first.</summary>
-    public IReadOnlyList<int> RuleEndTurns => _rules.Select(r => r.EndTurn).OrderBy(t => t).ToList();
+    /// <summary>The players the last turn dealt names, and its pack (none for a card of no pack).</summary>
+    public Player? MainPlayer => _turn?.Main;
+    public Player? SecondPlayer => _turn?.Second;
+    public Category? CurrentCategory => _turn?.Category;
 
     /// <summary>The challenge on screen and what kind of turn dealt it, for the log and the like panel.</summary>
     public Challenge? CurrentChallenge { get; private set; }
@@ -97,12 +75,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     /// <summary>A turn is on its way: its routine or its draw runs and its challenge is not shown yet.</summary>
     public bool TurnPending => _turnPending;
 
-    public static Player AllPlayersEntry() => new() { Name = ChallengeText.AllPlayersName, Avatar = -1, UniqueId = "-1" };
-
     protected override void Created()
     {
-        _selection = new ChallengeSelection(Engine.Services.Prefs, State);
-        _text = new ChallengeText(State, Engine.Services.Localization);
+        _dealer = new TurnDealer(State, Engine.Services.Prefs, Engine.Services.Localization);
         _safe = Find("Safe") ?? throw new InvalidOperationException("The game layout has no Safe element.");
         rectChalenge = _safe.Find<Label>("tmpChalenge")!;
         imgBackground = Find<Image>("Background")!;
@@ -159,49 +134,14 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     // ---- players -----------------------------------------------------------------------------------------
 
-    public void RefreshPlayerList()
-    {
-        players = new List<Player>(State.Players.Where(p => p != null)) { AllPlayersEntry() };
-        results = players.Select(p => new Result { player = p, nbr = 0 }).ToList();
-    }
-
-    /// <summary>Uniform over the entries; once counts differ by 2, only among the least served.</summary>
-    public Player GetLoosingPlayer()
-    {
-        int min = 9999, max = 0;
-        foreach (var r in results)
-        {
-            min = Math.Min(min, r.nbr);
-            max = Math.Max(max, r.nbr);
-        }
-        if (max - min >= 2)
-        {
-            // Same outcome as drawing again until a least-served entry comes up, without the loop.
-            var least = results.Where(r => r.nbr == min).ToList();
-            return least[State.Random.Range(0, least.Count)].player;
-        }
-        return players[State.Random.Range(0, players.Count)];
-    }
-
-    /// <summary>
-    /// A named player other than the main one. With fewer than two named players there is none: the text
-    /// then names "someone" instead.
-    /// </summary>
-    private Player? DrawSecondPlayer(Player main)
-    {
-        var named = players.Where(p => p.Avatar >= 0).ToList();
-        if (named.Count < 2) return null;
-        var candidates = named.Where(p => !ReferenceEquals(p, main)).ToList();
-        return candidates[State.Random.Range(0, candidates.Count)];
-    }
+    /// <summary>The roster changed (or the game starts): the dealer takes it as it stands.</summary>
+    public void RefreshPlayerList() => _dealer.RefreshRoster();
 
     // ---- team names -------------------------------------------------------------------------------------
 
     public IEnumerator ieLoadContent()
     {
-        var selected = State.SelectedCategories;
-        var teamFight = State.TeamFightCategory;
-        if (selected is not { Count: > 0 } || selected[0] == null || !ReferenceEquals(selected[0], teamFight))
+        if (!_dealer.PlaysTeamFight)
         {
             OpenTurns();
             yield break;
@@ -252,7 +192,6 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     private void OpenTurns()
     {
-        iTotalQuestion = 0;
         _turnsOpen = true;
         GoNextQuestion();
     }
@@ -263,7 +202,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     public IEnumerator ieLoadOwnChallenge()
     {
-        listOwnChalenge = new List<OwnChallenge>();
+        _dealer.UseOwnChallenges([]);
         var request = Engine.Backend().OwnChallengesForGame(State.WriterId ?? "");
         yield return request;
         if (request.Failed)
@@ -279,8 +218,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             Log.Write("Own challenges could not be read: " + e.Message);
             yield break;
         }
-        listOwnChalenge = list.Where(q => q != null).ToList();
-        Events?.SendEvent("OwnQuestionAmount", listOwnChalenge.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
+        // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
+        _dealer.UseOwnChallenges(list.Where(q => q != null).Select(q => OwnChallenges.OwnChallengeText.ForGame(q.Content)));
+        Events?.SendEvent("OwnQuestionAmount", _dealer.OwnChallengesLeft.ToString(CultureInfo.InvariantCulture), true, false, true);
     }
 
     /// <summary>Opens the own-challenge list over the game; closing it reloads the game's own challenges.</summary>
@@ -309,7 +249,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     {
         yield return null;
 
-        if (iTotalQuestion >= 1 && !Prefs.HasKey(TipsLikeKey))
+        if (Turn >= 1 && !Prefs.HasKey(TipsLikeKey))
         {
             Prefs.SetInt(TipsLikeKey, 1);
             ShowTip();
@@ -325,82 +265,25 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         objLikeDislike.SetActive(false);
         RateUsObject.SetActive(false);
 
-        iTotalQuestion += 1;
-        Events?.SendEvent("ChallengeInProgress", iTotalQuestion.ToString(CultureInfo.InvariantCulture), false, true, false);
-
-        next_category = null;
-        main_player = GetLoosingPlayer();
-        secondary_player = DrawSecondPlayer(main_player);
-        _served = main_player;
-        _labelTurn = null;
-
-        Challenge? challenge;
-        string kind;
-        var logId = 0;
-        var ownTurn = iTotalQuestion % OwnChallengeEvery == 0 || _ownPostponed;
-        var ratingTurn = iTotalQuestion == RatingTurn || _ratingPostponed;
-        _ownPostponed = _ratingPostponed = false;
-        var rule = DueRule();
-        if (rule != null)
+        var turn = _dealer.Deal();
+        Events?.SendEvent("ChallengeInProgress", Turn.ToString(CultureInfo.InvariantCulture), false, true, false);
+        _turn = turn;
+        if (turn == null)
         {
-            _rules.Remove(rule);
-            if (ownTurn && listOwnChalenge.Count > 0) _ownPostponed = true;
-            if (ratingTurn && RatingCardAllowed()) _ratingPostponed = true;
-            // The end card names the players of the card that set the rule.
-            main_player = rule.Main;
-            secondary_player = rule.Second;
-            challenge = LooseCard(rule.EndText);
-            _labelTurn = rule.StartTurn;
-            kind = "rule";
-            logId = rule.StartId;
+            NothingToDeal();
+            yield break;
         }
-        else if (listOwnChalenge.Count > 0 && ownTurn)
-        {
-            var r = State.Random.Range(0, listOwnChalenge.Count);
-            // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
-            challenge = LooseCard(OwnChallenges.OwnChallengeText.ForGame(listOwnChalenge[r].Content));
-            listOwnChalenge.RemoveAt(r);
-            kind = "own";
-        }
-        else if (ratingTurn && RatingCardAllowed())
-        {
-            Prefs.SetInt(RatingCardKey, 1);
-            challenge = LooseCard(Engine.Services.Localization.GetTranslation("Game/txtdarerate") +
-                                  State.Random.Range(1, 6).ToString(CultureInfo.InvariantCulture));
-            kind = "rating";
-        }
-        else
-        {
-            next_category = PickCategory();
-            challenge = next_category == null ? null : _selection.NextChallenge(next_category, main_player.Avatar >= 0);
-            if (challenge == null)
-            {
-                NothingToDeal();
-                yield break;
-            }
-            kind = next_category!.CategoryId.ToString(CultureInfo.InvariantCulture);
-        }
-        if (kind != "rule") logId = challenge.Id;
 
-        if (!(challenge.Question ?? "").Contains(Player2, StringComparison.Ordinal)) secondary_player = null;
-        var turn = iTotalQuestion;
-        var isRating = kind == "rating";
-        var category = next_category;
-        // A rule set by a team-fight card ends as team-fight cards are dealt: without a draw.
-        var teamFight = rule != null
-            ? rule.Category != null && ReferenceEquals(rule.Category, State.TeamFightCategory)
-            : ReferenceEquals(next_category, State.TeamFightCategory);
-
-        if (teamFight)
+        if (turn.TeamFight)
         {
-            Show(challenge, kind, isRating, logId, category);
+            Show(turn);
             yield break;
         }
 
         Events?.IncreaseTrigger("Room_Scene_opened", true, false, false);
         if (templateRoom == null)
         {
-            Show(challenge, kind, isRating, logId, category);
+            Show(turn);
             yield break;
         }
         // The last challenge would show through the draw's dim backdrop; the new one appears when it ends.
@@ -410,33 +293,15 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         overlay.SetAsLastSibling();
         var room = overlay.Get<PlayerDraw>()!;
         _room = room;
-        room.main_player = main_player;
-        room.secondary_player = secondary_player;
+        room.main_player = turn.Main;
+        room.secondary_player = turn.Second;
         room.action = _ =>
         {
             // The draw may end after the screen was left or after this turn was replaced.
-            if (_left || Element.IsDestroyed || turn != iTotalQuestion || !_turnPending) return;
-            Show(challenge, kind, isRating, logId, category);
+            if (_left || Element.IsDestroyed || turn.Number != Turn || !_turnPending) return;
+            Show(turn);
         };
         room.StartRoutine(room.wait());
-    }
-
-    /// <summary>A card that comes from no category: an own challenge or the rating card.</summary>
-    private static Challenge LooseCard(string question) => new() { Id = -1, Timer = 0, Title = "", BackgroundIndex = 0, Question = question ?? "" };
-
-    private bool RatingCardAllowed()
-    {
-        var prefs = Prefs;
-        return !prefs.HasKey(RatingCardKey) && !prefs.HasKey(Special.RateUsedKey);
-    }
-
-    /// <summary>The drawn category; when it holds nothing, another selected one that does.</summary>
-    private Category? PickCategory()
-    {
-        var drawn = _selection.NextCategory();
-        if (drawn?.Challenges is { Count: > 0 }) return drawn;
-        var withContent = (State.SelectedCategories ?? new List<Category>()).Where(c => c?.Challenges is { Count: > 0 }).ToList();
-        return withContent.Count == 0 ? null : withContent[State.Random.Range(0, withContent.Count)];
     }
 
     private void NothingToDeal()
@@ -447,44 +312,22 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         ClickBack();
     }
 
-    /// <summary>The running rule that ends on this turn or is overdue (another ended on its turn), the oldest first.</summary>
-    private RunningRule? DueRule() =>
-        _rules.Where(r => r.EndTurn <= iTotalQuestion).OrderBy(r => r.EndTurn).FirstOrDefault();
-
-    /// <summary>A category card that sets a lasting rule starts it once it is on screen.</summary>
-    private void StartRule(Challenge challenge, Category? category)
+    private void Show(DealtTurn turn)
     {
-        if (category == null || challenge.RuleTurns < 1) return;
-        if (string.IsNullOrWhiteSpace(challenge.RuleEnd))
-        {
-            Log.Write($"Challenge {challenge.Id} sets a rule without an end text; it plays as a plain challenge");
-            return;
-        }
-        var turns = Math.Min(challenge.RuleTurns, MaxRuleTurns);
-        _rules.Add(new RunningRule(iTotalQuestion + turns, iTotalQuestion, challenge.Id, challenge.RuleEnd, category, main_player, secondary_player));
-    }
-
-    /// <summary>Longest rule the game keeps track of; longer values from the content are cut to it.</summary>
-    public const int MaxRuleTurns = 99;
-
-    private void Show(Challenge challenge, string kind, bool isRating, int logId, Category? category)
-    {
-        RoomOver(challenge);
-        StartRule(challenge, category);
-        Log.Write("Turn " + iTotalQuestion.ToString(CultureInfo.InvariantCulture) + ": " + kind + " " + logId.ToString(CultureInfo.InvariantCulture));
-        if (isRating) RateUsObject.SetActive(true);
-        if (iTotalQuestion == ReviewTurn) AskStoreReview();
+        RoomOver(turn);
+        _dealer.Shown(turn);
+        Log.Write("Turn " + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
+        if (turn.Kind == TurnKind.Rating) RateUsObject.SetActive(true);
+        if (_dealer.AskForReview(turn)) AskStoreReview();
     }
 
     /// <summary>Shows the turn's challenge; the draw's completion calls it.</summary>
-    public void RoomOver(Challenge next_chalenge)
+    public void RoomOver(DealtTurn turn)
     {
+        var next_chalenge = turn.Challenge;
+        var next_category = turn.Category;
         _turnPending = false;
         CurrentChallenge = next_chalenge;
-        var servedPlayer = _served ?? main_player;
-        _served = null;
-        var served = results.FirstOrDefault(r => ReferenceEquals(r.player, servedPlayer));
-        if (served != null) served.nbr++;
 
         Events?.IncreaseTrigger("TotalChallengeCount", true, true, false);
         _bg7?.SetActive(false);
@@ -497,8 +340,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             if (next_category.CategoryId is 7 or 8) rectChalenge.Color = Color.White;
         }
 
-        rectChalenge.Text = _text.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, _labelTurn ?? iTotalQuestion);
-        _labelTurn = null;
+        rectChalenge.Text = _dealer.Label(turn);
 
         GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.Timer >= 1 && objTimer != null);
         var colour = ColourOf(next_chalenge.BackgroundIndex);
@@ -520,8 +362,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         var dislike = objLikeDislike.Find<Button>("DislikeButton");
         like?.RemoveAllListeners();
         dislike?.RemoveAllListeners();
-        like?.AddListener(() => LikeDislike(next_chalenge, true));
-        dislike?.AddListener(() => LikeDislike(next_chalenge, false));
+        like?.AddListener(() => LikeDislike(turn, true));
+        dislike?.AddListener(() => LikeDislike(turn, false));
 
         if (next_chalenge.Likes >= 1)
         {
@@ -555,22 +397,23 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     // ---- like and dislike ---------------------------------------------------------------------------------
 
-    public void LikeDislike(Challenge chalenge, bool islike)
+    public void LikeDislike(DealtTurn shown, bool islike)
     {
+        var chalenge = shown.Challenge;
         Engine.Backend().LikeDislike(chalenge.Id, islike);
         objLikeDislike.SetActive(false);
         if (islike) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
         else
         {
             Events?.IncreaseTrigger("ChallengeDislike", true, true, true);
-            if (next_category != null) _selection.SaveListId(chalenge, next_category, true);
+            _dealer.Disliked(shown);
         }
         likeFeedback?._StartAnime(islike);
         if (chalenge.Timer <= 0)
         {
             // Moves on from this challenge only: a turn started meanwhile by Next is not skipped.
-            var turn = iTotalQuestion;
-            Invoke(() => { if (turn == iTotalQuestion) GoNextQuestion(); }, 1);
+            var turn = Turn;
+            Invoke(() => { if (turn == Turn) GoNextQuestion(); }, 1);
         }
     }
 
@@ -591,10 +434,6 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     private void AskStoreReview()
     {
-        var prefs = Prefs;
-        if (prefs.HasKey(Special.RateUsedKey)) return;
-        if (prefs.HasKey(ReviewAskedKey) && prefs.GetString(ReviewAskedKey) == GameState.AppVersion) return;
-        prefs.SetString(ReviewAskedKey, GameState.AppVersion);
         if (templateReview == null) return;
         _review = templateReview.Instantiate(Element, ReviewPromptLayout.Name);
         _review.SetActive(true);
