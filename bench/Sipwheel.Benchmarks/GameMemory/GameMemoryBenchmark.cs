@@ -239,7 +239,7 @@ internal static class GameMemoryBenchmark
                 Wait(0.3);
             }
             var game = Game!;
-            if (n % 7 == 3 && game.objLikeDislike.ActiveInHierarchy)
+            if (n % 7 == 3 && game.LikePanel.ActiveInHierarchy)
             {
                 Press(_random.Next(4) == 0 ? Key.Down : Key.Up);
                 Likes++;

@@ -136,7 +136,7 @@ public class LongGameTests(GameService service)
         {
             case 0:
                 t.Tap(GameTable.ClickZone);
-                Assert.True(timer.bStart);
+                Assert.True(timer.Running);
                 host.RunSeconds(0.5);
                 t.Press(Key.P);
                 Assert.Equal(0f, engine.Time.TimeScale);
@@ -153,7 +153,7 @@ public class LongGameTests(GameService service)
                 break;
             case 1:
                 t.Press(Key.Space);
-                Assert.True(timer.bStart, $"focus {engine.FocusedField} {engine.Input.TextFieldFocused}");
+                Assert.True(timer.Running, $"focus {engine.FocusedField} {engine.Input.TextFieldFocused}");
                 host.RunSeconds(0.3);
                 t.Press(Key.Enter);
                 host.RunFrames(1);

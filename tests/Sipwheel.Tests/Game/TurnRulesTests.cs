@@ -363,7 +363,7 @@ public class TurnRulesTests(GameService service)
         t.Open([2], "Ann", "Bob");
         t.RunToTurn(1);
         var h = t.H.Host;
-        var anim = t.Game.likeFeedback!;
+        var anim = t.Game.LikeFeedback;
         var x = like ? 70f : -70f;
         var s = like ? 1f : -1f;
 
@@ -371,7 +371,7 @@ public class TurnRulesTests(GameService service)
         Assert.False(h.Find(GameTable.LikePanel).ActiveSelf);
         Assert.True(anim.BackdropShown);
         h.RunSeconds(0.5);
-        var mid = anim.rect;
+        var mid = anim.Thumb.Element.Rect;
         Assert.Equal(x, mid.AnchoredPosition.X, 3);
         // Up is negative y on the canvas: halfway up from 100 to 600.
         Assert.InRange(-mid.AnchoredPosition.Y, 300f, 420f);
@@ -382,8 +382,8 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(2, limit: 1.5);
         h.RunSeconds(0.8);
         Assert.False(anim.BackdropShown);
-        Assert.Equal(new System.Numerics.Vector2(x, -600), anim.rect.AnchoredPosition);
-        Assert.Equal(System.Numerics.Vector2.Zero, anim.rect.Scale);
+        Assert.Equal(new System.Numerics.Vector2(x, -600), anim.Thumb.Element.Rect.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector2.Zero, anim.Thumb.Element.Rect.Scale);
         Assert.Equal(like ? 1 : 0, Pref(t, "ChallengeLiked"));
         Assert.Equal(like ? 0 : 1, Pref(t, "ChallengeDislike"));
     }

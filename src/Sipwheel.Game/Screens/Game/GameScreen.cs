@@ -26,36 +26,46 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 {
     public const string TipsLikeKey = "TipsLike";
 
-    public Label rectChalenge = null!;
-    public Image imgBackground = null!;
-    public Element objLikeDislike = null!;
-    public Label tmpLikeAmount = null!, tmpDislikeAmount = null!;
-    public Color text_color = Color.White;
-    public Element? templateTipsLike;
-    public Color[] colorsBackground = [];
-    public Element? objTimer;
+    // Handed over by GameLayout.
+    public Image Background = null!;
+    /// <summary>The pictures behind the cards of packs 7 and 8.</summary>
+    public Element Category7Backdrop = null!, Category8Backdrop = null!;
+    public Button Close = null!;
+    /// <summary>The current pack's tag in the header; a tap on it leaves, as Close does.</summary>
+    public Button CategoryTag = null!;
+    public Image CategoryIcon = null!;
+    public Label CategoryTitle = null!;
+    public Button OwnChallengesButton = null!;
+    /// <summary>The in-game roster's button; a countdown hides it with the own-challenge button.</summary>
+    public Element RosterButton = null!;
+    public Label ChallengeLabel = null!;
+    public Button Next = null!;
+    public Element LikePanel = null!;
+    public Button LikeButton = null!, DislikeButton = null!;
+    public Label LikeCount = null!, DislikeCount = null!;
+    /// <summary>The rating card's button, in the like panel's place.</summary>
+    public Button RateUs = null!;
+    public LikeFeedback LikeFeedback = null!;
+    public Element TeamPanel = null!;
+    public TextField TeamName1 = null!, TeamName2 = null!;
+    public Button TeamsDone = null!;
+    public Element DrawTemplate = null!, CountdownTemplate = null!, LikeTipTemplate = null!, ReviewTemplate = null!;
     public Element? templateOwnQuestion;
-    public bool bWaitTeamName = true;
-    public Element RateUsObject = null!;
-    public Image imgCurrentCat = null!;
-    public Label tmpCurrentCat = null!;
-    public Element? templateRoom;
-    public LikeFeedback? likeFeedback;
-    public Element? templateReview;
+    public Color[] BackgroundColours = [];
 
     private TurnDealer _dealer = null!;
     // The turn dealt last: on its way to the screen while a turn is pending, else on screen.
     private DealtTurn? _turn;
-    private Element _safe = null!, _tag = null!;
-    private Element? _teamPanel, _bg7, _bg8;
-    private TextField? _team1, _team2;
-    private Button? _validTeam;
+    // The turn on screen, which the like panel judges.
+    private DealtTurn? _shown;
+    private Color _textColour = Color.White;
+    private bool _waitingForTeams = true;
     // A turn asked for while another has not shown its challenge yet is ignored.
     private bool _turnPending;
     private bool _turnsOpen;
     private bool _left;
-    private PlayerDraw? _room;
-    private Element? _timerOverlay, _tip, _review, _own;
+    private PlayerDraw? _draw;
+    private Element? _countdown, _tip, _review, _own;
     private Tween? _likeTween, _dislikeTween;
 
     /// <summary>The turn rules of this game; they end with the screen.</summary>
@@ -69,7 +79,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     public Player? SecondPlayer => _turn?.Second;
     public Category? CurrentCategory => _turn?.Category;
 
-    /// <summary>The challenge on screen and what kind of turn dealt it, for the log and the like panel.</summary>
+    /// <summary>The challenge on screen.</summary>
     public Challenge? CurrentChallenge { get; private set; }
 
     /// <summary>A turn is on its way: its routine or its draw runs and its challenge is not shown yet.</summary>
@@ -78,53 +88,42 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     protected override void Created()
     {
         _dealer = new TurnDealer(State, Engine.Services.Prefs, Engine.Services.Localization);
-        _safe = Find("Safe") ?? throw new InvalidOperationException("The game layout has no Safe element.");
-        rectChalenge = _safe.Find<Label>("tmpChalenge")!;
-        imgBackground = Find<Image>("Background")!;
-        objLikeDislike = _safe.Find("LikeDislikeFeature")!;
-        tmpLikeAmount = objLikeDislike.Find<Label>("LikeAmount")!;
-        tmpDislikeAmount = objLikeDislike.Find<Label>("DislikeAmount")!;
-        RateUsObject = _safe.Find("RateUsButton")!;
-        var tag = _tag = _safe.Find("CurrentCategory")!;
-        imgCurrentCat = tag.Find<Image>("Icon") ?? tag.Get<Image>()!;
-        tmpCurrentCat = tag.Find<Label>("Text")!;
-        _bg7 = Find("Background5Sec7");
-        _bg8 = Find("Background5Sec8");
 
-        Bind(RateUsObject, () => Special.RateUs(Engine.Services));
-        Bind(_safe.Find("OwnQuestionButton"), GoOwnQuestion);
-        Bind(_safe.Find("NextQuestionButton"), GoNextQuestion);
-        Bind(_safe.Find("CloseButton"), ClickBack);
-        Bind(tag, ClickBack);
+        Close.AddListener(Leave);
+        CategoryTag.AddListener(Leave);
+        OwnChallengesButton.AddListener(GoOwnQuestion);
+        Next.AddListener(DealNext);
+        LikeButton.AddListener(() => GiveVerdict(true));
+        DislikeButton.AddListener(() => GiveVerdict(false));
+        RateUs.AddListener(() => Special.RateUs(Engine.Services));
 
-        _teamPanel = Find("TeamFightName");
-        var card = _teamPanel?.Find("background");
-        _team1 = card?.Find<TextField>("fieldTeamName1");
-        _team2 = card?.Find<TextField>("fieldTeamName2");
-        _validTeam = card?.Find<Button>("ValidTeamButton");
-    }
-
-    private static void Bind(Element? e, Action action)
-    {
-        var b = e?.Get<Button>();
-        if (b == null) { Log.Write($"The game layout has no button for {action.Method.Name}"); return; }
-        b.AddListener(action);
+        TeamName1.OnEndEdit(name =>
+        {
+            SetTeamName(0, name);
+            if (Engine.Input.KeyPressed(Key.Enter)) TeamName2.ActivateInputField();
+        });
+        TeamName2.OnEndEdit(name =>
+        {
+            SetTeamName(1, name);
+            if (Engine.Input.KeyPressed(Key.Enter)) ConfirmTeams();
+        });
+        TeamsDone.AddListener(() => _waitingForTeams = false);
     }
 
     protected override void Started()
     {
-        text_color = rectChalenge.Color;
+        _textColour = ChallengeLabel.Color;
         RefreshPlayerList();
         RefreshOwnQuestion();
         Events?.IncreaseTrigger("Scene_Game_Opened", true, true, true);
-        StartRoutine(ieLoadContent());
+        StartRoutine(NameTeamsThenDeal());
     }
 
     protected override void Destroyed()
     {
         _left = true;
         // The draw outlives screen loads; a game that is gone must not be called back by it.
-        if (_room != null && !_room.Element.IsDestroyed) _room.Element.Destroy();
+        if (_draw != null && !_draw.Element.IsDestroyed) _draw.Element.Destroy();
         if (PlayerDraw.LiveIn(Engine) is { } r) r.Element.Destroy();
         Engine.Time.TimeScale = 1;
     }
@@ -139,7 +138,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     // ---- team names -------------------------------------------------------------------------------------
 
-    public IEnumerator ieLoadContent()
+    /// <summary>A team fight names its two teams first; then the turns begin.</summary>
+    private IEnumerator NameTeamsThenDeal()
     {
         if (!_dealer.PlaysTeamFight)
         {
@@ -147,60 +147,43 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             yield break;
         }
 
-        bWaitTeamName = true;
-        _teamPanel?.SetActive(true);
-        if (_team1 != null)
-        {
-            _team1.Text = State.TeamName1 ?? "";
-            _team1.OnEndEdit(t =>
-            {
-                SetTeamName(0, t);
-                if (Engine.Input.KeyPressed(Key.Enter)) _team2?.ActivateInputField();
-            });
-        }
-        if (_team2 != null)
-        {
-            _team2.Text = State.TeamName2 ?? "";
-            _team2.OnEndEdit(t =>
-            {
-                SetTeamName(1, t);
-                if (Engine.Input.KeyPressed(Key.Enter)) ConfirmTeams();
-            });
-        }
-        _validTeam?.AddListener(() => bWaitTeamName = false);
+        _waitingForTeams = true;
+        TeamPanel.SetActive(true);
+        TeamName1.Text = State.TeamName1 ?? "";
+        TeamName2.Text = State.TeamName2 ?? "";
         SetTeamName(-1, "");
-        _team1?.ActivateInputField();
+        TeamName1.ActivateInputField();
 
-        while (bWaitTeamName) yield return Wait.Seconds(1);
+        while (_waitingForTeams) yield return Wait.Seconds(1);
 
-        _teamPanel?.SetActive(false);
+        TeamPanel.SetActive(false);
         OpenTurns();
     }
 
     private void ConfirmTeams()
     {
-        if (_validTeam is { Interactable: true }) bWaitTeamName = false;
+        if (TeamsDone.Interactable) _waitingForTeams = false;
     }
 
-    public void SetTeamName(int teamId, string str)
+    /// <summary>Stores team <paramref name="team"/>'s name (0 or 1; -1 stores none); Go needs both names.</summary>
+    private void SetTeamName(int team, string name)
     {
-        if (teamId == 0) State.TeamName1 = str;
-        else if (teamId == 1) State.TeamName2 = str;
-        if (_validTeam != null)
-            _validTeam.Interactable = !string.IsNullOrEmpty(State.TeamName1) && !string.IsNullOrEmpty(State.TeamName2);
+        if (team == 0) State.TeamName1 = name;
+        else if (team == 1) State.TeamName2 = name;
+        TeamsDone.Interactable = !string.IsNullOrEmpty(State.TeamName1) && !string.IsNullOrEmpty(State.TeamName2);
     }
 
     private void OpenTurns()
     {
         _turnsOpen = true;
-        GoNextQuestion();
+        DealNext();
     }
 
     // ---- own challenges ---------------------------------------------------------------------------------
 
-    public void RefreshOwnQuestion() => StartRoutine(ieLoadOwnChallenge());
+    public void RefreshOwnQuestion() => StartRoutine(LoadOwnChallenges());
 
-    public IEnumerator ieLoadOwnChallenge()
+    private IEnumerator LoadOwnChallenges()
     {
         _dealer.UseOwnChallenges([]);
         var request = Engine.Backend().OwnChallengesForGame(State.WriterId ?? "");
@@ -235,17 +218,17 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     // ---- turns ------------------------------------------------------------------------------------------
 
     /// <summary>Starts a turn, unless one is still on its way to showing its challenge or an overlay is up.</summary>
-    public void GoNextQuestion()
+    public void DealNext()
     {
         if (_left || Element.IsDestroyed || !_turnsOpen || _turnPending) return;
         if (IsLive(_tip) || IsLive(_review) || IsLive(_own)) return;
         _turnPending = true;
-        StartRoutine(NextQuestion());
+        StartRoutine(DealTurn());
     }
 
     private static bool IsLive(Element? e) => e != null && !e.IsDestroyed;
 
-    public IEnumerator NextQuestion()
+    private IEnumerator DealTurn()
     {
         yield return null;
 
@@ -257,13 +240,13 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             yield break;
         }
 
-        EndTimerOverlay();
+        EndCountdown();
         _likeTween?.Cancel();
         _dislikeTween?.Cancel();
-        tmpLikeAmount.Text = "";
-        tmpDislikeAmount.Text = "";
-        objLikeDislike.SetActive(false);
-        RateUsObject.SetActive(false);
+        LikeCount.Text = "";
+        DislikeCount.Text = "";
+        LikePanel.SetActive(false);
+        RateUs.Element.SetActive(false);
 
         var turn = _dealer.Deal();
         Events?.SendEvent("ChallengeInProgress", Turn.ToString(CultureInfo.InvariantCulture), false, true, false);
@@ -281,27 +264,18 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         }
 
         Events?.IncreaseTrigger("Room_Scene_opened", true, false, false);
-        if (templateRoom == null)
-        {
-            Show(turn);
-            yield break;
-        }
         // The last challenge would show through the draw's dim backdrop; the new one appears when it ends.
-        rectChalenge?.Element.SetActive(false);
-        var overlay = templateRoom.Instantiate(Element);
+        ChallengeLabel.Element.SetActive(false);
+        var overlay = DrawTemplate.Instantiate(Element);
         overlay.SetActive(true);
         overlay.SetAsLastSibling();
-        var room = overlay.Get<PlayerDraw>()!;
-        _room = room;
-        room.main_player = turn.Main;
-        room.secondary_player = turn.Second;
-        room.action = _ =>
+        _draw = overlay.Require<PlayerDraw>();
+        _draw.Play(turn.Main, turn.Second, _ =>
         {
             // The draw may end after the screen was left or after this turn was replaced.
             if (_left || Element.IsDestroyed || turn.Number != Turn || !_turnPending) return;
             Show(turn);
-        };
-        room.StartRoutine(room.wait());
+        });
     }
 
     private void NothingToDeal()
@@ -309,140 +283,133 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         _turnPending = false;
         Log.Write("No challenge to deal: no selected category holds a challenge; back to the packs");
         State.PendingNotice = "Game/NoChallenge";
-        ClickBack();
+        Leave();
     }
 
     private void Show(DealtTurn turn)
     {
-        RoomOver(turn);
+        ShowChallenge(turn);
         _dealer.Shown(turn);
         Log.Write("Turn " + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
-        if (turn.Kind == TurnKind.Rating) RateUsObject.SetActive(true);
-        if (_dealer.AskForReview(turn)) AskStoreReview();
+        if (turn.Kind == TurnKind.Rating) RateUs.Element.SetActive(true);
+        if (_dealer.AskForReview(turn)) ShowReviewPrompt();
     }
 
-    /// <summary>Shows the turn's challenge; the draw's completion calls it.</summary>
-    public void RoomOver(DealtTurn turn)
+    /// <summary>Puts the turn's challenge on screen: text, colours, countdown, like panel and pack tag.</summary>
+    private void ShowChallenge(DealtTurn turn)
     {
-        var next_chalenge = turn.Challenge;
-        var next_category = turn.Category;
+        var challenge = turn.Challenge;
+        var category = turn.Category;
         _turnPending = false;
-        CurrentChallenge = next_chalenge;
+        _shown = turn;
+        CurrentChallenge = challenge;
 
         Events?.IncreaseTrigger("TotalChallengeCount", true, true, false);
-        _bg7?.SetActive(false);
-        _bg8?.SetActive(false);
-        rectChalenge.Color = text_color;
-        if (next_category != null)
+        Category7Backdrop.SetActive(false);
+        Category8Backdrop.SetActive(false);
+        ChallengeLabel.Color = _textColour;
+        if (category != null)
         {
-            _bg7?.SetActive(next_category.CategoryId == 7);
-            _bg8?.SetActive(next_category.CategoryId == 8);
-            if (next_category.CategoryId is 7 or 8) rectChalenge.Color = Color.White;
+            Category7Backdrop.SetActive(category.CategoryId == 7);
+            Category8Backdrop.SetActive(category.CategoryId == 8);
+            if (category.CategoryId is 7 or 8) ChallengeLabel.Color = Color.White;
         }
 
-        rectChalenge.Text = _dealer.Label(turn);
+        ChallengeLabel.Text = _dealer.Label(turn);
 
-        GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.Timer >= 1 && objTimer != null);
-        var colour = ColourOf(next_chalenge.BackgroundIndex);
-        imgBackground.Color = colour;
+        GameLayout.ChallengeArea(ChallengeLabel.Element.Rect, withTimer: challenge.Timer >= 1);
+        var colour = ColourOf(challenge.BackgroundIndex);
+        Background.Color = colour;
 
-        if (next_chalenge.Timer >= 1 && objTimer != null)
+        if (challenge.Timer >= 1)
         {
-            EndTimerOverlay();
-            _timerOverlay = objTimer.Instantiate(Element, CountdownLayout.Name);
-            _timerOverlay.SetActive(true);
-            _timerOverlay.SetAsLastSibling();
-            _timerOverlay.Get<Countdown>()!.Show(next_chalenge.Timer, colour);
+            EndCountdown();
+            _countdown = CountdownTemplate.Instantiate(Element, CountdownLayout.Name);
+            _countdown.SetActive(true);
+            _countdown.SetAsLastSibling();
+            _countdown.Require<Countdown>().Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
         }
 
-        rectChalenge.Element.SetActive(true);
+        ChallengeLabel.Element.SetActive(true);
 
-        objLikeDislike.SetActive(next_category != null);
-        var like = objLikeDislike.Find<Button>("LikeButton");
-        var dislike = objLikeDislike.Find<Button>("DislikeButton");
-        like?.RemoveAllListeners();
-        dislike?.RemoveAllListeners();
-        like?.AddListener(() => LikeDislike(turn, true));
-        dislike?.AddListener(() => LikeDislike(turn, false));
-
-        if (next_chalenge.Likes >= 1)
+        LikePanel.SetActive(category != null);
+        if (challenge.Likes >= 1)
         {
-            _likeTween = Engine.Tweens.Value(0, next_chalenge.Likes, 1.5f, v => tmpLikeAmount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
-            _dislikeTween = Engine.Tweens.Value(0, next_chalenge.Dislikes, 1.5f, v => tmpDislikeAmount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
+            _likeTween = Engine.Tweens.Value(0, challenge.Likes, 1.5f, v => LikeCount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
+            _dislikeTween = Engine.Tweens.Value(0, challenge.Dislikes, 1.5f, v => DislikeCount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
         }
 
-        var tag = _tag;
-        if (next_category != null)
+        if (category != null)
         {
-            imgCurrentCat.Picture = next_category.InGameIconPicture;
-            tmpCurrentCat.Text = next_category.Title ?? "";
-            tag.SetActive(true);
+            CategoryIcon.Picture = category.InGameIconPicture;
+            CategoryTitle.Text = category.Title ?? "";
+            CategoryTag.Element.SetActive(true);
         }
-        else tag.SetActive(false);
+        else CategoryTag.Element.SetActive(false);
     }
 
-    private Color ColourOf(int colortemp)
+    private Color ColourOf(int index)
     {
-        if (colorsBackground.Length == 0) return imgBackground.Color;
-        if (colortemp >= 0 && colortemp < colorsBackground.Length) return colorsBackground[colortemp];
-        Log.Write($"No background colour {colortemp}; the first colour is used");
-        return colorsBackground[0];
+        if (BackgroundColours.Length == 0) return Background.Color;
+        if (index >= 0 && index < BackgroundColours.Length) return BackgroundColours[index];
+        Log.Write($"No background colour {index}; the first colour is used");
+        return BackgroundColours[0];
     }
 
-    private void EndTimerOverlay()
+    private void EndCountdown()
     {
-        if (IsLive(_timerOverlay)) _timerOverlay!.Destroy();
-        _timerOverlay = null;
+        if (IsLive(_countdown)) _countdown!.Destroy();
+        _countdown = null;
     }
 
     // ---- like and dislike ---------------------------------------------------------------------------------
 
-    public void LikeDislike(DealtTurn shown, bool islike)
+    /// <summary>The group likes or dislikes the challenge on screen.</summary>
+    public void GiveVerdict(bool liked)
     {
-        var chalenge = shown.Challenge;
-        Engine.Backend().LikeDislike(chalenge.Id, islike);
-        objLikeDislike.SetActive(false);
-        if (islike) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
+        if (_shown is not { } shown) return;
+        var challenge = shown.Challenge;
+        Engine.Backend().LikeDislike(challenge.Id, liked);
+        LikePanel.SetActive(false);
+        if (liked) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
         else
         {
             Events?.IncreaseTrigger("ChallengeDislike", true, true, true);
             _dealer.Disliked(shown);
         }
-        likeFeedback?._StartAnime(islike);
-        if (chalenge.Timer <= 0)
+        LikeFeedback.Play(liked);
+        if (challenge.Timer <= 0)
         {
             // Moves on from this challenge only: a turn started meanwhile by Next is not skipped.
             var turn = Turn;
-            Invoke(() => { if (turn == Turn) GoNextQuestion(); }, 1);
+            Invoke(() => { if (turn == Turn) DealNext(); }, 1);
         }
     }
 
     private void ShowTip()
     {
-        if (templateTipsLike == null) { GoNextQuestion(); return; }
-        _tip = templateTipsLike.Instantiate(Element, LikeTipLayout.Name);
+        _tip = LikeTipTemplate.Instantiate(Element, LikeTipLayout.Name);
         _tip.SetActive(true);
         _tip.SetAsLastSibling();
-        _tip.Get<LikeTip>()!.Show(imgBackground.Color, _ =>
+        _tip.Require<LikeTip>().Show(Background.Color, _ =>
         {
             _tip = null;
-            GoNextQuestion();
+            DealNext();
         });
     }
 
     // ---- store review -------------------------------------------------------------------------------------
 
-    private void AskStoreReview()
+    private void ShowReviewPrompt()
     {
-        if (templateReview == null) return;
-        _review = templateReview.Instantiate(Element, ReviewPromptLayout.Name);
+        _review = ReviewTemplate.Instantiate(Element, ReviewPromptLayout.Name);
         _review.SetActive(true);
         _review.SetAsLastSibling();
     }
 
     // ---- leaving and keys ---------------------------------------------------------------------------------
 
-    public void ClickBack()
+    public void Leave()
     {
         if (_left) return;
         if (Engine.Screens.IsRegistered(ScreenNames.Level)) Engine.LoadScreen(ScreenNames.Level);
@@ -451,26 +418,26 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     public bool OnKey(Key key)
     {
-        if (_teamPanel is { ActiveSelf: true })
+        if (TeamPanel.ActiveSelf)
         {
-            if (key == Key.Escape) { ClickBack(); return true; }
+            if (key == Key.Escape) { Leave(); return true; }
             if (key == Key.Enter) { ConfirmTeams(); return true; }
             return false;
         }
         switch (key)
         {
             case Key.Escape:
-                ClickBack();
+                Leave();
                 return true;
             case Key.Space:
             case Key.Enter:
-                GoNextQuestion();
+                DealNext();
                 return true;
-            case Key.Up when objLikeDislike.ActiveInHierarchy:
-                objLikeDislike.Find<Button>("LikeButton")?.Click();
+            case Key.Up when LikePanel.ActiveInHierarchy:
+                LikeButton.Click();
                 return true;
-            case Key.Down when objLikeDislike.ActiveInHierarchy:
-                objLikeDislike.Find<Button>("DislikeButton")?.Click();
+            case Key.Down when LikePanel.ActiveInHierarchy:
+                DislikeButton.Click();
                 return true;
         }
         return false;
