@@ -14,8 +14,8 @@ namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>
 /// The countdown of a timed challenge: pops up, waits for a tap, counts down on the scaled clock, pauses
-/// through the global time scale, and removes itself at zero or on a tap. While it exists it hides the
-/// roster and own-challenge buttons of the game screen.
+/// through the global time scale, and removes itself at zero or on a tap. While it exists it hides what its
+/// maker hands it (the game screen's roster and own-challenge buttons).
 /// </summary>
 public sealed class Countdown : GameController, IKeyHandler
 {

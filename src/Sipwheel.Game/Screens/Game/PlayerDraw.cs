@@ -62,8 +62,6 @@ public sealed class PlayerDraw : GameController
     // Avatars that stand on the bottom edge rather than a little above it.
     private static readonly int[] OnBottomEdge = [1, 6, 9];
 
-    // The avatars that stand on the bottom edge in this draw; none for a draw that never plays.
-    private List<int> _onBottomEdge = new();
     // The roster as it stood when the avatars were placed, so that a change of roster mid-draw changes nothing.
     private List<Player> _roster = new();
     private List<(Element Tag, Element? Avatar, float BaseY)> _tags = new();
@@ -81,7 +79,6 @@ public sealed class PlayerDraw : GameController
     {
         base.OnCloned();
         IsTemplate = false;
-        _onBottomEdge = new List<int>();
         _roster = new List<Player>();
         _tags = new List<(Element, Element?, float)>();
     }
@@ -93,7 +90,6 @@ public sealed class PlayerDraw : GameController
         var live = Engine.FindControllers<PlayerDraw>().Count(r => !r.IsTemplate && !r._removed && !r.Element.IsDestroying);
         if (live < 2)
         {
-            _onBottomEdge = OnBottomEdge.ToList();
             SoundButton.AddListener(ToggleSound);
             // The volume is set before the clip starts, so a silenced draw never makes a sound.
             ShowSoundSwitch();
@@ -208,7 +204,7 @@ public sealed class PlayerDraw : GameController
     /// </summary>
     private void ShowPlayer(Player player, float anchorX)
     {
-        var y = _onBottomEdge.Contains(player.Avatar) ? 0f : State.Random.Range(0.05f, 0.22f);
+        var y = OnBottomEdge.Contains(player.Avatar) ? 0f : State.Random.Range(0.05f, 0.22f);
         var avatar = AvatarTemplate.Instantiate(Element, player.UniqueId);
         avatar.SetActive(true);
         avatar.Require<DrawAvatar>().LoadCharacter(player);
