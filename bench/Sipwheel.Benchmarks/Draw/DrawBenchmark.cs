@@ -52,7 +52,7 @@ internal static class DrawBenchmark
             var overlay = Template.Instantiate(Engine.ScreenRoot!);
             overlay.SetActive(true);
             var room = overlay.Require<PlayerDraw>();
-            room.AnimateScreen(main, second, _ => { });
+            room.Play(main, second, _ => { });
             return room;
         }
 

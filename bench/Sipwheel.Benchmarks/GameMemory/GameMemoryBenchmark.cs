@@ -226,7 +226,7 @@ internal static class GameMemoryBenchmark
 
         public void PlayTurn(int n)
         {
-            Until(() => Game is { } g && g.iTotalQuestion == n && g.CurrentChallenge != null && !g.TurnPending, $"turn {n} is shown");
+            Until(() => Game is { } g && g.Turn == n && g.CurrentChallenge != null && !g.TurnPending, $"turn {n} is shown");
             Wait(0.8); // reading the card
             if (Live("ReviewPrompt") != null) { Press(Key.Escape); Wait(0.3); }
             if (Live("Timer") != null)
@@ -239,13 +239,13 @@ internal static class GameMemoryBenchmark
                 Wait(0.3);
             }
             var game = Game!;
-            if (n % 7 == 3 && game.objLikeDislike.ActiveInHierarchy)
+            if (n % 7 == 3 && game.LikePanel.ActiveInHierarchy)
             {
                 Press(_random.Next(4) == 0 ? Key.Down : Key.Up);
                 Likes++;
                 Wait(1.6); // the feedback rises; an untimed card moves on by itself
             }
-            if (game.iTotalQuestion == n && !game.TurnPending) Press(Key.Space);
+            if (game.Turn == n && !game.TurnPending) Press(Key.Space);
         }
     }
 

@@ -16,6 +16,8 @@ public sealed class GameState
     public const string SessionListKey = "SessionListDate";
     public const string SoundKey = "Sound_State";
     public const string StorePageUrlSetting = "Deployment:StorePageUrl";
+    /// <summary>Set once the rate action has been used on this installation; the game then stops asking.</summary>
+    public const string RateUsedKey = "RateUsUsed";
 
     public const string AppName = "Sipwheel";
     public const string AppVersion = "3.11";

@@ -57,7 +57,7 @@ public static partial class Special
 
     /// <summary>Reports the click and opens the store page.</summary>
     /// <summary>Set once the rate action has been used on this installation; the game then stops asking.</summary>
-    public const string RateUsedKey = "RateUsUsed";
+    public const string RateUsedKey = GameState.RateUsedKey;
 
     public static void RateUs(PlatformServices services)
     {

@@ -12,7 +12,7 @@ namespace Sipwheel.Tests.Draw;
 
 /// <summary>
 /// Stands in for the game screen: holds the draw template, makes one overlay per turn as the game does
-/// (copy, show, set the players and the callback, start <see cref="PlayerDraw.wait"/>) and, when it is left,
+/// (copy, show, <see cref="PlayerDraw.Play"/> with the players and the callback) and, when it is left,
 /// destroys the running overlay.
 /// </summary>
 internal sealed class DrawScreen : Controller
@@ -54,11 +54,8 @@ internal sealed class DrawScreen : Controller
         var overlay = Template.Instantiate(Element);
         overlay.SetActive(true);
         var room = overlay.Require<PlayerDraw>();
-        room.main_player = main;
-        room.secondary_player = second;
         var engine = Engine;
-        room.action = ok => Calls.Add((ok, engine.Time.Time));
-        room.StartRoutine(room.wait());
+        room.Play(main, second, ok => Calls.Add((ok, engine.Time.Time)));
         return room;
     }
 

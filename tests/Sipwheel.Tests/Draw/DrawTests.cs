@@ -49,7 +49,7 @@ public class DrawTests
                 if (lastAllWhite is { } was && was != allWhite) flashes++;
                 lastAllWhite = allWhite;
             }
-            markShown |= room.allPlayerTag!.ActiveSelf;
+            markShown |= room.AllPlayersMark.ActiveSelf;
             tagsAtEnd = DrawScreen.Tags(room).Select(DrawScreen.TagText).ToArray();
             if (t < 3.5) Assert.Empty(tagsAtEnd);
         }
@@ -178,7 +178,7 @@ public class DrawTests
         foreach (var (avatar, player) in avatars.Zip(h.State.Players))
         {
             var r = avatar.Rect.WorldRect;
-            Assert.Equal(room.avatarSize, r.Width, 2);
+            Assert.Equal(room.AvatarSize, r.Width, 2);
             Assert.InRange(r.Width, PlayerDraw.MinAvatarSize, PlayerDrawLayout.AvatarSize);
             Assert.True(r.X >= 0 && r.X + r.Width <= canvas.X + 0.5f, $"avatar {player.Avatar} at {r} is outside the window");
             var up = (canvas.Y - (r.Y + r.Height)) / canvas.Y; // height of its bottom edge, as a fraction
@@ -187,12 +187,12 @@ public class DrawTests
             lefts.Add(r.X);
         }
         // Mirror-symmetric row: the first avatar's left margin equals the last one's right margin.
-        Assert.Equal(lefts[0], canvas.X - (lefts[^1] + room.avatarSize), 1);
+        Assert.Equal(lefts[0], canvas.X - (lefts[^1] + room.AvatarSize), 1);
         var steps = lefts.Zip(lefts.Skip(1), (a, b) => b - a).ToList();
         Assert.All(steps, s => Assert.Equal(steps[0], s, 2));
         Assert.True(steps[0] > 0, "roster order runs left to right");
         // Neighbours may overlap, but each avatar keeps at least half of its width in view.
-        Assert.True(steps[0] >= room.avatarSize / 2 - 0.5f, $"avatars {steps[0]:F0} apart at size {room.avatarSize:F0} hide one another");
+        Assert.True(steps[0] >= room.AvatarSize / 2 - 0.5f, $"avatars {steps[0]:F0} apart at size {room.AvatarSize:F0} hide one another");
     }
 
     [Fact]
@@ -214,7 +214,7 @@ public class DrawTests
         }
         Assert.Equal(expected, seen.Select(s => s.Frame));
         Assert.All(seen.Zip(seen.Skip(1), (a, b) => b.At - a.At), d => Assert.InRange(d, 0.14 - 1e-6, 0.14 + 1 / 60.0 + 1e-6));
-        Assert.Equal("Room/Characters/1/sprite00", avatar.Get<DrawAvatar>()!.spr[0].Name);
+        Assert.Equal("Room/Characters/1/sprite00", avatar.Get<DrawAvatar>()!.Frames[0].Name);
     }
 
     [Theory]
@@ -233,12 +233,12 @@ public class DrawTests
         var (clip, volume) = Assert.Single(audio.Played);
         Assert.Contains(clip, new[] { "draw1", "draw2", "draw3" });
         Assert.Equal(first, volume);
-        var icon = room.imgSound!;
+        var icon = room.SoundIcon;
         Assert.Equal(soundOn ? "Icons/sound_on" : "Icons/sound_off", icon.Picture!.Name);
 
         h.Host.Tap(room.Element.Find("Safe/SoundButton")!);
         Assert.Equal(afterTap, audio.VolumeChanges[^1]);
-        Assert.Equal(afterTap, room.audio!.Volume);
+        Assert.Equal(afterTap, room.Audio.Volume);
         Assert.Equal(!soundOn ? "Icons/sound_on" : "Icons/sound_off", icon.Picture!.Name);
         Assert.Equal(soundOn ? 0 : 1, h.Prefs.GetInt("Sound_State"));
         Assert.Equal(!soundOn, h.State.Sound);
@@ -255,7 +255,7 @@ public class DrawTests
         h.Host.RunSeconds(1);
         var secondCalls = 0;
         var second = screen.StartDraw(roster[1], roster[2]);
-        second.action = _ => secondCalls++;
+        second.OnEnd = _ => secondCalls++;
         h.Host.RunFrames(1);
         Assert.True(second.Element.IsDestroyed);
         Assert.Same(first, PlayerDraw.LiveIn(h.Engine));
@@ -350,7 +350,7 @@ public class DrawTests
 
         h.Host.RunUntil(() => screen.Calls.Count > 0, 8);
         Assert.True(screen.Calls.Single().Ok);
-        Assert.Equal(players == 0, room.allPlayerTag!.ActiveSelf);
+        Assert.Equal(players == 0, room.AllPlayersMark.ActiveSelf);
     }
 
     [Theory]

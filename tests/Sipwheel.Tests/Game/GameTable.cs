@@ -108,7 +108,7 @@ public sealed class GameTable : IAsyncDisposable
 
     /// <summary>Runs until the game shows the challenge of turn <paramref name="n"/>.</summary>
     public void RunToTurn(int n, double limit = Limit) =>
-        H.Host.RunUntil(() => GameOrNull is { } g && g.iTotalQuestion == n && g.CurrentChallenge != null && !g.TurnPending, limit, $"turn {n} is shown");
+        H.Host.RunUntil(() => GameOrNull is { } g && g.Turn == n && g.CurrentChallenge != null && !g.TurnPending, limit, $"turn {n} is shown");
 
     public string Shown => H.Host.TextOf(Label);
 

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Turns;
 using Sipwheel.Server;
 using Sipwheel.Tests.Harness;
 using Sipwheel.Tests.Startup;
@@ -74,7 +75,7 @@ public class LastingRuleTests
             var (turn, kind, id) = t.Turns.Last();
             Assert.Equal(n, turn);
             var ownSlot = n % 5 == 0 || ownPending;
-            var ratingSlot = n == GameScreen.RatingTurn || ratingPending;
+            var ratingSlot = n == TurnDealer.RatingTurn || ratingPending;
             ownPending = ratingPending = false;
             var due = rules.Where(r => r.Due <= n).OrderBy(r => r.Due).Cast<(int Id, int Due, string End, string Main)?>().FirstOrDefault();
             if (due is { } rule)
@@ -110,7 +111,7 @@ public class LastingRuleTests
                 if (card.RuleTurns >= 1)
                 {
                     // The end card names whoever this card named; the whole group reads as the localised "everyone".
-                    var main = g.main_player.Avatar < 0 ? t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm) : g.main_player.Name;
+                    var main = g.MainPlayer!.Avatar < 0 ? t.H.Localization.GetTranslation(ChallengeText.EveryoneTerm) : g.MainPlayer.Name;
                     rules.Add((card.Id, n + card.RuleTurns, card.RuleEnd, main));
                 }
             }

@@ -70,22 +70,22 @@ public class LongGameTests(GameService service)
                 Assert.True(due.Due <= n, $"turn {n}: rule {id} ends early (due {due.Due})");
                 Assert.True(rules.Where(r => r.Due < due.Due).All(r => r.Due > n), $"turn {n}: an older rule waits");
                 rules.Remove(due);
-                Assert.Null(g.next_category);
+                Assert.Null(g.CurrentCategory);
                 ownSlotTaken = n % 5 == 0 && ownSeen.Count < Own.Length || ownSlotTaken && ownSeen.Count < Own.Length;
             }
             else
             {
-                Assert.Equal(kind, g.next_category!.CategoryId.ToString());
-                Assert.Contains(g.next_category.CategoryId, packs);
+                Assert.Equal(kind, g.CurrentCategory!.CategoryId.ToString());
+                Assert.Contains(g.CurrentCategory.CategoryId, packs);
                 if (n % 5 == 0 || ownSlotTaken) Assert.Equal(Own.Length, ownSeen.Count);
                 ownSlotTaken = false;
-                var card = g.next_category.Challenges.First(c => c.Id == id);
+                var card = g.CurrentCategory.Challenges.First(c => c.Id == id);
                 if (card.RuleTurns >= 1) rules.Add((id, n + card.RuleTurns));
             }
             Assert.DoesNotContain(rules, r => r.Due <= n && kind != "rule");
-            if (teamFight && !loose) Assert.True(text.Contains("Red") || text.Contains("Blue") || !g.next_category!.Challenges.First(c => c.Id == id).Question.Contains("{Player"), $"turn {n}: {text}");
+            if (teamFight && !loose) Assert.True(text.Contains("Red") || text.Contains("Blue") || !g.CurrentCategory!.Challenges.First(c => c.Id == id).Question.Contains("{Player"), $"turn {n}: {text}");
 
-            var counts = g.results.Select(r => r.nbr).ToList();
+            var counts = g.Dealer.ServedCounts.ToList();
             Assert.True(counts.Max() - counts.Min() <= 2, $"turn {n}: counts {string.Join(",", counts)}");
             Assert.Equal(n, counts.Sum());
             Assert.Equal(!loose, host.Find(GameTable.LikePanel).ActiveSelf);
@@ -136,7 +136,7 @@ public class LongGameTests(GameService service)
         {
             case 0:
                 t.Tap(GameTable.ClickZone);
-                Assert.True(timer.bStart);
+                Assert.True(timer.Running);
                 host.RunSeconds(0.5);
                 t.Press(Key.P);
                 Assert.Equal(0f, engine.Time.TimeScale);
@@ -153,7 +153,7 @@ public class LongGameTests(GameService service)
                 break;
             case 1:
                 t.Press(Key.Space);
-                Assert.True(timer.bStart, $"focus {engine.FocusedField} {engine.Input.TextFieldFocused}");
+                Assert.True(timer.Running, $"focus {engine.FocusedField} {engine.Input.TextFieldFocused}");
                 host.RunSeconds(0.3);
                 t.Press(Key.Enter);
                 host.RunFrames(1);

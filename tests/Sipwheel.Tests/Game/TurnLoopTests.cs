@@ -29,8 +29,8 @@ public class TurnLoopTests(GameService service)
         t.Tap(GameTable.Next);
         t.RunToTurn(2);
         Assert.Equal(new[] { 1, 2 }, t.Turns.Select(x => x.Turn));
-        Assert.Equal(t.H.State.Players.Count + 1, t.Game.players.Count);
-        Assert.Equal("ALL_PLAYERS", t.Game.players[^1].Name);
+        Assert.Equal(t.H.State.Players.Count + 1, t.Game.Dealer.Entries.Count);
+        Assert.Equal("ALL_PLAYERS", t.Game.Dealer.Entries[^1].Name);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
+using Sipwheel.Game.Turns;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
@@ -42,7 +43,7 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(2);
         t.H.Host.RunSeconds(2);
 
-        Assert.Equal(2, t.Game.iTotalQuestion);
+        Assert.Equal(2, t.Game.Turn);
         Assert.Equal(new[] { 1, 2 }, t.Turns.Select(x => x.Turn));
         Assert.Equal(2, Pref(t, "TotalChallengeCount"));
         Assert.Equal(2, Pref(t, "Room_Scene_opened"));
@@ -101,12 +102,12 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(1);
         t.Tap(GameTable.Next);
         t.H.Host.RunUntil(() => t.H.Host.IsTappable("TipsLike/Safe/DisLikeOverlayButton"), GameTable.Limit, "the tip shows");
-        Assert.Equal(1, t.Game.iTotalQuestion);
+        Assert.Equal(1, t.Game.Turn);
         Assert.Equal(1, t.H.Prefs.GetInt(GameScreen.TipsLikeKey));
         // Next under the tip does nothing; the tip's own button starts the turn.
         t.Press(Key.Space);
         t.H.Host.RunFrames(3);
-        Assert.Equal(1, t.Game.iTotalQuestion);
+        Assert.Equal(1, t.Game.Turn);
 
         t.Tap("TipsLike/Safe/DisLikeOverlayButton");
         t.RunToTurn(2);
@@ -131,14 +132,14 @@ public class TurnRulesTests(GameService service)
         h.RunSeconds(3);
         Assert.True(h.Find("TeamFightName").ActiveSelf);
         Assert.False(h.IsTappable("TeamFightName/background/ValidTeamButton"));
-        Assert.Equal(0, t.Game.iTotalQuestion);
+        Assert.Equal(0, t.Game.Turn);
 
         h.Type("Red");
         h.PressKey(Key.Enter);
         Assert.True(h.Find("TeamFightName/background/fieldTeamName2").Get<TextField>()!.IsFocused);
         Assert.False(h.IsTappable("TeamFightName/background/ValidTeamButton"));
         h.RunSeconds(2);
-        Assert.Equal(0, t.Game.iTotalQuestion);
+        Assert.Equal(0, t.Game.Turn);
 
         h.Type("<b>");
         h.PressKey(Key.Enter);
@@ -213,8 +214,8 @@ public class TurnRulesTests(GameService service)
             t.MoveOn();
             t.RunToTurn(n);
             var g = t.Game;
-            Assert.Null(g.secondary_player);
-            if (left == 0) Assert.True(ChallengeText.IsAllPlayers(g.main_player));
+            Assert.Null(g.SecondPlayer);
+            if (left == 0) Assert.True(ChallengeText.IsAllPlayers(g.MainPlayer!));
             var text = t.Shown;
             Assert.DoesNotContain("{Player", text);
             Assert.DoesNotContain("ALL_PLAYERS", text);
@@ -291,8 +292,8 @@ public class TurnRulesTests(GameService service)
         // A later game on the same device: neither the card nor the prompt again.
         t.Press(Key.Escape);
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
-        t.H.Prefs.DeleteKey(GameScreen.RatingCardKey);
-        t.H.Prefs.DeleteKey(GameScreen.ReviewAskedKey);
+        t.H.Prefs.DeleteKey(TurnDealer.RatingCardKey);
+        t.H.Prefs.DeleteKey(TurnDealer.ReviewAskedKey);
         t.EnterGame();
         for (var n = 1; n <= 20; n++)
         {
@@ -362,7 +363,7 @@ public class TurnRulesTests(GameService service)
         t.Open([2], "Ann", "Bob");
         t.RunToTurn(1);
         var h = t.H.Host;
-        var anim = t.Game.likeFeedback!;
+        var anim = t.Game.LikeFeedback;
         var x = like ? 70f : -70f;
         var s = like ? 1f : -1f;
 
@@ -370,19 +371,19 @@ public class TurnRulesTests(GameService service)
         Assert.False(h.Find(GameTable.LikePanel).ActiveSelf);
         Assert.True(anim.BackdropShown);
         h.RunSeconds(0.5);
-        var mid = anim.rect;
+        var mid = anim.Thumb.Element.Rect;
         Assert.Equal(x, mid.AnchoredPosition.X, 3);
         // Up is negative y on the canvas: halfway up from 100 to 600.
         Assert.InRange(-mid.AnchoredPosition.Y, 300f, 420f);
         Assert.InRange(mid.Scale.X * s, 1.4f, 1.7f);
         Assert.Equal(mid.Scale.X, mid.Scale.Y, 3);
-        Assert.Equal(1, t.Game.iTotalQuestion);
+        Assert.Equal(1, t.Game.Turn);
 
         t.RunToTurn(2, limit: 1.5);
         h.RunSeconds(0.8);
         Assert.False(anim.BackdropShown);
-        Assert.Equal(new System.Numerics.Vector2(x, -600), anim.rect.AnchoredPosition);
-        Assert.Equal(System.Numerics.Vector2.Zero, anim.rect.Scale);
+        Assert.Equal(new System.Numerics.Vector2(x, -600), anim.Thumb.Element.Rect.AnchoredPosition);
+        Assert.Equal(System.Numerics.Vector2.Zero, anim.Thumb.Element.Rect.Scale);
         Assert.Equal(like ? 1 : 0, Pref(t, "ChallengeLiked"));
         Assert.Equal(like ? 0 : 1, Pref(t, "ChallengeDislike"));
     }

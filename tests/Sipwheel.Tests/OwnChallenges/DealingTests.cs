@@ -9,9 +9,9 @@ public class DealingTests(GameService service)
 {
     private static void PlayTo(GameTable t, int turn)
     {
-        while (t.Game.iTotalQuestion < turn)
+        while (t.Game.Turn < turn)
         {
-            var next = t.Game.iTotalQuestion + 1;
+            var next = t.Game.Turn + 1;
             t.MoveOn();
             t.RunToTurn(next);
         }
@@ -55,7 +55,7 @@ public class DealingTests(GameService service)
         // Keys stay with the overlay: Space does not deal a turn under it.
         t.Press(Key.Space);
         t.H.Host.RunSeconds(1);
-        Assert.Equal(1, t.Game.iTotalQuestion);
+        Assert.Equal(1, t.Game.Turn);
 
         var off = own.Stored()[0].Id;
         own.T.Tap(OwnList.Content + "/" + off + "/OnOffButton");

@@ -14,66 +14,65 @@ namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>
 /// The countdown of a timed challenge: pops up, waits for a tap, counts down on the scaled clock, pauses
-/// through the global time scale, and removes itself at zero or on a tap. While it exists it hides the
-/// roster and own-challenge buttons of the game screen.
+/// through the global time scale, and removes itself at zero or on a tap. While it exists it hides what its
+/// maker hands it (the game screen's roster and own-challenge buttons).
 /// </summary>
 public sealed class Countdown : GameController, IKeyHandler
 {
     public const float ZoomSeconds = 0.5f;
     private const float CharacterFrameSeconds = 0.15f;
 
-    public float fTime;
-    public float fStart;
-    public Label txt = null!;
-    public Image imgPlayPause = null!;
-    public Picture? sprPlay;
-    public Picture? sprPause;
-    public bool bStart;
-    public LocalizedLabel locTextBubble = null!;
-    public List<Element> objToReactivate = new();
+    // Handed over by CountdownLayout.
+    /// <summary>The round panel in the challenge's colour; it zooms in when the countdown shows.</summary>
+    public Image Panel = null!;
+    public Label Digits = null!;
+    public Button PlayPauseButton = null!;
+    public Image PlayPauseSymbol = null!;
+    /// <summary>The tap zone over the challenge: starts the countdown, then ends it.</summary>
+    public Button TapZone = null!;
+    public Element Bubble = null!;
+    public LocalizedLabel BubbleText = null!;
+    /// <summary>The ready character; it loops <see cref="CharacterFrames"/> until the countdown starts.</summary>
+    public Image Character = null!;
+    public Picture? PlayPicture, PausePicture;
+    public Picture?[] CharacterFrames = [];
 
-    /// <summary>Frames of the ready character, looped; set in the template.</summary>
-    public Picture?[] characterFrames = [];
-    private Image? _character;
+    /// <summary>The countdown runs (it was started and has not ended).</summary>
+    public bool Running { get; private set; }
+
+    private float _seconds;
+    private float _startedAt;
+    // What the countdown hides while it exists; they come back when it goes.
+    private List<Element> _hidden = new();
     private int _characterFrame;
     private double _nextCharacterFrame;
     private bool _ended, _shown;
 
     protected override void Created()
     {
-        var panel = Find("TimerBackground")!;
-        panel.Rect.Scale = Vector2.Zero;
-        txt = Find<Label>("TimerBackground/TimerText")!;
-        imgPlayPause = Find<Image>("TimerBackground/PlayPause")!;
-        Find<Button>("TimerBackground/PlayPauseTarget")?.AddListener(ClickOnTimer);
-        Find<Button>("Safe/ClickZone")?.AddListener(Click);
-        locTextBubble = Find<LocalizedLabel>("TimerBackground/BubbleText/Text")!;
-        locTextBubble.SetTerm("Game/timer/ready");
-        _character = Find<Image>("TimerBackground/CharacterAnim");
+        Panel.Element.Rect.Scale = Vector2.Zero;
+        PlayPauseButton.AddListener(PlayOrPause);
+        TapZone.AddListener(StartOrEnd);
+        BubbleText.SetTerm("Game/timer/ready");
     }
 
-    public void Show(int val, Color col)
+    /// <summary>Shows a countdown of <paramref name="seconds"/> in <paramref name="colour"/>, hiding <paramref name="hide"/> while it exists.</summary>
+    public void Show(int seconds, Color colour, IEnumerable<Element> hide)
     {
-        Log.Write("Show timer " + val.ToString(CultureInfo.InvariantCulture));
+        Log.Write("Show timer " + seconds.ToString(CultureInfo.InvariantCulture));
         _shown = true;
-        fTime = val;
-        txt.Text = val.ToString(CultureInfo.InvariantCulture);
-        var panelImage = Find<Image>("TimerBackground");
-        if (panelImage != null) panelImage.Color = col;
-        imgPlayPause.Color = col;
-        StartRoutine(ZoominAfter3());
-        objToReactivate = new List<Element>();
-        foreach (var name in new[] { "editPlayerListButton", "OwnQuestionButton" })
-        {
-            var e = Engine.FindByName(name);
-            if (e != null) objToReactivate.Add(e);
-        }
-        foreach (var e in objToReactivate) e.SetActive(false);
+        _seconds = seconds;
+        Digits.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        Panel.Color = colour;
+        PlayPauseSymbol.Color = colour;
+        StartRoutine(ZoomIn());
+        _hidden = hide.ToList();
+        foreach (var e in _hidden) e.SetActive(false);
     }
 
-    public IEnumerator ZoominAfter3()
+    private IEnumerator ZoomIn()
     {
-        var target = Find("TimerBackground")!.Rect;
+        var target = Panel.Element.Rect;
         var elapsed = 0f;
         while (elapsed <= ZoomSeconds)
         {
@@ -84,61 +83,63 @@ public sealed class Countdown : GameController, IKeyHandler
         }
     }
 
-    public void Click()
+    /// <summary>A tap on the challenge: the first starts the countdown, the next ends it.</summary>
+    public void StartOrEnd()
     {
-        if (bStart) End();
-        else StartTimer();
+        if (Running) End();
+        else StartCountdown();
     }
 
-    public void ClickOnTimer()
+    /// <summary>The play/pause button: starts the countdown, then pauses and resumes it through the time scale.</summary>
+    public void PlayOrPause()
     {
-        if (!bStart) StartTimer();
+        if (!Running) StartCountdown();
         else if (Engine.Time.TimeScale != 0)
         {
             Engine.Time.TimeScale = 0;
-            imgPlayPause.Picture = sprPlay;
+            PlayPauseSymbol.Picture = PlayPicture;
         }
         else
         {
             Engine.Time.TimeScale = 1;
-            imgPlayPause.Picture = sprPause;
+            PlayPauseSymbol.Picture = PausePicture;
         }
     }
 
-    public bool IsPaused => bStart && Engine.Time.TimeScale == 0;
+    public bool IsPaused => Running && Engine.Time.TimeScale == 0;
 
-    public void StartTimer()
+    public void StartCountdown()
     {
-        if (bStart) return;
-        Find("TimerBackground/BubbleText")?.SetActive(false);
-        Find("TimerBackground/CharacterAnim")?.SetActive(false);
+        if (Running) return;
+        Bubble.SetActive(false);
+        Character.Element.SetActive(false);
         Engine.Time.TimeScale = 1;
-        fStart = (float)Engine.Time.Time;
-        bStart = true;
-        imgPlayPause.Picture = sprPause;
-        locTextBubble.SetTerm("Game/timer/go");
+        _startedAt = (float)Engine.Time.Time;
+        Running = true;
+        PlayPauseSymbol.Picture = PausePicture;
+        BubbleText.SetTerm("Game/timer/go");
     }
 
     protected override void Frame()
     {
-        if (!bStart)
+        if (!Running)
         {
             AnimateCharacter();
             return;
         }
-        var remaining = fStart + fTime - (float)Engine.Time.Time;
+        var remaining = _startedAt + _seconds - (float)Engine.Time.Time;
         if (remaining <= 0) End();
-        txt.Text = remaining.ToString("F0", CultureInfo.InvariantCulture);
+        Digits.Text = remaining.ToString("F0", CultureInfo.InvariantCulture);
     }
 
     private void AnimateCharacter()
     {
-        if (_character == null || characterFrames.Length == 0) return;
+        if (CharacterFrames.Length == 0) return;
         var now = Engine.Time.UnscaledTime;
         if (now < _nextCharacterFrame) return;
         _nextCharacterFrame = now + CharacterFrameSeconds;
-        _characterFrame = (_characterFrame + 1) % characterFrames.Length;
-        _character.Picture = characterFrames[_characterFrame];
+        _characterFrame = (_characterFrame + 1) % CharacterFrames.Length;
+        Character.Picture = CharacterFrames[_characterFrame];
     }
 
     public void End()
@@ -163,7 +164,7 @@ public sealed class Countdown : GameController, IKeyHandler
         // A new turn's timer may already be up (the old one goes at the end of the frame): its hiding stands.
         var others = Engine.FindControllers<Countdown>().Any(t => t != this && t._shown && !t._ended && !t.Element.IsDestroyed);
         if (others) return;
-        foreach (var e in objToReactivate)
+        foreach (var e in _hidden)
             if (!e.IsDestroyed) e.SetActive(true);
     }
 
@@ -173,10 +174,10 @@ public sealed class Countdown : GameController, IKeyHandler
         {
             case Key.Space:
             case Key.Enter:
-                Click();
+                StartOrEnd();
                 return true;
-            case Key.P when bStart:
-                ClickOnTimer();
+            case Key.P when Running:
+                PlayOrPause();
                 return true;
             case Key.Escape:
                 End();

@@ -20,38 +20,35 @@ public static class CountdownLayout
     {
         var root = parent.Child(Name + "Template");
         root.Rect.Stretch();
-        var timer = new Game.Countdown
-        {
-            sprPlay = engine.Resources.GetPicture("Icons/play"),
-            sprPause = engine.Resources.GetPicture("Icons/pause"),
-            characterFrames = Enumerable.Range(0, 4).Select(i => engine.Resources.GetPicture("Game/Timer/character0" + i)).ToArray(),
-        };
+        var play = engine.Resources.GetPicture("Icons/play");
+        var pause = engine.Resources.GetPicture("Icons/pause");
+        var characterFrames = Enumerable.Range(0, 4).Select(i => engine.Resources.GetPicture("Game/Timer/character0" + i)).ToArray();
 
         // The header and footer stay reachable: Next, like and back work while the clock runs.
         var safe = Widgets.Column(root);
         var zone = safe.Child("ClickZone");
         // Down to the top of the like panel, not over it.
         zone.Rect.Stretch(top: GameLayout.TextTop - 40, bottom: GameLayout.LikeRowTop);
-        zone.Add(new Button { PressScale = false });
+        var tapZone = zone.Add(new Button { PressScale = false });
 
         var panel = root.Child("TimerBackground");
         panel.Rect.Place(Anchor.Bottom, 620, 300).MoveUp(GameLayout.TextBottom);
-        panel.Add(new Image(Color.White, 150));
+        var panelImage = panel.Add(new Image(Color.White, 150));
         var rim = panel.Child("Rim");
         rim.Rect.Stretch();
         rim.Add(new Image(new Color(1, 1, 1, 0.22f), 150));
 
         var digits = panel.Child("TimerText");
         digits.Rect.Stretch(left: 60, top: 20, right: 260, bottom: 20);
-        digits.Add(new Label("", 190, FontFace.DisplayBold) { Color = Color.White, Shadow = true, Wrap = false, ShrinkToFit = true, MinFontSize = 80 });
+        var digitsLabel = digits.Add(new Label("", 190, FontFace.DisplayBold) { Color = Color.White, Shadow = true, Wrap = false, ShrinkToFit = true, MinFontSize = 80 });
 
         var target = panel.Child("PlayPauseTarget");
         target.Rect.Place(Anchor.Right, 190, 190).MoveLeft(55);
         target.Add(new Image(Color.White, 95));
-        target.Add(new Button());
+        var playPause = target.Add(new Button());
         var symbol = panel.Child("PlayPause");
         symbol.Rect.Place(Anchor.Right, 100, 100).MoveLeft(100);
-        symbol.Add(new Image(timer.sprPlay) { PreserveAspect = true });
+        var symbolImage = symbol.Add(new Image(play) { PreserveAspect = true });
 
         var bubble = panel.Child("BubbleText");
         bubble.Rect.Place(Anchor.Top, 560, 130).MoveUp(170).MoveRight(90);
@@ -59,13 +56,26 @@ public static class CountdownLayout
         var said = bubble.Child("Text");
         said.Rect.Stretch(left: 30, right: 30);
         said.Add(new Label("", 46, FontFace.DisplayBold) { Color = Theme.Ink, Wrap = false, ShrinkToFit = true, MinFontSize = 26 });
-        said.Add(new LocalizedLabel("Game/timer/ready"));
+        var saidTerm = said.Add(new LocalizedLabel("Game/timer/ready"));
 
         var character = panel.Child("CharacterAnim");
         character.Rect.Place(Anchor.TopLeft, 200, 200).Move(-60, -200);
-        character.Add(new Image(timer.characterFrames.FirstOrDefault()) { PreserveAspect = true });
+        var characterImage = character.Add(new Image(characterFrames.FirstOrDefault()) { PreserveAspect = true });
 
-        root.Add(timer);
+        root.Add(new Countdown
+        {
+            Panel = panelImage,
+            Digits = digitsLabel,
+            PlayPauseButton = playPause,
+            PlayPauseSymbol = symbolImage,
+            TapZone = tapZone,
+            Bubble = bubble,
+            BubbleText = saidTerm,
+            Character = characterImage,
+            PlayPicture = play,
+            PausePicture = pause,
+            CharacterFrames = characterFrames,
+        });
         root.SetActive(false);
         return root;
     }

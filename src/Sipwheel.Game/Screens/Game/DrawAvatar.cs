@@ -10,20 +10,24 @@ namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>
 /// One avatar of the draw: loads the player's five frames, one per frame, then plays them back and forth
-/// (0, 1, 2, 3, 4, 3, 2, 1, 0, ...) every <see cref="fSpeed"/> seconds.
+/// (0, 1, 2, 3, 4, 3, 2, 1, 0, ...) every <see cref="FrameSeconds"/> seconds.
 /// </summary>
 public sealed class DrawAvatar : GameController
 {
     public const int FrameCount = 5;
+    public const float FrameSeconds = 0.14f;
 
-    public List<Picture> spr = new();
-    public Player? player;
-    public bool bAsc;
-    public int j;
-    public Image? image;
-    /// <summary>Clock time of the next frame change.</summary>
-    public float fNext;
-    public float fSpeed = 0.14f;
+    // Handed over by PlayerDrawLayout.
+    public Image Image = null!;
+
+    /// <summary>The player's frames, in order, once loaded.</summary>
+    public List<Picture> Frames = new();
+    public Player? Player;
+
+    private bool _rising;
+    private int _frame;
+    // Clock time of the next frame change.
+    private float _nextChange;
 
     public static string FramePath(int avatar, int frame) =>
         "Room/Characters/" + avatar.ToString(CultureInfo.InvariantCulture) + "/sprite0" + frame.ToString(CultureInfo.InvariantCulture);
@@ -33,71 +37,70 @@ public sealed class DrawAvatar : GameController
     protected override void OnCloned()
     {
         base.OnCloned();
-        spr = new List<Picture>();
+        Frames = new List<Picture>();
     }
 
     protected override void Created()
     {
         // No frame change before the pictures are in.
-        fNext = Now + 999;
+        _nextChange = Now + 999;
         Element.Rect.Scale = Vector2.Zero;
-        image = Element.Get<Image>();
     }
 
-    public void LoadCharacter(Player player2)
+    public void LoadCharacter(Player player)
     {
-        player = player2;
-        spr = new List<Picture>();
+        Player = player;
+        Frames = new List<Picture>();
         StartRoutine(Load());
     }
 
     /// <summary>Freezes the animation on the frame it shows.</summary>
-    public void Stop() => fNext += 99999;
+    public void Stop() => _nextChange += 99999;
 
     private IEnumerator Load()
     {
         for (var i = 0; i < FrameCount; i++)
         {
-            spr.Add(Engine.Resources.GetPicture(FramePath(player!.Avatar, i)));
+            Frames.Add(Engine.Resources.GetPicture(FramePath(Player!.Avatar, i)));
             yield return null;
         }
-        j = 0;
-        if (image != null) image.Picture = spr[0];
+        _frame = 0;
+        Image.Picture = Frames[0];
         Element.Rect.Scale = Vector2.One;
-        fNext = Now + fSpeed;
+        _nextChange = Now + FrameSeconds;
     }
 
     protected override void Frame()
     {
-        if (fNext <= Now) NextImage();
+        if (_nextChange <= Now) NextFrame();
     }
 
-    private void NextImage()
+    private void NextFrame()
     {
-        if (spr.Count == 0) return;
-        if (bAsc)
+        if (Frames.Count == 0) return;
+        if (_rising)
         {
-            j++;
-            if (j >= spr.Count)
+            _frame++;
+            if (_frame >= Frames.Count)
             {
-                bAsc = false;
-                j = spr.Count - 2;
+                _rising = false;
+                _frame = Frames.Count - 2;
             }
         }
         else
         {
-            j--;
-            if (j < 0)
+            _frame--;
+            if (_frame < 0)
             {
-                bAsc = true;
-                j = 1;
+                _rising = true;
+                _frame = 1;
             }
         }
-        j = Math.Clamp(j, 0, spr.Count - 1);
-        if (image != null) image.Picture = spr[j];
-        fNext = Now + fSpeed;
+        _frame = Math.Clamp(_frame, 0, Frames.Count - 1);
+        Image.Picture = Frames[_frame];
+        _nextChange = Now + FrameSeconds;
     }
 
     /// <summary>Lets go of the frames it does not show; the pictures are freed once nothing holds them.</summary>
-    internal void Release() => spr = new List<Picture>();
+    internal void Release() => Frames = new List<Picture>();
 }

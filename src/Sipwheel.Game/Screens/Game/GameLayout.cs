@@ -20,55 +20,87 @@ public static class GameLayout
 {
     public const float HeaderTop = 40, HeaderHeight = 140;
     public const float FooterBottom = 60, NextHeight = 170, PanelHeight = 150;
-    /// <summary>The challenge text keeps clear of the header and of the footer's two rows.</summary>
     /// <summary>The top edge of the like panel, from the bottom of the window.</summary>
     public const float LikeRowTop = FooterBottom + NextHeight + 40 + PanelHeight;
+    /// <summary>The challenge text keeps clear of the header and of the footer's two rows.</summary>
     public const float TextTop = HeaderTop + HeaderHeight + 70, TextBottom = FooterBottom + NextHeight + 40 + PanelHeight + 50;
 
     public static Element Build(Engine engine)
     {
         var root = new Element("Game");
-        var ctl = new GameScreen();
 
         var background = root.Child("Background");
         background.Rect.Stretch();
-        background.Add(new Image(Color.FromHex(BackgroundColors.Hex[0])));
+        var backgroundImage = background.Add(new Image(Color.FromHex(BackgroundColors.Hex[0])));
 
-        Overlay(root, "Background5Sec7", "Game/Background5Sec7");
-        Overlay(root, "Background5Sec8", "Game/Background5Sec8");
+        var backdrop7 = Overlay(root, "Background5Sec7", "Game/Background5Sec7");
+        var backdrop8 = Overlay(root, "Background5Sec8", "Game/Background5Sec8");
 
         var safe = Widgets.Column(root);
-        BuildHeader(safe);
-        BuildChallenge(safe);
-        BuildFooter(safe);
+        var header = BuildHeader(safe);
+        var challenge = BuildChallenge(safe);
+        var footer = BuildFooter(safe);
 
-        ctl.likeFeedback = BuildFeedback(root);
-        InGameRosterLayout.Build(root, ctl);
-        // Over the roster button: the teams are named before anything else.
-        BuildTeamNames(root);
+        var feedback = BuildFeedback(root);
+        var teams = BuildTeamNames(root);
 
-        ctl.templateRoom = PlayerDrawLayout.BuildTemplate(engine, root);
-        ctl.objTimer = CountdownLayout.BuildTemplate(engine, root);
-        ctl.templateTipsLike = LikeTipLayout.BuildTemplate(root);
-        ctl.templateReview = ReviewPromptLayout.BuildTemplate(root);
-        ctl.templateOwnQuestion = OwnChallengeLayout.BuildTemplate(root);
-        ctl.colorsBackground = BackgroundColors.Hex.Select(Color.FromHex).ToArray();
+        var ctl = new GameScreen
+        {
+            Background = backgroundImage,
+            Category7Backdrop = backdrop7,
+            Category8Backdrop = backdrop8,
+            Close = header.Close,
+            CategoryTag = header.Tag,
+            CategoryIcon = header.TagIcon,
+            CategoryTitle = header.TagTitle,
+            OwnChallengesButton = header.OwnChallenges,
+            ChallengeLabel = challenge,
+            Next = footer.Next,
+            LikePanel = footer.LikePanel,
+            LikeButton = footer.Like.Button,
+            LikeCount = footer.Like.Count,
+            DislikeButton = footer.Dislike.Button,
+            DislikeCount = footer.Dislike.Count,
+            RateUs = footer.RateUs,
+            LikeFeedback = feedback,
+            TeamPanel = teams.Panel,
+            TeamName1 = teams.Name1,
+            TeamName2 = teams.Name2,
+            TeamsDone = teams.Done,
+            DrawTemplate = PlayerDrawLayout.BuildTemplate(engine, root),
+            CountdownTemplate = CountdownLayout.BuildTemplate(engine, root),
+            LikeTipTemplate = LikeTipLayout.BuildTemplate(root),
+            ReviewTemplate = ReviewPromptLayout.BuildTemplate(root),
+            templateOwnQuestion = OwnChallengeLayout.BuildTemplate(root),
+            BackgroundColours = BackgroundColors.Hex.Select(Color.FromHex).ToArray(),
+        };
+
+        // The roster piece listens to the screen, so it is built once the screen exists, under the team-name
+        // panel: the teams are named before anything else.
+        var roster = InGameRosterLayout.Build(root, ctl);
+        roster.SetSiblingIndex(teams.Panel.SiblingIndex);
+        // The roster piece hands over no handle to its button; the countdown hides it.
+        ctl.RosterButton = roster.Find(RosterButtonPath) ?? throw new InvalidOperationException($"The in-game roster has no {RosterButtonPath}.");
 
         root.Add(ctl);
         return root;
     }
 
-    /// <summary>A picture by resource path; a missing one is a logged placeholder.</summary>
+    private const string RosterButtonPath = "Safe/editPlayerListButton";
 
-    private static void Overlay(Element root, string name, string picture)
+    /// <summary>A full-screen picture by resource path, hidden; a missing picture is a logged placeholder.</summary>
+    private static Element Overlay(Element root, string name, string picture)
     {
         var e = root.Child(name);
         e.Rect.Stretch();
         e.Add(new Image { PicturePath = picture, HideWithoutPicture = true });
         e.SetActive(false);
+        return e;
     }
 
-    private static void BuildHeader(Element safe)
+    private sealed record Header(Button Close, Button OwnChallenges, Button Tag, Image TagIcon, Label TagTitle);
+
+    private static Header BuildHeader(Element safe)
     {
         var close = Widgets.IconButton(safe, "CloseButton", "back", Theme.Shade, HeaderHeight);
         close.Rect.Place(Anchor.TopLeft, HeaderHeight, HeaderHeight).Move(40, HeaderTop);
@@ -80,22 +112,24 @@ public static class GameLayout
         var tag = safe.Child("CurrentCategory");
         tag.Rect.StretchAcross(Anchor.Top, HeaderHeight, left: 40 + HeaderHeight + 30, right: 30 + 140 + 30 + HeaderHeight + 30).MoveDown(HeaderTop);
         tag.Add(new Image(Theme.Shade, HeaderHeight / 2));
-        tag.Add(new Button());
+        var tagButton = tag.Add(new Button());
         var icon = tag.Child("Icon");
         icon.Rect.Place(Anchor.Left, 100, 100).MoveRight(22);
-        icon.Add(new Image((Platform.Resources.Picture?)null) { PreserveAspect = true, HideWithoutPicture = true });
+        var iconImage = icon.Add(new Image((Platform.Resources.Picture?)null) { PreserveAspect = true, HideWithoutPicture = true });
         var title = tag.Child("Text");
         title.Rect.Stretch(left: 135, right: 30);
-        title.Add(new Label("", 48, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 26, Wrap = false });
+        var titleLabel = title.Add(new Label("", 48, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 26, Wrap = false });
         tag.SetActive(false);
+        return new Header(close.Require<Button>(), own.Require<Button>(), tagButton, iconImage, titleLabel);
     }
 
-    private static void BuildChallenge(Element safe)
+    private static Label BuildChallenge(Element safe)
     {
         var text = safe.Child("tmpChalenge");
         ChallengeArea(text.Rect, withTimer: false);
-        text.Add(new Label("", 84, FontFace.DisplayBold) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 34, LineSpacing = 1.1f });
+        var label = text.Add(new Label("", 84, FontFace.DisplayBold) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 34, LineSpacing = 1.1f });
         text.SetActive(false);
+        return label;
     }
 
     /// <summary>Room the timer's panel and bubble take above the footer.</summary>
@@ -105,7 +139,10 @@ public static class GameLayout
     public static void ChallengeArea(RectTransform rect, bool withTimer) =>
         rect.Stretch(left: 80, top: TextTop, right: 80, bottom: TextBottom + (withTimer ? TimerReserve : 0));
 
-    private static void BuildFooter(Element safe)
+    private sealed record Verdict(Button Button, Label Count);
+    private sealed record Footer(Button Next, Element LikePanel, Verdict Like, Verdict Dislike, Button RateUs);
+
+    private static Footer BuildFooter(Element safe)
     {
         var next = Widgets.Button(safe, "NextQuestionButton", "Game/Next", color: Color.White, textColor: Theme.Ink, width: 640, height: NextHeight, icon: "next");
         next.Rect.Pin(Anchor.Bottom).MoveUp(FooterBottom);
@@ -113,23 +150,25 @@ public static class GameLayout
         var rowBottom = FooterBottom + NextHeight + 40;
         var panel = safe.Child("LikeDislikeFeature");
         panel.Rect.Place(Anchor.Bottom, 860, PanelHeight).MoveUp(rowBottom);
-        LikeButton(panel, "LikeButton", "like", Anchor.Left, "LikeAmount");
-        LikeButton(panel, "DislikeButton", "dislike", Anchor.Right, "DislikeAmount");
+        var like = VerdictButton(panel, "LikeButton", "like", Anchor.Left, "LikeAmount");
+        var dislike = VerdictButton(panel, "DislikeButton", "dislike", Anchor.Right, "DislikeAmount");
         panel.SetActive(false);
 
         // The rating card's button takes the like panel's place: that card has no like panel.
         var rate = Widgets.Button(safe, "RateUsButton", "Game/RateUs", color: Theme.Sun, textColor: Theme.Ink, width: 640, height: PanelHeight, icon: "rate");
         rate.Rect.Pin(Anchor.Bottom).MoveUp(rowBottom);
         rate.SetActive(false);
+        return new Footer(next.Require<Button>(), panel, like, dislike, rate.Require<Button>());
     }
 
-    private static void LikeButton(Element panel, string name, string icon, Anchor side, string countName)
+    private static Verdict VerdictButton(Element panel, string name, string icon, Anchor side, string countName)
     {
         var b = Widgets.IconButton(panel, name, icon, Theme.Shade, PanelHeight);
         b.Rect.Place(side, PanelHeight, PanelHeight);
         var count = panel.Child(countName);
         count.Rect.Place(side, 240, PanelHeight).Move(side == Anchor.Left ? PanelHeight + 20 : -(PanelHeight + 20), 0);
-        count.Add(new Label("", 56, FontFace.DisplayBold, side == Anchor.Left ? HAlign.Left : HAlign.Right) { Color = Color.White, Shadow = true, Wrap = false, ShrinkToFit = true, MinFontSize = 30 });
+        var label = count.Add(new Label("", 56, FontFace.DisplayBold, side == Anchor.Left ? HAlign.Left : HAlign.Right) { Color = Color.White, Shadow = true, Wrap = false, ShrinkToFit = true, MinFontSize = 30 });
+        return new Verdict(b.Require<Button>(), label);
     }
 
     private static LikeFeedback BuildFeedback(Element root)
@@ -137,16 +176,16 @@ public static class GameLayout
         // The picture rises from the bottom edge over the lower part of the screen, where the backdrop sits.
         var fb = root.Child("LikeFeedback");
         fb.Rect.Place(Anchor.Bottom, 900, 1000);
-        fb.Add(new Image { PicturePath = "Game/Feedback/backdrop", Color = Color.White.WithAlpha(0), HideWithoutPicture = true });
+        var backdrop = fb.Add(new Image { PicturePath = "Game/Feedback/backdrop", Color = Color.White.WithAlpha(0), HideWithoutPicture = true });
         var image = fb.Child("Image");
         image.Rect.Place(Anchor.Bottom, 300, 300);
-        image.Add(new Image { PicturePath = "Game/Feedback/thumb", PreserveAspect = true });
-        var feedback = new LikeFeedback();
-        fb.Add(feedback);
-        return feedback;
+        var thumb = image.Add(new Image { PicturePath = "Game/Feedback/thumb", PreserveAspect = true });
+        return fb.Add(new LikeFeedback { Backdrop = backdrop, Thumb = thumb });
     }
 
-    private static void BuildTeamNames(Element root)
+    private sealed record TeamNames(Element Panel, TextField Name1, TextField Name2, Button Done);
+
+    private static TeamNames BuildTeamNames(Element root)
     {
         var panel = root.Child("TeamFightName");
         panel.Rect.Stretch();
@@ -162,5 +201,6 @@ public static class GameLayout
         var go = Widgets.Button(card, "ValidTeamButton", "Game/TeamName/Go", color: Theme.Pink, width: 700, height: 160);
         go.Rect.Pin(Anchor.Bottom).MoveUp(70);
         panel.SetActive(false);
+        return new TeamNames(panel, f1.Require<TextField>(), f2.Require<TextField>(), go.Require<Button>());
     }
 }

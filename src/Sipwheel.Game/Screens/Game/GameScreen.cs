@@ -4,6 +4,7 @@ using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.Turns;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -17,138 +18,111 @@ using Sipwheel.Platform.Tweens;
 namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>
-/// The game screen: deals one challenge per turn (a category's, an own one every fifth turn, or the rating
-/// card), plays the draw, shows the challenge with its colour, timer and like panel, until the group leaves.
+/// The game screen: asks its <see cref="TurnDealer"/> for each turn, plays the draw, shows the challenge with
+/// its colour, timer and like panel, until the group leaves.
 /// </summary>
 public sealed class GameScreen : GameController, RosterScreen.IRosterListener, IKeyHandler, OwnChallenges.IOwnChallengeOpener
 {
-    public sealed class Result
-    {
-        public Player player = null!;
-        public int nbr;
-    }
-
     public const string TipsLikeKey = "TipsLike";
-    /// <summary>Set once the rating card has been dealt on this installation.</summary>
-    public const string RatingCardKey = "RatingCardDealt";
-    /// <summary>The app version for which the store review prompt was last shown.</summary>
-    public const string ReviewAskedKey = "StoreReviewAskedVersion";
-    public const int OwnChallengeEvery = 5, RatingTurn = 10, ReviewTurn = 19;
-    private const string Player2 = "{Player2}";
 
-
-    public List<Player> players = new();
-    public Label rectChalenge = null!;
-    public Image imgBackground = null!;
-    public Element objLikeDislike = null!;
-    public Label tmpLikeAmount = null!, tmpDislikeAmount = null!;
-    public Color text_color = Color.White;
-    public Category? next_category;
-    public List<OwnChallenge> listOwnChalenge = new();
-    public Element? templateTipsLike;
-    public Color[] colorsBackground = [];
-    public int iTotalQuestion;
-    public Element? objTimer;
+    // Handed over by GameLayout.
+    public Image Background = null!;
+    /// <summary>The pictures behind the cards of packs 7 and 8.</summary>
+    public Element Category7Backdrop = null!, Category8Backdrop = null!;
+    public Button Close = null!;
+    /// <summary>The current pack's tag in the header; a tap on it leaves, as Close does.</summary>
+    public Button CategoryTag = null!;
+    public Image CategoryIcon = null!;
+    public Label CategoryTitle = null!;
+    public Button OwnChallengesButton = null!;
+    /// <summary>The in-game roster's button; a countdown hides it with the own-challenge button.</summary>
+    public Element RosterButton = null!;
+    public Label ChallengeLabel = null!;
+    public Button Next = null!;
+    public Element LikePanel = null!;
+    public Button LikeButton = null!, DislikeButton = null!;
+    public Label LikeCount = null!, DislikeCount = null!;
+    /// <summary>The rating card's button, in the like panel's place.</summary>
+    public Button RateUs = null!;
+    public LikeFeedback LikeFeedback = null!;
+    public Element TeamPanel = null!;
+    public TextField TeamName1 = null!, TeamName2 = null!;
+    public Button TeamsDone = null!;
+    public Element DrawTemplate = null!, CountdownTemplate = null!, LikeTipTemplate = null!, ReviewTemplate = null!;
     public Element? templateOwnQuestion;
-    public bool bWaitTeamName = true;
-    public Element RateUsObject = null!;
-    public Image imgCurrentCat = null!;
-    public Label tmpCurrentCat = null!;
-    public Element? templateRoom;
-    public LikeFeedback? likeFeedback;
-    public Element? templateReview;
-    public Player main_player = null!;
-    public Player? secondary_player;
-    public List<Result> results = new();
+    public Color[] BackgroundColours = [];
 
-    private ChallengeSelection _selection = null!;
-    private ChallengeText _text = null!;
-    private Element _safe = null!, _tag = null!;
-    private Element? _teamPanel, _bg7, _bg8;
-    private TextField? _team1, _team2;
-    private Button? _validTeam;
+    private TurnDealer _dealer = null!;
+    // The turn dealt last: on its way to the screen while a turn is pending, else on screen.
+    private DealtTurn? _turn;
+    // The turn on screen, which the like panel judges.
+    private DealtTurn? _shown;
+    private Color _textColour = Color.White;
+    private bool _waitingForTeams = true;
     // A turn asked for while another has not shown its challenge yet is ignored.
     private bool _turnPending;
     private bool _turnsOpen;
     private bool _left;
-    private PlayerDraw? _room;
-    private Element? _timerOverlay, _tip, _review, _own;
+    private PlayerDraw? _draw;
+    private Element? _countdown, _tip, _review, _own;
     private Tween? _likeTween, _dislikeTween;
 
-    /// <summary>A lasting rule in play: its end card is dealt on <see cref="EndTurn"/>, naming the players of the card that started it.</summary>
-    private sealed record RunningRule(int EndTurn, int StartTurn, int StartId, string EndText, Category? Category, Player Main, Player? Second);
+    /// <summary>The turn rules of this game; they end with the screen.</summary>
+    public TurnDealer Dealer => _dealer;
 
-    /// <summary>The rules of this game still running; they end with the screen.</summary>
-    private readonly List<RunningRule> _rules = new();
-    // An own-challenge or rating turn taken by a rule's end card comes on the next turn.
-    private bool _ownPostponed, _ratingPostponed;
-    // The player this turn's draw served; an end card names the rule's players but counts for the one drawn.
-    private Player? _served;
-    // The turn whose team names an end card uses: the rule card's, so it names the team the rule was about.
-    private int? _labelTurn;
+    /// <summary>The number of the last turn dealt; 0 before the first.</summary>
+    public int Turn => _dealer.Turn;
 
-    /// <summary>The turns on which the running rules end, soonest first.</summary>
-    public IReadOnlyList<int> RuleEndTurns => _rules.Select(r => r.EndTurn).OrderBy(t => t).ToList();
+    /// <summary>The players the last turn dealt names, and its pack (none for a card of no pack).</summary>
+    public Player? MainPlayer => _turn?.Main;
+    public Player? SecondPlayer => _turn?.Second;
+    public Category? CurrentCategory => _turn?.Category;
 
-    /// <summary>The challenge on screen and what kind of turn dealt it, for the log and the like panel.</summary>
+    /// <summary>The challenge on screen.</summary>
     public Challenge? CurrentChallenge { get; private set; }
 
     /// <summary>A turn is on its way: its routine or its draw runs and its challenge is not shown yet.</summary>
     public bool TurnPending => _turnPending;
 
-    public static Player AllPlayersEntry() => new() { Name = ChallengeText.AllPlayersName, Avatar = -1, UniqueId = "-1" };
-
     protected override void Created()
     {
-        _selection = new ChallengeSelection(Engine.Services.Prefs, State);
-        _text = new ChallengeText(State, Engine.Services.Localization);
-        _safe = Find("Safe") ?? throw new InvalidOperationException("The game layout has no Safe element.");
-        rectChalenge = _safe.Find<Label>("tmpChalenge")!;
-        imgBackground = Find<Image>("Background")!;
-        objLikeDislike = _safe.Find("LikeDislikeFeature")!;
-        tmpLikeAmount = objLikeDislike.Find<Label>("LikeAmount")!;
-        tmpDislikeAmount = objLikeDislike.Find<Label>("DislikeAmount")!;
-        RateUsObject = _safe.Find("RateUsButton")!;
-        var tag = _tag = _safe.Find("CurrentCategory")!;
-        imgCurrentCat = tag.Find<Image>("Icon") ?? tag.Get<Image>()!;
-        tmpCurrentCat = tag.Find<Label>("Text")!;
-        _bg7 = Find("Background5Sec7");
-        _bg8 = Find("Background5Sec8");
+        _dealer = new TurnDealer(State, Engine.Services.Prefs, Engine.Services.Localization);
 
-        Bind(RateUsObject, () => Special.RateUs(Engine.Services));
-        Bind(_safe.Find("OwnQuestionButton"), GoOwnQuestion);
-        Bind(_safe.Find("NextQuestionButton"), GoNextQuestion);
-        Bind(_safe.Find("CloseButton"), ClickBack);
-        Bind(tag, ClickBack);
+        Close.AddListener(Leave);
+        CategoryTag.AddListener(Leave);
+        OwnChallengesButton.AddListener(GoOwnQuestion);
+        Next.AddListener(DealNext);
+        LikeButton.AddListener(() => GiveVerdict(true));
+        DislikeButton.AddListener(() => GiveVerdict(false));
+        RateUs.AddListener(() => Special.RateUs(Engine.Services));
 
-        _teamPanel = Find("TeamFightName");
-        var card = _teamPanel?.Find("background");
-        _team1 = card?.Find<TextField>("fieldTeamName1");
-        _team2 = card?.Find<TextField>("fieldTeamName2");
-        _validTeam = card?.Find<Button>("ValidTeamButton");
-    }
-
-    private static void Bind(Element? e, Action action)
-    {
-        var b = e?.Get<Button>();
-        if (b == null) { Log.Write($"The game layout has no button for {action.Method.Name}"); return; }
-        b.AddListener(action);
+        TeamName1.OnEndEdit(name =>
+        {
+            SetTeamName(0, name);
+            if (Engine.Input.KeyPressed(Key.Enter)) TeamName2.ActivateInputField();
+        });
+        TeamName2.OnEndEdit(name =>
+        {
+            SetTeamName(1, name);
+            if (Engine.Input.KeyPressed(Key.Enter)) ConfirmTeams();
+        });
+        TeamsDone.AddListener(() => _waitingForTeams = false);
     }
 
     protected override void Started()
     {
-        text_color = rectChalenge.Color;
+        _textColour = ChallengeLabel.Color;
         RefreshPlayerList();
         RefreshOwnQuestion();
         Events?.IncreaseTrigger("Scene_Game_Opened", true, true, true);
-        StartRoutine(ieLoadContent());
+        StartRoutine(NameTeamsThenDeal());
     }
 
     protected override void Destroyed()
     {
         _left = true;
         // The draw outlives screen loads; a game that is gone must not be called back by it.
-        if (_room != null && !_room.Element.IsDestroyed) _room.Element.Destroy();
+        if (_draw != null && !_draw.Element.IsDestroyed) _draw.Element.Destroy();
         if (PlayerDraw.LiveIn(Engine) is { } r) r.Element.Destroy();
         Engine.Time.TimeScale = 1;
     }
@@ -158,111 +132,59 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     // ---- players -----------------------------------------------------------------------------------------
 
-    public void RefreshPlayerList()
-    {
-        players = new List<Player>(State.Players.Where(p => p != null)) { AllPlayersEntry() };
-        results = players.Select(p => new Result { player = p, nbr = 0 }).ToList();
-    }
-
-    /// <summary>Uniform over the entries; once counts differ by 2, only among the least served.</summary>
-    public Player GetLoosingPlayer()
-    {
-        int min = 9999, max = 0;
-        foreach (var r in results)
-        {
-            min = Math.Min(min, r.nbr);
-            max = Math.Max(max, r.nbr);
-        }
-        if (max - min >= 2)
-        {
-            // Same outcome as drawing again until a least-served entry comes up, without the loop.
-            var least = results.Where(r => r.nbr == min).ToList();
-            return least[State.Random.Range(0, least.Count)].player;
-        }
-        return players[State.Random.Range(0, players.Count)];
-    }
-
-    /// <summary>
-    /// A named player other than the main one. With fewer than two named players there is none: the text
-    /// then names "someone" instead.
-    /// </summary>
-    private Player? DrawSecondPlayer(Player main)
-    {
-        var named = players.Where(p => p.Avatar >= 0).ToList();
-        if (named.Count < 2) return null;
-        var candidates = named.Where(p => !ReferenceEquals(p, main)).ToList();
-        return candidates[State.Random.Range(0, candidates.Count)];
-    }
+    /// <summary>The roster changed (or the game starts): the dealer takes it as it stands.</summary>
+    public void RefreshPlayerList() => _dealer.RefreshRoster();
 
     // ---- team names -------------------------------------------------------------------------------------
 
-    public IEnumerator ieLoadContent()
+    /// <summary>A team fight names its two teams first; then the turns begin.</summary>
+    private IEnumerator NameTeamsThenDeal()
     {
-        var selected = State.SelectedCategories;
-        var teamFight = State.TeamFightCategory;
-        if (selected is not { Count: > 0 } || selected[0] == null || !ReferenceEquals(selected[0], teamFight))
+        if (!_dealer.PlaysTeamFight)
         {
             OpenTurns();
             yield break;
         }
 
-        bWaitTeamName = true;
-        _teamPanel?.SetActive(true);
-        if (_team1 != null)
-        {
-            _team1.Text = State.TeamName1 ?? "";
-            _team1.OnEndEdit(t =>
-            {
-                SetTeamName(0, t);
-                if (Engine.Input.KeyPressed(Key.Enter)) _team2?.ActivateInputField();
-            });
-        }
-        if (_team2 != null)
-        {
-            _team2.Text = State.TeamName2 ?? "";
-            _team2.OnEndEdit(t =>
-            {
-                SetTeamName(1, t);
-                if (Engine.Input.KeyPressed(Key.Enter)) ConfirmTeams();
-            });
-        }
-        _validTeam?.AddListener(() => bWaitTeamName = false);
+        _waitingForTeams = true;
+        TeamPanel.SetActive(true);
+        TeamName1.Text = State.TeamName1 ?? "";
+        TeamName2.Text = State.TeamName2 ?? "";
         SetTeamName(-1, "");
-        _team1?.ActivateInputField();
+        TeamName1.ActivateInputField();
 
-        while (bWaitTeamName) yield return Wait.Seconds(1);
+        while (_waitingForTeams) yield return Wait.Seconds(1);
 
-        _teamPanel?.SetActive(false);
+        TeamPanel.SetActive(false);
         OpenTurns();
     }
 
     private void ConfirmTeams()
     {
-        if (_validTeam is { Interactable: true }) bWaitTeamName = false;
+        if (TeamsDone.Interactable) _waitingForTeams = false;
     }
 
-    public void SetTeamName(int teamId, string str)
+    /// <summary>Stores team <paramref name="team"/>'s name (0 or 1; -1 stores none); Go needs both names.</summary>
+    private void SetTeamName(int team, string name)
     {
-        if (teamId == 0) State.TeamName1 = str;
-        else if (teamId == 1) State.TeamName2 = str;
-        if (_validTeam != null)
-            _validTeam.Interactable = !string.IsNullOrEmpty(State.TeamName1) && !string.IsNullOrEmpty(State.TeamName2);
+        if (team == 0) State.TeamName1 = name;
+        else if (team == 1) State.TeamName2 = name;
+        TeamsDone.Interactable = !string.IsNullOrEmpty(State.TeamName1) && !string.IsNullOrEmpty(State.TeamName2);
     }
 
     private void OpenTurns()
     {
-        iTotalQuestion = 0;
         _turnsOpen = true;
-        GoNextQuestion();
+        DealNext();
     }
 
     // ---- own challenges ---------------------------------------------------------------------------------
 
-    public void RefreshOwnQuestion() => StartRoutine(ieLoadOwnChallenge());
+    public void RefreshOwnQuestion() => StartRoutine(LoadOwnChallenges());
 
-    public IEnumerator ieLoadOwnChallenge()
+    private IEnumerator LoadOwnChallenges()
     {
-        listOwnChalenge = new List<OwnChallenge>();
+        _dealer.UseOwnChallenges([]);
         var request = Engine.Backend().OwnChallengesForGame(State.WriterId ?? "");
         yield return request;
         if (request.Failed)
@@ -278,8 +200,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             Log.Write("Own challenges could not be read: " + e.Message);
             yield break;
         }
-        listOwnChalenge = list.Where(q => q != null).ToList();
-        Events?.SendEvent("OwnQuestionAmount", listOwnChalenge.Count.ToString(CultureInfo.InvariantCulture), true, false, true);
+        // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
+        _dealer.UseOwnChallenges(list.Where(q => q != null).Select(q => OwnChallenges.OwnChallengeText.ForGame(q.Content)));
+        Events?.SendEvent("OwnQuestionAmount", _dealer.OwnChallengesLeft.ToString(CultureInfo.InvariantCulture), true, false, true);
     }
 
     /// <summary>Opens the own-challenge list over the game; closing it reloads the game's own challenges.</summary>
@@ -294,21 +217,21 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     // ---- turns ------------------------------------------------------------------------------------------
 
     /// <summary>Starts a turn, unless one is still on its way to showing its challenge or an overlay is up.</summary>
-    public void GoNextQuestion()
+    public void DealNext()
     {
         if (_left || Element.IsDestroyed || !_turnsOpen || _turnPending) return;
         if (IsLive(_tip) || IsLive(_review) || IsLive(_own)) return;
         _turnPending = true;
-        StartRoutine(NextQuestion());
+        StartRoutine(DealTurn());
     }
 
     private static bool IsLive(Element? e) => e != null && !e.IsDestroyed;
 
-    public IEnumerator NextQuestion()
+    private IEnumerator DealTurn()
     {
         yield return null;
 
-        if (iTotalQuestion >= 1 && !Prefs.HasKey(TipsLikeKey))
+        if (Turn >= 1 && !Prefs.HasKey(TipsLikeKey))
         {
             Prefs.SetInt(TipsLikeKey, 1);
             ShowTip();
@@ -316,126 +239,42 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             yield break;
         }
 
-        EndTimerOverlay();
+        EndCountdown();
         _likeTween?.Cancel();
         _dislikeTween?.Cancel();
-        tmpLikeAmount.Text = "";
-        tmpDislikeAmount.Text = "";
-        objLikeDislike.SetActive(false);
-        RateUsObject.SetActive(false);
+        LikeCount.Text = "";
+        DislikeCount.Text = "";
+        LikePanel.SetActive(false);
+        RateUs.Element.SetActive(false);
 
-        iTotalQuestion += 1;
-        Events?.SendEvent("ChallengeInProgress", iTotalQuestion.ToString(CultureInfo.InvariantCulture), false, true, false);
-
-        next_category = null;
-        main_player = GetLoosingPlayer();
-        secondary_player = DrawSecondPlayer(main_player);
-        _served = main_player;
-        _labelTurn = null;
-
-        Challenge? challenge;
-        string kind;
-        var logId = 0;
-        var ownTurn = iTotalQuestion % OwnChallengeEvery == 0 || _ownPostponed;
-        var ratingTurn = iTotalQuestion == RatingTurn || _ratingPostponed;
-        _ownPostponed = _ratingPostponed = false;
-        var rule = DueRule();
-        if (rule != null)
+        var turn = _dealer.Deal();
+        Events?.SendEvent("ChallengeInProgress", Turn.ToString(CultureInfo.InvariantCulture), false, true, false);
+        _turn = turn;
+        if (turn == null)
         {
-            _rules.Remove(rule);
-            if (ownTurn && listOwnChalenge.Count > 0) _ownPostponed = true;
-            if (ratingTurn && RatingCardAllowed()) _ratingPostponed = true;
-            // The end card names the players of the card that set the rule.
-            main_player = rule.Main;
-            secondary_player = rule.Second;
-            challenge = LooseCard(rule.EndText);
-            _labelTurn = rule.StartTurn;
-            kind = "rule";
-            logId = rule.StartId;
+            NothingToDeal();
+            yield break;
         }
-        else if (listOwnChalenge.Count > 0 && ownTurn)
-        {
-            var r = State.Random.Range(0, listOwnChalenge.Count);
-            // Typed by the group: only the editor's bold tags and the three placeholders keep a meaning.
-            challenge = LooseCard(OwnChallenges.OwnChallengeText.ForGame(listOwnChalenge[r].Content));
-            listOwnChalenge.RemoveAt(r);
-            kind = "own";
-        }
-        else if (ratingTurn && RatingCardAllowed())
-        {
-            Prefs.SetInt(RatingCardKey, 1);
-            challenge = LooseCard(Engine.Services.Localization.GetTranslation("Game/txtdarerate") +
-                                  State.Random.Range(1, 6).ToString(CultureInfo.InvariantCulture));
-            kind = "rating";
-        }
-        else
-        {
-            next_category = PickCategory();
-            challenge = next_category == null ? null : _selection.NextChallenge(next_category, main_player.Avatar >= 0);
-            if (challenge == null)
-            {
-                NothingToDeal();
-                yield break;
-            }
-            kind = next_category!.CategoryId.ToString(CultureInfo.InvariantCulture);
-        }
-        if (kind != "rule") logId = challenge.Id;
 
-        if (!(challenge.Question ?? "").Contains(Player2, StringComparison.Ordinal)) secondary_player = null;
-        var turn = iTotalQuestion;
-        var isRating = kind == "rating";
-        var category = next_category;
-        // A rule set by a team-fight card ends as team-fight cards are dealt: without a draw.
-        var teamFight = rule != null
-            ? rule.Category != null && ReferenceEquals(rule.Category, State.TeamFightCategory)
-            : ReferenceEquals(next_category, State.TeamFightCategory);
-
-        if (teamFight)
+        if (turn.TeamFight)
         {
-            Show(challenge, kind, isRating, logId, category);
+            Show(turn);
             yield break;
         }
 
         Events?.IncreaseTrigger("Room_Scene_opened", true, false, false);
-        if (templateRoom == null)
-        {
-            Show(challenge, kind, isRating, logId, category);
-            yield break;
-        }
         // The last challenge would show through the draw's dim backdrop; the new one appears when it ends.
-        rectChalenge?.Element.SetActive(false);
-        var overlay = templateRoom.Instantiate(Element);
+        ChallengeLabel.Element.SetActive(false);
+        var overlay = DrawTemplate.Instantiate(Element);
         overlay.SetActive(true);
         overlay.SetAsLastSibling();
-        var room = overlay.Get<PlayerDraw>()!;
-        _room = room;
-        room.main_player = main_player;
-        room.secondary_player = secondary_player;
-        room.action = _ =>
+        _draw = overlay.Require<PlayerDraw>();
+        _draw.Play(turn.Main, turn.Second, _ =>
         {
             // The draw may end after the screen was left or after this turn was replaced.
-            if (_left || Element.IsDestroyed || turn != iTotalQuestion || !_turnPending) return;
-            Show(challenge, kind, isRating, logId, category);
-        };
-        room.StartRoutine(room.wait());
-    }
-
-    /// <summary>A card that comes from no category: an own challenge or the rating card.</summary>
-    private static Challenge LooseCard(string question) => new() { Id = -1, Timer = 0, Title = "", BackgroundIndex = 0, Question = question ?? "" };
-
-    private bool RatingCardAllowed()
-    {
-        var prefs = Prefs;
-        return !prefs.HasKey(RatingCardKey) && !prefs.HasKey(Special.RateUsedKey);
-    }
-
-    /// <summary>The drawn category; when it holds nothing, another selected one that does.</summary>
-    private Category? PickCategory()
-    {
-        var drawn = _selection.NextCategory();
-        if (drawn?.Challenges is { Count: > 0 }) return drawn;
-        var withContent = (State.SelectedCategories ?? new List<Category>()).Where(c => c?.Challenges is { Count: > 0 }).ToList();
-        return withContent.Count == 0 ? null : withContent[State.Random.Range(0, withContent.Count)];
+            if (_left || Element.IsDestroyed || turn.Number != Turn || !_turnPending) return;
+            Show(turn);
+        });
     }
 
     private void NothingToDeal()
@@ -443,166 +282,133 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         _turnPending = false;
         Log.Write("No challenge to deal: no selected category holds a challenge; back to the packs");
         State.PendingNotice = "Game/NoChallenge";
-        ClickBack();
+        Leave();
     }
 
-    /// <summary>The running rule that ends on this turn or is overdue (another ended on its turn), the oldest first.</summary>
-    private RunningRule? DueRule() =>
-        _rules.Where(r => r.EndTurn <= iTotalQuestion).OrderBy(r => r.EndTurn).FirstOrDefault();
-
-    /// <summary>A category card that sets a lasting rule starts it once it is on screen.</summary>
-    private void StartRule(Challenge challenge, Category? category)
+    private void Show(DealtTurn turn)
     {
-        if (category == null || challenge.RuleTurns < 1) return;
-        if (string.IsNullOrWhiteSpace(challenge.RuleEnd))
-        {
-            Log.Write($"Challenge {challenge.Id} sets a rule without an end text; it plays as a plain challenge");
-            return;
-        }
-        var turns = Math.Min(challenge.RuleTurns, MaxRuleTurns);
-        _rules.Add(new RunningRule(iTotalQuestion + turns, iTotalQuestion, challenge.Id, challenge.RuleEnd, category, main_player, secondary_player));
+        ShowChallenge(turn);
+        _dealer.Shown(turn);
+        Log.Write("Turn " + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
+        if (turn.Kind == TurnKind.Rating) RateUs.Element.SetActive(true);
+        if (_dealer.AskForReview(turn)) ShowReviewPrompt();
     }
 
-    /// <summary>Longest rule the game keeps track of; longer values from the content are cut to it.</summary>
-    public const int MaxRuleTurns = 99;
-
-    private void Show(Challenge challenge, string kind, bool isRating, int logId, Category? category)
+    /// <summary>Puts the turn's challenge on screen: text, colours, countdown, like panel and pack tag.</summary>
+    private void ShowChallenge(DealtTurn turn)
     {
-        RoomOver(challenge);
-        StartRule(challenge, category);
-        Log.Write("Turn " + iTotalQuestion.ToString(CultureInfo.InvariantCulture) + ": " + kind + " " + logId.ToString(CultureInfo.InvariantCulture));
-        if (isRating) RateUsObject.SetActive(true);
-        if (iTotalQuestion == ReviewTurn) AskStoreReview();
-    }
-
-    /// <summary>Shows the turn's challenge; the draw's completion calls it.</summary>
-    public void RoomOver(Challenge next_chalenge)
-    {
+        var challenge = turn.Challenge;
+        var category = turn.Category;
         _turnPending = false;
-        CurrentChallenge = next_chalenge;
-        var servedPlayer = _served ?? main_player;
-        _served = null;
-        var served = results.FirstOrDefault(r => ReferenceEquals(r.player, servedPlayer));
-        if (served != null) served.nbr++;
+        _shown = turn;
+        CurrentChallenge = challenge;
 
         Events?.IncreaseTrigger("TotalChallengeCount", true, true, false);
-        _bg7?.SetActive(false);
-        _bg8?.SetActive(false);
-        rectChalenge.Color = text_color;
-        if (next_category != null)
+        Category7Backdrop.SetActive(false);
+        Category8Backdrop.SetActive(false);
+        ChallengeLabel.Color = _textColour;
+        if (category != null)
         {
-            _bg7?.SetActive(next_category.CategoryId == 7);
-            _bg8?.SetActive(next_category.CategoryId == 8);
-            if (next_category.CategoryId is 7 or 8) rectChalenge.Color = Color.White;
+            Category7Backdrop.SetActive(category.CategoryId == 7);
+            Category8Backdrop.SetActive(category.CategoryId == 8);
+            if (category.CategoryId is 7 or 8) ChallengeLabel.Color = Color.White;
         }
 
-        rectChalenge.Text = _text.ChallengeLabel(next_chalenge, next_category, main_player, secondary_player, _labelTurn ?? iTotalQuestion);
-        _labelTurn = null;
+        ChallengeLabel.Text = _dealer.Label(turn);
 
-        GameLayout.ChallengeArea(rectChalenge.Element.Rect, withTimer: next_chalenge.Timer >= 1 && objTimer != null);
-        var colour = ColourOf(next_chalenge.BackgroundIndex);
-        imgBackground.Color = colour;
+        GameLayout.ChallengeArea(ChallengeLabel.Element.Rect, withTimer: challenge.Timer >= 1);
+        var colour = ColourOf(challenge.BackgroundIndex);
+        Background.Color = colour;
 
-        if (next_chalenge.Timer >= 1 && objTimer != null)
+        if (challenge.Timer >= 1)
         {
-            EndTimerOverlay();
-            _timerOverlay = objTimer.Instantiate(Element, CountdownLayout.Name);
-            _timerOverlay.SetActive(true);
-            _timerOverlay.SetAsLastSibling();
-            _timerOverlay.Get<Countdown>()!.Show(next_chalenge.Timer, colour);
+            EndCountdown();
+            _countdown = CountdownTemplate.Instantiate(Element, CountdownLayout.Name);
+            _countdown.SetActive(true);
+            _countdown.SetAsLastSibling();
+            _countdown.Require<Countdown>().Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
         }
 
-        rectChalenge.Element.SetActive(true);
+        ChallengeLabel.Element.SetActive(true);
 
-        objLikeDislike.SetActive(next_category != null);
-        var like = objLikeDislike.Find<Button>("LikeButton");
-        var dislike = objLikeDislike.Find<Button>("DislikeButton");
-        like?.RemoveAllListeners();
-        dislike?.RemoveAllListeners();
-        like?.AddListener(() => LikeDislike(next_chalenge, true));
-        dislike?.AddListener(() => LikeDislike(next_chalenge, false));
-
-        if (next_chalenge.Likes >= 1)
+        LikePanel.SetActive(category != null);
+        if (challenge.Likes >= 1)
         {
-            _likeTween = Engine.Tweens.Value(0, next_chalenge.Likes, 1.5f, v => tmpLikeAmount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
-            _dislikeTween = Engine.Tweens.Value(0, next_chalenge.Dislikes, 1.5f, v => tmpDislikeAmount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
+            _likeTween = Engine.Tweens.Value(0, challenge.Likes, 1.5f, v => LikeCount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
+            _dislikeTween = Engine.Tweens.Value(0, challenge.Dislikes, 1.5f, v => DislikeCount.Text = ChallengeText.ShortCount(v), delay: 0.5f, owner: Element);
         }
 
-        var tag = _tag;
-        if (next_category != null)
+        if (category != null)
         {
-            imgCurrentCat.Picture = next_category.InGameIconPicture;
-            tmpCurrentCat.Text = next_category.Title ?? "";
-            tag.SetActive(true);
+            CategoryIcon.Picture = category.InGameIconPicture;
+            CategoryTitle.Text = category.Title ?? "";
+            CategoryTag.Element.SetActive(true);
         }
-        else tag.SetActive(false);
+        else CategoryTag.Element.SetActive(false);
     }
 
-    private Color ColourOf(int colortemp)
+    private Color ColourOf(int index)
     {
-        if (colorsBackground.Length == 0) return imgBackground.Color;
-        if (colortemp >= 0 && colortemp < colorsBackground.Length) return colorsBackground[colortemp];
-        Log.Write($"No background colour {colortemp}; the first colour is used");
-        return colorsBackground[0];
+        if (BackgroundColours.Length == 0) return Background.Color;
+        if (index >= 0 && index < BackgroundColours.Length) return BackgroundColours[index];
+        Log.Write($"No background colour {index}; the first colour is used");
+        return BackgroundColours[0];
     }
 
-    private void EndTimerOverlay()
+    private void EndCountdown()
     {
-        if (IsLive(_timerOverlay)) _timerOverlay!.Destroy();
-        _timerOverlay = null;
+        if (IsLive(_countdown)) _countdown!.Destroy();
+        _countdown = null;
     }
 
     // ---- like and dislike ---------------------------------------------------------------------------------
 
-    public void LikeDislike(Challenge chalenge, bool islike)
+    /// <summary>The group likes or dislikes the challenge on screen.</summary>
+    public void GiveVerdict(bool liked)
     {
-        Engine.Backend().LikeDislike(chalenge.Id, islike);
-        objLikeDislike.SetActive(false);
-        if (islike) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
+        if (_shown is not { } shown) return;
+        var challenge = shown.Challenge;
+        Engine.Backend().LikeDislike(challenge.Id, liked);
+        LikePanel.SetActive(false);
+        if (liked) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
         else
         {
             Events?.IncreaseTrigger("ChallengeDislike", true, true, true);
-            if (next_category != null) _selection.SaveListId(chalenge, next_category, true);
+            _dealer.Disliked(shown);
         }
-        likeFeedback?._StartAnime(islike);
-        if (chalenge.Timer <= 0)
+        LikeFeedback.Play(liked);
+        if (challenge.Timer <= 0)
         {
             // Moves on from this challenge only: a turn started meanwhile by Next is not skipped.
-            var turn = iTotalQuestion;
-            Invoke(() => { if (turn == iTotalQuestion) GoNextQuestion(); }, 1);
+            var turn = Turn;
+            Invoke(() => { if (turn == Turn) DealNext(); }, 1);
         }
     }
 
     private void ShowTip()
     {
-        if (templateTipsLike == null) { GoNextQuestion(); return; }
-        _tip = templateTipsLike.Instantiate(Element, LikeTipLayout.Name);
+        _tip = LikeTipTemplate.Instantiate(Element, LikeTipLayout.Name);
         _tip.SetActive(true);
         _tip.SetAsLastSibling();
-        _tip.Get<LikeTip>()!.Show(imgBackground.Color, _ =>
+        _tip.Require<LikeTip>().Show(Background.Color, _ =>
         {
             _tip = null;
-            GoNextQuestion();
+            DealNext();
         });
     }
 
     // ---- store review -------------------------------------------------------------------------------------
 
-    private void AskStoreReview()
+    private void ShowReviewPrompt()
     {
-        var prefs = Prefs;
-        if (prefs.HasKey(Special.RateUsedKey)) return;
-        if (prefs.HasKey(ReviewAskedKey) && prefs.GetString(ReviewAskedKey) == GameState.AppVersion) return;
-        prefs.SetString(ReviewAskedKey, GameState.AppVersion);
-        if (templateReview == null) return;
-        _review = templateReview.Instantiate(Element, ReviewPromptLayout.Name);
+        _review = ReviewTemplate.Instantiate(Element, ReviewPromptLayout.Name);
         _review.SetActive(true);
         _review.SetAsLastSibling();
     }
 
     // ---- leaving and keys ---------------------------------------------------------------------------------
 
-    public void ClickBack()
+    public void Leave()
     {
         if (_left) return;
         if (Engine.Screens.IsRegistered(ScreenNames.Level)) Engine.LoadScreen(ScreenNames.Level);
@@ -611,26 +417,26 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     public bool OnKey(Key key)
     {
-        if (_teamPanel is { ActiveSelf: true })
+        if (TeamPanel.ActiveSelf)
         {
-            if (key == Key.Escape) { ClickBack(); return true; }
+            if (key == Key.Escape) { Leave(); return true; }
             if (key == Key.Enter) { ConfirmTeams(); return true; }
             return false;
         }
         switch (key)
         {
             case Key.Escape:
-                ClickBack();
+                Leave();
                 return true;
             case Key.Space:
             case Key.Enter:
-                GoNextQuestion();
+                DealNext();
                 return true;
-            case Key.Up when objLikeDislike.ActiveInHierarchy:
-                objLikeDislike.Find<Button>("LikeButton")?.Click();
+            case Key.Up when LikePanel.ActiveInHierarchy:
+                LikeButton.Click();
                 return true;
-            case Key.Down when objLikeDislike.ActiveInHierarchy:
-                objLikeDislike.Find<Button>("DislikeButton")?.Click();
+            case Key.Down when LikePanel.ActiveInHierarchy:
+                DislikeButton.Click();
                 return true;
         }
         return false;

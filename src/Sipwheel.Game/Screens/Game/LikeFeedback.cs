@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Sipwheel.Game.Content;
-using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 
@@ -15,20 +14,21 @@ public sealed class LikeFeedback : GameController
 {
     public const float RiseSeconds = 1f, ShrinkSeconds = 0.25f;
     public const float StartX = 70, StartY = 100, Rise = 500;
+    private const float BackdropAlpha = 1;
 
-    public RectTransform rect = null!;
-    private Image? _backdrop;
-    private float _backdropAlpha = 1;
+    // Handed over by GameLayout.
+    public Image Backdrop = null!;
+    public Image Thumb = null!;
+
+    private RectTransform ThumbRect => Thumb.Element.Rect;
 
     protected override void Created()
     {
-        rect = Find("Image")!.Rect;
-        rect.Scale = Vector2.Zero;
-        _backdrop = Element.Get<Image>();
+        ThumbRect.Scale = Vector2.Zero;
         SetBackdrop(false);
     }
 
-    public void _StartAnime(bool bLike) => StartRoutine(_Anim(bLike));
+    public void Play(bool liked) => StartRoutine(RiseAndShrink(liked));
 
     /// <summary>
     /// Positions are in the usual up-is-positive sense (a rise of 500 from 100); the engine's y grows
@@ -36,29 +36,29 @@ public sealed class LikeFeedback : GameController
     /// </summary>
     public static Vector2 ToEngine(Vector2 upPositive) => new(upPositive.X, -upPositive.Y);
 
-    public IEnumerator _Anim(bool bLike)
+    private IEnumerator RiseAndShrink(bool liked)
     {
         SetBackdrop(true);
-        var start = new Vector2(bLike ? StartX : -StartX, StartY);
+        var start = new Vector2(liked ? StartX : -StartX, StartY);
         var end = start + new Vector2(0, Rise);
-        var s0 = bLike ? new Vector2(1, 1) : new Vector2(-1, -1);
-        var s1 = bLike ? new Vector2(2, 2) : new Vector2(-2, -2);
-        var e = 0f;
-        while (e <= RiseSeconds)
+        var fromScale = liked ? new Vector2(1, 1) : new Vector2(-1, -1);
+        var toScale = liked ? new Vector2(2, 2) : new Vector2(-2, -2);
+        var elapsed = 0f;
+        while (elapsed <= RiseSeconds)
         {
-            e += Engine.Time.DeltaTime;
-            var t = Math.Min(1, e / RiseSeconds);
-            rect.AnchoredPosition = ToEngine(Vector2.Lerp(start, end, t));
-            rect.Scale = Vector2.Lerp(s0, s1, t);
+            elapsed += Engine.Time.DeltaTime;
+            var t = Math.Min(1, elapsed / RiseSeconds);
+            ThumbRect.AnchoredPosition = ToEngine(Vector2.Lerp(start, end, t));
+            ThumbRect.Scale = Vector2.Lerp(fromScale, toScale, t);
             yield return null;
         }
         SetBackdrop(false);
-        e = 0f;
-        while (e <= ShrinkSeconds)
+        elapsed = 0f;
+        while (elapsed <= ShrinkSeconds)
         {
-            e += Engine.Time.DeltaTime;
-            var t = Math.Min(1, e / ShrinkSeconds);
-            rect.Scale = Vector2.Lerp(s1, Vector2.Zero, t);
+            elapsed += Engine.Time.DeltaTime;
+            var t = Math.Min(1, elapsed / ShrinkSeconds);
+            ThumbRect.Scale = Vector2.Lerp(toScale, Vector2.Zero, t);
             yield return null;
         }
     }
@@ -68,7 +68,6 @@ public sealed class LikeFeedback : GameController
     private void SetBackdrop(bool shown)
     {
         BackdropShown = shown;
-        if (_backdrop == null) return;
-        _backdrop.Color = _backdrop.Color.WithAlpha(shown ? _backdropAlpha : 0);
+        Backdrop.Color = Backdrop.Color.WithAlpha(shown ? BackdropAlpha : 0);
     }
 }

@@ -10,30 +10,33 @@ namespace Sipwheel.Game.Screens.Game;
 /// <summary>The once-per-installation tip that explains the like and dislike buttons.</summary>
 public sealed class LikeTip : GameController, IKeyHandler
 {
-    public Element t = null!;
-    public Action<bool>? action;
+    // Handed over by LikeTipLayout.
+    /// <summary>The card, in the colour of the challenge under it.</summary>
+    public Image Card = null!;
+    public Button Like = null!, Dislike = null!;
+
+    private Action<bool>? _onAnswer;
     private bool _done;
 
     protected override void Created()
     {
-        t = Find("Safe")!;
-        Find<Button>("Safe/LikeOverlayButton")?.AddListener(() => Like(true));
-        Find<Button>("Safe/DisLikeOverlayButton")?.AddListener(() => Like(false));
+        Like.AddListener(() => Answer(true));
+        Dislike.AddListener(() => Answer(false));
     }
 
-    public void Show(Color col, Action<bool> action2)
+    /// <summary>Takes <paramref name="colour"/>; <paramref name="onAnswer"/> hears the answer once the tip is gone.</summary>
+    public void Show(Color colour, Action<bool> onAnswer)
     {
-        action = action2;
-        var image = Find<Image>("Safe/Color");
-        if (image != null) image.Color = col;
+        _onAnswer = onAnswer;
+        Card.Color = colour;
     }
 
-    public void Like(bool like)
+    public void Answer(bool like)
     {
         if (_done) return;
         _done = true;
         Element.Destroy();
-        action?.Invoke(like);
+        _onAnswer?.Invoke(like);
     }
 
     // Both ways out start the turn, as the two buttons do.
@@ -44,10 +47,10 @@ public sealed class LikeTip : GameController, IKeyHandler
             case Key.Enter:
             case Key.Escape:
             case Key.Up:
-                Like(true);
+                Answer(true);
                 return true;
             case Key.Down:
-                Like(false);
+                Answer(false);
                 return true;
         }
         return true;

@@ -20,7 +20,7 @@ public static class LikeTipLayout
         safe.Rect.Place(Anchor.Center, 920, 1000);
         var colour = safe.Child("Color");
         colour.Rect.Stretch();
-        colour.Add(new Image(Theme.Pink, Theme.Radius));
+        var card = colour.Add(new Image(Theme.Pink, Theme.Radius));
         colour.BlocksTaps = true;
         var rim = safe.Child("Rim");
         rim.Rect.Stretch();
@@ -37,7 +37,7 @@ public static class LikeTipLayout
         var dislike = Widgets.Button(safe, "DisLikeOverlayButton", "Game/LikeTip/Dislike", color: Theme.Shade, width: 760, height: Theme.ButtonHeight, icon: "dislike");
         dislike.Rect.Pin(Anchor.Bottom).MoveUp(60);
 
-        root.Add(new LikeTip());
+        root.Add(new LikeTip { Card = card, Like = like.Require<Button>(), Dislike = dislike.Require<Button>() });
         root.SetActive(false);
         return root;
     }

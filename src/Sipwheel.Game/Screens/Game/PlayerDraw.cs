@@ -15,10 +15,9 @@ using Sipwheel.Platform.Routines;
 namespace Sipwheel.Game.Screens.Game;
 
 /// <summary>
-/// The player draw overlay. The game screen creates it from its template for a turn, sets
-/// <see cref="main_player"/>, <see cref="secondary_player"/> and <see cref="action"/>, then starts
-/// <see cref="wait"/>: the roster's avatars stand in a row, a highlight runs along them, then stops on the
-/// turn's players (or flashes them all for the whole group), and the overlay calls <see cref="action"/> with
+/// The player draw overlay. The game screen creates it from its template for a turn and calls
+/// <see cref="Play"/>: the roster's avatars stand in a row, a highlight runs along them, then stops on the
+/// turn's players (or flashes them all for the whole group), and the overlay calls <see cref="OnEnd"/> with
 /// true and removes itself. At most one draw runs at a time.
 /// </summary>
 public sealed class PlayerDraw : GameController
@@ -33,71 +32,77 @@ public sealed class PlayerDraw : GameController
     /// <summary>Name tags keep this far from the window's sides.</summary>
     public const float TagSideMargin = 20;
 
-    /// <summary>The overlay created last that did not remove itself.</summary>
     /// <summary>The draw this engine shows now (it outlives the screen that made it), or null.</summary>
     public static PlayerDraw? LiveIn(Engine engine) =>
-        engine.FindControllers<PlayerDraw>().FirstOrDefault(r => !r.bTemplate && !r.bRemoved && !r.Element.IsDestroying && !r.Element.IsDestroyed);
+        engine.FindControllers<PlayerDraw>().FirstOrDefault(r => !r.IsTemplate && !r._removed && !r.Element.IsDestroying && !r.Element.IsDestroyed);
 
-    /// <summary>The avatar template (a hidden child with a <see cref="DrawAvatar"/>); set in the layout.</summary>
-    public Element? objCharacter;
-    public Player main_player = null!;
-    public Player? secondary_player;
-    public Element? allPlayerTag;
-    public Color colDisabled = new(0.45f, 0.45f, 0.5f);
-    public Action<bool>? action;
-    public List<int> id_bottom_screen = new();
-    public AudioSource? audio;
-    public SoundClip?[] clips = [];
-    public Image? imgSound;
-    public Picture? sound_on, sound_off;
-
+    // Handed over by PlayerDrawLayout.
+    /// <summary>The avatar template: a hidden child with a <see cref="DrawAvatar"/>.</summary>
+    public Element AvatarTemplate = null!;
+    /// <summary>The name tag template: a hidden child with a <see cref="DrawNameTag"/>.</summary>
+    public Element NameTagTemplate = null!;
+    /// <summary>The mark shown when the turn is for the whole group.</summary>
+    public Element AllPlayersMark = null!;
+    public Button SoundButton = null!;
+    public Image SoundIcon = null!;
+    public AudioSource Audio = null!;
+    public Picture? SoundOnIcon, SoundOffIcon;
+    public SoundClip?[] Sounds = [];
+    /// <summary>The tint of the avatars the highlight is not on.</summary>
+    public Color Dimmed = new(0.45f, 0.45f, 0.5f);
     /// <summary>Set on the layout's template only: the template never plays a draw.</summary>
-    internal bool bTemplate;
+    internal bool IsTemplate;
+
+    /// <summary>The turn's players: the main one (the all-players entry for the whole group) and the second, if any.</summary>
+    public Player MainPlayer = null!;
+    public Player? SecondPlayer;
+    /// <summary>Called with true once the draw has shown the turn's players, just before the overlay goes.</summary>
+    public Action<bool>? OnEnd;
+
+    // Avatars that stand on the bottom edge rather than a little above it.
+    private static readonly int[] OnBottomEdge = [1, 6, 9];
 
     // The roster as it stood when the avatars were placed, so that a change of roster mid-draw changes nothing.
-    private List<Player> listPlayers = new();
-    private List<(Element Tag, Element? Avatar, float BaseY)> listTags = new();
-    private bool bRemoved;
-    private bool bOver;
-    private bool bStarted;
+    private List<Player> _roster = new();
+    private List<(Element Tag, Element? Avatar, float BaseY)> _tags = new();
+    private bool _removed;
+    private bool _over;
+    private bool _started;
 
     /// <summary>The avatar size the row's spacing is worked out for (reference units).</summary>
-    private const float AvatarSize = PlayerDrawLayout.AvatarSize;
+    private const float LargestAvatar = PlayerDrawLayout.AvatarSize;
 
     /// <summary>The size of this draw's avatars, chosen for the roster when the row is made.</summary>
-    public float avatarSize = AvatarSize;
+    public float AvatarSize { get; private set; } = LargestAvatar;
 
     protected override void OnCloned()
     {
         base.OnCloned();
-        bTemplate = false;
-        id_bottom_screen = new List<int>();
-        listPlayers = new List<Player>();
-        listTags = new List<(Element, Element?, float)>();
+        IsTemplate = false;
+        _roster = new List<Player>();
+        _tags = new List<(Element, Element?, float)>();
     }
 
     protected override void Created()
     {
-        if (bTemplate) return;
-        audio = Element.Get<AudioSource>();
+        if (IsTemplate) return;
         Engine.KeepAcrossScreens(Element);
-        var live = Engine.FindControllers<PlayerDraw>().Count(r => !r.bTemplate && !r.bRemoved && !r.Element.IsDestroying);
+        var live = Engine.FindControllers<PlayerDraw>().Count(r => !r.IsTemplate && !r._removed && !r.Element.IsDestroying);
         if (live < 2)
         {
-            id_bottom_screen = new List<int> { 1, 6, 9 };
-            Element.Find("Safe/SoundButton")?.Get<Button>()?.AddListener(ClickSound);
+            SoundButton.AddListener(ToggleSound);
             // The volume is set before the clip starts, so a silenced draw never makes a sound.
-            DisplaySound();
-            if (audio != null && clips.Length > 0)
+            ShowSoundSwitch();
+            if (Sounds.Length > 0)
             {
-                audio.Clip = clips[State.Random.Range(0, clips.Length)];
-                audio.Play();
+                Audio.Clip = Sounds[State.Random.Range(0, Sounds.Length)];
+                Audio.Play();
             }
         }
         else
         {
             // Another draw runs: this one shows nothing and never calls back.
-            bRemoved = true;
+            _removed = true;
             Element.Opacity = 0;
             Element.SetActive(false);
             Element.Destroy();
@@ -106,58 +111,58 @@ public sealed class PlayerDraw : GameController
 
     protected override void Destroyed()
     {
-        action = null;
+        OnEnd = null;
     }
 
-    /// <summary>Same as setting the three fields and starting <see cref="wait"/>.</summary>
-    public void AnimateScreen(Player target, Player? p2, Action<bool> action2)
+    /// <summary>Plays the draw for <paramref name="main"/> and <paramref name="second"/>, then calls <paramref name="onEnd"/>.</summary>
+    public void Play(Player main, Player? second, Action<bool> onEnd)
     {
-        action = action2;
-        main_player = target;
-        secondary_player = p2;
-        StartRoutine(wait());
+        MainPlayer = main;
+        SecondPlayer = second;
+        OnEnd = onEnd;
+        StartRoutine(Run());
     }
 
-    /// <summary>The draw routine.</summary>
-    public IEnumerator wait()
+    /// <summary>The draw routine: the row of avatars, then the highlight.</summary>
+    public IEnumerator Run()
     {
-        if (bRemoved || bTemplate || bStarted) yield break;
-        bStarted = true;
+        if (_removed || IsTemplate || _started) yield break;
+        _started = true;
         yield return null;
         if (Element.IsDestroying) yield break;
         ShowPlayers();
-        StartRoutine(SelectionProgress());
+        StartRoutine(Highlight());
     }
 
     /// <summary>Bound to the sound button: flips the sound switch and applies it at once.</summary>
-    public void ClickSound()
+    public void ToggleSound()
     {
         State.Sound = !State.Sound;
-        DisplaySound();
+        ShowSoundSwitch();
     }
 
-    private void DisplaySound()
+    private void ShowSoundSwitch()
     {
         var on = State.Sound;
-        if (imgSound != null) imgSound.Picture = on ? sound_on : sound_off;
-        if (audio != null) audio.Volume = on ? Volume : 0;
+        SoundIcon.Picture = on ? SoundOnIcon : SoundOffIcon;
+        Audio.Volume = on ? Volume : 0;
     }
 
     // ---- the row of avatars --------------------------------------------------------------------------
 
     private void ShowPlayers()
     {
-        listPlayers = State.Players.Where(p => p != null && p.Avatar >= 0).ToList();
-        var n = listPlayers.Count;
+        _roster = State.Players.Where(p => p != null && p.Avatar >= 0).ToList();
+        var n = _roster.Count;
         if (n == 0) return;
-        avatarSize = AvatarSizeFor(n);
+        AvatarSize = AvatarSizeFor(n);
         if (n == 1)
         {
             // One avatar has no row to spread over: it stands in the middle.
-            ShowPlayer(listPlayers[0], 0.5f - avatarSize / 2 / OverlayWidth);
+            ShowPlayer(_roster[0], 0.5f - AvatarSize / 2 / OverlayWidth);
             return;
         }
-        var size = avatarSize / OverlayWidth;
+        var size = AvatarSize / OverlayWidth;
         var a = 4f / (7 * n);
         var b = 1 - a - size;
         if (b <= a)
@@ -168,7 +173,7 @@ public sealed class PlayerDraw : GameController
             b = 1 - a - size;
         }
         var step = (b - a) / (n - 1);
-        for (var i = 0; i < n; i++) ShowPlayer(listPlayers[i], a + step * i);
+        for (var i = 0; i < n; i++) ShowPlayer(_roster[i], a + step * i);
     }
 
     /// <summary>
@@ -177,9 +182,9 @@ public sealed class PlayerDraw : GameController
     /// </summary>
     private float AvatarSizeFor(int n)
     {
-        if (n <= 1) return AvatarSize;
+        if (n <= 1) return LargestAvatar;
         var row = (1 - 2 * (4f / (7 * n))) * OverlayWidth;
-        return Math.Clamp(row / (0.7f * n + 0.3f), MinAvatarSize, AvatarSize);
+        return Math.Clamp(row / (0.7f * n + 0.3f), MinAvatarSize, LargestAvatar);
     }
 
     /// <summary>The overlay's width in reference units (the canvas grows wider than 1080 on wide windows).</summary>
@@ -199,15 +204,15 @@ public sealed class PlayerDraw : GameController
     /// </summary>
     private void ShowPlayer(Player player, float anchorX)
     {
-        if (objCharacter == null) return;
-        var y = id_bottom_screen.Contains(player.Avatar) ? 0f : State.Random.Range(0.05f, 0.22f);
-        var avatar = objCharacter.Instantiate(Element, player.UniqueId);
+        var y = OnBottomEdge.Contains(player.Avatar) ? 0f : State.Random.Range(0.05f, 0.22f);
+        var avatar = AvatarTemplate.Instantiate(Element, player.UniqueId);
         avatar.SetActive(true);
-        avatar.Get<DrawAvatar>()?.LoadCharacter(player);
-        avatar.Rect.PlaceAtFraction(anchorX, 1 - y, avatarSize, avatarSize)
-            .MoveRight(avatarSize / 2).MoveUp(avatarSize / 2);
+        avatar.Require<DrawAvatar>().LoadCharacter(player);
+        avatar.Rect.PlaceAtFraction(anchorX, 1 - y, AvatarSize, AvatarSize)
+            .MoveRight(AvatarSize / 2).MoveUp(AvatarSize / 2);
     }
 
+    /// <summary>The avatar standing for <paramref name="player"/>: the copy named by its id; none for a player not in the row.</summary>
     private Element? AvatarOf(Player? player)
     {
         if (player == null) return null;
@@ -218,87 +223,87 @@ public sealed class PlayerDraw : GameController
 
     private void Tint(Player? player, Color color)
     {
-        var img = AvatarOf(player)?.Get<Image>();
-        if (img != null) img.Color = color;
+        if (AvatarOf(player)?.Get<DrawAvatar>() is { } avatar) avatar.Image.Color = color;
     }
 
-    private void ChangeAll(bool bEnable)
+    private void TintAll(bool lit)
     {
-        foreach (var p in listPlayers) Tint(p, bEnable ? Color.White : colDisabled);
+        foreach (var p in _roster) Tint(p, lit ? Color.White : Dimmed);
     }
 
-    private void StopAnimate(Player player1, Player? player2)
+    /// <summary>Every avatar but the chosen ones stops on the frame it shows.</summary>
+    private void FreezeAllBut(Player main, Player? second)
     {
-        foreach (var p in listPlayers)
+        foreach (var p in _roster)
         {
-            if (p == player1 || p == player2) continue;
+            if (p == main || p == second) continue;
             AvatarOf(p)?.Get<DrawAvatar>()?.Stop();
         }
     }
 
     // ---- the highlight ------------------------------------------------------------------------------
 
-    private IEnumerator SelectionProgress()
+    private IEnumerator Highlight()
     {
-        var fEnd = Engine.Time.Time + SpinTime;
-        var k = 0;
-        var n = listPlayers.Count;
-        while (Engine.Time.Time < fEnd)
+        var spinEnd = Engine.Time.Time + SpinTime;
+        var step = 0;
+        var n = _roster.Count;
+        while (Engine.Time.Time < spinEnd)
         {
-            ChangeAll(false);
-            if (n > 0) Tint(listPlayers[k % n], Color.White);
+            TintAll(false);
+            if (n > 0) Tint(_roster[step % n], Color.White);
             yield return new WaitForSeconds(StepTime);
-            k++;
+            step++;
         }
 
-        if (main_player == null || main_player.Avatar < 0)
+        if (MainPlayer == null || MainPlayer.Avatar < 0)
         {
-            allPlayerTag?.SetActive(true);
-            allPlayerTag?.SetAsLastSibling();
+            AllPlayersMark.SetActive(true);
+            AllPlayersMark.SetAsLastSibling();
             for (var i = 0; i < 2; i++)
             {
-                ChangeAll(true);
+                TintAll(true);
                 yield return new WaitForSeconds(0.25);
-                ChangeAll(false);
+                TintAll(false);
                 yield return new WaitForSeconds(0.25);
             }
-            ChangeAll(true);
+            TintAll(true);
             yield return new WaitForSeconds(1);
-            Over();
+            End();
             yield break;
         }
 
-        ChangeAll(false);
-        StopAnimate(main_player, secondary_player);
+        TintAll(false);
+        FreezeAllBut(MainPlayer, SecondPlayer);
         // The chosen stand in front of the crowd, so that none of them hides behind another avatar.
-        AvatarOf(main_player)?.SetAsLastSibling();
-        if (secondary_player != null) AvatarOf(secondary_player)?.SetAsLastSibling();
-        HighlightChosen();
-        if (secondary_player != null)
-            Diagnostic("2 players: " + secondary_player.Name + " (" + secondary_player.UniqueId + ")");
+        AvatarOf(MainPlayer)?.SetAsLastSibling();
+        if (SecondPlayer != null) AvatarOf(SecondPlayer)?.SetAsLastSibling();
+        LightChosen();
+        if (SecondPlayer != null)
+            Diagnostic("2 players: " + SecondPlayer.Name + " (" + SecondPlayer.UniqueId + ")");
         yield return new WaitForSeconds(0.25);
 
-        ChangeAll(false);
+        TintAll(false);
         yield return new WaitForSeconds(0.25);
 
-        HighlightChosen();
-        Diagnostic("Show name " + main_player.Name);
-        ShowName(main_player);
-        if (secondary_player != null) ShowName(secondary_player);
+        LightChosen();
+        Diagnostic("Show name " + MainPlayer.Name);
+        ShowName(MainPlayer);
+        if (SecondPlayer != null) ShowName(SecondPlayer);
         yield return new WaitForSeconds(0.25);
 
-        ChangeAll(false);
+        TintAll(false);
         yield return new WaitForSeconds(0.25);
 
-        HighlightChosen();
+        LightChosen();
         yield return new WaitForSeconds(1);
-        Over();
+        End();
     }
 
-    private void HighlightChosen()
+    private void LightChosen()
     {
-        Tint(main_player, Color.White);
-        if (secondary_player != null) Tint(secondary_player, Color.White);
+        Tint(MainPlayer, Color.White);
+        if (SecondPlayer != null) Tint(SecondPlayer, Color.White);
     }
 
     private void Diagnostic(string line)
@@ -311,14 +316,11 @@ public sealed class PlayerDraw : GameController
 
     private void ShowName(Player player)
     {
-        var template = Element.Find("Loosing");
-        if (template == null) return;
-        var tag = template.Instantiate(Element);
+        var tag = NameTagTemplate.Instantiate(Element);
         tag.SetActive(true);
         tag.Rect.Scale = Vector2.One;
         tag.SetAsLastSibling();
-        var label = tag.Find<Label>("Text");
-        if (label != null) label.Text = player.Name;
+        tag.Require<DrawNameTag>().Name.Text = player.Name;
 
         var avatar = AvatarOf(player);
         if (avatar != null)
@@ -332,15 +334,15 @@ public sealed class PlayerDraw : GameController
             // A player no longer in the roster still gets a name, in the middle.
             tag.Rect.Pin(Anchor.Center);
         }
-        tag.Rect.MoveUp(avatarSize / 2 + TagAboveHead);
-        listTags.Add((tag, avatar, tag.Rect.AnchoredPosition.Y));
+        tag.Rect.MoveUp(AvatarSize / 2 + TagAboveHead);
+        _tags.Add((tag, avatar, tag.Rect.AnchoredPosition.Y));
         tag.Get<NameTagFit>()?.Fit();
         KeepTagsInside();
     }
 
     protected override void Frame()
     {
-        if (listTags.Count > 0) KeepTagsInside();
+        if (_tags.Count > 0) KeepTagsInside();
     }
 
     /// <summary>Space kept between two tags when one has to stand over the other.</summary>
@@ -355,7 +357,7 @@ public sealed class PlayerDraw : GameController
         var width = OverlayWidth;
         var height = Element.Rect.Size.Y > 0 ? Element.Rect.Size.Y : Engine.CanvasSize.Y;
         var placed = new List<(float X, float Y, Vector2 Size)>();
-        foreach (var (tag, avatar, baseY) in listTags)
+        foreach (var (tag, avatar, baseY) in _tags)
         {
             if (tag.IsDestroyed) continue;
             // The tag's width follows its name from this frame on.
@@ -379,12 +381,12 @@ public sealed class PlayerDraw : GameController
 
     // ---- the end ------------------------------------------------------------------------------------
 
-    private void Over()
+    private void End()
     {
-        if (bOver || bRemoved || Element.IsDestroying) return;
-        bOver = true;
-        var callback = action;
-        action = null;
+        if (_over || _removed || Element.IsDestroying) return;
+        _over = true;
+        var callback = OnEnd;
+        OnEnd = null;
         try
         {
             callback?.Invoke(true);
@@ -394,8 +396,14 @@ public sealed class PlayerDraw : GameController
             // The overlay drops its frames; the platform frees pictures once nothing holds them.
             foreach (var c in Element.Children)
                 c.Get<DrawAvatar>()?.Release();
-            listPlayers = new List<Player>();
+            _roster = new List<Player>();
             Element.Destroy();
         }
     }
+}
+
+/// <summary>The parts of a draw's name tag, set by the layout on the template; a copy's point at the copy.</summary>
+public sealed class DrawNameTag : Component
+{
+    public Label Name = null!;
 }

@@ -34,8 +34,7 @@ public static class PlayerDrawLayout
     {
         var root = parent.Child(Name);
         root.Rect.Stretch();
-        var room = new PlayerDraw { bTemplate = true, colDisabled = Disabled };
-        root.Add(new AudioSource());
+        var audio = root.Add(new AudioSource());
 
         Widgets.Shade(root, "Shade", 0.82f);
 
@@ -46,15 +45,15 @@ public static class PlayerDrawLayout
         mark.Rect.Place(Anchor.Center, 820, 520).MoveUp(330);
         var badge = mark.Child("Badge");
         badge.Rect.Place(Anchor.Top, 340, 340);
-        badge.Add(new Image(engine?.Resources.GetPicture(AllPlayersBadge)) { PreserveAspect = true });
+        badge.Add(new Image(engine.Resources.GetPicture(AllPlayersBadge)) { PreserveAspect = true });
         var caption = Widgets.Text(mark, "Text", "Game/Draw/AllPlayers", "", Theme.TitleSize, FontFace.DisplayBold, Theme.Sun, shadow: true);
         caption.Rect.StretchAcross(Anchor.Bottom, 150);
         mark.SetActive(false);
 
         var avatar = root.Child("Character");
         avatar.Rect.Place(Anchor.BottomLeft, AvatarSize, AvatarSize);
-        avatar.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
-        avatar.Add(new DrawAvatar());
+        var avatarImage = avatar.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
+        avatar.Add(new DrawAvatar { Image = avatarImage });
         avatar.SetActive(false);
 
         var tag = root.Child("Loosing");
@@ -63,8 +62,9 @@ public static class PlayerDrawLayout
         var text = tag.Child("Text");
         text.Rect.Stretch(left: NameTagFit.Margin / 2, right: NameTagFit.Margin / 2);
         // A typed name is shown as typed, never read as markup.
-        text.Add(new Label("", 54, FontFace.DisplayBold) { Color = Color.White, Markup = false, Wrap = false, ShrinkToFit = true, MinFontSize = 24, Shadow = true });
+        var name = text.Add(new Label("", 54, FontFace.DisplayBold) { Color = Color.White, Markup = false, Wrap = false, ShrinkToFit = true, MinFontSize = 24, Shadow = true });
         tag.Add(new NameTagFit());
+        tag.Add(new DrawNameTag { Name = name });
         tag.SetActive(false);
 
         // In the column with the game's header, a little lower than its buttons, so it never sits over one of
@@ -73,19 +73,26 @@ public static class PlayerDrawLayout
         var sound = Widgets.IconButton(column, "SoundButton", "sound_on", Theme.Plum, size: 130);
         sound.Rect.Pin(Anchor.TopRight).MoveLeft(Theme.Margin).MoveDown(GameLayout.HeaderTop + GameLayout.HeaderHeight + Theme.Margin);
 
-        room.objCharacter = avatar;
-        room.allPlayerTag = mark;
-        room.imgSound = sound.Find<Image>("Icon");
-        room.sound_on = Icons.Get(engine, "sound_on");
-        room.sound_off = Icons.Get(engine, "sound_off");
         var clips = new List<SoundClip?>();
         for (var i = 1; i <= DrawSoundCount; i++)
         {
-            var clip = engine?.Resources.GetSound("Sounds/draw" + i.ToString(CultureInfo.InvariantCulture));
+            var clip = engine.Resources.GetSound("Sounds/draw" + i.ToString(CultureInfo.InvariantCulture));
             if (clip != null) clips.Add(clip);
         }
-        room.clips = clips.ToArray();
-        root.Add(room);
+        root.Add(new PlayerDraw
+        {
+            IsTemplate = true,
+            Dimmed = Disabled,
+            AvatarTemplate = avatar,
+            NameTagTemplate = tag,
+            AllPlayersMark = mark,
+            SoundButton = sound.Require<Button>(),
+            SoundIcon = sound.Find<Image>("Icon") ?? throw new InvalidOperationException("The sound button has no Icon."),
+            Audio = audio,
+            SoundOnIcon = Icons.Get(engine, "sound_on"),
+            SoundOffIcon = Icons.Get(engine, "sound_off"),
+            Sounds = clips.ToArray(),
+        });
         root.SetActive(false);
         return root;
     }

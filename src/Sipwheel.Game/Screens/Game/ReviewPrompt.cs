@@ -9,12 +9,15 @@ namespace Sipwheel.Game.Screens.Game;
 /// <summary>The desktop's store review request: the store page, or "Not now". Then it removes itself.</summary>
 public sealed class ReviewPrompt : GameController, IKeyHandler
 {
+    // Handed over by ReviewPromptLayout.
+    public Button Rate = null!, NotNow = null!;
+
     private bool _done;
 
     protected override void Created()
     {
-        Find<Button>("Panel/RateButton")?.AddListener(() => Answer(true));
-        Find<Button>("Panel/NotNowButton")?.AddListener(() => Answer(false));
+        Rate.AddListener(() => Answer(true));
+        NotNow.AddListener(() => Answer(false));
     }
 
     public void Answer(bool rate)

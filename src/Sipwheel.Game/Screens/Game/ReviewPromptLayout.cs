@@ -36,7 +36,7 @@ public static class ReviewPromptLayout
         var later = Widgets.Button(panel, "NotNowButton", "Game/Review/NotNow", color: Theme.Plum, width: 700);
         later.Rect.Pin(Anchor.Bottom).MoveUp(55);
 
-        root.Add(new ReviewPrompt());
+        root.Add(new ReviewPrompt { Rate = rate.Require<Button>(), NotNow = later.Require<Button>() });
         root.SetActive(false);
         return root;
     }

@@ -1,0 +1,252 @@
+using System.Globalization;
+using Sipwheel.Game.Content;
+using Sipwheel.Platform.Localisation;
+using Sipwheel.Platform.Logging;
+using Sipwheel.Platform.Storage;
+
+namespace Sipwheel.Game.Turns;
+
+/// <summary>
+/// The rules of the turn loop, without a screen: who plays each turn, which card it deals (a pack's, an own
+/// challenge every fifth turn, the rating card once, or the end card of a lasting rule), and what follows from a
+/// card once the group has seen it. The game screen asks it for each turn and shows what it answers.
+/// </summary>
+public sealed class TurnDealer
+{
+    public const int OwnChallengeEvery = 5, RatingTurn = 10, ReviewTurn = 19;
+    /// <summary>Longest rule the game keeps track of; longer values from the content are cut to it.</summary>
+    public const int MaxRuleTurns = 99;
+    /// <summary>Set once the rating card has been dealt on this installation.</summary>
+    public const string RatingCardKey = "RatingCardDealt";
+    /// <summary>The app version for which the store review prompt was last shown.</summary>
+    public const string ReviewAskedKey = "StoreReviewAskedVersion";
+    public const string RatingTerm = "Game/txtdarerate";
+    private const string Player2 = "{Player2}";
+
+    private readonly GameState _state;
+    private readonly IPreferenceStore _prefs;
+    private readonly ILocalization _localization;
+    private readonly ChallengeSelection _selection;
+    private readonly ChallengeText _text;
+
+    // The roster as it stood at the last refresh, the all-players entry last, and how often each was served.
+    private List<Player> _entries = new();
+    private int[] _served = [];
+    private List<string> _own;
+
+    /// <summary>A lasting rule in play: its end card is dealt on <see cref="EndTurn"/>, naming the players of the card that started it.</summary>
+    private sealed record RunningRule(int EndTurn, int StartTurn, int StartId, string EndText, Category? Category, Player Main, Player? Second);
+
+    /// <summary>The rules of this game still running; they end with the dealer.</summary>
+    private readonly List<RunningRule> _rules = new();
+    // An own-challenge or rating turn taken by a rule's end card comes on the next turn.
+    private bool _ownPostponed, _ratingPostponed;
+
+    /// <param name="ownChallenges">The group's own challenges as the game deals them (their text's game form).</param>
+    public TurnDealer(GameState state, IPreferenceStore prefs, ILocalization localization, IEnumerable<string>? ownChallenges = null)
+    {
+        _state = state;
+        _prefs = prefs;
+        _localization = localization;
+        _selection = new ChallengeSelection(prefs, state);
+        _text = new ChallengeText(state, localization);
+        _own = ownChallenges?.ToList() ?? new List<string>();
+        RefreshRoster();
+    }
+
+    /// <summary>The number of the last turn dealt; 0 before the first.</summary>
+    public int Turn { get; private set; }
+
+    /// <summary>Who a turn can serve: the roster's players, then the all-players entry.</summary>
+    public IReadOnlyList<Player> Entries => _entries;
+
+    /// <summary>How many shown turns served each of <see cref="Entries"/>, in the same order.</summary>
+    public IReadOnlyList<int> ServedCounts => _served;
+
+    /// <summary>Own challenges not dealt yet; each is dealt once.</summary>
+    public int OwnChallengesLeft => _own.Count;
+
+    /// <summary>The turns on which the running rules end, soonest first.</summary>
+    public IReadOnlyList<int> RuleEndTurns => _rules.Select(r => r.EndTurn).OrderBy(t => t).ToList();
+
+    /// <summary>The game plays the team-fight pack: the teams are named first, and their names fill the cards.</summary>
+    public bool PlaysTeamFight
+    {
+        get
+        {
+            var selected = _state.SelectedCategories;
+            return selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], _state.TeamFightCategory);
+        }
+    }
+
+    public static Player AllPlayersEntry() => new() { Name = ChallengeText.AllPlayersName, Avatar = -1, UniqueId = "-1" };
+
+    /// <summary>Takes the roster as it stands now; every entry's count starts again from 0.</summary>
+    public void RefreshRoster()
+    {
+        _entries = new List<Player>(_state.Players.Where(p => p != null)) { AllPlayersEntry() };
+        _served = new int[_entries.Count];
+    }
+
+    /// <summary>Replaces the own challenges still to deal.</summary>
+    public void UseOwnChallenges(IEnumerable<string> texts) => _own = texts.ToList();
+
+    // ---- dealing ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Deals the next turn. Null when it would be a pack card and no selected pack holds one; the turn still
+    /// counts, as the group leaves the game then.
+    /// </summary>
+    public DealtTurn? Deal()
+    {
+        var turn = ++Turn;
+        // Every turn draws its players first, whatever it deals, so the draws that follow stay as they were.
+        var drawn = DrawMainPlayer();
+        var main = drawn;
+        var second = DrawSecondPlayer(drawn);
+
+        var ownTurn = turn % OwnChallengeEvery == 0 || _ownPostponed;
+        var ratingTurn = turn == RatingTurn || _ratingPostponed;
+        _ownPostponed = _ratingPostponed = false;
+
+        TurnKind kind;
+        Challenge challenge;
+        Category? category = null;
+        var labelTurn = turn;
+        var rule = DueRule(turn);
+        if (rule != null)
+        {
+            _rules.Remove(rule);
+            if (ownTurn && _own.Count > 0) _ownPostponed = true;
+            if (ratingTurn && RatingCardAllowed()) _ratingPostponed = true;
+            // The end card names the players of the card that set the rule.
+            main = rule.Main;
+            second = rule.Second;
+            challenge = LooseCard(rule.EndText);
+            labelTurn = rule.StartTurn;
+            kind = TurnKind.RuleEnd;
+        }
+        else if (_own.Count > 0 && ownTurn)
+        {
+            var r = _state.Random.Range(0, _own.Count);
+            challenge = LooseCard(_own[r]);
+            _own.RemoveAt(r);
+            kind = TurnKind.Own;
+        }
+        else if (ratingTurn && RatingCardAllowed())
+        {
+            _prefs.SetInt(RatingCardKey, 1);
+            challenge = LooseCard(_localization.GetTranslation(RatingTerm) +
+                                  _state.Random.Range(1, 6).ToString(CultureInfo.InvariantCulture));
+            kind = TurnKind.Rating;
+        }
+        else
+        {
+            category = PickCategory();
+            var card = category == null ? null : _selection.NextChallenge(category, main.Avatar >= 0);
+            if (card == null) return null;
+            challenge = card;
+            kind = TurnKind.Category;
+        }
+
+        if (!(challenge.Question ?? "").Contains(Player2, StringComparison.Ordinal)) second = null;
+        // A rule set by a team-fight card ends as team-fight cards are dealt: without a draw.
+        var teamFight = rule != null
+            ? rule.Category != null && ReferenceEquals(rule.Category, _state.TeamFightCategory)
+            : ReferenceEquals(category, _state.TeamFightCategory);
+        return new DealtTurn(turn, kind, challenge, category, main, second, drawn, labelTurn,
+            rule?.StartId ?? challenge.Id, teamFight);
+    }
+
+    /// <summary>Uniform over the entries; once counts differ by 2, only among the least served.</summary>
+    private Player DrawMainPlayer()
+    {
+        int min = 9999, max = 0;
+        foreach (var n in _served)
+        {
+            min = Math.Min(min, n);
+            max = Math.Max(max, n);
+        }
+        if (max - min >= 2)
+        {
+            // Same outcome as drawing again until a least-served entry comes up, without the loop.
+            var least = Enumerable.Range(0, _entries.Count).Where(i => _served[i] == min).ToList();
+            return _entries[least[_state.Random.Range(0, least.Count)]];
+        }
+        return _entries[_state.Random.Range(0, _entries.Count)];
+    }
+
+    /// <summary>
+    /// A named player other than the main one. With fewer than two named players there is none: the text
+    /// then names "someone" instead.
+    /// </summary>
+    private Player? DrawSecondPlayer(Player main)
+    {
+        var named = _entries.Where(p => p.Avatar >= 0).ToList();
+        if (named.Count < 2) return null;
+        var candidates = named.Where(p => !ReferenceEquals(p, main)).ToList();
+        return candidates[_state.Random.Range(0, candidates.Count)];
+    }
+
+    /// <summary>A card that comes from no pack: an own challenge, the rating card or a rule's end.</summary>
+    private static Challenge LooseCard(string question) => new() { Id = -1, Timer = 0, Title = "", BackgroundIndex = 0, Question = question ?? "" };
+
+    private bool RatingCardAllowed() => !_prefs.HasKey(RatingCardKey) && !_prefs.HasKey(GameState.RateUsedKey);
+
+    /// <summary>The drawn pack; when it holds nothing, another selected one that does.</summary>
+    private Category? PickCategory()
+    {
+        var drawn = _selection.NextCategory();
+        if (drawn?.Challenges is { Count: > 0 }) return drawn;
+        var withContent = (_state.SelectedCategories ?? new List<Category>()).Where(c => c?.Challenges is { Count: > 0 }).ToList();
+        return withContent.Count == 0 ? null : withContent[_state.Random.Range(0, withContent.Count)];
+    }
+
+    /// <summary>The running rule that ends on this turn or is overdue (another ended on its turn), the oldest first.</summary>
+    private RunningRule? DueRule(int turn) =>
+        _rules.Where(r => r.EndTurn <= turn).OrderBy(r => r.EndTurn).FirstOrDefault();
+
+    // ---- once the turn is on screen ------------------------------------------------------------------------
+
+    /// <summary>The text of the turn's label; its draws (sips, a letter) come when the card is shown.</summary>
+    public string Label(DealtTurn turn) => _text.ChallengeLabel(turn.Challenge, turn.Category, turn.Main, turn.Second, turn.LabelTurn);
+
+    /// <summary>
+    /// The group has the turn's card in front of it: the entry drawn counts as served, and a pack card that
+    /// sets a lasting rule starts it.
+    /// </summary>
+    public void Shown(DealtTurn turn)
+    {
+        var served = _entries.FindIndex(p => ReferenceEquals(p, turn.Drawn));
+        if (served >= 0) _served[served]++;
+
+        var card = turn.Challenge;
+        if (turn.Category == null || card.RuleTurns < 1) return;
+        if (string.IsNullOrWhiteSpace(card.RuleEnd))
+        {
+            Log.Write($"Challenge {card.Id} sets a rule without an end text; it plays as a plain challenge");
+            return;
+        }
+        var turns = Math.Min(card.RuleTurns, MaxRuleTurns);
+        _rules.Add(new RunningRule(turn.Number + turns, turn.Number, card.Id, card.RuleEnd, turn.Category, turn.Main, turn.Second));
+    }
+
+    /// <summary>A disliked pack card is never dealt again on this installation.</summary>
+    public void Disliked(DealtTurn turn)
+    {
+        if (turn.Category != null) _selection.SaveListId(turn.Challenge, turn.Category, true);
+    }
+
+    /// <summary>
+    /// True when the store review prompt comes with this turn: on turn <see cref="ReviewTurn"/>, once per app
+    /// version, never after the group used the rate action. A true answer records the ask.
+    /// </summary>
+    public bool AskForReview(DealtTurn turn)
+    {
+        if (turn.Number != ReviewTurn) return false;
+        if (_prefs.HasKey(GameState.RateUsedKey)) return false;
+        if (_prefs.HasKey(ReviewAskedKey) && _prefs.GetString(ReviewAskedKey) == GameState.AppVersion) return false;
+        _prefs.SetString(ReviewAskedKey, GameState.AppVersion);
+        return true;
+    }
+}
