@@ -184,7 +184,7 @@ public class RosterTests
         h.Host.Tap(PickerContent + "/Avatar" + bob.Avatar);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
-        Assert.Null(h.Engine.FindControllers<AvatarPicker>().Single().action);
+        Assert.Null(h.Engine.FindControllers<AvatarPicker>().Single().OnChosen);
         Assert.Equal(bob.Avatar, ann.Avatar);
         Assert.Equal(Compact([ann, bob]), RosterFile(h));
         var entries = Entries(h);
