@@ -4,7 +4,6 @@ using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
-using Sipwheel.Platform.Logging;
 
 namespace Sipwheel.Game.Notices;
 
@@ -15,7 +14,12 @@ namespace Sipwheel.Game.Notices;
 public sealed class DailyNotice : GameController, IKeyHandler
 {
     public const string DateKey = "dateLastWaring";
+    /// <summary>Where the layout puts the acknowledge button, from the notice's element.</summary>
     public const string ButtonPath = "background/Safe/InfoBulle/UnderstoodButton";
+
+    /// <summary>The shade with the card, hidden until the notice is due.</summary>
+    public required Element Background;
+    public required Button Understood;
 
     /// <summary>The local clock; tests may fix it.</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
@@ -37,10 +41,8 @@ public sealed class DailyNotice : GameController, IKeyHandler
             Element.Destroy();
             return;
         }
-        Find("background")?.SetActive(true);
-        var ok = Find<Button>(ButtonPath);
-        if (ok != null) ok.AddListener(ClickOk);
-        else Log.Write("The notice has no UnderstoodButton");
+        Background.SetActive(true);
+        Understood.AddListener(ClickOk);
     }
 
     protected override void Frame()
