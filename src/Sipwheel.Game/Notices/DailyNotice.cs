@@ -21,10 +21,13 @@ public sealed class DailyNotice : GameController, IKeyHandler
     public required Element Background;
     public required Button Understood;
 
-    /// <summary>The local clock; tests may fix it.</summary>
-    internal static Func<DateTime> Now = () => DateTime.Now;
+    /// <summary>Today's local date in its stored form, on the computer's clock.</summary>
+    public static string Today() => DayOf(DateTime.Now);
 
-    public static string Today() => Now().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public static string DayOf(DateTime time) => time.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    // The game's own clock, so that a test fixing it for one game leaves the games running beside it alone.
+    private string GameToday() => DayOf(State.Now());
 
     private bool _done;
     // The notice sits over the screen: while it shows, no field under it has the keyboard; the one that had
@@ -35,7 +38,7 @@ public sealed class DailyNotice : GameController, IKeyHandler
     {
         var prefs = Engine.Services.Prefs;
         // Any other stored value, a date of another day or not a date at all, shows the notice.
-        if (prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == Today())
+        if (prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == GameToday())
         {
             Element.SetActive(false);
             Element.Destroy();
@@ -64,7 +67,7 @@ public sealed class DailyNotice : GameController, IKeyHandler
     {
         if (_done) return;
         _done = true;
-        Engine.Services.Prefs.SetString(DateKey, Today());
+        Engine.Services.Prefs.SetString(DateKey, GameToday());
         Element.SetActive(false);
         Element.Destroy();
         if (_heldFocus != null) Engine.SetFocus(_heldFocus);

@@ -8,18 +8,19 @@ using Sipwheel.Tests.Harness;
 namespace Sipwheel.Tests.Utilities;
 
 /// <summary>The daily notice on the roster screen, on a clock the test sets.</summary>
-public sealed class NoticeTests : IDisposable
+public sealed class NoticeTests
 {
     private const string Background = NoticeLayout.Name + "/background";
     private const string Ok = NoticeLayout.Name + "/" + DailyNotice.ButtonPath;
 
     private DateTime _now = new(2026, 12, 24, 21, 30, 0, DateTimeKind.Local);
 
-    public NoticeTests() => DailyNotice.Now = () => _now;
-
-    public void Dispose() => DailyNotice.Now = () => DateTime.Now;
-
-    private static GameHarness Offline(string? dataDir = null) => GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
+    private GameHarness Offline(string? dataDir = null)
+    {
+        var h = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
+        h.State.Now = () => _now;
+        return h;
+    }
 
     private static void OpenRoster(GameHarness h)
     {
