@@ -64,7 +64,7 @@ public static class PlayerDrawLayout
         text.Rect.Stretch(left: NameTagFit.Margin / 2, right: NameTagFit.Margin / 2);
         // A typed name is shown as typed, never read as markup.
         text.Add(new Label("", 54, FontFace.DisplayBold) { Color = Color.White, Markup = false, Wrap = false, ShrinkToFit = true, MinFontSize = 24, Shadow = true });
-        tag.Add(new NameTagFit());
+        tag.Add(new NameTagFit { Text = text.Require<Label>() });
         tag.SetActive(false);
 
         // In the column with the game's header, a little lower than its buttons, so it never sits over one of
