@@ -50,14 +50,14 @@ public static class NotificationBannerLayout
         {
             var row = panel.Child("Buttons");
             row.Rect.StretchAcross(Anchor.Bottom, Theme.ButtonHeight, left: RowMargin, right: RowMargin).MoveUp(RowAboveBottom);
-            var n = message.Buttons.Count;
-            var w = (PanelWidth - 2 * RowMargin - (n - 1) * Theme.Gap) / n;
-            for (var i = 0; i < n; i++)
+            var count = message.Buttons.Count;
+            var width = (PanelWidth - 2 * RowMargin - (count - 1) * Theme.Gap) / count;
+            for (var i = 0; i < count; i++)
             {
-                var b = message.Buttons[i];
-                var e = Widgets.Button(row, "Button_" + b.Id, null, b.Text, i == 0 ? Theme.Pink : Theme.Plum, width: w);
-                e.Rect.Pin(Anchor.Left).MoveRight(i * (w + Theme.Gap));
-                answers.Add(e.Require<Button>());
+                var answer = message.Buttons[i];
+                var button = Widgets.Button(row, "Button_" + answer.Id, null, answer.Text, i == 0 ? Theme.Pink : Theme.Plum, width: width);
+                button.Rect.Pin(Anchor.Left).MoveRight(i * (width + Theme.Gap));
+                answers.Add(button.Require<Button>());
             }
         }
         return root.Add(new NotificationBanner { Open = open, Close = close.Require<Button>(), Answers = [.. answers] });

@@ -72,7 +72,8 @@ public static class LanguageLayout
             flag.Rect.CenterOn(Anchor.Left, FlagInButton, FlagInButton).MoveRight(LanguageButtonHeight * 0.55f);
             var sprite = localization.GetTranslation(LanguageButton.FlagTerm, name);
             flag.Add(new Image(engine.Resources.GetPicture(LanguageButton.FlagPath(sprite))) { PreserveAspect = true });
-            button.Find("Text")!.Rect.Stretch(LanguageButtonHeight * 1.05f, 0, LanguageButtonHeight * 0.4f, 0);
+            var caption = button.Find("Text") ?? throw new InvalidOperationException($"The button for {name} has no Text caption.");
+            caption.Rect.Stretch(LanguageButtonHeight * 1.05f, 0, LanguageButtonHeight * 0.4f, 0);
             buttons.Add(button.Require<Button>());
         }
         root.Add(new LanguageChooser { Close = closeButton, Languages = [.. buttons] });

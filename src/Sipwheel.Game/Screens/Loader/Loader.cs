@@ -190,21 +190,21 @@ public sealed class Loader : GameController
     }
 
     /// <summary>The category's icon of the pack screen, from the cache or the backend.</summary>
-    public IEnumerator LoadIcon(Category cat) =>
-        LoadIconFile(cat, "", Engine.Backend().CategoryIcon, p => cat.IconPicture = p);
+    public IEnumerator LoadIcon(Category category) =>
+        LoadIconFile(category, "", Engine.Backend().CategoryIcon, p => category.IconPicture = p);
 
     /// <summary>The category's icon of the game screen ("shadow_" file), from the cache or the backend.</summary>
-    public IEnumerator LoadShadowIcon(Category cat) =>
-        LoadIconFile(cat, ShadowPrefix, Engine.Backend().CategoryIconShadow, p => cat.InGameIconPicture = p);
+    public IEnumerator LoadShadowIcon(Category category) =>
+        LoadIconFile(category, ShadowPrefix, Engine.Backend().CategoryIconShadow, p => category.InGameIconPicture = p);
 
-    private IEnumerator LoadIconFile(Category cat, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
+    private IEnumerator LoadIconFile(Category category, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
     {
-        if (!BackendRequests.IsSafeIconName(cat.Icon))
+        if (!BackendRequests.IsSafeIconName(category.Icon))
         {
-            Log.Write($"Icon \"{cat.Icon}\" of category {cat.CategoryId} is not a plain file name; skipped");
+            Log.Write($"Icon \"{category.Icon}\" of category {category.CategoryId} is not a plain file name; skipped");
             yield break;
         }
-        var name = prefix + cat.Icon;
+        var name = prefix + category.Icon;
         var path = Engine.Services.Files.PersistentDataPath + "/" + name;
         if (File.Exists(path))
         {
@@ -228,7 +228,7 @@ public sealed class Loader : GameController
             }
         }
 
-        var request = fetch(cat.Icon);
+        var request = fetch(category.Icon);
         yield return request;
         if (request.Failed)
         {
