@@ -27,7 +27,7 @@ public sealed class LivedInFolder : IAsyncLifetime
             game.App.State.SavePlayers();
             WriterId = game.App.Services.Prefs.GetString(Loader.WriterIdKey);
             // today's notice read, so that the roster itself takes the taps
-            game.App.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today(DateTime.Now));
+            game.App.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());
             game.App.Services.Analytics.LogEvent("FaultTemplate", new Dictionary<string, object>());
         }
         foreach (var f in new[] { "PlayersList.json", "prefs.json", "Categories.json", "Chalenges.json", "analytics-outbox.json", "service/sipwheel.db", "logs/sipwheel.log" })

@@ -179,7 +179,7 @@ internal static class GameMemoryBenchmark
         Directory.CreateDirectory(data);
         var selection = "{\\\"array\\\":[" + string.Join(",", Packs) + "]}";
         File.WriteAllText(Path.Combine(data, "prefs.json"),
-            "{\"version\":1,\"strings\":{\"CategoriesSelected\":\"" + selection + "\",\"" + DailyNotice.DateKey + "\":\"" + DailyNotice.Today(DateTime.Now) + "\"},\"ints\":{\"TipsLike\":1,\"PushPermission\":0}}");
+            "{\"version\":1,\"strings\":{\"CategoriesSelected\":\"" + selection + "\",\"" + DailyNotice.DateKey + "\":\"" + DailyNotice.Today() + "\"},\"ints\":{\"TipsLike\":1,\"PushPermission\":0}}");
         string[] names = ["Ana", "Ben", "Chris", "Dee", "Eli"];
         var players = names.Select((n, i) => "{\"name\":\"" + n + "\",\"id_character\":" + (i * 2 + 1) + ",\"unique_id\":\"" + (5000000000000000000L + i) + "\"}");
         File.WriteAllText(Path.Combine(data, "PlayersList.json"), "{\"array\":[" + string.Join(",", players) + "]}");

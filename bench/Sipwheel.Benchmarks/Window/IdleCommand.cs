@@ -164,7 +164,7 @@ public static class IdleCommand
             Stage("service and engine started");
             var engine = app.Engine;
             // A returning group: today's notice already read.
-            engine.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today(DateTime.Now));
+            engine.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today());
             engine.LoadScreen(ScreenNames.Loader);
             var settle = Stopwatch.StartNew();
             while (engine.CurrentScreen != ScreenNames.Player && settle.Elapsed.TotalSeconds < 30) host.Frame(engine);

@@ -13,6 +13,12 @@ namespace Sipwheel.Game.Engagement;
 /// </summary>
 public sealed class NotificationBanner : GameController, IKeyHandler
 {
+    /// <summary>The panel of a notification, tapped to open it; an in-app message's panel is no button, so the layout gives none.</summary>
+    public Button? Open;
+    public required Button Close;
+    /// <summary>An in-app message's buttons, the i-th answering with the message's i-th button; none for a notification.</summary>
+    public Button[] Answers = [];
+
     private PushMessage _message = null!;
     private TimeSpan? _showFor;
     private Action<PushButton?> _done = null!;
@@ -25,9 +31,11 @@ public sealed class NotificationBanner : GameController, IKeyHandler
     /// <summary>Builds and shows the banner; <paramref name="done"/> runs once, on the main thread.</summary>
     public static NotificationBanner Show(Engine engine, PushMessage message, TimeSpan? showFor, Action<PushButton?> done)
     {
-        var e = engine.Services.Get<EngagementLayouts>().NotificationBanner(message);
-        var banner = new NotificationBanner { _message = message, _showFor = showFor, _done = done };
-        e.Add(banner);
+        var banner = engine.Services.Get<EngagementLayouts>().NotificationBanner(message);
+        banner._message = message;
+        banner._showFor = showFor;
+        banner._done = done;
+        var e = banner.Element;
         engine.Root.AddChild(e);
         engine.KeepAcrossScreens(e);
         e.SetAsLastSibling();
@@ -36,12 +44,12 @@ public sealed class NotificationBanner : GameController, IKeyHandler
 
     protected override void Created()
     {
-        Find<Button>("Panel")?.AddListener(() => Close(new PushButton("", "", "")));
-        Find<Button>("Panel/Close")?.AddListener(() => Close(null));
-        foreach (var b in _message.Buttons)
+        Open?.AddListener(() => Finish(new PushButton("", "", "")));
+        Close.AddListener(() => Finish(null));
+        for (var i = 0; i < Answers.Length; i++)
         {
-            var button = b;
-            Find<Button>("Panel/Buttons/Button_" + b.Id)?.AddListener(() => Close(button));
+            var answer = _message.Buttons[i];
+            Answers[i].AddListener(() => Finish(answer));
         }
         if (_showFor is { } t) StartRoutine(HideLater(t.TotalSeconds));
     }
@@ -49,18 +57,18 @@ public sealed class NotificationBanner : GameController, IKeyHandler
     private System.Collections.IEnumerator HideLater(double seconds)
     {
         yield return Platform.Routines.Wait.RealSeconds(seconds);
-        Close(null);
+        Finish(null);
     }
 
     // Escape closes the banner; Enter opens a notification (an in-app message waits for its buttons).
     public bool OnKey(Key key)
     {
-        if (key == Key.Escape) { Close(null); return true; }
-        if (key == Key.Enter && _message.Buttons.Count == 0) { Close(new PushButton("", "", "")); return true; }
+        if (key == Key.Escape) { Finish(null); return true; }
+        if (key == Key.Enter && _message.Buttons.Count == 0) { Finish(new PushButton("", "", "")); return true; }
         return false;
     }
 
-    private void Close(PushButton? clicked)
+    private void Finish(PushButton? clicked)
     {
         if (_closed) return;
         _closed = true;

@@ -18,7 +18,8 @@ public static class NotificationBannerLayout
     private const float TextLeft = 70, TitleTop = 36, BodyTopUnderTitle = 116, BodyTopAlone = 50;
     private const float CloseInset = 24, RowMargin = 50, RowAboveBottom = 36;
 
-    public static Element Build(PushMessage message)
+    /// <summary>The banner for <paramref name="message"/> with its controller, not yet in a tree.</summary>
+    public static NotificationBanner Build(PushMessage message)
     {
         var root = new Element(Name);
         root.Rect.Stretch();
@@ -27,7 +28,7 @@ public static class NotificationBannerLayout
 
         var panel = Widgets.Panel(root, "Panel", Theme.Cloud);
         panel.Rect.Place(Anchor.Top, PanelWidth, height).MoveDown(PanelTop);
-        if (!message.IsInApp) panel.Add(new Button { PressScale = false });
+        var open = message.IsInApp ? null : panel.Add(new Button { PressScale = false });
 
         var accent = panel.Child("Accent");
         accent.Rect.StretchDown(Anchor.Left, AccentWidth);
@@ -44,19 +45,21 @@ public static class NotificationBannerLayout
         var close = Widgets.IconButton(panel, "Close", "close", Theme.Plum, Theme.SmallButton);
         close.Rect.Pin(Anchor.TopRight).Move(-CloseInset, CloseInset);
 
+        var answers = new List<Button>();
         if (hasButtons)
         {
             var row = panel.Child("Buttons");
             row.Rect.StretchAcross(Anchor.Bottom, Theme.ButtonHeight, left: RowMargin, right: RowMargin).MoveUp(RowAboveBottom);
-            var n = message.Buttons.Count;
-            var w = (PanelWidth - 2 * RowMargin - (n - 1) * Theme.Gap) / n;
-            for (var i = 0; i < n; i++)
+            var count = message.Buttons.Count;
+            var width = (PanelWidth - 2 * RowMargin - (count - 1) * Theme.Gap) / count;
+            for (var i = 0; i < count; i++)
             {
-                var b = message.Buttons[i];
-                var e = Widgets.Button(row, "Button_" + b.Id, null, b.Text, i == 0 ? Theme.Pink : Theme.Plum, width: w);
-                e.Rect.Pin(Anchor.Left).MoveRight(i * (w + Theme.Gap));
+                var answer = message.Buttons[i];
+                var button = Widgets.Button(row, "Button_" + answer.Id, null, answer.Text, i == 0 ? Theme.Pink : Theme.Plum, width: width);
+                button.Rect.Pin(Anchor.Left).MoveRight(i * (width + Theme.Gap));
+                answers.Add(button.Require<Button>());
             }
         }
-        return root;
+        return root.Add(new NotificationBanner { Open = open, Close = close.Require<Button>(), Answers = [.. answers] });
     }
 }

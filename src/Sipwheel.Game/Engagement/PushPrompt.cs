@@ -9,14 +9,17 @@ namespace Sipwheel.Game.Engagement;
 /// <summary>The game's own permission prompt: Allow answers true, Later false; then it removes itself.</summary>
 public sealed class PushPrompt : GameController, IKeyHandler
 {
+    public required Button Allow;
+    public required Button Later;
+
     private Action<bool> _answered = null!;
     private bool _done;
 
     public static PushPrompt Show(Engine engine, Action<bool> answered)
     {
-        var e = engine.Services.Get<EngagementLayouts>().PushPrompt();
-        var prompt = new PushPrompt { _answered = answered };
-        e.Add(prompt);
+        var prompt = engine.Services.Get<EngagementLayouts>().PushPrompt();
+        prompt._answered = answered;
+        var e = prompt.Element;
         engine.Root.AddChild(e);
         engine.KeepAcrossScreens(e);
         e.SetAsLastSibling();
@@ -25,8 +28,8 @@ public sealed class PushPrompt : GameController, IKeyHandler
 
     protected override void Created()
     {
-        Find<Button>("Panel/Allow")?.AddListener(() => Answer(true));
-        Find<Button>("Panel/Later")?.AddListener(() => Answer(false));
+        Allow.AddListener(() => Answer(true));
+        Later.AddListener(() => Answer(false));
     }
 
     public bool OnKey(Key key)

@@ -14,7 +14,8 @@ public static class PushPromptLayout
     // Down the panel from its top: the bell, the title, the text; Allow over Later at the bottom.
     private const float BellTop = 60, TitleTop = 240, TextTop = 360, LaterAboveBottom = 55, ButtonGap = 25;
 
-    public static Element Build()
+    /// <summary>The overlay with its controller, not yet in a tree.</summary>
+    public static PushPrompt Build()
     {
         var root = new Element(Name);
         root.Rect.Stretch();
@@ -42,6 +43,6 @@ public static class PushPromptLayout
 
         var later = Widgets.Button(panel, "Later", "Push/Later", color: Theme.Plum, width: ButtonWidth);
         later.Rect.Pin(Anchor.Bottom).MoveUp(LaterAboveBottom);
-        return root;
+        return root.Add(new PushPrompt { Allow = allow.Require<Button>(), Later = later.Require<Button>() });
     }
 }

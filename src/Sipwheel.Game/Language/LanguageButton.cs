@@ -14,44 +14,39 @@ public sealed class LanguageButton : GameController
 {
     public const string FlagTerm = "Settings/flagsprite";
 
-    public Image? imgMainFlag;
+    public required Button FlagButton;
+    /// <summary>The current language's flag on the button.</summary>
+    public required Image Flag;
     /// <summary>The chooser overlay (with a <see cref="LanguageChooser"/> controller); kept out of the live tree.</summary>
-    public Element? language;
+    public required Element ChooserTemplate;
     /// <summary>The confirmation overlay (with a <see cref="LanguageConfirm"/> controller); kept out of the live tree.</summary>
-    public Element? languageConfirm;
+    public required Element ConfirmTemplate;
 
     public static string FlagPath(string spriteName) => "lg/" + spriteName;
 
     protected override void Created()
     {
-        var button = Element.Get<Button>();
-        if (button != null) button.AddListener(ClickLanguage);
-        else Log.Write("The flag button has no button");
-
+        FlagButton.AddListener(ClickLanguage);
         // Read once: the flag does not change while the confirmation is up.
-        imgMainFlag = Element.Get<Image>();
-        var localization = Engine.Services.Localization;
-        var sprite = localization.GetTranslation(FlagTerm);
-        if (imgMainFlag != null) imgMainFlag.Picture = Engine.Resources.GetPicture(FlagPath(sprite));
+        var sprite = Engine.Services.Localization.GetTranslation(FlagTerm);
+        Flag.Picture = Engine.Resources.GetPicture(FlagPath(sprite));
     }
 
     public void ClickLanguage()
     {
-        if (language == null) return;
-        var chooser = Overlay(language)?.Get<LanguageChooser>();
-        if (chooser == null) return;
-        chooser.action = strNewLanguage =>
+        var chooser = Overlay(ChooserTemplate).Require<LanguageChooser>();
+        chooser.OnChosen = language =>
         {
-            if (strNewLanguage != Engine.Services.Localization.CurrentLanguage) Confirm(strNewLanguage);
+            if (language != Engine.Services.Localization.CurrentLanguage) Confirm(language);
         };
     }
 
-    public void Confirm(string str)
+    public void Confirm(string language)
     {
         var localization = Engine.Services.Localization;
         try
         {
-            localization.CurrentLanguage = str;
+            localization.CurrentLanguage = language;
         }
         catch (ArgumentException e)
         {
@@ -59,13 +54,12 @@ public sealed class LanguageButton : GameController
             Log.Write($"Language not changed: {e.Message}");
             return;
         }
-        if (languageConfirm == null) return;
-        var confirm = Overlay(languageConfirm)?.Get<LanguageConfirm>();
-        if (confirm != null) confirm.action = _ => Engine.Services.Outside.Quit();
+        var confirm = Overlay(ConfirmTemplate).Require<LanguageConfirm>();
+        confirm.OnConfirmed = _ => Engine.Services.Outside.Quit();
     }
 
     /// <summary>A shown copy of a template in front of the whole screen.</summary>
-    private Element? Overlay(Element template)
+    private Element Overlay(Element template)
     {
         var host = Engine.ScreenRoot ?? Engine.Root;
         var copy = template.Instantiate();

@@ -1,35 +1,31 @@
 using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
-using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
-using Sipwheel.Platform.Logging;
 
 namespace Sipwheel.Game.Language;
 
 /// <summary>The language chooser: one button per language, named after it; the background closes it.</summary>
 public sealed class LanguageChooser : GameController, IKeyHandler
 {
-    public Action<string>? action;
+    /// <summary>The dimmed background behind the panel: a tap on it closes the chooser.</summary>
+    public required Button Close;
+    /// <summary>One button per language, each element named after its language.</summary>
+    public required Button[] Languages;
+    /// <summary>What the opener does with the language picked, or with the current one when the chooser is closed.</summary>
+    public Action<string>? OnChosen;
     private bool _done;
 
-    public void Show(Action<string> action2) => action = action2;
+    public void Show(Action<string> onChosen) => OnChosen = onChosen;
 
     protected override void Created()
     {
-        // The chooser's own container first, so that another screen element of that name cannot stand in for it.
-        var container = Element.FindDeep("LanguageContainer") ?? Engine.FindByName("LanguageContainer");
-        if (container == null) Log.Write("The language chooser has no LanguageContainer");
-        else
-            foreach (var child in container.Children)
-            {
-                var name = child.Name;
-                child.Get<Button>()?.AddListener(() => ChangeLanguage(name));
-            }
-
-        var close = Element.Find("CloseBackgroundButton")?.Get<Button>();
-        if (close != null) close.AddListener(Back);
-        else Log.Write("The language chooser has no CloseBackgroundButton");
+        foreach (var button in Languages)
+        {
+            var language = button.Element.Name;
+            button.AddListener(() => ChangeLanguage(language));
+        }
+        Close.AddListener(Back);
     }
 
     // Escape is the way out, as on every overlay; the screen under the chooser never sees it.
@@ -40,16 +36,16 @@ public sealed class LanguageChooser : GameController, IKeyHandler
         return true;
     }
 
-    public void ChangeLanguage(string str) => Finish(str);
+    public void ChangeLanguage(string language) => Finish(language);
 
     public void Back() => Finish(Engine.Services.Localization.CurrentLanguage);
 
-    private void Finish(string str)
+    private void Finish(string language)
     {
         // A second tap in the same frame must not apply the choice twice.
         if (_done) return;
         _done = true;
-        action?.Invoke(str);
+        OnChosen?.Invoke(language);
         Element.Destroy();
     }
 }

@@ -29,12 +29,14 @@ public static class LanguageLayout
     {
         var flag = parent.Child(FlagName);
         flag.Rect.SizeDelta = new Vector2(FlagSize, FlagSize);
-        flag.Add(new Image { Color = Color.White, PreserveAspect = true });
-        flag.Add(new Button());
+        var picture = flag.Add(new Image { Color = Color.White, PreserveAspect = true });
+        var button = flag.Add(new Button());
         flag.Add(new LanguageButton
         {
-            language = Chooser(engine),
-            languageConfirm = Confirmation(),
+            FlagButton = button,
+            Flag = picture,
+            ChooserTemplate = Chooser(engine),
+            ConfirmTemplate = Confirmation(),
         });
         return flag;
     }
@@ -48,7 +50,7 @@ public static class LanguageLayout
         var root = new Element(ChooserName);
         root.Rect.Stretch();
         var close = Widgets.Shade(root, "CloseBackgroundButton", 0.7f);
-        close.Add(new Button { PressScale = false });
+        var closeButton = close.Add(new Button { PressScale = false });
 
         var panelHeight = ListTop + languages.Count * LanguageButtonHeight + Math.Max(0, languages.Count - 1) * Theme.Gap + PanelBottomPadding;
         var panel = Widgets.Panel(root, "Panel", Theme.NightLight);
@@ -59,19 +61,22 @@ public static class LanguageLayout
         var container = panel.Child("LanguageContainer");
         container.Rect.Stretch(top: ListTop, bottom: PanelBottomPadding);
         container.Add(new VerticalStack { Spacing = Theme.Gap, ControlChildWidth = false, ChildAlignX = 0.5f });
+        var buttons = new List<Button>();
         foreach (var name in languages)
         {
             var current = name == localization.CurrentLanguage;
-            var b = Widgets.Button(container, name, "Language/" + name, color: current ? Theme.Pink : Theme.Plum,
+            var button = Widgets.Button(container, name, "Language/" + name, color: current ? Theme.Pink : Theme.Plum,
                 width: LanguageButtonWidth, height: LanguageButtonHeight);
-            b.Add(new LayoutSize { Height = LanguageButtonHeight });
-            var flag = b.Child("Flag");
+            button.Add(new LayoutSize { Height = LanguageButtonHeight });
+            var flag = button.Child("Flag");
             flag.Rect.CenterOn(Anchor.Left, FlagInButton, FlagInButton).MoveRight(LanguageButtonHeight * 0.55f);
             var sprite = localization.GetTranslation(LanguageButton.FlagTerm, name);
             flag.Add(new Image(engine.Resources.GetPicture(LanguageButton.FlagPath(sprite))) { PreserveAspect = true });
-            b.Find("Text")!.Rect.Stretch(LanguageButtonHeight * 1.05f, 0, LanguageButtonHeight * 0.4f, 0);
+            var caption = button.Find("Text") ?? throw new InvalidOperationException($"The button for {name} has no Text caption.");
+            caption.Rect.Stretch(LanguageButtonHeight * 1.05f, 0, LanguageButtonHeight * 0.4f, 0);
+            buttons.Add(button.Require<Button>());
         }
-        root.Add(new LanguageChooser());
+        root.Add(new LanguageChooser { Close = closeButton, Languages = [.. buttons] });
         return root;
     }
 
@@ -90,7 +95,7 @@ public static class LanguageLayout
         text.Get<Label>()!.Wrap = true;
         var ok = Widgets.Button(panel, "OkButton", "Language/Confirm/Ok", color: Theme.Pink, width: 700);
         ok.Rect.Pin(Anchor.Bottom).MoveUp(OkAboveBottom);
-        root.Add(new LanguageConfirm());
+        root.Add(new LanguageConfirm { Ok = ok.Require<Button>() });
         return root;
     }
 }

@@ -4,7 +4,6 @@ using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
-using Sipwheel.Platform.Logging;
 
 namespace Sipwheel.Game.Notices;
 
@@ -15,12 +14,20 @@ namespace Sipwheel.Game.Notices;
 public sealed class DailyNotice : GameController, IKeyHandler
 {
     public const string DateKey = "dateLastWaring";
+    /// <summary>Where the layout puts the acknowledge button, from the notice's element.</summary>
     public const string ButtonPath = "background/Safe/InfoBulle/UnderstoodButton";
 
-    /// <summary>The day as the notice stores it.</summary>
-    public static string Today(DateTime now) => now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    /// <summary>The shade with the card, hidden until the notice is due.</summary>
+    public required Element Background;
+    public required Button Understood;
 
-    private string Today() => Today(State.Now());
+    /// <summary>Today's local date in its stored form, on the computer's clock.</summary>
+    public static string Today() => DayOf(DateTime.Now);
+
+    public static string DayOf(DateTime time) => time.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    // The game's own clock, so that a test fixing it for one game leaves the games running beside it alone.
+    private string GameToday() => DayOf(State.Now());
 
     private bool _done;
     // The notice sits over the screen: while it shows, no field under it has the keyboard; the one that had
@@ -31,16 +38,14 @@ public sealed class DailyNotice : GameController, IKeyHandler
     {
         var prefs = Engine.Services.Prefs;
         // Any other stored value, a date of another day or not a date at all, shows the notice.
-        if (prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == Today())
+        if (prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == GameToday())
         {
             Element.SetActive(false);
             Element.Destroy();
             return;
         }
-        Find("background")?.SetActive(true);
-        var ok = Find<Button>(ButtonPath);
-        if (ok != null) ok.AddListener(ClickOk);
-        else Log.Write("The notice has no UnderstoodButton");
+        Background.SetActive(true);
+        Understood.AddListener(ClickOk);
     }
 
     protected override void Frame()
@@ -62,7 +67,7 @@ public sealed class DailyNotice : GameController, IKeyHandler
     {
         if (_done) return;
         _done = true;
-        Engine.Services.Prefs.SetString(DateKey, Today());
+        Engine.Services.Prefs.SetString(DateKey, GameToday());
         Element.SetActive(false);
         Element.Destroy();
         if (_heldFocus != null) Engine.SetFocus(_heldFocus);

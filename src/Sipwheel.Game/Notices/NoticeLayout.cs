@@ -45,7 +45,7 @@ public static class NoticeLayout
         var ok = Widgets.Button(card, "UnderstoodButton", "Notice/Understood", color: Theme.Pink, width: ButtonWidth, icon: "tick");
         ok.Rect.Pin(Anchor.Bottom).MoveUp(ButtonAboveBottom);
 
-        notice.Add(new DailyNotice());
+        notice.Add(new DailyNotice { Background = background, Understood = ok.Require<Button>() });
         return notice;
     }
 }

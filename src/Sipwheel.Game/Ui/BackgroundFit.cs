@@ -15,14 +15,14 @@ namespace Sipwheel.Game.Ui;
 public sealed class BackgroundFit : GameController
 {
     /// <summary>Swaps the roles of the picture's width and height in its aspect ratio.</summary>
-    public bool isPortrait;
+    public bool Portrait;
     /// <summary>The canvas to cover.</summary>
-    public RectTransform? rectCanvas;
+    public required Element Canvas;
     /// <summary>The element's final uniform scale.</summary>
-    public float fScale = 1;
+    public float Scale = 1;
 
     /// <summary>Also fit again when the canvas changes size (a window resized while the screen shows).</summary>
-    public bool followCanvas = true;
+    public bool FollowCanvas = true;
 
     private Vector2 _fittedCanvas;
 
@@ -32,19 +32,20 @@ public sealed class BackgroundFit : GameController
     {
         // The canvas has its final size only once the first frame is laid out.
         yield return WaitForEndOfFrame.Instance;
-        go();
+        Fit();
     }
 
     protected override void Frame()
     {
-        if (followCanvas && rectCanvas != null && _fittedCanvas != Vector2.Zero && rectCanvas.Size != _fittedCanvas) go();
+        if (FollowCanvas && _fittedCanvas != Vector2.Zero && Canvas.Rect.Size != _fittedCanvas) Fit();
     }
 
-    public void go()
+    public void Fit()
     {
         var picture = Element.Get<Image>()?.Picture;
-        if (picture == null || rectCanvas == null) return;
-        var (w, h) = Cover(picture.Width, picture.Height, rectCanvas.Size.X, rectCanvas.Size.Y, isPortrait, out var standOnBottom);
+        if (picture == null) return;
+        var canvas = Canvas.Rect.Size;
+        var (w, h) = Cover(picture.Width, picture.Height, canvas.X, canvas.Y, Portrait, out var standOnBottom);
         var rect = Element.Rect;
         if (standOnBottom)
         {
@@ -52,8 +53,8 @@ public sealed class BackgroundFit : GameController
             rect.AnchoredPosition = new Vector2(0, -h * 0.5f);
         }
         SetSize(Element, w, h);
-        rect.Scale = new Vector2(fScale, fScale);
-        _fittedCanvas = rectCanvas.Size;
+        rect.Scale = new Vector2(Scale, Scale);
+        _fittedCanvas = canvas;
     }
 
     /// <summary>

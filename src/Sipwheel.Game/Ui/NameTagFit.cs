@@ -14,21 +14,17 @@ public sealed class NameTagFit : GameController
     public const float Margin = 100;
     public const float Height = 90;
 
-    public Label? tmp;
+    /// <summary>The name on the tag.</summary>
+    public required Label Text;
 
-    protected override void Created()
-    {
-        Element.Rect.Scale = Vector2.Zero;
-        tmp = Find<Label>("Text");
-    }
+    protected override void Created() => Element.Rect.Scale = Vector2.Zero;
 
     protected override void Frame() => Fit();
 
     /// <summary>Sizes the tag to its text now; the draw calls it right after setting a name.</summary>
     public void Fit()
     {
-        if (tmp == null) return;
-        var width = (tmp.PreferredWidth() ?? 0) + Margin;
+        var width = (Text.PreferredWidth() ?? 0) + Margin;
         // A name longer than the screen is as wide as the screen and its label shrinks to fit.
         if (Element.Parent is { } parent && parent.Rect.Size.X > 0)
             width = Math.Min(width, parent.Rect.Size.X);

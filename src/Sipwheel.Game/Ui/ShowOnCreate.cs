@@ -7,10 +7,10 @@ namespace Sipwheel.Game.Ui;
 /// <summary>Shows the elements the layout lists when its element is created.</summary>
 public sealed class ShowOnCreate : GameController
 {
-    public Element?[] obj = [];
+    public Element?[] Elements = [];
 
     protected override void Created()
     {
-        foreach (var e in obj) e?.SetActive(true);
+        foreach (var e in Elements) e?.SetActive(true);
     }
 }

@@ -2,18 +2,22 @@ using System.Collections;
 using System.Numerics;
 using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Routines;
 
 namespace Sipwheel.Game.Ui;
 
 /// <summary>
-/// Sizes the wide picture "Image" by a fixed aspect ratio: as tall as this element on shapes up to that
-/// ratio, as wide as it on wider ones.
+/// Sizes a wide picture by a fixed aspect ratio: as tall as this element on shapes up to that ratio, as wide
+/// as it on wider ones.
 /// </summary>
 public sealed class WidePictureFit : GameController
 {
-    public const float R = 2.1603374f;
+    /// <summary>The picture's width over its height.</summary>
+    public const float AspectRatio = 2.1603374f;
+
+    public required Element Picture;
 
     private Vector2 _fitted;
 
@@ -35,17 +39,19 @@ public sealed class WidePictureFit : GameController
     {
         var size = Element.Rect.Size;
         _fitted = size;
-        var image = Find("Image");
-        if (image == null || size.Y <= 0) return;
+        if (size.Y <= 0) return;
         var (w, h, first) = SizeFor(size.X, size.Y);
         Log.Write(first ? "Ratio 1" : "Ratio 2");
-        BackgroundFit.SetSize(image, w, h);
+        BackgroundFit.SetSize(Picture, w, h);
     }
 
-    /// <summary>The picture's size in an element W x H, and whether the first branch (W / H ≤ R) was taken.</summary>
-    public static (float W, float H, bool First) SizeFor(float W, float H)
+    /// <summary>
+    /// The picture's size in an element of the given size, and whether the first branch (no wider than
+    /// <see cref="AspectRatio"/>) was taken.
+    /// </summary>
+    public static (float W, float H, bool First) SizeFor(float width, float height)
     {
-        if (W / H <= R) return (H * R, H, true);
-        return (W, W / R, false);
+        if (width / height <= AspectRatio) return (height * AspectRatio, height, true);
+        return (width, width / AspectRatio, false);
     }
 }

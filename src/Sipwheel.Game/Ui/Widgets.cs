@@ -22,15 +22,15 @@ public static class Widgets
     /// </summary>
     public static Element Backdrop(Element parent, string name = "Background")
     {
-        var bg = parent.Child(name);
-        bg.Rect.Stretch();
-        bg.Add(new Image(Theme.Night));
-        var art = bg.Child("Art");
+        var backdrop = parent.Child(name);
+        backdrop.Rect.Stretch();
+        backdrop.Add(new Image(Theme.Night));
+        var art = backdrop.Child("Art");
         art.Rect.Stretch();
         art.Add(new Image { PicturePath = BackdropPicture });
-        art.Add(new BackgroundFit { rectCanvas = bg.Rect });
-        bg.BlocksTaps = true;
-        return bg;
+        art.Add(new BackgroundFit { Canvas = backdrop });
+        backdrop.BlocksTaps = true;
+        return backdrop;
     }
 
     /// <summary>A plain element filling its parent, for grouping.</summary>
@@ -82,10 +82,10 @@ public static class Widgets
         var caption = e.Child("Text");
         if (icon != null)
         {
-            var ic = e.Child("Icon");
+            var glyph = e.Child("Icon");
             // The icon's centre sits a little more than half the button's height in from its left end.
-            ic.Rect.CenterOn(Anchor.Left, height * 0.5f, height * 0.5f).MoveRight(height * 0.55f);
-            ic.Add(Icons.Image(icon, textColor ?? Color.White));
+            glyph.Rect.CenterOn(Anchor.Left, height * 0.5f, height * 0.5f).MoveRight(height * 0.55f);
+            glyph.Add(Icons.Image(icon, textColor ?? Color.White));
             caption.Rect.Stretch(height * 0.95f, 0, height * 0.35f, 0);
         }
         else caption.Rect.Stretch(height * 0.3f, 0, height * 0.3f, 0);
@@ -101,9 +101,9 @@ public static class Widgets
         e.Rect.SizeDelta = new Vector2(size, size);
         e.Add(new Image(color ?? Theme.Plum, size / 2));
         e.Add(new Platform.Controls.Button());
-        var ic = e.Child("Icon");
-        ic.Rect.Inset(size * 0.22f);
-        ic.Add(Icons.Image(icon, iconColor ?? Color.White));
+        var glyph = e.Child("Icon");
+        glyph.Rect.Inset(size * 0.22f);
+        glyph.Add(Icons.Image(icon, iconColor ?? Color.White));
         return e;
     }
 
@@ -114,14 +114,14 @@ public static class Widgets
         e.Rect.SizeDelta = new Vector2(width, height);
         e.Add(new Image(Color.White, multiLine ? Theme.Radius : height / 2));
         var pad = multiLine ? 40f : height * 0.35f;
-        var ph = e.Child("Placeholder");
-        ph.Rect.Stretch(pad, multiLine ? 30 : 0, pad, multiLine ? 30 : 0);
-        var phLabel = ph.Add(new Label("", Theme.BodySize, FontFace.Body, HAlign.Left) { Color = Theme.Muted, Wrap = multiLine, VAlign = multiLine ? VAlign.Top : VAlign.Middle, ShrinkToFit = !multiLine });
-        ph.Add(new LocalizedLabel(placeholderTerm));
-        var txt = e.Child("Text");
-        txt.Rect.Stretch(pad, multiLine ? 30 : 0, pad, multiLine ? 30 : 0);
-        var label = txt.Add(new Label("", Theme.BodySize, FontFace.Body, HAlign.Left) { Color = Theme.Ink, Wrap = multiLine, VAlign = multiLine ? VAlign.Top : VAlign.Middle, ShrinkToFit = true, MinFontSize = 28 });
-        e.Add(new TextField { TextLabel = label, Placeholder = phLabel, CharacterLimit = limit, MultiLine = multiLine, CaretColor = Theme.Pink });
+        var placeholder = e.Child("Placeholder");
+        placeholder.Rect.Stretch(pad, multiLine ? 30 : 0, pad, multiLine ? 30 : 0);
+        var placeholderLabel = placeholder.Add(new Label("", Theme.BodySize, FontFace.Body, HAlign.Left) { Color = Theme.Muted, Wrap = multiLine, VAlign = multiLine ? VAlign.Top : VAlign.Middle, ShrinkToFit = !multiLine });
+        placeholder.Add(new LocalizedLabel(placeholderTerm));
+        var text = e.Child("Text");
+        text.Rect.Stretch(pad, multiLine ? 30 : 0, pad, multiLine ? 30 : 0);
+        var label = text.Add(new Label("", Theme.BodySize, FontFace.Body, HAlign.Left) { Color = Theme.Ink, Wrap = multiLine, VAlign = multiLine ? VAlign.Top : VAlign.Middle, ShrinkToFit = true, MinFontSize = 28 });
+        e.Add(new TextField { TextLabel = label, Placeholder = placeholderLabel, CharacterLimit = limit, MultiLine = multiLine, CaretColor = Theme.Pink });
         return e;
     }
 

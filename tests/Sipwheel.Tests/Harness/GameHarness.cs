@@ -44,7 +44,7 @@ public sealed class GameHarness : IAsyncDisposable
         // harness lasts; a harness made inside an async method leaves that to the engine's frames.
         _scope = app.LogScope.Enter();
         // A group that already read today's notice: tests that are not about the notice see the roster itself.
-        if (!app.Services.Prefs.HasKey(DailyNotice.DateKey)) app.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.Today(app.State.Now()));
+        if (!app.Services.Prefs.HasKey(DailyNotice.DateKey)) app.Services.Prefs.SetString(DailyNotice.DateKey, DailyNotice.DayOf(app.State.Now()));
     }
 
     public string DataDir { get; }

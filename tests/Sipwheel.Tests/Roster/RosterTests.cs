@@ -184,7 +184,7 @@ public class RosterTests
         h.Host.Tap(PickerContent + "/Avatar" + bob.Avatar);
 
         Assert.False(h.Host.Find(Picker).ActiveSelf);
-        Assert.Null(h.Engine.FindControllers<AvatarPicker>().Single().action);
+        Assert.Null(h.Engine.FindControllers<AvatarPicker>().Single().OnChosen);
         Assert.Equal(bob.Avatar, ann.Avatar);
         Assert.Equal(Compact([ann, bob]), RosterFile(h));
         var entries = Entries(h);
@@ -372,6 +372,27 @@ public class RosterTests
         Assert.Equal("https://sipwheel.example/store", h.Outside.OpenedUrls[0]);
         Assert.StartsWith("https://sipwheel.example/support/new_ticket/", h.Outside.OpenedUrls[1]);
         Assert.Contains(h.Analytics.Events, e => e.Name == "RateClicked");
+    }
+
+    [Theory]
+    [InlineData(false, nameof(RosterScreen.Play), "The roster layout gave no Play.")]
+    [InlineData(false, nameof(RosterScreen.Hint), "The roster layout gave no Hint.")]
+    [InlineData(true, nameof(RosterScreen.Edit), "The in-game roster layout gave no Edit.")]
+    [InlineData(true, nameof(RosterScreen.Done), "The in-game roster layout gave no Done.")]
+    public async Task A_layout_that_leaves_out_a_handle_its_form_needs_is_named_at_once(bool inGame, string handle, string message)
+    {
+        await using var h = Offline();
+        h.Engine.Screens.Register("RosterWithoutHandle", engine =>
+        {
+            var root = inGame ? new Element("Bare") : RosterLayout.Build(engine);
+            if (inGame) InGameRosterLayout.Build(root);
+            var roster = root.SelfAndDescendants().Select(e => e.Get<RosterScreen>()).Single(c => c != null)!;
+            typeof(RosterScreen).GetField(handle)!.SetValue(roster, null);
+            return root;
+        });
+        h.Open("RosterWithoutHandle");
+        h.Host.RunFrames(1);
+        Assert.Contains(h.Log.Lines, l => l.Contains("InvalidOperationException: " + message, StringComparison.Ordinal));
     }
 
     [Fact]

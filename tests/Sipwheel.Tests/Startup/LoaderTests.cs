@@ -156,8 +156,8 @@ public class LoaderTests
         RunToFatal(h);
 
         var ctl = LoaderOf(h);
-        Assert.True(ctl.fatal_error);
-        Assert.Equal(0.4f, ctl.progress!.FillAmount, 3);
+        Assert.True(ctl.LoadFailed);
+        Assert.Equal(0.4f, ctl.Progress.FillAmount, 3);
         Assert.False(h.Host.Find("Main").ActiveSelf);
         Assert.Equal("Try again", h.Host.TextOf("FatalError/Card/RetryButton/Text"));
         Assert.Equal("Continue anyway", h.Host.TextOf("FatalError/Card/ContinueButton/Text"));
@@ -192,7 +192,7 @@ public class LoaderTests
         var errored = Assert.Single(h.Analytics.Events, e => e.Name == "LoadingErrored");
         Assert.Empty(errored.Parameters);
         h.Host.RunUntil(() => proxy.Paths.Count(p => p.StartsWith("/api/tl/load/category/")) == 2, StartTimeout, "the list is asked again");
-        h.Host.RunUntil(() => ctl.fatal_error, StartTimeout);
+        h.Host.RunUntil(() => ctl.LoadFailed, StartTimeout);
         Assert.True(h.Host.Find("FatalError").ActiveSelf);
 
         // Back up: the same controller goes on to the roster.
@@ -244,7 +244,7 @@ public class LoaderTests
         // Both exchanges were made; the good one is cached, the bad one is not.
         Assert.True(File.Exists(Path.Combine(h.DataDir, "Categories.json")));
         Assert.False(File.Exists(Path.Combine(h.DataDir, "Chalenges.json")));
-        Assert.Equal(0.4f, LoaderOf(h).progress!.FillAmount, 3);
+        Assert.Equal(0.4f, LoaderOf(h).Progress.FillAmount, 3);
     }
 
     [Fact]
@@ -285,7 +285,7 @@ public class LoaderTests
         var seen = new List<float>();
         h.Host.RunUntil(() =>
         {
-            if (h.Engine.CurrentScreen == ScreenNames.Loader && (seen.Count == 0 || seen[^1] != ctl.progress!.FillAmount)) seen.Add(ctl.progress!.FillAmount);
+            if (h.Engine.CurrentScreen == ScreenNames.Loader && (seen.Count == 0 || seen[^1] != ctl.Progress.FillAmount)) seen.Add(ctl.Progress.FillAmount);
             return h.Engine.CurrentScreen == ScreenNames.Player;
         }, StartTimeout);
 
@@ -309,7 +309,7 @@ public class LoaderTests
             h.State.Random = new Sequence(3, 5, 7, 0, 1);
             h.Open(ScreenNames.Loader);
             h.Host.RunFrames(1);
-            var label = LoaderOf(h).locLoading!;
+            var label = LoaderOf(h).LoadingSentence;
             Assert.Equal("Loading/Sentences/03", label.Term);
             Assert.Equal(h.Localization.GetTranslation("Loading/Sentences/03"), h.Host.TextOf("Sentence"));
 
@@ -345,12 +345,12 @@ public class LoaderTests
         await using var h = await GameHarness.StartAsync();
         h.Open(ScreenNames.Loader);
         var ctl = LoaderOf(h);
-        h.Host.RunUntil(() => ctl.progress!.FillAmount >= 0.4f, StartTimeout);
-        var shown = ctl.imgProgressShown!;
-        Assert.True(shown.FillAmount < ctl.progress!.FillAmount);
+        h.Host.RunUntil(() => ctl.Progress.FillAmount >= 0.4f, StartTimeout);
+        var shown = ctl.ProgressShown;
+        Assert.True(shown.FillAmount < ctl.Progress.FillAmount);
         var before = shown.FillAmount;
         h.Host.RunFrames(3);
         Assert.True(shown.FillAmount > before);
-        Assert.Same(ctl.progress, h.Host.Find("Main/Bar/Target").Get<Image>());
+        Assert.Same(ctl.Progress, h.Host.Find("Main/Bar/Target").Get<Image>());
     }
 }

@@ -72,7 +72,7 @@ public class LayoutAdapterTests
             art.Rect.Stretch();
             var picture = portrait ? new Picture("wide", 1920, 1080) : new Picture("tall", 1080, 1920);
             art.Add(new Image(picture));
-            art.Add(new BackgroundFit { rectCanvas = canvas.Rect, isPortrait = portrait, fScale = scale });
+            art.Add(new BackgroundFit { Canvas = canvas, Portrait = portrait, Scale = scale });
             return root;
         });
         h.Open("BackdropFixture");
@@ -126,7 +126,7 @@ public class LayoutAdapterTests
     {
         var (w, hh, tookFirst) = WidePictureFit.SizeFor(W, H);
         Assert.Equal(first, tookFirst);
-        Assert.Equal(WidePictureFit.R, w / hh, 4);
+        Assert.Equal(WidePictureFit.AspectRatio, w / hh, 4);
         if (first) Assert.Equal(H, hh);
         else Assert.Equal(W, w);
     }
@@ -139,9 +139,10 @@ public class LayoutAdapterTests
         {
             var root = new Element("ResizerFixture");
             var band = root.Child("Band");
-            band.Rect.Place(Anchor.Center, WidePictureFit.R * 400, 400);
-            band.Child("Image").Rect.Place(Anchor.Center, 10, 10);
-            band.Add(new WidePictureFit());
+            band.Rect.Place(Anchor.Center, WidePictureFit.AspectRatio * 400, 400);
+            var image = band.Child("Image");
+            image.Rect.Place(Anchor.Center, 10, 10);
+            band.Add(new WidePictureFit { Picture = image });
             return root;
         });
         h.Open("ResizerFixture");
@@ -152,7 +153,7 @@ public class LayoutAdapterTests
         Assert.DoesNotContain("Ratio 2", h.Log.Lines);
         var image = h.Host.Find("ResizerFixture/Band/Image").Rect.Size;
         Assert.Equal(400, image.Y, 2);
-        Assert.Equal(WidePictureFit.R * 400, image.X, 2);
+        Assert.Equal(WidePictureFit.AspectRatio * 400, image.X, 2);
     }
 
     // ---- NameTagFit -------------------------------------------------------------------------------------
@@ -171,7 +172,7 @@ public class LayoutAdapterTests
             var text = tag.Child("Text");
             text.Rect.Stretch();
             label = text.Add(new Label("Ann", 50, FontFace.DisplayBold));
-            tag.Add(new NameTagFit());
+            tag.Add(new NameTagFit { Text = label });
             return root;
         });
         h.Open("TagFixture");

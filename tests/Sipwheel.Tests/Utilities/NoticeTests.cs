@@ -109,7 +109,7 @@ public class ElementHelperTests
             var b = root.Child("B");
             a.SetActive(false);
             b.SetActive(false);
-            root.Child("Shower").Add(new ShowOnCreate { obj = [a, null, b] });
+            root.Child("Shower").Add(new ShowOnCreate { Elements = [a, null, b] });
             root.Child("Kept").Add(new SurvivesScreens());
             return root;
         });

@@ -63,7 +63,7 @@ public static class PlayerDrawLayout
         text.Rect.Stretch(left: NameTagFit.Margin / 2, right: NameTagFit.Margin / 2);
         // A typed name is shown as typed, never read as markup.
         var name = text.Add(new Label("", 54, FontFace.DisplayBold) { Color = Color.White, Markup = false, Wrap = false, ShrinkToFit = true, MinFontSize = 24, Shadow = true });
-        tag.Add(new NameTagFit());
+        tag.Add(new NameTagFit { Text = name });
         tag.Add(new DrawNameTag { Name = name });
         tag.SetActive(false);
 

@@ -39,33 +39,45 @@ public sealed class Loader : GameController
     public const string SentencePrefix = "Loading/Sentences/0";
     public const float SentenceSeconds = 2f;
 
-    public bool fatal_error;
-    public LocalizedLabel? locLoading;
-    public Image? progress;
-    public Element? FatalError;
-    public Element? FatalErrorToHide;
-    public float fNext;
+    /// <summary>True while neither the backend nor a cache has supplied the category list or the content.</summary>
+    public bool LoadFailed;
 
-    /// <summary>Optional: a second bar that follows <see cref="progress"/> with an eased catch-up, for the look.</summary>
-    public Image? imgProgressShown;
+    /// <summary>The exact progress the loader sets.</summary>
+    public required Image Progress;
+    /// <summary>The bar the group sees: it follows <see cref="Progress"/> with an eased catch-up.</summary>
+    public required Image ProgressShown;
+    /// <summary>The rotating sentence under the bar.</summary>
+    public required LocalizedLabel LoadingSentence;
+    /// <summary>The error panel, hidden until the load fails, and the wheel, title and bar it replaces.</summary>
+    public required Element FatalError;
+    public required Element Main;
+    public required Button Retry;
+    public required Button Contact;
+    public required Button Continue;
+
+    private float _nextSentenceAt;
 
     // The category list and the content are asked for as the loader opens, so that the first wait also hides
     // their round trips; the loading takes the answers at its usual place (a retry asks again).
     private WebRequest? _categoryListAhead, _contentAhead;
 
+    protected override void Created()
+    {
+        Retry.AddListener(Reload);
+        Contact.AddListener(() => Special.ContactUs(Engine.Services));
+        Continue.AddListener(ContinueAnyway);
+    }
+
     protected override void Started() => StartRoutine(StartUp());
 
     protected override void Frame()
     {
-        if (Engine.Time.UnscaledTime > fNext) NextLoadingSentence();
-        if (imgProgressShown != null && progress != null)
-        {
-            // Exponential catch-up: quick at first, settling softly on the target.
-            var target = progress.FillAmount;
-            var k = 1f - MathF.Exp(-6f * Engine.Time.UnscaledDeltaTime);
-            var shown = imgProgressShown.FillAmount + (target - imgProgressShown.FillAmount) * k;
-            imgProgressShown.FillAmount = MathF.Abs(target - shown) < 0.002f ? target : shown;
-        }
+        if (Engine.Time.UnscaledTime > _nextSentenceAt) NextLoadingSentence();
+        // Exponential catch-up: quick at first, settling softly on the target.
+        var target = Progress.FillAmount;
+        var k = 1f - MathF.Exp(-6f * Engine.Time.UnscaledDeltaTime);
+        var shown = ProgressShown.FillAmount + (target - ProgressShown.FillAmount) * k;
+        ProgressShown.FillAmount = MathF.Abs(target - shown) < 0.002f ? target : shown;
     }
 
     private IEnumerator StartUp()
@@ -77,53 +89,52 @@ public sealed class Loader : GameController
         State.NewSessionStarting();
         State.Categories = new List<Category>();
         NextLoadingSentence();
-        StartRoutine(loading());
+        StartRoutine(LoadAndOpenRoster());
         StartRoutine(GetUserInfo(Engine.Backend(), State));
         if (EventManager.In(Engine) is { } events) events.IncreaseTrigger("Scene_Loading_Opened", true, false, false);
         else Log.Write("No live EventManager; Scene_Loading_Opened is not reported");
     }
 
     /// <summary>Reloads the screen, which starts everything again with a new controller.</summary>
-    public void Retry() => Engine.LoadScreen(ScreenNames.Loader);
+    public void Reload() => Engine.LoadScreen(ScreenNames.Loader);
 
-    public void ContactUs() => Special.ContactUs(Engine.Services);
-
-    /// <summary>Goes on from the fatal state with the present content; the screen itself is left as it is.</summary>
-    public void Errored()
+    /// <summary>"Continue anyway": goes on from the fatal state with the present content; the screen itself is left as it is.</summary>
+    public void ContinueAnyway()
     {
-        fatal_error = false;
+        LoadFailed = false;
         Engine.Services.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
-        StartRoutine(loading());
+        StartRoutine(LoadAndOpenRoster());
     }
 
-    public IEnumerator loading()
+    /// <summary>The category list, the content, then each category's colour and icons; the roster after them.</summary>
+    public IEnumerator LoadAndOpenRoster()
     {
         yield return LoadCategoryList();
         SetProgress(0.2f);
         yield return LoadContent();
         SetProgress(0.4f);
-        if (fatal_error)
+        if (LoadFailed)
         {
-            FatalError?.SetActive(true);
-            FatalErrorToHide?.SetActive(false);
+            FatalError.SetActive(true);
+            Main.SetActive(false);
             yield break;
         }
 
-        var levels = State.Categories.ToList();
-        var n = levels.Count;
-        var i = 0;
-        foreach (var cat in levels)
+        var categories = State.Categories.ToList();
+        var count = categories.Count;
+        var done = 0;
+        foreach (var category in categories)
         {
-            if (Special.TryGetColorFromString(cat.ColorCode, out var color)) cat.Color = color;
+            if (Special.TryGetColorFromString(category.ColorCode, out var color)) category.Color = color;
             else
             {
-                Log.Write($"Category {cat.CategoryId} has no valid colour \"{cat.ColorCode}\"; using the default");
-                cat.Color = Theme.Plum;
+                Log.Write($"Category {category.CategoryId} has no valid colour \"{category.ColorCode}\"; using the default");
+                category.Color = Theme.Plum;
             }
-            SetProgress(i * 0.6f / n + 0.4f);
-            i++;
-            yield return LoadIconOld(cat);
-            yield return LoadIconShadowOld(cat);
+            SetProgress(done * 0.6f / count + 0.4f);
+            done++;
+            yield return LoadIcon(category);
+            yield return LoadShadowIcon(category);
             yield return Wait.Seconds(CategoryWait);
         }
 
@@ -150,7 +161,7 @@ public sealed class Loader : GameController
         var request = Take(ref _categoryListAhead) ?? Engine.Backend().CategoryList(Translate("Settings/languagemrxcontent"));
         yield return request;
         var list = StartupCache.Resolve<Category>(Engine.Services.Files, request, CategoriesFile).Items;
-        if (list == null) fatal_error = true;
+        if (list == null) LoadFailed = true;
         else State.Categories = list;
         Log.Write("LIST RECEIVED");
         foreach (var c in State.Categories) c.Challenges = new List<Challenge>();
@@ -163,12 +174,12 @@ public sealed class Loader : GameController
         var list = StartupCache.Resolve<Challenge>(Engine.Services.Files, request, ChalengesFile).Items;
         if (list == null)
         {
-            fatal_error = true;
+            LoadFailed = true;
             list = new List<Challenge>();
         }
-        foreach (var ch in list)
-            foreach (var cat in State.Categories)
-                if (cat.CategoryId == ch.Mode) cat.Challenges.Add(ch);
+        foreach (var challenge in list)
+            foreach (var category in State.Categories)
+                if (category.CategoryId == challenge.Mode) category.Challenges.Add(challenge);
     }
 
     private static WebRequest? Take(ref WebRequest? ahead)
@@ -178,20 +189,22 @@ public sealed class Loader : GameController
         return request;
     }
 
-    public IEnumerator LoadIconOld(Category cat) =>
-        LoadIcon(cat, "", Engine.Backend().CategoryIcon, p => cat.IconPicture = p);
+    /// <summary>The category's icon of the pack screen, from the cache or the backend.</summary>
+    public IEnumerator LoadIcon(Category category) =>
+        LoadIconFile(category, "", Engine.Backend().CategoryIcon, p => category.IconPicture = p);
 
-    public IEnumerator LoadIconShadowOld(Category cat) =>
-        LoadIcon(cat, ShadowPrefix, Engine.Backend().CategoryIconShadow, p => cat.InGameIconPicture = p);
+    /// <summary>The category's icon of the game screen ("shadow_" file), from the cache or the backend.</summary>
+    public IEnumerator LoadShadowIcon(Category category) =>
+        LoadIconFile(category, ShadowPrefix, Engine.Backend().CategoryIconShadow, p => category.InGameIconPicture = p);
 
-    private IEnumerator LoadIcon(Category cat, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
+    private IEnumerator LoadIconFile(Category category, string prefix, Func<string, WebRequest> fetch, Action<Platform.Resources.Picture> set)
     {
-        if (!BackendRequests.IsSafeIconName(cat.Icon))
+        if (!BackendRequests.IsSafeIconName(category.Icon))
         {
-            Log.Write($"Icon \"{cat.Icon}\" of category {cat.CategoryId} is not a plain file name; skipped");
+            Log.Write($"Icon \"{category.Icon}\" of category {category.CategoryId} is not a plain file name; skipped");
             yield break;
         }
-        var name = prefix + cat.Icon;
+        var name = prefix + category.Icon;
         var path = Engine.Services.Files.PersistentDataPath + "/" + name;
         if (File.Exists(path))
         {
@@ -215,7 +228,7 @@ public sealed class Loader : GameController
             }
         }
 
-        var request = fetch(cat.Icon);
+        var request = fetch(category.Icon);
         yield return request;
         if (request.Failed)
         {
@@ -295,16 +308,12 @@ public sealed class Loader : GameController
 
     private void NextLoadingSentence()
     {
-        fNext = (float)Engine.Time.UnscaledTime + SentenceSeconds;
+        _nextSentenceAt = (float)Engine.Time.UnscaledTime + SentenceSeconds;
         var n = State.Random.Range(0, SentenceCount);
-        var term = SentencePrefix + n.ToString(CultureInfo.InvariantCulture);
-        locLoading?.SetTerm(term);
+        LoadingSentence.SetTerm(SentencePrefix + n.ToString(CultureInfo.InvariantCulture));
     }
 
-    private void SetProgress(float value)
-    {
-        if (progress != null) progress.FillAmount = value;
-    }
+    private void SetProgress(float value) => Progress.FillAmount = value;
 
     private string Translate(string term) => Engine.Services.Localization.GetTranslation(term);
 }

@@ -28,7 +28,6 @@ public static class LoaderLayout
     {
         var root = new Element("Loader");
         root.Rect.Stretch();
-        var ctl = new Loader();
         Widgets.Backdrop(root);
 
         var main = Widgets.Area(root, "Main");
@@ -45,22 +44,29 @@ public static class LoaderLayout
         // The exact value the loader sets, drawn as a soft glow ahead of the bar that eases after it.
         var target = track.Child("Target");
         target.Rect.Inset(BarInset);
-        ctl.progress = target.Add(new Image(Theme.Pink.WithAlpha(0.28f), BarHeight / 2 - BarInset) { FillAmount = 0 });
+        var progress = target.Add(new Image(Theme.Pink.WithAlpha(0.28f), BarHeight / 2 - BarInset) { FillAmount = 0 });
         var fill = track.Child("Fill");
         fill.Rect.Inset(BarInset);
-        ctl.imgProgressShown = fill.Add(new Image(Theme.Pink, BarHeight / 2 - BarInset) { FillAmount = 0 });
+        var progressShown = fill.Add(new Image(Theme.Pink, BarHeight / 2 - BarInset) { FillAmount = 0 });
 
         // Outside "Main" so that the sentence keeps turning while the error panel is shown.
         var sentence = Widgets.Text(root, "Sentence", "Loading/Sentences/00", "", Theme.BodySize, FontFace.Body, Theme.Muted);
         sentence.Rect.Place(Anchor.Center, 940, 140).MoveDown(SentenceBelowMiddle);
-        ctl.locLoading = sentence.Get<LocalizedLabel>();
 
-        var fatal = BuildFatalPanel(root, ctl);
-        fatal.SetActive(false);
+        var fatal = BuildFatalPanel(root);
+        fatal.Panel.SetActive(false);
 
-        ctl.FatalError = fatal;
-        ctl.FatalErrorToHide = main;
-        root.Add(ctl);
+        root.Add(new Loader
+        {
+            Progress = progress,
+            ProgressShown = progressShown,
+            LoadingSentence = sentence.Require<LocalizedLabel>(),
+            FatalError = fatal.Panel,
+            Main = main,
+            Retry = fatal.Retry,
+            Contact = fatal.Contact,
+            Continue = fatal.Continue,
+        });
         return root;
     }
 
@@ -90,7 +96,9 @@ public static class LoaderLayout
         centre.Add(new Image(Theme.Night, 45));
     }
 
-    private static Element BuildFatalPanel(Element root, Loader ctl)
+    private sealed record FatalPanel(Element Panel, Button Retry, Button Contact, Button Continue);
+
+    private static FatalPanel BuildFatalPanel(Element root)
     {
         var fatal = Widgets.Area(root, "FatalError");
         var card = Widgets.Panel(fatal, "Card", Theme.NightLight);
@@ -110,15 +118,12 @@ public static class LoaderLayout
 
         var retry = Widgets.Button(card, "RetryButton", "Loading/Error/Retry", color: Theme.Mint, textColor: Theme.Ink, width: 760, height: 160);
         retry.Rect.Pin(Anchor.Top).MoveDown(620);
-        retry.Require<Button>().AddListener(ctl.Retry);
 
         var contact = Widgets.Button(card, "ContactButton", "Loading/Error/Contact", color: Theme.Sky, width: 760, height: 130, icon: "contact");
         contact.Rect.Pin(Anchor.Top).MoveDown(805);
-        contact.Require<Button>().AddListener(ctl.ContactUs);
 
-        var go = Widgets.Button(card, "ContinueButton", "Loading/Error/Continue", color: Theme.Plum, textColor: Theme.Muted, width: 560, height: 120);
-        go.Rect.Pin(Anchor.Top).MoveDown(960);
-        go.Require<Button>().AddListener(ctl.Errored);
-        return fatal;
+        var goOn = Widgets.Button(card, "ContinueButton", "Loading/Error/Continue", color: Theme.Plum, textColor: Theme.Muted, width: 560, height: 120);
+        goOn.Rect.Pin(Anchor.Top).MoveDown(960);
+        return new FatalPanel(fatal, retry.Require<Button>(), contact.Require<Button>(), goOn.Require<Button>());
     }
 }

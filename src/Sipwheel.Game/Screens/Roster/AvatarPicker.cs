@@ -5,26 +5,24 @@ using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
-using Sipwheel.Platform.Logging;
 
 namespace Sipwheel.Game.Screens.Roster;
 
 /// <summary>The avatar picker overlay: eleven avatar buttons; a choice goes to the callback of the last opener.</summary>
 public sealed class AvatarPicker : GameController, IKeyHandler
 {
-    public Element? parent;
-    public Element? child;
-    public Action<int>? action;
+    /// <summary>The grid the avatar buttons go into, and its hidden button template (with <see cref="AvatarChoiceParts"/>).</summary>
+    public required Element Grid;
+    public required Element AvatarTemplate;
+    public required Button Close;
+    /// <summary>What the last opener does with the chosen avatar; cleared when the picker hides.</summary>
+    public Action<int>? OnChosen;
 
     protected override void Created()
     {
-        parent = Find("Background/Scroll View/Viewport/Content");
-        child = parent?.Find("Avatar");
-        child?.SetActive(false);
+        AvatarTemplate.SetActive(false);
         for (var n = 1; n <= RosterScreen.AvatarCount; n++) ShowAvatar(n);
-        var close = Find("CloseButton")?.Get<Button>();
-        if (close != null) close.AddListener(Hide);
-        else Log.Write("The avatar picker has no CloseButton");
+        Close.AddListener(Hide);
         Hide();
     }
 
@@ -39,31 +37,30 @@ public sealed class AvatarPicker : GameController, IKeyHandler
 
     public void ShowSelection(Action<int> callback)
     {
-        action = callback;
+        OnChosen = callback;
         Element.SetActive(true);
         Element.SetAsLastSibling();
     }
 
     public void SelectAvatar(int n)
     {
-        action?.Invoke(n);
+        OnChosen?.Invoke(n);
         Hide();
     }
 
     public void ShowAvatar(int n)
     {
-        if (child == null || parent == null) return;
-        var button = child.Instantiate(parent, "Avatar" + n.ToString(CultureInfo.InvariantCulture));
-        button.SetActive(true);
-        button.Rect.Scale = Vector2.One;
-        var image = button.Get<Image>();
-        if (image != null) image.Picture = Engine.Resources.GetPicture(RosterScreen.AvatarPath(n));
-        button.Get<Button>()?.AddListener(() => SelectAvatar(n));
+        var choice = AvatarTemplate.Instantiate(Grid, "Avatar" + n.ToString(CultureInfo.InvariantCulture));
+        choice.SetActive(true);
+        choice.Rect.Scale = Vector2.One;
+        var parts = choice.Require<AvatarChoiceParts>();
+        parts.Avatar.Picture = Engine.Resources.GetPicture(RosterScreen.AvatarPath(n));
+        parts.Button.AddListener(() => SelectAvatar(n));
     }
 
     private void Hide()
     {
-        action = null;
+        OnChosen = null;
         Element.SetActive(false);
     }
 }

@@ -43,13 +43,14 @@ public static class AvatarPickerLayout
 
         var avatar = content.Child("Avatar");
         avatar.Rect.SizeDelta = new Vector2(Cell, Cell);
-        avatar.Add(new Image(Color.White, Cell / 2) { PreserveAspect = true });
-        avatar.Add(new Button());
+        var picture = avatar.Add(new Image(Color.White, Cell / 2) { PreserveAspect = true });
+        var button = avatar.Add(new Button());
+        avatar.Add(new AvatarChoiceParts { Avatar = picture, Button = button });
 
         var close = Widgets.IconButton(picker, "CloseButton", "close", Theme.Pink, CloseSize);
         close.Rect.CenterOn(Anchor.Center).Move(CardWidth / 2 - CloseInset, -(CardHeight / 2 - CloseInset));
 
-        var controller = new AvatarPicker();
+        var controller = new AvatarPicker { Grid = content, AvatarTemplate = avatar, Close = close.Require<Button>() };
         picker.Add(controller);
         return controller;
     }

@@ -23,10 +23,9 @@ public static class InGameRosterLayout
     {
         var root = parent.Child("InGameRoster");
         root.Rect.Stretch();
-        var menu = new RosterScreen { InGame = true, g = game };
 
         var background = Widgets.Shade(root, "backgroundButton", 0.6f);
-        background.Add(new Button { PressScale = false });
+        var backgroundButton = background.Add(new Button { PressScale = false });
         background.SetActive(false);
 
         var safe = Widgets.Column(root);
@@ -39,12 +38,25 @@ public static class InGameRosterLayout
         panel.Rect.Scale = new System.Numerics.Vector2(0, 0);
         var title = Widgets.Text(panel, "Title", "Player/EditPlayers", "", Theme.HeadingSize, FontFace.DisplayBold, Color.White, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 100, left: Theme.Margin, right: Theme.Margin).MoveDown(30);
-        RosterLayout.BuildRosterList(panel, fieldTop: FieldTop, listBottom: ListAboveBottom);
+        var list = RosterLayout.BuildRosterList(panel, fieldTop: FieldTop, listBottom: ListAboveBottom);
         var done = Widgets.Button(panel, "ValidButton", "Player/Done", color: Theme.Mint, textColor: Theme.Ink, width: 700, height: 160, icon: "tick");
         done.Rect.Pin(Anchor.Bottom).MoveUp(DoneAboveBottom);
 
-        menu.picker = AvatarPickerLayout.Build(root);
-        root.Add(menu);
+        var picker = AvatarPickerLayout.Build(root);
+        root.Add(new RosterScreen
+        {
+            InGame = true,
+            Listener = game,
+            Panel = panel,
+            NameField = list.NameField,
+            AddPlayer = list.AddPlayer,
+            PlayerList = list.PlayerList,
+            EntryTemplate = list.EntryTemplate,
+            Picker = picker,
+            Edit = edit.Require<Button>(),
+            Background = backgroundButton,
+            Done = done.Require<Button>(),
+        });
         return root;
     }
 }

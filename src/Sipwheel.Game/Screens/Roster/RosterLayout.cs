@@ -36,7 +36,6 @@ public static class RosterLayout
     {
         var root = new Element("Player");
         root.Rect.Stretch();
-        var menu = new RosterScreen { InGame = false };
         Widgets.Backdrop(root);
 
         var safe = Widgets.Column(root);
@@ -44,13 +43,12 @@ public static class RosterLayout
         title.Rect.Place(Anchor.Top, TitleWidth, TitleHeight).MoveDown(TitleTop);
         var hint = Widgets.Text(safe, "Hint", "Player/MinPlayers", "", Theme.SmallSize, FontFace.Display, Theme.Sun);
         hint.Rect.Place(Anchor.Top, HeaderWidth, HintHeight).MoveDown(HintTop);
-        menu.objHint = hint;
         var flag = LanguageLayout.FlagButton(engine, safe);
         flag.Rect.Pin(Anchor.TopRight).Move(-FlagMargin, FlagMargin);
 
         var panel = Widgets.Panel(safe, "PanelPlayerList", Theme.NightLight);
         panel.Rect.StretchDown(Anchor.Center, CardWidth, top: CardTop, bottom: CardBottom);
-        BuildRosterList(panel, listBottom: 30);
+        var list = BuildRosterList(panel, listBottom: 30);
 
         var play = Widgets.Button(safe, "btnPlay", "Player/Play", color: Theme.Pink, width: FooterWidth, height: PlayHeight, icon: "play");
         play.Rect.Pin(Anchor.Bottom).MoveUp(PlayAboveBottom);
@@ -62,41 +60,55 @@ public static class RosterLayout
         var contact = Widgets.Button(bottom, "ContactUsButton", "Player/ContactUs", color: Theme.Plum, width: SmallButtonWidth, height: SmallButtonHeight, icon: "contact");
         contact.Rect.Pin(Anchor.Right);
 
-        menu.picker = AvatarPickerLayout.Build(root);
+        var picker = AvatarPickerLayout.Build(root);
         NoticeLayout.Build(root);
-        root.Add(menu);
+        root.Add(new RosterScreen
+        {
+            InGame = false,
+            Panel = panel,
+            NameField = list.NameField,
+            AddPlayer = list.AddPlayer,
+            PlayerList = list.PlayerList,
+            EntryTemplate = list.EntryTemplate,
+            Picker = picker,
+            Hint = hint,
+            Play = play.Require<Button>(),
+            RateUs = rate.Require<Button>(),
+            ContactUs = contact.Require<Button>(),
+        });
         return root;
     }
+
+    /// <summary>What a roster card hands its controller.</summary>
+    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, Element EntryTemplate);
 
     // Inside a roster card: the name field and its add button along the top, the list below them.
     private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
-    /// "Viewport" / "PlayerContainer" holding the hidden "PlayerEntry" template. Shared with the in-game panel.
+    /// "Viewport" / "PlayerContainer" holding the "PlayerEntry" template. Shared with the in-game panel.
     /// </summary>
-    public static void BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30)
+    internal static RosterList BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30)
     {
         var field = Widgets.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: 24);
         field.Rect.Pin(Anchor.TopLeft).Move(CardPadding, fieldTop);
         var add = Widgets.IconButton(panel, "AddButton", "add", Theme.Mint, FieldHeight, Theme.Ink);
         add.Rect.Pin(Anchor.TopRight).MoveLeft(CardPadding).MoveDown(fieldTop);
-        // Pressing it takes the keyboard from the field, which adds the typed name; then the field is ready again.
-        var textField = field.Require<TextField>();
-        add.Require<Button>().AddListener(textField.ActivateInputField);
 
         var container = Widgets.ScrollList(panel, "PlayerContainer", out var scroll, spacing: 20);
         // The scroll area widens its content by the content's own size; the entries must fit the viewport.
         container.Rect.SizeDelta = Vector2.Zero;
         scroll.Rect.Stretch(left: ListSideMargin, top: fieldTop + FieldHeight + ListBelowField, right: ListSideMargin, bottom: listBottom);
-        BuildEntryTemplate(container);
+        var entry = BuildEntryTemplate(container);
+        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, entry);
     }
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.
     private const float EntryInset = 12, RingSize = 126, AvatarSize = 116, DeleteSize = 110, DeleteInset = 20;
     private const float NameLeft = 170, NameRight = 160;
 
-    private static void BuildEntryTemplate(Element container)
+    private static Element BuildEntryTemplate(Element container)
     {
         var entry = container.Child("PlayerEntry");
         entry.Add(new LayoutSize { Height = EntryHeight });
@@ -107,15 +119,17 @@ public static class RosterLayout
         ring.Add(new Image(Theme.Sun, RingSize / 2));
         var avatar = entry.Child("AvatarButton");
         avatar.Rect.Place(Anchor.Left, AvatarSize, AvatarSize).MoveRight(EntryInset + (RingSize - AvatarSize) / 2);
-        avatar.Add(new Image(Color.White, AvatarSize / 2) { PreserveAspect = true });
-        avatar.Add(new Button());
+        var picture = avatar.Add(new Image(Color.White, AvatarSize / 2) { PreserveAspect = true });
+        var avatarButton = avatar.Add(new Button());
 
         var name = entry.Child("Text");
         name.Rect.Stretch(left: NameLeft, right: NameRight);
-        name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
+        var label = name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
 
         var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, DeleteSize);
         delete.Rect.Pin(Anchor.Right).MoveLeft(DeleteInset);
         entry.Rect.SizeDelta = new Vector2(0, EntryHeight);
+        entry.Add(new RosterEntryParts { Avatar = picture, AvatarButton = avatarButton, Name = label, Delete = delete.Require<Button>() });
+        return entry;
     }
 }

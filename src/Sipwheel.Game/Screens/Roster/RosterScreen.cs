@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
@@ -34,21 +35,36 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public const float PanelSeconds = 0.6f;
     public static readonly Vector2 PanelClosedPosition = new(450, 25), PanelOpenPosition = new(-500, 25);
 
+    /// <summary>True for the panel over the game screen, false for the roster screen.</summary>
     public bool InGame;
-    /// <summary>The game screen's controller; may be absent.</summary>
-    public IRosterListener? g;
-    public Element? child;
-    public Element? parent;
-    public TextField? fieldNewPlayer;
-    public AvatarPicker? picker;
-    public RectTransform? rectPanelPlayer;
+    /// <summary>The game screen under the in-game panel, told when the panel closes; may be absent.</summary>
+    public IRosterListener? Listener;
 
-    /// <summary>Optional: a hint shown while fewer than two players are in the roster.</summary>
-    public Element? objHint;
+    // Handed over by both layouts.
+    /// <summary>The roster card; the in-game panel slides and grows it.</summary>
+    public required Element Panel;
+    public required TextField NameField;
+    /// <summary>The button beside the name field.</summary>
+    public required Button AddPlayer;
+    /// <summary>The list the entries go into, and its hidden entry template (with <see cref="RosterEntryParts"/>).</summary>
+    public required Element PlayerList;
+    public required Element EntryTemplate;
+    public required AvatarPicker Picker;
 
-    private Element? _safe;
-    private Element? _backgroundButton;
-    private Element? _editButton;
+    // The roster screen's own: the in-game layout leaves them out.
+    public Button? Play;
+    public Button? RateUs;
+    public Button? ContactUs;
+    /// <summary>Shown while fewer than two players are in the roster.</summary>
+    public Element? Hint;
+
+    // The in-game panel's own: the roster screen's layout leaves them out.
+    /// <summary>The players button in the corner that opens the panel; hidden while the panel is out.</summary>
+    public Button? Edit;
+    /// <summary>The dimmed background, shown while the panel is open; a tap on it closes the panel.</summary>
+    public Button? Background;
+    public Button? Done;
+
     private Platform.Routines.Routine? _panelRoutine;
 
     /// <summary>The picture of avatar n.</summary>
@@ -56,43 +72,40 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     protected override void Created()
     {
-        _safe = Find("Safe") ?? throw new InvalidOperationException("The roster layout has no Safe element.");
-        var panel = _safe.Find("PanelPlayerList") ?? throw new InvalidOperationException("The roster layout has no PanelPlayerList.");
-        parent = panel.Find("Scroll View/Viewport/PlayerContainer");
-        child = parent?.Find("PlayerEntry");
-        child?.SetActive(false);
-
-        fieldNewPlayer = Engine.FindByName("FieldNewPlayer")?.Get<TextField>();
-        if (fieldNewPlayer != null) fieldNewPlayer.OnEndEdit(_ => AddNewPlayer());
-        else Log.Write("The roster layout has no FieldNewPlayer");
-
-        rectPanelPlayer = panel.Rect;
+        EntryTemplate.SetActive(false);
+        NameField.OnEndEdit(_ => AddNewPlayer());
+        // Pressing it takes the keyboard from the field, which adds the typed name; then the field is ready again.
+        AddPlayer.AddListener(NameField.ActivateInputField);
 
         if (InGame)
         {
-            _backgroundButton = Find("backgroundButton");
-            _editButton = _safe.Find("editPlayerListButton");
-            Bind(_backgroundButton, HideFromGame);
-            Bind(panel.Find("ValidButton"), HideFromGame);
-            Bind(_editButton, ShowFromGame);
+            Given(Background).AddListener(HideFromGame);
+            Given(Done).AddListener(HideFromGame);
+            Given(Edit).AddListener(ShowFromGame);
             return;
         }
 
+        // The hint is shown and hidden by the frame; checked here so that a layout without it shows at once.
+        Given(Hint);
         State.LoadPlayerList();
-        Bind(_safe.Find("btnPlay"), Play);
-        StartRoutine(ieLoadSoft());
-        Bind(_safe.Find("ListBottomButtons/RateUsButton"), () => Special.RateUs(Engine.Services));
-        Bind(_safe.Find("ListBottomButtons/ContactUsButton"), () => Special.ContactUs(Engine.Services));
+        Given(Play).AddListener(PressPlay);
+        StartRoutine(LoadSoftMode());
+        Given(RateUs).AddListener(() => Special.RateUs(Engine.Services));
+        Given(ContactUs).AddListener(() => Special.ContactUs(Engine.Services));
         if (EventManager.In(Engine) is { } events) events.IncreaseTrigger("Scene_Player_Opened", true, true, true);
         else Log.Write("No live EventManager; Scene_Player_Opened is not reported");
     }
+
+    /// <summary>A handle this form of the roster needs: a layout that leaves it out is a mistake, shown at once.</summary>
+    private T Given<T>(T? handle, [CallerArgumentExpression(nameof(handle))] string name = "") where T : class =>
+        handle ?? throw new InvalidOperationException($"The {(InGame ? "in-game roster" : "roster")} layout gave no {name}.");
 
     protected override void Started()
     {
         foreach (var p in State.Players.ToList()) ShowPlayer(p);
         UpdateHint();
         // The group can start typing names at once.
-        if (!InGame) fieldNewPlayer?.ActivateInputField();
+        if (!InGame) NameField.ActivateInputField();
     }
 
     public bool OnKey(Key key)
@@ -100,73 +113,56 @@ public sealed class RosterScreen : GameController, IKeyHandler
         if (InGame)
         {
             // While open, the panel is the top of the game screen: it takes every key.
-            if (_backgroundButton is not { ActiveSelf: true }) return false;
+            if (!Background!.Element.ActiveSelf) return false;
             if (key is Key.Escape or Key.Enter) HideFromGame();
             return true;
         }
         if (key != Key.Enter) return false;
-        Play();
+        PressPlay();
         return true;
     }
 
     protected override void Frame() => UpdateHint();
 
-    private void UpdateHint() => objHint?.SetActive(State.Players.Count < 2);
-
-    private static void Bind(Element? e, Action action)
-    {
-        var button = e?.Get<Button>();
-        if (button == null)
-        {
-            Log.Write($"The roster layout has no button for {action.Method.Name}");
-            return;
-        }
-        button.AddListener(action);
-    }
+    private void UpdateHint() => Hint?.SetActive(State.Players.Count < 2);
 
     public void ShowPlayer(Player player)
     {
-        if (child == null || parent == null) return;
-        var entry = child.Instantiate(parent, player.UniqueId);
+        var entry = EntryTemplate.Instantiate(PlayerList, player.UniqueId);
         entry.SetActive(true);
         entry.Rect.Scale = Vector2.One;
-        var label = entry.Find("Text")?.Get<Label>();
-        if (label != null) label.Text = player.Name;
-        SetAvatar(entry, player.Avatar);
-        entry.Find("AvatarButton")?.Get<Button>()?.AddListener(() => ClickPlayerAvatar(player));
-        entry.Find("DeleteButton")?.Get<Button>()?.AddListener(() => RemovePlayer(player));
+        var parts = entry.Require<RosterEntryParts>();
+        parts.Name.Text = player.Name;
+        SetAvatar(parts, player.Avatar);
+        parts.AvatarButton.AddListener(() => ClickPlayerAvatar(player));
+        parts.Delete.AddListener(() => RemovePlayer(player));
     }
 
-    private void SetAvatar(Element entry, int n)
-    {
-        var image = entry.Find("AvatarButton")?.Get<Image>();
-        if (image != null) image.Picture = Engine.Resources.GetPicture(AvatarPath(n));
-    }
+    private void SetAvatar(RosterEntryParts entry, int n) => entry.Avatar.Picture = Engine.Resources.GetPicture(AvatarPath(n));
 
+    /// <summary>The shown entry of the player: entries are named by the player's id.</summary>
     private Element? EntryOf(Player player)
     {
-        if (parent == null) return null;
-        foreach (var e in parent.Children)
-            if (e.Name == player.UniqueId && e != child && !e.IsDestroyed && e.ActiveSelf) return e;
+        foreach (var e in PlayerList.Children)
+            if (e.Name == player.UniqueId && e != EntryTemplate && !e.IsDestroyed && e.ActiveSelf) return e;
         return null;
     }
 
     public void AddNewPlayer()
     {
-        if (fieldNewPlayer == null) return;
-        var text = fieldNewPlayer.Text;
-        fieldNewPlayer.Text = "";
-        if (text.Length == 0)
+        var name = NameField.Text;
+        NameField.Text = "";
+        if (name.Length == 0)
         {
             // Enter on an empty field is the screen's main button: Play, or Done on the in-game panel.
             if (Engine.Input.KeyPressed(Key.Enter))
             {
-                if (!InGame) Play();
-                else if (_backgroundButton is { ActiveSelf: true }) HideFromGame();
+                if (!InGame) PressPlay();
+                else if (Background!.Element.ActiveSelf) HideFromGame();
             }
             return;
         }
-        if (text == "debug")
+        if (name == "debug")
         {
             // The lines go into a mail link, which has a length limit: the latest ones are the useful ones.
             var body = string.Concat(State.Debugs.TakeLast(DebugMailLines).Select(line => "\n" + line));
@@ -177,7 +173,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         var player = new Player
         {
             UniqueId = Screens.Loader.Loader.NewDigits(),
-            Name = text,
+            Name = name,
             Avatar = NewAvatar(),
         };
         State.Players.Add(player);
@@ -185,7 +181,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         State.SavePlayers();
 
         // Enter keeps the keyboard on the field so that the group can type the next name straight away.
-        if (Engine.Input.KeyPressed(Key.Enter)) fieldNewPlayer.ActivateInputField();
+        if (Engine.Input.KeyPressed(Key.Enter)) NameField.ActivateInputField();
     }
 
     /// <summary>Uniform over the avatars nobody holds; with all of them held, uniform over all.</summary>
@@ -198,17 +194,12 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public void ClickPlayerAvatar(Player player)
     {
-        if (picker == null)
-        {
-            Log.Write("No avatar picker on this screen");
-            return;
-        }
-        picker.ShowSelection(n =>
+        Picker.ShowSelection(n =>
         {
             player.Avatar = n;
             State.SavePlayers();
             var entry = EntryOf(player);
-            if (entry != null) SetAvatar(entry, n);
+            if (entry != null) SetAvatar(entry.Require<RosterEntryParts>(), n);
         });
         State.SavePlayers();
     }
@@ -225,12 +216,13 @@ public sealed class RosterScreen : GameController, IKeyHandler
         State.SavePlayers();
     }
 
-    public void Play()
+    /// <summary>Play: with two players or more the game goes on to the packs; with fewer the name field gets the keyboard.</summary>
+    public void PressPlay()
     {
         Log.Write("Click play");
         if (State.Players.Count < 2)
         {
-            fieldNewPlayer?.ActivateInputField();
+            NameField.ActivateInputField();
             return;
         }
 
@@ -258,15 +250,15 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public void ShowFromGame()
     {
         StartPanel(GrowPlayerPanel());
-        _editButton?.SetActive(false);
-        fieldNewPlayer?.ActivateInputField();
+        Edit!.Element.SetActive(false);
+        NameField.ActivateInputField();
     }
 
     public void HideFromGame()
     {
-        g?.RefreshPlayerList();
+        Listener?.RefreshPlayerList();
         StartPanel(HidePlayerPanel());
-        _backgroundButton?.SetActive(false);
+        Background!.Element.SetActive(false);
     }
 
     private void StartPanel(IEnumerator routine)
@@ -276,9 +268,9 @@ public sealed class RosterScreen : GameController, IKeyHandler
         _panelRoutine = StartRoutine(routine);
     }
 
-    public IEnumerator GrowPlayerPanel() => Slide(0, 1, PanelClosedPosition, PanelOpenPosition, () => _backgroundButton?.SetActive(true));
+    public IEnumerator GrowPlayerPanel() => Slide(0, 1, PanelClosedPosition, PanelOpenPosition, () => Background!.Element.SetActive(true));
 
-    public IEnumerator HidePlayerPanel() => Slide(1, 0, PanelOpenPosition, PanelClosedPosition, () => _editButton?.SetActive(true));
+    public IEnumerator HidePlayerPanel() => Slide(1, 0, PanelOpenPosition, PanelClosedPosition, () => Edit!.Element.SetActive(true));
 
     private IEnumerator Slide(float scaleFrom, float scaleTo, Vector2 from, Vector2 to, Action atEnd)
     {
@@ -288,18 +280,16 @@ public sealed class RosterScreen : GameController, IKeyHandler
             // Unscaled: the timer's pause (time scale 0) must not freeze the panel half open.
             elapsed += Engine.Time.UnscaledDeltaTime;
             var t = Math.Min(1f, elapsed / PanelSeconds);
-            if (rectPanelPlayer != null)
-            {
-                rectPanelPlayer.AnchoredPosition = Vector2.Lerp(from, to, t);
-                var s = scaleFrom + (scaleTo - scaleFrom) * t;
-                rectPanelPlayer.Scale = new Vector2(s, s);
-            }
+            Panel.Rect.AnchoredPosition = Vector2.Lerp(from, to, t);
+            var scale = scaleFrom + (scaleTo - scaleFrom) * t;
+            Panel.Rect.Scale = new Vector2(scale, scale);
             yield return null;
         }
         atEnd();
     }
 
-    public IEnumerator ieLoadSoft()
+    /// <summary>Asks the backend whether the soft mode is on; off until it says so.</summary>
+    public IEnumerator LoadSoftMode()
     {
         State.Soft = false;
         var request = Engine.Backend().SoftMode(GameState.AppName, GameState.AppVersion);
