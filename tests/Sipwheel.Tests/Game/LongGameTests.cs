@@ -122,6 +122,8 @@ public class LongGameTests(GameService service)
         var draws = t.H.Analytics.Events.Count(e => e.Name == "Room_Scene_opened");
         Assert.Equal(teamFight ? Own.Length : 300, draws);
         Assert.Equal(300, t.H.Prefs.GetInt("TotalChallengeCount"));
+        // The draw, the countdown, the tip, the like feedback and the review prompt each found their handles.
+        Assert.Empty(t.H.HookFailures);
     }
 
     /// <summary>Four ways through a countdown, in turn: full control, start and stop, ignored, paused then left.</summary>

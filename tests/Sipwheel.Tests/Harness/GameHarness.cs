@@ -64,6 +64,13 @@ public sealed class GameHarness : IAsyncDisposable
     public RecordingOutsideServices Outside { get; }
     public MemoryLogSink Log { get; }
 
+    /// <summary>
+    /// The failures of controller hooks so far: a handle a layout did not hand over, or any other throw in a
+    /// created, started, frame or destroyed hook, is caught by the engine and logged, and would pass unseen.
+    /// </summary>
+    public IReadOnlyList<string> HookFailures =>
+        Log.Lines.Where(l => l.StartsWith("Error in ", StringComparison.Ordinal) && l.Contains(" hook of ", StringComparison.Ordinal)).ToList();
+
     public static string NewDataDir() => Directory.CreateTempSubdirectory("sipwheel-test-").FullName;
 
     /// <summary>Starts a fresh service (its own database) and the game against it.</summary>

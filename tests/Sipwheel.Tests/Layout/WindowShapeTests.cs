@@ -108,6 +108,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             LoaderTests.RunToFatal(offline);
             Settle(offline);
             Check(offline, $"{ScreenNames.Loader} (error panel)", faults);
+            Assert.Empty(offline.HookFailures);
             checkedScreens.Add(ScreenNames.Loader);
         }
 
@@ -130,6 +131,8 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             }
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
+        // Every screen opened with every handle its controller needs.
+        Assert.Empty(h.HookFailures);
         Assert.Superset(new HashSet<string> { ScreenNames.Loader, ScreenNames.Player, ScreenNames.Level }, checkedScreens.ToHashSet());
     }
 
@@ -237,6 +240,8 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         }
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
+        // Every overlay opened with every handle its controller needs.
+        Assert.Empty(h.HookFailures);
     }
 
     private static void Check(GameHarness h, string context, List<string> faults, Element? within = null)
