@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Sipwheel.Platform.Headless;
@@ -16,7 +15,7 @@ using Sipwheel.Game.Screens.Loader;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Game.Settings;
-using Sipwheel.Game.State;
+using Sipwheel.Game.Turns;
 using Sipwheel.Game.Ui;
 
 // Ten cards of every pack in every language, dealt and rendered by the game's own selection and text
@@ -46,10 +45,6 @@ if (!File.Exists(Path.Combine(packsDir, "languages.json")))
     return 2;
 }
 
-// The second player is drawn by the game screen itself; its draw is private to it.
-var drawSecond = typeof(game).GetMethod("DrawSecondPlayer", BindingFlags.Instance | BindingFlags.NonPublic)
-    ?? throw new MissingMethodException("game.DrawSecondPlayer is gone; update the card sample tool");
-
 var dataDir = Path.Combine(Path.GetTempPath(), "sipwheel-cards-" + Guid.NewGuid().ToString("N"));
 var readOptions = new JsonSerializerOptions { IncludeFields = true };
 var problems = new List<string>();
@@ -74,10 +69,10 @@ try
     md.Append("# Card sample\n\n");
     md.Append("Written by `dotnet run --project tools/cards -- tools/output/card_sample.md` (also run by ")
       .Append("`sh tools/assets/contact_sheet.sh`); do not edit by hand. For every pack and language, the first ")
-      .Append(Turns).Append(" turns of a game as the game deals and renders them: the game's player draw, its ")
-      .Append("card selection (the pack freshly shuffled, as after the group has been through it once) and its ")
-      .Append("card text with the localisation tables (the rating card and the group's own challenges, which come ")
-      .Append("from no pack, are left out). Roster: ")
+      .Append(Turns).Append(" turns of a game as the game deals and renders them: the game's turn dealer (its ")
+      .Append("player draw, its card selection with the pack freshly shuffled, as after the group has been through it ")
+      .Append("once, and the end cards of lasting rules) and its card text with the localisation tables (the rating ")
+      .Append("card and the group's own challenges, which come from no pack, are left out). Roster: ")
       .Append(string.Join(", ", roster[..4])).Append(" (two of them for the pack for two, all eight for the big-group pack); ")
       .Append("team names per language. Bold is the card's heading; the countdown of a card with a timer is ")
       .Append("noted after it. Fixed seeds: the page changes only when the content or the code does.\n\n");
@@ -90,46 +85,45 @@ try
         {
             var pack = JsonSerializer.Deserialize<PackShape>(File.ReadAllText(file), readOptions)!;
             var category = pack.category;
-            category.chalenges = pack.chalenges;
-            foreach (var c in category.chalenges) c.mode = category.categoryId;
+            category.Challenges = pack.chalenges;
+            foreach (var c in category.Challenges) c.Mode = category.CategoryId;
 
-            var players = category.categoryId switch { 13 => 2, 14 => 8, _ => 4 };
+            var players = category.CategoryId switch { 13 => 2, 14 => 8, _ => 4 };
             var (team1, team2) = teamNames.TryGetValue(lang.code, out var t) ? t : ("Team 1", "Team 2");
-            gameData.levels = [category];
-            gameData.selectedCategories = [category];
-            gameData.TeamName1 = team1;
-            gameData.TeamName2 = team2;
-            gameData.PlayersList = roster.Take(players)
-                .Select((name, i) => new Player { name = name, id_character = i % 11 + 1, unique_id = (i + 1).ToString() }).ToList();
+            var state = app.State;
+            state.Categories = [category];
+            state.SelectedCategories = [category];
+            state.TeamName1 = team1;
+            state.TeamName2 = team2;
+            state.Players = roster.Take(players)
+                .Select((name, i) => new Player { Name = name, Avatar = i % 11 + 1, UniqueId = (i + 1).ToString() }).ToList();
 
             // One seed per pack, so that a change in one pack leaves the others' samples as they were.
-            GameRandom.Source = new SystemRandomSource(category.id);
-            var selection = new ChallengeSelection(new MemoryPreferenceStore());
-            selection.ResetListDone(category);
-            var screen = new game();
-            screen.RefreshPlayerList();
+            state.Random = new SystemRandomSource(category.Id);
+            var prefs = new MemoryPreferenceStore();
+            // The rating card comes from no pack: it counts as dealt already.
+            prefs.SetInt(TurnDealer.RatingCardKey, 1);
+            new ChallengeSelection(prefs, state).ResetListDone(category);
+            var dealer = new TurnDealer(state, prefs, loc);
 
-            md.Append("### ").Append(category.title).Append("\n\n");
-            md.Append('_').Append(Path.GetFileName(file)).Append(", ").Append(category.chalenges.Count).Append(" cards, ")
-              .Append(players).Append(" players").Append(category.categoryId == 3 ? $", teams {team1} and {team2}" : "").Append("_\n\n");
+            md.Append("### ").Append(category.Title).Append("\n\n");
+            md.Append('_').Append(Path.GetFileName(file)).Append(", ").Append(category.Challenges.Count).Append(" cards, ")
+              .Append(players).Append(" players").Append(category.CategoryId == 3 ? $", teams {team1} and {team2}" : "").Append("_\n\n");
             for (var turn = 1; turn <= Turns; turn++)
             {
-                // The order of the draws is the game screen's: main player, second player, category, card.
-                var main = screen.GetLoosingPlayer();
-                var second = (Player?)drawSecond.Invoke(screen, [main]);
-                var drawn = selection.getNextCategory() ?? category;
-                var card = selection.getNextChalenge(drawn, main.id_character >= 0)!;
-                if (!card.question.Contains("{Player2}", StringComparison.Ordinal)) second = null;
-                screen.results.First(r => ReferenceEquals(r.player, main)).nbr++;
-                var label = ChallengeText.ChallengeLabel(card, drawn, main, second, turn);
+                var dealt = dealer.Deal() ?? throw new InvalidOperationException($"{lang.code}/{Path.GetFileName(file)}: nothing to deal on turn {turn}");
+                var label = dealer.Label(dealt);
+                dealer.Shown(dealt);
+                var card = dealt.Challenge;
 
                 var plain = RichText.Strip(label);
-                var where = $"{lang.code}/{Path.GetFileName(file)} #{card.id}";
+                var where = $"{lang.code}/{Path.GetFileName(file)} #{dealt.LogId}";
                 if (plain.IndexOfAny(['{', '}']) >= 0) problems.Add($"{where}: a brace");
                 if (plain.Contains(ChallengeText.AllPlayersName, StringComparison.Ordinal)) problems.Add($"{where}: the all-players name");
 
-                var note = $"#{card.id}" + (ChallengeText.IsAllPlayers(main) ? ", whole group" : "") +
-                           (card.timer >= 1 ? $", {card.timer} s countdown" : "");
+                var note = $"#{dealt.LogId}" + (dealt.Kind == TurnKind.RuleEnd ? ", end of its rule" : "") +
+                           (ChallengeText.IsAllPlayers(dealt.Main) ? ", whole group" : "") +
+                           (card.Timer >= 1 ? $", {card.Timer} s countdown" : "");
                 AppendCard(md, turn, ToMarkdown(label), note);
             }
         }
@@ -194,7 +188,7 @@ static void AppendCard(StringBuilder md, int number, string text, string note)
 internal sealed class PackShape
 {
     public Category category = new();
-    public List<Chalenge> chalenges = new();
+    public List<Challenge> chalenges = new();
 }
 
 internal sealed class LanguageEntry
