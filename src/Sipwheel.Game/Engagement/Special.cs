@@ -55,13 +55,10 @@ public static partial class Special
         services.Outside.OpenUrl("mailto:" + address + "?subject=" + "DEBUG" + "&body=" + MyEscapeURL(str ?? ""));
     }
 
-    /// <summary>Reports the click and opens the store page.</summary>
-    /// <summary>Set once the rate action has been used on this installation; the game then stops asking.</summary>
-    public const string RateUsedKey = GameState.RateUsedKey;
-
+    /// <summary>Reports the click, marks the rate action used (<see cref="GameState.RateUsedKey"/>) and opens the store page.</summary>
     public static void RateUs(PlatformServices services)
     {
-        services.Prefs.SetInt(RateUsedKey, 1);
+        services.Prefs.SetInt(GameState.RateUsedKey, 1);
         var events = EventManager.In(services);
         if (events != null) events.SendEvent("RateClicked", "1", true, false, true);
         else Log.Write("No live EventManager; RateClicked is not reported");

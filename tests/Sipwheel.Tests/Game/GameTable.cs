@@ -84,7 +84,7 @@ public sealed class GameTable : IAsyncDisposable
 
     /// <summary>Saves a pack selection as the pack screen would, so that the screen restores it.</summary>
     public void SelectPacks(params int[] categoryIds) =>
-        H.Prefs.SetString(PackScreen.SelectionKey, JsonHelper.ToJson(categoryIds.ToList()));
+        H.Prefs.SetString(PackSelection.SelectionKey, JsonHelper.ToJson(categoryIds.ToList()));
 
     /// <summary>Roster, saved packs, Enter on the pack screen: the game opens.</summary>
     public void Open(int[] packs, params string[] names)

@@ -20,8 +20,6 @@ namespace Sipwheel.Game.Screens.Packs;
 /// </summary>
 public abstract class PackSelectionScreen : GameController, IKeyHandler
 {
-    /// <summary>The stored selection's key (kept in <see cref="PackSelection"/>).</summary>
-    public const string SelectionKey = PackSelection.SelectionKey;
     public const string TermAllSelected = "Menu/All packs selected";
     public const string TermSelectAll = "Menu/Select all packs";
 
