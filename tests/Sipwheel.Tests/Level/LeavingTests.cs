@@ -1,3 +1,4 @@
+using System.Globalization;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Screens.Packs;
@@ -41,12 +42,64 @@ public class LeavingTests
         var levels = Fixture();
         using var s = new LevelScreen(withGameScreen: true);
         s.State.Categories = levels;
+        s.State.Players = Roster(4);
         s.Open();
         s.Tap(levels[2]);
         s.Tap("Safe/PlayButton");
 
         Assert.Equal("{\"array\":[3]}", s.Prefs.GetString("CategoriesSelected"));
         Assert.Same(levels[2], Assert.Single(s.State.SelectedCategories));
+    }
+
+    private static List<Player> Roster(int count) =>
+        Enumerable.Range(1, count).Select(i => new Player { Name = "P" + i, Avatar = i, UniqueId = i.ToString(CultureInfo.InvariantCulture) }).ToList();
+
+    public static TheoryData<Form, int, string?, bool> TeamFightRosters => new()
+    {
+        // form, players in the roster, stored selection (null: team fight ticked by a tap), the game starts
+        { Form.Grouped, 0, null, false },
+        { Form.Flat, 3, null, false },
+        { Form.Grouped, 3, "{\"array\":[3,5]}", false },
+        { Form.Flat, 4, null, true },
+        { Form.Grouped, 6, "{\"array\":[3,5]}", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TeamFightRosters))]
+    public void Lets_go_refuses_team_fight_for_fewer_than_four_players_and_says_why(Form form, int players, string? stored, bool starts)
+    {
+        var levels = Fixture();
+        using var s = new LevelScreen(form, withGameScreen: true);
+        s.State.Categories = levels;
+        s.State.Players = Roster(players);
+        if (stored != null) s.Prefs.SetString("CategoriesSelected", stored);
+        s.Open();
+        if (stored == null) s.Tap(levels[2]);
+        var eventsBefore = s.Analytics.Events.Count;
+
+        s.Tap("Safe/PlayButton");
+        s.Host.RunFrames(1);
+
+        Assert.Equal(starts ? "Game" : "Level", s.Host.Engine.CurrentScreen);
+        if (starts) return;
+        Assert.True(s.PlayShown);
+        Assert.Equal(stored, s.Prefs.HasKey("CategoriesSelected") ? s.Prefs.GetString("CategoriesSelected") : null);
+        Assert.Empty(s.State.SelectedCategories);
+        Assert.Equal(eventsBefore, s.Analytics.Events.Count);
+        Assert.False(s.Host.Find("Safe/TeamNote").ActiveInHierarchy);
+        Assert.True(s.Host.Find("Safe/TeamFightTooFew").ActiveInHierarchy);
+        Assert.Equal("Team Fight needs four players or more. Add players first!", s.Host.TextOf("Safe/TeamFightTooFew"));
+
+        // Enter is refused alike; a change of packs puts the rule's note back.
+        s.Host.PressKey(Key.Enter);
+        s.Host.RunFrames(1);
+        Assert.Equal("Level", s.Host.Engine.CurrentScreen);
+        s.Tap(levels[3]);
+        Assert.True(s.Host.Find("Safe/TeamNote").ActiveInHierarchy);
+        Assert.False(s.Host.Find("Safe/TeamFightTooFew").ActiveInHierarchy);
+        s.Tap("Safe/PlayButton");
+        s.Host.RunFrames(1);
+        Assert.Equal("Game", s.Host.Engine.CurrentScreen);
     }
 
     [Theory]

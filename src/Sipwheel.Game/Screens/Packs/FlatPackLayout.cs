@@ -50,6 +50,7 @@ public static class FlatPackLayout
             SelectAllLabel = header.SelectAllLabel,
             AllTickedPicture = Icons.Get(engine, "tick"),
             TeamNote = header.TeamNote,
+            TeamFightTooFew = header.TeamFightTooFew,
             Play = footer.Play,
             NoPackNotice = footer.NoPackNotice,
             OwnChallengeTemplate = OwnChallengeLayout.BuildTemplate(screen),

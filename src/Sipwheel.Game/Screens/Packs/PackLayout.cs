@@ -100,6 +100,7 @@ public static class PackLayout
             SelectAllLabel = header.SelectAllLabel,
             AllTickedPicture = Icons.Get(engine, "tick"),
             TeamNote = header.TeamNote,
+            TeamFightTooFew = header.TeamFightTooFew,
             Play = footer.Play,
             NoPackNotice = footer.NoPackNotice,
             OwnChallengeTemplate = OwnChallengeLayout.BuildTemplate(screen),
@@ -112,7 +113,7 @@ public static class PackLayout
         return screen;
     }
 
-    internal sealed record Header(Button Back, Button OwnChallenges, Button SelectAll, Image SelectAllTick, LocalizedLabel SelectAllLabel, Element TeamNote);
+    internal sealed record Header(Button Back, Button OwnChallenges, Button SelectAll, Image SelectAllTick, LocalizedLabel SelectAllLabel, Element TeamNote, Element TeamFightTooFew);
 
     internal sealed record Footer(Button Play, Element NoPackNotice);
 
@@ -153,8 +154,12 @@ public static class PackLayout
 
         var note = Widgets.Text(safe, "TeamNote", "Menu/TeamFightAlone", size: Theme.SmallSize, color: Theme.Muted);
         note.Rect.StretchAcross(Anchor.Top, NoteHeight, left: NoteMargin, right: NoteMargin).MoveDown(NoteTop);
+        // Where the rule is told, the reason a Play was refused.
+        var tooFew = Widgets.Text(safe, "TeamFightTooFew", "Menu/TeamFightTooFew", size: Theme.SmallSize, face: FontFace.DisplayBold, color: Theme.Sun);
+        tooFew.Rect.StretchAcross(Anchor.Top, NoteHeight, left: NoteMargin, right: NoteMargin).MoveDown(NoteTop);
+        tooFew.SetActive(false);
 
-        return new Header(back.Require<Button>(), own.Require<Button>(), selectAllButton, selectAllTick, selectAllLabel, note);
+        return new Header(back.Require<Button>(), own.Require<Button>(), selectAllButton, selectAllTick, selectAllLabel, note, tooFew);
     }
 
     /// <summary>Play, big at the bottom, and the notice that takes its place while nothing is ticked.</summary>

@@ -17,6 +17,9 @@ public sealed class PackSelection
     /// <summary>The category number of the team-fight pack, which is played alone.</summary>
     public const int TeamFightId = 3;
 
+    /// <summary>Team fight splits the roster into two teams of two or more.</summary>
+    public const int TeamFightPlayers = 4;
+
     /// <summary>Ticked when nothing (or nothing readable) is stored, as on a first opening.</summary>
     public const int FirstOpeningId = 0;
 
@@ -57,6 +60,9 @@ public sealed class PackSelection
     public IEnumerable<Category> Ticked => Packs.Where(IsTicked);
 
     public bool AnyTicked => Packs.Any(IsTicked);
+
+    /// <summary>Team fight is ticked but a roster of <paramref name="players"/> is too small for two teams.</summary>
+    public bool TooFewForTeamFight(int players) => TeamFight != null && IsTicked(TeamFight) && players < TeamFightPlayers;
 
     /// <summary>Every pack but the team-fight ones is ticked (true for an empty list).</summary>
     public bool AllTicked => Packs.Where(c => c.CategoryId != TeamFightId).All(IsTicked);

@@ -32,6 +32,8 @@ public abstract class PackSelectionScreen : GameController, IKeyHandler
     public Picture? AllTickedPicture;
     /// <summary>Says the team-fight pack plays alone; shown only when there is one.</summary>
     public Element TeamNote = null!;
+    /// <summary>Takes the note's place when Play is refused: team fight is ticked and the roster is too small.</summary>
+    public Element TeamFightTooFew = null!;
     public Button Play = null!;
     /// <summary>Takes Play's place while nothing is ticked.</summary>
     public Element NoPackNotice = null!;
@@ -50,7 +52,6 @@ public abstract class PackSelectionScreen : GameController, IKeyHandler
 
         Selection = PackSelection.Restore(State.Categories, Engine.Services.Prefs);
         BuildList();
-        TeamNote.SetActive(Selection.TeamFight != null);
         ShowSelection();
         ListShown();
 
@@ -117,10 +118,19 @@ public abstract class PackSelectionScreen : GameController, IKeyHandler
         var any = Selection.AnyTicked;
         Play.Element.SetActive(any);
         NoPackNotice.SetActive(!any);
+        TeamNote.SetActive(Selection.TeamFight != null);
+        TeamFightTooFew.SetActive(false);
     }
 
     public void PlaySelection()
     {
+        if (Selection.TooFewForTeamFight(State.Players.Count))
+        {
+            TeamNote.SetActive(false);
+            TeamFightTooFew.SetActive(true);
+            Log.Write($"Team fight needs {PackSelection.TeamFightPlayers} players; the roster has {State.Players.Count}");
+            return;
+        }
         State.SelectedCategories = Selection.Play(Engine.Services.Prefs);
         foreach (var pack in PacksReportedAtPlay)
             Engine.Services.Analytics.LogEvent("VIP_PackSelected", new Dictionary<string, object> { ["id"] = pack.CategoryId });
