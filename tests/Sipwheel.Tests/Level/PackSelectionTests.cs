@@ -23,7 +23,7 @@ public class PackSelectionTests
         { [3, 5], [7], [5, 7] },
         // ...and unticking team fight leaves the others as they are.
         { [3, 5], [3], [5] },
-        { [5], [3, 3], [] },
+        { [5], [3, 3], [5] },
         { [], [3, 2], [2] },
     };
 
@@ -36,6 +36,40 @@ public class PackSelectionTests
 
         Assert.Equal(expected, Ids(s.Ticked));
         Assert.Equal(expected.Length > 0, s.AnyTicked);
+    }
+
+    /// <summary>Stands for a tap on select-all in <see cref="BackFromTeamFight"/>.</summary>
+    private const int SelectAllTap = -1;
+
+    public static TheoryData<int[], int[], int[]> BackFromTeamFight => new()
+    {
+        // ticked at first, taps in turn (-1: select-all), ticked after
+        { [0, 5, 7], [3, 3], [0, 5, 7] },
+        { [], [3, 3], [] },
+        { [0, 5], [3, 3, 3], [3] },
+        { [0, 5], [3, 3, 3, 3], [0, 5] },
+        // Another tap in between is the newer choice: unticking team fight after it brings nothing back.
+        { [0, 5], [3, 7, 3, 3], [7] },
+        { [0, 5], [3, SelectAllTap, 3, 3], [0, 5, 7, 2] },
+        { [0, 5], [3, 3, 2], [0, 5, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackFromTeamFight))]
+    public void Unticking_team_fight_ticks_again_the_packs_ticked_before_it(int[] start, int[] taps, int[] expected)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var s = new PackSelection(Fixture(), start);
+        foreach (var id in taps)
+        {
+            if (id == SelectAllTap) s.ToggleAll();
+            else s.Toggle(Pack(s, id));
+        }
+
+        Assert.Equal(expected, Ids(s.Ticked));
+        // What Play stores is the ticks alone, in the stored selection's own form.
+        s.Play(prefs);
+        Assert.Equal("{\"array\":[" + string.Join(",", expected) + "]}", prefs.GetString("CategoriesSelected"));
     }
 
     [Fact]

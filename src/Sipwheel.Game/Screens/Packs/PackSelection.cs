@@ -7,8 +7,9 @@ namespace Sipwheel.Game.Screens.Packs;
 
 /// <summary>
 /// Which packs of the pack screen are ticked, and the rules both forms of the screen follow: select-all leaves
-/// the team-fight pack out, a newly ticked team-fight pack unticks every other and any other unticks it, the
-/// selection is kept under <see cref="SelectionKey"/> between openings and Play hands the ticked packs to the game.
+/// the team-fight pack out, a newly ticked team-fight pack unticks every other (unticking it ticks them again)
+/// and any other unticks it, the selection is kept under <see cref="SelectionKey"/> between openings and Play
+/// hands the ticked packs to the game.
 /// </summary>
 public sealed class PackSelection
 {
@@ -24,6 +25,9 @@ public sealed class PackSelection
     public const int FirstOpeningId = 0;
 
     private readonly Dictionary<Category, bool> _ticked = new(ReferenceEqualityComparer.Instance);
+
+    // The packs a tap on team fight unticked; only this screen's memory, never stored.
+    private List<Category>? _beforeTeamFight;
 
     /// <summary>The packs of <paramref name="categories"/> (null ones left out), those numbered in <paramref name="tickedIds"/> ticked.</summary>
     public PackSelection(IEnumerable<Category?> categories, IEnumerable<int> tickedIds)
@@ -67,22 +71,41 @@ public sealed class PackSelection
     /// <summary>Every pack but the team-fight ones is ticked (true for an empty list).</summary>
     public bool AllTicked => Packs.Where(c => c.CategoryId != TeamFightId).All(IsTicked);
 
-    /// <summary>Ticks or unticks one pack; one newly ticked follows the team-fight rule.</summary>
+    /// <summary>
+    /// Ticks or unticks one pack; one newly ticked follows the team-fight rule, and unticking team fight
+    /// ticks again the packs it unticked, unless the players changed the selection since.
+    /// </summary>
     public void Toggle(Category pack)
     {
-        Set(pack, !IsTicked(pack));
-        if (!IsTicked(pack) || TeamFight == null) return;
+        if (!_ticked.ContainsKey(pack)) return;
+        if (TeamFight == null)
+        {
+            Set(pack, !IsTicked(pack));
+            return;
+        }
         if (ReferenceEquals(pack, TeamFight))
         {
-            foreach (var other in Packs)
-                if (!ReferenceEquals(other, TeamFight)) Set(other, false);
+            if (IsTicked(TeamFight))
+            {
+                Set(TeamFight, false);
+                foreach (var earlier in _beforeTeamFight ?? []) Set(earlier, true);
+                _beforeTeamFight = null;
+                return;
+            }
+            _beforeTeamFight = Ticked.ToList();
+            foreach (var other in Packs) Set(other, false);
+            Set(TeamFight, true);
+            return;
         }
-        else Set(TeamFight, false);
+        _beforeTeamFight = null;
+        Set(pack, !IsTicked(pack));
+        if (IsTicked(pack)) Set(TeamFight, false);
     }
 
     /// <summary>Ticks every pack but the team-fight one, or unticks everything when all were ticked already.</summary>
     public void ToggleAll()
     {
+        _beforeTeamFight = null;
         var all = AllTicked;
         foreach (var pack in Packs) Set(pack, !all);
         if (TeamFight != null) Set(TeamFight, false);
