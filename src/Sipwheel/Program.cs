@@ -3,6 +3,7 @@ using Sipwheel.Game.Composition;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Raylib;
+using Sipwheel.Platform.Services;
 
 // The window layer is bound to the thread that opened it: everything below stays on the main thread
 // (no await between opening the window and closing it).
@@ -72,4 +73,7 @@ finally
 {
     app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
+// The window is closed, the preferences are written and the service has stopped: the new run finds them as left.
+if (app.Services.Outside is DesktopOutsideServices { RestartRequested: true } outside && !outside.StartAgain(args))
+    Console.Error.WriteLine("Sipwheel could not start again; start it by hand.");
 return 0;

@@ -137,7 +137,7 @@ TERMS = [
      "Relance l'appli pour recevoir les défis dans ta nouvelle langue.",
      "Starte die App neu, um die Aufgaben in der neuen Sprache zu bekommen.",
      "Reinicia la app para recibir los retos en tu nuevo idioma."),
-    ("Language/Confirm/Ok", "Close the app", "Fermer l'appli", "App schließen", "Cerrar la app"),
+    ("Language/Confirm/Ok", "Restart the app", "Relancer l'appli", "App neu starten", "Reiniciar la app"),
 
     # Daily notice
     ("Notice/Title", "Before we start", "Avant de commencer", "Bevor es losgeht", "Antes de empezar"),

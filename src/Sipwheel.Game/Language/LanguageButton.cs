@@ -55,7 +55,7 @@ public sealed class LanguageButton : GameController
             return;
         }
         var confirm = Overlay(ConfirmTemplate).Require<LanguageConfirm>();
-        confirm.OnConfirmed = _ => Engine.Services.Outside.Quit();
+        confirm.OnConfirmed = _ => Engine.Services.Outside.Restart();
     }
 
     /// <summary>A shown copy of a template in front of the whole screen.</summary>

@@ -5,7 +5,7 @@ using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Game.Language;
 
-/// <summary>The confirmation after a language change: its only button closes the app.</summary>
+/// <summary>The confirmation after a language change: its only button starts the app again.</summary>
 public sealed class LanguageConfirm : GameController
 {
     public required Button Ok;

@@ -210,6 +210,7 @@ public sealed class RecordingOutsideServices : IOutsideServices
     public List<string> Screenshots { get; } = new();
     public List<string> ReviewRequests { get; } = new();
     public bool QuitCalled { get; private set; }
+    public bool RestartRequested { get; private set; }
 
     public bool OpenUrl(string url)
     {
@@ -223,4 +224,5 @@ public sealed class RecordingOutsideServices : IOutsideServices
     public string OperatingSystem => "Test OS";
     public void CaptureScreenshot(string pngPath) => Screenshots.Add(pngPath);
     public void Quit() => QuitCalled = true;
+    public void Restart() => RestartRequested = true;
 }

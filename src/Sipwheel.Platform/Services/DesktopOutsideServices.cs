@@ -6,7 +6,8 @@ namespace Sipwheel.Platform.Services;
 
 /// <summary>
 /// Outside services on a desktop: links go to the system opener as one program argument (never through a
-/// shell); screen capture and quitting are done by the host, which hands them in.
+/// shell); screen capture and quitting are done by the host, which hands them in. A restart is a quit that the
+/// program follows, once the window is closed and the preferences are written, with <see cref="StartAgain"/>.
 /// </summary>
 public sealed class DesktopOutsideServices : IOutsideServices
 {
@@ -73,6 +74,52 @@ public sealed class DesktopOutsideServices : IOutsideServices
     public void CaptureScreenshot(string pngPath) => _captureScreenshot(pngPath);
 
     public void Quit() => _quit();
+
+    /// <summary>Set by <see cref="Restart"/>: the program is to start itself again once it has closed.</summary>
+    public bool RestartRequested { get; private set; }
+
+    public void Restart()
+    {
+        Log.Write("Closing to start again");
+        RestartRequested = true;
+        _quit();
+    }
+
+    /// <summary>Starts this program again with <paramref name="args"/> (its own command line); false when it did not start.</summary>
+    public bool StartAgain(IReadOnlyList<string> args)
+    {
+        var path = Environment.ProcessPath;
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Write("Cannot start again: the program's path is unknown");
+            return false;
+        }
+        var psi = BuildRestart(path, System.Reflection.Assembly.GetEntryAssembly()?.Location, args, Environment.CurrentDirectory);
+        try
+        {
+            if (_launch(psi)) return true;
+            Log.Write($"The program ({psi.FileName}) did not start again");
+            return false;
+        }
+        catch (Exception e)
+        {
+            Log.Write($"The program ({psi.FileName}) could not start again: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The same program with the same arguments, each one argument, in the same folder; no shell is involved. Run
+    /// through the dotnet host, the program's assembly comes first, as it did.
+    /// </summary>
+    public static ProcessStartInfo BuildRestart(string processPath, string? entryAssembly, IReadOnlyList<string> args, string workingDirectory)
+    {
+        var psi = new ProcessStartInfo(processPath) { UseShellExecute = false, WorkingDirectory = workingDirectory };
+        if (Path.GetFileNameWithoutExtension(processPath).Equals("dotnet", StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(entryAssembly))
+            psi.ArgumentList.Add(entryAssembly);
+        foreach (var arg in args) psi.ArgumentList.Add(arg);
+        return psi;
+    }
 
     /// <summary>Null when the text is an absolute http, https or mailto URL; otherwise why it is refused.</summary>
     public static string? CheckUrl(string? url, out Uri? uri)

@@ -1,6 +1,6 @@
 namespace Sipwheel.Platform.Services;
 
-/// <summary>Operations that leave the game: browser, store, device facts, screen capture, quitting.</summary>
+/// <summary>Operations that leave the game: browser, store, device facts, screen capture, quitting and restarting.</summary>
 public interface IOutsideServices
 {
     /// <summary>Opens http, https and mailto URLs in the system browser or mail program; anything else is refused (false).</summary>
@@ -17,4 +17,7 @@ public interface IOutsideServices
 
     /// <summary>Closes the app at the end of the frame.</summary>
     void Quit();
+
+    /// <summary>Closes the app at the end of the frame and starts it again; where it cannot start itself, it only closes.</summary>
+    void Restart() => Quit();
 }

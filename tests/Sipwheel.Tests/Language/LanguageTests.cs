@@ -97,7 +97,7 @@ public class LanguageTests
     [Theory]
     [InlineData(ScreenNames.Player, "Safe/btnPlay/Text", "Jouer")]
     [InlineData(ScreenNames.Level, "Safe/Title", "Choisis tes packs")]
-    public async Task Another_language_is_set_at_once_and_the_confirmation_only_closes_the_app(string screen, string label, string french)
+    public async Task Another_language_is_set_at_once_and_the_confirmation_starts_the_app_again(string screen, string label, string french)
     {
         await using var h = Offline();
         h.Open(screen);
@@ -119,8 +119,10 @@ public class LanguageTests
         Assert.False(h.Host.IsTappable(h.Engine.FindByName(LanguageLayout.FlagName)!.Path.Split('/', 3)[2]));
 
         Assert.False(h.Outside.QuitCalled);
+        Assert.False(h.Outside.RestartRequested);
         h.Host.Tap(Confirm + "/Panel/OkButton");
-        Assert.True(h.Outside.QuitCalled, "the app closes");
+        Assert.True(h.Outside.RestartRequested, "the app starts again");
+        Assert.False(h.Outside.QuitCalled, "a restart, not only a close");
     }
 
     [Fact]
@@ -135,7 +137,7 @@ public class LanguageTests
             first.Host.Tap(Container + "/French");
             first.Host.RunFrames(2);
             first.Host.Tap(Confirm + "/Panel/OkButton");
-            Assert.True(first.Outside.QuitCalled);
+            Assert.True(first.Outside.RestartRequested);
             first.Engine.Shutdown();
         }
 
