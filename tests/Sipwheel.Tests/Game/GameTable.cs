@@ -94,10 +94,16 @@ public sealed class GameTable : IAsyncDisposable
         EnterGame();
     }
 
-    public void EnterGame()
+    /// <summary>
+    /// Opens the game; with <paramref name="ownChallenges"/> the group wrote, also waits until the game has read
+    /// them, which a busy machine may answer after the first turns.
+    /// </summary>
+    public void EnterGame(int ownChallenges = 0)
     {
         H.Host.PressKey(Key.Enter);
         H.Host.RunUntil(() => H.Engine.CurrentScreen == ScreenNames.Game, Limit, "the game opens");
+        if (ownChallenges > 0)
+            H.Host.RunUntil(() => GameOrNull?.Dealer.OwnChallengesLeft == ownChallenges, Limit, "the own challenges are read");
     }
 
     public IEnumerable<(int Turn, string Kind, int Id)> Turns =>

@@ -166,7 +166,7 @@ public class LastingRuleTests
             t.SelectPacks(Classics);
             t.EnterRoster(names);
             t.AddOwnChallenges("Our own: {Player1} picks the next song");
-            t.EnterGame();
+            t.EnterGame(ownChallenges: 1);
             var ended = PlayAndCheck(t, 12, 1, names);
             // Turns 1 to 3 start rules ending on 4, 5 and 6; the own challenge waits for turn 7.
             Assert.Equal([(4, 1019901), (5, 1019901), (6, 1019901)], ended.Take(3));

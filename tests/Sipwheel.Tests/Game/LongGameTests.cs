@@ -25,7 +25,7 @@ public class LongGameTests(GameService service)
         t.SelectPacks(packs);
         t.EnterRoster("Ann", "Bob", "Cleo", "Dan");
         t.AddOwnChallenges(Own);
-        t.EnterGame();
+        t.EnterGame(ownChallenges: Own.Length);
         var teamFight = packs is [3];
         if (teamFight)
         {
