@@ -168,6 +168,8 @@ TERMS = [
     ("Own/NotSaved", "Not saved: no connection", "Non enregistré : pas de connexion", "Nicht gespeichert: keine Verbindung", "No guardado: sin conexión"),
     ("Own/TooLong", "Too long to save: shorten it a little", "Trop long pour être enregistré : raccourcis-le un peu",
      "Zu lang zum Speichern: kürz sie ein wenig", "Demasiado largo para guardarlo: acórtalo un poco"),
+    ("Own/Edit/BadMarker", "In braces, only {Player1}, {Player2} or {sips}", "Entre accolades, seulement {Player1}, {Player2} ou {sips}",
+     "In Klammern nur {Player1}, {Player2} oder {sips}", "Entre llaves, solo {Player1}, {Player2} o {sips}"),
     ("Own/Chip/Player1", "Player 1", "Joueur·euse 1", "Person 1", "Jugador 1"),
     ("Own/Chip/Player2", "Player 2", "Joueur·euse 2", "Person 2", "Jugador 2"),
     ("Own/Chip/Sips", "sips", "gorgées", "Schlucke", "tragos"),

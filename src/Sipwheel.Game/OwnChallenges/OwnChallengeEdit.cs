@@ -2,6 +2,7 @@ using System.Text;
 using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Game.OwnChallenges;
@@ -18,8 +19,15 @@ public sealed class OwnChallengeEdit : GameController
     public Button AddSipsButton = null!;
     public Button DiscardButton = null!;
     public Button SaveButton = null!;
+    /// <summary>Says why Save did not take the text; hidden until then.</summary>
+    public Label Message = null!;
+    /// <summary>The limit's hint, in the message's place.</summary>
+    public Element LimitHint = null!;
+
+    public const string BadMarkerTerm = "Own/Edit/BadMarker";
 
     private Action<string>? _whenDone;
+    private string _messageFor = "";
 
     /// <summary>The field's text as it was at the last Save, before the bold tags were added.</summary>
     public string LastTyped { get; private set; } = "";
@@ -41,6 +49,7 @@ public sealed class OwnChallengeEdit : GameController
     public void Open(string text, Action<string> whenDone)
     {
         Element.SetActive(true);
+        HideMessage();
         ChallengeField.Text = text ?? "";
         _whenDone = whenDone;
         _openings++;
@@ -57,15 +66,47 @@ public sealed class OwnChallengeEdit : GameController
     }
 
     public void AddPlayer() =>
-        AddText(ChallengeField.Text.Contains(OwnChallengeText.Player1, StringComparison.Ordinal) ? OwnChallengeText.Player2 : OwnChallengeText.Player1);
+        AddText(ChallengeField.Text.Contains(OwnChallengeText.Player1, StringComparison.OrdinalIgnoreCase) ? OwnChallengeText.Player2 : OwnChallengeText.Player1);
 
     public void AddSips() => AddText(OwnChallengeText.Sips);
 
     public void Save()
     {
         if (!Element.ActiveSelf) return;
+        var canonical = OwnChallengeText.WithCanonicalMarkers(ChallengeField.Text);
+        if (canonical == null)
+        {
+            // Stored as typed, such a word would reach the group in raw braces.
+            ShowMessage(BadMarkerTerm);
+            if (ChallengeField.IsFocused) ChallengeField.DeactivateInputField();
+            ChallengeField.ActivateInputField();
+            return;
+        }
         LastTyped = ChallengeField.Text;
-        Finish(WithPlayersInBold(ChallengeField.Text));
+        Finish(WithPlayersInBold(canonical));
+    }
+
+    private void ShowMessage(string term)
+    {
+        Message.Text = Engine.Services.Localization.GetTranslation(term);
+        Message.Element.SetActive(true);
+        LimitHint.SetActive(false);
+        _messageFor = ChallengeField.Text;
+    }
+
+    /// <summary>The editor's message shown now, or null.</summary>
+    public string? MessageText => Message.Element.ActiveSelf ? Message.Text : null;
+
+    protected override void Frame()
+    {
+        // The message is about the text it was given for; the next change of the text takes it away.
+        if (Message.Element.ActiveSelf && ChallengeField.Text != _messageFor) HideMessage();
+    }
+
+    private void HideMessage()
+    {
+        Message.Element.SetActive(false);
+        LimitHint.SetActive(true);
     }
 
     private const string BoldOpen = "<b>", BoldClose = "</b>";

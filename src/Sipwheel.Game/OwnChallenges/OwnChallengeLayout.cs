@@ -164,6 +164,13 @@ public static class OwnChallengeLayout
 
         var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Right);
         limit.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
+        // In the limit's row, over the hint, while it shows.
+        var message = Widgets.Text(edit, "Message", null, "", 34, FontFace.DisplayBold, Theme.Danger, align: HAlign.Left);
+        message.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
+        var messageLabel = message.Require<Label>();
+        messageLabel.Markup = false;
+        messageLabel.ShrinkToFit = true;
+        message.SetActive(false);
 
         var player = Widgets.Button(edit, "AddPlayerButton", "Own/Edit/AddPlayer", color: Theme.Sky, width: 420, height: 130, icon: "add");
         player.Rect.Pin(Anchor.Center).Move(-230, 130);
@@ -189,6 +196,8 @@ public static class OwnChallengeLayout
             AddSipsButton = sips.Require<Button>(),
             DiscardButton = discard.Require<Button>(),
             SaveButton = save.Require<Button>(),
+            Message = messageLabel,
+            LimitHint = limit,
         });
         edit.SetActive(false);
         return controller;

@@ -52,6 +52,9 @@ public sealed class OwnList(GameTable t, GameService service)
 
     public bool EditorOpen => t.H.Host.FindOrNull(Editor) is { ActiveInHierarchy: true };
 
+    /// <summary>The editor's message line shown now, or null.</summary>
+    public string? EditorMessage => t.H.Host.FindOrNull(Editor)?.Get<OwnChallengeEdit>()?.MessageText;
+
     public string FieldText => t.H.Host.Find(Field).Get<TextField>()!.Text;
 
     public void Type(string text)
