@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Text;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
+using Sipwheel.Platform.Rendering;
 
 namespace Sipwheel.Game.OwnChallenges;
 
@@ -23,6 +26,9 @@ public sealed class OwnChallengeEdit : GameController
     public Label Message = null!;
     /// <summary>The limit's hint, in the message's place.</summary>
     public Element LimitHint = null!;
+    /// <summary>The field's length against its limit, in the warning colour once the limit is reached.</summary>
+    public Label Count = null!;
+    public static readonly Color CountColor = Theme.Muted, FullColor = Theme.Danger;
 
     public const string BadMarkerTerm = "Own/Edit/BadMarker";
 
@@ -50,7 +56,12 @@ public sealed class OwnChallengeEdit : GameController
     {
         Element.SetActive(true);
         HideMessage();
+        // A stored text may be longer than the field takes (the bold tags are added on Save): shown whole, never cut.
+        var limit = ChallengeField.CharacterLimit;
+        ChallengeField.CharacterLimit = 0;
         ChallengeField.Text = text ?? "";
+        ChallengeField.CharacterLimit = limit;
+        ShowCount();
         _whenDone = whenDone;
         _openings++;
         ChallengeField.ActivateInputField();
@@ -60,7 +71,9 @@ public sealed class OwnChallengeEdit : GameController
     {
         var text = ChallengeField.Text;
         if (text.Length > 0 && text[^1] != ' ') addition = " " + addition;
-        ChallengeField.Text = text + addition;
+        // A placeholder cut by the limit would be stored as broken braces: it goes in whole or not at all.
+        var limit = ChallengeField.CharacterLimit;
+        if (limit <= 0 || Length(text + addition) <= limit) ChallengeField.Text = text + addition;
         // Typing goes on after the inserted placeholder.
         if (Element.ActiveInHierarchy) ChallengeField.ActivateInputField();
     }
@@ -101,6 +114,21 @@ public sealed class OwnChallengeEdit : GameController
     {
         // The message is about the text it was given for; the next change of the text takes it away.
         if (Message.Element.ActiveSelf && ChallengeField.Text != _messageFor) HideMessage();
+        if (ChallengeField.Text != _counted) ShowCount();
+    }
+
+    private string? _counted;
+
+    // Counted as the field counts against its limit: in characters as they show.
+    private static int Length(string text) => new StringInfo(text).LengthInTextElements;
+
+    private void ShowCount()
+    {
+        _counted = ChallengeField.Text;
+        var length = Length(_counted);
+        var limit = ChallengeField.CharacterLimit;
+        Count.Text = limit > 0 ? length.ToString(CultureInfo.InvariantCulture) + " / " + limit.ToString(CultureInfo.InvariantCulture) : "";
+        Count.Color = limit > 0 && length >= limit ? FullColor : CountColor;
     }
 
     private void HideMessage()

@@ -27,7 +27,7 @@ public static class OwnChallengeLayout
     private const float ButtonsWidth = EntryInset + EntryButton + EntryGap + EntryButton + EntryGap + SwitchWidth;
 
     // The editor card, centred; its pieces placed from its centre down.
-    private const float CardWidth = 980, CardHeight = 1560, InnerWidth = 880;
+    private const float CardWidth = 980, CardHeight = 1560, InnerWidth = 880, CountWidth = 200;
 
     public static Element BuildTemplate(Element parent)
     {
@@ -162,11 +162,13 @@ public static class OwnChallengeLayout
         fieldInput.MultiLine = false;
         fieldArea.BlocksTaps = true;
 
-        var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Right);
-        limit.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
-        // In the limit's row, over the hint, while it shows.
+        // Under the field: the limit's hint (or a message in its place) at the left, the live count at the right.
+        var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Left);
+        limit.Rect.Place(Anchor.Center, InnerWidth - CountWidth - 20, 60).Move(-(CountWidth + 20) / 2, -5);
+        var count = Widgets.Text(edit, "Count", null, "", 34, FontFace.DisplayBold, Theme.Muted, align: HAlign.Right);
+        count.Rect.Place(Anchor.Center, CountWidth, 60).Move((InnerWidth - CountWidth) / 2, -5);
         var message = Widgets.Text(edit, "Message", null, "", 34, FontFace.DisplayBold, Theme.Danger, align: HAlign.Left);
-        message.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
+        message.Rect.Place(Anchor.Center, InnerWidth - CountWidth - 20, 60).Move(-(CountWidth + 20) / 2, -5);
         var messageLabel = message.Require<Label>();
         messageLabel.Markup = false;
         messageLabel.ShrinkToFit = true;
@@ -198,6 +200,7 @@ public static class OwnChallengeLayout
             SaveButton = save.Require<Button>(),
             Message = messageLabel,
             LimitHint = limit,
+            Count = count.Require<Label>(),
         });
         edit.SetActive(false);
         return controller;

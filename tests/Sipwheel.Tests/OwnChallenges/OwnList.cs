@@ -55,6 +55,10 @@ public sealed class OwnList(GameTable t, GameService service)
     /// <summary>The editor's message line shown now, or null.</summary>
     public string? EditorMessage => t.H.Host.FindOrNull(Editor)?.Get<OwnChallengeEdit>()?.MessageText;
 
+    public string CountText => t.H.Host.Find(Editor + "/Count").Get<Label>()!.Text;
+
+    public Sipwheel.Platform.Rendering.Color CountColor => t.H.Host.Find(Editor + "/Count").Get<Label>()!.Color;
+
     public string FieldText => t.H.Host.Find(Field).Get<TextField>()!.Text;
 
     public void Type(string text)
