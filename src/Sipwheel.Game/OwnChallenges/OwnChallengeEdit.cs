@@ -28,12 +28,17 @@ public sealed class OwnChallengeEdit : GameController
     public Element LimitHint = null!;
     /// <summary>The field's length against its limit, in the warning colour once the limit is reached.</summary>
     public Label Count = null!;
+    /// <summary>Asks before a changed draft is thrown away by Escape: keep editing or discard.</summary>
+    public Element Confirm = null!;
+    public Button KeepEditing = null!;
+    public Button ConfirmDiscard = null!;
     public static readonly Color CountColor = Theme.Muted, FullColor = Theme.Danger;
 
     public const string BadMarkerTerm = "Own/Edit/BadMarker";
 
     private Action<string>? _whenDone;
     private string _messageFor = "";
+    private string _stored = "";
 
     /// <summary>The field's text as it was at the last Save, before the bold tags were added.</summary>
     public string LastTyped { get; private set; } = "";
@@ -44,6 +49,8 @@ public sealed class OwnChallengeEdit : GameController
         SaveButton.AddListener(Save);
         AddPlayerButton.AddListener(AddPlayer);
         AddSipsButton.AddListener(AddSips);
+        KeepEditing.AddListener(Keep);
+        ConfirmDiscard.AddListener(Discard);
         // Enter ends the field's editing; that Enter saves (Escape reaches the overlay's keys instead).
         ChallengeField.OnEndEdit(_ =>
         {
@@ -51,10 +58,15 @@ public sealed class OwnChallengeEdit : GameController
         });
     }
 
-    /// <summary>Shows the editor with <paramref name="text"/>, typing in the field; Save or Discard calls <paramref name="whenDone"/>.</summary>
-    public void Open(string text, Action<string> whenDone)
+    /// <summary>
+    /// Shows the editor with <paramref name="text"/>, typing in the field; Save or Discard calls <paramref name="whenDone"/>.
+    /// Escape asks first when the field holds other than <paramref name="stored"/> (by default the text it opened with).
+    /// </summary>
+    public void Open(string text, Action<string> whenDone, string? stored = null)
     {
         Element.SetActive(true);
+        Confirm.SetActive(false);
+        _stored = stored ?? text ?? "";
         HideMessage();
         // A stored text may be longer than the field takes (the bold tags are added on Save): shown whole, never cut.
         var limit = ChallengeField.CharacterLimit;
@@ -85,7 +97,7 @@ public sealed class OwnChallengeEdit : GameController
 
     public void Save()
     {
-        if (!Element.ActiveSelf) return;
+        if (!Element.ActiveSelf || Confirming) return;
         var canonical = OwnChallengeText.WithCanonicalMarkers(ChallengeField.Text);
         if (canonical == null)
         {
@@ -167,9 +179,46 @@ public sealed class OwnChallengeEdit : GameController
     private static bool HasAt(string text, int at, string part) =>
         at >= 0 && string.CompareOrdinal(text, at, part, 0, part.Length) == 0;
 
+    /// <summary>Whether the field holds a draft that Discard would lose.</summary>
+    public bool Changed => ChallengeField.Text != _stored && !(OwnChallengeText.IsBlank(ChallengeField.Text) && OwnChallengeText.IsBlank(_stored));
+
+    /// <summary>Whether the editor is asking before it discards the draft.</summary>
+    public bool Confirming => Element.ActiveSelf && Confirm.ActiveSelf;
+
+    /// <summary>Escape: an unchanged draft closes; a changed one is asked about; on the question it keeps editing.</summary>
+    public void Escape()
+    {
+        if (!Element.ActiveSelf) return;
+        if (Confirming) Keep();
+        else if (Changed) Ask();
+        else Discard();
+    }
+
+    /// <summary>Enter: saves; on the question it discards, as the question asks.</summary>
+    public void Enter()
+    {
+        if (Confirming) Discard();
+        else Save();
+    }
+
+    private void Ask()
+    {
+        if (ChallengeField.IsFocused) ChallengeField.DeactivateInputField();
+        Confirm.SetActive(true);
+        Confirm.SetAsLastSibling();
+    }
+
+    public void Keep()
+    {
+        if (!Confirming) return;
+        Confirm.SetActive(false);
+        ChallengeField.ActivateInputField();
+    }
+
     public void Discard()
     {
         if (!Element.ActiveSelf) return;
+        Confirm.SetActive(false);
         LastTyped = ChallengeField.Text;
         Finish("");
     }

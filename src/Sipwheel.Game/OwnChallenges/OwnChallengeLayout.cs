@@ -27,7 +27,7 @@ public static class OwnChallengeLayout
     private const float ButtonsWidth = EntryInset + EntryButton + EntryGap + EntryButton + EntryGap + SwitchWidth;
 
     // The editor card, centred; its pieces placed from its centre down.
-    private const float CardWidth = 980, CardHeight = 1560, InnerWidth = 880, CountWidth = 200;
+    private const float CardWidth = 980, CardHeight = 1560, InnerWidth = 880, CountWidth = 200, ConfirmWidth = 840;
 
     public static Element BuildTemplate(Element parent)
     {
@@ -191,6 +191,8 @@ public static class OwnChallengeLayout
         var save = Widgets.Button(edit, "SaveButton", "Own/Edit/Save", color: Theme.Pink, width: 420, height: Theme.ButtonHeight, icon: "tick");
         save.Rect.Pin(Anchor.Center).Move(230, 640);
 
+        var confirm = BuildConfirm(edit, out var keep, out var discardDraft);
+
         var controller = edit.Add(new OwnChallengeEdit
         {
             ChallengeField = fieldInput,
@@ -201,9 +203,31 @@ public static class OwnChallengeLayout
             Message = messageLabel,
             LimitHint = limit,
             Count = count.Require<Label>(),
+            Confirm = confirm,
+            KeepEditing = keep,
+            ConfirmDiscard = discardDraft,
         });
         edit.SetActive(false);
         return controller;
+    }
+
+    // Over the whole editor, hidden: the question asked before a changed draft is thrown away.
+    private static Element BuildConfirm(Element edit, out Button keep, out Button discard)
+    {
+        var confirm = Widgets.Shade(edit, "Confirm", 0.6f);
+        var card = Widgets.Panel(confirm, "Card", Theme.NightLight);
+        card.Rect.Place(Anchor.Center, ConfirmWidth, 460);
+        var question = Widgets.Text(confirm, "Question", "Own/Edit/DiscardAsk", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
+        question.Rect.Place(Anchor.Center, ConfirmWidth - 80, 160).MoveUp(90);
+        question.Require<Label>().Wrap = true;
+        var keepButton = Widgets.Button(confirm, "KeepButton", "Own/Edit/Keep", color: Theme.Pink, width: 360, height: Theme.ButtonHeight);
+        keepButton.Rect.Pin(Anchor.Center).Move(-195, 110);
+        var discardButton = Widgets.Button(confirm, "DiscardButton", "Own/Edit/DiscardYes", color: Theme.Danger, width: 360, height: Theme.ButtonHeight, icon: "delete");
+        discardButton.Rect.Pin(Anchor.Center).Move(195, 110);
+        keep = keepButton.Require<Button>();
+        discard = discardButton.Require<Button>();
+        confirm.SetActive(false);
+        return confirm;
     }
 
     private static void LegendRow(Element legend, int row, string placeholder, string term)
