@@ -13,7 +13,8 @@ namespace Sipwheel.Game.OwnChallenges;
 /// <summary>
 /// The panel in which a player writes or re-writes an own challenge. The list overlay opens it with the
 /// starting text and a callback (<see cref="Open"/>); Save passes the text with the player placeholders in bold, Discard an
-/// empty text. The field shows the text as characters, tags included.
+/// empty text; Escape on a changed draft asks first. The field shows the text as characters, tags included,
+/// with a count against its limit under it.
 /// </summary>
 public sealed class OwnChallengeEdit : GameController
 {

@@ -220,7 +220,7 @@ public static class OwnChallengeLayout
         var question = Widgets.Text(confirm, "Question", "Own/Edit/DiscardAsk", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
         question.Rect.Place(Anchor.Center, ConfirmWidth - 80, 160).MoveUp(90);
         question.Require<Label>().Wrap = true;
-        var keepButton = Widgets.Button(confirm, "KeepButton", "Own/Edit/Keep", color: Theme.Pink, width: 360, height: Theme.ButtonHeight);
+        var keepButton = Widgets.Button(confirm, "KeepButton", "Own/Edit/Keep", color: Theme.Sky, width: 360, height: Theme.ButtonHeight);
         keepButton.Rect.Pin(Anchor.Center).Move(-195, 110);
         var discardButton = Widgets.Button(confirm, "DiscardButton", "Own/Edit/DiscardYes", color: Theme.Danger, width: 360, height: Theme.ButtonHeight, icon: "delete");
         discardButton.Rect.Pin(Anchor.Center).Move(195, 110);
