@@ -27,7 +27,7 @@ public static class OwnChallengeLayout
     private const float ButtonsWidth = EntryInset + EntryButton + EntryGap + EntryButton + EntryGap + SwitchWidth;
 
     // The editor card, centred; its pieces placed from its centre down.
-    private const float CardWidth = 980, CardHeight = 1560, InnerWidth = 880;
+    private const float CardWidth = 980, CardHeight = 1560, InnerWidth = 880, CountWidth = 200, ConfirmWidth = 840;
 
     public static Element BuildTemplate(Element parent)
     {
@@ -162,8 +162,17 @@ public static class OwnChallengeLayout
         fieldInput.MultiLine = false;
         fieldArea.BlocksTaps = true;
 
-        var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Right);
-        limit.Rect.Place(Anchor.Center, InnerWidth, 60).MoveUp(5);
+        // Under the field: the limit's hint (or a message in its place) at the left, the live count at the right.
+        var limit = Widgets.Text(edit, "Limit", "Own/Edit/Limit", "", 34, color: Theme.Muted, align: HAlign.Left);
+        limit.Rect.Place(Anchor.Center, InnerWidth - CountWidth - 20, 60).Move(-(CountWidth + 20) / 2, -5);
+        var count = Widgets.Text(edit, "Count", null, "", 34, FontFace.DisplayBold, Theme.Muted, align: HAlign.Right);
+        count.Rect.Place(Anchor.Center, CountWidth, 60).Move((InnerWidth - CountWidth) / 2, -5);
+        var message = Widgets.Text(edit, "Message", null, "", 34, FontFace.DisplayBold, Theme.Danger, align: HAlign.Left);
+        message.Rect.Place(Anchor.Center, InnerWidth - CountWidth - 20, 60).Move(-(CountWidth + 20) / 2, -5);
+        var messageLabel = message.Require<Label>();
+        messageLabel.Markup = false;
+        messageLabel.ShrinkToFit = true;
+        message.SetActive(false);
 
         var player = Widgets.Button(edit, "AddPlayerButton", "Own/Edit/AddPlayer", color: Theme.Sky, width: 420, height: 130, icon: "add");
         player.Rect.Pin(Anchor.Center).Move(-230, 130);
@@ -182,6 +191,8 @@ public static class OwnChallengeLayout
         var save = Widgets.Button(edit, "SaveButton", "Own/Edit/Save", color: Theme.Pink, width: 420, height: Theme.ButtonHeight, icon: "tick");
         save.Rect.Pin(Anchor.Center).Move(230, 640);
 
+        var confirm = BuildConfirm(edit, out var keep, out var discardDraft);
+
         var controller = edit.Add(new OwnChallengeEdit
         {
             ChallengeField = fieldInput,
@@ -189,9 +200,34 @@ public static class OwnChallengeLayout
             AddSipsButton = sips.Require<Button>(),
             DiscardButton = discard.Require<Button>(),
             SaveButton = save.Require<Button>(),
+            Message = messageLabel,
+            LimitHint = limit,
+            Count = count.Require<Label>(),
+            Confirm = confirm,
+            KeepEditing = keep,
+            ConfirmDiscard = discardDraft,
         });
         edit.SetActive(false);
         return controller;
+    }
+
+    // Over the whole editor, hidden: the question asked before a changed draft is thrown away.
+    private static Element BuildConfirm(Element edit, out Button keep, out Button discard)
+    {
+        var confirm = Widgets.Shade(edit, "Confirm", 0.6f);
+        var card = Widgets.Panel(confirm, "Card", Theme.NightLight);
+        card.Rect.Place(Anchor.Center, ConfirmWidth, 460);
+        var question = Widgets.Text(confirm, "Question", "Own/Edit/DiscardAsk", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
+        question.Rect.Place(Anchor.Center, ConfirmWidth - 80, 160).MoveUp(90);
+        question.Require<Label>().Wrap = true;
+        var keepButton = Widgets.Button(confirm, "KeepButton", "Own/Edit/Keep", color: Theme.Sky, width: 360, height: Theme.ButtonHeight);
+        keepButton.Rect.Pin(Anchor.Center).Move(-195, 110);
+        var discardButton = Widgets.Button(confirm, "DiscardButton", "Own/Edit/DiscardYes", color: Theme.Danger, width: 360, height: Theme.ButtonHeight, icon: "delete");
+        discardButton.Rect.Pin(Anchor.Center).Move(195, 110);
+        keep = keepButton.Require<Button>();
+        discard = discardButton.Require<Button>();
+        confirm.SetActive(false);
+        return confirm;
     }
 
     private static void LegendRow(Element legend, int row, string placeholder, string term)

@@ -205,17 +205,17 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         void Edited(string text)
         {
             if (OwnChallengeText.IsBlank(text)) return;
-            if (!FitsService(text)) { OpenEditor(Editor.LastTyped, Edited); return; }
+            if (!FitsService(text)) { OpenEditor(Editor.LastTyped, Edited, challenge.Content); return; }
             challenge.Enabled = 1;
             challenge.Content = text;
             SendChange(challenge, BackendRequests.Edit);
             EntryOf(challenge)?.Destroy();
             StartRoutine(ShowChallenge(challenge));
         }
-        OpenEditor(challenge.Content, Edited);
+        OpenEditor(challenge.Content, Edited, challenge.Content);
     }
 
-    public void AddNew() => OpenEditor("", Added);
+    public void AddNew() => OpenEditor("", Added, "");
 
     private void Added(string text)
     {
@@ -257,7 +257,8 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         if (!Editor.Element.ActiveSelf) ReopenForAdd(typed);
     }
 
-    private void ReopenForAdd(string typed) => OpenEditor(typed, Added);
+    // Nothing of it is stored yet: it stays a changed draft.
+    private void ReopenForAdd(string typed) => OpenEditor(typed, Added, "");
 
     private bool FitsService(string text)
     {
@@ -266,10 +267,10 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         return false;
     }
 
-    private void OpenEditor(string text, Action<string> callback)
+    private void OpenEditor(string text, Action<string> callback, string stored)
     {
         if (_closed) return;
-        Editor.Open(text, callback);
+        Editor.Open(text, callback, stored);
     }
 
     /// <summary>Reads the list again from the service, dropping what is shown.</summary>
@@ -321,8 +322,8 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         if (_closed) return true;
         if (Editor.Element.ActiveSelf)
         {
-            if (key == Key.Escape) Editor.Discard();
-            else if (key == Key.Enter) Editor.Save();
+            if (key == Key.Escape) Editor.Escape();
+            else if (key == Key.Enter) Editor.Enter();
             return true;
         }
         if (key == Key.Escape) Back();

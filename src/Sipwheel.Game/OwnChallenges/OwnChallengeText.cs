@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Sipwheel.Platform.Text;
 
 namespace Sipwheel.Game.OwnChallenges;
@@ -62,6 +63,35 @@ public static class OwnChallengeText
             i++;
         }
         return sb.ToString();
+    }
+
+    private static readonly Regex BraceWord = new(@"\{[\p{L}\p{N}_ ]*[\p{L}\p{N}][\p{L}\p{N}_ ]*\}", RegexOptions.CultureInvariant);
+    private static readonly string[] Markers = [Player1, Player2, Sips];
+
+    /// <summary>
+    /// The typed text with each placeholder, typed in any case, in the form the game deals; null when a word
+    /// between braces reads as a placeholder to the group and is none (<c>{Player3}</c>, <c>{name}</c>).
+    /// Other braces (<c>{AtoZ}</c>) stay plain text, as before.
+    /// </summary>
+    public static string? WithCanonicalMarkers(string text)
+    {
+        var refused = false;
+        var canonical = BraceWord.Replace(text, m =>
+        {
+            var marker = Array.Find(Markers, k => string.Equals(k, m.Value, StringComparison.OrdinalIgnoreCase));
+            if (marker != null) return marker;
+            refused |= LooksLikeMarker(m.Value[1..^1]);
+            return m.Value;
+        });
+        return refused ? null : canonical;
+    }
+
+    // A numbered word ({Spieler2}), a word on player or sip, or a name: what a group would expect to be filled in.
+    private static bool LooksLikeMarker(string word)
+    {
+        var w = word.Replace(" ", "", StringComparison.Ordinal).Replace("_", "", StringComparison.Ordinal).ToLowerInvariant();
+        return char.IsDigit(w[^1]) || w.StartsWith("player", StringComparison.Ordinal) || w.StartsWith("sip", StringComparison.Ordinal)
+            || w is "name" or "names";
     }
 
     /// <summary>Nothing worth storing: empty or only white space.</summary>

@@ -109,7 +109,8 @@ public class EditorTests(GameService service)
         {
             case "save": own.T.Tap(OwnList.Save); break;
             case "discard": own.T.Tap(OwnList.Discard); break;
-            case "escape": own.T.Press(Key.Escape); break;
+            // A changed draft is asked about first.
+            case "escape": own.T.Press(Key.Escape); own.T.Tap(OwnList.ConfirmDiscard); break;
             case "enter": own.T.Press(Key.Enter); break;
         }
         own.Settle();
@@ -160,6 +161,7 @@ public class EditorTests(GameService service)
         own.T.Tap(OwnList.Add);
         own.Type("Not this one");
         own.T.Press(Key.Escape);
+        own.T.Press(Key.Enter);
         own.Settle();
         Assert.False(own.EditorOpen);
         Assert.True(own.IsOpen);

@@ -17,6 +17,7 @@ public sealed class OwnList(GameTable t, GameService service)
     public const string Editor = Root + "/Safe/Edition";
     public const string Field = Editor + "/Field", Save = Editor + "/SaveButton", Discard = Editor + "/DiscardButton";
     public const string AddPlayer = Editor + "/AddPlayerButton", AddSip = Editor + "/AddSipButton";
+    public const string Keep = Editor + "/Confirm/KeepButton", ConfirmDiscard = Editor + "/Confirm/DiscardButton";
     public const string OpenButton = "Safe/OwnQuestionButton";
 
     public GameTable T => t;
@@ -51,6 +52,16 @@ public sealed class OwnList(GameTable t, GameService service)
         (entry.Find("OnOffButton/On")!.ActiveSelf, entry.Find("OnOffButton/Off")!.ActiveSelf);
 
     public bool EditorOpen => t.H.Host.FindOrNull(Editor) is { ActiveInHierarchy: true };
+
+    /// <summary>The editor's message line shown now, or null.</summary>
+    public string? EditorMessage => t.H.Host.FindOrNull(Editor)?.Get<OwnChallengeEdit>()?.MessageText;
+
+    /// <summary>Whether the editor asks before it discards the draft.</summary>
+    public bool Asking => t.H.Host.FindOrNull(Editor + "/Confirm") is { ActiveInHierarchy: true };
+
+    public string CountText => t.H.Host.Find(Editor + "/Count").Get<Label>()!.Text;
+
+    public Sipwheel.Platform.Rendering.Color CountColor => t.H.Host.Find(Editor + "/Count").Get<Label>()!.Color;
 
     public string FieldText => t.H.Host.Find(Field).Get<TextField>()!.Text;
 
