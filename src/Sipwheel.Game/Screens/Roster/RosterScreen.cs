@@ -73,9 +73,16 @@ public sealed class RosterScreen : GameController, IKeyHandler
     protected override void Created()
     {
         EntryTemplate.SetActive(false);
-        NameField.OnEndEdit(_ => AddNewPlayer());
-        // Pressing it takes the keyboard from the field, which adds the typed name; then the field is ready again.
-        AddPlayer.AddListener(NameField.ActivateInputField);
+        // Editing also ends when the field loses the keyboard (a tap on a delete button); only Enter adds.
+        NameField.OnEndEdit(_ =>
+        {
+            if (Engine.Input.KeyPressed(Key.Enter)) AddNewPlayer();
+        });
+        AddPlayer.AddListener(() =>
+        {
+            AddNewPlayer();
+            NameField.ActivateInputField();
+        });
 
         if (InGame)
         {
@@ -206,6 +213,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public void RemovePlayer(Player player)
     {
+        // The tap on the delete button took the keyboard; the group goes on typing where it was.
+        NameField.ActivateInputField();
         State.Players.Remove(player);
         var entry = EntryOf(player);
         if (entry != null)
