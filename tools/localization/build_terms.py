@@ -43,6 +43,7 @@ TERMS = [
     ("Player/Title", "Who's playing?", "Qui joue ?", "Wer spielt mit?", "¿Quién juega?"),
     ("Player/AddPlaceholder", "Add a player…", "Ajouter un joueur…", "Spieler hinzufügen…", "Añadir jugador…"),
     ("Player/MinPlayers", "At least two players to start", "Au moins deux personnes pour commencer", "Mindestens zwei Leute zum Starten", "Mínimo dos jugadores para empezar"),
+    ("Player/NeedTwoToPlay", "Add at least two players to play", "Ajoute au moins deux joueurs pour jouer", "Fügt mindestens zwei Leute zum Spielen hinzu", "Añade al menos dos jugadores para jugar"),
     ("Player/Play", "Play", "Jouer", "Los geht's", "Jugar"),
     ("Player/RateUs", "Rate us", "Nous noter", "Bewerten", "Valóranos"),
     ("Player/ContactUs", "Contact", "Contact", "Kontakt", "Contacto"),

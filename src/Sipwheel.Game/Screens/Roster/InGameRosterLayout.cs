@@ -52,6 +52,8 @@ public static class InGameRosterLayout
             AddPlayer = list.AddPlayer,
             PlayerList = list.PlayerList,
             EntryTemplate = list.EntryTemplate,
+            Notice = list.Notice,
+            NoticeText = list.NoticeText,
             Picker = picker,
             Edit = edit.Require<Button>(),
             Background = backgroundButton,

@@ -70,6 +70,8 @@ public static class RosterLayout
             AddPlayer = list.AddPlayer,
             PlayerList = list.PlayerList,
             EntryTemplate = list.EntryTemplate,
+            Notice = list.Notice,
+            NoticeText = list.NoticeText,
             Picker = picker,
             Hint = hint,
             Play = play.Require<Button>(),
@@ -80,14 +82,17 @@ public static class RosterLayout
     }
 
     /// <summary>What a roster card hands its controller.</summary>
-    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, Element EntryTemplate);
+    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText);
 
     // Inside a roster card: the name field and its add button along the top, the list below them.
     private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
+    // The notice lies over the foot of the list; it takes no taps, so the rows under it stay usable.
+    private const float NoticeHeight = 110, NoticeAboveList = 20;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
-    /// "Viewport" / "PlayerContainer" holding the "PlayerEntry" template. Shared with the in-game panel.
+    /// "Viewport" / "PlayerContainer" holding the "PlayerEntry" template, and the hidden "RosterNotice" over the
+    /// foot of the list. Shared with the in-game panel.
     /// </summary>
     internal static RosterList BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30)
     {
@@ -101,7 +106,15 @@ public static class RosterLayout
         container.Rect.SizeDelta = Vector2.Zero;
         scroll.Rect.Stretch(left: ListSideMargin, top: fieldTop + FieldHeight + ListBelowField, right: ListSideMargin, bottom: listBottom);
         var entry = BuildEntryTemplate(container);
-        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, entry);
+
+        var notice = panel.Child("RosterNotice");
+        notice.Rect.StretchAcross(Anchor.Bottom, NoticeHeight, left: CardPadding, right: CardPadding).MoveUp(listBottom + NoticeAboveList);
+        notice.Add(new Image(Theme.Sun, NoticeHeight / 2));
+        var noticeText = Widgets.Text(notice, "Text", null, "", Theme.SmallSize, FontFace.DisplayBold, Theme.Ink);
+        noticeText.Rect.Stretch(left: CardPadding, right: CardPadding);
+        var noticeTerm = noticeText.Add(new LocalizedLabel());
+        notice.SetActive(false);
+        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, entry, notice, noticeTerm);
     }
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.

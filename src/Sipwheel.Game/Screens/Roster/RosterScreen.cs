@@ -33,6 +33,9 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public const int AvatarCount = 11;
     public const string SplitSentKey = "OneSignalSplitSent";
     public const float PanelSeconds = 0.6f;
+    /// <summary>How long a notice stays.</summary>
+    public const float NoticeSeconds = 3f;
+    public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay";
     public static readonly Vector2 PanelClosedPosition = new(450, 25), PanelOpenPosition = new(-500, 25);
 
     /// <summary>True for the panel over the game screen, false for the roster screen.</summary>
@@ -50,6 +53,9 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public required Element PlayerList;
     public required Element EntryTemplate;
     public required AvatarPicker Picker;
+    /// <summary>The short notice over the foot of the list that says why a tap did not do what it asked, and its text.</summary>
+    public required Element Notice;
+    public required LocalizedLabel NoticeText;
 
     // The roster screen's own: the in-game layout leaves them out.
     public Button? Play;
@@ -65,7 +71,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public Button? Background;
     public Button? Done;
 
-    private Platform.Routines.Routine? _panelRoutine;
+    private Platform.Routines.Routine? _panelRoutine, _noticeRoutine;
 
     /// <summary>The picture of avatar n.</summary>
     public static string AvatarPath(int n) => "Room/Characters/" + n.ToString(CultureInfo.InvariantCulture) + "/sprite00";
@@ -73,6 +79,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     protected override void Created()
     {
         EntryTemplate.SetActive(false);
+        Notice.SetActive(false);
         // Editing also ends when the field loses the keyboard (a tap on a delete button); only Enter adds.
         NameField.OnEndEdit(_ =>
         {
@@ -231,6 +238,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         Log.Write("Click play");
         if (State.Players.Count < 2)
         {
+            ShowNotice(NeedTwoToPlayTerm);
             NameField.ActivateInputField();
             return;
         }
@@ -254,6 +262,22 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
         if (Engine.Screens.IsRegistered(ScreenNames.Level)) Engine.LoadScreen(ScreenNames.Level);
         else Log.Write("The screen Level is not registered yet; staying on the roster");
+    }
+
+    /// <summary>Shows a term in the notice for a moment; a new notice replaces the one shown.</summary>
+    public void ShowNotice(string term)
+    {
+        NoticeText.SetTerm(term);
+        Notice.SetActive(true);
+        StopRoutine(_noticeRoutine);
+        _noticeRoutine = StartRoutine(HideNoticeLater());
+    }
+
+    private IEnumerator HideNoticeLater()
+    {
+        // Unscaled, like the panel: the timer's pause must not keep the notice up.
+        for (var elapsed = 0f; elapsed < NoticeSeconds; elapsed += Engine.Time.UnscaledDeltaTime) yield return null;
+        Notice.SetActive(false);
     }
 
     public void ShowFromGame()
