@@ -35,7 +35,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public const float PanelSeconds = 0.6f;
     /// <summary>How long a notice stays.</summary>
     public const float NoticeSeconds = 3f;
-    public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay";
+    public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay", KeepTwoTerm = "Player/KeepTwo";
     public static readonly Vector2 PanelClosedPosition = new(450, 25), PanelOpenPosition = new(-500, 25);
 
     /// <summary>True for the panel over the game screen, false for the roster screen.</summary>
@@ -222,6 +222,12 @@ public sealed class RosterScreen : GameController, IKeyHandler
     {
         // The tap on the delete button took the keyboard; the group goes on typing where it was.
         NameField.ActivateInputField();
+        // A game under way deals to two players at least; the roster screen may go lower, as Play waits for two.
+        if (InGame && State.Players.Count <= 2)
+        {
+            ShowNotice(KeepTwoTerm);
+            return;
+        }
         State.Players.Remove(player);
         var entry = EntryOf(player);
         if (entry != null)
