@@ -96,7 +96,7 @@ public static class RosterLayout
     /// </summary>
     internal static RosterList BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30)
     {
-        var field = Widgets.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: 24);
+        var field = Widgets.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: RosterScreen.NameLimit + 1);
         field.Rect.Pin(Anchor.TopLeft).Move(CardPadding, fieldTop);
         var add = Widgets.IconButton(panel, "AddButton", "add", Theme.Mint, FieldHeight, Theme.Ink);
         add.Rect.Pin(Anchor.TopRight).MoveLeft(CardPadding).MoveDown(fieldTop);

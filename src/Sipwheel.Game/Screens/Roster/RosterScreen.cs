@@ -31,11 +31,13 @@ public sealed class RosterScreen : GameController, IKeyHandler
     }
 
     public const int AvatarCount = 11;
+    /// <summary>The longest name, in letters (text elements); the field takes one more, so that a cut can be told.</summary>
+    public const int NameLimit = 24;
     public const string SplitSentKey = "OneSignalSplitSent";
     public const float PanelSeconds = 0.6f;
     /// <summary>How long a notice stays.</summary>
     public const float NoticeSeconds = 3f;
-    public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay", KeepTwoTerm = "Player/KeepTwo";
+    public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay", KeepTwoTerm = "Player/KeepTwo", NameCutTerm = "Player/NameCut";
     public static readonly Vector2 PanelClosedPosition = new(450, 25), PanelOpenPosition = new(-500, 25);
 
     /// <summary>True for the panel over the game screen, false for the roster screen.</summary>
@@ -136,7 +138,41 @@ public sealed class RosterScreen : GameController, IKeyHandler
         return true;
     }
 
-    protected override void Frame() => UpdateHint();
+    protected override void Frame()
+    {
+        UpdateHint();
+        // Typing or pasting past the limit: the field holds one letter too many until it is cut here.
+        if (CutToLimit(NameField.Text) is { } cut) NameField.Text = cut;
+    }
+
+    /// <summary>The name cut to the limit, with the notice that says so; null when it fits.</summary>
+    private string? CutToLimit(string name)
+    {
+        var info = new StringInfo(name);
+        if (info.LengthInTextElements <= NameLimit) return null;
+        ShowNotice(NameCutTerm);
+        return info.SubstringByTextElements(0, NameLimit);
+    }
+
+    /// <summary>
+    /// The name, or with a number when another player has it already ("Ana 2", "Ana 3"), so the group can
+    /// tell the two apart. Names match without regard to case and to spaces at either end.
+    /// </summary>
+    private string Distinct(string name)
+    {
+        bool Taken(string n) => State.Players.Any(p => string.Equals(p.Name.Trim(), n.Trim(), StringComparison.InvariantCultureIgnoreCase));
+        if (!Taken(name)) return name;
+        var stem = name.TrimEnd();
+        for (var n = 2; ; n++)
+        {
+            var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
+            // The number always shows: the stem gives way to it at the limit.
+            var info = new StringInfo(stem);
+            var room = NameLimit - suffix.Length;
+            var numbered = (info.LengthInTextElements > room ? info.SubstringByTextElements(0, room).TrimEnd() : stem) + suffix;
+            if (!Taken(numbered)) return numbered;
+        }
+    }
 
     private void UpdateHint() => Hint?.SetActive(State.Players.Count < 2);
 
@@ -164,7 +200,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public void AddNewPlayer()
     {
-        var name = NameField.Text;
+        var name = CutToLimit(NameField.Text) ?? NameField.Text;
         NameField.Text = "";
         if (name.Length == 0)
         {
@@ -187,7 +223,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         var player = new Player
         {
             UniqueId = Screens.Loader.Loader.NewDigits(),
-            Name = name,
+            Name = Distinct(name),
             Avatar = NewAvatar(),
         };
         State.Players.Add(player);
