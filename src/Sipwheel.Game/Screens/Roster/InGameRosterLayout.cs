@@ -51,6 +51,7 @@ public static class InGameRosterLayout
             NameField = list.NameField,
             AddPlayer = list.AddPlayer,
             PlayerList = list.PlayerList,
+            Scroll = list.Scroll,
             EntryTemplate = list.EntryTemplate,
             Notice = list.Notice,
             NoticeText = list.NoticeText,

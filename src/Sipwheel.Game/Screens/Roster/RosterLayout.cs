@@ -69,6 +69,7 @@ public static class RosterLayout
             NameField = list.NameField,
             AddPlayer = list.AddPlayer,
             PlayerList = list.PlayerList,
+            Scroll = list.Scroll,
             EntryTemplate = list.EntryTemplate,
             Notice = list.Notice,
             NoticeText = list.NoticeText,
@@ -82,7 +83,7 @@ public static class RosterLayout
     }
 
     /// <summary>What a roster card hands its controller.</summary>
-    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText);
+    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, ScrollArea Scroll, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText);
 
     // Inside a roster card: the name field and its add button along the top, the list below them.
     private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
@@ -114,7 +115,7 @@ public static class RosterLayout
         noticeText.Rect.Stretch(left: CardPadding, right: CardPadding);
         var noticeTerm = noticeText.Add(new LocalizedLabel());
         notice.SetActive(false);
-        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, entry, notice, noticeTerm);
+        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, container.Parent!.Require<ScrollArea>(), entry, notice, noticeTerm);
     }
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.

@@ -53,6 +53,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public required Button AddPlayer;
     /// <summary>The list the entries go into, and its hidden entry template (with <see cref="RosterEntryParts"/>).</summary>
     public required Element PlayerList;
+    /// <summary>The scrolling viewport around <see cref="PlayerList"/>.</summary>
+    public required ScrollArea Scroll;
     public required Element EntryTemplate;
     public required AvatarPicker Picker;
     /// <summary>The short notice over the foot of the list that says why a tap did not do what it asked, and its text.</summary>
@@ -228,6 +230,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
         };
         State.Players.Add(player);
         ShowPlayer(player);
+        // The new entry is the last one: scrolling to the end shows it (the list clamps at its end).
+        Scroll.Offset = float.MaxValue;
         State.SavePlayers();
 
         // Enter keeps the keyboard on the field so that the group can type the next name straight away.
