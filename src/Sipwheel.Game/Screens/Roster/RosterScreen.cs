@@ -254,7 +254,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
             State.SavePlayers();
             var entry = EntryOf(player);
             if (entry != null) SetAvatar(entry.Require<RosterEntryParts>(), n);
-        });
+        }, player.Avatar, State.Players.Where(p => p != player).Select(p => p.Avatar).ToHashSet());
         State.SavePlayers();
     }
 
