@@ -137,4 +137,25 @@ public class InGameRosterTests
         h.Host.RunSeconds(0.7);
         Assert.True(h.Host.IsTappable(Edit));
     }
+
+    [Fact]
+    public async Task A_delete_that_would_leave_one_player_is_refused_and_the_panel_says_why()
+    {
+        await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
+        Open(h, "Ann", "Bob", "Cy");
+        h.Host.Tap(Edit);
+        h.Host.RunSeconds(0.7);
+        var (ann, bob) = (h.State.Players[0], h.State.Players[1]);
+        h.Host.Tap(Container + "/" + ann.UniqueId + "/DeleteButton");
+        var saved = RosterTests.RosterFile(h);
+        Assert.False(h.Host.Find(Panel + "/RosterNotice").ActiveSelf);
+
+        h.Host.Tap(Container + "/" + bob.UniqueId + "/DeleteButton");
+
+        Assert.Equal(new[] { "Bob", "Cy" }, h.State.Players.Select(p => p.Name));
+        Assert.Equal(new[] { "Bob", "Cy" }, RosterTests.Entries(h, Container).Select(e => e.Find("Text")!.Get<Platform.Controls.Label>()!.PlainText));
+        Assert.Equal(saved, RosterTests.RosterFile(h));
+        Assert.True(h.Host.Find(Panel + "/RosterNotice").ActiveSelf);
+        Assert.Equal("A game needs at least two players", h.Host.TextOf(Panel + "/RosterNotice/Text"));
+    }
 }

@@ -82,15 +82,15 @@ public class RosterTests
     [InlineData("Debug")]
     [InlineData("debug ")]
     [InlineData("Zoë 🍹")]
-    public async Task A_name_is_kept_exactly_as_typed_and_may_repeat(string name)
+    public async Task A_name_is_kept_exactly_as_typed_and_a_repeat_is_numbered(string name)
     {
         await using var h = Offline();
         OpenRoster(h);
         h.Host.TypeInto(Field, name);
         h.Host.TypeInto(Field, name);
 
-        Assert.Equal(new[] { name, name }, h.State.Players.Select(p => p.Name));
-        Assert.Equal(new[] { name, name }, JsonHelper.ReadStoredArray<Player>(RosterFile(h)).Select(p => p.Name));
+        Assert.Equal(new[] { name, name.TrimEnd() + " 2" }, h.State.Players.Select(p => p.Name));
+        Assert.Equal(new[] { name, name.TrimEnd() + " 2" }, JsonHelper.ReadStoredArray<Player>(RosterFile(h)).Select(p => p.Name));
         Assert.Empty(h.Outside.OpenedUrls);
     }
 

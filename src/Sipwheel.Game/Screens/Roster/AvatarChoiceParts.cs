@@ -11,4 +11,6 @@ public sealed class AvatarChoiceParts : Component
 {
     public required Image Avatar;
     public required Button Button;
+    /// <summary>The badge on the avatar the player already has.</summary>
+    public required Element Current;
 }

@@ -18,6 +18,14 @@ public sealed class AvatarPicker : GameController, IKeyHandler
     /// <summary>What the last opener does with the chosen avatar; cleared when the picker hides.</summary>
     public Action<int>? OnChosen;
 
+    /// <summary>How faint an avatar another player has looks; it can still be chosen.</summary>
+    public const float TakenOpacity = 0.4f;
+
+    private Dictionary<int, AvatarChoiceParts> _choices = new();
+
+    // A copy of the picker fills its own table with its own buttons.
+    protected override void OnCloned() => _choices = new();
+
     protected override void Created()
     {
         AvatarTemplate.SetActive(false);
@@ -35,8 +43,18 @@ public sealed class AvatarPicker : GameController, IKeyHandler
 
     public bool IsShown => Element.ActiveSelf;
 
-    public void ShowSelection(Action<int> callback)
+    /// <summary>
+    /// Opens the picker for a player: <paramref name="current"/> is marked, the avatars in
+    /// <paramref name="taken"/> (held by the others) are dimmed but stay choosable, as friends may share one
+    /// and a group larger than the avatars must.
+    /// </summary>
+    public void ShowSelection(Action<int> callback, int current = 0, IReadOnlyCollection<int>? taken = null)
     {
+        foreach (var (n, choice) in _choices)
+        {
+            choice.Current.SetActive(n == current);
+            choice.Element.Opacity = n != current && taken?.Contains(n) == true ? TakenOpacity : 1f;
+        }
         OnChosen = callback;
         Element.SetActive(true);
         Element.SetAsLastSibling();
@@ -54,6 +72,7 @@ public sealed class AvatarPicker : GameController, IKeyHandler
         choice.SetActive(true);
         choice.Rect.Scale = Vector2.One;
         var parts = choice.Require<AvatarChoiceParts>();
+        _choices[n] = parts;
         parts.Avatar.Picture = Engine.Resources.GetPicture(RosterScreen.AvatarPath(n));
         parts.Button.AddListener(() => SelectAvatar(n));
     }

@@ -10,7 +10,7 @@ namespace Sipwheel.Game.Screens.Roster;
 /// <summary>
 /// The avatar picker overlay: a dimmed screen, a card ("Background") with a title and a scrolling grid
 /// ("Scroll View" / "Viewport" / "Content") of round avatar buttons made from the "Avatar" template, and
-/// "CloseButton" on the card's corner. It hides itself when set up.
+/// "CloseButton" on the card's corner; each avatar carries a hidden "Current" badge. It hides itself when set up.
 /// </summary>
 public static class AvatarPickerLayout
 {
@@ -20,6 +20,8 @@ public static class AvatarPickerLayout
     private const float CardWidth = 960, CardHeight = 960, CloseSize = 130;
     // The close button's centre, in from the card's top-right corner, so it overlaps the corner.
     private const float CloseInset = 50;
+    // The badge on the current avatar sits on the avatar's lower right edge.
+    private const float BadgeSize = 70, BadgeInset = 14;
 
     public static AvatarPicker Build(Element parent)
     {
@@ -45,7 +47,15 @@ public static class AvatarPickerLayout
         avatar.Rect.SizeDelta = new Vector2(Cell, Cell);
         var picture = avatar.Add(new Image(Color.White, Cell / 2) { PreserveAspect = true });
         var button = avatar.Add(new Button());
-        avatar.Add(new AvatarChoiceParts { Avatar = picture, Button = button });
+        // The badge takes no taps: a tap on it chooses the avatar under it.
+        var current = avatar.Child("Current");
+        current.Rect.Place(Anchor.BottomRight, BadgeSize, BadgeSize);
+        current.Add(new Image(Theme.Mint, BadgeSize / 2));
+        var tick = current.Child("Tick");
+        tick.Rect.Stretch(BadgeInset, BadgeInset, BadgeInset, BadgeInset);
+        tick.Add(Icons.Image("tick", Theme.Ink));
+        current.SetActive(false);
+        avatar.Add(new AvatarChoiceParts { Avatar = picture, Button = button, Current = current });
 
         var close = Widgets.IconButton(picker, "CloseButton", "close", Theme.Pink, CloseSize);
         close.Rect.CenterOn(Anchor.Center).Move(CardWidth / 2 - CloseInset, -(CardHeight / 2 - CloseInset));

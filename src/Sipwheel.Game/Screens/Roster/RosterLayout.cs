@@ -69,7 +69,10 @@ public static class RosterLayout
             NameField = list.NameField,
             AddPlayer = list.AddPlayer,
             PlayerList = list.PlayerList,
+            Scroll = list.Scroll,
             EntryTemplate = list.EntryTemplate,
+            Notice = list.Notice,
+            NoticeText = list.NoticeText,
             Picker = picker,
             Hint = hint,
             Play = play.Require<Button>(),
@@ -80,18 +83,21 @@ public static class RosterLayout
     }
 
     /// <summary>What a roster card hands its controller.</summary>
-    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, Element EntryTemplate);
+    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, ScrollArea Scroll, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText);
 
     // Inside a roster card: the name field and its add button along the top, the list below them.
     private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
+    // The notice lies over the foot of the list; it takes no taps, so the rows under it stay usable.
+    private const float NoticeHeight = 110, NoticeAboveList = 20;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
-    /// "Viewport" / "PlayerContainer" holding the "PlayerEntry" template. Shared with the in-game panel.
+    /// "Viewport" / "PlayerContainer" holding the "PlayerEntry" template, and the hidden "RosterNotice" over the
+    /// foot of the list. Shared with the in-game panel.
     /// </summary>
     internal static RosterList BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30)
     {
-        var field = Widgets.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: 24);
+        var field = Widgets.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: RosterScreen.NameLimit + 1);
         field.Rect.Pin(Anchor.TopLeft).Move(CardPadding, fieldTop);
         var add = Widgets.IconButton(panel, "AddButton", "add", Theme.Mint, FieldHeight, Theme.Ink);
         add.Rect.Pin(Anchor.TopRight).MoveLeft(CardPadding).MoveDown(fieldTop);
@@ -101,7 +107,15 @@ public static class RosterLayout
         container.Rect.SizeDelta = Vector2.Zero;
         scroll.Rect.Stretch(left: ListSideMargin, top: fieldTop + FieldHeight + ListBelowField, right: ListSideMargin, bottom: listBottom);
         var entry = BuildEntryTemplate(container);
-        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, entry);
+
+        var notice = panel.Child("RosterNotice");
+        notice.Rect.StretchAcross(Anchor.Bottom, NoticeHeight, left: CardPadding, right: CardPadding).MoveUp(listBottom + NoticeAboveList);
+        notice.Add(new Image(Theme.Sun, NoticeHeight / 2));
+        var noticeText = Widgets.Text(notice, "Text", null, "", Theme.SmallSize, FontFace.DisplayBold, Theme.Ink);
+        noticeText.Rect.Stretch(left: CardPadding, right: CardPadding);
+        var noticeTerm = noticeText.Add(new LocalizedLabel());
+        notice.SetActive(false);
+        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, container.Parent!.Require<ScrollArea>(), entry, notice, noticeTerm);
     }
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.

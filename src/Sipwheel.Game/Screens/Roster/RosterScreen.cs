@@ -31,8 +31,13 @@ public sealed class RosterScreen : GameController, IKeyHandler
     }
 
     public const int AvatarCount = 11;
+    /// <summary>The longest name, in letters (text elements); the field takes one more, so that a cut can be told.</summary>
+    public const int NameLimit = 24;
     public const string SplitSentKey = "OneSignalSplitSent";
     public const float PanelSeconds = 0.6f;
+    /// <summary>How long a notice stays.</summary>
+    public const float NoticeSeconds = 3f;
+    public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay", KeepTwoTerm = "Player/KeepTwo", NameCutTerm = "Player/NameCut";
     public static readonly Vector2 PanelClosedPosition = new(450, 25), PanelOpenPosition = new(-500, 25);
 
     /// <summary>True for the panel over the game screen, false for the roster screen.</summary>
@@ -48,8 +53,13 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public required Button AddPlayer;
     /// <summary>The list the entries go into, and its hidden entry template (with <see cref="RosterEntryParts"/>).</summary>
     public required Element PlayerList;
+    /// <summary>The scrolling viewport around <see cref="PlayerList"/>.</summary>
+    public required ScrollArea Scroll;
     public required Element EntryTemplate;
     public required AvatarPicker Picker;
+    /// <summary>The short notice over the foot of the list that says why a tap did not do what it asked, and its text.</summary>
+    public required Element Notice;
+    public required LocalizedLabel NoticeText;
 
     // The roster screen's own: the in-game layout leaves them out.
     public Button? Play;
@@ -65,7 +75,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public Button? Background;
     public Button? Done;
 
-    private Platform.Routines.Routine? _panelRoutine;
+    private Platform.Routines.Routine? _panelRoutine, _noticeRoutine;
 
     /// <summary>The picture of avatar n.</summary>
     public static string AvatarPath(int n) => "Room/Characters/" + n.ToString(CultureInfo.InvariantCulture) + "/sprite00";
@@ -73,9 +83,17 @@ public sealed class RosterScreen : GameController, IKeyHandler
     protected override void Created()
     {
         EntryTemplate.SetActive(false);
-        NameField.OnEndEdit(_ => AddNewPlayer());
-        // Pressing it takes the keyboard from the field, which adds the typed name; then the field is ready again.
-        AddPlayer.AddListener(NameField.ActivateInputField);
+        Notice.SetActive(false);
+        // Editing also ends when the field loses the keyboard (a tap on a delete button); only Enter adds.
+        NameField.OnEndEdit(_ =>
+        {
+            if (Engine.Input.KeyPressed(Key.Enter)) AddNewPlayer();
+        });
+        AddPlayer.AddListener(() =>
+        {
+            AddNewPlayer();
+            NameField.ActivateInputField();
+        });
 
         if (InGame)
         {
@@ -122,7 +140,41 @@ public sealed class RosterScreen : GameController, IKeyHandler
         return true;
     }
 
-    protected override void Frame() => UpdateHint();
+    protected override void Frame()
+    {
+        UpdateHint();
+        // Typing or pasting past the limit: the field holds one letter too many until it is cut here.
+        if (CutToLimit(NameField.Text) is { } cut) NameField.Text = cut;
+    }
+
+    /// <summary>The name cut to the limit, with the notice that says so; null when it fits.</summary>
+    private string? CutToLimit(string name)
+    {
+        var info = new StringInfo(name);
+        if (info.LengthInTextElements <= NameLimit) return null;
+        ShowNotice(NameCutTerm);
+        return info.SubstringByTextElements(0, NameLimit);
+    }
+
+    /// <summary>
+    /// The name, or with a number when another player has it already ("Ana 2", "Ana 3"), so the group can
+    /// tell the two apart. Names match without regard to case and to spaces at either end.
+    /// </summary>
+    private string Distinct(string name)
+    {
+        bool Taken(string n) => State.Players.Any(p => string.Equals(p.Name.Trim(), n.Trim(), StringComparison.InvariantCultureIgnoreCase));
+        if (!Taken(name)) return name;
+        var stem = name.TrimEnd();
+        for (var n = 2; ; n++)
+        {
+            var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
+            // The number always shows: the stem gives way to it at the limit.
+            var info = new StringInfo(stem);
+            var room = NameLimit - suffix.Length;
+            var numbered = (info.LengthInTextElements > room ? info.SubstringByTextElements(0, room).TrimEnd() : stem) + suffix;
+            if (!Taken(numbered)) return numbered;
+        }
+    }
 
     private void UpdateHint() => Hint?.SetActive(State.Players.Count < 2);
 
@@ -150,7 +202,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public void AddNewPlayer()
     {
-        var name = NameField.Text;
+        var name = CutToLimit(NameField.Text) ?? NameField.Text;
         NameField.Text = "";
         if (name.Length == 0)
         {
@@ -173,11 +225,13 @@ public sealed class RosterScreen : GameController, IKeyHandler
         var player = new Player
         {
             UniqueId = Screens.Loader.Loader.NewDigits(),
-            Name = name,
+            Name = Distinct(name),
             Avatar = NewAvatar(),
         };
         State.Players.Add(player);
         ShowPlayer(player);
+        // The new entry is the last one: scrolling to the end shows it (the list clamps at its end).
+        Scroll.Offset = float.MaxValue;
         State.SavePlayers();
 
         // Enter keeps the keyboard on the field so that the group can type the next name straight away.
@@ -200,12 +254,20 @@ public sealed class RosterScreen : GameController, IKeyHandler
             State.SavePlayers();
             var entry = EntryOf(player);
             if (entry != null) SetAvatar(entry.Require<RosterEntryParts>(), n);
-        });
+        }, player.Avatar, State.Players.Where(p => p != player).Select(p => p.Avatar).ToHashSet());
         State.SavePlayers();
     }
 
     public void RemovePlayer(Player player)
     {
+        // The tap on the delete button took the keyboard; the group goes on typing where it was.
+        NameField.ActivateInputField();
+        // A game under way deals to two players at least; the roster screen may go lower, as Play waits for two.
+        if (InGame && State.Players.Count <= 2)
+        {
+            ShowNotice(KeepTwoTerm);
+            return;
+        }
         State.Players.Remove(player);
         var entry = EntryOf(player);
         if (entry != null)
@@ -222,6 +284,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         Log.Write("Click play");
         if (State.Players.Count < 2)
         {
+            ShowNotice(NeedTwoToPlayTerm);
             NameField.ActivateInputField();
             return;
         }
@@ -245,6 +308,22 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
         if (Engine.Screens.IsRegistered(ScreenNames.Level)) Engine.LoadScreen(ScreenNames.Level);
         else Log.Write("The screen Level is not registered yet; staying on the roster");
+    }
+
+    /// <summary>Shows a term in the notice for a moment; a new notice replaces the one shown.</summary>
+    public void ShowNotice(string term)
+    {
+        NoticeText.SetTerm(term);
+        Notice.SetActive(true);
+        StopRoutine(_noticeRoutine);
+        _noticeRoutine = StartRoutine(HideNoticeLater());
+    }
+
+    private IEnumerator HideNoticeLater()
+    {
+        // Unscaled, like the panel: the timer's pause must not keep the notice up.
+        for (var elapsed = 0f; elapsed < NoticeSeconds; elapsed += Engine.Time.UnscaledDeltaTime) yield return null;
+        Notice.SetActive(false);
     }
 
     public void ShowFromGame()
