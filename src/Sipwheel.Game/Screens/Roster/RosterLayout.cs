@@ -73,6 +73,7 @@ public static class RosterLayout
             EntryTemplate = list.EntryTemplate,
             Notice = list.Notice,
             NoticeText = list.NoticeText,
+            Undo = list.Undo,
             Picker = picker,
             Hint = hint,
             Play = play.Require<Button>(),
@@ -83,12 +84,14 @@ public static class RosterLayout
     }
 
     /// <summary>What a roster card hands its controller.</summary>
-    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, ScrollArea Scroll, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText);
+    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, ScrollArea Scroll, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText, Button Undo);
 
     // Inside a roster card: the name field and its add button along the top, the list below them.
     private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
     // The notice lies over the foot of the list; it takes no taps, so the rows under it stay usable.
     private const float NoticeHeight = 110, NoticeAboveList = 20;
+    // The undo button sits at the pill's right end; while it shows, the text keeps clear of it.
+    private const float UndoWidth = 280, UndoHeight = 80, UndoInset = 15, UndoClearance = 20;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
@@ -113,9 +116,21 @@ public static class RosterLayout
         notice.Add(new Image(Theme.Sun, NoticeHeight / 2));
         var noticeText = Widgets.Text(notice, "Text", null, "", Theme.SmallSize, FontFace.DisplayBold, Theme.Ink);
         noticeText.Rect.Stretch(left: CardPadding, right: CardPadding);
+        // A notice may carry a player's name, which shows as typed.
+        noticeText.Require<Label>().Markup = false;
         var noticeTerm = noticeText.Add(new LocalizedLabel());
+        var undo = Widgets.Button(notice, "UndoButton", "Player/Undo", color: Theme.Ink, textColor: Theme.Sun, width: UndoWidth, height: UndoHeight);
+        undo.Rect.Pin(Anchor.Right).MoveLeft(UndoInset);
+        undo.SetActive(false);
         notice.SetActive(false);
-        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, container.Parent!.Require<ScrollArea>(), entry, notice, noticeTerm);
+        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, container.Parent!.Require<ScrollArea>(), entry, notice, noticeTerm, undo.Require<Button>());
+    }
+
+    /// <summary>Shows or hides the notice's undo button, and makes the text keep clear of it while it shows.</summary>
+    internal static void ShowUndo(Button undo, LocalizedLabel noticeText, bool show)
+    {
+        undo.Element.SetActive(show);
+        noticeText.Element.Rect.Stretch(left: CardPadding, right: show ? UndoInset + UndoWidth + UndoClearance : CardPadding);
     }
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.

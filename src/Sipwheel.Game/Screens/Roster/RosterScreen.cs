@@ -37,7 +37,11 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public const float PanelSeconds = 0.6f;
     /// <summary>How long a notice stays.</summary>
     public const float NoticeSeconds = 3f;
+    /// <summary>How long a delete can be taken back.</summary>
+    public const float UndoSeconds = 5f;
     public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay", KeepTwoTerm = "Player/KeepTwo", NameCutTerm = "Player/NameCut";
+    /// <summary>The notice after a delete; "{name}" stands for the removed player's name.</summary>
+    public const string RemovedTerm = "Player/Removed", NameMarker = "{name}";
     public static readonly Vector2 PanelClosedPosition = new(450, 25), PanelOpenPosition = new(-500, 25);
 
     /// <summary>True for the panel over the game screen, false for the roster screen.</summary>
@@ -60,6 +64,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     /// <summary>The short notice over the foot of the list that says why a tap did not do what it asked, and its text.</summary>
     public required Element Notice;
     public required LocalizedLabel NoticeText;
+    /// <summary>In the notice after a delete: puts the player back.</summary>
+    public required Button Undo;
 
     // The roster screen's own: the in-game layout leaves them out.
     public Button? Play;
@@ -76,6 +82,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public Button? Done;
 
     private Platform.Routines.Routine? _panelRoutine, _noticeRoutine;
+    /// <summary>The latest delete, while it can still be taken back: the player and where it stood.</summary>
+    private (Player Player, int Index)? _removed;
 
     /// <summary>The picture of avatar n.</summary>
     public static string AvatarPath(int n) => "Room/Characters/" + n.ToString(CultureInfo.InvariantCulture) + "/sprite00";
@@ -84,6 +92,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     {
         EntryTemplate.SetActive(false);
         Notice.SetActive(false);
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
+        Undo.AddListener(UndoRemove);
         // Editing also ends when the field loses the keyboard (a tap on a delete button); only Enter adds.
         NameField.OnEndEdit(_ =>
         {
@@ -228,6 +238,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
             Name = Distinct(name),
             Avatar = NewAvatar(),
         };
+        ForgetRemoved();
         State.Players.Add(player);
         ShowPlayer(player);
         // The new entry is the last one: scrolling to the end shows it (the list clamps at its end).
@@ -250,6 +261,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     {
         Picker.ShowSelection(n =>
         {
+            ForgetRemoved();
             player.Avatar = n;
             State.SavePlayers();
             var entry = EntryOf(player);
@@ -268,7 +280,9 @@ public sealed class RosterScreen : GameController, IKeyHandler
             ShowNotice(KeepTwoTerm);
             return;
         }
-        State.Players.Remove(player);
+        var index = State.Players.IndexOf(player);
+        if (index < 0) return;
+        State.Players.RemoveAt(index);
         var entry = EntryOf(player);
         if (entry != null)
         {
@@ -276,6 +290,37 @@ public sealed class RosterScreen : GameController, IKeyHandler
             entry.Destroy();
         }
         State.SavePlayers();
+        ShowNotice(RemovedTerm, text => text.Replace(NameMarker, player.Name, StringComparison.Ordinal), UndoSeconds);
+        RosterLayout.ShowUndo(Undo, NoticeText, true);
+        _removed = (player, index);
+    }
+
+    /// <summary>Puts the latest removed player back where it stood, with its name and avatar.</summary>
+    public void UndoRemove()
+    {
+        // The tap took the keyboard, as a delete's does; the typed text waits in the field.
+        NameField.ActivateInputField();
+        if (_removed is not var (player, index)) return;
+        ForgetRemoved();
+        Notice.SetActive(false);
+        StopRoutine(_noticeRoutine);
+        index = Math.Min(index, State.Players.Count);
+        State.Players.Insert(index, player);
+        ShowPlayer(player);
+        // The copy lands at the end of the list; it goes before the entry of the player who now follows it.
+        if (index + 1 < State.Players.Count && EntryOf(State.Players[index + 1]) is { } next && EntryOf(player) is { } back)
+            back.SetSiblingIndex(next.SiblingIndex);
+        State.SavePlayers();
+    }
+
+    /// <summary>Another change ends the chance to take a delete back.</summary>
+    private void ForgetRemoved()
+    {
+        if (_removed == null) return;
+        _removed = null;
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
+        Notice.SetActive(false);
+        StopRoutine(_noticeRoutine);
     }
 
     /// <summary>Play: with two players or more the game goes on to the packs; with fewer the name field gets the keyboard.</summary>
@@ -310,20 +355,27 @@ public sealed class RosterScreen : GameController, IKeyHandler
         else Log.Write("The screen Level is not registered yet; staying on the roster");
     }
 
-    /// <summary>Shows a term in the notice for a moment; a new notice replaces the one shown.</summary>
-    public void ShowNotice(string term)
+    /// <summary>Shows a term in the notice for a moment; a new notice replaces the one shown, and its undo.</summary>
+    public void ShowNotice(string term) => ShowNotice(term, null, NoticeSeconds);
+
+    private void ShowNotice(string term, Func<string, string>? fill, float seconds)
     {
+        _removed = null;
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
+        NoticeText.Transform = fill;
         NoticeText.SetTerm(term);
         Notice.SetActive(true);
         StopRoutine(_noticeRoutine);
-        _noticeRoutine = StartRoutine(HideNoticeLater());
+        _noticeRoutine = StartRoutine(HideNoticeLater(seconds));
     }
 
-    private IEnumerator HideNoticeLater()
+    private IEnumerator HideNoticeLater(float seconds)
     {
         // Unscaled, like the panel: the timer's pause must not keep the notice up.
-        for (var elapsed = 0f; elapsed < NoticeSeconds; elapsed += Engine.Time.UnscaledDeltaTime) yield return null;
+        for (var elapsed = 0f; elapsed < seconds; elapsed += Engine.Time.UnscaledDeltaTime) yield return null;
         Notice.SetActive(false);
+        _removed = null;
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
     }
 
     public void ShowFromGame()
@@ -335,6 +387,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public void HideFromGame()
     {
+        // The game takes up the roster as it is now.
+        ForgetRemoved();
         Listener?.RefreshPlayerList();
         StartPanel(HidePlayerPanel());
         Background!.Element.SetActive(false);
