@@ -14,7 +14,7 @@ public class InGameRosterTests
     internal const string Piece = "InGameRoster";
     internal const string Panel = Piece + "/Safe/PanelPlayerList";
     internal const string Edit = Piece + "/Safe/editPlayerListButton";
-    private const string Background = Piece + "/backgroundButton";
+    internal const string Background = Piece + "/backgroundButton";
     internal const string Field = Panel + "/FieldNewPlayer";
     internal const string Container = Panel + "/Scroll View/Viewport/PlayerContainer";
 

@@ -135,7 +135,7 @@ public static class RosterLayout
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.
     private const float EntryInset = 12, RingSize = 126, AvatarSize = 116, DeleteSize = 110, DeleteInset = 20;
-    private const float NameLeft = 170, NameRight = 160;
+    private const float NameLeft = 170, NameRight = 160, NameEditInset = 18;
 
     private static Element BuildEntryTemplate(Element container)
     {
@@ -154,11 +154,26 @@ public static class RosterLayout
         var name = entry.Child("Text");
         name.Rect.Stretch(left: NameLeft, right: NameRight);
         var label = name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
+        // A tap on the name renames the player where the name is.
+        var rename = name.Add(new Button { PressScale = false });
+
+        // The name as a field, over the name while it is renamed; empty, it shows the old name greyed.
+        var edit = entry.Child("NameEdit");
+        edit.Rect.Stretch(left: NameLeft - NameEditInset, top: NameEditInset, right: NameRight - NameEditInset, bottom: NameEditInset);
+        edit.Add(new Image(Color.White, (EntryHeight - 2 * NameEditInset) / 2));
+        var old = edit.Child("Placeholder");
+        old.Rect.Stretch(left: NameEditInset + 10, right: NameEditInset);
+        var oldLabel = old.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Muted, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
+        var typed = edit.Child("Text");
+        typed.Rect.Stretch(left: NameEditInset + 10, right: NameEditInset);
+        var typedLabel = typed.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        var nameEdit = edit.Add(new TextField { TextLabel = typedLabel, Placeholder = oldLabel, CharacterLimit = RosterScreen.NameLimit + 1, CaretColor = Theme.Pink });
+        edit.SetActive(false);
 
         var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, DeleteSize);
         delete.Rect.Pin(Anchor.Right).MoveLeft(DeleteInset);
         entry.Rect.SizeDelta = new Vector2(0, EntryHeight);
-        entry.Add(new RosterEntryParts { Avatar = picture, AvatarButton = avatarButton, Name = label, Delete = delete.Require<Button>() });
+        entry.Add(new RosterEntryParts { Avatar = picture, AvatarButton = avatarButton, Name = label, Rename = rename, NameEdit = nameEdit, Delete = delete.Require<Button>() });
         return entry;
     }
 }

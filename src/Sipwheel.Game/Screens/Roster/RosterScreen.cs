@@ -84,6 +84,10 @@ public sealed class RosterScreen : GameController, IKeyHandler
     private Platform.Routines.Routine? _panelRoutine, _noticeRoutine;
     /// <summary>The latest delete, while it can still be taken back: the player and where it stood.</summary>
     private (Player Player, int Index)? _removed;
+    /// <summary>The field of the entry whose name is being changed, if any.</summary>
+    private TextField? _renaming;
+    /// <summary>Escape ended a rename this frame: it is not also the panel's Escape.</summary>
+    private bool _renameEscaped;
 
     /// <summary>The picture of avatar n.</summary>
     public static string AvatarPath(int n) => "Room/Characters/" + n.ToString(CultureInfo.InvariantCulture) + "/sprite00";
@@ -138,6 +142,11 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public bool OnKey(Key key)
     {
+        if (key == Key.Escape && _renameEscaped)
+        {
+            _renameEscaped = false;
+            return true;
+        }
         if (InGame)
         {
             // While open, the panel is the top of the game screen: it takes every key.
@@ -155,6 +164,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
         UpdateHint();
         // Typing or pasting past the limit: the field holds one letter too many until it is cut here.
         if (CutToLimit(NameField.Text) is { } cut) NameField.Text = cut;
+        if (_renaming != null && CutToLimit(_renaming.Text) is { } cutRename) _renaming.Text = cutRename;
+        _renameEscaped = false;
     }
 
     /// <summary>The name cut to the limit, with the notice that says so; null when it fits.</summary>
@@ -170,9 +181,10 @@ public sealed class RosterScreen : GameController, IKeyHandler
     /// The name, or with a number when another player has it already ("Ana 2", "Ana 3"), so the group can
     /// tell the two apart. Names match without regard to case and to spaces at either end.
     /// </summary>
-    private string Distinct(string name)
+    private string Distinct(string name, Player? renamed = null)
     {
-        bool Taken(string n) => State.Players.Any(p => string.Equals(p.Name.Trim(), n.Trim(), StringComparison.InvariantCultureIgnoreCase));
+        // A renamed player may keep its own name, in other letters' case too.
+        bool Taken(string n) => State.Players.Any(p => p != renamed && string.Equals(p.Name.Trim(), n.Trim(), StringComparison.InvariantCultureIgnoreCase));
         if (!Taken(name)) return name;
         var stem = name.TrimEnd();
         for (var n = 2; ; n++)
@@ -198,6 +210,43 @@ public sealed class RosterScreen : GameController, IKeyHandler
         SetAvatar(parts, player.Avatar);
         parts.AvatarButton.AddListener(() => ClickPlayerAvatar(player));
         parts.Delete.AddListener(() => RemovePlayer(player));
+        parts.Rename.AddListener(() => StartRename(player, parts));
+        parts.NameEdit.OnEndEdit(text => EndRename(player, parts, text));
+    }
+
+    /// <summary>The entry's name turns into a field holding it, with the keyboard.</summary>
+    private void StartRename(Player player, RosterEntryParts parts)
+    {
+        _renameEscaped = false;
+        parts.Name.Element.SetActive(false);
+        parts.NameEdit.Element.SetActive(true);
+        parts.NameEdit.Placeholder!.Text = player.Name;
+        parts.NameEdit.Text = player.Name;
+        _renaming = parts.NameEdit;
+        parts.NameEdit.ActivateInputField();
+    }
+
+    /// <summary>
+    /// Enter keeps the new name (cut and numbered as a new one would be); Escape, an empty name or a tap
+    /// elsewhere keeps the old one. Enter and Escape give the keyboard back to the name field.
+    /// </summary>
+    private void EndRename(Player player, RosterEntryParts parts, string text)
+    {
+        if (_renaming == parts.NameEdit) _renaming = null;
+        parts.NameEdit.Element.SetActive(false);
+        parts.Name.Element.SetActive(true);
+        var enter = Engine.Input.KeyPressed(Key.Enter);
+        var escape = Engine.Input.KeyPressed(Key.Escape);
+        _renameEscaped = escape;
+        var name = CutToLimit(text) ?? text;
+        if (enter && !string.IsNullOrWhiteSpace(name) && name != player.Name && State.Players.Contains(player))
+        {
+            ForgetRemoved();
+            player.Name = Distinct(name, player);
+            parts.Name.Text = player.Name;
+            State.SavePlayers();
+        }
+        if (enter || escape) NameField.ActivateInputField();
     }
 
     private void SetAvatar(RosterEntryParts entry, int n) => entry.Avatar.Picture = Engine.Resources.GetPicture(AvatarPath(n));
