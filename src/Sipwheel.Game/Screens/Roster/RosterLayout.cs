@@ -91,7 +91,7 @@ public static class RosterLayout
     // The notice lies over the foot of the list; it takes no taps, so the rows under it stay usable.
     private const float NoticeHeight = 110, NoticeAboveList = 20;
     // The undo button sits at the pill's right end; while it shows, the text keeps clear of it.
-    private const float UndoWidth = 280, UndoHeight = 80, UndoInset = 15, UndoClearance = 20;
+    private const float UndoWidth = 280, UndoHeight = 86, UndoInset = 15, UndoClearance = 20;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
@@ -121,6 +121,8 @@ public static class RosterLayout
         var noticeTerm = noticeText.Add(new LocalizedLabel());
         var undo = Widgets.Button(notice, "UndoButton", "Player/Undo", color: Theme.Ink, textColor: Theme.Sun, width: UndoWidth, height: UndoHeight);
         undo.Rect.Pin(Anchor.Right).MoveLeft(UndoInset);
+        // As big as the notice's own words: the button is what the group is looking for.
+        undo.Find("Text")!.Require<Label>().FontSize = Theme.SmallSize;
         undo.SetActive(false);
         notice.SetActive(false);
         return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, container.Parent!.Require<ScrollArea>(), entry, notice, noticeTerm, undo.Require<Button>());
