@@ -46,6 +46,8 @@ TERMS = [
     ("Player/NeedTwoToPlay", "Add at least two players to play", "Ajoute au moins deux joueurs pour jouer", "Fügt mindestens zwei Leute zum Spielen hinzu", "Añade al menos dos jugadores para jugar"),
     ("Player/KeepTwo", "A game needs at least two players", "Une partie se joue à deux minimum", "Ein Spiel braucht mindestens zwei Leute", "Una partida necesita al menos dos jugadores"),
     ("Player/NameCut", "Long name shortened", "Nom trop long, raccourci", "Langer Name gekürzt", "Nombre largo acortado"),
+    ("Player/Removed", "{name} removed", "Tu as retiré {name}", "{name} entfernt", "Has quitado a {name}"),
+    ("Player/Undo", "Undo", "Annuler", "Rückgängig", "Deshacer"),
     ("Player/Play", "Play", "Jouer", "Los geht's", "Jugar"),
     ("Player/RateUs", "Rate us", "Nous noter", "Bewerten", "Valóranos"),
     ("Player/ContactUs", "Contact", "Contact", "Kontakt", "Contacto"),

@@ -11,21 +11,21 @@ namespace Sipwheel.Tests.Roster;
 public class InGameRosterTests
 {
     private const string Screen = "RosterPanelTest";
-    private const string Piece = "InGameRoster";
-    private const string Panel = Piece + "/Safe/PanelPlayerList";
-    private const string Edit = Piece + "/Safe/editPlayerListButton";
-    private const string Background = Piece + "/backgroundButton";
-    private const string Field = Panel + "/FieldNewPlayer";
-    private const string Container = Panel + "/Scroll View/Viewport/PlayerContainer";
+    internal const string Piece = "InGameRoster";
+    internal const string Panel = Piece + "/Safe/PanelPlayerList";
+    internal const string Edit = Piece + "/Safe/editPlayerListButton";
+    internal const string Background = Piece + "/backgroundButton";
+    internal const string Field = Panel + "/FieldNewPlayer";
+    internal const string Container = Panel + "/Scroll View/Viewport/PlayerContainer";
 
     /// <summary>Stands in for the game screen's controller.</summary>
-    private sealed class FakeGame : Controller, RosterScreen.IRosterListener
+    internal sealed class FakeGame : Controller, RosterScreen.IRosterListener
     {
         public int Refreshes;
         public void RefreshPlayerList() => Refreshes++;
     }
 
-    private static FakeGame Open(GameHarness h, params string[] names)
+    internal static FakeGame Open(GameHarness h, params string[] names)
     {
         var game = new FakeGame();
         h.Engine.Screens.Register(Screen, _ =>
@@ -148,7 +148,8 @@ public class InGameRosterTests
         var (ann, bob) = (h.State.Players[0], h.State.Players[1]);
         h.Host.Tap(Container + "/" + ann.UniqueId + "/DeleteButton");
         var saved = RosterTests.RosterFile(h);
-        Assert.False(h.Host.Find(Panel + "/RosterNotice").ActiveSelf);
+        // A delete that is let through offers its undo; the refusal is not said.
+        Assert.Equal("Ann removed", h.Host.TextOf(Panel + "/RosterNotice/Text"));
 
         h.Host.Tap(Container + "/" + bob.UniqueId + "/DeleteButton");
 

@@ -55,6 +55,7 @@ public static class InGameRosterLayout
             EntryTemplate = list.EntryTemplate,
             Notice = list.Notice,
             NoticeText = list.NoticeText,
+            Undo = list.Undo,
             Picker = picker,
             Edit = edit.Require<Button>(),
             Background = backgroundButton,

@@ -13,5 +13,9 @@ public sealed class RosterEntryParts : Component
     /// <summary>Opens the avatar picker for the entry's player.</summary>
     public required Button AvatarButton;
     public required Label Name;
+    /// <summary>A tap on the name: renames the player.</summary>
+    public required Button Rename;
+    /// <summary>The name as a field, hidden but while the player is renamed.</summary>
+    public required TextField NameEdit;
     public required Button Delete;
 }

@@ -73,6 +73,7 @@ public static class RosterLayout
             EntryTemplate = list.EntryTemplate,
             Notice = list.Notice,
             NoticeText = list.NoticeText,
+            Undo = list.Undo,
             Picker = picker,
             Hint = hint,
             Play = play.Require<Button>(),
@@ -83,12 +84,14 @@ public static class RosterLayout
     }
 
     /// <summary>What a roster card hands its controller.</summary>
-    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, ScrollArea Scroll, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText);
+    internal sealed record RosterList(TextField NameField, Button AddPlayer, Element PlayerList, ScrollArea Scroll, Element EntryTemplate, Element Notice, LocalizedLabel NoticeText, Button Undo);
 
     // Inside a roster card: the name field and its add button along the top, the list below them.
     private const float CardPadding = 40, FieldWidth = 720, FieldHeight = 150, ListSideMargin = 30, ListBelowField = 30;
     // The notice lies over the foot of the list; it takes no taps, so the rows under it stay usable.
     private const float NoticeHeight = 110, NoticeAboveList = 20;
+    // The undo button sits at the pill's right end; while it shows, the text keeps clear of it.
+    private const float UndoWidth = 280, UndoHeight = 86, UndoInset = 15, UndoClearance = 20;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /
@@ -113,14 +116,28 @@ public static class RosterLayout
         notice.Add(new Image(Theme.Sun, NoticeHeight / 2));
         var noticeText = Widgets.Text(notice, "Text", null, "", Theme.SmallSize, FontFace.DisplayBold, Theme.Ink);
         noticeText.Rect.Stretch(left: CardPadding, right: CardPadding);
+        // A notice may carry a player's name, which shows as typed.
+        noticeText.Require<Label>().Markup = false;
         var noticeTerm = noticeText.Add(new LocalizedLabel());
+        var undo = Widgets.Button(notice, "UndoButton", "Player/Undo", color: Theme.Ink, textColor: Theme.Sun, width: UndoWidth, height: UndoHeight);
+        undo.Rect.Pin(Anchor.Right).MoveLeft(UndoInset);
+        // As big as the notice's own words: the button is what the group is looking for.
+        undo.Find("Text")!.Require<Label>().FontSize = Theme.SmallSize;
+        undo.SetActive(false);
         notice.SetActive(false);
-        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, container.Parent!.Require<ScrollArea>(), entry, notice, noticeTerm);
+        return new RosterList(field.Require<TextField>(), add.Require<Button>(), container, container.Parent!.Require<ScrollArea>(), entry, notice, noticeTerm, undo.Require<Button>());
+    }
+
+    /// <summary>Shows or hides the notice's undo button, and makes the text keep clear of it while it shows.</summary>
+    internal static void ShowUndo(Button undo, LocalizedLabel noticeText, bool show)
+    {
+        undo.Element.SetActive(show);
+        noticeText.Element.Rect.Stretch(left: CardPadding, right: show ? UndoInset + UndoWidth + UndoClearance : CardPadding);
     }
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.
     private const float EntryInset = 12, RingSize = 126, AvatarSize = 116, DeleteSize = 110, DeleteInset = 20;
-    private const float NameLeft = 170, NameRight = 160;
+    private const float NameLeft = 170, NameRight = 160, NameEditInset = 18;
 
     private static Element BuildEntryTemplate(Element container)
     {
@@ -139,11 +156,26 @@ public static class RosterLayout
         var name = entry.Child("Text");
         name.Rect.Stretch(left: NameLeft, right: NameRight);
         var label = name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
+        // A tap on the name renames the player where the name is.
+        var rename = name.Add(new Button { PressScale = false });
+
+        // The name as a field, over the name while it is renamed; empty, it shows the old name greyed.
+        var edit = entry.Child("NameEdit");
+        edit.Rect.Stretch(left: NameLeft - NameEditInset, top: NameEditInset, right: NameRight - NameEditInset, bottom: NameEditInset);
+        edit.Add(new Image(Color.White, (EntryHeight - 2 * NameEditInset) / 2));
+        var old = edit.Child("Placeholder");
+        old.Rect.Stretch(left: NameEditInset + 10, right: NameEditInset);
+        var oldLabel = old.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Muted, ShrinkToFit = true, MinFontSize = 30, Wrap = false, Markup = false });
+        var typed = edit.Child("Text");
+        typed.Rect.Stretch(left: NameEditInset + 10, right: NameEditInset);
+        var typedLabel = typed.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 30, Wrap = false });
+        var nameEdit = edit.Add(new TextField { TextLabel = typedLabel, Placeholder = oldLabel, CharacterLimit = RosterScreen.NameLimit + 1, CaretColor = Theme.Pink });
+        edit.SetActive(false);
 
         var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, DeleteSize);
         delete.Rect.Pin(Anchor.Right).MoveLeft(DeleteInset);
         entry.Rect.SizeDelta = new Vector2(0, EntryHeight);
-        entry.Add(new RosterEntryParts { Avatar = picture, AvatarButton = avatarButton, Name = label, Delete = delete.Require<Button>() });
+        entry.Add(new RosterEntryParts { Avatar = picture, AvatarButton = avatarButton, Name = label, Rename = rename, NameEdit = nameEdit, Delete = delete.Require<Button>() });
         return entry;
     }
 }

@@ -37,7 +37,11 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public const float PanelSeconds = 0.6f;
     /// <summary>How long a notice stays.</summary>
     public const float NoticeSeconds = 3f;
+    /// <summary>How long a delete can be taken back.</summary>
+    public const float UndoSeconds = 5f;
     public const string NeedTwoToPlayTerm = "Player/NeedTwoToPlay", KeepTwoTerm = "Player/KeepTwo", NameCutTerm = "Player/NameCut";
+    /// <summary>The notice after a delete; "{name}" stands for the removed player's name.</summary>
+    public const string RemovedTerm = "Player/Removed", NameMarker = "{name}";
     public static readonly Vector2 PanelClosedPosition = new(450, 25), PanelOpenPosition = new(-500, 25);
 
     /// <summary>True for the panel over the game screen, false for the roster screen.</summary>
@@ -60,6 +64,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     /// <summary>The short notice over the foot of the list that says why a tap did not do what it asked, and its text.</summary>
     public required Element Notice;
     public required LocalizedLabel NoticeText;
+    /// <summary>In the notice after a delete: puts the player back.</summary>
+    public required Button Undo;
 
     // The roster screen's own: the in-game layout leaves them out.
     public Button? Play;
@@ -76,6 +82,12 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public Button? Done;
 
     private Platform.Routines.Routine? _panelRoutine, _noticeRoutine;
+    /// <summary>The latest delete, while it can still be taken back: the player and where it stood.</summary>
+    private (Player Player, int Index)? _removed;
+    /// <summary>The field of the entry whose name is being changed, if any.</summary>
+    private TextField? _renaming;
+    /// <summary>Escape ended a rename this frame: it is not also the panel's Escape.</summary>
+    private bool _renameEscaped;
 
     /// <summary>The picture of avatar n.</summary>
     public static string AvatarPath(int n) => "Room/Characters/" + n.ToString(CultureInfo.InvariantCulture) + "/sprite00";
@@ -84,6 +96,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     {
         EntryTemplate.SetActive(false);
         Notice.SetActive(false);
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
+        Undo.AddListener(UndoRemove);
         // Editing also ends when the field loses the keyboard (a tap on a delete button); only Enter adds.
         NameField.OnEndEdit(_ =>
         {
@@ -128,6 +142,11 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public bool OnKey(Key key)
     {
+        if (key == Key.Escape && _renameEscaped)
+        {
+            _renameEscaped = false;
+            return true;
+        }
         if (InGame)
         {
             // While open, the panel is the top of the game screen: it takes every key.
@@ -145,6 +164,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
         UpdateHint();
         // Typing or pasting past the limit: the field holds one letter too many until it is cut here.
         if (CutToLimit(NameField.Text) is { } cut) NameField.Text = cut;
+        if (_renaming != null && CutToLimit(_renaming.Text) is { } cutRename) _renaming.Text = cutRename;
+        _renameEscaped = false;
     }
 
     /// <summary>The name cut to the limit, with the notice that says so; null when it fits.</summary>
@@ -160,9 +181,10 @@ public sealed class RosterScreen : GameController, IKeyHandler
     /// The name, or with a number when another player has it already ("Ana 2", "Ana 3"), so the group can
     /// tell the two apart. Names match without regard to case and to spaces at either end.
     /// </summary>
-    private string Distinct(string name)
+    private string Distinct(string name, Player? renamed = null)
     {
-        bool Taken(string n) => State.Players.Any(p => string.Equals(p.Name.Trim(), n.Trim(), StringComparison.InvariantCultureIgnoreCase));
+        // A renamed player may keep its own name, in other letters' case too.
+        bool Taken(string n) => State.Players.Any(p => p != renamed && string.Equals(p.Name.Trim(), n.Trim(), StringComparison.InvariantCultureIgnoreCase));
         if (!Taken(name)) return name;
         var stem = name.TrimEnd();
         for (var n = 2; ; n++)
@@ -188,6 +210,43 @@ public sealed class RosterScreen : GameController, IKeyHandler
         SetAvatar(parts, player.Avatar);
         parts.AvatarButton.AddListener(() => ClickPlayerAvatar(player));
         parts.Delete.AddListener(() => RemovePlayer(player));
+        parts.Rename.AddListener(() => StartRename(player, parts));
+        parts.NameEdit.OnEndEdit(text => EndRename(player, parts, text));
+    }
+
+    /// <summary>The entry's name turns into a field holding it, with the keyboard.</summary>
+    private void StartRename(Player player, RosterEntryParts parts)
+    {
+        _renameEscaped = false;
+        parts.Name.Element.SetActive(false);
+        parts.NameEdit.Element.SetActive(true);
+        parts.NameEdit.Placeholder!.Text = player.Name;
+        parts.NameEdit.Text = player.Name;
+        _renaming = parts.NameEdit;
+        parts.NameEdit.ActivateInputField();
+    }
+
+    /// <summary>
+    /// Enter keeps the new name (cut and numbered as a new one would be); Escape, an empty name or a tap
+    /// elsewhere keeps the old one. Enter and Escape give the keyboard back to the name field.
+    /// </summary>
+    private void EndRename(Player player, RosterEntryParts parts, string text)
+    {
+        if (_renaming == parts.NameEdit) _renaming = null;
+        parts.NameEdit.Element.SetActive(false);
+        parts.Name.Element.SetActive(true);
+        var enter = Engine.Input.KeyPressed(Key.Enter);
+        var escape = Engine.Input.KeyPressed(Key.Escape);
+        _renameEscaped = escape;
+        var name = CutToLimit(text) ?? text;
+        if (enter && !string.IsNullOrWhiteSpace(name) && name != player.Name && State.Players.Contains(player))
+        {
+            ForgetRemoved();
+            player.Name = Distinct(name, player);
+            parts.Name.Text = player.Name;
+            State.SavePlayers();
+        }
+        if (enter || escape) NameField.ActivateInputField();
     }
 
     private void SetAvatar(RosterEntryParts entry, int n) => entry.Avatar.Picture = Engine.Resources.GetPicture(AvatarPath(n));
@@ -228,6 +287,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
             Name = Distinct(name),
             Avatar = NewAvatar(),
         };
+        ForgetRemoved();
         State.Players.Add(player);
         ShowPlayer(player);
         // The new entry is the last one: scrolling to the end shows it (the list clamps at its end).
@@ -250,6 +310,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     {
         Picker.ShowSelection(n =>
         {
+            ForgetRemoved();
             player.Avatar = n;
             State.SavePlayers();
             var entry = EntryOf(player);
@@ -268,7 +329,9 @@ public sealed class RosterScreen : GameController, IKeyHandler
             ShowNotice(KeepTwoTerm);
             return;
         }
-        State.Players.Remove(player);
+        var index = State.Players.IndexOf(player);
+        if (index < 0) return;
+        State.Players.RemoveAt(index);
         var entry = EntryOf(player);
         if (entry != null)
         {
@@ -276,6 +339,37 @@ public sealed class RosterScreen : GameController, IKeyHandler
             entry.Destroy();
         }
         State.SavePlayers();
+        ShowNotice(RemovedTerm, text => text.Replace(NameMarker, player.Name, StringComparison.Ordinal), UndoSeconds);
+        RosterLayout.ShowUndo(Undo, NoticeText, true);
+        _removed = (player, index);
+    }
+
+    /// <summary>Puts the latest removed player back where it stood, with its name and avatar.</summary>
+    public void UndoRemove()
+    {
+        // The tap took the keyboard, as a delete's does; the typed text waits in the field.
+        NameField.ActivateInputField();
+        if (_removed is not var (player, index)) return;
+        ForgetRemoved();
+        Notice.SetActive(false);
+        StopRoutine(_noticeRoutine);
+        index = Math.Min(index, State.Players.Count);
+        State.Players.Insert(index, player);
+        ShowPlayer(player);
+        // The copy lands at the end of the list; it goes before the entry of the player who now follows it.
+        if (index + 1 < State.Players.Count && EntryOf(State.Players[index + 1]) is { } next && EntryOf(player) is { } back)
+            back.SetSiblingIndex(next.SiblingIndex);
+        State.SavePlayers();
+    }
+
+    /// <summary>Another change ends the chance to take a delete back.</summary>
+    private void ForgetRemoved()
+    {
+        if (_removed == null) return;
+        _removed = null;
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
+        Notice.SetActive(false);
+        StopRoutine(_noticeRoutine);
     }
 
     /// <summary>Play: with two players or more the game goes on to the packs; with fewer the name field gets the keyboard.</summary>
@@ -310,20 +404,27 @@ public sealed class RosterScreen : GameController, IKeyHandler
         else Log.Write("The screen Level is not registered yet; staying on the roster");
     }
 
-    /// <summary>Shows a term in the notice for a moment; a new notice replaces the one shown.</summary>
-    public void ShowNotice(string term)
+    /// <summary>Shows a term in the notice for a moment; a new notice replaces the one shown, and its undo.</summary>
+    public void ShowNotice(string term) => ShowNotice(term, null, NoticeSeconds);
+
+    private void ShowNotice(string term, Func<string, string>? fill, float seconds)
     {
+        _removed = null;
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
+        NoticeText.Transform = fill;
         NoticeText.SetTerm(term);
         Notice.SetActive(true);
         StopRoutine(_noticeRoutine);
-        _noticeRoutine = StartRoutine(HideNoticeLater());
+        _noticeRoutine = StartRoutine(HideNoticeLater(seconds));
     }
 
-    private IEnumerator HideNoticeLater()
+    private IEnumerator HideNoticeLater(float seconds)
     {
         // Unscaled, like the panel: the timer's pause must not keep the notice up.
-        for (var elapsed = 0f; elapsed < NoticeSeconds; elapsed += Engine.Time.UnscaledDeltaTime) yield return null;
+        for (var elapsed = 0f; elapsed < seconds; elapsed += Engine.Time.UnscaledDeltaTime) yield return null;
         Notice.SetActive(false);
+        _removed = null;
+        RosterLayout.ShowUndo(Undo, NoticeText, false);
     }
 
     public void ShowFromGame()
@@ -335,6 +436,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
 
     public void HideFromGame()
     {
+        // The game takes up the roster as it is now.
+        ForgetRemoved();
         Listener?.RefreshPlayerList();
         StartPanel(HidePlayerPanel());
         Background!.Element.SetActive(false);
