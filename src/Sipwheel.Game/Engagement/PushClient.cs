@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
+using Sipwheel.Platform.Storage;
 using Sipwheel.Platform.Web;
 
 namespace Sipwheel.Game.Engagement;
@@ -34,6 +35,13 @@ public sealed class PushClient : IPushClient, IDisposable
 {
     /// <summary>Preference key of the user's last answer to the prompt: 1 allowed, 0 declined.</summary>
     public const string PermissionPrefKey = "PushPermission";
+
+    /// <summary>The user's kept answer to the prompt: true allowed, false declined, null not asked yet.</summary>
+    public static bool? StoredPermission(IPreferenceStore prefs) =>
+        prefs.HasKey(PermissionPrefKey) ? prefs.GetInt(PermissionPrefKey) != 0 : null;
+
+    /// <summary>Changes the kept answer, as a settings switch would; the prompt stays away either way.</summary>
+    public static void SetPermission(IPreferenceStore prefs, bool allowed) => prefs.SetInt(PermissionPrefKey, allowed ? 1 : 0);
 
     private readonly string _base;
     private readonly IMainThreadDispatcher _mainThread;
@@ -104,7 +112,10 @@ public sealed class PushClient : IPushClient, IDisposable
 
     public void SetLocationShared(bool shared) => LocationShared = shared;
 
-    /// <summary>Shows the game's permission overlay; the answer is kept and handed to <paramref name="answered"/>.</summary>
+    /// <summary>
+    /// Shows the game's permission overlay; the answer is kept and handed to <paramref name="answered"/>.
+    /// Once answered, as a phone's own prompt, it does not show again: the kept answer is handed on at once.
+    /// </summary>
     public void PromptForPermission(Action<bool> answered)
     {
         var engine = Screen;
@@ -114,11 +125,16 @@ public sealed class PushClient : IPushClient, IDisposable
             answered(false);
             return;
         }
+        if (StoredPermission(engine.Services.Prefs) is { } kept)
+        {
+            answered(kept);
+            return;
+        }
         _promptWaiting.Add(answered);
         if (_promptWaiting.Count > 1) return; // one overlay answers every waiting caller
         PushPrompt.Show(engine, accepted =>
         {
-            engine.Services.Prefs.SetInt(PermissionPrefKey, accepted ? 1 : 0);
+            SetPermission(engine.Services.Prefs, accepted);
             var waiting = _promptWaiting.ToArray();
             _promptWaiting.Clear();
             foreach (var w in waiting) w(accepted);
@@ -409,8 +425,7 @@ public sealed class PushClient : IPushClient, IDisposable
             Log.Write($"Push: {messages.Count} messages arrived with no screen to show them on");
             return;
         }
-        var prefs = engine.Services.Prefs;
-        var declined = prefs.HasKey(PermissionPrefKey) && prefs.GetInt(PermissionPrefKey) == 0;
+        var declined = StoredPermission(engine.Services.Prefs) == false;
         foreach (var m in messages)
         {
             if (!m.IsInApp && declined)

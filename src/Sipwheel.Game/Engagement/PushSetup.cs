@@ -69,7 +69,7 @@ public sealed class PushSetup : GameController
         services.Push.SetLocationShared(false);
     }
 
-    /// <summary>Asks the user for permission to show notifications (at every Play).</summary>
+    /// <summary>Asks the user for permission to show notifications (at every Play; the prompt shows until answered).</summary>
     public static void EndWarningScreen(PlatformServices services)
     {
         Log.Write("One signal prompt...");
