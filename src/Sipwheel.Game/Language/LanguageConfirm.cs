@@ -6,7 +6,7 @@ using Sipwheel.Platform.Input;
 namespace Sipwheel.Game.Language;
 
 /// <summary>The confirmation after a language change: its only button starts the app again.</summary>
-public sealed class LanguageConfirm : GameController
+public sealed class LanguageConfirm : GameController, IKeyHandler
 {
     public required Button Ok;
     /// <summary>What the opener does once the group confirms.</summary>
@@ -16,10 +16,12 @@ public sealed class LanguageConfirm : GameController
 
     protected override void Created() => Ok.AddListener(Confirm);
 
-    // Enter confirms, as everywhere else; there is no way back, so Escape does nothing here.
-    protected override void Frame()
+    // There is no way back, by key as by tap: while it shows it takes every key, so the screen under it never
+    // sees Escape (or Enter, its Play). Enter presses the one button, as everywhere else.
+    public bool OnKey(Key key)
     {
-        if (Engine.Input.KeyPressed(Key.Enter) && !Engine.Input.TextFieldFocused) Confirm();
+        if (key == Key.Enter) Confirm();
+        return true;
     }
 
     public void Confirm() => OnConfirmed?.Invoke(true);
