@@ -46,4 +46,24 @@ public class KeyboardTests(GameService service)
         t.Press(Key.Escape);
         h.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Player, GameTable.Limit, "back to the roster");
     }
+
+    [Fact]
+    public async Task Space_passes_the_like_tip_that_Space_brought_up()
+    {
+        await using var t = GameTable.Start(service, tipSeen: false);
+        var h = t.H.Host;
+        t.Open([2], "Ann", "Bob");
+        t.RunToTurn(1);
+
+        t.Press(Key.Space);
+        h.RunUntil(() => h.FindOrNull("TipsLike") != null, GameTable.Limit, "the tip shows");
+        h.RunFrames(2);
+        Assert.NotNull(h.FindOrNull("TipsLike"));
+        Assert.Equal(1, t.Game.Turn);
+
+        // As Enter does: the tip goes and the next turn is dealt.
+        t.Press(Key.Space);
+        t.RunToTurn(2, limit: 10);
+        Assert.Null(h.FindOrNull("TipsLike"));
+    }
 }
