@@ -380,6 +380,9 @@ public sealed class DesktopHost : IDisposable
 
         var modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
+        // Also from the key queue: a quick Ctrl+A whose Ctrl was already up by the frame still counts.
+        f.Control = modifier || _controlPressed;
+        _controlPressed = false;
         // From the key queue: a quick Ctrl+V whose V was already up by the frame still pastes.
         if (modifier && (f.KeysPressed.Contains(Key.V) || RL.IsKeyPressed(KeyboardKey.V)))
         {
@@ -393,9 +396,12 @@ public sealed class DesktopHost : IDisposable
 
     // From the queue of pressed keys, which keeps a press that was released before the frame.
     private bool _f11;
+    private bool _controlPressed;
 
     private void AddKey(InputFrame f, int raylibKey)
     {
+        if ((KeyboardKey)raylibKey is KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper)
+            _controlPressed = true;
         // F11 belongs to the window (full screen), not to the game.
         if ((KeyboardKey)raylibKey == KeyboardKey.F11)
         {

@@ -154,6 +154,14 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>Presses <paramref name="key"/> with Ctrl held, and lets Ctrl go after the frame.</summary>
+    public void PressControlKey(Key key)
+    {
+        _input.Control = true;
+        try { PressKey(key); }
+        finally { _input.Control = false; }
+    }
+
     /// <summary>Taps a field, types into it, and ends the editing with Enter.</summary>
     public void TypeInto(string path, string text, bool pressEnter = true)
     {

@@ -29,6 +29,9 @@ public sealed class InputFrame
     /// <summary>Text pasted this frame (Ctrl+V), if any.</summary>
     public string? Paste;
 
+    /// <summary>Ctrl (or the command key) is held this frame; a held key, so <see cref="Clear"/> keeps it.</summary>
+    public bool Control;
+
     public void Clear()
     {
         PointerPressed = PointerReleased = false;
@@ -51,6 +54,9 @@ public sealed class InputState
     public bool PointerReleased => Frame.PointerReleased;
 
     public bool KeyPressed(Key key) => Frame.KeysPressed.Contains(key);
+
+    /// <summary>Ctrl (or the command key) is held, for shortcuts such as Ctrl+A.</summary>
+    public bool ControlDown => Frame.Control;
 
     /// <summary>True when a text field has the keyboard; key shortcuts should then stay quiet.</summary>
     public bool TextFieldFocused { get; internal set; }

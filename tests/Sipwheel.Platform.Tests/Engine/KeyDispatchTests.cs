@@ -111,4 +111,29 @@ public class MirroredPictureTests
         Assert.Equal(centre.Y, c.Rect.Center.Y, 1);
         Assert.Equal(100 * Math.Abs(sx) * host.Engine.Scale, c.Rect.Width, 1);
     }
+
+    private sealed class ChordWatcher(List<string> seen) : Controller, IKeyHandler
+    {
+        public bool OnKey(Key key)
+        {
+            seen.Add((Engine.Input.ControlDown ? "Ctrl+" : "") + key);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Ctrl_is_held_for_the_key_pressed_with_it_and_let_go_after()
+    {
+        var seen = new List<string>();
+        var host = TestKit.WithScreen(() =>
+        {
+            var root = new Element("Root");
+            root.Add(new ChordWatcher(seen));
+            return root;
+        });
+        host.RunFrames(2);
+        host.PressControlKey(Key.A);
+        host.PressKey(Key.A);
+        Assert.Equal(new[] { "Ctrl+A", "A" }, seen);
+    }
 }

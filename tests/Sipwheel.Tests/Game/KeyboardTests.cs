@@ -1,4 +1,5 @@
 using Sipwheel.Game.Screens;
+using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
 
 namespace Sipwheel.Tests.Game;
@@ -45,5 +46,63 @@ public class KeyboardTests(GameService service)
         h.RunSeconds(0.7);
         t.Press(Key.Escape);
         h.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Player, GameTable.Limit, "back to the roster");
+    }
+
+    [Fact]
+    public async Task Space_passes_the_like_tip_that_Space_brought_up()
+    {
+        await using var t = GameTable.Start(service, tipSeen: false);
+        var h = t.H.Host;
+        t.Open([2], "Ann", "Bob");
+        t.RunToTurn(1);
+
+        t.Press(Key.Space);
+        h.RunUntil(() => h.FindOrNull("TipsLike") != null, GameTable.Limit, "the tip shows");
+        h.RunFrames(2);
+        Assert.NotNull(h.FindOrNull("TipsLike"));
+        Assert.Equal(1, t.Game.Turn);
+
+        // As Enter does: the tip goes and the next turn is dealt.
+        t.Press(Key.Space);
+        t.RunToTurn(2, limit: 10);
+        Assert.Null(h.FindOrNull("TipsLike"));
+    }
+
+    [Fact]
+    public async Task The_team_name_panel_keeps_the_keyboard_until_both_teams_are_named()
+    {
+        await using var t = GameTable.Start(service);
+        var h = t.H.Host;
+        t.Open([3], "Ann", "Bob", "Cleo", "Dan");
+        h.RunUntil(() => h.Find("TeamFightName").ActiveSelf, GameTable.Limit, "the team names are asked");
+        var first = h.Find("TeamFightName/background/fieldTeamName1").Get<TextField>()!;
+        var second = h.Find("TeamFightName/background/fieldTeamName2").Get<TextField>()!;
+        void Step(Action act, TextField? focused)
+        {
+            act();
+            h.RunFrames(2);
+            Assert.Same(focused, t.H.Engine.FocusedField);
+            Assert.Equal(0, t.Game.Turn);
+        }
+
+        Assert.Same(first, t.H.Engine.FocusedField);
+        // Enter on an empty field stays on it; Tab goes from one field to the other.
+        Step(() => h.PressKey(Key.Enter), first);
+        Step(() => h.PressKey(Key.Tab), second);
+        Step(() => h.PressKey(Key.Enter), second);
+        // A name in the second field only: Enter goes to the first, which is still empty.
+        Step(() => h.Type("Blue"), second);
+        Step(() => h.PressKey(Key.Enter), first);
+        Step(() => h.Type("Red"), first);
+        Step(() => h.PressKey(Key.Enter), second);
+        // A tap beside the fields takes the keyboard away; Tab gives it back.
+        Step(() => h.Tap("TeamFightName/background/Title"), null);
+        Step(() => h.PressKey(Key.Tab), first);
+        Step(() => h.PressKey(Key.Tab), second);
+
+        h.PressKey(Key.Enter);
+        t.RunToTurn(1);
+        Assert.False(h.Find("TeamFightName").ActiveSelf);
+        Assert.Equal(("Red", "Blue"), (t.H.State.TeamName1, t.H.State.TeamName2));
     }
 }

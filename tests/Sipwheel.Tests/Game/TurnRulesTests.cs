@@ -105,7 +105,7 @@ public class TurnRulesTests(GameService service)
         Assert.Equal(1, t.Game.Turn);
         Assert.Equal(1, t.H.Prefs.GetInt(GameScreen.TipsLikeKey));
         // Next under the tip does nothing; the tip's own button starts the turn.
-        t.Press(Key.Space);
+        t.Tap(GameTable.Next);
         t.H.Host.RunFrames(3);
         Assert.Equal(1, t.Game.Turn);
 

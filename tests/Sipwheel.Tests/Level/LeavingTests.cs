@@ -36,6 +36,34 @@ public class LeavingTests
         Assert.Equal("Game", s.Host.Engine.CurrentScreen);
     }
 
+    [Theory]
+    [InlineData(Form.Grouped)]
+    [InlineData(Form.Flat)]
+    public void Ctrl_A_selects_all_packs_and_none_when_pressed_again_and_Enter_plays_them(Form form)
+    {
+        var levels = Fixture();
+        using var s = new LevelScreen(form, withGameScreen: true);
+        s.State.Categories = levels;
+        s.Open();
+
+        s.Host.PressControlKey(Key.A);
+        Assert.Equal(new[] { 0, 5, 7, 2 }, s.TickedIds);
+        Assert.Equal("All packs selected", s.SelectAllText);
+        s.Host.PressControlKey(Key.A);
+        Assert.Empty(s.TickedIds);
+        Assert.True(s.NoticeShown);
+        // A alone is no shortcut.
+        s.Host.PressKey(Key.A);
+        Assert.Empty(s.TickedIds);
+
+        s.Host.PressControlKey(Key.A);
+        s.Host.PressKey(Key.Enter);
+        s.Host.RunFrames(2);
+        Assert.Equal("Game", s.Host.Engine.CurrentScreen);
+        Assert.Equal(levels.Where(c => c.CategoryId != 3), s.State.SelectedCategories);
+        Assert.Equal("{\"array\":[0,5,7,2]}", s.Prefs.GetString("CategoriesSelected"));
+    }
+
     [Fact]
     public void Team_fight_alone_goes_to_the_game_as_the_first_selected_pack()
     {

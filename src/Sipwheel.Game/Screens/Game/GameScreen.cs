@@ -99,12 +99,14 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         TeamName1.OnEndEdit(name =>
         {
             SetTeamName(0, name);
-            if (Engine.Input.KeyPressed(Key.Enter)) TeamName2.ActivateInputField();
+            if (Engine.Input.KeyPressed(Key.Enter)) (string.IsNullOrEmpty(name) ? TeamName1 : TeamName2).ActivateInputField();
         });
         TeamName2.OnEndEdit(name =>
         {
             SetTeamName(1, name);
-            if (Engine.Input.KeyPressed(Key.Enter)) ConfirmTeams();
+            if (!Engine.Input.KeyPressed(Key.Enter)) return;
+            if (TeamsDone.Interactable) ConfirmTeams();
+            else (string.IsNullOrEmpty(name) ? TeamName2 : TeamName1).ActivateInputField();
         });
         TeamsDone.AddListener(() => _waitingForTeams = false);
     }
@@ -157,6 +159,18 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
         TeamPanel.SetActive(false);
         OpenTurns();
+    }
+
+    /// <summary>The panel keeps the keyboard until it is done: on the first field still empty, else the first.</summary>
+    private void FocusEmptyTeamName() =>
+        (string.IsNullOrEmpty(State.TeamName2) && !string.IsNullOrEmpty(State.TeamName1) ? TeamName2 : TeamName1).ActivateInputField();
+
+    // Tab goes from one team field to the other; it reaches no shortcut while a field has the keyboard.
+    protected override void Frame()
+    {
+        if (!TeamPanel.ActiveSelf || !Engine.Input.KeysTakenByField || !Engine.Input.KeyPressed(Key.Tab)) return;
+        if (Engine.FocusedField == TeamName1) TeamName2.ActivateInputField();
+        else if (Engine.FocusedField == TeamName2) TeamName1.ActivateInputField();
     }
 
     private void ConfirmTeams()
@@ -420,7 +434,10 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         if (TeamPanel.ActiveSelf)
         {
             if (key == Key.Escape) { Leave(); return true; }
+            // With no field in hand (after a tap beside them), Enter and Tab give the keyboard back.
+            if (key == Key.Enter && !TeamsDone.Interactable) { FocusEmptyTeamName(); return true; }
             if (key == Key.Enter) { ConfirmTeams(); return true; }
+            if (key == Key.Tab) { FocusEmptyTeamName(); return true; }
             return false;
         }
         switch (key)

@@ -39,11 +39,13 @@ public sealed class LikeTip : GameController, IKeyHandler
         _onAnswer?.Invoke(like);
     }
 
-    // Both ways out start the turn, as the two buttons do.
+    // Both ways out start the turn, as the two buttons do; Space too, since Space is what deals a turn and so
+    // what brought the tip up. It comes a frame after that Space, which it therefore never takes.
     public bool OnKey(Key key)
     {
         switch (key)
         {
+            case Key.Space:
             case Key.Enter:
             case Key.Escape:
             case Key.Up:

@@ -72,6 +72,8 @@ public abstract class PackSelectionScreen : GameController, IKeyHandler
     {
         if (key == Key.Escape) { GoBack(); return true; }
         if (key == Key.Enter && Play.Element.ActiveInHierarchy) { PlaySelection(); return true; }
+        // The select-all button's key: all packs, and pressed again none.
+        if (key == Key.A && Engine.Input.ControlDown) { ToggleAll(); return true; }
         return false;
     }
 
