@@ -34,7 +34,10 @@ public sealed class PlayerDraw : GameController
 
     /// <summary>The draw this engine shows now (it outlives the screen that made it), or null.</summary>
     public static PlayerDraw? LiveIn(Engine engine) =>
-        engine.FindControllers<PlayerDraw>().FirstOrDefault(r => !r.IsTemplate && !r._removed && !r.Element.IsDestroying && !r.Element.IsDestroyed);
+        engine.FindControllers<PlayerDraw>().FirstOrDefault(r => r.Shows);
+
+    // A copy that plays (or is about to): not the template, not one that gave way to another, not on its way out.
+    private bool Shows => !IsTemplate && !_removed && !Element.IsDestroying;
 
     // Handed over by PlayerDrawLayout.
     /// <summary>The avatar template: a hidden child with a <see cref="DrawAvatar"/>.</summary>
@@ -87,7 +90,7 @@ public sealed class PlayerDraw : GameController
     {
         if (IsTemplate) return;
         Engine.KeepAcrossScreens(Element);
-        var live = Engine.FindControllers<PlayerDraw>().Count(r => !r.IsTemplate && !r._removed && !r.Element.IsDestroying);
+        var live = Engine.FindControllers<PlayerDraw>().Count(r => r.Shows);
         if (live < 2)
         {
             SoundButton.AddListener(ToggleSound);

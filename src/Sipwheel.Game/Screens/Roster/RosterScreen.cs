@@ -171,6 +171,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     /// <summary>The name cut to the limit, with the notice that says so; null when it fits.</summary>
     private string? CutToLimit(string name)
     {
+        // Checked every frame: a text no longer than the limit in UTF-16 units has no more letters than that.
+        if (name.Length <= NameLimit) return null;
         var info = new StringInfo(name);
         if (info.LengthInTextElements <= NameLimit) return null;
         ShowNotice(NameCutTerm);
