@@ -74,7 +74,7 @@ start_game() { # PACKS (JSON list) PREFS_INTS (JSON members) ROSTER (JSON array)
   wait_log "Screen Player loaded" && sleep 1.5
   key Return 0.8                                 # the saved roster: Play (the name field is empty)
   wait_log "Screen Level loaded" && sleep 1.2
-  count "One signal prompt" > /dev/null && key Escape 0.8   # notifications: later
+  # the seeded preferences answered the notification question already, so no prompt covers the packs
   key Return                                     # the saved selection: Let's go
   wait_log "Screen Game loaded" && sleep 1
 }
