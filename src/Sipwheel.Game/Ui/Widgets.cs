@@ -42,14 +42,16 @@ public static class Widgets
     }
 
     /// <summary>
-    /// The column a screen's content lives in: the whole height of the window and the reference width,
-    /// centred. In a portrait window it is the whole canvas; in a wide one the content stays together in the
-    /// middle (corner buttons included) while the backdrop covers the rest.
+    /// The area a screen's content lives in: the whole height of the window and the width of the shape's
+    /// reference canvas (1080 in portrait, 1920 in landscape), centred. A window of exactly the reference shape
+    /// gives the whole canvas; a wider one keeps the content together in the middle (corner buttons included)
+    /// while the backdrop covers the rest; a taller one gives the content more height.
     /// </summary>
     public static Element Column(Element parent, string name = "Safe")
     {
         var e = parent.Child(name);
         e.Rect.StretchDown(Anchor.Center, Engine.ReferenceSize.X);
+        e.InLandscape(r => r.StretchDown(Anchor.Center, Engine.LandscapeReferenceSize.X));
         return e;
     }
 

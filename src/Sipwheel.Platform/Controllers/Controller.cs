@@ -28,6 +28,12 @@ public abstract class Controller : Component
     /// <summary>The element is being destroyed; its routines have been stopped.</summary>
     protected virtual void Destroyed() { }
 
+    /// <summary>
+    /// The window changed shape; the tree is already in its new arrangement. For what an arrangement cannot
+    /// say, such as a placement the controller itself computed.
+    /// </summary>
+    protected virtual void ShapeChanged(WindowShape shape) { }
+
     public Elements.Element? Find(string path) => Element.Find(path);
 
     public T? Find<T>(string path) where T : class => Element.Find(path)?.Get<T>();
@@ -86,6 +92,11 @@ public abstract class Controller : Component
     }
 
     internal void RunFrame() => Guard("frame", Frame);
+
+    internal void RunShapeChanged(WindowShape shape)
+    {
+        if (CreatedRun && !DestroyedRun) Guard("shape change", () => ShapeChanged(shape));
+    }
 
     internal void RunDestroyed()
     {

@@ -40,7 +40,10 @@ public static class LayoutMeasure
     }
 }
 
-/// <summary>Stacks the active children top to bottom.</summary>
+/// <summary>
+/// Stacks the active children top to bottom, in one column or in rows of several equal columns (reading
+/// order: left to right, then down), each row as tall as its tallest child.
+/// </summary>
 public sealed class VerticalStack : Component, ILayoutGroup
 {
     public float Spacing { get; set; }
@@ -49,7 +52,7 @@ public sealed class VerticalStack : Component, ILayoutGroup
     public float PaddingRight { get; set; }
     public float PaddingBottom { get; set; }
 
-    /// <summary>Children take the stack's inner width.</summary>
+    /// <summary>Children take the stack's inner width (their column's, with several columns).</summary>
     public bool ControlChildWidth { get; set; } = true;
 
     /// <summary>The stack's own height follows its content.</summary>
@@ -58,21 +61,42 @@ public sealed class VerticalStack : Component, ILayoutGroup
     /// <summary>Horizontal place of children that keep their own width: 0 left, 0.5 centre, 1 right.</summary>
     public float ChildAlignX { get; set; } = 0.5f;
 
+    private int _columns = 1;
+
+    /// <summary>Columns side by side, <see cref="Spacing"/> apart (1 by default).</summary>
+    public int Columns
+    {
+        get => _columns;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A stack has at least one column.");
+            if (_columns == value) return;
+            _columns = value;
+            if (Element != null) Element.MarkLayoutDirty();
+        }
+    }
+
+    private float ColumnWidth(float inner) => (inner - Spacing * (_columns - 1)) / _columns;
+
     public float ContentHeight(Element self, float width)
     {
-        var inner = width - PaddingLeft - PaddingRight;
+        var column = ColumnWidth(width - PaddingLeft - PaddingRight);
         float h = PaddingTop + PaddingBottom;
+        float row = 0;
         var n = 0;
         var children = self.Children;
         for (var k = 0; k < children.Count; k++)
         {
             var c = children[k];
             if (!c.ActiveSelf || c.IsDestroyed) continue;
-            var w = ControlChildWidth ? inner : c.Rect.SizeDelta.X;
-            h += LayoutMeasure.PreferredHeight(c, w) * c.Rect.Scale.Y;
+            var w = ControlChildWidth ? column : c.Rect.SizeDelta.X;
+            row = Math.Max(row, LayoutMeasure.PreferredHeight(c, w) * c.Rect.Scale.Y);
             n++;
+            if (n % _columns == 0) { h += row; row = 0; }
         }
-        if (n > 1) h += Spacing * (n - 1);
+        h += row;
+        var rows = (n + _columns - 1) / _columns;
+        if (rows > 1) h += Spacing * (rows - 1);
         return h;
     }
 
@@ -84,18 +108,27 @@ public sealed class VerticalStack : Component, ILayoutGroup
     public void Arrange(Element self)
     {
         var size = self.Rect.Size;
-        var inner = size.X - PaddingLeft - PaddingRight;
+        var column = ColumnWidth(size.X - PaddingLeft - PaddingRight);
         var y = PaddingTop;
+        float row = 0;
+        var n = 0;
         var children = self.Children;
         for (var k = 0; k < children.Count; k++)
         {
             var c = children[k];
             if (!c.ActiveSelf || c.IsDestroyed) continue;
-            var w = ControlChildWidth ? inner : c.Rect.SizeDelta.X;
+            var w = ControlChildWidth ? column : c.Rect.SizeDelta.X;
             var h = LayoutMeasure.PreferredHeight(c, w);
-            var x = ControlChildWidth ? PaddingLeft : PaddingLeft + (inner - w) * ChildAlignX;
+            var left = PaddingLeft + (n % _columns) * (column + Spacing);
+            var x = ControlChildWidth ? left : left + (column - w) * ChildAlignX;
             Place(c, x, y, w, h);
-            y += h * c.Rect.Scale.Y + Spacing;
+            row = Math.Max(row, h * c.Rect.Scale.Y);
+            n++;
+            if (n % _columns == 0)
+            {
+                y += row + Spacing;
+                row = 0;
+            }
         }
     }
 

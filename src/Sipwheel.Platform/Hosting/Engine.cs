@@ -20,8 +20,14 @@ namespace Sipwheel.Platform.Hosting;
 /// </summary>
 public sealed partial class Engine
 {
-    /// <summary>Layouts are authored on this portrait canvas and scaled to the window.</summary>
+    /// <summary>Layouts are authored on this portrait canvas and scaled to a window taller than wide.</summary>
     public static readonly Vector2 ReferenceSize = new(1080, 1920);
+
+    /// <summary>The canvas of the landscape arrangements, scaled to a window wider than tall.</summary>
+    public static readonly Vector2 LandscapeReferenceSize = new(1920, 1080);
+
+    /// <summary>The reference canvas of a window shape.</summary>
+    public static Vector2 ReferenceOf(WindowShape shape) => shape == WindowShape.Landscape ? LandscapeReferenceSize : ReferenceSize;
 
     private readonly List<Controller> _pendingStart = new();
     private readonly List<Element> _destroyQueue = new();
@@ -86,7 +92,10 @@ public sealed partial class Engine
     /// <summary>Window pixels per reference unit.</summary>
     public float Scale { get; private set; } = 1;
 
-    /// <summary>Canvas size in reference units: the reference size grown on one axis to the window's shape.</summary>
+    /// <summary>The window's shape, which picks the arrangement of every screen.</summary>
+    public WindowShape Shape { get; private set; } = WindowShape.Portrait;
+
+    /// <summary>Canvas size in reference units: the shape's reference size grown on one axis to the window's.</summary>
     public Vector2 CanvasSize { get; private set; } = ReferenceSize;
     public Vector2 WindowSize { get; private set; }
 
@@ -97,10 +106,25 @@ public sealed partial class Engine
         if (windowPixels.X < 1 || windowPixels.Y < 1) return;
         if (windowPixels == WindowSize) return;
         WindowSize = windowPixels;
-        Scale = Math.Min(windowPixels.X / ReferenceSize.X, windowPixels.Y / ReferenceSize.Y);
+        var shape = windowPixels.X > windowPixels.Y ? WindowShape.Landscape : WindowShape.Portrait;
+        var reference = ReferenceOf(shape);
+        Scale = Math.Min(windowPixels.X / reference.X, windowPixels.Y / reference.Y);
         CanvasSize = windowPixels / Scale;
         Root.Rect.SizeDelta = CanvasSize;
         LayoutDirty = true;
+        if (shape != Shape) ChangeShape(shape);
+    }
+
+    /// <summary>Rearranges the whole tree, hidden parts included, then tells every controller.</summary>
+    private void ChangeShape(WindowShape shape)
+    {
+        using var scope = LogScope?.Enter();
+        Shape = shape;
+        var elements = Root.SelfAndDescendants().Where(e => !e.IsDestroyed).ToList();
+        foreach (var e in elements)
+            e.Get<ShapeArrangement>()?.Apply(shape);
+        foreach (var e in elements)
+            e.Controller?.RunShapeChanged(shape);
     }
 
     // ---- screens ------------------------------------------------------------------------------------------

@@ -112,10 +112,10 @@ public class PlacementTests
         Assert.Equal(new RectF(60, 2560, 960, 200), band.Rect.WorldRect);
         Assert.Equal(new RectF(0, 300, 1080, 2200), column.Rect.WorldRect);
 
-        host.Engine.SetWindowSize(new Vector2(960, 540)); // canvas about 3413 x 1920
+        host.Engine.SetWindowSize(new Vector2(1260, 540)); // canvas 2520 x 1080
         host.RunFrames(1);
         var width = host.Engine.CanvasSize.X;
-        Assert.Equal(1920 - 240, band.Rect.WorldRect.Y, 2);
+        Assert.Equal(1080 - 240, band.Rect.WorldRect.Y, 2);
         Assert.Equal(width - 120, band.Rect.WorldRect.Width, 2);
         Assert.Equal((width - 1080) / 2, column.Rect.WorldRect.X, 2);
         Assert.Equal(width - 180, corner.Rect.WorldRect.X, 2);

@@ -41,11 +41,23 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
 {
     public static readonly TheoryData<int, int> Windows = new()
     {
-        { 540, 960 },   // the default window, the reference shape
+        { 540, 960 },   // a phone-shaped window, the portrait reference shape
         { 540, 1400 },  // taller than the reference
-        { 1080, 1920 }, // the reference size itself
-        { 960, 540 },   // landscape
+        { 1080, 1920 }, // the portrait reference size itself
+        { 960, 540 },   // a small landscape window
+        { 1280, 720 },  // landscape, the laptop window
+        { 1366, 768 },  // the most common laptop screen
+        { 1280, 800 },  // 16:10
+        { 1920, 1080 }, // full screen on a television, the landscape reference size
     };
+
+    /// <summary>
+    /// From a landscape window this large up, text is read from across a room: no run of it is drawn under
+    /// <see cref="ReadablePixels"/> window pixels.
+    /// </summary>
+    private static bool ReadFromAcrossTheRoom(Vector2 window) => window.X > window.Y && window.X >= 1280 && window.Y >= 720;
+
+    public const float ReadablePixels = 20;
 
     /// <summary>
     /// A state to open a screen in, made as a player would make it, before the screen opens; <paramref name="Within"/> names the modal panel that then holds the only
@@ -247,6 +259,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     private static void Check(GameHarness h, string context, List<string> faults, Element? within = null)
     {
         var problems = ButtonLayoutCheck.Problems(h.Engine, within);
+        problems.AddRange(TextLayoutCheck.Problems(h.Engine, within, ReadFromAcrossTheRoom(h.Engine.WindowSize) ? ReadablePixels : 0));
         faults.AddRange(problems.Select(p => $"{context}: {p}"));
     }
 
