@@ -382,6 +382,7 @@ public sealed class DesktopHost : IDisposable
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
         // Also from the key queue: a quick Ctrl+A whose Ctrl was already up by the frame still counts.
         f.Control = modifier || _controlPressed;
+        f.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         _controlPressed = false;
         // From the key queue: a quick Ctrl+V whose V was already up by the frame still pastes.
         if (modifier && (f.KeysPressed.Contains(Key.V) || RL.IsKeyPressed(KeyboardKey.V)))

@@ -256,6 +256,9 @@ public sealed partial class Engine
             Time.Advance(unscaledDelta, _clockRate);
             MainThread.Drain(e => Log.Write($"Error in a main-thread callback: {e}"));
             RunStarts();
+            if (LayoutDirty) LayoutAll();
+            MoveFocusByTab(input);
+            PressFocused(input);
             HandleInput(input);
             DispatchKeys(input);
             RunFrames();

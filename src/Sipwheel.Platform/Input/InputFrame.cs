@@ -32,6 +32,9 @@ public sealed class InputFrame
     /// <summary>Ctrl (or the command key) is held this frame; a held key, so <see cref="Clear"/> keeps it.</summary>
     public bool Control;
 
+    /// <summary>Shift is held this frame (Shift+Tab goes back); held like <see cref="Control"/>.</summary>
+    public bool Shift;
+
     public void Clear()
     {
         PointerPressed = PointerReleased = false;
