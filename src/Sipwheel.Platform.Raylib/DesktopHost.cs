@@ -24,7 +24,7 @@ public sealed class DesktopHost : IDisposable
     private bool _disposed;
 
     // Quick taps: the X server's own record of the button's edges, when there is one.
-    private readonly X11ButtonEdges? _rawButtons;
+    private readonly IButtonEdges? _rawButtons;
     private readonly Queue<bool> _rawEdges = new();
     private int _rawMismatchFrames;
 
@@ -70,13 +70,15 @@ public sealed class DesktopHost : IDisposable
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
-        _rawButtons = Options.RawButtonEdges ? X11ButtonEdges.TryOpen() : null;
+        _rawButtons = Options.RawButtonEdges ? OpenButtonEdges() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);
         Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");
     }
 
     private const string NoWindow = "The window could not be opened: ";
+
+    private static unsafe IButtonEdges? OpenButtonEdges() => ButtonEdges.TryOpen((nint)RL.GetWindowHandle());
 
     public DesktopHostOptions Options { get; }
 
