@@ -383,8 +383,10 @@ public sealed class DesktopHost : IDisposable
 
         var modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
-        // Also from the key queue: a quick Ctrl+A whose Ctrl was already up by the frame still counts.
-        f.Control = modifier || _controlPressed;
+        // A quick Ctrl+A still counts when its Ctrl was already up by the frame (from the key queue), or came in
+        // the frame before and went up together with the letter.
+        f.Control = modifier || _controlPressed || _controlWasDown;
+        _controlWasDown = modifier;
         f.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         _pads.Read(f);
         _controlPressed = false;
@@ -401,7 +403,7 @@ public sealed class DesktopHost : IDisposable
 
     // From the queue of pressed keys, which keeps a press that was released before the frame.
     private bool _f11;
-    private bool _controlPressed;
+    private bool _controlPressed, _controlWasDown;
 
     private void AddKey(InputFrame f, int raylibKey)
     {
