@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private bool _wasFocused = true;
     private readonly List<int> _stashedChars = new();
     private readonly List<int> _stashedKeys = new();
+    private readonly GamepadReader _pads = new();
 
     // Placement: shown once placed; the windowed placement is kept while full screen.
     private bool _placed;
@@ -382,6 +383,8 @@ public sealed class DesktopHost : IDisposable
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
         // Also from the key queue: a quick Ctrl+A whose Ctrl was already up by the frame still counts.
         f.Control = modifier || _controlPressed;
+        f.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        _pads.Read(f);
         _controlPressed = false;
         // From the key queue: a quick Ctrl+V whose V was already up by the frame still pastes.
         if (modifier && (f.KeysPressed.Contains(Key.V) || RL.IsKeyPressed(KeyboardKey.V)))

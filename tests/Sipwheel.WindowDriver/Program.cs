@@ -2,5 +2,6 @@
 // between runs (--placement-check). The window tests start it as they start the program. The window layer is
 // bound to the thread that opened it, so everything stays on the main thread.
 if (Sipwheel.WindowDriver.WindowCheck.TryRun(args, out var exit)) return exit;
-Console.Error.WriteLine("usage: --window-check [--no-raw-edges] | --placement-check DATADIR first|second");
+if (Sipwheel.WindowDriver.WindowTour.TryRun(args, out var tourExit)) return tourExit;
+Console.Error.WriteLine("usage: --window-check [--no-raw-edges] | --placement-check DATADIR first|second | --tour OUTDIR [--window WxH | --fullscreen] [--resize WxH]");
 return 64;

@@ -36,6 +36,16 @@ public sealed class ScrollArea : Component, IClipper, IDragHandler, ILayoutGroup
 
     public RectF ClipRect => Element.Rect.WorldRect;
 
+    /// <summary>Scrolls the least that brings <paramref name="child"/> (an element of the content) wholly into view.</summary>
+    public void Reveal(Element child)
+    {
+        var view = Element.Rect.WorldRect;
+        var r = child.Rect.WorldRect;
+        var scale = Math.Max(0.0001f, Element.Rect.WorldScale.Y);
+        if (r.Y < view.Y) Offset = _offset - (view.Y - r.Y) / scale;
+        else if (r.Bottom > view.Bottom) Offset = _offset + Math.Min(r.Bottom - view.Bottom, r.Y - view.Y) / scale;
+    }
+
     public void Drag(Vector2 canvasDelta)
     {
         _offset -= canvasDelta.Y / Math.Max(0.0001f, Element.Rect.WorldScale.Y);

@@ -162,6 +162,21 @@ public sealed class HeadlessHost
         finally { _input.Control = false; }
     }
 
+    /// <summary>Presses a game pad button for one frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        _input.PadPressed.Add(button);
+        Frame();
+    }
+
+    /// <summary>Presses <paramref name="key"/> with Shift held (Shift+Tab), and lets Shift go after the frame.</summary>
+    public void PressShiftKey(Key key)
+    {
+        _input.Shift = true;
+        try { PressKey(key); }
+        finally { _input.Shift = false; }
+    }
+
     /// <summary>Taps a field, types into it, and ends the editing with Enter.</summary>
     public void TypeInto(string path, string text, bool pressEnter = true)
     {

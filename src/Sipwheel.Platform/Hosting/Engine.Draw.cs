@@ -15,6 +15,7 @@ public sealed partial class Engine
         _clipStack.Clear();
         _clipStack.Push(new RectF(0, 0, CanvasSize.X, CanvasSize.Y));
         DrawElement(Root, 1f);
+        DrawFocusRing();
     }
 
     private void DrawElement(Element e, float opacity)

@@ -138,14 +138,15 @@ public sealed partial class Engine
         foreach (var key in AllKeys)
         {
             if (!input.KeysPressed.Contains(key) || !Input.ShortcutPressed(key)) continue;
+            var taken = false;
             foreach (var h in _keyHandlers)
             {
                 if (h is Controller { Element.IsDestroyed: true } or Controller { Element.DestroyRequested: true }) continue;
-                bool taken;
                 try { taken = h.OnKey(key); }
                 catch (Exception e) { Logging.Log.Write($"Error in key handler {h.GetType().Name}: {e}"); taken = true; }
                 if (taken) break;
             }
+            if (!taken) MoveFocusByArrow(key);
         }
     }
 

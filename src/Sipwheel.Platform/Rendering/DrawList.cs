@@ -11,6 +11,8 @@ public enum DrawKind : byte
     Text,
     PushClip,
     PopClip,
+    /// <summary>A rounded rectangle's outline, <see cref="DrawCommand.StrokeWidth"/> wide, centred on its edge.</summary>
+    Outline,
 }
 
 public enum FillMethod : byte
@@ -27,6 +29,7 @@ public struct DrawCommand
     public RectF Rect;
     public Color Color;
     public float CornerRadius;
+    public float StrokeWidth;
     public Picture? Picture;
     public float FillAmount;
     public FillMethod Fill;

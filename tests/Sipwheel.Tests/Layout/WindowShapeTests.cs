@@ -260,6 +260,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     {
         var problems = ButtonLayoutCheck.Problems(h.Engine, within);
         problems.AddRange(TextLayoutCheck.Problems(h.Engine, within, ReadFromAcrossTheRoom(h.Engine.WindowSize) ? ReadablePixels : 0));
+        problems.AddRange(FocusOrderCheck.Problems(h.Host, within));
         faults.AddRange(problems.Select(p => $"{context}: {p}"));
     }
 
