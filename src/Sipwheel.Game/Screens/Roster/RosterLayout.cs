@@ -114,7 +114,7 @@ public static class RosterLayout
     // Landscape: the field runs along the card's top up to its add button, the list holds two columns of
     // slimmer rows, and the notice is a pill in the middle of the list's foot rather than across two columns.
     private const float WideFieldHeight = 110, WideFieldGap = 24, WideListBelowField = 20, WideListSpacing = 14, WideNoticeWidth = 1240;
-    public const int WideColumns = 2;
+    private const int WideColumns = 2;
 
     /// <summary>
     /// The inside of a roster card: "FieldNewPlayer" with an add button at the top, then "Scroll View" /

@@ -82,7 +82,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public Button? Done;
 
     private Platform.Routines.Routine? _panelRoutine, _noticeRoutine;
-    /// <summary>Where the in-game panel is, or is sliding to.</summary>
+    /// <summary>Whether the in-game panel is open or opening, as against closed or closing.</summary>
     private bool _panelOpen;
     /// <summary>The latest delete, while it can still be taken back: the player and where it stood.</summary>
     private (Player Player, int Index)? _removed;
