@@ -152,6 +152,26 @@ public class RosterLandscapeTests
     }
 
     [Fact]
+    public async Task Tab_through_the_columns_reaches_every_entry_and_brings_each_stop_into_view()
+    {
+        await using var h = OpenWith(Laptop, 16);
+        var viewport = h.Host.Find(Card + "/Scroll View/Viewport");
+        var last = h.Host.Find(Container + "/" + h.State.Players[^1].UniqueId);
+        var reached = new HashSet<Element>();
+        // Each entry offers three stops (avatar, name, delete); a few more lead in from the field.
+        for (var i = 0; i < 3 * 16 + 6 && !reached.Contains(last); i++)
+        {
+            h.Host.PressKey(Key.Tab);
+            h.Engine.LayoutAll();
+            if (h.Engine.KeyboardFocus is not { } focus || focus.Parent?.Parent != h.Host.Find(Container)) continue;
+            reached.Add(focus.Parent);
+            Assert.True(Inside(focus.Rect.WorldRect, viewport.Rect.WorldRect), $"{ButtonLayoutCheck.Name(focus)} at {focus.Rect.WorldRect}, outside the list {viewport.Rect.WorldRect}");
+        }
+        Assert.Contains(last, reached);
+        Assert.Equal(16, reached.Count);
+    }
+
+    [Fact]
     public async Task A_half_typed_name_keeps_its_text_and_the_keyboard_across_resizes()
     {
         await using var h = OpenWith(Phone, 2);
