@@ -75,6 +75,13 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         [
             new("no players yet", h => Players(h, 0)),
             new("more players than the list shows", h => Players(h, 12)),
+            new("names at the letter limit", h =>
+            {
+                Players(h, 12);
+                // Each as long as a name may be, of the widest letter, and each its own.
+                for (var i = 0; i < h.State.Players.Count; i++) h.State.Players[i].Name = new string('W', RosterScreen.NameLimit - 2) + (i + 10);
+                h.State.SavePlayers();
+            }),
         ],
         ScreenNames.Level =>
         [
@@ -219,6 +226,11 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         h.Host.Tap("InGameRoster/Safe/editPlayerListButton");
         Settle(h);
         Check(h, "in-game roster (open)", faults, h.Host.Find("InGameRoster"));
+        // Its own avatar picker, over the open panel.
+        h.Host.Tap(ButtonLayoutCheck.VisibleButtons(h.Engine, h.Host.Find("InGameRoster")).First(b => b.Button.Name == "AvatarButton").Button);
+        Settle(h);
+        Check(h, "in-game avatar picker", faults, h.Host.Find("InGameRoster/AvatarSelection"));
+        h.Host.Tap("InGameRoster/AvatarSelection/CloseButton");
 
         // The own-challenge list with entries on, off and long, then its editor, on a stand-in screen; the list
         // is answered by a scripted backend.
