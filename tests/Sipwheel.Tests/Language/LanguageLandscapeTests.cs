@@ -21,6 +21,33 @@ public class LanguageLandscapeTests
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
     }
 
+    /// <summary>The confirmation speaks the language just picked: each one's texts fit at the laptop size.</summary>
+    [Theory]
+    [InlineData("English", "French")]
+    [InlineData("French", "German")]
+    [InlineData("German", "Spanish")]
+    [InlineData("Spanish", "Italian")]
+    [InlineData("Italian", "Dutch")]
+    [InlineData("Dutch", "Polish")]
+    [InlineData("Polish", "Russian")]
+    [InlineData("Russian", "English")]
+    public async Task The_chooser_and_the_confirmation_read_from_across_the_room_in_every_language(string from, string to)
+    {
+        await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
+        h.Engine.SetWindowSize(new Vector2(1280, 720));
+        h.Localization.CurrentLanguage = from;
+        h.Open(ScreenNames.Player);
+        h.Host.RunFrames(2);
+        h.Host.Tap(h.Engine.FindByName(LanguageLayout.FlagName)!);
+        WindowShapeTests.Settle(h);
+        AssertWellPlaced(h, h.Host.Find(Chooser));
+
+        h.Host.Tap(Chooser + "/Panel/LanguageContainer/" + to);
+        WindowShapeTests.Settle(h);
+        Assert.Equal(to, h.Localization.CurrentLanguage);
+        AssertWellPlaced(h, h.Host.Find(Confirm));
+    }
+
     [Fact]
     public async Task A_chooser_open_when_the_window_turns_lists_every_language_in_two_columns_and_the_confirmation_turns_back()
     {

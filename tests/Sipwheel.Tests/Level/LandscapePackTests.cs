@@ -209,6 +209,47 @@ public class LandscapePackTests(SharedService service) : IClassFixture<SharedSer
         Assert.Equal(h.State.Categories.Count - 1, h.State.SelectedCategories.Count);
     }
 
+    public static TheoryData<string> Languages => new(new[] { "English", "French", "German", "Spanish", "Italian", "Dutch", "Polish", "Russian" });
+
+    /// <summary>
+    /// The packs' own texts come in the group's language and differ in length (long words, long titles with
+    /// their group in the flat form): every card, from the top of the list to its end, holds its texts.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public async Task In_every_language_each_card_holds_its_texts_at_the_laptop_size_and_on_a_tall_phone(string language)
+    {
+        var faults = new List<string>();
+        foreach (var window in new[] { Laptop, new Vector2(540, 1400) })
+        {
+            await using var h = GameHarness.Against(service.Url, null, new Dictionary<string, string?>(GameHarness.DefaultSettings) { ["Language"] = language });
+            h.Engine.SetWindowSize(window);
+            LoaderTests.RunToRoster(h);
+            Assert.Equal(language, h.Localization.CurrentLanguage);
+            foreach (var form in new[] { "grouped", "flat" })
+            {
+                h.Services.Provide(h.Services.GameSettings().With([new(PackLayout.FormSetting, form)]));
+                h.Open(ScreenNames.Level);
+                Settle(h);
+                // Page by page down to the end of the list (a bounded number of pages).
+                var scroll = Scroll(h);
+                for (var page = 0; page < 20; page++)
+                {
+                    var floor = h.Engine.Shape == WindowShape.Landscape ? WindowShapeTests.ReadablePixels : 0;
+                    var context = $"{window.X}x{window.Y} {form}, scrolled {scroll.Offset:0}";
+                    faults.AddRange(ButtonLayoutCheck.Problems(h.Engine).Select(p => $"{context}: {p}"));
+                    faults.AddRange(TextLayoutCheck.Problems(h.Engine, null, floor).Select(p => $"{context}: {p}"));
+                    if (scroll.Offset >= scroll.MaxOffset - 0.5f) break;
+                    var viewport = h.Host.Find(Viewport).Rect;
+                    h.Host.Wheel(viewport.WorldRect.Center, -0.8f * viewport.Size.Y / scroll.WheelStep);
+                    Settle(h);
+                }
+                Assert.True(scroll.Offset >= scroll.MaxOffset - 0.5f, $"{form}: the list was read to its end");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults.Distinct()));
+    }
+
     private static void Settle(GameHarness h) => WindowShapeTests.Settle(h);
 
     private static void AssertReadable(GameHarness h)

@@ -42,7 +42,9 @@ public static class FlatPackLayout
             var landscape = shape == WindowShape.Landscape;
             stack.Columns = landscape ? PackLayout.ColumnsL : 1;
             stack.ControlChildWidth = landscape;
-            stack.Spacing = landscape ? 24 : Theme.Gap;
+            stack.Spacing = landscape ? PackLayout.FlatGapL : Theme.Gap;
+            // Two rows of these tall cards fill the list at 1080 high.
+            stack.PaddingTop = landscape ? 12 : 20;
             stack.PaddingBottom = landscape ? 40 : 60;
         });
         viewport.Add(new ScrollArea { Content = content });

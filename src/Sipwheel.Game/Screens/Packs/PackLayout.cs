@@ -45,15 +45,17 @@ public static class PackLayout
     // select-all, Play and the note in one row at the bottom; the packs in a grid of four columns between,
     // so that two rows with their group captions show at 1080 high.
     private const float TopL = 40, TitleInsetL = 540, TitleHeightL = 120;
-    private const float FooterSideL = 560, PlayWidthL = 620, FooterHeightL = 150, FooterAboveBottomL = 30, SelectAllHeightL = 120;
+    private const float FooterSideL = 590, PlayWidthL = 580, FooterHeightL = 150, FooterAboveBottomL = 30, SelectAllHeightL = 120;
     private const float ListTopL = 176, ListBottomL = 195;
     internal const int ColumnsL = 4;
     /// <summary>The list's width in landscape: the whole column less a margin at each side.</summary>
     internal const float ListWidthL = 1920 - 2 * Theme.Margin;
     // A group in landscape: its caption, then a tray holding its packs in rows.
-    private const float CaptionHeightL = 64, CaptionGapL = 8, TrayPadding = 12, TrayGap = 16, BlockGapL = 16;
-    /// <summary>A pack's card in landscape; the flat form's is taller, for the group after the title.</summary>
-    internal const float EntryHeightL = 250, FlatEntryHeightL = 284;
+    private const float CaptionHeightL = 64, CaptionGapL = 8, TrayPadding = 8, TrayGap = 12, BlockGapL = 16;
+    /// <summary>A pack's card in landscape; the flat form's is taller, its title (with the group) across the top.</summary>
+    internal const float EntryHeightL = 250, FlatEntryHeightL = 334;
+    /// <summary>The gap between the flat form's cards.</summary>
+    internal const float FlatGapL = 20;
 
     public static Element Build(Engine engine) => IsFlat(engine) ? FlatPackLayout.Build(engine) : BuildGrouped(engine);
 
@@ -242,8 +244,9 @@ public static class PackLayout
     /// <summary>
     /// One category entry: colour tile with the icon, title, description, a tick at the right, a separator.
     /// In the grouped form "Logo" is the icon; in the flat form "Logo" holds the icon "Logo" and the tick.
-    /// In landscape the entry is a card of a grid: the tile at its top left with the tick on its corner, the
-    /// title beside the tile and the description across the card under them.
+    /// In landscape the entry is a card of a grid, the tick on the tile's corner: in the grouped form the tile
+    /// at the top left, the title beside it and the description across the card under them; in the flat form
+    /// the title (long, with its group) across the top, the tile under it and the description beside the tile.
     /// </summary>
     internal static Element BuildEntry(Element parent, string name, bool flat)
     {
@@ -255,16 +258,17 @@ public static class PackLayout
 
         // A colour tile at the left end with the icon centred on it.
         const float accentSize = 190, accentInset = 30, logoSize = 170;
-        const float cardInset = 16, accentSizeL = 100, logoSizeL = 88;
+        const float cardInset = 12, accentSizeL = 100, logoSizeL = 88, flatTitleHeightL = 116;
+        var tileTopL = flat ? cardInset + flatTitleHeightL + 10 : cardInset;
         var accent = entry.Child("Accent");
         accent.Rect.Place(Anchor.Left, accentSize, accentSize).MoveRight(accentInset);
-        accent.InLandscape(r => r.Place(Anchor.TopLeft, accentSizeL, accentSizeL).Move(cardInset, cardInset));
+        accent.InLandscape(r => r.Place(Anchor.TopLeft, accentSizeL, accentSizeL).Move(cardInset, tileTopL));
         var accentImage = accent.Add(new Image(Theme.Sky.WithAlpha(0.35f), 52));
         accent.OnShape<Image>((image, shape) => image.CornerRadius = shape == WindowShape.Landscape ? 30 : 52);
 
         var logo = entry.Child("Logo");
         logo.Rect.Place(Anchor.Left, logoSize, logoSize).MoveRight(accentInset + (accentSize - logoSize) / 2);
-        logo.InLandscape(r => r.Place(Anchor.TopLeft, logoSizeL, logoSizeL).Move(cardInset + (accentSizeL - logoSizeL) / 2, cardInset + (accentSizeL - logoSizeL) / 2));
+        logo.InLandscape(r => r.Place(Anchor.TopLeft, logoSizeL, logoSizeL).Move(cardInset + (accentSizeL - logoSizeL) / 2, tileTopL + (accentSizeL - logoSizeL) / 2));
         var icon = flat ? logo.Child("Logo") : logo;
         if (flat) icon.Rect.Stretch();
         var iconImage = icon.Add(new Image { PreserveAspect = true, HideWithoutPicture = true });
@@ -292,12 +296,12 @@ public static class PackLayout
         tick.Add(Icons.Image("tick", Color.White));
 
         // Title and description in a column after the tile; the separator starts under them. The flat form's
-        // title carries its group too, so it may take a second line (a third in landscape).
+        // title carries its group too, so it may take a second line.
         const float textLeft = 255, titleTop = 38, descriptionTop = 128, separatorRight = 40;
-        const float textLeftL = cardInset + accentSizeL + cardInset, titleHeightL = 100, flatTitleHeightL = 132;
+        const float besideTileL = cardInset + accentSizeL + cardInset;
         var title = entry.Child("Title");
         title.Rect.Place(Anchor.TopLeft, 560, 86).Move(textLeft, titleTop);
-        title.InLandscape(r => r.StretchAcross(Anchor.Top, flat ? flatTitleHeightL : titleHeightL, left: textLeftL, right: cardInset).MoveDown(cardInset));
+        title.InLandscape(r => r.StretchAcross(Anchor.Top, flat ? flatTitleHeightL : accentSizeL, left: flat ? cardInset : besideTileL, right: cardInset).MoveDown(cardInset));
         var titleLabel = title.Add(new Label("", 56, FontFace.DisplayBold, HAlign.Left) { Color = Theme.Ink, ShrinkToFit = true, MinFontSize = 32, Wrap = flat });
         title.OnShape<Label>((label, shape) =>
         {
@@ -309,8 +313,7 @@ public static class PackLayout
 
         var description = entry.Child("Description");
         description.Rect.Place(Anchor.TopLeft, 570, 92).Move(textLeft, descriptionTop);
-        var descriptionTopL = cardInset + (flat ? flatTitleHeightL : Math.Max(titleHeightL, accentSizeL)) + 12;
-        description.InLandscape(r => r.Stretch(left: cardInset + 2, top: descriptionTopL, right: cardInset, bottom: 8));
+        description.InLandscape(r => r.Stretch(left: flat ? besideTileL : cardInset, top: flat ? tileTopL : cardInset + accentSizeL + 12, right: cardInset, bottom: 8));
         var descriptionLabel = description.Add(new Label("", 36, FontFace.Body, HAlign.Left) { Color = DescriptionColor, VAlign = VAlign.Top, ShrinkToFit = true, MinFontSize = 24 });
         description.OnShape<Label>((label, shape) =>
         {
