@@ -40,6 +40,7 @@ public static class OwnChallengeLayout
     private const float WideSide = 120, WideTitleTop = 60, WideTop = 185, WideGap = 60;
     private const float WideHelpWidth = 1920 - 2 * WideSide - InnerWidth - WideGap;
     private const float WideFieldBottom = 320, WideLimitBottom = 250, WideButtonsBottom = 70;
+    private const float WideConfirmWidth = 1060, WideConfirmButton = 460;
 
     public static Element BuildTemplate(Element parent)
     {
@@ -259,13 +260,18 @@ public static class OwnChallengeLayout
         var confirm = Widgets.Shade(edit, "Confirm", 0.6f);
         var card = Widgets.Panel(confirm, "Card", Theme.NightLight);
         card.Rect.Place(Anchor.Center, ConfirmWidth, 460);
+        // Wider in landscape, so that the answers keep their full size.
+        card.InLandscape(r => r.Place(Anchor.Center, WideConfirmWidth, 460));
         var question = Widgets.Text(confirm, "Question", "Own/Edit/DiscardAsk", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
         question.Rect.Place(Anchor.Center, ConfirmWidth - 80, 160).MoveUp(90);
+        question.InLandscape(r => r.Place(Anchor.Center, WideConfirmWidth - 80, 160).MoveUp(90));
         question.Require<Label>().Wrap = true;
         var keepButton = Widgets.Button(confirm, "KeepButton", "Own/Edit/Keep", color: Theme.Sky, width: 360, height: Theme.ButtonHeight);
         keepButton.Rect.Pin(Anchor.Center).Move(-195, 110);
+        keepButton.InLandscape(r => r.Place(Anchor.Center, WideConfirmButton, Theme.ButtonHeight).Move(-(WideConfirmButton + 30) / 2, 110));
         var discardButton = Widgets.Button(confirm, "DiscardButton", "Own/Edit/DiscardYes", color: Theme.Danger, width: 360, height: Theme.ButtonHeight, icon: "delete");
         discardButton.Rect.Pin(Anchor.Center).Move(195, 110);
+        discardButton.InLandscape(r => r.Place(Anchor.Center, WideConfirmButton, Theme.ButtonHeight).Move((WideConfirmButton + 30) / 2, 110));
         keep = keepButton.Require<Button>();
         discard = discardButton.Require<Button>();
         confirm.SetActive(false);
