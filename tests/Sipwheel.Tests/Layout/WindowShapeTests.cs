@@ -124,6 +124,9 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         await using (var offline = GameHarness.Against(GameHarness.UnreachableUrl()))
         {
             offline.Engine.SetWindowSize(window);
+            offline.Open(ScreenNames.Loader);
+            offline.Host.RunFrames(3);
+            Check(offline, $"{ScreenNames.Loader} (loading)", faults);
             LoaderTests.RunToFatal(offline);
             Settle(offline);
             Check(offline, $"{ScreenNames.Loader} (error panel)", faults);
@@ -261,6 +264,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             h.Host.Tap(OwnChallengeLayout.Name + "/Safe/List/AddChallengeButton");
             Settle(h);
             Check(h, "own challenge editor", faults, h.Host.Find(OwnChallengeLayout.Name + "/Safe/Edition"));
+            h.Host.Type("{Player1} toasts");
+            h.Host.PressKey(Sipwheel.Platform.Input.Key.Escape);
+            Settle(h);
+            var question = h.Host.Find(OwnChallengeLayout.Name + "/Safe/Edition/Confirm");
+            Assert.True(question.ActiveInHierarchy, "Escape on a changed draft asks first");
+            Check(h, "own challenge editor (discard question)", faults, question);
         }
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
