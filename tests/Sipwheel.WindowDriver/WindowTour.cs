@@ -238,7 +238,7 @@ internal static class WindowTour
             yield return Wait.RealSeconds(1.2);
             yield return Shot("draw", 0);
             var seen = new HashSet<string>();
-            for (var turn = 1; turn <= 22 && seen.Count < 5; turn++)
+            for (var turn = 1; turn <= 30 && seen.Count < 5; turn++)
             {
                 E.ClockRate = 6;
                 yield return Until($"turn {turn} shows", () => E.FindControllers<GameScreen>().FirstOrDefault() is { } g && g.Turn == turn && g.CurrentChallenge != null && !g.TurnPending && PlayerDraw.LiveIn(E) == null, 60);
@@ -276,7 +276,11 @@ internal static class WindowTour
                     }
                 }
                 // On: past the review prompt, then Next; the first Next brings the like tip, which a like passes.
-                if (Live(ReviewPromptLayout.Name) is { } review) Press("NotNowButton", review);
+                if (Live(ReviewPromptLayout.Name) is { } review)
+                {
+                    Press("NotNowButton", review);
+                    yield return Wait.RealSeconds(0.6);
+                }
                 Press("NextQuestionButton");
                 yield return Wait.RealSeconds(0.3);
                 if (Live(LikeTipLayout.Name) is { } tip)
