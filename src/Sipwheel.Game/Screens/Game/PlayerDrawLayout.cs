@@ -12,7 +12,8 @@ namespace Sipwheel.Game.Screens.Game;
 /// <summary>
 /// The draw overlay's template "Room": a dimmed backdrop that swallows taps, the title, the all-players mark
 /// "AllPlayers", the hidden avatar template "Character", the hidden name tag "Loosing" (with "Text") and the
-/// sound button "Safe/SoundButton" at the top right of the centred column.
+/// sound button "Safe/SoundButton" at the top right of the centred column. The draw places the avatars for
+/// the window's shape (see <see cref="PlayerDraw"/>).
 /// </summary>
 public static class PlayerDrawLayout
 {
@@ -40,9 +41,13 @@ public static class PlayerDrawLayout
 
         var title = Widgets.Text(root, "Title", "Game/Draw/Title", "", Theme.TitleSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 150, left: 190, right: 190).MoveDown(210);
+        // Landscape: under the game's header, between its corners, above the avatars.
+        title.InLandscape(r => r.Place(Anchor.Top, 1100, 130).MoveDown(GameLayout.HeaderTop + GameLayout.HeaderHeight + 20));
 
         var mark = root.Child("AllPlayers");
         mark.Rect.Place(Anchor.Center, 820, 520).MoveUp(330);
+        // Landscape: in front of the whole group, which fills the middle of the screen.
+        mark.InLandscape(r => r.Place(Anchor.Center, 820, 520).MoveDown(PlayerDraw.LandscapeTop / 2 - PlayerDraw.LandscapeBottom / 2));
         var badge = mark.Child("Badge");
         badge.Rect.Place(Anchor.Top, 340, 340);
         badge.Add(new Image(engine.Resources.GetPicture(AllPlayersBadge)) { PreserveAspect = true });
@@ -63,6 +68,7 @@ public static class PlayerDrawLayout
         text.Rect.Stretch(left: NameTagFit.Margin / 2, right: NameTagFit.Margin / 2);
         // A typed name is shown as typed, never read as markup.
         var name = text.Add(new Label("", 54, FontFace.DisplayBold) { Color = Color.White, Markup = false, Wrap = false, ShrinkToFit = true, MinFontSize = 24, Shadow = true });
+        GameLayout.ReadableInLandscape(text);
         tag.Add(new NameTagFit { Text = name });
         tag.Add(new DrawNameTag { Name = name });
         tag.SetActive(false);
