@@ -24,7 +24,7 @@ public sealed class DesktopHost : IDisposable
     private bool _disposed;
 
     // Quick taps: the X server's own record of the button's edges, when there is one.
-    private readonly X11ButtonEdges? _rawButtons;
+    private readonly IButtonEdges? _rawButtons;
     private readonly Queue<bool> _rawEdges = new();
     private int _rawMismatchFrames;
 
@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
     private bool _wasFocused = true;
     private readonly List<int> _stashedChars = new();
     private readonly List<int> _stashedKeys = new();
+    private readonly GamepadReader _pads = new();
 
     // Placement: shown once placed; the windowed placement is kept while full screen.
     private bool _placed;
@@ -69,13 +70,15 @@ public sealed class DesktopHost : IDisposable
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
-        _rawButtons = Options.RawButtonEdges ? X11ButtonEdges.TryOpen() : null;
+        _rawButtons = Options.RawButtonEdges ? OpenButtonEdges() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);
         Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");
     }
 
     private const string NoWindow = "The window could not be opened: ";
+
+    private static unsafe IButtonEdges? OpenButtonEdges() => ButtonEdges.TryOpen((nint)RL.GetWindowHandle());
 
     public DesktopHostOptions Options { get; }
 
@@ -380,9 +383,12 @@ public sealed class DesktopHost : IDisposable
 
         var modifier = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl)
             || RL.IsKeyDown(KeyboardKey.LeftSuper) || RL.IsKeyDown(KeyboardKey.RightSuper);
-        // Also from the key queue: a quick Ctrl+A whose Ctrl was already up by the frame still counts.
-        f.Control = modifier || _controlPressed;
+        // A quick Ctrl+A still counts when its Ctrl was already up by the frame (from the key queue), or came in
+        // the frame before and went up together with the letter.
+        f.Control = modifier || _controlPressed || _controlWasDown;
+        _controlWasDown = modifier;
         f.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
+        _pads.Read(f);
         _controlPressed = false;
         // From the key queue: a quick Ctrl+V whose V was already up by the frame still pastes.
         if (modifier && (f.KeysPressed.Contains(Key.V) || RL.IsKeyPressed(KeyboardKey.V)))
@@ -397,7 +403,7 @@ public sealed class DesktopHost : IDisposable
 
     // From the queue of pressed keys, which keeps a press that was released before the frame.
     private bool _f11;
-    private bool _controlPressed;
+    private bool _controlPressed, _controlWasDown;
 
     private void AddKey(InputFrame f, int raylibKey)
     {

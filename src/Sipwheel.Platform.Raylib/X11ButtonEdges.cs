@@ -9,7 +9,7 @@ namespace Sipwheel.Platform.Raylib;
 /// touchpad's tap-to-click) leave no trace there; raw input events on a connection of our own keep both.
 /// Linux with an X display only; <see cref="TryOpen"/> answers null anywhere else.
 /// </summary>
-internal sealed unsafe class X11ButtonEdges : IDisposable
+internal sealed unsafe class X11ButtonEdges : IButtonEdges
 {
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
     private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XIAllMasterDevices = 1;

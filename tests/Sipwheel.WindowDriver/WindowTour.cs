@@ -149,7 +149,8 @@ internal static class WindowTour
 
         private void Press(string name, Element? within = null)
         {
-            var e = within?.FindDeep(name) ?? E.FindByName(name);
+            // The first one a player could press: templates of the same name stay hidden.
+            var e = (within ?? E.Root).SelfAndDescendants().FirstOrDefault(x => x.Name == name && x.ActiveInHierarchy && !x.IsDestroyed);
             if (e?.Get<Button>() is { } b) b.Click();
             else Failures.Add($"no button {name} at {_step}");
         }

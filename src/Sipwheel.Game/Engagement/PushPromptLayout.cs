@@ -13,6 +13,8 @@ public static class PushPromptLayout
     private const float PanelWidth = 920, PanelHeight = 1010, BellSize = 150, ButtonWidth = 700;
     // Down the panel from its top: the bell, the title, the text; Allow over Later at the bottom.
     private const float BellTop = 60, TitleTop = 240, TextTop = 360, LaterAboveBottom = 55, ButtonGap = 25;
+    // In landscape a wider, lower panel, Later and Allow side by side at its foot (the answer to the right).
+    private const float WidePanelWidth = 1300, WidePanelHeight = 760, WideTextTop = 345, WideButtonWidth = 540, WideButtonGap = 40;
 
     /// <summary>The overlay with its controller, not yet in a tree.</summary>
     public static PushPrompt Build()
@@ -23,6 +25,7 @@ public static class PushPromptLayout
 
         var panel = Widgets.Panel(root, "Panel", Theme.NightLight);
         panel.Rect.Place(Anchor.Center, PanelWidth, PanelHeight);
+        panel.InLandscape(r => r.Place(Anchor.Center, WidePanelWidth, WidePanelHeight));
 
         var bell = panel.Child("Icon");
         bell.Rect.Place(Anchor.Top, BellSize, BellSize).MoveDown(BellTop);
@@ -36,13 +39,17 @@ public static class PushPromptLayout
 
         var text = Widgets.Text(panel, "Text", "Push/Text", "", Theme.BodySize);
         text.Rect.StretchAcross(Anchor.Top, 230, left: Theme.Margin, right: Theme.Margin).MoveDown(TextTop);
+        text.InLandscape(r => r.StretchAcross(Anchor.Top, 150, left: 2 * Theme.Margin, right: 2 * Theme.Margin).MoveDown(WideTextTop));
         text.Get<Label>()!.Wrap = true;
 
         var allow = Widgets.Button(panel, "Allow", "Push/Allow", color: Theme.Pink, width: ButtonWidth);
         allow.Rect.Pin(Anchor.Bottom).MoveUp(LaterAboveBottom + Theme.ButtonHeight + ButtonGap);
+        allow.InLandscape(r => r.Place(Anchor.Bottom, WideButtonWidth, Theme.ButtonHeight).Move((WideButtonWidth + WideButtonGap) / 2, -LaterAboveBottom));
 
         var later = Widgets.Button(panel, "Later", "Push/Later", color: Theme.Plum, width: ButtonWidth);
         later.Rect.Pin(Anchor.Bottom).MoveUp(LaterAboveBottom);
+        later.InLandscape(r => r.Place(Anchor.Bottom, WideButtonWidth, Theme.ButtonHeight).Move(-(WideButtonWidth + WideButtonGap) / 2, -LaterAboveBottom));
+        panel.ReadableInLandscape();
         return root.Add(new PushPrompt { Allow = allow.Require<Button>(), Later = later.Require<Button>() });
     }
 }

@@ -26,10 +26,13 @@ public sealed class GameNotice : GameController
         if (term == null) return;
         var banner = Widgets.Panel(screen, Name, Theme.Sun);
         banner.Rect.StretchAcross(Anchor.Top, 170, 60, 60).MoveDown(40);
+        // In landscape a readable width at the top of the middle, not the whole window's.
+        banner.InLandscape(r => r.Place(Anchor.Top, 1300, 150).MoveDown(30));
         var button = banner.Add(new Button { PressScale = false });
         var text = Widgets.Text(banner, "Text", term, "", 44, FontFace.DisplayBold, Theme.Ink);
         text.Rect.Stretch(left: 40, right: 40);
         text.Require<Label>().Wrap = true;
+        banner.ReadableInLandscape();
         banner.Add(new GameNotice { Banner = button });
     }
 

@@ -142,9 +142,25 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
 
         yield return null;
         if (entry.IsDestroying) yield break;
-        var width = label.Element.Rect.Size.X;
-        var height = (label.PreferredHeight(width) ?? 0) + 30;
+        FitToText(entry);
+    }
+
+    private static void FitToText(Element entry)
+    {
+        var label = entry.Require<OwnChallengeEntryParts>().Text;
+        var height = (label.PreferredHeight(label.Element.Rect.Size.X) ?? 0) + 30;
         entry.Rect.SizeDelta = new Vector2(entry.Rect.SizeDelta.X, MathF.Max(height, EntryMinHeight));
+    }
+
+    // The other shape gives the entries other widths (two columns in landscape): once laid out at those,
+    // each takes the height of its text again.
+    protected override void ShapeChanged(WindowShape shape) => StartRoutine(Refitting());
+
+    private IEnumerator Refitting()
+    {
+        yield return null;
+        foreach (var entry in EntryList.Children.ToList())
+            if (entry != EntryTemplate && !entry.IsDestroying) FitToText(entry);
     }
 
     private string DisplayText(string content)

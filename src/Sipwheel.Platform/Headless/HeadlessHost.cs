@@ -162,6 +162,13 @@ public sealed class HeadlessHost
         finally { _input.Control = false; }
     }
 
+    /// <summary>Presses a game pad button for one frame.</summary>
+    public void PressPad(PadButton button)
+    {
+        _input.PadPressed.Add(button);
+        Frame();
+    }
+
     /// <summary>Presses <paramref name="key"/> with Shift held (Shift+Tab), and lets Shift go after the frame.</summary>
     public void PressShiftKey(Key key)
     {

@@ -257,6 +257,8 @@ public sealed partial class Engine
             MainThread.Drain(e => Log.Write($"Error in a main-thread callback: {e}"));
             RunStarts();
             if (LayoutDirty) LayoutAll();
+            foreach (var pad in input.PadPressed)
+                if (PadMapping.KeyFor(pad) is not Key.None and var key) input.KeysPressed.Add(key);
             MoveFocusByTab(input);
             PressFocused(input);
             HandleInput(input);

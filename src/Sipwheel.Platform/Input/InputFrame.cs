@@ -26,6 +26,9 @@ public sealed class InputFrame
     /// <summary>Keys that went down this frame (including key repeats for editing keys).</summary>
     public readonly HashSet<Key> KeysPressed = new();
 
+    /// <summary>Game pad buttons that went down this frame (any pad); the engine reads them as their keys.</summary>
+    public readonly HashSet<PadButton> PadPressed = new();
+
     /// <summary>Text pasted this frame (Ctrl+V), if any.</summary>
     public string? Paste;
 
@@ -41,6 +44,7 @@ public sealed class InputFrame
         WheelDelta = 0;
         Typed.Clear();
         KeysPressed.Clear();
+        PadPressed.Clear();
         Paste = null;
     }
 }

@@ -197,3 +197,78 @@ public class FocusTests
         Assert.Equal(["shortcut:Enter"], seen);
     }
 }
+
+/// <summary>A game pad plays as the keyboard does.</summary>
+public class GamepadMappingTests
+{
+    [Theory]
+    [InlineData(PadButton.A, Key.Enter)]
+    [InlineData(PadButton.Start, Key.Enter)]
+    [InlineData(PadButton.B, Key.Escape)]
+    [InlineData(PadButton.Back, Key.Escape)]
+    [InlineData(PadButton.X, Key.P)]
+    [InlineData(PadButton.Up, Key.Up)]
+    [InlineData(PadButton.Down, Key.Down)]
+    [InlineData(PadButton.Left, Key.Left)]
+    [InlineData(PadButton.Right, Key.Right)]
+    [InlineData(PadButton.Y, Key.None)]
+    public void Each_button_reaches_the_shortcuts_as_its_key(PadButton button, Key key)
+    {
+        var seen = new List<Key>();
+        var host = TestKit.WithScreen(() =>
+        {
+            var root = new Element("Root");
+            root.Add(new KeyRecorder(seen));
+            return root;
+        });
+        host.RunFrames(2);
+        host.PressPad(button);
+        Assert.Equal(key == Key.None ? [] : [key], seen);
+    }
+
+    private sealed class KeyRecorder(List<Key> seen) : Controller, IKeyHandler
+    {
+        public bool OnKey(Key key)
+        {
+            seen.Add(key);
+            return true;
+        }
+    }
+
+    [Theory]
+    // x, y, held before, held after
+    [InlineData(0f, 0f, null, null)]
+    [InlineData(0.5f, 0f, null, null)]          // not far enough
+    [InlineData(0.7f, 0.2f, null, PadButton.Right)]
+    [InlineData(-0.2f, -0.9f, null, PadButton.Up)]
+    [InlineData(0.1f, 0.65f, null, PadButton.Down)]
+    [InlineData(-0.8f, 0.3f, null, PadButton.Left)]
+    [InlineData(0.4f, 0f, PadButton.Right, PadButton.Right)]   // still held: past half the threshold
+    [InlineData(0.2f, 0f, PadButton.Right, null)]              // came back
+    [InlineData(0.2f, 0.8f, PadButton.Right, PadButton.Down)]  // swung round
+    public void The_stick_is_a_d_pad_that_must_come_back_before_it_pushes_again(float x, float y, PadButton? held, PadButton? expected) =>
+        Assert.Equal(expected, PadMapping.StickDirection(x, y, held));
+
+    [Fact]
+    public void The_d_pad_moves_the_focus_and_A_presses_the_focused_button()
+    {
+        var clicks = new List<string>();
+        var host = TestKit.WithScreen(() =>
+        {
+            var root = new Element("Root");
+            foreach (var (name, x) in new[] { ("One", 100f), ("Two", 500f) })
+            {
+                var b = root.Child(name);
+                b.Rect.Place(Anchor.TopLeft, 200, 100).Move(x, 300);
+                b.Add(new Button()).AddListener(() => clicks.Add(name));
+            }
+            return root;
+        });
+        host.RunFrames(2);
+        host.PressPad(PadButton.Right);
+        Assert.Equal("One", host.Engine.KeyboardFocus?.Name);
+        host.PressPad(PadButton.Right);
+        host.PressPad(PadButton.A);
+        Assert.Equal(["Two"], clicks);
+    }
+}

@@ -75,6 +75,13 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         [
             new("no players yet", h => Players(h, 0)),
             new("more players than the list shows", h => Players(h, 12)),
+            new("names at the letter limit", h =>
+            {
+                Players(h, 12);
+                // Each as long as a name may be, of the widest letter, and each its own.
+                for (var i = 0; i < h.State.Players.Count; i++) h.State.Players[i].Name = new string('W', RosterScreen.NameLimit - 2) + (i + 10);
+                h.State.SavePlayers();
+            }),
         ],
         ScreenNames.Level =>
         [
@@ -132,6 +139,9 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         await using (var offline = GameHarness.Against(GameHarness.UnreachableUrl()))
         {
             offline.Engine.SetWindowSize(window);
+            offline.Open(ScreenNames.Loader);
+            offline.Host.RunFrames(3);
+            Check(offline, $"{ScreenNames.Loader} (loading)", faults);
             LoaderTests.RunToFatal(offline);
             Settle(offline);
             Check(offline, $"{ScreenNames.Loader} (error panel)", faults);
@@ -234,6 +244,11 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         h.Host.Tap("InGameRoster/Safe/editPlayerListButton");
         Settle(h);
         Check(h, "in-game roster (open)", faults, h.Host.Find("InGameRoster"));
+        // Its own avatar picker, over the open panel.
+        h.Host.Tap(ButtonLayoutCheck.VisibleButtons(h.Engine, h.Host.Find("InGameRoster")).First(b => b.Button.Name == "AvatarButton").Button);
+        Settle(h);
+        Check(h, "in-game avatar picker", faults, h.Host.Find("InGameRoster/AvatarSelection"));
+        h.Host.Tap("InGameRoster/AvatarSelection/CloseButton");
 
         // The like tip and the store review prompt of the game screen, on a stand-in screen.
         h.Engine.Screens.Register("GameOverlayFixture", _ =>
@@ -287,6 +302,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             h.Host.Tap(OwnChallengeLayout.Name + "/Safe/List/AddChallengeButton");
             Settle(h);
             Check(h, "own challenge editor", faults, h.Host.Find(OwnChallengeLayout.Name + "/Safe/Edition"));
+            h.Host.Type("{Player1} toasts");
+            h.Host.PressKey(Sipwheel.Platform.Input.Key.Escape);
+            Settle(h);
+            var question = h.Host.Find(OwnChallengeLayout.Name + "/Safe/Edition/Confirm");
+            Assert.True(question.ActiveInHierarchy, "Escape on a changed draft asks first");
+            Check(h, "own challenge editor (discard question)", faults, question);
         }
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));

@@ -24,6 +24,15 @@ public static class LoaderLayout
     private const float CardWidth = 940, CardHeight = 1100, CardAboveMiddle = 200;
     private const float BarInset = 6;
 
+    // In landscape the wheel stands at the left of the middle and the title, tagline and bar at its right; the
+    // sentence runs along the foot, under the loading composition and under the error card alike.
+    private const float WideWheelLeftOfMiddle = 520, WideTextRightOfMiddle = 300, WideAboveMiddle = 60;
+    private const float WideTitleAboveMiddle = 190, WideTaglineAboveMiddle = 60, WideBarBelowMiddle = 100;
+    private const float WideSentenceWidth = 1400, WideSentenceHeight = 120, WideSentenceAboveBottom = 50;
+    // The error card: badge, title and message in its left part, the three buttons down its right part.
+    private const float WideCardWidth = 1600, WideCardHeight = 640, WideCardAboveMiddle = 70;
+    private const float WideTextWidth = 800, WideButtonWidth = 620, WideInset = 60;
+
     public static Element Build(Engine engine)
     {
         var root = new Element("Loader");
@@ -35,11 +44,14 @@ public static class LoaderLayout
 
         var title = Widgets.Text(main, "Title", null, "Sipwheel", Theme.TitleSize * 1.5f, FontFace.DisplayBold, Color.White, shadow: true);
         title.Rect.Place(Anchor.Center, 1000, 190).MoveDown(TitleBelowMiddle);
+        title.InLandscape(r => r.Place(Anchor.Center, 1000, 190).Move(WideTextRightOfMiddle, -WideTitleAboveMiddle));
         var tagline = Widgets.Text(main, "Tagline", "Loading/Tagline", "", Theme.BodySize, FontFace.Display, Theme.Sun);
         tagline.Rect.Place(Anchor.Center, 900, 80).MoveDown(TaglineBelowMiddle);
+        tagline.InLandscape(r => r.Place(Anchor.Center, 900, 80).Move(WideTextRightOfMiddle, -WideTaglineAboveMiddle));
 
         var track = main.Child("Bar");
         track.Rect.Place(Anchor.Center, BarWidth, BarHeight).MoveDown(BarBelowMiddle);
+        track.InLandscape(r => r.Place(Anchor.Center, BarWidth, BarHeight).Move(WideTextRightOfMiddle, WideBarBelowMiddle));
         track.Add(new Image(Theme.NightLight, BarHeight / 2));
         // The exact value the loader sets, drawn as a soft glow ahead of the bar that eases after it.
         var target = track.Child("Target");
@@ -52,8 +64,10 @@ public static class LoaderLayout
         // Outside "Main" so that the sentence keeps turning while the error panel is shown.
         var sentence = Widgets.Text(root, "Sentence", "Loading/Sentences/00", "", Theme.BodySize, FontFace.Body, Theme.Muted);
         sentence.Rect.Place(Anchor.Center, 940, 140).MoveDown(SentenceBelowMiddle);
+        sentence.InLandscape(r => r.Place(Anchor.Bottom, WideSentenceWidth, WideSentenceHeight).MoveUp(WideSentenceAboveBottom));
 
         var fatal = BuildFatalPanel(root);
+        root.ReadableInLandscape();
         fatal.Panel.SetActive(false);
 
         root.Add(new Loader
@@ -74,6 +88,7 @@ public static class LoaderLayout
     {
         var wheel = parent.Child("Wheel");
         wheel.Rect.Place(Anchor.Center, WheelSize, WheelSize).MoveUp(WheelAboveMiddle);
+        wheel.InLandscape(r => r.Place(Anchor.Center, WheelSize, WheelSize).Move(-WideWheelLeftOfMiddle, -WideAboveMiddle));
         Color[] colours = [Theme.Pink, Theme.Sun, Theme.Mint, Theme.Sky, Theme.Danger, Theme.Sun, Theme.Mint, Theme.Sky];
         var ring = wheel.Child("Ring");
         ring.Rect.Inset(40);
@@ -103,27 +118,34 @@ public static class LoaderLayout
         var fatal = Widgets.Area(root, "FatalError");
         var card = Widgets.Panel(fatal, "Card", Theme.NightLight);
         card.Rect.Place(Anchor.Center, CardWidth, CardHeight).MoveUp(CardAboveMiddle);
+        card.InLandscape(r => r.Place(Anchor.Center, WideCardWidth, WideCardHeight).MoveUp(WideCardAboveMiddle));
 
         // Down the card, each at its distance from the card's top: the badge, the title, the message, the buttons.
         var badge = card.Child("Badge");
         badge.Rect.Place(Anchor.Top, 150, 150).MoveDown(55);
+        badge.InLandscape(r => r.Place(Anchor.TopLeft, 150, 150).Move(WideInset + (WideTextWidth - 150) / 2, 55));
         badge.Add(new Image(Theme.Sun, 75));
         var mark = Widgets.Text(badge, "Mark", null, "!", 110, FontFace.DisplayBold, Theme.Ink);
         mark.Rect.Stretch();
 
         var title = Widgets.Text(card, "Title", "Loading/Error/Title", "", Theme.HeadingSize, FontFace.DisplayBold, Color.White, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 110, left: 50, right: 50).MoveDown(235);
+        title.InLandscape(r => r.Place(Anchor.TopLeft, WideTextWidth, 110).Move(WideInset, 235));
         var message = Widgets.Text(card, "Message", "Loading/Error/Message", "", Theme.BodySize * 0.85f, FontFace.Body, Theme.Muted);
         message.Rect.StretchAcross(Anchor.Top, 220, left: 70, right: 70).MoveDown(340);
+        message.InLandscape(r => r.Place(Anchor.TopLeft, WideTextWidth, 220).Move(WideInset, 355));
 
         var retry = Widgets.Button(card, "RetryButton", "Loading/Error/Retry", color: Theme.Mint, textColor: Theme.Ink, width: 760, height: 160);
         retry.Rect.Pin(Anchor.Top).MoveDown(620);
+        retry.InLandscape(r => r.Place(Anchor.TopRight, WideButtonWidth, 160).Move(-WideInset, 75));
 
         var contact = Widgets.Button(card, "ContactButton", "Loading/Error/Contact", color: Theme.Sky, width: 760, height: 130, icon: "contact");
         contact.Rect.Pin(Anchor.Top).MoveDown(805);
+        contact.InLandscape(r => r.Place(Anchor.TopRight, WideButtonWidth, 130).Move(-WideInset, 265));
 
         var goOn = Widgets.Button(card, "ContinueButton", "Loading/Error/Continue", color: Theme.Plum, textColor: Theme.Muted, width: 560, height: 120);
         goOn.Rect.Pin(Anchor.Top).MoveDown(960);
+        goOn.InLandscape(r => r.Place(Anchor.TopRight, WideButtonWidth, 120).Move(-WideInset, 425));
         return new FatalPanel(fatal, retry.Require<Button>(), contact.Require<Button>(), goOn.Require<Button>());
     }
 }

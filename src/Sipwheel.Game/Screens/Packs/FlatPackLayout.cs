@@ -36,9 +36,19 @@ public static class FlatPackLayout
             ControlChildWidth = false,
             ChildAlignX = 0.5f,
         });
+        // In landscape a grid of cards, as many columns as the grouped form's.
+        content.OnShape<VerticalStack>((stack, shape) =>
+        {
+            var landscape = shape == WindowShape.Landscape;
+            stack.Columns = landscape ? PackLayout.ColumnsL : 1;
+            stack.ControlChildWidth = landscape;
+            stack.Spacing = landscape ? PackLayout.FlatGapL : Theme.Gap;
+            // Two rows of these tall cards fill the list at 1080 high.
+            stack.PaddingTop = landscape ? 12 : 20;
+            stack.PaddingBottom = landscape ? 40 : 60;
+        });
         viewport.Add(new ScrollArea { Content = content });
         var entry = PackLayout.BuildEntry(content, "Entry", flat: true);
-        entry.Rect.SizeDelta = new Vector2(PackLayout.BlockWidth, PackLayout.EntryHeight);
         entry.SetActive(false);
 
         screen.Add(new FlatPackScreen

@@ -82,10 +82,11 @@ public class PackScreen : PackSelectionScreen
             shadow.SetAsFirstSibling();
             shadow.SetActive(true);
             shadow.Rect.Scale = Vector2.One;
-            shadow.Rect.SizeDelta = new Vector2(PackLayout.BlockWidth, PackLayout.EntryHeight * group.Packs.Count);
+            // The list keeps it under its block from then on, in either shape.
+            shadow.Require<OutOfStack>().Follows = group.Block;
+            SkippingStack.Follow(shadow, group.Block);
             var y = group.Block.Rect.AnchoredPosition.Y;
             Log.Write("Group " + group.Name + " - " + y.ToString(CultureInfo.InvariantCulture));
-            shadow.Rect.AnchoredPosition = new Vector2(525, y);
         }
     }
 

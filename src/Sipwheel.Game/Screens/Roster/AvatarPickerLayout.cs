@@ -22,6 +22,19 @@ public static class AvatarPickerLayout
     private const float CloseInset = 50;
     // The badge on the current avatar sits on the avatar's lower right edge.
     private const float BadgeSize = 70, BadgeInset = 14;
+    // The title along the card's top, the grid under it.
+    private const float TitleTop = 45, TitleHeight = 110, TitleSideMargin = 140, GridTop = 200, GridBottom = 50, GridSide = 40, GridPadding = 12;
+    private const int Columns = 4;
+    private static readonly Vector2 Spacing = new(28, 36);
+
+    // Landscape: the eleven in two rows of six, larger, on a wide card under the title.
+    public const float WideCell = 220;
+    private const int WideColumns = 6;
+    private const float WideGapX = 32, WideGapY = 40, WideGridTop = 190, WideGridBottom = 40, WideGridSide = 28;
+    private static readonly Vector2 WideSpacing = new(WideGapX, WideGapY);
+    // Just wide and tall enough for the grid: two rows under the title, without an empty band below them.
+    private const float WideCardWidth = WideColumns * WideCell + (WideColumns - 1) * WideGapX + 2 * GridPadding + 2 * WideGridSide;
+    private const float WideCardHeight = WideGridTop + 2 * WideCell + WideGapY + 2 * GridPadding + WideGridBottom;
 
     public static AvatarPicker Build(Element parent)
     {
@@ -31,21 +44,31 @@ public static class AvatarPickerLayout
 
         var card = Widgets.Panel(picker, "Background", Theme.Plum);
         card.Rect.Place(Anchor.Center, CardWidth, CardHeight);
+        card.InLandscape(r => r.Place(Anchor.Center, WideCardWidth, WideCardHeight));
         var title = Widgets.Text(card, "Title", "Avatar/Title", "", Theme.HeadingSize, FontFace.DisplayBold, Color.White, shadow: true);
-        title.Rect.StretchAcross(Anchor.Top, 110, left: 140, right: 140).MoveDown(45);
+        title.Rect.StretchAcross(Anchor.Top, TitleHeight, left: TitleSideMargin, right: TitleSideMargin).MoveDown(TitleTop);
 
         var scroll = card.Child("Scroll View");
-        scroll.Rect.Stretch(left: 40, top: 200, right: 40, bottom: 50);
+        scroll.Rect.Stretch(left: GridSide, top: GridTop, right: GridSide, bottom: GridBottom);
+        scroll.InLandscape(r => r.Stretch(left: WideGridSide, top: WideGridTop, right: WideGridSide, bottom: WideGridBottom));
         var viewport = scroll.Child("Viewport");
         viewport.Rect.Stretch();
         var content = viewport.Child("Content");
-        content.Add(new Grid { Columns = 4, CellSize = new Vector2(Cell, Cell), Spacing = new Vector2(28, 36), FitHeight = true, Padding = 12 });
+        content.Add(new Grid { Columns = Columns, CellSize = new Vector2(Cell, Cell), Spacing = Spacing, FitHeight = true, Padding = GridPadding });
+        content.OnShape<Grid>((grid, shape) =>
+        {
+            var wide = shape == WindowShape.Landscape;
+            grid.Columns = wide ? WideColumns : Columns;
+            grid.CellSize = wide ? new Vector2(WideCell, WideCell) : new Vector2(Cell, Cell);
+            grid.Spacing = wide ? WideSpacing : Spacing;
+        });
         content.Rect.SizeDelta = Vector2.Zero;
         viewport.Add(new ScrollArea { Content = content });
 
         var avatar = content.Child("Avatar");
         avatar.Rect.SizeDelta = new Vector2(Cell, Cell);
         var picture = avatar.Add(new Image(Color.White, Cell / 2) { PreserveAspect = true });
+        LandscapeParts.Round(avatar, Cell / 2, WideCell / 2);
         var button = avatar.Add(new Button());
         // The badge takes no taps: a tap on it chooses the avatar under it.
         var current = avatar.Child("Current");
@@ -59,6 +82,7 @@ public static class AvatarPickerLayout
 
         var close = Widgets.IconButton(picker, "CloseButton", "close", Theme.Pink, CloseSize);
         close.Rect.CenterOn(Anchor.Center).Move(CardWidth / 2 - CloseInset, -(CardHeight / 2 - CloseInset));
+        close.InLandscape(r => r.CenterOn(Anchor.Center).Move(WideCardWidth / 2 - CloseInset, -(WideCardHeight / 2 - CloseInset)));
 
         var controller = new AvatarPicker { Grid = content, AvatarTemplate = avatar, Close = close.Require<Button>() };
         picker.Add(controller);

@@ -82,6 +82,8 @@ public sealed class RosterScreen : GameController, IKeyHandler
     public Button? Done;
 
     private Platform.Routines.Routine? _panelRoutine, _noticeRoutine;
+    /// <summary>Whether the in-game panel is open or opening, as against closed or closing.</summary>
+    private bool _panelOpen;
     /// <summary>The latest delete, while it can still be taken back: the player and where it stood.</summary>
     private (Player Player, int Index)? _removed;
     /// <summary>The field of the entry whose name is being changed, if any.</summary>
@@ -452,11 +454,20 @@ public sealed class RosterScreen : GameController, IKeyHandler
         _panelRoutine = StartRoutine(routine);
     }
 
-    public IEnumerator GrowPlayerPanel() => Slide(0, 1, PanelClosedPosition, PanelOpenPosition, () => Background!.Element.SetActive(true));
+    public IEnumerator GrowPlayerPanel()
+    {
+        _panelOpen = true;
+        return Slide(0, 1, InGameRosterLayout.ClosedPosition, InGameRosterLayout.OpenPosition, () => Background!.Element.SetActive(true));
+    }
 
-    public IEnumerator HidePlayerPanel() => Slide(1, 0, PanelOpenPosition, PanelClosedPosition, () => Edit!.Element.SetActive(true));
+    public IEnumerator HidePlayerPanel()
+    {
+        _panelOpen = false;
+        return Slide(1, 0, InGameRosterLayout.OpenPosition, InGameRosterLayout.ClosedPosition, () => Edit!.Element.SetActive(true));
+    }
 
-    private IEnumerator Slide(float scaleFrom, float scaleTo, Vector2 from, Vector2 to, Action atEnd)
+    // The two ends are read per frame by the window's shape: a resize during the slide moves them with it.
+    private IEnumerator Slide(float scaleFrom, float scaleTo, Func<WindowShape, Vector2> from, Func<WindowShape, Vector2> to, Action atEnd)
     {
         var elapsed = 0f;
         while (elapsed <= PanelSeconds)
@@ -464,12 +475,18 @@ public sealed class RosterScreen : GameController, IKeyHandler
             // Unscaled: the timer's pause (time scale 0) must not freeze the panel half open.
             elapsed += Engine.Time.UnscaledDeltaTime;
             var t = Math.Min(1f, elapsed / PanelSeconds);
-            Panel.Rect.AnchoredPosition = Vector2.Lerp(from, to, t);
+            Panel.Rect.AnchoredPosition = Vector2.Lerp(from(Engine.Shape), to(Engine.Shape), t);
             var scale = scaleFrom + (scaleTo - scaleFrom) * t;
             Panel.Rect.Scale = new Vector2(scale, scale);
             yield return null;
         }
         atEnd();
+    }
+
+    // The new arrangement put the in-game card at its closed place; an open one goes back where it was.
+    protected override void ShapeChanged(WindowShape shape)
+    {
+        if (InGame && _panelOpen) Panel.Rect.AnchoredPosition = InGameRosterLayout.OpenPosition(shape);
     }
 
     /// <summary>Asks the backend whether the soft mode is on; off until it says so.</summary>
