@@ -70,7 +70,6 @@ public static class CountdownLayout
         var said = bubble.Child("Text");
         said.Rect.Stretch(left: 30, right: 30);
         said.Add(new Label("", 46, FontFace.DisplayBold) { Color = Theme.Ink, Wrap = false, ShrinkToFit = true, MinFontSize = 26 });
-        GameLayout.ReadableInLandscape(said);
         var saidTerm = said.Add(new LocalizedLabel("Game/timer/ready"));
 
         var character = panel.Child("CharacterAnim");
@@ -91,6 +90,7 @@ public static class CountdownLayout
             PausePicture = pause,
             CharacterFrames = characterFrames,
         });
+        root.ReadableInLandscape();
         root.SetActive(false);
         return root;
     }

@@ -143,7 +143,7 @@ public static class GameLayout
         var title = tag.Child("Text");
         title.Rect.Stretch(left: 135, right: 30);
         var titleLabel = title.Add(new Label("", 48, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 26, Wrap = false });
-        ReadableInLandscape(title);
+        tag.ReadableInLandscape();
         tag.SetActive(false);
         return new Header(close.Require<Button>(), own.Require<Button>(), tagButton, iconImage, titleLabel);
     }
@@ -242,22 +242,10 @@ public static class GameLayout
         var f2 = Widgets.TextInput(card, "fieldTeamName2", "Game/TeamName/Team2", width: 780, limit: 24);
         f2.Rect.Pin(Anchor.Top).MoveDown(420);
         f2.InLandscape(r => r.Place(Anchor.TopRight, 660, Theme.ButtonHeight).Move(-70, 230));
-        foreach (var field in new[] { f1, f2 })
-            foreach (var part in new[] { "Text", "Placeholder" })
-                ReadableInLandscape(field.Find(part)!);
         var go = Widgets.Button(card, "ValidTeamButton", "Game/TeamName/Go", color: Theme.Pink, width: 700, height: 160);
         go.Rect.Pin(Anchor.Bottom).MoveUp(70);
         panel.SetActive(false);
+        panel.ReadableInLandscape();
         return new TeamNames(panel, f1.Require<TextField>(), f2.Require<TextField>(), go.Require<Button>());
     }
-
-    /// <summary>Landscape text is read from across the room: a label that shrinks to fit stops at 30 units.</summary>
-    internal static void ReadableInLandscape(Element e)
-    {
-        var portrait = e.Require<Label>().MinFontSize;
-        e.OnShape<Label>((l, shape) => l.MinFontSize = shape == WindowShape.Landscape ? Math.Max(portrait, LandscapeMinFontSize) : portrait);
-    }
-
-    /// <summary>The smallest type a landscape label shrinks to: 20 pixels in a 1280x720 window.</summary>
-    public const float LandscapeMinFontSize = 30;
 }

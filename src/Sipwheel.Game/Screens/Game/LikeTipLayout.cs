@@ -39,7 +39,6 @@ public static class LikeTipLayout
         text.Rect.Stretch(left: 70, top: 230, right: 70, bottom: 440);
         text.InLandscape(r => r.Stretch(left: 90, top: 200, right: 90, bottom: 260));
         text.Get<Label>()!.Wrap = true;
-        GameLayout.ReadableInLandscape(text);
 
         var like = Widgets.Button(safe, "LikeOverlayButton", "Game/LikeTip/Like", color: Color.White, textColor: Theme.Ink, width: 760, height: Theme.ButtonHeight, icon: "like");
         like.Rect.Pin(Anchor.Bottom).MoveUp(240);
@@ -49,6 +48,7 @@ public static class LikeTipLayout
         dislike.InLandscape(r => r.Place(Anchor.BottomRight, LandscapeButtonWidth, Theme.ButtonHeight).Move(-70, -70));
 
         root.Add(new LikeTip { Card = card, Like = like.Require<Button>(), Dislike = dislike.Require<Button>() });
+        root.ReadableInLandscape();
         root.SetActive(false);
         return root;
     }

@@ -68,7 +68,6 @@ public static class PlayerDrawLayout
         text.Rect.Stretch(left: NameTagFit.Margin / 2, right: NameTagFit.Margin / 2);
         // A typed name is shown as typed, never read as markup.
         var name = text.Add(new Label("", 54, FontFace.DisplayBold) { Color = Color.White, Markup = false, Wrap = false, ShrinkToFit = true, MinFontSize = 24, Shadow = true });
-        GameLayout.ReadableInLandscape(text);
         tag.Add(new NameTagFit { Text = name });
         tag.Add(new DrawNameTag { Name = name });
         tag.SetActive(false);
@@ -99,6 +98,7 @@ public static class PlayerDrawLayout
             SoundOffIcon = Icons.Get(engine, "sound_off"),
             Sounds = clips.ToArray(),
         });
+        root.ReadableInLandscape();
         root.SetActive(false);
         return root;
     }

@@ -39,7 +39,6 @@ public static class ReviewPromptLayout
         text.Rect.Stretch(left: 60, top: 360, right: 60, bottom: 420);
         text.InLandscape(r => r.Stretch(left: 90, top: 330, right: 90, bottom: 240));
         text.Get<Label>()!.Wrap = true;
-        GameLayout.ReadableInLandscape(text);
 
         var rate = Widgets.Button(panel, "RateButton", "Game/Review/Rate", color: Theme.Pink, width: 700, icon: "rate");
         rate.Rect.Pin(Anchor.Bottom).MoveUp(230);
@@ -49,6 +48,7 @@ public static class ReviewPromptLayout
         later.InLandscape(r => r.Place(Anchor.BottomRight, LandscapeButtonWidth, Theme.ButtonHeight).Move(-70, -60));
 
         root.Add(new ReviewPrompt { Rate = rate.Require<Button>(), NotNow = later.Require<Button>() });
+        root.ReadableInLandscape();
         root.SetActive(false);
         return root;
     }
