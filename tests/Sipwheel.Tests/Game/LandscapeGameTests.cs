@@ -14,7 +14,8 @@ namespace Sipwheel.Tests.Game;
 
 /// <summary>
 /// The game in landscape windows, a laptop's and a television's: the challenge as a wide block in a type read
-/// from across the room, every kind of card fitting its arrangement, and a window turned while a game runs.
+/// from across the room, every kind of card fitting its arrangement, the like feedback inside the lower
+/// window, and a window turned while a game runs.
 /// </summary>
 [Collection(GameServiceCollection.Name)]
 public class LandscapeGameTests(GameService service)
@@ -251,6 +252,32 @@ public class LandscapeGameTests(GameService service)
                 Assert.InRange(r.Center.X, avatar.X, avatar.Right);
             }
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    public async Task The_thumbs_up_rises_and_grows_inside_the_window(int width, int height)
+    {
+        await using var t = Start(service, new Vector2(width, height));
+        t.Open([Truth], "Ann", "Bob");
+        t.RunToTurn(1);
+        var thumb = t.H.Engine.FindControllers<LikeFeedback>().Single().Thumb.Element;
+        t.Press(Key.Up);
+        var canvas = t.H.Engine.CanvasSize;
+        var highest = float.MaxValue;
+        for (var frame = 0; frame < 60 * LikeFeedback.RiseSeconds; frame++)
+        {
+            t.H.Host.RunFrames(1);
+            t.H.Engine.LayoutAll();
+            var r = thumb.Rect.WorldRect;
+            if (thumb.Rect.Scale.X <= 0) continue;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= canvas.X && r.Bottom <= canvas.Y, $"the thumb at {r} leaves the canvas {canvas}");
+            highest = Math.Min(highest, r.Y);
+        }
+        // It did rise: by the end it stands in the upper half.
+        Assert.True(highest < canvas.Y / 2, $"the thumb rose only to {highest:0} of {canvas.Y:0}");
     }
 
     private static IEnumerable<Element> Avatars(PlayerDraw draw) =>
