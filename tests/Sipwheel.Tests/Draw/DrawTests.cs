@@ -160,10 +160,10 @@ public class DrawTests
     [Theory]
     [InlineData(11, 540, 960)]
     [InlineData(11, 1080, 2400)]
-    [InlineData(11, 1280, 720)]
+    [InlineData(11, 1080, 1400)] // a canvas wider than the reference (1481)
     [InlineData(4, 540, 960)]
     [InlineData(2, 540, 960)]
-    [InlineData(2, 1280, 720)]
+    [InlineData(2, 1080, 1400)]
     public async Task Avatars_stand_evenly_in_a_row_inside_the_window_with_1_6_and_9_on_the_bottom_edge(int players, int w, int hgt)
     {
         await using var h = Offline();

@@ -100,6 +100,21 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
                 Players(h, 4);
                 h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId == h.State.TeamFightCategory?.CategoryId).ToList();
             }, Within: "TeamFightName"),
+            new("the draw of a big group", h =>
+            {
+                Players(h, 11);
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
+            }, h => PlayerDraw.LiveIn(h.Engine) is { } draw && draw.Element.Children.Count(c => c.Has<DrawAvatar>() && c.ActiveSelf && c.Rect.Scale.X > 0) == 11, Within: PlayerDrawLayout.Name),
+            new("the draw names its players, or all of them", h =>
+            {
+                Players(h, 11);
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
+            }, h => PlayerDraw.LiveIn(h.Engine) is { } draw && (draw.AllPlayersMark.ActiveSelf || draw.Element.Children.Any(c => c.Name == "Loosing" && c.ActiveSelf)), Within: PlayerDrawLayout.Name),
+            new("a countdown card", h =>
+            {
+                Players(h, 3);
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.Challenges.Count > 0 && c.Challenges.All(q => q.Timer >= 1)).Take(1).ToList();
+            }, h => ChallengeShown(h) && h.Engine.ScreenRoot!.Children.Any(c => c.Name == CountdownLayout.Name && c.ActiveSelf)),
         ],
         // Any other screen opens with a group and every pack ticked.
         _ =>
@@ -234,6 +249,29 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Settle(h);
         Check(h, "in-game avatar picker", faults, h.Host.Find("InGameRoster/AvatarSelection"));
         h.Host.Tap("InGameRoster/AvatarSelection/CloseButton");
+
+        // The like tip and the store review prompt of the game screen, on a stand-in screen.
+        h.Engine.Screens.Register("GameOverlayFixture", _ =>
+        {
+            var root = new Element("GameOverlayFixture");
+            Widgets.Backdrop(root);
+            LikeTipLayout.BuildTemplate(root);
+            ReviewPromptLayout.BuildTemplate(root);
+            return root;
+        });
+        h.Open("GameOverlayFixture");
+        h.Host.RunFrames(2);
+        var tip = h.Host.Find(LikeTipLayout.Name + "Template").Instantiate(h.Engine.ScreenRoot!, LikeTipLayout.Name);
+        tip.SetActive(true);
+        tip.Require<LikeTip>().Show(Theme.Pink, _ => { });
+        Settle(h);
+        Check(h, "like tip", faults, tip);
+        tip.Require<LikeTip>().Answer(true);
+        var review = h.Host.Find(ReviewPromptLayout.Name + "Template").Instantiate(h.Engine.ScreenRoot!, ReviewPromptLayout.Name);
+        review.SetActive(true);
+        Settle(h);
+        Check(h, "review prompt", faults, review);
+        review.Require<ReviewPrompt>().Answer(false);
 
         // The own-challenge list with entries on, off and long, then its editor, on a stand-in screen; the list
         // is answered by a scripted backend.

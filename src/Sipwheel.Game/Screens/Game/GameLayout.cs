@@ -14,6 +14,9 @@ namespace Sipwheel.Game.Screens.Game;
 /// The game screen: the challenge on a full-screen colour, a header (back, category tag, own challenges,
 /// players), the challenge text stretching to the footer (Next, like and dislike), the team-name panel, the
 /// like feedback, the in-game roster, and the templates of the overlays the turns make.
+/// <para>In landscape the header keeps to the top corners, the like panel (or the rating card's button) and
+/// Next take the bottom corners, and the text is a wide block between them, in a larger type; a timed card
+/// gives the right part of that block to its timer.</para>
 /// </summary>
 [Screen(ScreenNames.Game)]
 public static class GameLayout
@@ -24,6 +27,18 @@ public static class GameLayout
     public const float LikeRowTop = FooterBottom + NextHeight + 40 + PanelHeight;
     /// <summary>The challenge text keeps clear of the header and of the footer's two rows.</summary>
     public const float TextTop = HeaderTop + HeaderHeight + 70, TextBottom = FooterBottom + NextHeight + 40 + PanelHeight + 50;
+
+    /// <summary>Landscape: the corner buttons' distance from the sides.</summary>
+    public const float LandscapeSide = 40;
+    /// <summary>Landscape: the like panel's distance from the bottom, its middle level with Next's.</summary>
+    public const float LandscapePanelBottom = FooterBottom + (NextHeight - PanelHeight) / 2;
+    public const float LandscapePanelWidth = 680;
+    /// <summary>Landscape: the text block, clear of the header and of the footer's one row.</summary>
+    public const float LandscapeTextSide = 120, LandscapeTextTop = HeaderTop + HeaderHeight + 40, LandscapeTextBottom = FooterBottom + NextHeight + 40;
+    /// <summary>Landscape: the width the timer takes at the right of a timed card's text.</summary>
+    public const float LandscapeTimerColumn = 820;
+
+    public const float ChallengeFontSize = 84, LandscapeChallengeFontSize = 100;
 
     public static Element Build(Engine engine)
     {
@@ -88,11 +103,18 @@ public static class GameLayout
 
     private const string RosterButtonPath = "Safe/editPlayerListButton";
 
-    /// <summary>A full-screen picture by resource path, hidden; a missing picture is a logged placeholder.</summary>
+    /// <summary>The widest landscape canvas the screen is drawn for (21:9).</summary>
+    private const float WidestCanvas = 2520;
+
+    /// <summary>
+    /// A full-screen picture by resource path, hidden; a missing picture is a logged placeholder. The pictures
+    /// are portrait: a landscape window shows their top, at their own proportions, as wide as the widest canvas.
+    /// </summary>
     private static Element Overlay(Element root, string name, string picture)
     {
         var e = root.Child(name);
         e.Rect.Stretch();
+        e.InLandscape(r => r.Place(Anchor.Top, WidestCanvas, WidestCanvas * Engine.ReferenceSize.Y / Engine.ReferenceSize.X));
         e.Add(new Image { PicturePath = picture, HideWithoutPicture = true });
         e.SetActive(false);
         return e;
@@ -111,6 +133,8 @@ public static class GameLayout
 
         var tag = safe.Child("CurrentCategory");
         tag.Rect.StretchAcross(Anchor.Top, HeaderHeight, left: 40 + HeaderHeight + 30, right: 30 + 140 + 30 + HeaderHeight + 30).MoveDown(HeaderTop);
+        // A pack's name is short: across the whole landscape header the tag would be mostly empty.
+        tag.InLandscape(r => r.Place(Anchor.TopLeft, 900, HeaderHeight).Move(40 + HeaderHeight + 30, HeaderTop));
         tag.Add(new Image(Theme.Shade, HeaderHeight / 2));
         var tagButton = tag.Add(new Button());
         var icon = tag.Child("Icon");
@@ -119,6 +143,7 @@ public static class GameLayout
         var title = tag.Child("Text");
         title.Rect.Stretch(left: 135, right: 30);
         var titleLabel = title.Add(new Label("", 48, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 26, Wrap = false });
+        tag.ReadableInLandscape();
         tag.SetActive(false);
         return new Header(close.Require<Button>(), own.Require<Button>(), tagButton, iconImage, titleLabel);
     }
@@ -126,8 +151,10 @@ public static class GameLayout
     private static Label BuildChallenge(Element safe)
     {
         var text = safe.Child("tmpChalenge");
-        ChallengeArea(text.Rect, withTimer: false);
-        var label = text.Add(new Label("", 84, FontFace.DisplayBold) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 34, LineSpacing = 1.1f });
+        // Placed by the game screen, which knows whether a timer is up: see ChallengeArea.
+        ChallengeArea(text.Rect, withTimer: false, WindowShape.Portrait);
+        var label = text.Add(new Label("", ChallengeFontSize, FontFace.DisplayBold) { Color = Color.White, Shadow = true, ShrinkToFit = true, MinFontSize = 34, LineSpacing = 1.1f });
+        text.OnShape<Label>((l, shape) => l.FontSize = shape == WindowShape.Landscape ? LandscapeChallengeFontSize : ChallengeFontSize);
         text.SetActive(false);
         return label;
     }
@@ -135,9 +162,16 @@ public static class GameLayout
     /// <summary>Room the timer's panel and bubble take above the footer.</summary>
     public const float TimerReserve = 560;
 
-    /// <summary>The challenge text between header and footer; above the timer's panel while one is up.</summary>
-    public static void ChallengeArea(RectTransform rect, bool withTimer) =>
-        rect.Stretch(left: 80, top: TextTop, right: 80, bottom: TextBottom + (withTimer ? TimerReserve : 0));
+    /// <summary>
+    /// The challenge text between header and footer: above the timer's panel while one is up, or in landscape
+    /// to the left of it.
+    /// </summary>
+    public static void ChallengeArea(RectTransform rect, bool withTimer, WindowShape shape)
+    {
+        if (shape == WindowShape.Landscape)
+            rect.Stretch(left: LandscapeTextSide, top: LandscapeTextTop, right: withTimer ? LandscapeTimerColumn : LandscapeTextSide, bottom: LandscapeTextBottom);
+        else rect.Stretch(left: 80, top: TextTop, right: 80, bottom: TextBottom + (withTimer ? TimerReserve : 0));
+    }
 
     private sealed record Verdict(Button Button, Label Count);
     private sealed record Footer(Button Next, Element LikePanel, Verdict Like, Verdict Dislike, Button RateUs);
@@ -146,10 +180,13 @@ public static class GameLayout
     {
         var next = Widgets.Button(safe, "NextQuestionButton", "Game/Next", color: Color.White, textColor: Theme.Ink, width: 640, height: NextHeight, icon: "next");
         next.Rect.Pin(Anchor.Bottom).MoveUp(FooterBottom);
+        next.InLandscape(r => r.Pin(Anchor.BottomRight).Move(-LandscapeSide, -FooterBottom));
 
         var rowBottom = FooterBottom + NextHeight + 40;
         var panel = safe.Child("LikeDislikeFeature");
         panel.Rect.Place(Anchor.Bottom, 860, PanelHeight).MoveUp(rowBottom);
+        // Landscape: the thumbs keep together in the bottom-left corner.
+        panel.InLandscape(r => r.Place(Anchor.BottomLeft, LandscapePanelWidth, PanelHeight).Move(LandscapeSide, -LandscapePanelBottom));
         var like = VerdictButton(panel, "LikeButton", "like", Anchor.Left, "LikeAmount");
         var dislike = VerdictButton(panel, "DislikeButton", "dislike", Anchor.Right, "DislikeAmount");
         panel.SetActive(false);
@@ -157,6 +194,7 @@ public static class GameLayout
         // The rating card's button takes the like panel's place: that card has no like panel.
         var rate = Widgets.Button(safe, "RateUsButton", "Game/RateUs", color: Theme.Sun, textColor: Theme.Ink, width: 640, height: PanelHeight, icon: "rate");
         rate.Rect.Pin(Anchor.Bottom).MoveUp(rowBottom);
+        rate.InLandscape(r => r.Pin(Anchor.BottomLeft).Move(LandscapeSide, -LandscapePanelBottom));
         rate.SetActive(false);
         return new Footer(next.Require<Button>(), panel, like, dislike, rate.Require<Button>());
     }
@@ -167,6 +205,7 @@ public static class GameLayout
         b.Rect.Place(side, PanelHeight, PanelHeight);
         var count = panel.Child(countName);
         count.Rect.Place(side, 240, PanelHeight).Move(side == Anchor.Left ? PanelHeight + 20 : -(PanelHeight + 20), 0);
+        count.InLandscape(r => r.Place(side, (LandscapePanelWidth - 2 * (PanelHeight + 20)) / 2, PanelHeight).Move(side == Anchor.Left ? PanelHeight + 20 : -(PanelHeight + 20), 0));
         var label = count.Add(new Label("", 56, FontFace.DisplayBold, side == Anchor.Left ? HAlign.Left : HAlign.Right) { Color = Color.White, Shadow = true, Wrap = false, ShrinkToFit = true, MinFontSize = 30 });
         return new Verdict(b.Require<Button>(), label);
     }
@@ -176,6 +215,7 @@ public static class GameLayout
         // The picture rises from the bottom edge over the lower part of the screen, where the backdrop sits.
         var fb = root.Child("LikeFeedback");
         fb.Rect.Place(Anchor.Bottom, 900, 1000);
+        fb.InLandscape(r => r.Place(Anchor.Bottom, 980, 980).MoveUp(50));
         var backdrop = fb.Add(new Image { PicturePath = "Game/Feedback/backdrop", Color = Color.White.WithAlpha(0), HideWithoutPicture = true });
         var image = fb.Child("Image");
         image.Rect.Place(Anchor.Bottom, 300, 300);
@@ -190,17 +230,22 @@ public static class GameLayout
         var panel = root.Child("TeamFightName");
         panel.Rect.Stretch();
         Widgets.Shade(panel, "Shade", 0.55f);
+        // In landscape a wide card, the two names side by side.
         var card = Widgets.Panel(panel, "background", Theme.NightLight);
         card.Rect.Place(Anchor.Center, 920, 900);
+        card.InLandscape(r => r.Place(Anchor.Center, 1500, 660));
         var title = Widgets.Text(card, "Title", "Game/TeamName/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 110, 50, 50).MoveDown(60);
         var f1 = Widgets.TextInput(card, "fieldTeamName1", "Game/TeamName/Team1", width: 780, limit: 24);
         f1.Rect.Pin(Anchor.Top).MoveDown(230);
+        f1.InLandscape(r => r.Place(Anchor.TopLeft, 660, Theme.ButtonHeight).Move(70, 230));
         var f2 = Widgets.TextInput(card, "fieldTeamName2", "Game/TeamName/Team2", width: 780, limit: 24);
         f2.Rect.Pin(Anchor.Top).MoveDown(420);
+        f2.InLandscape(r => r.Place(Anchor.TopRight, 660, Theme.ButtonHeight).Move(-70, 230));
         var go = Widgets.Button(card, "ValidTeamButton", "Game/TeamName/Go", color: Theme.Pink, width: 700, height: 160);
         go.Rect.Pin(Anchor.Bottom).MoveUp(70);
         panel.SetActive(false);
+        panel.ReadableInLandscape();
         return new TeamNames(panel, f1.Require<TextField>(), f2.Require<TextField>(), go.Require<Button>());
     }
 }

@@ -58,6 +58,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     // The turn on screen, which the like panel judges.
     private DealtTurn? _shown;
     private Color _textColour = Color.White;
+    // The card on screen has a timer, which takes part of the challenge area.
+    private bool _withTimer;
     private bool _waitingForTeams = true;
     // A turn asked for while another has not shown its challenge yet is ignored.
     private bool _turnPending;
@@ -111,9 +113,15 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         TeamsDone.AddListener(() => _waitingForTeams = false);
     }
 
+    // The challenge text's place depends on the timer, so the screen places it for each shape itself.
+    protected override void ShapeChanged(WindowShape shape) => PlaceChallenge();
+
+    private void PlaceChallenge() => GameLayout.ChallengeArea(ChallengeLabel.Element.Rect, _withTimer, Engine.Shape);
+
     protected override void Started()
     {
         _textColour = ChallengeLabel.Color;
+        PlaceChallenge();
         RefreshPlayerList();
         RefreshOwnQuestion();
         Events?.IncreaseTrigger("Scene_Game_Opened", true, true, true);
@@ -330,7 +338,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
         ChallengeLabel.Text = _dealer.Label(turn);
 
-        GameLayout.ChallengeArea(ChallengeLabel.Element.Rect, withTimer: challenge.Timer >= 1);
+        _withTimer = challenge.Timer >= 1;
+        PlaceChallenge();
         var colour = ColourOf(challenge.BackgroundIndex);
         Background.Color = colour;
 

@@ -14,6 +14,8 @@ public sealed class LikeFeedback : GameController
 {
     public const float RiseSeconds = 1f, ShrinkSeconds = 0.25f;
     public const float StartX = 70, StartY = 100, Rise = 500;
+    /// <summary>A landscape window is lower: the picture starts lower and rises less, so that it stays inside.</summary>
+    public const float LandscapeStartY = 60, LandscapeRise = 340;
     private const float BackdropAlpha = 1;
 
     // Handed over by GameLayout.
@@ -36,11 +38,17 @@ public sealed class LikeFeedback : GameController
     /// </summary>
     public static Vector2 ToEngine(Vector2 upPositive) => new(upPositive.X, -upPositive.Y);
 
+    /// <summary>Where the picture starts and how far it rises in <paramref name="shape"/> (up-is-positive).</summary>
+    public static (Vector2 Start, Vector2 End) PathFor(WindowShape shape, bool liked)
+    {
+        var (y, rise) = shape == WindowShape.Landscape ? (LandscapeStartY, LandscapeRise) : (StartY, Rise);
+        var start = new Vector2(liked ? StartX : -StartX, y);
+        return (start, start + new Vector2(0, rise));
+    }
+
     private IEnumerator RiseAndShrink(bool liked)
     {
         SetBackdrop(true);
-        var start = new Vector2(liked ? StartX : -StartX, StartY);
-        var end = start + new Vector2(0, Rise);
         var fromScale = liked ? new Vector2(1, 1) : new Vector2(-1, -1);
         var toScale = liked ? new Vector2(2, 2) : new Vector2(-2, -2);
         var elapsed = 0f;
@@ -48,6 +56,8 @@ public sealed class LikeFeedback : GameController
         {
             elapsed += Engine.Time.DeltaTime;
             var t = Math.Min(1, elapsed / RiseSeconds);
+            // Read each frame: the window may change shape while the picture rises.
+            var (start, end) = PathFor(Engine.Shape, liked);
             ThumbRect.AnchoredPosition = ToEngine(Vector2.Lerp(start, end, t));
             ThumbRect.Scale = Vector2.Lerp(fromScale, toScale, t);
             yield return null;

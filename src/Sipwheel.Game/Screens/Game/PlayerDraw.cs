@@ -62,12 +62,19 @@ public sealed class PlayerDraw : GameController
     /// <summary>Called with true once the draw has shown the turn's players, just before the overlay goes.</summary>
     public Action<bool>? OnEnd;
 
-    // Avatars that stand on the bottom edge rather than a little above it.
+    // Avatars that stand on the bottom edge rather than a little above it; the others a share of the window's
+    // height above it, drawn for each.
     private static readonly int[] OnBottomEdge = [1, 6, 9];
+    private const float MinLift = 0.05f, MaxLift = 0.22f;
 
     // The roster as it stood when the avatars were placed, so that a change of roster mid-draw changes nothing.
     private List<Player> _roster = new();
-    private List<(Element Tag, Element? Avatar, float BaseY)> _tags = new();
+    private List<float> _lifts = new();
+    private List<(Element Tag, Element? Avatar)> _tags = new();
+    // The overlay size and shape the avatars were placed for.
+    private Vector2 _placedFor;
+    private WindowShape _placedShape;
+    private bool _chosenInFront;
     private bool _removed;
     private bool _over;
     private bool _started;
@@ -83,7 +90,8 @@ public sealed class PlayerDraw : GameController
         base.OnCloned();
         IsTemplate = false;
         _roster = new List<Player>();
-        _tags = new List<(Element, Element?, float)>();
+        _lifts = new List<float>();
+        _tags = new List<(Element, Element?)>();
     }
 
     protected override void Created()
@@ -156,13 +164,38 @@ public sealed class PlayerDraw : GameController
     private void ShowPlayers()
     {
         _roster = State.Players.Where(p => p != null && p.Avatar >= 0).ToList();
+        // Each avatar's own height above its row, drawn once: it keeps it through a change of window shape.
+        _lifts = _roster.Select(p => OnBottomEdge.Contains(p.Avatar) ? 0f : State.Random.Range(MinLift, MaxLift)).ToList();
+        foreach (var player in _roster)
+        {
+            var avatar = AvatarTemplate.Instantiate(Element, player.UniqueId);
+            avatar.SetActive(true);
+            avatar.Require<DrawAvatar>().LoadCharacter(player);
+        }
+        PlaceAvatars();
+    }
+
+    /// <summary>
+    /// Places the avatars for the overlay's size and the window's shape: in portrait a row along the bottom,
+    /// in landscape across the middle of the screen, in two staggered rows for a big roster.
+    /// </summary>
+    private void PlaceAvatars()
+    {
+        _placedFor = new Vector2(OverlayWidth, OverlayHeight);
+        _placedShape = Engine.Shape;
         var n = _roster.Count;
         if (n == 0) return;
+        if (Engine.Shape == WindowShape.Landscape) PlaceAcross(n);
+        else PlaceInRow(n);
+    }
+
+    private void PlaceInRow(int n)
+    {
         AvatarSize = AvatarSizeFor(n);
         if (n == 1)
         {
             // One avatar has no row to spread over: it stands in the middle.
-            ShowPlayer(_roster[0], 0.5f - AvatarSize / 2 / OverlayWidth);
+            PlaceInRow(0, 0.5f - AvatarSize / 2 / OverlayWidth);
             return;
         }
         var size = AvatarSize / OverlayWidth;
@@ -176,7 +209,8 @@ public sealed class PlayerDraw : GameController
             b = 1 - a - size;
         }
         var step = (b - a) / (n - 1);
-        for (var i = 0; i < n; i++) ShowPlayer(_roster[i], a + step * i);
+        for (var i = 0; i < n; i++) PlaceInRow(i, a + step * i);
+        InDrawingOrder(Enumerable.Range(0, n));
     }
 
     /// <summary>
@@ -190,6 +224,84 @@ public sealed class PlayerDraw : GameController
         return Math.Clamp(row / (0.7f * n + 0.3f), MinAvatarSize, LargestAvatar);
     }
 
+    /// <summary>
+    /// Puts avatar <paramref name="i"/> with its bottom-left corner at (<paramref name="anchorX"/>, its height)
+    /// of the overlay, heights counted up from the bottom edge.
+    /// </summary>
+    private void PlaceInRow(int i, float anchorX)
+    {
+        if (AvatarOf(_roster[i]) is not { } avatar) return;
+        avatar.Rect.PlaceAtFraction(anchorX, 1 - _lifts[i], AvatarSize, AvatarSize)
+            .MoveRight(AvatarSize / 2).MoveUp(AvatarSize / 2);
+    }
+
+    // Landscape: the avatars stand across the content's width (1920, centred on wider windows) between the
+    // title and the bottom edge, their tags' room above them. A roster too big for one row of good-sized
+    // avatars stands in two staggered rows, every other avatar a little higher and behind.
+    public const float LandscapeTop = 360, LandscapeBottom = 50, LandscapeSide = 80;
+    /// <summary>How far the front row stands below the back one, in avatar heights.</summary>
+    public const float RowDrop = 0.5f;
+    /// <summary>
+    /// A lift counts in avatar heights here, times this: the window's height is the group's, not each avatar's.
+    /// </summary>
+    private const float LiftShare = 0.5f;
+    /// <summary>Room above the highest head for a name tag.</summary>
+    private const float TagRoom = TagAboveHead + NameTagFit.Height / 2 + 10;
+
+    private void PlaceAcross(int n)
+    {
+        var width = OverlayWidth;
+        var content = Math.Min(width, Engine.LandscapeReferenceSize.X);
+        var left = (width - content) / 2 + LandscapeSide;
+        var span = content - 2 * LandscapeSide;
+        var band = OverlayHeight - LandscapeTop - LandscapeBottom;
+        var highestLift = MaxLift * LiftShare;
+
+        // One row: neighbours overlap by a little (the pictures have a margin); two rows: neighbours in the same
+        // row, two steps apart, do.
+        float Fit(float byWidth, float byHeight) => Math.Clamp(Math.Min(byWidth, byHeight), MinAvatarSize, LargestAvatar);
+        var oneRow = Fit(span / (0.78f * n + 0.22f), (band - TagRoom) / (1 + highestLift));
+        var twoRows = Fit(2 * span / (0.78f * (n - 1) + 2), (band - TagRoom) / (1 + RowDrop + highestLift));
+        var rows = n > 1 && twoRows > oneRow * 1.1f ? 2 : 1;
+        var size = AvatarSize = rows == 2 ? twoRows : oneRow;
+
+        // A small roster keeps together in the middle rather than spreading to the corners.
+        var step = n > 1 ? Math.Min((span - size) / (n - 1), size * (rows == 2 ? 0.75f : 1.15f)) : 0;
+        var rowWidth = size + step * (n - 1);
+        var x0 = left + (span - rowWidth) / 2;
+        var height = size * (1 + highestLift + (rows == 2 ? RowDrop : 0)) + TagRoom;
+        var backBottom = LandscapeTop + (band - height) / 2 + TagRoom + size * (1 + highestLift);
+
+        for (var i = 0; i < n; i++)
+        {
+            if (AvatarOf(_roster[i]) is not { } avatar) continue;
+            var front = rows == 2 && i % 2 == 1;
+            var bottom = backBottom + (front ? size * RowDrop : 0) - _lifts[i] * LiftShare * size;
+            var centre = new Vector2(x0 + step * i + size / 2, bottom - size / 2);
+            avatar.Rect.PlaceAtFraction(centre.X / width, centre.Y / OverlayHeight, size, size);
+        }
+        // The front row is drawn over the back one.
+        var order = Enumerable.Range(0, n);
+        InDrawingOrder(rows == 2 ? order.Where(i => i % 2 == 0).Concat(order.Where(i => i % 2 == 1)) : order);
+    }
+
+    /// <summary>
+    /// Draws the avatars in the given order of the roster, then, in front of them, what the draw has put there:
+    /// the chosen, their tags and the all-players mark.
+    /// </summary>
+    private void InDrawingOrder(IEnumerable<int> order)
+    {
+        foreach (var i in order) AvatarOf(_roster[i])?.SetAsLastSibling();
+        if (_chosenInFront)
+        {
+            AvatarOf(MainPlayer)?.SetAsLastSibling();
+            if (SecondPlayer != null) AvatarOf(SecondPlayer)?.SetAsLastSibling();
+        }
+        foreach (var (tag, _) in _tags)
+            if (!tag.IsDestroyed) tag.SetAsLastSibling();
+        if (AllPlayersMark.ActiveSelf) AllPlayersMark.SetAsLastSibling();
+    }
+
     /// <summary>The overlay's width in reference units (the canvas grows wider than 1080 on wide windows).</summary>
     private float OverlayWidth
     {
@@ -201,18 +313,14 @@ public sealed class PlayerDraw : GameController
         }
     }
 
-    /// <summary>
-    /// Puts an avatar with its bottom-left corner at (<paramref name="anchorX"/>, its height) of the overlay,
-    /// heights counted up from the bottom edge.
-    /// </summary>
-    private void ShowPlayer(Player player, float anchorX)
+    private float OverlayHeight => Element.Rect.Size.Y > 0 ? Element.Rect.Size.Y : Engine.CanvasSize.Y;
+
+    // The window changed shape under a running draw: the avatars (and with them their tags) take the new one.
+    protected override void ShapeChanged(WindowShape shape)
     {
-        var y = OnBottomEdge.Contains(player.Avatar) ? 0f : State.Random.Range(0.05f, 0.22f);
-        var avatar = AvatarTemplate.Instantiate(Element, player.UniqueId);
-        avatar.SetActive(true);
-        avatar.Require<DrawAvatar>().LoadCharacter(player);
-        avatar.Rect.PlaceAtFraction(anchorX, 1 - y, AvatarSize, AvatarSize)
-            .MoveRight(AvatarSize / 2).MoveUp(AvatarSize / 2);
+        if (IsTemplate || _roster.Count == 0) return;
+        Engine.LayoutAll();
+        PlaceAvatars();
     }
 
     /// <summary>The avatar standing for <paramref name="player"/>: the copy named by its id; none for a player not in the row.</summary>
@@ -279,6 +387,7 @@ public sealed class PlayerDraw : GameController
         TintAll(false);
         FreezeAllBut(MainPlayer, SecondPlayer);
         // The chosen stand in front of the crowd, so that none of them hides behind another avatar.
+        _chosenInFront = true;
         AvatarOf(MainPlayer)?.SetAsLastSibling();
         if (SecondPlayer != null) AvatarOf(SecondPlayer)?.SetAsLastSibling();
         LightChosen();
@@ -325,26 +434,17 @@ public sealed class PlayerDraw : GameController
         tag.SetAsLastSibling();
         tag.Require<DrawNameTag>().Name.Text = player.Name;
 
-        var avatar = AvatarOf(player);
-        if (avatar != null)
-        {
-            tag.Rect.AnchorMin = avatar.Rect.AnchorMin;
-            tag.Rect.AnchorMax = avatar.Rect.AnchorMax;
-            tag.Rect.AnchoredPosition = avatar.Rect.AnchoredPosition;
-        }
-        else
-        {
-            // A player no longer in the roster still gets a name, in the middle.
-            tag.Rect.Pin(Anchor.Center);
-        }
-        tag.Rect.MoveUp(AvatarSize / 2 + TagAboveHead);
-        _tags.Add((tag, avatar, tag.Rect.AnchoredPosition.Y));
+        // Its place over the avatar's head (or the middle, for a player no longer in the row) is kept each frame.
+        tag.Rect.Pin(Anchor.Center);
+        _tags.Add((tag, AvatarOf(player)));
         tag.Get<NameTagFit>()?.Fit();
         KeepTagsInside();
     }
 
     protected override void Frame()
     {
+        // A window resized within its shape changes the overlay's size: the avatars are placed for the new one.
+        if (_roster.Count > 0 && (Engine.Shape != _placedShape || (Element.Rect.Size.X > 0 && Element.Rect.Size != _placedFor))) PlaceAvatars();
         if (_tags.Count > 0) KeepTagsInside();
     }
 
@@ -352,27 +452,32 @@ public sealed class PlayerDraw : GameController
     public const float TagGap = 12;
 
     /// <summary>
-    /// Slides each tag sideways, as little as needed, so that it stays inside the window; a tag that would then
-    /// cover an earlier one (the two chosen stand side by side) stands above it instead.
+    /// Puts each tag over its avatar's head, sliding it sideways as little as needed so that it stays inside the
+    /// window; a tag that would then cover an earlier one (the two chosen stand side by side) stands above it
+    /// instead.
     /// </summary>
     private void KeepTagsInside()
     {
         var width = OverlayWidth;
-        var height = Element.Rect.Size.Y > 0 ? Element.Rect.Size.Y : Engine.CanvasSize.Y;
+        var height = OverlayHeight;
         var placed = new List<(float X, float Y, Vector2 Size)>();
-        foreach (var (tag, avatar, baseY) in _tags)
+        foreach (var (tag, avatar) in _tags)
         {
             if (tag.IsDestroyed) continue;
+            // Tags take their avatars' anchors (the middle for a player not in the row), and stand above the head.
+            var standsOn = avatar is { IsDestroyed: false };
+            tag.Rect.AnchorMin = tag.Rect.AnchorMax = standsOn ? avatar!.Rect.AnchorMin : new Vector2(0.5f, 0.5f);
+            var baseY = (standsOn ? avatar!.Rect.AnchoredPosition.Y : 0) - (AvatarSize / 2 + TagAboveHead);
             // The tag's width follows its name from this frame on.
             tag.Get<NameTagFit>()?.Fit();
             // Where the tag would stand: over its avatar's middle.
-            var centreX = avatar is { IsDestroyed: false } ? avatar.Rect.AnchorMin.X * width + avatar.Rect.AnchoredPosition.X : width / 2;
+            var centreX = standsOn ? avatar!.Rect.AnchorMin.X * width + avatar.Rect.AnchoredPosition.X : width / 2;
             var half = tag.Rect.SizeDelta.X / 2;
             var lo = half + TagSideMargin;
             var hi = width - half - TagSideMargin;
             var x = lo > hi ? width / 2 : Math.Clamp(centreX, lo, hi);
             var size = tag.Rect.SizeDelta;
-            // Both in the overlay's own units: tags take their avatars' anchors, which differ in height.
+            // Both in the overlay's own units: the avatars' anchors differ in height.
             var y = tag.Rect.AnchorMin.Y * height + baseY;
             foreach (var other in placed)
                 if (MathF.Abs(x - other.X) < (size.X + other.Size.X) / 2 + TagGap && MathF.Abs(y - other.Y) < (size.Y + other.Size.Y) / 2 + TagGap)

@@ -12,7 +12,8 @@ namespace Sipwheel.Game.Screens.Game;
 /// <summary>
 /// The draw overlay's template "Room": a dimmed backdrop that swallows taps, the title, the all-players mark
 /// "AllPlayers", the hidden avatar template "Character", the hidden name tag "Loosing" (with "Text") and the
-/// sound button "Safe/SoundButton" at the top right of the centred column.
+/// sound button "Safe/SoundButton" at the top right of the centred column. The draw places the avatars for
+/// the window's shape (see <see cref="PlayerDraw"/>).
 /// </summary>
 public static class PlayerDrawLayout
 {
@@ -40,9 +41,13 @@ public static class PlayerDrawLayout
 
         var title = Widgets.Text(root, "Title", "Game/Draw/Title", "", Theme.TitleSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 150, left: 190, right: 190).MoveDown(210);
+        // Landscape: under the game's header, between its corners, above the avatars.
+        title.InLandscape(r => r.Place(Anchor.Top, 1100, 130).MoveDown(GameLayout.HeaderTop + GameLayout.HeaderHeight + 20));
 
         var mark = root.Child("AllPlayers");
         mark.Rect.Place(Anchor.Center, 820, 520).MoveUp(330);
+        // Landscape: in front of the whole group, which fills the middle of the screen.
+        mark.InLandscape(r => r.Place(Anchor.Center, 820, 520).MoveDown(PlayerDraw.LandscapeTop / 2 - PlayerDraw.LandscapeBottom / 2));
         var badge = mark.Child("Badge");
         badge.Rect.Place(Anchor.Top, 340, 340);
         badge.Add(new Image(engine.Resources.GetPicture(AllPlayersBadge)) { PreserveAspect = true });
@@ -93,6 +98,7 @@ public static class PlayerDrawLayout
             SoundOffIcon = Icons.Get(engine, "sound_off"),
             Sounds = clips.ToArray(),
         });
+        root.ReadableInLandscape();
         root.SetActive(false);
         return root;
     }
