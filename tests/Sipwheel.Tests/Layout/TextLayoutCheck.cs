@@ -50,7 +50,9 @@ public static class TextLayoutCheck
     {
         if (!e.ActiveSelf || e.IsDestroyed || e.Opacity <= 0.002f) return;
         var rect = e.Rect.WorldRect;
-        if (e.Get<Label>() is { } label && label.PlainText.Trim().Length > 0 && rect.Width > Tolerance && rect.Height > Tolerance && clip.Contains(rect.Center))
+        // A label collapsed by its scale (a panel shut to nothing) is not seen; one squeezed to no room is a fault.
+        var collapsed = e.Rect.WorldScale.X < 0.01f || e.Rect.WorldScale.Y < 0.01f;
+        if (e.Get<Label>() is { } label && label.PlainText.Trim().Length > 0 && !collapsed && clip.Contains(rect.Center))
         {
             var runs = label.Laid.Runs;
             var smallest = runs.Count == 0 ? float.MaxValue : runs.Min(r => r.Size) * e.Rect.WorldScale.Y * engine.Scale;
