@@ -204,6 +204,39 @@ public class LoaderTests
         Assert.NotEmpty(h.State.Categories);
     }
 
+    [Fact]
+    public async Task Continue_tapped_while_the_last_try_still_waits_starts_again_and_opens_the_roster_once()
+    {
+        var work = GameHarness.NewDataDir();
+        await using var svc = await IconService.StartAsync(work, []);
+        using var proxy = new RecordingProxy(svc.Url);
+        proxy.Override["/api/tl/load/category/"] = (500, "down");
+        await using var h = GameHarness.Against(proxy.Url, Path.Combine(work, "game"));
+        RunToFatal(h);
+
+        // A try whose content answer is slow, and a second tap before it comes, once the service is back; the
+        // first try's answer then comes before the second try's list.
+        var slowContent = new TaskCompletionSource();
+        var slowList = new TaskCompletionSource();
+        proxy.Hold["/2020/Tiplark/content_loader.php"] = slowContent.Task;
+        h.Host.Tap("FatalError/Card/ContinueButton");
+        h.Host.RunUntil(() => proxy.Paths.Count(p => p.StartsWith("/2020/Tiplark/content_loader.php")) >= 2, StartTimeout, "the content is asked again");
+        proxy.Override.Clear();
+        proxy.Hold["/api/tl/load/category/"] = slowList.Task;
+        h.Host.Tap("FatalError/Card/ContinueButton");
+        h.Host.RunUntil(() => proxy.Paths.Count(p => p.StartsWith("/api/tl/load/category/")) == 3, StartTimeout, "the list is asked a third time");
+        slowContent.SetResult();
+        // Two seconds of the wall clock for the first try's answer to come through and be acted on.
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < until && h.Engine.CurrentScreen != ScreenNames.Player) h.Host.RunFrames(1);
+        slowList.SetResult();
+
+        h.Host.RunUntil(() => h.Engine.CurrentScreen == ScreenNames.Player, StartTimeout);
+        h.Host.RunSeconds(3);
+        Assert.Equal(1, h.Log.Lines.Count(l => l == "Screen Player loaded"));
+        Assert.NotEmpty(h.State.Categories);
+    }
+
     public static TheoryData<string> NotAnArray => new() { "<html>Internal error</html>", "{}", "null", "[null]", "[1, 2]", "" };
 
     [Theory]

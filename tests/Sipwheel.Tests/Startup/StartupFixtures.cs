@@ -152,6 +152,9 @@ public sealed class RecordingProxy : IDisposable
 
     public IReadOnlyList<string> Paths { get { lock (_paths) return _paths.ToList(); } }
 
+    /// <summary>When set, requests whose path starts with the key wait for the task before they are answered.</summary>
+    public Dictionary<string, Task> Hold { get; } = new();
+
     private async Task Loop()
     {
         while (_listener.IsListening)
@@ -169,6 +172,8 @@ public sealed class RecordingProxy : IDisposable
         lock (_paths) _paths.Add(ctx.Request.Url.AbsolutePath);
         try
         {
+            var held = Hold.FirstOrDefault(o => ctx.Request.Url.AbsolutePath.StartsWith(o.Key, StringComparison.Ordinal));
+            if (held.Key != null) await held.Value;
             var fixedAnswer = Override.FirstOrDefault(o => ctx.Request.Url.AbsolutePath.StartsWith(o.Key, StringComparison.Ordinal));
             if (fixedAnswer.Key != null)
             {

@@ -89,7 +89,7 @@ public sealed class Loader : GameController
         State.NewSessionStarting();
         State.Categories = new List<Category>();
         NextLoadingSentence();
-        StartRoutine(LoadAndOpenRoster());
+        _load = StartRoutine(LoadAndOpenRoster());
         StartRoutine(GetUserInfo(Engine.Backend(), State));
         if (EventManager.In(Engine) is { } events) events.IncreaseTrigger("Scene_Loading_Opened", true, false, false);
         else Log.Write("No live EventManager; Scene_Loading_Opened is not reported");
@@ -103,8 +103,13 @@ public sealed class Loader : GameController
     {
         LoadFailed = false;
         Engine.Services.Analytics.LogEvent("LoadingErrored", new Dictionary<string, object>());
-        StartRoutine(LoadAndOpenRoster());
+        // One load at a time: a tap while the last one still waits for an answer starts again, else the two
+        // share the failure flag and the older one could open the roster with no packs.
+        StopRoutine(_load);
+        _load = StartRoutine(LoadAndOpenRoster());
     }
+
+    private Routine? _load;
 
     /// <summary>The category list, the content, then each category's colour and icons; the roster after them.</summary>
     public IEnumerator LoadAndOpenRoster()
