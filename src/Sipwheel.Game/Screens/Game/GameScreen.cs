@@ -173,14 +173,6 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     private void FocusEmptyTeamName() =>
         (string.IsNullOrEmpty(State.TeamName2) && !string.IsNullOrEmpty(State.TeamName1) ? TeamName2 : TeamName1).ActivateInputField();
 
-    // Tab goes from one team field to the other; it reaches no shortcut while a field has the keyboard.
-    protected override void Frame()
-    {
-        if (!TeamPanel.ActiveSelf || !Engine.Input.KeysTakenByField || !Engine.Input.KeyPressed(Key.Tab)) return;
-        if (Engine.FocusedField == TeamName1) TeamName2.ActivateInputField();
-        else if (Engine.FocusedField == TeamName2) TeamName1.ActivateInputField();
-    }
-
     private void ConfirmTeams()
     {
         if (TeamsDone.Interactable) _waitingForTeams = false;
@@ -443,10 +435,10 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         if (TeamPanel.ActiveSelf)
         {
             if (key == Key.Escape) { Leave(); return true; }
-            // With no field in hand (after a tap beside them), Enter and Tab give the keyboard back.
+            // With no field in hand (after a tap beside them), Enter gives the keyboard back; Tab goes round the
+            // fields and Go in reading order, as on every screen.
             if (key == Key.Enter && !TeamsDone.Interactable) { FocusEmptyTeamName(); return true; }
             if (key == Key.Enter) { ConfirmTeams(); return true; }
-            if (key == Key.Tab) { FocusEmptyTeamName(); return true; }
             return false;
         }
         switch (key)
