@@ -9,7 +9,7 @@ namespace Sipwheel.Platform.Raylib;
 /// left press and release before the window library does, and hands each event on unchanged. Monitors run
 /// while the library polls its events, on the main thread. The monitor's handler is a block, made here by
 /// hand as a global block whose function is ours (the runtime's block ABI: isa, flags, reserved, invoke,
-/// descriptor).
+/// descriptor), with the edges' own handle after the descriptor, where a block keeps what it captured.
 /// </summary>
 internal sealed unsafe class MacButtonEdges : IButtonEdges
 {
@@ -33,21 +33,19 @@ internal sealed unsafe class MacButtonEdges : IButtonEdges
         public int Reserved;
         public nint Invoke;
         public BlockDescriptor* Descriptor;
+        public nint Edges;
     }
-
-    // The one monitor's queue: the handler is a plain function, so it finds its queue here. One window, one
-    // monitor, set up and read on the main thread.
-    private static MacButtonEdges? _current;
 
     private readonly Queue<bool> _edges = new();
     private BlockLiteral* _block;
     private BlockDescriptor* _descriptor;
     private nint _monitor;
+    private GCHandle _self;
     private bool _arrived;
 
     public static MacButtonEdges? TryOpen()
     {
-        if (!OperatingSystem.IsMacOS() || _current != null) return null;
+        if (!OperatingSystem.IsMacOS()) return null;
         try
         {
             var system = NativeLibrary.Load("/usr/lib/libSystem.B.dylib");
@@ -60,7 +58,8 @@ internal sealed unsafe class MacButtonEdges : IButtonEdges
             edges._block->Flags = BlockIsGlobal;
             edges._block->Invoke = (nint)(delegate* unmanaged<nint, nint, nint>)&Handle;
             edges._block->Descriptor = edges._descriptor;
-            _current = edges;
+            edges._self = GCHandle.Alloc(edges);
+            edges._block->Edges = GCHandle.ToIntPtr(edges._self);
             var nsEvent = objc_getClass("NSEvent");
             edges._monitor = SendMaskBlock(nsEvent, sel_registerName("addLocalMonitorForEventsMatchingMask:handler:"), LeftMouseDownMask | LeftMouseUpMask, (nint)edges._block);
             if (edges._monitor != 0) return edges;
@@ -71,7 +70,6 @@ internal sealed unsafe class MacButtonEdges : IButtonEdges
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             Log.Write($"The application's events are not available ({e.GetType().Name}); quick taps rely on the window library");
-            _current = null;
             return null;
         }
     }
@@ -80,7 +78,7 @@ internal sealed unsafe class MacButtonEdges : IButtonEdges
     [UnmanagedCallersOnly]
     private static nint Handle(nint block, nint nsEvent)
     {
-        if (_current is { } edges && nsEvent != 0)
+        if (nsEvent != 0 && block != 0 && GCHandle.FromIntPtr(((BlockLiteral*)block)->Edges).Target is MacButtonEdges edges)
         {
             var type = SendULong(nsEvent, sel_registerName("type"));
             if (type == LeftMouseDown) { edges._edges.Enqueue(true); edges._arrived = true; }
@@ -107,7 +105,7 @@ internal sealed unsafe class MacButtonEdges : IButtonEdges
             SendPointer(objc_getClass("NSEvent"), sel_registerName("removeMonitor:"), _monitor);
             _monitor = 0;
         }
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (_self.IsAllocated) _self.Free();
         if (_block != null) { NativeMemory.Free(_block); _block = null; }
         if (_descriptor != null) { NativeMemory.Free(_descriptor); _descriptor = null; }
     }
