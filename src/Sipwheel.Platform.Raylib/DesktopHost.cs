@@ -53,7 +53,7 @@ public sealed class DesktopHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        if (Options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         // Hidden until placed where it was last time, so that it never jumps on screen.
         if (Options.RestorePlacement) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
+        Renderer.OnWindowReady(Options.EdgeShader);
         _rawButtons = Options.RawButtonEdges ? X11ButtonEdges.TryOpen() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);

@@ -24,8 +24,17 @@ public sealed record DesktopHostOptions
 
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four-sample antialiasing for the edges of shapes.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Four-sample multisampling of the whole frame. Off by default: the renderer smooths the edges of rounded
+    /// shapes itself, and multisampling costs a software renderer as much again as the drawing.
+    /// </summary>
+    public bool Multisample { get; init; }
+
+    /// <summary>
+    /// The shader language of the smooth edges; null takes the one the window's OpenGL speaks, and
+    /// <see cref="ShaderDialect.None"/> draws rounded shapes as plain triangles.
+    /// </summary>
+    public ShaderDialect? EdgeShader { get; init; }
 
     public string Title { get; init; } = "Sipwheel";
 

@@ -37,6 +37,6 @@ internal sealed class DrawListSnapshot
     private static bool Same(in DrawCommand a, in DrawCommand b) =>
         a.Kind == b.Kind && a.Rect == b.Rect && a.Color == b.Color && a.CornerRadius == b.CornerRadius
         && ReferenceEquals(a.Picture, b.Picture) && a.FillAmount == b.FillAmount && a.Fill == b.Fill
-        && a.FillFromEnd == b.FillFromEnd && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.Face == b.Face
+        && a.FillFromEnd == b.FillFromEnd && a.FlipX == b.FlipX && a.FlipY == b.FlipY && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.Face == b.Face
         && a.FontSize == b.FontSize && a.Origin == b.Origin && a.ShadowColor == b.ShadowColor && a.ShadowOffset == b.ShadowOffset;
 }
