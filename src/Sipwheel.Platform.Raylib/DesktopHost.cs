@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     // Quiet frames: what was last presented, how many frames in a row changed nothing, and a clock of our own
     // (the window library measures frames only when one is presented).
     private readonly DrawListSnapshot _presented = new();
+    private readonly RetainedFrame? _kept;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastStep, _lastPresent;
     private int _stillFrames;
@@ -70,6 +71,8 @@ public sealed class DesktopHost : IDisposable
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
         Renderer.OnWindowReady(Options.EdgeShader);
+        // A multisampled window would lose its samples in a plain texture.
+        if (Options.RedrawChangesOnly && !Options.Multisample) _kept = new RetainedFrame();
         _rawButtons = Options.RawButtonEdges ? X11ButtonEdges.TryOpen() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);
@@ -171,7 +174,6 @@ public sealed class DesktopHost : IDisposable
         if (mustPresent)
         {
             Present(engine.DrawList, scale);
-            _presented.Remember(engine.DrawList);
             _lastPresent = now;
         }
         else
@@ -233,23 +235,100 @@ public sealed class DesktopHost : IDisposable
             || RL.IsWindowFocused() != _wasFocused;
     }
 
-    /// <summary>Draws a list and presents it, saving any screenshot asked for.</summary>
+    /// <summary>
+    /// Draws a list and presents it, saving any screenshot asked for. Only the part that differs from the last
+    /// presented list is drawn again when that is small (see <see cref="DesktopHostOptions.RedrawChangesOnly"/>).
+    /// </summary>
     public void Present(Rendering.DrawList list, float scale)
     {
+        // A resize or a focus change alone changes nothing drawn; the kept frame follows the window's size.
+        Present(list, scale, _presented.ChangedArea(list));
+        _presented.Remember(list);
+    }
+
+    /// <summary>Forgets the last presented frame: the next one is drawn whole.</summary>
+    public void RedrawWhole() => _presented.Forget();
+
+    /// <summary>Frames shown from the kept frame, with only the part that changed (if any) drawn again.</summary>
+    public long FramesDrawnInPart { get; private set; }
+
+    /// <summary>Frames that change more than this share of the window are drawn straight to it, not kept.</summary>
+    public const float KeepAtMostChanged = 0.5f;
+
+    /// <summary>
+    /// Draws a list and presents it. <paramref name="changed"/> says where it differs from the last presented
+    /// one (render pixels; null: anywhere): when that is a small part and the last frame is kept, only that part
+    /// is drawn again, into the kept frame, which is then copied to the window.
+    /// </summary>
+    private void Present(Rendering.DrawList list, float scale, Rendering.RectF? changed)
+    {
         RL.BeginDrawing();
-        RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
-        var unscale = Math.Abs(scale - 1) > 0.001f;
-        if (unscale)
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        var small = changed is { } c && c.Width * c.Height < KeepAtMostChanged * w * h;
+        if (small && _kept != null && _kept.Ensure(w, h))
         {
-            Rlgl.PushMatrix();
-            Rlgl.Scalef(1 / scale, 1 / scale, 1);
+            _kept.Begin();
+            Renderer.PixelScale = 1; // the kept frame's scissor boxes are in its own pixels
+            if (_kept.Holds && changed is { } area)
+            {
+                var part = Snap(area, w, h);
+                if (part.Width > 0 && part.Height > 0)
+                {
+                    RL.BeginScissorMode((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height);
+                    RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
+                    RL.EndScissorMode();
+                    Renderer.Draw(list, part);
+                }
+                FramesDrawnInPart++;
+            }
+            else
+            {
+                RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
+                Renderer.Draw(list);
+            }
+            Renderer.PixelScale = scale;
+            _kept.End();
+            _kept.Holds = true;
+            var unscaled = Unscale(scale);
+            _kept.CopyToWindow();
+            if (unscaled) Rlgl.PopMatrix();
         }
-        Renderer.Draw(list);
-        if (unscale) Rlgl.PopMatrix();
+        else
+        {
+            // A frame that changes all over (an animation) goes straight to the window; the kept one is stale,
+            // and drawn whole again once the frames change little.
+            if (_kept != null) _kept.Holds = false;
+            RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
+            var unscaled = Unscale(scale);
+            Renderer.Draw(list);
+            if (unscaled) Rlgl.PopMatrix();
+        }
         if (_screenshots.Count > 0) SaveScreenshots();
         RL.EndDrawing();
         FrameCount++;
         Renderer.Textures.Sweep(RL.GetTime());
+    }
+
+    /// <summary>
+    /// Until the matrix is popped (when this returns true), draws in render pixels: the window's drawing
+    /// coordinates are screen units, larger on a high-density screen.
+    /// </summary>
+    private static bool Unscale(float scale)
+    {
+        if (Math.Abs(scale - 1) <= 0.001f) return false;
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(1 / scale, 1 / scale, 1);
+        return true;
+    }
+
+    /// <summary>An area grown to whole pixels and cut to the frame.</summary>
+    private static Rendering.RectF Snap(Rendering.RectF r, int w, int h)
+    {
+        var x0 = Math.Clamp(MathF.Floor(r.X), 0, w);
+        var y0 = Math.Clamp(MathF.Floor(r.Y), 0, h);
+        var x1 = Math.Clamp(MathF.Ceiling(r.Right), 0, w);
+        var y1 = Math.Clamp(MathF.Ceiling(r.Bottom), 0, h);
+        return new Rendering.RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Render pixels per screen unit: Raylib scales logical units up on high-DPI windows.</summary>
@@ -479,7 +558,7 @@ public sealed class DesktopHost : IDisposable
         if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = CurrentPlacement();
         RL.ToggleBorderlessWindowed();
         Log.Write($"Full screen {(IsFullscreen ? "on" : "off")}: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
-        _presented.Forget();
+        RedrawWhole();
     }
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -577,6 +656,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             _rawButtons?.Dispose();
+            _kept?.Dispose();
             Renderer.Dispose();
             Fonts.Dispose();
             Audio.Dispose();

@@ -53,6 +53,12 @@ public sealed record DesktopHostOptions
     /// <summary>Draws only the frames that differ and sleeps while nothing moves and no input arrives.</summary>
     public bool IdleWhenStill { get; init; } = true;
 
+    /// <summary>
+    /// Keeps the last frame in a texture and draws again only the part of a frame that changed (a blinking caret),
+    /// when little changed; without multisampling only.
+    /// </summary>
+    public bool RedrawChangesOnly { get; init; } = true;
+
     /// <summary>Opens the sound device (the game runs silent when it cannot be opened).</summary>
     public bool Audio { get; init; } = true;
 

@@ -35,12 +35,20 @@ public sealed class RaylibRenderer : IDisposable
 
     public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    /// <summary>Draws every command of the list; the caller has begun drawing and cleared the background.</summary>
-    public void Draw(DrawList list)
+    /// <summary>
+    /// Draws every command of the list; the caller has begun drawing and cleared the background. With
+    /// <paramref name="only"/> (render pixels) it draws just that part of the frame: the rest keeps what it shows.
+    /// </summary>
+    public void Draw(DrawList list, RectF? only = null)
     {
         _clips.Clear();
+        _only = only;
+        if (only != null) ApplyClip();
         foreach (ref readonly var c in list.Commands)
         {
+            if (only is { } area && c.Kind is DrawKind.Rect or DrawKind.Picture or DrawKind.Text
+                && DrawBounds.Of(in c) is { } b && !b.Overlaps(area))
+                continue;
             switch (c.Kind)
             {
                 case DrawKind.Rect:
@@ -63,21 +71,25 @@ public sealed class RaylibRenderer : IDisposable
             }
         }
         Smooth?.End();
-        if (_clips.Count > 0)
+        if (_clips.Count > 0 || _only != null)
         {
             _clips.Clear();
+            _only = null;
             RL.EndScissorMode();
         }
     }
 
+    private RectF? _only;
+
     private void ApplyClip()
     {
-        if (_clips.Count == 0)
+        if (_clips.Count == 0 && _only == null)
         {
             RL.EndScissorMode();
             return;
         }
-        var r = _clips[^1];
+        var r = _clips.Count > 0 ? _clips[^1] : _only!.Value;
+        if (_clips.Count > 0 && _only is { } only) r = r.Intersect(only);
         var s = PixelScale;
         var x0 = (int)MathF.Floor(r.X / s);
         var y0 = (int)MathF.Floor(r.Y / s);
