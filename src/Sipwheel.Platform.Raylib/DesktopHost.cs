@@ -55,17 +55,20 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
         if (Options.Multisample) flags |= ConfigFlags.Msaa4xHint;
-        // Hidden until placed where it was last time, so that it never jumps on screen.
-        if (Options.RestorePlacement) flags |= ConfigFlags.HiddenWindow;
+        // Hidden until placed where it was last time or sized for the monitor, so that it never jumps on screen.
+        var placeLater = Options.RestorePlacement || Options.FitsMonitor;
+        if (placeLater) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        // Fitted to the monitor once it is known, which is when the window library has started.
+        var (w0, h0) = Options.FitsMonitor ? (DesktopHostOptions.DefaultWidth, DesktopHostOptions.DefaultHeight) : (Options.Width, Options.Height);
+        RL.InitWindow(Math.Max(64, w0), Math.Max(64, h0), Options.Title);
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException(NoWindow + "the window library could not make an OpenGL window. Check that there is a display and that OpenGL works (a graphics driver, or Mesa's software one).");
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(Options.IconPath);
         // Escape belongs to the game (it ends text editing), not to Raylib's close shortcut.
         RL.SetExitKey(KeyboardKey.Null);
-        if (Options.Fullscreen) RL.ToggleBorderlessWindowed();
+        if (Options.Fullscreen && !placeLater) RL.ToggleBorderlessWindowed();
         RL.SetTargetFPS(ResolveTargetFps(Options.TargetFps));
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
@@ -76,7 +79,7 @@ public sealed class DesktopHost : IDisposable
         _rawButtons = Options.RawButtonEdges ? X11ButtonEdges.TryOpen() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);
-        Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");
+        Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}){(placeLater ? ", shown once placed" : "")}, audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}, edges {(Renderer.Smooth != null ? "smoothed" : "plain")}{(Options.Multisample ? ", multisampled" : "")}");
     }
 
     private const string NoWindow = "The window could not be opened: ";
@@ -600,15 +603,36 @@ public sealed class DesktopHost : IDisposable
         return ((int)MathF.Round(pos.X + windowPixels.X / pixelScale), (int)MathF.Round(pos.Y + windowPixels.Y / pixelScale));
     }
 
-    /// <summary>Before the first frame: puts the window where it was last time (when asked to) and shows it.</summary>
+    /// <summary>
+    /// Before the first frame: puts the window where it was last time (when asked to), wholly on a monitor, or
+    /// with nothing kept and no size asked for, sizes it for its monitor; then shows it.
+    /// </summary>
     private void Place(IPreferenceStore prefs)
     {
         _placed = true;
-        if (!Options.RestorePlacement) return;
-        var saved = WindowPlacement.Read(prefs);
+        if (!Options.RestorePlacement && !Options.FitsMonitor) return;
+        var monitors = Monitors();
+        var saved = Options.RestorePlacement ? WindowPlacement.Read(prefs) : null;
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (saved is not { } p) return;
-        p = p.FitTo(Monitors());
+        WindowPlacement p;
+        string how;
+        if (saved is { } kept)
+        {
+            p = kept.FitTo(monitors) with { Fullscreen = kept.Fullscreen || Options.Fullscreen };
+            how = p == kept with { Fullscreen = p.Fullscreen } ? "as last time" : $"as last time, moved onto its monitor (was {kept.Width}x{kept.Height} at {kept.X},{kept.Y})";
+        }
+        else if (Options.FitsMonitor && monitors.Count > 0)
+        {
+            var m = RL.GetCurrentMonitor();
+            var monitor = monitors[m >= 0 && m < monitors.Count ? m : 0];
+            p = WindowPlacement.First(monitor) with { Fullscreen = Options.Fullscreen };
+            how = $"for its {monitor.W}x{monitor.H} monitor";
+        }
+        else
+        {
+            if (Options.Fullscreen && !IsFullscreen) RL.ToggleBorderlessWindowed();
+            return;
+        }
         RL.SetWindowSize(p.Width, p.Height);
         RL.SetWindowPosition(p.X, p.Y);
         if (p.Fullscreen && !IsFullscreen)
@@ -616,7 +640,7 @@ public sealed class DesktopHost : IDisposable
             _windowed = p with { Fullscreen = false };
             RL.ToggleBorderlessWindowed();
         }
-        Log.Write($"Window placed as last time: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", full screen" : "")}");
+        Log.Write($"Window placed {how}: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", full screen" : "")}");
     }
 
     private static List<(int X, int Y, int W, int H)> Monitors()

@@ -9,9 +9,15 @@ public sealed record DesktopHostOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    /// <summary>Window size in screen units (before any high-DPI scale).</summary>
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    /// <summary>
+    /// Window size in screen units (before any high-DPI scale). Zero (the default) fits the first window to the
+    /// monitor (see <see cref="WindowPlacement.First"/>); a kept placement, when restored, wins over either.
+    /// </summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+
+    /// <summary>Whether the window's size is left to the monitor.</summary>
+    public bool FitsMonitor => Width <= 0 || Height <= 0;
 
     /// <summary>Borderless full screen at the desktop's resolution.</summary>
     public bool Fullscreen { get; init; }
