@@ -9,8 +9,8 @@ namespace Sipwheel.Platform.Raylib;
 /// <summary>
 /// Rounded rectangles, pills and circles, flat or textured, whole or partly filled, drawn with smooth edges by a
 /// fragment shader: each shape is one quad a pixel larger than the shape, and the shader turns the distance to
-/// the rounded outline (and to the fill's cut) into coverage. The same edges as multisampling gives, at the
-/// cost of one more short shader per pixel of the shape instead of four samples for every pixel of the frame.
+/// the rounded outline (and to the fill's cut) into coverage: smoother edges than four samples a pixel give, for
+/// a short shader over the shape's own pixels instead of four samples for every pixel of the frame.
 /// </summary>
 /// <remarks>
 /// Shapes in a row stay one draw call: each quad's vertices carry the point relative to the shape's centre as
