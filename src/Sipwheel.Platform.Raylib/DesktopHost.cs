@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     // Quiet frames: what was last presented, how many frames in a row changed nothing, and a clock of our own
     // (the window library measures frames only when one is presented).
     private readonly DrawListSnapshot _presented = new();
+    private readonly RetainedFrame? _kept;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private double _lastStep, _lastPresent;
     private int _stillFrames;
@@ -54,26 +55,32 @@ public sealed class DesktopHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (Options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        // Hidden until placed where it was last time, so that it never jumps on screen.
-        if (Options.RestorePlacement) flags |= ConfigFlags.HiddenWindow;
+        if (Options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        // Hidden until placed where it was last time or sized for the monitor, so that it never jumps on screen.
+        var placeLater = Options.RestorePlacement || Options.FitsMonitor;
+        if (placeLater) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(64, Options.Width), Math.Max(64, Options.Height), Options.Title);
+        // Fitted to the monitor once it is known, which is when the window library has started.
+        var (w0, h0) = Options.FitsMonitor ? (DesktopHostOptions.DefaultWidth, DesktopHostOptions.DefaultHeight) : (Options.Width, Options.Height);
+        RL.InitWindow(Math.Max(64, w0), Math.Max(64, h0), Options.Title);
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException(NoWindow + "the window library could not make an OpenGL window. Check that there is a display and that OpenGL works (a graphics driver, or Mesa's software one).");
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         SetIcon(Options.IconPath);
         // Escape belongs to the game (it ends text editing), not to Raylib's close shortcut.
         RL.SetExitKey(KeyboardKey.Null);
-        if (Options.Fullscreen) RL.ToggleBorderlessWindowed();
+        if (Options.Fullscreen && !placeLater) RL.ToggleBorderlessWindowed();
         RL.SetTargetFPS(ResolveTargetFps(Options.TargetFps));
         // 2D only, and the fan outlines are built in either winding.
         Rlgl.DisableBackfaceCulling();
         Fonts.OnWindowReady();
+        Renderer.OnWindowReady(Options.EdgeShader);
+        // A multisampled window would lose its samples in a plain texture.
+        if (Options.RedrawChangesOnly && !Options.Multisample) _kept = new RetainedFrame();
         _rawButtons = Options.RawButtonEdges ? OpenButtonEdges() : null;
 
         Audio = new RaylibAudioDevice(Options.Audio);
-        Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}), audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}");
+        Log.Write($"Window open: {RL.GetScreenWidth()}x{RL.GetScreenHeight()} (render {RL.GetRenderWidth()}x{RL.GetRenderHeight()}){(placeLater ? ", shown once placed" : "")}, audio {(Audio.Available ? "on" : "off")}, raw button edges {(_rawButtons != null ? "on" : "off")}, edges {(Renderer.Smooth != null ? "smoothed" : "plain")}{(Options.Multisample ? ", multisampled" : "")}");
     }
 
     private const string NoWindow = "The window could not be opened: ";
@@ -173,7 +180,6 @@ public sealed class DesktopHost : IDisposable
         if (mustPresent)
         {
             Present(engine.DrawList, scale);
-            _presented.Remember(engine.DrawList);
             _lastPresent = now;
         }
         else
@@ -235,23 +241,100 @@ public sealed class DesktopHost : IDisposable
             || RL.IsWindowFocused() != _wasFocused;
     }
 
-    /// <summary>Draws a list and presents it, saving any screenshot asked for.</summary>
+    /// <summary>
+    /// Draws a list and presents it, saving any screenshot asked for. Only the part that differs from the last
+    /// presented list is drawn again when that is small (see <see cref="DesktopHostOptions.RedrawChangesOnly"/>).
+    /// </summary>
     public void Present(Rendering.DrawList list, float scale)
     {
+        // A resize or a focus change alone changes nothing drawn; the kept frame follows the window's size.
+        Present(list, scale, _presented.ChangedArea(list));
+        _presented.Remember(list);
+    }
+
+    /// <summary>Forgets the last presented frame: the next one is drawn whole.</summary>
+    public void RedrawWhole() => _presented.Forget();
+
+    /// <summary>Frames shown from the kept frame, with only the part that changed (if any) drawn again.</summary>
+    public long FramesDrawnInPart { get; private set; }
+
+    /// <summary>Frames that change more than this share of the window are drawn straight to it, not kept.</summary>
+    public const float KeepAtMostChanged = 0.5f;
+
+    /// <summary>
+    /// Draws a list and presents it. <paramref name="changed"/> says where it differs from the last presented
+    /// one (render pixels; null: anywhere): when that is a small part and the last frame is kept, only that part
+    /// is drawn again, into the kept frame, which is then copied to the window.
+    /// </summary>
+    private void Present(Rendering.DrawList list, float scale, Rendering.RectF? changed)
+    {
         RL.BeginDrawing();
-        RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
-        var unscale = Math.Abs(scale - 1) > 0.001f;
-        if (unscale)
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        var small = changed is { } c && c.Width * c.Height < KeepAtMostChanged * w * h;
+        if (small && _kept != null && _kept.Ensure(w, h))
         {
-            Rlgl.PushMatrix();
-            Rlgl.Scalef(1 / scale, 1 / scale, 1);
+            _kept.Begin();
+            Renderer.PixelScale = 1; // the kept frame's scissor boxes are in its own pixels
+            if (_kept.Holds && changed is { } area)
+            {
+                var part = Snap(area, w, h);
+                if (part.Width > 0 && part.Height > 0)
+                {
+                    RL.BeginScissorMode((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height);
+                    RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
+                    RL.EndScissorMode();
+                    Renderer.Draw(list, part);
+                }
+                FramesDrawnInPart++;
+            }
+            else
+            {
+                RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
+                Renderer.Draw(list);
+            }
+            Renderer.PixelScale = scale;
+            _kept.End();
+            _kept.Holds = true;
+            var unscaled = Unscale(scale);
+            _kept.CopyToWindow();
+            if (unscaled) Rlgl.PopMatrix();
         }
-        Renderer.Draw(list);
-        if (unscale) Rlgl.PopMatrix();
+        else
+        {
+            // A frame that changes all over (an animation) goes straight to the window; the kept one is stale,
+            // and drawn whole again once the frames change little.
+            if (_kept != null) _kept.Holds = false;
+            RL.ClearBackground(RaylibRenderer.ToRl(list.ClearColor));
+            var unscaled = Unscale(scale);
+            Renderer.Draw(list);
+            if (unscaled) Rlgl.PopMatrix();
+        }
         if (_screenshots.Count > 0) SaveScreenshots();
         RL.EndDrawing();
         FrameCount++;
         Renderer.Textures.Sweep(RL.GetTime());
+    }
+
+    /// <summary>
+    /// Until the matrix is popped (when this returns true), draws in render pixels: the window's drawing
+    /// coordinates are screen units, larger on a high-density screen.
+    /// </summary>
+    private static bool Unscale(float scale)
+    {
+        if (Math.Abs(scale - 1) <= 0.001f) return false;
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(1 / scale, 1 / scale, 1);
+        return true;
+    }
+
+    /// <summary>An area grown to whole pixels and cut to the frame.</summary>
+    private static Rendering.RectF Snap(Rendering.RectF r, int w, int h)
+    {
+        var x0 = Math.Clamp(MathF.Floor(r.X), 0, w);
+        var y0 = Math.Clamp(MathF.Floor(r.Y), 0, h);
+        var x1 = Math.Clamp(MathF.Ceiling(r.Right), 0, w);
+        var y1 = Math.Clamp(MathF.Ceiling(r.Bottom), 0, h);
+        return new Rendering.RectF(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Render pixels per screen unit: Raylib scales logical units up on high-DPI windows.</summary>
@@ -485,7 +568,7 @@ public sealed class DesktopHost : IDisposable
         if (!RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = CurrentPlacement();
         RL.ToggleBorderlessWindowed();
         Log.Write($"Full screen {(IsFullscreen ? "on" : "off")}: {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
-        _presented.Forget();
+        RedrawWhole();
     }
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -527,15 +610,36 @@ public sealed class DesktopHost : IDisposable
         return ((int)MathF.Round(pos.X + windowPixels.X / pixelScale), (int)MathF.Round(pos.Y + windowPixels.Y / pixelScale));
     }
 
-    /// <summary>Before the first frame: puts the window where it was last time (when asked to) and shows it.</summary>
+    /// <summary>
+    /// Before the first frame: puts the window where it was last time (when asked to), wholly on a monitor, or
+    /// with nothing kept and no size asked for, sizes it for its monitor; then shows it.
+    /// </summary>
     private void Place(IPreferenceStore prefs)
     {
         _placed = true;
-        if (!Options.RestorePlacement) return;
-        var saved = WindowPlacement.Read(prefs);
+        if (!Options.RestorePlacement && !Options.FitsMonitor) return;
+        var monitors = Monitors();
+        var saved = Options.RestorePlacement ? WindowPlacement.Read(prefs) : null;
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (saved is not { } p) return;
-        p = p.FitTo(Monitors());
+        WindowPlacement p;
+        string how;
+        if (saved is { } kept)
+        {
+            p = kept.FitTo(monitors) with { Fullscreen = kept.Fullscreen || Options.Fullscreen };
+            how = p == kept with { Fullscreen = p.Fullscreen } ? "as last time" : $"as last time, moved onto its monitor (was {kept.Width}x{kept.Height} at {kept.X},{kept.Y})";
+        }
+        else if (Options.FitsMonitor && monitors.Count > 0)
+        {
+            var m = RL.GetCurrentMonitor();
+            var monitor = monitors[m >= 0 && m < monitors.Count ? m : 0];
+            p = WindowPlacement.First(monitor) with { Fullscreen = Options.Fullscreen };
+            how = $"for its {monitor.W}x{monitor.H} monitor";
+        }
+        else
+        {
+            if (Options.Fullscreen && !IsFullscreen) RL.ToggleBorderlessWindowed();
+            return;
+        }
         RL.SetWindowSize(p.Width, p.Height);
         RL.SetWindowPosition(p.X, p.Y);
         if (p.Fullscreen && !IsFullscreen)
@@ -543,7 +647,7 @@ public sealed class DesktopHost : IDisposable
             _windowed = p with { Fullscreen = false };
             RL.ToggleBorderlessWindowed();
         }
-        Log.Write($"Window placed as last time: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", full screen" : "")}");
+        Log.Write($"Window placed {how}: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.Fullscreen ? ", full screen" : "")}");
     }
 
     private static List<(int X, int Y, int W, int H)> Monitors()
@@ -583,6 +687,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             _rawButtons?.Dispose();
+            _kept?.Dispose();
             Renderer.Dispose();
             Fonts.Dispose();
             Audio.Dispose();

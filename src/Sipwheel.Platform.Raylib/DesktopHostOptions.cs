@@ -9,9 +9,15 @@ public sealed record DesktopHostOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    /// <summary>Window size in screen units (before any high-DPI scale).</summary>
-    public int Width { get; init; } = DefaultWidth;
-    public int Height { get; init; } = DefaultHeight;
+    /// <summary>
+    /// Window size in screen units (before any high-DPI scale). Zero (the default) fits the first window to the
+    /// monitor (see <see cref="WindowPlacement.First"/>); a kept placement, when restored, wins over either.
+    /// </summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+
+    /// <summary>Whether the window's size is left to the monitor.</summary>
+    public bool FitsMonitor => Width <= 0 || Height <= 0;
 
     /// <summary>Borderless full screen at the desktop's resolution.</summary>
     public bool Fullscreen { get; init; }
@@ -24,8 +30,17 @@ public sealed record DesktopHostOptions
 
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four-sample antialiasing for the edges of shapes.</summary>
-    public bool Antialias { get; init; } = true;
+    /// <summary>
+    /// Four-sample multisampling of the whole frame. Off by default: the renderer smooths the edges of rounded
+    /// shapes itself, and multisampling costs a software renderer as much again as the drawing.
+    /// </summary>
+    public bool Multisample { get; init; }
+
+    /// <summary>
+    /// The shader language of the smooth edges; null takes the one the window's OpenGL speaks, and
+    /// <see cref="ShaderDialect.None"/> draws rounded shapes as plain triangles.
+    /// </summary>
+    public ShaderDialect? EdgeShader { get; init; }
 
     public string Title { get; init; } = "Sipwheel";
 
@@ -43,6 +58,12 @@ public sealed record DesktopHostOptions
 
     /// <summary>Draws only the frames that differ and sleeps while nothing moves and no input arrives.</summary>
     public bool IdleWhenStill { get; init; } = true;
+
+    /// <summary>
+    /// Keeps the last frame in a texture and draws again only the part of a frame that changed (a blinking caret),
+    /// when little changed; without multisampling only.
+    /// </summary>
+    public bool RedrawChangesOnly { get; init; } = true;
 
     /// <summary>Opens the sound device (the game runs silent when it cannot be opened).</summary>
     public bool Audio { get; init; } = true;

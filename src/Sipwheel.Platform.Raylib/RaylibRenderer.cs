@@ -24,17 +24,31 @@ public sealed class RaylibRenderer : IDisposable
     public RaylibFonts Fonts { get; }
     public PictureTextures Textures { get; } = new();
 
+    /// <summary>The shader that draws rounded and partly filled shapes with smooth edges; null draws them as triangles.</summary>
+    public SmoothShapes? Smooth { get; private set; }
+
+    /// <summary>Called once the window (and its GL context) exists.</summary>
+    internal void OnWindowReady(ShaderDialect? dialect = null) => Smooth = SmoothShapes.TryLoad(dialect);
+
     /// <summary>Render pixels per Raylib screen unit (1 except on high-DPI windows); scissor boxes need it.</summary>
     public float PixelScale { get; set; } = 1;
 
     public static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    /// <summary>Draws every command of the list; the caller has begun drawing and cleared the background.</summary>
-    public void Draw(DrawList list)
+    /// <summary>
+    /// Draws every command of the list; the caller has begun drawing and cleared the background. With
+    /// <paramref name="only"/> (render pixels) it draws just that part of the frame: the rest keeps what it shows.
+    /// </summary>
+    public void Draw(DrawList list, RectF? only = null)
     {
         _clips.Clear();
+        _only = only;
+        if (only != null) ApplyClip();
         foreach (ref readonly var c in list.Commands)
         {
+            if (only is { } area && c.Kind is DrawKind.Rect or DrawKind.Picture or DrawKind.Text
+                && DrawBounds.Of(in c) is { } b && !b.Overlaps(area))
+                continue;
             switch (c.Kind)
             {
                 case DrawKind.Rect:
@@ -59,21 +73,26 @@ public sealed class RaylibRenderer : IDisposable
                     break;
             }
         }
-        if (_clips.Count > 0)
+        Smooth?.End();
+        if (_clips.Count > 0 || _only != null)
         {
             _clips.Clear();
+            _only = null;
             RL.EndScissorMode();
         }
     }
 
+    private RectF? _only;
+
     private void ApplyClip()
     {
-        if (_clips.Count == 0)
+        if (_clips.Count == 0 && _only == null)
         {
             RL.EndScissorMode();
             return;
         }
-        var r = _clips[^1];
+        var r = _clips.Count > 0 ? _clips[^1] : _only!.Value;
+        if (_clips.Count > 0 && _only is { } only) r = r.Intersect(only);
         var s = PixelScale;
         var x0 = (int)MathF.Floor(r.X / s);
         var y0 = (int)MathF.Floor(r.Y / s);
@@ -103,10 +122,20 @@ public sealed class RaylibRenderer : IDisposable
         var radius = Math.Min(c.CornerRadius, Math.Min(c.Rect.Width, c.Rect.Height) / 2);
         var fill = FillOf(c);
         if (fill <= 0) return;
+        if (fill >= 1 && radius < 0.5f)
+        {
+            Smooth?.End();
+            RL.DrawRectangleRec(rect, rl);
+            return;
+        }
+        if (Smooth != null)
+        {
+            Smooth.Draw(c.Rect, Math.Max(0, radius), Rlgl.GetTextureIdDefault(), rl, false, false, FillCut.For(c.Rect, c.Fill, c.FillFromEnd, fill));
+            return;
+        }
         if (fill >= 1)
         {
-            if (radius < 0.5f) RL.DrawRectangleRec(rect, rl);
-            else RL.DrawRectangleRounded(rect, 2 * radius / Math.Min(rect.Width, rect.Height), 0, rl);
+            RL.DrawRectangleRounded(rect, 2 * radius / Math.Min(rect.Width, rect.Height), 0, rl);
             return;
         }
         var shapes = RL.GetShapesTexture();
@@ -125,9 +154,15 @@ public sealed class RaylibRenderer : IDisposable
         if (fill <= 0) return;
         if (radius < 0.5f && fill >= 1)
         {
+            Smooth?.End();
             // A negative source size mirrors the picture (an element with a negative scale).
             RL.DrawTexturePro(tex, new Rectangle(0, 0, c.FlipX ? -tex.Width : tex.Width, c.FlipY ? -tex.Height : tex.Height),
                 new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), Vector2.Zero, 0, tint);
+            return;
+        }
+        if (Smooth != null)
+        {
+            Smooth.Draw(c.Rect, Math.Max(0, radius), tex.Id, tint, c.FlipX, c.FlipY, FillCut.For(c.Rect, c.Fill, c.FillFromEnd, fill));
             return;
         }
         DrawShape(c, radius, fill, tex.Id, tint, uvFixed: null);
@@ -197,6 +232,8 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0.002f) return;
+        // Text has a shader of its own, or the default one.
+        Smooth?.End();
         if (c.ShadowColor.A > 0.002f && c.ShadowOffset != Vector2.Zero)
         {
             // A soft shadow: the offset copy, plus a fainter one a little further for a blurred edge.
@@ -207,7 +244,12 @@ public sealed class RaylibRenderer : IDisposable
         Fonts.DrawRun(c.Face, c.FontSize, c.Text, c.Origin, ToRl(c.Color));
     }
 
-    public void Dispose() => Textures.Dispose();
+    public void Dispose()
+    {
+        Smooth?.Dispose();
+        Smooth = null;
+        Textures.Dispose();
+    }
 }
 
 /// <summary>Polygon helpers for rounded and partly filled rectangles (window pixels, y down).</summary>

@@ -29,8 +29,9 @@ try
 {
     host = new DesktopHost(new DesktopHostOptions
     {
-        Width = settings.Window?.Width ?? DesktopHostOptions.DefaultWidth,
-        Height = settings.Window?.Height ?? DesktopHostOptions.DefaultHeight,
+        // Without --window the first window is sized for the monitor.
+        Width = settings.Window?.Width ?? 0,
+        Height = settings.Window?.Height ?? 0,
         Fullscreen = settings.Fullscreen,
         Fonts = GameFonts.Table,
         IconPath = Path.Combine(GameApp.ResourcesRoot, "Icons", "app.png"),

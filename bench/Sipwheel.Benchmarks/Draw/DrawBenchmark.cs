@@ -22,8 +22,8 @@ public static class DrawCommand
 }
 
 /// <summary>
-/// `draw [--size WxH]... [--frames N] [--rounds N] [--screenshot DIR]`: in the real window, the main-thread
-/// CPU time per frame while the draw overlay spins over a roster of 11 (engine step + drawing through the
+/// `draw [--size WxH]... [--frames N] [--rounds N] [--screenshot DIR] [--whole]`: in the real window, the main-thread
+/// and whole-process CPU time per frame while the draw overlay spins over a roster of 11 (engine step + drawing through the
 /// desktop host), against a bare Raylib loop that draws the same commands, alternating in rounds in one
 /// run. With --screenshot it also saves the draw mid-spin, its end with two name tags, an all-players end
 /// and a two-player end.
@@ -37,7 +37,7 @@ internal static class DrawBenchmark
         var o = WindowRunOptions.Parse(args, 0, "draw", frames: 200);
         if (o == null) return 64;
         using var display = XvfbForBench.EnsureDisplay();
-        foreach (var (w, h) in o.Sizes) Measure(w, h, o.Frames, o.Rounds, o.Shots);
+        foreach (var (w, h) in o.Sizes) Measure(w, h, o.Frames, o.Rounds, o.Shots, o.Whole);
         return 0;
     }
 
@@ -69,10 +69,10 @@ internal static class DrawBenchmark
         }
     }
 
-    private static void Measure(int width, int height, int frames, int rounds, string? shots)
+    private static void Measure(int width, int height, int frames, int rounds, string? shots, bool whole)
     {
         var temp = Directory.CreateTempSubdirectory("sipwheel-drawbench-");
-        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, IdleWhenStill = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, IdleWhenStill = false, RedrawChangesOnly = !whole });
         try
         {
             var resources = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -128,10 +128,10 @@ internal static class DrawBenchmark
             }
             Console.WriteLine($"draw {width}x{height}: 11 avatars, {commands} draw commands ({bare.Pictures} pictures, {bare.Rects} rectangles, {bare.Texts} text runs); {rounds} x {frames} frames each");
             if (late > 0) Console.WriteLine($"  note: {late} round(s) reached the end of the spin before {frames} frames; they measured fewer");
-            Console.WriteLine($"  {"",-24} {"main CPU ms/frame",18} {"wall ms/frame",14} {"wall median",12}");
+            Console.WriteLine($"  {"",-24} {"main CPU ms/frame",18} {"process CPU ms/frame",21} {"wall ms/frame",14} {"wall median",12}");
             ours.Print("Sipwheel draw overlay");
             theirs.Print("bare Raylib loop");
-            Console.WriteLine($"  ratio (main-thread CPU): {ours.MainCpuMs / theirs.MainCpuMs:0.00}x   (wall): {ours.WallMs / theirs.WallMs:0.00}x");
+            Console.WriteLine($"  ratio (main-thread CPU): {ours.MainCpuMs / theirs.MainCpuMs:0.00}x   (process CPU): {ours.ProcessCpuMs / theirs.ProcessCpuMs:0.00}x   (wall): {ours.WallMs / theirs.WallMs:0.00}x");
 
             if (shots != null) Screenshots(bench, roster, shots, $"{width}x{height}");
         }
@@ -177,11 +177,13 @@ internal static class DrawBenchmark
     private sealed class Samples
     {
         private readonly List<double> _wall = new();
-        private double _thread;
+        private double _thread, _process;
 
         /// <summary>Runs up to <paramref name="frames"/> frames while <paramref name="more"/> holds; returns how many ran.</summary>
         public int Block(int frames, Action frame, Func<bool> more)
         {
+            using var self = Process.GetCurrentProcess();
+            var p0 = self.TotalProcessorTime;
             var t0 = ThreadCpuNow();
             var n = 0;
             for (; n < frames && more(); n++)
@@ -191,15 +193,20 @@ internal static class DrawBenchmark
                 _wall.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
             _thread += (ThreadCpuNow() - t0) * 1000;
+            self.Refresh();
+            _process += (self.TotalProcessorTime - p0).TotalMilliseconds;
             return n;
         }
 
         public double MainCpuMs => _thread / _wall.Count;
+
+        /// <summary>With the threads of a software renderer, which draw the pixels.</summary>
+        public double ProcessCpuMs => _process / _wall.Count;
         public double WallMs => _wall.Average();
         public double WallMedian => _wall.Order().ElementAt(_wall.Count / 2);
 
         public void Print(string name) =>
-            Console.WriteLine($"  {name,-24} {MainCpuMs,18:0.000} {WallMs,14:0.000} {WallMedian,12:0.000}");
+            Console.WriteLine($"  {name,-24} {MainCpuMs,18:0.000} {ProcessCpuMs,21:0.000} {WallMs,14:0.000} {WallMedian,12:0.000}");
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -14,10 +14,11 @@ using RlColor = Raylib_cs.Color;
 namespace Sipwheel.Benchmarks.Window;
 
 /// <summary>
-/// `window [--size WxH] [--frames N] [--rounds N] [--screenshot DIR]`: in the real window, the CPU time per
+/// `window [--size WxH] [--frames N] [--rounds N] [--screenshot DIR] [--whole]`: in the real window, the CPU time per
 /// frame of the 300-element screen (engine step + drawing through the desktop host) against a bare Raylib
-/// loop that draws the same rectangles, pictures and texts, alternating in rounds in one run. Where there is
-/// no DISPLAY on Linux it starts Xvfb for the run.
+/// loop that draws the same rectangles, pictures and texts, alternating in rounds in one run. The screen stands
+/// still, so the host copies its kept frame: --whole makes it draw every frame whole, for the drawing's cost.
+/// Where there is no DISPLAY on Linux it starts Xvfb for the run.
 /// </summary>
 public static class WindowBenchmark
 {
@@ -32,14 +33,14 @@ public static class WindowBenchmark
             return true;
         }
         using var display = XvfbForBench.EnsureDisplay();
-        foreach (var (w, h) in o.Sizes) Measure(w, h, o.Frames, o.Rounds, o.Shots);
+        foreach (var (w, h) in o.Sizes) Measure(w, h, o.Frames, o.Rounds, o.Shots, o.Whole);
         return true;
     }
 
-    private static void Measure(int width, int height, int frames, int rounds, string? shots)
+    private static void Measure(int width, int height, int frames, int rounds, string? shots, bool whole)
     {
         var temp = Directory.CreateTempSubdirectory("sipwheel-windowbench-");
-        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, Fonts = GameFonts.Table, IdleWhenStill = false });
+        var host = new DesktopHost(new DesktopHostOptions { Width = width, Height = height, TargetFps = -1, VSync = false, Audio = false, Fonts = GameFonts.Table, IdleWhenStill = false, RedrawChangesOnly = !whole });
         GameApp? app = null;
         try
         {

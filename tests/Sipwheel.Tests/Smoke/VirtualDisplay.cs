@@ -6,14 +6,21 @@ namespace Sipwheel.Tests.Smoke;
 /// The X display the window tests draw on: the session's own when DISPLAY is set, otherwise an Xvfb server
 /// started on a free display number and stopped when the tests are done.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public class VirtualDisplay : IDisposable
 {
     private Process? _xvfb;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(1280, 1024, useSessionDisplay: true) { }
+
+    /// <summary>
+    /// A display whose screen is <paramref name="width"/> x <paramref name="height"/>: with
+    /// <paramref name="useSessionDisplay"/>, the session's own when DISPLAY is set (of whatever size it is);
+    /// otherwise always an Xvfb server of that size (Linux only; elsewhere the desktop as it is).
+    /// </summary>
+    protected VirtualDisplay(int width, int height, bool useSessionDisplay)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrWhiteSpace(existing))
+        if (useSessionDisplay && !string.IsNullOrWhiteSpace(existing))
         {
             Display = existing;
             return;
@@ -29,32 +36,55 @@ public sealed class VirtualDisplay : IDisposable
                 "There is no DISPLAY and Xvfb is not installed, so the window smoke test cannot run. " +
                 "Install it (Debian: apt-get install -y xvfb xauth) or run the tests inside a desktop session.");
         string? lastError = null;
-        foreach (var n in CandidateDisplays())
+        // The fixtures of one test run start their servers one at a time; another process's server on the same
+        // number is told apart by the lock file, which holds the process id of the server that won.
+        lock (Starting)
         {
-            var p = Process.Start(new ProcessStartInfo(xvfb)
+            foreach (var n in CandidateDisplays())
             {
-                ArgumentList = { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists(socket)) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists(socket))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
+                var p = Process.Start(new ProcessStartInfo(xvfb)
+                {
+                    ArgumentList = { $":{n}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
+                })!;
+                p.OutputDataReceived += (_, _) => { };
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                var socket = $"/tmp/.X11-unix/X{n}";
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < deadline && !p.HasExited && !(File.Exists(socket) && Owns(p, n))) Thread.Sleep(50);
+                if (!p.HasExited && File.Exists(socket) && Owns(p, n))
+                {
+                    _xvfb = p;
+                    Display = $":{n}";
+                    return;
+                }
+                lastError = p.HasExited ? $"Xvfb :{n} exited with code {p.ExitCode}" : $"Xvfb :{n} did not start within 10 s";
+                Stop(p);
             }
-            lastError = p.HasExited ? $"Xvfb :{n} exited with code {p.ExitCode}" : $"Xvfb :{n} did not start within 10 s";
-            Stop(p);
         }
         throw new InvalidOperationException($"Could not start Xvfb on any free display ({lastError}).");
+    }
+
+    private static readonly object Starting = new();
+
+    private static bool Owns(Process p, int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) && pid == p.Id;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The value to give child processes as DISPLAY (empty where the platform needs none).</summary>

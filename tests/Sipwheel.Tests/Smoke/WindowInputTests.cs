@@ -46,7 +46,7 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
         try
         {
             var first = Opened(display.RunWindowDriver(TimeLimit, "--placement-check", data, "first"));
-            Assert.EndsWith(",540,960", first); // the default size the first time
+            Assert.NotEqual("60,40,700,800", first); // sized for the screen the first time (FirstWindowTests)
             var second = Opened(display.RunWindowDriver(TimeLimit, "--placement-check", data, "second"));
             Assert.Equal("60,40,700,800", second);
         }
