@@ -145,7 +145,14 @@ internal static class WindowTour
             }
         }
 
-        private Element? Live(string name) => E.FindByName(name) is { ActiveInHierarchy: true, IsDestroyed: false } e ? e : null;
+        // The shown one of that name: templates of the same name stay hidden.
+        private Element? Live(string name) => E.Root.SelfAndDescendants().FirstOrDefault(e => e.Name == name && e.ActiveInHierarchy && !e.IsDestroyed);
+
+        /// <summary>A button of an overlay, when the overlay is still there.</summary>
+        private void PressIn(Element? overlay, string name)
+        {
+            if (overlay is { ActiveInHierarchy: true, IsDestroyed: false }) Press(name, overlay);
+        }
 
         private void Press(string name, Element? within = null)
         {
@@ -190,26 +197,26 @@ internal static class WindowTour
 
             Press("AvatarButton");
             yield return Shot("avatar-picker");
-            Press("CloseButton", E.FindByName("AvatarSelection"));
+            PressIn(Live("AvatarSelection"), "CloseButton");
 
             Press(LanguageLayout.FlagName);
             yield return Shot("language-chooser");
-            Press("German", E.FindByName(LanguageLayout.ChooserName));
+            PressIn(Live(LanguageLayout.ChooserName), "German");
             yield return Shot("language-confirmation");
             app.Services.Localization.CurrentLanguage = "English";
             yield return Open(ScreenNames.Player);
 
             PushPrompt.Show(E, _ => { });
             yield return Shot("push-prompt");
-            Press("Later", E.FindByName(PushPromptLayout.Name));
+            PressIn(Live(PushPromptLayout.Name), "Later");
             var buttons = new[] { new PushButton("yes", "Sure", "yes"), new PushButton("later", "Later", "later"), new PushButton("never", "Never", "never") };
             NotificationBanner.Show(E, new PushMessage("n1", "Tonight's new pack", "A fresh pack of party challenges is in.", null, [], false), null, _ => { });
             yield return Shot("banner-notification");
-            Press("Close", E.FindByName(NotificationBannerLayout.Name));
+            PressIn(Live(NotificationBannerLayout.Name), "Close");
             yield return Wait.RealSeconds(0.6);
             NotificationBanner.Show(E, new PushMessage("m1", "Enjoying the game?", "Tell us what you think of it.", null, buttons, true), null, _ => { });
             yield return Shot("banner-message");
-            Press("Close", E.FindByName(NotificationBannerLayout.Name));
+            PressIn(Live(NotificationBannerLayout.Name), "Close");
             yield return Wait.RealSeconds(0.6);
 
             Players(4);
@@ -263,7 +270,7 @@ internal static class WindowTour
                     yield return Shot("own-challenge-editor");
                     Press("DiscardButton");
                     yield return Wait.RealSeconds(0.3);
-                    Press("CloseButton", E.FindByName(OwnChallengeLayout.Name));
+                    PressIn(Live(OwnChallengeLayout.Name), "CloseButton");
                     yield return Wait.RealSeconds(0.5);
                     if (resize is { } size)
                     {
