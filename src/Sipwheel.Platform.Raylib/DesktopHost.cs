@@ -232,6 +232,7 @@ public sealed class DesktopHost : IDisposable
     {
         var any = false;
         if (_rawButtons?.Poll() == true) any = true;
+        if (_pads.Poll()) any = true;
         for (var k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed()) { _stashedKeys.Add(k); any = true; }
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) { _stashedChars.Add(c); any = true; }
         if (any) return true;

@@ -4,5 +4,6 @@
 if (args is ["--drawing-check", var way]) return Sipwheel.WindowDriver.DrawingCheck.Run(way);
 if (Sipwheel.WindowDriver.WindowCheck.TryRun(args, out var exit)) return exit;
 if (Sipwheel.WindowDriver.WindowTour.TryRun(args, out var tourExit)) return tourExit;
-Console.Error.WriteLine("usage: --window-check [--no-raw-edges] | --placement-check DATADIR first|second | --drawing-check glsl330|glsl100|triangles | --tour OUTDIR [--window WxH | --fullscreen] [--resize WxH]");
+if (Sipwheel.WindowDriver.PadCheck.TryRun(args, out var padExit)) return padExit;
+Console.Error.WriteLine("usage: --window-check [--no-raw-edges] | --placement-check DATADIR first|second | --drawing-check glsl330|glsl100|triangles | --tour OUTDIR [--window WxH | --fullscreen] [--resize WxH] | --pad-check");
 return 64;

@@ -40,6 +40,22 @@ public sealed class WindowInputTests(VirtualDisplay display, ITestOutputHelper o
     }
 
     [Fact]
+    public void A_virtual_pad_moves_the_focus_with_its_d_pad_and_presses_with_A()
+    {
+        var (exit, stdout, stderr) = display.RunWindowDriver(TimeLimit, "--pad-check");
+        var line = stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("PAD-RESULT ", StringComparison.Ordinal));
+        Assert.True(line != null, $"no PAD-RESULT line (exit {exit}):\n{stdout}\n{stderr}");
+        if (line!.StartsWith("PAD-RESULT skipped=", StringComparison.Ordinal))
+        {
+            // Most containers have no uinput device to make a pad with; the mapping is tested headlessly.
+            output.WriteLine($"No virtual pad could be made here ({line["PAD-RESULT skipped=".Length..]}); the real-window pad check was skipped.");
+            return;
+        }
+        Assert.Equal("PAD-RESULT ok=1 clicks=Two", line);
+        Assert.Equal(0, exit);
+    }
+
+    [Fact]
     public void The_window_opens_where_and_as_large_as_it_was_when_the_game_last_closed()
     {
         var data = Directory.CreateTempSubdirectory("sipwheel-placement-").FullName;
