@@ -34,7 +34,7 @@ public sealed class PushPrompt : GameController, IKeyHandler
 
     public bool OnKey(Key key)
     {
-        if (key == Key.Enter) Answer(true);
+        if (key is Key.Enter or Key.Space) Answer(true);
         else if (key == Key.Escape) Answer(false);
         return true;
     }

@@ -20,7 +20,7 @@ public sealed class LanguageConfirm : GameController, IKeyHandler
     // sees Escape (or Enter, its Play). Enter presses the one button, as everywhere else.
     public bool OnKey(Key key)
     {
-        if (key == Key.Enter) Confirm();
+        if (key is Key.Enter or Key.Space) Confirm();
         return true;
     }
 

@@ -55,10 +55,10 @@ public sealed class DailyNotice : GameController, IKeyHandler
         Engine.SetFocus(null);
     }
 
-    // Enter acknowledges, as it confirms everywhere else; Escape too, since the notice has no other way out.
+    // Enter or Space acknowledges, as they confirm every prompt; Escape too, since the notice has no other way out.
     public bool OnKey(Key key)
     {
-        if (_done || key is not (Key.Enter or Key.Escape)) return false;
+        if (_done || key is not (Key.Enter or Key.Space or Key.Escape)) return false;
         ClickOk();
         return true;
     }

@@ -79,6 +79,21 @@ public class PermissionPromptTests
         }
     }
 
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public async Task Space_and_enter_press_Allow(Key key)
+    {
+        await using var h = Offline(GameHarness.NewDataDir());
+        using var push = RealPush(h);
+        Play(h);
+        Assert.NotNull(h.Host.FindOrNull(Prompt));
+        h.Host.PressKey(key);
+        h.Host.RunFrames(2);
+        Assert.Null(h.Host.FindOrNull(Prompt));
+        Assert.True(PushClient.StoredPermission(h.Prefs));
+    }
+
     [Fact]
     public async Task The_answer_can_be_changed_from_code_and_the_next_Play_gets_the_new_one_without_a_prompt()
     {

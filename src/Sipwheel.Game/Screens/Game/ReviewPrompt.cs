@@ -30,7 +30,7 @@ public sealed class ReviewPrompt : GameController, IKeyHandler
 
     public bool OnKey(Key key)
     {
-        if (key == Key.Enter) Answer(true);
+        if (key is Key.Enter or Key.Space) Answer(true);
         else if (key == Key.Escape) Answer(false);
         return true;
     }
