@@ -192,7 +192,13 @@ public sealed partial class Engine
     private void RevealInList(Element e)
     {
         for (var p = e.Parent; p != null; p = p.Parent)
-            if (p.Get<ScrollArea>() is { } scroll) scroll.Reveal(e);
+            if (p.Get<ScrollArea>() is { Content: { } content } scroll)
+            {
+                // The whole entry (the row of the list the element sits in), not only the element.
+                var row = e;
+                while (row.Parent != null && row.Parent != content) row = row.Parent;
+                scroll.Reveal(row.Parent == content ? row : e);
+            }
     }
 
     private void DrawFocusRing()

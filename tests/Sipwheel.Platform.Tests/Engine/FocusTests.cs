@@ -105,6 +105,35 @@ public class FocusTests
     }
 
     [Fact]
+    public void Tab_onto_a_button_inside_a_list_row_brings_the_whole_row_into_view()
+    {
+        var clicks = new List<string>();
+        var host = TestKit.WithScreen(() =>
+        {
+            var root = new Element("Root");
+            var view = root.Child("List");
+            view.Rect.Place(Anchor.TopLeft, 1000, 500).Move(40, 100);
+            var content = view.Child("Content");
+            content.Add(new VerticalStack { Spacing = 10, FitHeight = true });
+            view.Add(new ScrollArea { Content = content });
+            for (var i = 1; i <= 6; i++)
+            {
+                var row = content.Child("Row" + i);
+                row.Add(new LayoutSize { Height = 200 });
+                // A small button in the middle of a tall row.
+                Button(row, "Delete" + i, 800, 80, clicks, 100, 40);
+            }
+            return root;
+        });
+        host.RunFrames(2);
+        for (var i = 0; i < 5; i++) host.PressKey(Key.Tab);
+        Assert.Equal("Delete5", host.Engine.KeyboardFocus?.Name);
+        var view = host.Find("List").Rect.WorldRect;
+        var row = host.Find("List/Content/Row5").Rect.WorldRect;
+        Assert.True(row.Y >= view.Y - 0.5f && row.Bottom <= view.Bottom + 0.5f, $"row {row} in view {view}");
+    }
+
+    [Fact]
     public void Tab_into_a_field_gives_it_the_keyboard_and_tab_out_takes_it_away()
     {
         var (host, _, _) = Screen();
