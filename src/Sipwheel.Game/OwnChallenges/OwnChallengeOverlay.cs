@@ -166,8 +166,10 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     private string DisplayText(string content)
     {
         var localization = Engine.Services.Localization;
+        // The letter a card draws, shown as its alphabet's span.
+        var cyrillic = ChallengeText.LettersFor(localization.CurrentLanguage)[0] is >= '\u0400' and <= '\u04FF';
         return OwnChallengeText.ForList(content, localization.GetTranslation("Own/Chip/Player1"), localization.GetTranslation("Own/Chip/Player2"),
-            localization.GetTranslation("Own/Chip/Sips"), HighlightHex);
+            localization.GetTranslation("Own/Chip/Sips"), HighlightHex, cyrillic ? "\u0410-\u042F" : "A-Z");
     }
 
     private Element? EntryOf(OwnChallenge challenge)

@@ -8,13 +8,13 @@ namespace Sipwheel.Game.OwnChallenges;
 /// What an own challenge's stored text may do once shown. The editor writes bold tags around the player
 /// placeholders on purpose, so those stay markup; everything else the group typed is plain text: any other
 /// '&lt;' is shown as typed (a stray tag can neither hide text nor resize it), and of the braces only the
-/// three placeholders the editor offers keep their meaning.
+/// three placeholders the editor offers and the letter of the pack cards (<c>{AtoZ}</c>) keep their meaning.
 /// </summary>
 public static class OwnChallengeText
 {
-    public const string Player1 = "{Player1}", Player2 = "{Player2}", Sips = "{sips}";
+    public const string Player1 = "{Player1}", Player2 = "{Player2}", Sips = "{sips}", Letter = "{AtoZ}";
     private const string BoldOpen = "<b>", BoldClose = "</b>";
-    private static readonly string[] Kept = [BoldOpen, BoldClose, Player1, Player2, Sips];
+    private static readonly string[] Kept = [BoldOpen, BoldClose, Player1, Player2, Sips, Letter];
 
     /// <summary>
     /// The stored text as the game deals it: markup with only the editor's bold tags, placeholders left for
@@ -24,15 +24,17 @@ public static class OwnChallengeText
 
     /// <summary>
     /// The stored text for the list: as the game deals it, with each placeholder shown as a highlighted word
-    /// (<paramref name="player1"/>, <paramref name="player2"/>, <paramref name="sips"/>, given as plain text).
+    /// (<paramref name="player1"/>, <paramref name="player2"/>, <paramref name="sips"/>, <paramref name="letter"/>,
+    /// given as plain text).
     /// </summary>
-    public static string ForList(string? content, string player1, string player2, string sips, string highlightHex)
+    public static string ForList(string? content, string player1, string player2, string sips, string highlightHex, string letter = "A-Z")
     {
         string Chip(string word) => "<color=#" + highlightHex + ">" + RichText.Escape(word) + "</color>";
         return Rewrite(content, p => p switch
         {
             Player1 => Chip(player1),
             Player2 => Chip(player2),
+            Letter => Chip(letter),
             _ => Chip(sips),
         });
     }
@@ -66,12 +68,12 @@ public static class OwnChallengeText
     }
 
     private static readonly Regex BraceWord = new(@"\{[\p{L}\p{N}_ ]*[\p{L}\p{N}][\p{L}\p{N}_ ]*\}", RegexOptions.CultureInvariant);
-    private static readonly string[] Markers = [Player1, Player2, Sips];
+    private static readonly string[] Markers = [Player1, Player2, Sips, Letter];
 
     /// <summary>
     /// The typed text with each placeholder, typed in any case, in the form the game deals; null when a word
     /// between braces reads as a placeholder to the group and is none (<c>{Player3}</c>, <c>{name}</c>).
-    /// Other braces (<c>{AtoZ}</c>) stay plain text, as before.
+    /// Other braces stay plain text.
     /// </summary>
     public static string? WithCanonicalMarkers(string text)
     {

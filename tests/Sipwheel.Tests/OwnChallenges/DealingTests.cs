@@ -34,8 +34,8 @@ public class DealingTests(GameService service)
         PlayTo(t, 5);
         Assert.Equal("own", t.Turns.Last().Kind);
         Assert.Equal(4, t.Turns.Count(x => x.Kind != "own"));
-        // The name in bold, the sips filled in; everything else as typed.
-        Assert.Matches(@"^<size=1%>psst</size> (Ann|Bob|everyone) hums \{AtoZ\} for [234] seconds$", t.Shown);
+        // The name in bold, the sips filled in, a letter drawn as on a pack card; everything else as typed.
+        Assert.Matches(@"^<size=1%>psst</size> (Ann|Bob|everyone) hums [A-Z] for [234] seconds$", t.Shown);
         Assert.Contains("<b>", t.H.Host.Find(GameTable.Label).Get<Sipwheel.Platform.Controls.Label>()!.Text);
     }
 

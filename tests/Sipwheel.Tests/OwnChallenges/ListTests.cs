@@ -160,7 +160,7 @@ public class ListTests(GameService service)
         own.Write(typed);
         Assert.Equal(OwnList.Bold(typed), Assert.Single(own.Stored()).Content);
         var label = own.Entries.Single().Find<Label>("Text")!;
-        Assert.Equal("<size=1%>tiny</size> {AtoZ} <color=#00000000>ink</color> <noparse> Player 1", label.PlainText);
+        Assert.Equal("<size=1%>tiny</size> A-Z <color=#00000000>ink</color> <noparse> Player 1", label.PlainText);
         Assert.All(Sipwheel.Platform.Text.RichText.Parse(label.Text), s => Assert.Equal(1f, s.SizeFactor));
     }
 
