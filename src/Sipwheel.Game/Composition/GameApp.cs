@@ -137,6 +137,7 @@ public sealed class GameApp : IAsyncDisposable
         GameScreens.RegisterOverlays(Engine);
         if (o.EventManager) EventManager.Ensure(Engine);
         if (o.PushSetUp) PushSetup.Ensure(Engine);
+        Screenshot.Ensure(Engine);
         (o.Screens ?? GameScreens.Register)(Engine);
     }
 

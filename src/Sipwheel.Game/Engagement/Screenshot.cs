@@ -3,6 +3,8 @@ using System.Globalization;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controllers;
+using Sipwheel.Platform.Elements;
+using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Routines;
@@ -18,8 +20,21 @@ public sealed class Screenshot : GameController
 {
     public const string EnabledSetting = "Developer:ScreenshotKey";
 
+    public const string ElementName = "ScreenshotKey";
+
     /// <summary>Numbers the files of this run from 0.</summary>
     private int _count;
+
+    /// <summary>The key's listener on a surviving element, so that it works on every screen.</summary>
+    public static Screenshot Ensure(Engine engine)
+    {
+        if (engine.FindControllers<Screenshot>().FirstOrDefault() is { } live) return live;
+        var e = new Element(ElementName);
+        var key = e.Add(new Screenshot());
+        engine.Root.AddChild(e);
+        engine.KeepAcrossScreens(e);
+        return key;
+    }
 
     protected override void Frame()
     {
