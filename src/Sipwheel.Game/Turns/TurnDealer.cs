@@ -39,8 +39,6 @@ public sealed class TurnDealer
 
     /// <summary>The rules of this game still running; they end with the dealer.</summary>
     private readonly List<RunningRule> _rules = new();
-    // An own-challenge or rating turn taken by a rule's end card comes on the next turn.
-    private bool _ownPostponed, _ratingPostponed;
 
     /// <param name="ownChallenges">The group's own challenges as the game deals them (their text's game form).</param>
     public TurnDealer(GameState state, IPreferenceStore prefs, ILocalization localization, IEnumerable<string>? ownChallenges = null)
@@ -105,20 +103,19 @@ public sealed class TurnDealer
         var main = drawn;
         var second = DrawSecondPlayer(drawn);
 
-        var ownTurn = turn % OwnChallengeEvery == 0 || _ownPostponed;
-        var ratingTurn = turn == RatingTurn || _ratingPostponed;
-        _ownPostponed = _ratingPostponed = false;
+        var ownTurn = turn % OwnChallengeEvery == 0;
+        var ratingTurn = turn == RatingTurn;
 
         TurnKind kind;
         Challenge challenge;
         Category? category = null;
         var labelTurn = turn;
-        var rule = DueRule(turn);
+        // Own challenges and the rating card keep their turns: a rule's end due then waits for the next turn.
+        var keptTurn = (ownTurn && _own.Count > 0) || (ratingTurn && RatingCardAllowed());
+        var rule = keptTurn ? null : DueRule(turn);
         if (rule != null)
         {
             _rules.Remove(rule);
-            if (ownTurn && _own.Count > 0) _ownPostponed = true;
-            if (ratingTurn && RatingCardAllowed()) _ratingPostponed = true;
             // The end card names the players of the card that set the rule.
             main = rule.Main;
             second = rule.Second;

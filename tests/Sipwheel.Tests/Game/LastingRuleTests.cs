@@ -60,13 +60,13 @@ public class LastingRuleTests
 
     /// <summary>
     /// Plays <paramref name="turns"/> turns and checks each against a model of the turn loop: a rule due on a turn
-    /// (the soonest first) takes it; an own or rating turn taken so comes on the next turn; otherwise a pack card.
+    /// (the soonest first) takes it unless it is an own or rating turn, which keep their places; otherwise a pack card.
     /// </summary>
     private static List<(int Turn, int Id)> PlayAndCheck(GameTable t, int turns, int ownCount, string[] names)
     {
         var rules = new List<(int Id, int Due, string End, string Main)>();
         var ended = new List<(int Turn, int Id)>();
-        bool ownPending = false, ratingPending = false, ratingLeft = true;
+        var ratingLeft = true;
         var ownLeft = ownCount;
         for (var n = 1; n <= turns; n++)
         {
@@ -74,10 +74,10 @@ public class LastingRuleTests
             var g = t.Game;
             var (turn, kind, id) = t.Turns.Last();
             Assert.Equal(n, turn);
-            var ownSlot = n % 5 == 0 || ownPending;
-            var ratingSlot = n == TurnDealer.RatingTurn || ratingPending;
-            ownPending = ratingPending = false;
-            var due = rules.Where(r => r.Due <= n).OrderBy(r => r.Due).Cast<(int Id, int Due, string End, string Main)?>().FirstOrDefault();
+            var ownSlot = n % 5 == 0;
+            var ratingSlot = n == TurnDealer.RatingTurn;
+            var kept = (ownSlot && ownLeft > 0) || (ratingSlot && ratingLeft);
+            var due = kept ? null : rules.Where(r => r.Due <= n).OrderBy(r => r.Due).Cast<(int Id, int Due, string End, string Main)?>().FirstOrDefault();
             if (due is { } rule)
             {
                 Assert.True(kind == "rule", $"turn {n}: {kind} {id} instead of the end of rule {rule.Id}");
@@ -89,8 +89,6 @@ public class LastingRuleTests
                 Assert.Equal(0, g.CurrentChallenge.RuleTurns);
                 Assert.False(t.H.Host.Find(GameTable.LikePanel).ActiveSelf);
                 Assert.False(t.H.Host.Find(GameTable.Tag).ActiveSelf);
-                ownPending = ownSlot && ownLeft > 0;
-                ratingPending = ratingSlot && ratingLeft;
             }
             else if (ownSlot && ownLeft > 0)
             {
@@ -150,7 +148,7 @@ public class LastingRuleTests
     }
 
     [Fact]
-    public async Task Rules_that_overlap_end_one_a_turn_and_push_the_own_challenge_on_with_typed_names_as_typed()
+    public async Task Rules_that_overlap_end_one_a_turn_around_the_own_challenge_on_its_turn_with_typed_names_as_typed()
     {
         // One card in the pack: every turn a rule is dealt starts one, so rules overlap and collide with turn 5.
         var rule = JsonNode.Parse("""
@@ -168,9 +166,10 @@ public class LastingRuleTests
             t.AddOwnChallenges("Our own: {Player1} picks the next song");
             t.EnterGame(ownChallenges: 1);
             var ended = PlayAndCheck(t, 12, 1, names);
-            // Turns 1 to 3 start rules ending on 4, 5 and 6; the own challenge waits for turn 7.
-            Assert.Equal([(4, 1019901), (5, 1019901), (6, 1019901)], ended.Take(3));
-            Assert.Contains(t.Turns, x => x == (7, "own", -1));
+            // Turns 1 to 3 start rules ending on 4, 5 and 6; the own challenge keeps turn 5, so the ends due on
+            // 5 and 6 come on 6 and 7.
+            Assert.Equal([(4, 1019901), (6, 1019901), (7, 1019901)], ended.Take(3));
+            Assert.Contains(t.Turns, x => x == (5, "own", -1));
         }
         finally
         {

@@ -66,12 +66,12 @@ public class TurnDealerTests
           "#1 #2 #3 #1 #2 #3 #1 #2 #3 #1 #2 #3 #1 #2 #3", [] },
         { "the group used the rate action", [0, 0, 0], [], [GameState.RateUsedKey],
           "#1 #2 #3 #1 #2 #3 #1 #2 #3 #1 #2 #3 #1 #2 #3", [] },
-        { "a rule's end on an own or rating turn pushes that turn on", [0, 3, 0], ["A"], [],
-          "#1 #2 #3 #1 end#2 own:A #2 #3 #1 end#2 rating #2 #3 #1 end#2", [] },
-        { "overlapping rules end one a turn and hold the rating card back until all have ended", [3, 3, 3], [], [],
-          "#1 #2 #3 end#1 end#2 end#3 #1 #2 #3 end#1 end#2 end#3 rating #1 #2", [17, 18] },
+        { "a rule's end due on an own or rating turn waits for the next turn, which keep their places", [0, 3, 0], ["A"], [],
+          "#1 #2 #3 #1 own:A end#2 #2 #3 #1 rating end#2 #2 #3 #1 end#2", [] },
+        { "overlapping rules end one a turn, and the rating card keeps turn 10 among them", [3, 3, 3], [], [],
+          "#1 #2 #3 end#1 end#2 end#3 #1 #2 #3 rating end#1 end#2 end#3 #1 #2", [17, 18] },
         { "rules due on one turn end one a turn, the one due soonest (then the older) first", [3, 2, 2], [], [],
-          "#1 #2 #3 end#1 end#2 end#3 #1 #2 #3 end#1 end#2 end#3 rating #1 #2", [17, 17] },
+          "#1 #2 #3 end#1 end#2 end#3 #1 #2 #3 rating end#1 end#2 end#3 #1 #2", [17, 17] },
     };
 
     [Theory]
