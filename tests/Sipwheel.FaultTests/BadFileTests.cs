@@ -61,9 +61,11 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
         }
         else if (file == "service/sipwheel.db" && damage == Damage.Huge)
         {
-            // Zeros after the last page: the database itself is whole, and it reads only the pages it needs.
+            // Zeros after the last page: the database itself is whole, and it reads only the pages it needs. The
+            // start writes and removes a probe row, so its pages may move; the file stays where and as large as it was.
             Assert.Empty(Directory.GetFiles(dir["service"], "sipwheel.db.damaged-*"));
-            Assert.Equal(bad.Head, Head(dir[file]));
+            Assert.Equal(bad.Head[..16], Head(dir[file])[..16]);
+            Assert.Equal(bad.Length, new FileInfo(dir[file]).Length);
         }
         else
         {

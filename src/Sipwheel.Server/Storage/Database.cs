@@ -360,9 +360,18 @@ internal sealed class Database : IDatabase
             if (check != "ok")
                 throw new DatabaseUnavailableException($"the database {FilePath} failed its integrity check: {check}", damaged: true);
             using var cmd = connection.CreateCommand();
-            // BEGIN IMMEDIATE takes the write lock, so a read-only file or folder shows here rather than at the first write
-            cmd.CommandText = "PRAGMA journal_mode=WAL; BEGIN IMMEDIATE;" + Schema + "COMMIT;";
+            // BEGIN IMMEDIATE takes the write lock, and a probe row is written and read back, so a read-only file
+            // or folder shows here rather than at the first write (a folder that still holds the log files lets
+            // the lock be taken).
+            cmd.CommandText = "PRAGMA journal_mode=WAL; BEGIN IMMEDIATE;" + Schema +
+                              "INSERT INTO meta(key, value) VALUES('start_probe', $at) ON CONFLICT(key) DO UPDATE SET value = excluded.value; COMMIT;";
+            var at = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+            cmd.Parameters.AddWithValue("$at", at);
             cmd.ExecuteNonQuery();
+            if (Convert.ToString(connection.Scalar("SELECT value FROM meta WHERE key = 'start_probe'"), System.Globalization.CultureInfo.InvariantCulture) != at)
+                throw new DatabaseUnavailableException($"cannot write to the database {FilePath}: a probe row written at start did not read back");
+            // The probe leaves nothing behind.
+            connection.Execute("DELETE FROM meta WHERE key = 'start_probe'");
             AddMissingColumns(connection);
         }
         catch (SqliteException e)
