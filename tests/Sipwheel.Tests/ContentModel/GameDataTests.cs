@@ -94,7 +94,7 @@ public class GameDataTests : IDisposable
             _p.State.Players.Select(p => (p.Name, p.Avatar, p.UniqueId)));
         Assert.Equal(text, File.ReadAllText(RosterPath));
         Assert.Empty(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
-        Assert.All(_p.Log.Lines, l => Assert.True(l.Length < 200, l));
+        Assert.Contains("Keeping the first 100 players of the long player list", _p.Log.Lines);
     }
 
     [Fact]
