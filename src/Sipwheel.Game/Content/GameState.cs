@@ -194,7 +194,7 @@ public sealed class GameState
             {
                 var from = (int)reader.TokenStartIndex;
                 var whole = reader;
-                if (!whole.TrySkip()) break; // this one runs past the part read
+                if (!whole.TrySkip()) break; // this one runs past the bytes read
                 reader = whole;
                 players.Add(JsonHelper.FromJson<Player>(Encoding.UTF8.GetString(data[from..(int)reader.BytesConsumed]))!);
             }

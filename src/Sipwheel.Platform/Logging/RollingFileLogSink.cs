@@ -151,7 +151,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             tail = new byte[take];
             fs.ReadExactly(tail);
         }
-        // begin after the first line break, so no line is kept in part; with none, at a whole character
+        // begin after the first line break, so no line is kept cut; with none, at a whole character
         var start = Array.IndexOf(tail, (byte)'\n') + 1;
         while (start == 0 && start < tail.Length && (tail[start] & 0xC0) == 0x80) start++;
         // written here rather than by the atomic writer, which logs its failures: that would write to this log
