@@ -9,7 +9,8 @@ public enum Damage { Truncated, Garbage, WrongShape, Huge }
 
 /// <summary>
 /// Every data file of the game cut short, filled with garbage, given valid JSON of another shape, or made
-/// 100 MB: the game still starts, keeps the other files, and moves the bad one aside with a log line.
+/// 100 MB: the game still starts, keeps the other files and the writer id, and moves the bad one aside with a
+/// log line (a roster that lies whole at the start of a 100 MB file is read instead).
 /// </summary>
 [Collection(GameCollection.Name)]
 public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
@@ -59,6 +60,13 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
             var why = "";
             Assert.True(file == "Categories.json" ? StartupCache.TryRead<Category>(text, out _, out why) : StartupCache.TryRead<Challenge>(text, out _, out why), why);
         }
+        else if (file == "PlayersList.json" && damage == Damage.Huge)
+        {
+            // The roster lies whole at the start: its players are kept and the file stays until the next save.
+            Assert.Empty(Directory.GetFiles(dir.Path, "PlayersList.json.corrupt-*"));
+            Assert.Equal(bad.Head, Head(dir[file]));
+            Assert.True(game.Logged(l => l.Contains("reading its first players", StringComparison.Ordinal)), game.LogTail);
+        }
         else if (file == "service/sipwheel.db" && damage == Damage.Huge)
         {
             // Zeros after the last page: the database itself is whole, and it reads only the pages it needs. The
@@ -72,10 +80,10 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
             var aside = AssertMovedAside(dir, file, bad, game);
             output.WriteLine($"moved aside to {Path.GetFileName(aside)}");
         }
-        if (damage == Damage.Huge && file != "service/sipwheel.db" && file is not ("Categories.json" or "Chalenges.json"))
+        if (damage == Damage.Huge && file is not ("service/sipwheel.db" or "Categories.json" or "Chalenges.json" or "PlayersList.json"))
             Assert.True(game.Logged(l => l.Contains("more than the", StringComparison.Ordinal)), "the 100 MB file was not refused by its size:\n" + game.LogTail);
 
-        AssertOthersKept(dir, file, game);
+        AssertOthersKept(dir, file, damage, game);
     }
 
     [Theory]
@@ -97,7 +105,7 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task A_100_MB_log_is_rolled_away_and_the_game_starts()
+    public async Task A_100_MB_log_is_rolled_away_cut_to_its_cap_and_the_game_starts()
     {
         using var dir = template.Copy();
         var log = dir["logs/sipwheel.log"];
@@ -106,7 +114,7 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
         await using (var game = await FaultGame.StartAsync(dir.Path))
             game.RunToRoster();
 
-        Assert.Equal(HugeBytes, new FileInfo(log + ".1").Length);
+        Assert.InRange(new FileInfo(log + ".1").Length, 0, 1024 * 1024);
         Assert.InRange(new FileInfo(log).Length, 1, 1024 * 1024);
         Assert.Contains("Sipwheel starting", File.ReadAllText(log));
     }
@@ -180,7 +188,7 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
         return aside;
     }
 
-    private void AssertOthersKept(TempDir dir, string bad, FaultGame game)
+    private void AssertOthersKept(TempDir dir, string bad, Damage damage, FaultGame game)
     {
         foreach (var f in Directory.EnumerateFiles(dir.Path, "*", SearchOption.AllDirectories))
         {
@@ -188,12 +196,12 @@ public class BadFileTests(LivedInFolder template, ITestOutputHelper output)
             if ((name.Contains(".corrupt-", StringComparison.Ordinal) || name.Contains(".damaged-", StringComparison.Ordinal)) && !name.StartsWith(Path.GetFileName(bad) + ".", StringComparison.Ordinal))
                 Assert.Fail($"{name} was moved aside too");
         }
-        if (bad != "PlayersList.json")
+        if (bad != "PlayersList.json" || damage == Damage.Huge)
             Assert.Equal(LivedInFolder.Roster, game.App.State.Players.Select(p => p.Name));
         else
             Assert.Empty(game.App.State.Players);
-        if (bad != "prefs.json")
-            Assert.Equal(template.WriterId, game.App.Services.Prefs.GetString(Loader.WriterIdKey));
+        // the id file beside the preferences keeps the writer id when prefs.json is lost
+        Assert.Equal(template.WriterId, game.App.Services.Prefs.GetString(Loader.WriterIdKey));
         foreach (var f in new[] { "Categories.json", "Chalenges.json", "PlayersList.json", "prefs.json", "service/sipwheel.db" })
             if (f != bad) Assert.True(File.Exists(dir[f]), f + " is gone");
     }

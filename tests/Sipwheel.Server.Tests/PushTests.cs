@@ -51,6 +51,47 @@ public class PushTests
         Assert.Equal(before, s.Snapshot());
     }
 
+    // PostgreSQL stores no NUL in text; both databases refuse it alike rather than one storing what the other cannot.
+    public static readonly Dictionary<string, (string Path, string Json)> NulCases = new()
+    {
+        ["outcome name"] = ("/push/outcomes", """{"device":"d","name":"a\u0000b"}"""),
+        ["tag value"] = ("/push/tags", """{"device":"d","set":{"k":"\u0000"}}"""),
+        ["tag name"] = ("/push/tags", """{"device":"d","set":{"k\u0000":"v"}}"""),
+        ["deleted tag"] = ("/push/tags", """{"device":"d","delete":["\u0000"]}"""),
+        ["event name"] = ("/analytics/events", """{"device":"d","events":[{"name":"a\u0000"}]}"""),
+        ["event param value"] = ("/analytics/events", """{"device":"d","events":[{"name":"a","params":{"k":"x\u0000"}}]}"""),
+        ["event param name"] = ("/analytics/events", """{"device":"d","events":[{"name":"a","params":{"\u0000":"x"}}]}"""),
+        ["batch id"] = ("/analytics/events", """{"device":"d","batchId":"\u0000","events":[]}"""),
+        ["unread key"] = ("/push/fetch", """{"device":"d","note":"\u0000"}"""),
+    };
+
+    public static TheoryData<Backend, string> NulCaseNames()
+    {
+        var data = new TheoryData<Backend, string>();
+        foreach (var name in NulCases.Keys)
+        {
+            data.Add(Backend.Sqlite, name);
+            if (TestPostgres.SkipReason is null)
+                data.Add(Backend.Postgres, name);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NulCaseNames))]
+    public async Task A_NUL_in_JSON_text_is_400_on_both_databases_and_stores_nothing(Backend backend, string name)
+    {
+        var (path, json) = NulCases[name];
+        await using var s = await TestServer.StartAsync(backend);
+        var before = s.Snapshot();
+
+        var (status, body) = await s.PostJsonAsync(path, json);
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("NUL", body);
+        Assert.Equal(before, s.Snapshot());
+    }
+
     [Theory, OnSqlite, OnPostgres]
     public async Task Tags_are_set_deleted_and_read_per_device_in_the_order_first_set(Backend backend)
     {

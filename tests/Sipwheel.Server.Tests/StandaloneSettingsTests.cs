@@ -8,10 +8,22 @@ public class StandaloneSettingsTests
     [InlineData("/server:geolocationkey", "s3cr3t")]
     [InlineData("--urls", "http://127.0.0.1:0", "Server:GeolocationKey=s3cr3t")]
     [InlineData("--geolocation-key", "s3cr3t")]
+    [InlineData("-Server:GeolocationKey=s3cr3t")]
+    [InlineData("-server:geolocationkey", "s3cr3t")]
+    [InlineData("--urls", "http://127.0.0.1:0", "-Server:GeolocationKey=s3cr3t")]
     public void The_geolocation_key_is_refused_on_the_command_line_without_echoing_it(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => StandaloneSettings.Read(args));
         Assert.Contains("geolocation key", e.Message);
+        Assert.DoesNotContain("s3cr3t", e.Message);
+    }
+
+    [Theory]
+    [InlineData("-colour=s3cr3t")]
+    [InlineData("--urls", "http://127.0.0.1:0", "-Server:Token=s3cr3t")]
+    public void A_command_line_the_reader_cannot_read_is_refused_without_echoing_its_values(params string[] args)
+    {
+        var e = Assert.Throws<FormatException>(() => StandaloneSettings.Read(args));
         Assert.DoesNotContain("s3cr3t", e.Message);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
@@ -106,28 +107,10 @@ public sealed class GameState
         }
 
         Log.Write("Load player");
-        string text;
-        try
-        {
-            text = BoundedFile.ReadAllText(path, MaxPlayersFileBytes);
-        }
-        catch (FileTooLargeException e)
-        {
-            Log.Write($"The player list is unreadable ({e.Message}); starting with an empty roster");
-            AtomicFile.MoveAside(path);
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Write($"The player list could not be read: {e.Message}");
-            return;
-        }
-        Log.Write($"{text.Length} characters read");
-
         List<Player> read;
         try
         {
-            read = JsonHelper.ReadStoredArray<Player>(text);
+            read = new FileInfo(path).Length > MaxPlayersFileBytes ? ReadRosterStart(path) : ReadRoster(path);
             if (read.Any(p => p == null)) throw new JsonException("The player list holds an empty entry.");
         }
         catch (JsonException e)
@@ -135,6 +118,17 @@ public sealed class GameState
             // Keep the unreadable file for inspection; the next save writes a good one.
             Log.Write($"The player list is unreadable ({e.Message}); starting with an empty roster");
             AtomicFile.MoveAside(path);
+            return;
+        }
+        catch (FileTooLargeException)
+        {
+            // it grew past the cap between the look at its length and the read: read its start next time
+            Log.Write("The player list changed while it was read; starting with an empty roster");
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"The player list could not be read: {e.Message}");
             return;
         }
         if (read.Count > MaxPlayers)
@@ -147,6 +141,71 @@ public sealed class GameState
         RepairAvatars(read);
         Log.Write(PlayersLine(read.Count));
         Players = read;
+    }
+
+    /// <summary>
+    /// The whole file as JSON: the stored form {"array":[...]} with any whitespace, or a bare array. What earlier
+    /// versions wrote is read as they read it.
+    /// </summary>
+    private static List<Player> ReadRoster(string path)
+    {
+        var text = BoundedFile.ReadAllText(path, MaxPlayersFileBytes);
+        Log.Write($"{text.Length} characters read");
+        try
+        {
+            var trimmed = text.AsSpan().Trim();
+            if (trimmed.StartsWith("["))
+                return JsonHelper.ReadArray<Player>(text);
+            return JsonHelper.FromJson<JsonHelper.Wrapper<Player>>(text)?.Array
+                   ?? throw new JsonException("The player list has no \"array\".");
+        }
+        catch (JsonException)
+        {
+            return JsonHelper.ReadStoredArray<Player>(text);
+        }
+    }
+
+    /// <summary>
+    /// A file over the cap: the players that lie whole in its first <see cref="MaxPlayersFileBytes"/>, at most
+    /// <see cref="MaxPlayers"/> of them, so a roster that grew too long keeps its start instead of being lost.
+    /// </summary>
+    private static List<Player> ReadRosterStart(string path)
+    {
+        var bytes = new byte[MaxPlayersFileBytes];
+        int length;
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            length = fs.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        var start = length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var data = bytes.AsSpan(start, length - start);
+        Log.Write($"The player list is longer than {MaxPlayersFileBytes} bytes; reading its first players");
+        var reader = new Utf8JsonReader(data, isFinalBlock: false, state: default);
+        try
+        {
+            if (!reader.Read()) throw new JsonException("The player list is empty.");
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !reader.ValueTextEquals("array")
+                    || !reader.Read())
+                    throw new JsonException("The player list does not start with \"array\".");
+            }
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("The player list holds no array.");
+            var players = new List<Player>();
+            while (players.Count < MaxPlayers && reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                var from = (int)reader.TokenStartIndex;
+                var whole = reader;
+                if (!whole.TrySkip()) break; // this one runs past the bytes read
+                reader = whole;
+                players.Add(JsonHelper.FromJson<Player>(Encoding.UTF8.GetString(data[from..(int)reader.BytesConsumed]))!);
+            }
+            if (players.Count == 0) throw new JsonException("No whole player lies in the start of the player list.");
+            Log.Write($"Keeping the first {players.Count} players of the long player list");
+            return players;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("The player list is not UTF-8.", e);
+        }
     }
 
     /// <summary>The longest roster kept at load.</summary>

@@ -222,10 +222,14 @@ public sealed class GameSettings
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-                throw new SettingsException($"unexpected argument \"{arg}\". {Usage}");
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
+            // The command line is readable by every user of the machine (ps); the value is never echoed.
+            if (name.Contains("GeolocationKey", StringComparison.OrdinalIgnoreCase))
+                throw new SettingsException("the geolocation key is not taken from the command line, where other users can read it; "
+                                            + $"set Deployment:GeolocationKey in {FileName} or {EnvironmentPrefix}Deployment__GeolocationKey");
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+                throw new SettingsException($"unexpected argument \"{name}\". {Usage}");
             string? value = eq < 0 ? null : arg[(eq + 1)..];
 
             string key;

@@ -6,7 +6,8 @@ namespace Sipwheel.Platform.Logging;
 
 /// <summary>
 /// Appends timestamped lines to a file; when the file would grow past the size limit it becomes
-/// "name.1" (older ones shift to "name.2" ... and the oldest is dropped). Safe from any thread; never throws.
+/// "name.1" (older ones shift to "name.2" ... and the oldest is dropped); a file already past the limit is cut
+/// to its last lines as it rolls. Safe from any thread; never throws.
 /// </summary>
 public sealed class RollingFileLogSink : ILogSink, IDisposable
 {
@@ -128,9 +129,45 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             {
                 if (File.Exists(Rolled(i))) File.Move(Rolled(i), Rolled(i + 1), overwrite: true);
             }
-            File.Move(FilePath, Rolled(1), overwrite: true);
+            if (new FileInfo(FilePath).Length > MaxBytes && CutToTail())
+                File.Delete(FilePath);
+            else
+                File.Move(FilePath, Rolled(1), overwrite: true);
         }
         catch { /* reopening appends to whatever is left */ }
+    }
+
+    /// <summary>
+    /// A file past the cap (an earlier version's, or one another writer grew) is kept as "name.1" only in its last
+    /// whole lines within the cap: rolled whole, one runaway log would keep its full size on disk.
+    /// </summary>
+    private bool CutToTail()
+    {
+        byte[] tail;
+        using (var fs = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            var take = (int)Math.Min(MaxBytes, fs.Length);
+            fs.Seek(-take, SeekOrigin.End);
+            tail = new byte[take];
+            fs.ReadExactly(tail);
+        }
+        // begin after the first line break, so no line is kept cut; with none, at a whole character
+        var start = Array.IndexOf(tail, (byte)'\n') + 1;
+        while (start == 0 && start < tail.Length && (tail[start] & 0xC0) == 0x80) start++;
+        // written here rather than by the atomic writer, which logs its failures: that would write to this log
+        var tmp = Rolled(1) + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                fs.Write(tail, start, tail.Length - start);
+            File.Move(tmp, Rolled(1), overwrite: true);
+            return true;
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch { }
+            return false;
+        }
     }
 
     private string Rolled(int i) => FilePath + "." + i.ToString(CultureInfo.InvariantCulture);

@@ -189,8 +189,8 @@ internal static class PushEndpoints
             using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, StrictJson, ctx.RequestAborted);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw Http.Bad("expected a JSON object");
-            if (!HasOnlyValidText(doc.RootElement))
-                throw Http.Bad("body holds text that is not valid UTF-8 or UTF-16");
+            if (TextProblem(doc.RootElement) is { } problem)
+                throw Http.Bad(problem);
             return doc.RootElement.Clone();
         }
         catch (JsonException)
@@ -211,8 +211,13 @@ internal static class PushEndpoints
     // A key given twice is refused, as a form field given twice is.
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
 
-    /// <summary>The parser keeps strings as raw bytes; broken UTF-8 or a lone surrogate escape shows only when one is read.</summary>
-    private static bool HasOnlyValidText(JsonElement e)
+    private const string BrokenText = "body holds text that is not valid UTF-8 or UTF-16";
+
+    /// <summary>
+    /// The parser keeps strings as raw bytes; broken UTF-8 or a lone surrogate escape shows only when one is read.
+    /// A NUL is refused too: PostgreSQL keeps none in text, and both databases answer alike.
+    /// </summary>
+    private static string? TextProblem(JsonElement e)
     {
         try
         {
@@ -220,29 +225,34 @@ internal static class PushEndpoints
         }
         catch (InvalidOperationException)
         {
-            return false;
+            return BrokenText;
         }
 
-        static bool Walk(JsonElement e)
+        static string? Walk(JsonElement e)
         {
             switch (e.ValueKind)
             {
                 case JsonValueKind.String:
-                    return !HasLoneSurrogate(e.GetString()!);
+                    return Check(e.GetString()!);
                 case JsonValueKind.Array:
                     foreach (var item in e.EnumerateArray())
-                        if (!Walk(item))
-                            return false;
-                    return true;
+                        if (Walk(item) is { } problem)
+                            return problem;
+                    return null;
                 case JsonValueKind.Object:
                     foreach (var prop in e.EnumerateObject())
-                        if (HasLoneSurrogate(prop.Name) || !Walk(prop.Value))
-                            return false;
-                    return true;
+                        if ((Check(prop.Name) ?? Walk(prop.Value)) is { } problem)
+                            return problem;
+                    return null;
                 default:
-                    return true;
+                    return null;
             }
         }
+
+        static string? Check(string s) =>
+            HasLoneSurrogate(s) ? BrokenText
+            : s.Contains('\0') ? "body holds a NUL character (\\u0000), which is not stored"
+            : null;
     }
 
     private static bool HasLoneSurrogate(string s)

@@ -84,6 +84,16 @@ internal static class ServerApp
         if (settings.RetentionDays > 0)
             PruneAndLog(db, settings, log);
 
+        app.Use((ctx, next) =>
+        {
+            // set as the answer starts, so a refusal that clears the answer keeps it too
+            ctx.Response.OnStarting(() =>
+            {
+                ctx.Response.Headers.XContentTypeOptions = "nosniff";
+                return Task.CompletedTask;
+            });
+            return next(ctx);
+        });
         app.Use(Http.ErrorMiddleware);
         app.UseStatusCodePages(Http.StatusText);
         app.Use(async (ctx, next) =>

@@ -50,16 +50,25 @@ internal static class StandaloneSettings
     /// </summary>
     private static void CheckCommandLine(string[] args)
     {
-        var given = new ConfigurationBuilder().AddCommandLine(args, Switches).Build();
+        // before the reader sees them: its own refusal of a short switch quotes the whole argument, value and all
+        if (args.Any(NamesTheKey))
+            throw KeyRefused();
+        IConfigurationRoot given;
+        try
+        {
+            given = new ConfigurationBuilder().AddCommandLine(args, Switches).Build();
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("the command line cannot be read: give each option as --name value or --name=value");
+        }
         var known = Switches.Values.ToHashSet(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, _) in given.AsEnumerable())
         {
             if (given.GetSection(key).GetChildren().Any())
                 continue;
-            if (key.Contains("GeolocationKey", StringComparison.OrdinalIgnoreCase) || key.Contains("geo-key", StringComparison.OrdinalIgnoreCase)
-                || key.Contains("geolocation-key", StringComparison.OrdinalIgnoreCase))
-                throw new FormatException("the geolocation key is not taken from the command line, where other users can read it; "
-                                          + "set Server:GeolocationKey in appsettings.json or SIPWHEEL_Server__GeolocationKey");
+            if (NamesTheKey(key))
+                throw KeyRefused();
             if (!known.Contains(key))
                 throw new FormatException($"unknown option '{key}'");
             if (key.Equals("Server:Database", StringComparison.OrdinalIgnoreCase) && Storage.StorageChoice.HoldsPassword(given[key]))
@@ -68,6 +77,18 @@ internal static class StandaloneSettings
                                           + "or keep the password in a PostgreSQL password file");
         }
     }
+
+    private static bool NamesTheKey(string arg)
+    {
+        var eq = arg.IndexOf('=');
+        var name = eq < 0 ? arg : arg[..eq];
+        return name.Contains("GeolocationKey", StringComparison.OrdinalIgnoreCase) || name.Contains("geo-key", StringComparison.OrdinalIgnoreCase)
+               || name.Contains("geolocation-key", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static FormatException KeyRefused() =>
+        new("the geolocation key is not taken from the command line, where other users can read it; "
+            + "set Server:GeolocationKey in appsettings.json or SIPWHEEL_Server__GeolocationKey");
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 

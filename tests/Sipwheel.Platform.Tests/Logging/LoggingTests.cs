@@ -134,6 +134,25 @@ public class LogSinkTests
         Assert.EndsWith(" fresh", Assert.Single(File.ReadAllLines(path)));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_oversized_file_from_an_earlier_run_is_rolled_cut_to_its_last_whole_lines(int keptFiles)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("x.log");
+        var old = Enumerable.Range(0, 5_000).Select(i => $"old line {i:D5} é").ToArray();
+        File.WriteAllLines(path, old);
+        using (var sink = new RollingFileLogSink(path, maxBytes: 1000, keptFiles: keptFiles))
+            sink.Write("fresh");
+
+        Assert.All(Directory.GetFiles(dir.Path), f => Assert.True(new FileInfo(f).Length <= 1000, $"{f}: {new FileInfo(f).Length} bytes"));
+        Assert.EndsWith(" fresh", Assert.Single(File.ReadAllLines(path)));
+        var kept = File.ReadAllLines(path + ".1");
+        Assert.InRange(kept.Length, 50, 70);
+        Assert.Equal(old[^kept.Length..], kept);
+    }
+
     [Fact]
     public void Log_lines_are_capped_after_redaction_so_no_part_of_a_secret_survives_the_cut()
     {

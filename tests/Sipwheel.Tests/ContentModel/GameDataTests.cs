@@ -62,6 +62,53 @@ public class GameDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ \"array\": [{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}] }")]
+    [InlineData("{\"array\":[{\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"}]}\n")]
+    [InlineData("\r\n{\r\n  \"array\" : [\r\n    { \"name\": \"Ann\", \"id_character\": 4, \"unique_id\": \"1\" }\r\n  ]\r\n}\r\n")]
+    [InlineData("\uFEFF{\"array\":[{\"unique_id\":\"1\",\"id_character\":4,\"name\":\"Ann\"}]}")]
+    [InlineData(" [ {\"name\":\"Ann\",\"id_character\":4,\"unique_id\":\"1\"} ]\n")]
+    public void A_roster_in_any_valid_JSON_of_its_form_reads(string content)
+    {
+        File.WriteAllText(RosterPath, content);
+
+        _p.State.LoadPlayerList();
+
+        Assert.Equal(("Ann", 4, "1"), _p.State.Players.Select(p => (p.Name, p.Avatar, p.UniqueId)).Single());
+        Assert.True(File.Exists(RosterPath));
+        Assert.Empty(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_roster_file_over_its_cap_keeps_its_first_players(bool spaced)
+    {
+        var many = Enumerable.Range(1, 30_000).Select(i => new Player { Name = "Player number " + i, Avatar = i % 11 + 1, UniqueId = i.ToString() }).ToList();
+        var text = JsonHelper.ToJson(many, prettyPrint: spaced) + "\n";
+        Assert.True(text.Length > GameState.MaxPlayersFileBytes);
+        File.WriteAllText(RosterPath, text);
+
+        _p.State.LoadPlayerList();
+
+        Assert.Equal(many.Take(GameState.MaxPlayers).Select(p => (p.Name, p.Avatar, p.UniqueId)),
+            _p.State.Players.Select(p => (p.Name, p.Avatar, p.UniqueId)));
+        Assert.Equal(text, File.ReadAllText(RosterPath));
+        Assert.Empty(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
+        Assert.Contains("Keeping the first 100 players of the long player list", _p.Log.Lines);
+    }
+
+    [Fact]
+    public void A_roster_file_over_its_cap_that_is_not_a_roster_is_kept_aside()
+    {
+        File.WriteAllText(RosterPath, "{\"players\":[" + new string(' ', (int)GameState.MaxPlayersFileBytes) + "]}");
+
+        _p.State.LoadPlayerList();
+
+        Assert.Empty(_p.State.Players);
+        Assert.Single(Directory.GetFiles(_p.DataDir, "PlayersList.json.corrupt-*"));
+    }
+
+    [Theory]
     [InlineData(new[] { 0 }, new[] { 1 })]
     [InlineData(new[] { 12 }, new[] { 1 })]
     [InlineData(new[] { -1, 1, 2 }, new[] { 3, 1, 2 })]

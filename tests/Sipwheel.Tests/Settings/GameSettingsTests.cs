@@ -183,6 +183,27 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--Deployment:GeolocationKey=s3cr3t")]
+    [InlineData("--Deployment:GeolocationKey", "s3cr3t")]
+    [InlineData("--deployment:geolocationkey", "s3cr3t")]
+    [InlineData("-Deployment:GeolocationKey=s3cr3t")]
+    [InlineData("--window", "540x960", "--Deployment:GeolocationKey=s3cr3t")]
+    public void The_geolocation_key_is_refused_on_the_command_line_without_echoing_it(params string[] args)
+    {
+        var e = Assert.Throws<SettingsException>(() => Load(args));
+        Assert.Contains("geolocation key", e.Message);
+        Assert.DoesNotContain("s3cr3t", e.Message);
+    }
+
+    [Fact]
+    public void An_unexpected_argument_is_named_without_its_value()
+    {
+        var e = Assert.Throws<SettingsException>(() => Load(["-token=s3cr3t"]));
+        Assert.Contains("unexpected argument \"-token\"", e.Message);
+        Assert.DoesNotContain("s3cr3t", e.Message);
+    }
+
+    [Theory]
     [InlineData(new string[0], "grouped")]
     [InlineData(new[] { "--Layout:LevelScreen", "FLAT" }, "flat")]
     public void The_category_screen_form_is_a_setting(string[] args, string expected)

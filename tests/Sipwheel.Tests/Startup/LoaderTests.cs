@@ -6,6 +6,7 @@ using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Loader;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
+using Sipwheel.Platform.Storage;
 using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.Startup;
@@ -147,6 +148,32 @@ public class LoaderTests
         Assert.Equal(categories, File.ReadAllText(Path.Combine(dataDir, "Categories.json")));
         Assert.Null(h.State.UserInfo);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Error:"));
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("Identity.json")]
+    public async Task A_damaged_file_of_the_two_that_hold_the_writer_id_does_not_draw_a_new_one(string damaged)
+    {
+        var dataDir = GameHarness.NewDataDir();
+        string id;
+        await using (var first = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir))
+        {
+            RunToFatal(first);
+            id = first.State.WriterId!;
+            first.Prefs.Save();
+        }
+        Assert.Matches(new Regex("^[0-8]{19}$"), id);
+        File.WriteAllText(Path.Combine(dataDir, damaged), "{\"strings\":{\"tiplarkwriterid\":");
+
+        await using var h = GameHarness.Against(GameHarness.UnreachableUrl(), dataDir);
+        RunToFatal(h);
+        h.Prefs.Save();
+
+        Assert.Equal(id, h.State.WriterId);
+        Assert.Equal(id, h.Prefs.GetString(Sipwheel.Game.Screens.Loader.Loader.WriterIdKey));
+        Assert.Equal(id, IdentityFile.Read(new DataFolder(dataDir), Sipwheel.Game.Screens.Loader.Loader.WriterIdKey));
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains(id));
     }
 
     [Fact]

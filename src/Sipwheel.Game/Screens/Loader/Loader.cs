@@ -293,13 +293,25 @@ public sealed class Loader : GameController
     private void GetWriterId()
     {
         var prefs = Engine.Services.Prefs;
+        var files = Engine.Services.Files;
+        var kept = IdentityFile.Read(files, WriterIdKey);
         if (prefs.HasKey(WriterIdKey))
         {
             State.WriterId = prefs.GetString(WriterIdKey);
+            // installations from before the id file, or a damaged one, get it now
+            if (kept != State.WriterId) IdentityFile.Write(files, WriterIdKey, State.WriterId);
+            return;
+        }
+        if (kept != null)
+        {
+            Log.Write("The writer id is missing from the preferences; taken from " + IdentityFile.FileName.TrimStart('/'));
+            State.WriterId = kept;
+            prefs.SetString(WriterIdKey, kept);
             return;
         }
         var id = NewDigits();
         State.WriterId = id;
+        IdentityFile.Write(files, WriterIdKey, id);
         prefs.SetString(WriterIdKey, id);
     }
 
