@@ -18,7 +18,10 @@ internal static class GameEndpoints
     public static void Map(WebApplication app)
     {
         // looks at the database itself, so a file that vanished or broke shows here
-        app.MapGet("/health", (IDatabase db) => db.Health() is null ? Http.Text("ok") : Http.Text("database unavailable", 503));
+        // Says what is wrong when it can: a damaged or vanished file, storage that takes no writes, a lost server.
+        app.MapGet("/health", (IDatabase db) => db.Health() is { } problem
+            ? Http.Text(problem.StartsWith("the storage", StringComparison.Ordinal) ? "database unavailable: " + problem : "database unavailable", 503)
+            : Http.Text("ok"));
 
         app.MapPost("/api/tl/load/category/{app}/{code}/android", (string app, string code, ContentStore store) =>
             Http.Json(store.CategoryList(app, code)));

@@ -77,7 +77,10 @@ internal static class ServerApp
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server");
         if (db is Database sqlite)
+        {
             sqlite.OnProblem = problem => log.LogCritical("{Problem}", problem);
+            sqlite.OnStorageFault = fault => log.LogError("{Fault}; writes are answered 503 until it takes them again", fault);
+        }
         else
             log.LogInformation("storage: {Database}", db.Description);
         Seed(db, store, settings.ContentDir, log);

@@ -109,6 +109,50 @@ internal sealed class Database : IDatabase
     /// <summary>SQLite's answers for a file whose content is not a sound database.</summary>
     public static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 11 or 26; // CORRUPT, NOTADB
 
+    /// <summary>SQLite's answers for storage that takes no more writes for now: full, read-only, failing, gone.</summary>
+    public static bool IsStorageFault(SqliteException e) => e.SqliteErrorCode is 13 or 8 or 10 or 14; // FULL, READONLY, IOERR, CANTOPEN
+
+    // The last write the storage refused, and when the last one went through: /health is not ok while the
+    // refusal is the newer, and tries a probe write now and then to see whether room came back.
+    private string? _storageFault;
+    private long _faultTicks, _okTicks, _probeTicks;
+    private static readonly TimeSpan ProbeEvery = TimeSpan.FromSeconds(2);
+
+    private void NoteStorageFault(SqliteException e)
+    {
+        var first = _storageFault == null || Interlocked.Read(ref _okTicks) > Interlocked.Read(ref _faultTicks);
+        _storageFault = "the storage takes no writes: " + e.Message;
+        Interlocked.Exchange(ref _faultTicks, DateTime.UtcNow.Ticks);
+        if (first) OnStorageFault?.Invoke($"the database {FilePath} takes no writes: {e.Message}");
+    }
+
+    /// <summary>Told when writes start to be refused by the storage (not at every refusal).</summary>
+    public Action<string>? OnStorageFault { get; set; }
+
+    /// <summary>Why writes are refused now, or null when the last write went through.</summary>
+    public string? StorageFault()
+    {
+        if (_storageFault == null || Interlocked.Read(ref _okTicks) > Interlocked.Read(ref _faultTicks)) return null;
+        var now = DateTime.UtcNow.Ticks;
+        var last = Interlocked.Read(ref _probeTicks);
+        if (now - last < ProbeEvery.Ticks || Interlocked.CompareExchange(ref _probeTicks, now, last) != last) return _storageFault;
+        // A probe write, waited for briefly: when it goes through, room came back.
+        var probe = WriteAsync((c, tx) =>
+        {
+            c.Execute("INSERT INTO meta(key, value) VALUES('health_probe', '1') ON CONFLICT(key) DO UPDATE SET value = excluded.value", tx);
+            c.Execute("DELETE FROM meta WHERE key = 'health_probe'", tx);
+            return true;
+        });
+        try
+        {
+            if (probe.Wait(TimeSpan.FromSeconds(1))) return null;
+        }
+        catch (AggregateException)
+        {
+        }
+        return _storageFault;
+    }
+
     private void EnsureUsable()
     {
         if (_problem is { } problem)
@@ -126,7 +170,7 @@ internal sealed class Database : IDatabase
         {
             using var c = Open();
             c.Scalar("SELECT count(*) FROM meta");
-            return null;
+            return StorageFault();
         }
         catch (DatabaseUnavailableException e)
         {
@@ -228,12 +272,22 @@ internal sealed class Database : IDatabase
                 write.Fail(unavailable);
             return;
         }
+        catch (SqliteException e) when (IsStorageFault(e))
+        {
+            // Nothing of the batch was kept; the service may take writes again once there is room.
+            NoteStorageFault(e);
+            var unavailable = new DatabaseUnavailableException(_storageFault!);
+            foreach (var write in batch)
+                write.Fail(unavailable);
+            return;
+        }
         catch (Exception e)
         {
             foreach (var write in batch)
                 write.Fail(e);
             return;
         }
+        Interlocked.Exchange(ref _okTicks, DateTime.UtcNow.Ticks);
         foreach (var write in batch)
             write.Finish();
     }
