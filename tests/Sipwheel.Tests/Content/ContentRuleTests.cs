@@ -166,6 +166,25 @@ public class ContentRuleTests
         Assert.Empty(ContentRules.SharedSentences([Pack("en", 5, varied)]));
     }
 
+    [Theory]
+    [InlineData("en", 5, "{Player1} versus {Player2}: best impression of a chicken. The group votes, and the feebler chicken drinks {sips} sip(s).")]
+    [InlineData("fr", 5, "{Player1} contre {Player2} : battle de danse assise. Le groupe désigne qui boit {sips} gorgée(s).")]
+    [InlineData("de", 5, "Die zwei mit den buntesten Outfits: Tanzbattle. Die Runde kürt den Verlierer: {sips} Schlucke.")]
+    [InlineData("es", 1, "{Player1} contra {Player2}: el mejor grito de guerra. El grupo vota; quien pierda bebe {sips} trago(s).")]
+    [InlineData("it", 5, "{Player1} contro {Player2}: la migliore imitazione di un gatto. Il gruppo vota, chi perde beve {sips} sorsi(o).")]
+    [InlineData("nl", 5, "{Player1} tegen {Player2}: beste kippenimitatie. De groep stemt, de verliezer drinkt {sips} slok(ken).")]
+    [InlineData("pl", 6, "{Player1}, mrugnij do {Player2} najładniej, jak umiesz. Grupa ocenia w skali do dziesięciu.")]
+    [InlineData("ru", 5, "{Player1} и {Player2}, дуэль: лучшее подражание курице. Компания голосует, проигравший пьёт {sips} глотков(ок/ка).")]
+    public void A_pair_judged_by_the_others_asks_for_three_players(string code, int categoryId, string question)
+    {
+        Assert.Single(GroupCards.PlayerMinimums([Pack(code, categoryId, Card(question))]));
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, categoryId, Card(question, playerMin: 3))]));
+        // the couples pair judges itself, and a single player's answer has the other player to judge it
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, GroupCards.CouplesCategory, Card(question))]));
+        if (categoryId != GroupCards.DuelsCategory)
+            Assert.Empty(GroupCards.PlayerMinimums([Pack(code, categoryId, Card(question.Replace("{Player2}", "the lamp")))]));
+    }
+
     [Fact]
     public void The_alcohol_free_pack_has_no_sips()
     {

@@ -264,7 +264,7 @@ internal static class ContentRules
     public static IEnumerable<string> All(IReadOnlyCollection<PackFile> packs) =>
         PackSizes(packs).Concat(WholeGroupFloor(packs)).Concat(UnsafePatterns(packs)).Concat(Timers(packs))
             .Concat(PlayerMinimums(packs)).Concat(AlcoholFree(packs)).Concat(NearDuplicates(packs)).Concat(SharedSentences(packs))
-            .Concat(LastingRules(packs));
+            .Concat(LastingRules(packs)).Concat(GroupCards.PlayerMinimums(packs));
 
     internal static HashSet<string> Words(string text)
     {
