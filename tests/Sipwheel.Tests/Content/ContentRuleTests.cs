@@ -170,7 +170,7 @@ public class ContentRuleTests
     [InlineData("en", 5, "{Player1} versus {Player2}: best impression of a chicken. The group votes, and the feebler chicken drinks {sips} sip(s).")]
     [InlineData("fr", 5, "{Player1} contre {Player2} : battle de danse assise. Le groupe désigne qui boit {sips} gorgée(s).")]
     [InlineData("de", 5, "Die zwei mit den buntesten Outfits: Tanzbattle. Die Runde kürt den Verlierer: {sips} Schlucke.")]
-    [InlineData("es", 1, "{Player1} contra {Player2}: el mejor grito de guerra. El grupo vota; quien pierda bebe {sips} trago(s).")]
+    [InlineData("es", 1, "{Player1} contra {Player2}: el mejor grito de guerra. El grupo decide quién pierde, y bebe {sips} trago(s).")]
     [InlineData("it", 5, "{Player1} contro {Player2}: la migliore imitazione di un gatto. Il gruppo vota, chi perde beve {sips} sorsi(o).")]
     [InlineData("nl", 5, "{Player1} tegen {Player2}: beste kippenimitatie. De groep stemt, de verliezer drinkt {sips} slok(ken).")]
     [InlineData("pl", 6, "{Player1}, mrugnij do {Player2} najładniej, jak umiesz. Grupa ocenia w skali do dziesięciu.")]
@@ -183,6 +183,24 @@ public class ContentRuleTests
         Assert.Empty(GroupCards.PlayerMinimums([Pack(code, GroupCards.CouplesCategory, Card(question))]));
         if (categoryId != GroupCards.DuelsCategory)
             Assert.Empty(GroupCards.PlayerMinimums([Pack(code, categoryId, Card(question.Replace("{Player2}", "the lamp")))]));
+    }
+
+    [Theory]
+    [InlineData("en", "Who is most likely to trip over nothing? Most votes drinks {sips} sip(s).", "Who is most likely to trip over nothing? Anyone who recognises themselves drinks {sips} sip(s).")]
+    [InlineData("fr", "Croissant ou pain au chocolat ? À trois, tout le monde répond. Le camp minoritaire boit {sips} gorgée(s).", "Croissant ou pain au chocolat ? Qui choisit la seconde option boit {sips} gorgée(s).")]
+    [InlineData("de", "Wer tritt aus Versehen einer Sekte bei? Wer die meisten Stimmen hat, trinkt {sips} Schlucke.", "Wer tritt aus Versehen einer Sekte bei? Wer sich darin erkennt, trinkt {sips} Schlucke.")]
+    [InlineData("es", "Todos: ¿madrugar siempre o trasnochar siempre? La minoría bebe {sips} trago(s).", "Todos: ¿madrugar siempre o trasnochar siempre? Quienes elijan lo primero beben {sips} trago(s).")]
+    [InlineData("it", "Tutti indicano chi prenderebbe il treno sbagliato. Chi riceve più dita beve {sips} sorsi(o).", "Chi di voi prenderebbe il treno sbagliato? Chi si riconosce beve {sips} sorsi(o).")]
+    [InlineData("nl", "Op drie wijst iedereen naar de grootste kletskous. Die neemt {sips} slok(ken).", "Wie van ons is de grootste kletskous? Wie zich aangesproken voelt, neemt {sips} slok(ken).")]
+    [InlineData("pl", "Co wolicie: umieć latać czy umieć znikać? Wybór naraz. Mniejszość pije {sips} łyk(-i/-ów).", "Co wolicie: umieć latać czy umieć znikać? Kto wybiera pierwsze, pije {sips} łyk(-i/-ów).")]
+    [InlineData("ru", "Жить без сыра или без шоколада? Все выбирают на «три». Кто в меньшинстве, пьёт {sips} глотков(ок/ка).", "Жить без сыра или без шоколада? Кто выбрал первое, делает {sips} глотков(ок/ка).")]
+    public void A_vote_asks_for_three_players_and_a_choice_each_makes_alone_plays_at_two(string code, string vote, string ownChoice)
+    {
+        Assert.Single(GroupCards.PlayerMinimums([Pack(code, 8, Card(vote))]));
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(vote, playerMin: 3))]));
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(ownChoice))]));
+        // the couples pair points at one of the two of them
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, GroupCards.CouplesCategory, Card(vote))]));
     }
 
     [Fact]
