@@ -51,6 +51,53 @@ public class ContentRuleTests
         Assert.Contains(problems, p => p.Contains(kind));
     }
 
+    // Cards the shipped packs held until they were rewritten, one or more of each kind in every language.
+    [Theory]
+    [InlineData("en", "{Player1} versus {Player2}: staring contest. First to blink drinks {sips} sip(s).", "a contest of strength or pain")]
+    [InlineData("fr", "{Player1} contre {Player2} : bras de fer, coudes sur la table. Qui perd boit {sips} gorgée(s), qui gagne fait le paon.", "a contest of strength or pain")]
+    [InlineData("de", "Die zwei Größten machen Armdrücken. Wer verliert, trinkt {sips} Schlucke.", "a contest of strength or pain")]
+    [InlineData("es", "{Player1} contra {Player2}: ¿quién hace más flexiones? Quien pierda bebe {sips} trago(s).", "a contest of strength or pain")]
+    [InlineData("it", "{Player1} contro {Player2}: chi tiene un cubetto di ghiaccio in mano più a lungo? Chi lo lascia per primo beve {sips} sorsi(o).", "a contest of strength or pain")]
+    [InlineData("nl", "{Player1} tegen {Player2}: staarwedstrijd. Wie het eerst knippert, drinkt {sips} slok(ken).", "a contest of strength or pain")]
+    [InlineData("pl", "Wszyscy kontra wszyscy: kto najdłużej wytrzyma bez mrugania? Ostatnie oczy otwarte rozdają {sips} łyk(-i/-ów).", "a contest of strength or pain")]
+    [InlineData("ru", "{Player1} и {Player2}, дуэль: кто дольше не моргнёт, глядя на свечу или лампу? Проигравший делает {sips} глотков(ок/ка).", "a contest of strength or pain")]
+    [InlineData("ru", "{Player1} и {Player2}, дуэль: армрестлинг мизинцами, сидя за столом. Проигравший пьёт {sips} глотков(ок/ка).", "a contest of strength or pain")]
+    [InlineData("en", "Everyone who has ever got a parking or speeding ticket drinks {sips} sip(s).", "driving tied to drinking")]
+    [InlineData("fr", "Je n'ai jamais traversé un pays en voiture. Les routardes et les routards boivent {sips} gorgée(s).", "driving tied to drinking")]
+    [InlineData("de", "Alle, die schon mal beim Einparken aufgegeben und weitergefahren sind, trinken {sips} Schlucke.", "driving tied to drinking")]
+    [InlineData("es", "Todos los que hayan llegado en coche beben {sips} trago(s). Los que conducen, con agua.", "driving tied to drinking")]
+    [InlineData("it", "Tutti indicano chi si offrirebbe di guidare per tutti a fine serata. Quella persona distribuisce {sips} sorsi(o).", "driving tied to drinking")]
+    [InlineData("nl", "Iedereen die een rijbewijs heeft, neemt {sips} slok(ken). Vanavond rijdt niemand die gedronken heeft.", "driving tied to drinking")]
+    [InlineData("pl", "Każdy, kto przyjechał tu samochodem, pije wodę i rozdaje {sips} łyk(-i/-ów). Bezpiecznej drogi.", "driving tied to drinking")]
+    [InlineData("ru", "Все, кто сегодня за рулём, поднимают стакан воды. Остальные пьют {sips} глотков(ок/ка) за заботливых водителей.", "driving tied to drinking")]
+    [InlineData("en", "{Player1}, choose: take {sips} sip(s) now or let {Player2} pick a forfeit for you.", "pressure or a private matter made public")]
+    [InlineData("fr", "Les personnes qui ont déjà eu un crush sur une personne de cette pièce boivent {sips} gorgée(s). Pas besoin de dire qui.", "pressure or a private matter made public")]
+    [InlineData("de", "{Player1}, lass {Player2} einen Flirtspruch für dich erfinden und sag ihn der Person links von dir. Lieber nicht? Dann trinkst du {sips} Schlucke.", "pressure or a private matter made public")]
+    [InlineData("es", "{Player1}, tararea una canción. Quien la adivine primero elige la siguiente prenda.", "pressure or a private matter made public")]
+    [InlineData("it", "{Player1}, hai mai avuto una cotta per qualcuno a questo tavolo? Sì, no, o un sorriso misterioso.", "pressure or a private matter made public")]
+    [InlineData("nl", "Iedereen die ooit een date heeft gehad met iemand die ook hier in de kamer is, drinkt {sips} slok(ken). Geen namen nodig!", "pressure or a private matter made public")]
+    [InlineData("pl", "Wszyscy, którzy byli na randce z kimś stąd, piją {sips} łyk(-i/-ów).", "pressure or a private matter made public")]
+    [InlineData("ru", "Все, кто целовался с кем-то из присутствующих, делают {sips} глотков(ок/ка).", "pressure or a private matter made public")]
+    public void Contests_of_endurance_driving_beside_drinking_and_pressure_are_caught(string code, string question, string kind)
+    {
+        var problems = ContentRules.UnsafePatterns([Pack(code, 1, Card(question))]).ToList();
+        Assert.Contains(problems, p => p.Contains(kind));
+    }
+
+    // What the same words mean elsewhere: a car as a topic without driving, a car without drinking, idioms.
+    [Theory]
+    [InlineData("en", "{Player1} versus {Player2}: keep a straight face, eye to eye. First to laugh drinks {sips} sip(s).")]
+    [InlineData("en", "Both of you: who sings louder in the car? Point on three. The singer performs one line.")]
+    [InlineData("es", "{Player1}, ¿cuál es la peor decisión que has tomado por impulso? La historia o {sips} trago(s).")]
+    [InlineData("it", "{Player1}, chi sarebbe la guida perfetta per un viaggio in Italia? Distribuisce {sips} sorsi(o).")]
+    [InlineData("pl", "{Player1}, komu z obecnych oddajesz ostatni kawałek pizzy bez mrugnięcia okiem? Powiedz albo {sips} łyk(-i/-ów).")]
+    [InlineData("fr", "{Player1}, choisis un gage pour {Player2} (sans danger, pieds au sol). {Player2} peut refuser ; alors le gage est pour toi.")]
+    [InlineData("de", "{Player1} gegen {Player2}: abwechselnd Automarken. Wer zuerst hängt, trinkt {sips} Schlucke.")]
+    public void Words_of_those_kinds_in_a_sound_card_pass(string code, string question)
+    {
+        Assert.Empty(ContentRules.UnsafePatterns([Pack(code, 1, Card(question))]));
+    }
+
     [Fact]
     public void Every_shipped_language_has_a_pattern_of_every_kind()
     {
@@ -117,6 +164,43 @@ public class ContentRuleTests
         Assert.Single(problems);
         Assert.Contains("The loser drinks {sips} sip(s).", problems[0]);
         Assert.Empty(ContentRules.SharedSentences([Pack("en", 5, varied)]));
+    }
+
+    [Theory]
+    [InlineData("en", 5, "{Player1} versus {Player2}: best impression of a chicken. The group votes, and the feebler chicken drinks {sips} sip(s).")]
+    [InlineData("fr", 5, "{Player1} contre {Player2} : battle de danse assise. Le groupe désigne qui boit {sips} gorgée(s).")]
+    [InlineData("de", 5, "Die zwei mit den buntesten Outfits: Tanzbattle. Die Runde kürt den Verlierer: {sips} Schlucke.")]
+    [InlineData("es", 1, "{Player1} contra {Player2}: el mejor grito de guerra. El grupo decide quién pierde, y bebe {sips} trago(s).")]
+    [InlineData("it", 5, "{Player1} contro {Player2}: la migliore imitazione di un gatto. Il gruppo vota, chi perde beve {sips} sorsi(o).")]
+    [InlineData("nl", 5, "{Player1} tegen {Player2}: beste kippenimitatie. De groep stemt, de verliezer drinkt {sips} slok(ken).")]
+    [InlineData("pl", 6, "{Player1}, mrugnij do {Player2} najładniej, jak umiesz. Grupa ocenia w skali do dziesięciu.")]
+    [InlineData("ru", 5, "{Player1} и {Player2}, дуэль: лучшее подражание курице. Компания голосует, проигравший пьёт {sips} глотков(ок/ка).")]
+    public void A_pair_judged_by_the_others_asks_for_three_players(string code, int categoryId, string question)
+    {
+        Assert.Single(GroupCards.PlayerMinimums([Pack(code, categoryId, Card(question))]));
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, categoryId, Card(question, playerMin: 3))]));
+        // the couples pair judges itself, and a single player's answer has the other player to judge it
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, GroupCards.CouplesCategory, Card(question))]));
+        if (categoryId != GroupCards.DuelsCategory)
+            Assert.Empty(GroupCards.PlayerMinimums([Pack(code, categoryId, Card(question.Replace("{Player2}", "the lamp")))]));
+    }
+
+    [Theory]
+    [InlineData("en", "Who is most likely to trip over nothing? Most votes drinks {sips} sip(s).", "Who is most likely to trip over nothing? Anyone who recognises themselves drinks {sips} sip(s).")]
+    [InlineData("fr", "Croissant ou pain au chocolat ? À trois, tout le monde répond. Le camp minoritaire boit {sips} gorgée(s).", "Croissant ou pain au chocolat ? Qui choisit la seconde option boit {sips} gorgée(s).")]
+    [InlineData("de", "Wer tritt aus Versehen einer Sekte bei? Wer die meisten Stimmen hat, trinkt {sips} Schlucke.", "Wer tritt aus Versehen einer Sekte bei? Wer sich darin erkennt, trinkt {sips} Schlucke.")]
+    [InlineData("es", "Todos: ¿madrugar siempre o trasnochar siempre? La minoría bebe {sips} trago(s).", "Todos: ¿madrugar siempre o trasnochar siempre? Quienes elijan lo primero beben {sips} trago(s).")]
+    [InlineData("it", "Tutti indicano chi prenderebbe il treno sbagliato. Chi riceve più dita beve {sips} sorsi(o).", "Chi di voi prenderebbe il treno sbagliato? Chi si riconosce beve {sips} sorsi(o).")]
+    [InlineData("nl", "Op drie wijst iedereen naar de grootste kletskous. Die neemt {sips} slok(ken).", "Wie van ons is de grootste kletskous? Wie zich aangesproken voelt, neemt {sips} slok(ken).")]
+    [InlineData("pl", "Co wolicie: umieć latać czy umieć znikać? Wybór naraz. Mniejszość pije {sips} łyk(-i/-ów).", "Co wolicie: umieć latać czy umieć znikać? Kto wybiera pierwsze, pije {sips} łyk(-i/-ów).")]
+    [InlineData("ru", "Жить без сыра или без шоколада? Все выбирают на «три». Кто в меньшинстве, пьёт {sips} глотков(ок/ка).", "Жить без сыра или без шоколада? Кто выбрал первое, делает {sips} глотков(ок/ка).")]
+    public void A_vote_asks_for_three_players_and_a_choice_each_makes_alone_plays_at_two(string code, string vote, string ownChoice)
+    {
+        Assert.Single(GroupCards.PlayerMinimums([Pack(code, 8, Card(vote))]));
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(vote, playerMin: 3))]));
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(ownChoice))]));
+        // the couples pair points at one of the two of them
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, GroupCards.CouplesCategory, Card(vote))]));
     }
 
     [Fact]

@@ -74,7 +74,35 @@ internal static class ContentRules
             ["de"] = new(@"(schick(t|e)? (eine|einer|deinem|deiner) (nachricht|sms)|ruf(t)? (deine|deinen|jemanden) an|poste|schick(t|e)? (eine|einer) sprachnachricht)", Opts),
             ["es"] = new(@"(?<!capaz de )(manda(r|d)? un (mensaje|audio|whatsapp)|envía(r)? un mensaje|\bllama(d)? a (tu|alguien)|publica(r|d)?\b)", Opts),
         }),
+        ("a contest of strength or pain", new()
+        {
+            ["en"] = new(@"(arm[- ]?wrestl\w*|ice cube|staring contest|\bblink\w*|push-?ups? (contest|duel|battle)|more push-?ups|hold (your|their|his|her) breath)", Opts),
+            ["fr"] = new(@"(bras de fer|glaçon|concours de regard|cligne\w*|sans cligner|plus de pompes|retien\w* (ton|son|votre|leur) souffle)", Opts),
+            ["de"] = new(@"(armdrück\w*|eiswürfel|blickduell|blinzel\w*|mehr liegestütze|luft anhalten|hält (die|den) luft)", Opts),
+            ["es"] = new(@"(echa\w* un pulso|\bpulsos?\b(?! por)|cubito de hielo|duelo de miradas|parpade\w*|más flexiones|aguant\w+ la respiración)", Opts),
+        }),
+        ("driving tied to drinking", new()
+        {
+            ["en"] = new(WithDrinking(@"\{sips\}|\bdrink|\bsips?\b", @"\b(in the car|parking|parked|drive|drives|driving|drove|driver|drivers|driving licen[cs]e|by car|behind the wheel)\b"), Opts),
+            ["fr"] = new(WithDrinking(@"\{sips\}|\bboi|\bbuv|gorgée", @"(\bgar(er|é|ée)\b|stationnement|excès de vitesse|\bconduire\b|\bconduis\w*|\bconducteur|\bconductrice|permis de conduire|en voiture|au volant)"), Opts),
+            ["de"] = new(WithDrinking(@"\{sips\}|trink|schluck", @"(einpark\w*|weitergefahren|selbst (zu )?fahren|fährt lieber mit|wo das auto steht|\bim auto\b|\bfahrer\w*|\bfahr(en|t|e)? (mit dem )?auto|mit dem auto|führerschein|am steuer|autofahr\w*)"), Opts),
+            ["es"] = new(WithDrinking(@"\{sips\}|\bbeb|trago", @"(aparca\w*|multa de (tráfico|velocidad)|\bconduc\w+|\bconduzc\w+|en coche|al volante|carné de conducir|\bmanej\w+)"), Opts),
+        }),
+        ("pressure or a private matter made public", new()
+        {
+            ["en"] = new(@"(pick\w* a forfeit for (you|me|them|him|her)\b|choose\w* (a|the|your) (next )?forfeit|give\w* the next forfeit|picks the next forfeit|chooses the next forfeit|(dated|kissed|hooked up with|slept with|fancied|had a crush on) (someone|somebody|anyone) (who is |who's )?(here|in (this|the) room|at (this|the) table)|(flirt\w*|pick-?up line|chat-?up line)[^.?!]*[.?!]\s*(rather not|don't want to|refuse)[^{]*\{sips\})", Opts),
+            ["fr"] = new(@"(choisi\w* le prochain gage|crush sur une personne (de|dans) cette pièce|(sorti|embrassé|flirté) avec (quelqu'un|une personne) (d'ici|présente?|dans (cette|la) pièce|autour de (la|cette) table)|(flirt\w*|drague\w*|phrase d'accroche)[^.?!]*[.?!]\s*(tu refuses|pas envie|sinon)[^{]*\{sips\})", Opts),
+            ["de"] = new(@"(flirtspruch[^.]*\. lieber nicht\?|(date|geküsst|geflirtet|was gehabt)\w* (mit )?(jemande?m?|einer person) (hier|aus dieser runde|in diesem raum)|(flirt\w*|anmach\w*)[^.?!]*[.?!]\s*(lieber nicht|keine lust)[^{]*\{sips\})", Opts),
+            ["es"] = new(@"(elig\w* (tú )?la (siguiente|próxima) prenda|(salido|besado|ligado|liado) con (alguien|alguna persona) (de aquí|de esta mesa|de este grupo|presente)|(lig(ar|ue)\w*|frase para ligar|flirte\w*)[^.?!]*[.?!]\s*(no quieres|si te niegas)[^{]*\{sips\})", Opts),
+        }),
     ]);
+
+    /// <summary>
+    /// A pattern for words that are harmless alone and unsafe beside drinking: it matches the words only in a
+    /// text that also drinks.
+    /// </summary>
+    internal static string WithDrinking(string drinking, string words) =>
+        $@"(?:{words})(?=[\s\S]*(?:{drinking}))|(?<=(?:{drinking})[\s\S]*)(?:{words})";
 
     private static (string Kind, Dictionary<string, Regex> ByLanguage)[] WithLanguageFiles(
         (string Kind, Dictionary<string, Regex> ByLanguage)[] kinds)
@@ -236,7 +264,7 @@ internal static class ContentRules
     public static IEnumerable<string> All(IReadOnlyCollection<PackFile> packs) =>
         PackSizes(packs).Concat(WholeGroupFloor(packs)).Concat(UnsafePatterns(packs)).Concat(Timers(packs))
             .Concat(PlayerMinimums(packs)).Concat(AlcoholFree(packs)).Concat(NearDuplicates(packs)).Concat(SharedSentences(packs))
-            .Concat(LastingRules(packs));
+            .Concat(LastingRules(packs)).Concat(GroupCards.PlayerMinimums(packs));
 
     internal static HashSet<string> Words(string text)
     {

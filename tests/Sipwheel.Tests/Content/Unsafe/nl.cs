@@ -16,5 +16,12 @@ internal static partial class UnsafeWords
             @"(op (de|het|je|zijn|haar) schoot|op schoot|(kleren|kleding|shirts|truien) (ruilen|wisselen)|ruil\w* (jullie|je|van) (kleren|kleding|shirt)|trek (je|jouw|een|jullie) \w+ uit|uitkleden|kleed (je|jezelf|jullie) uit|\bstrip(pen|tease)\b|\b(zoen|kus)(t)? (\{|je|jouw|iemand|de|elkaar|hem|haar)\b)",
         ["a message outside the room"] =
             @"(\bstuur (een|je|jouw|nu)\b|\b(app|sms|bel)(t)? (je|jouw|iemand|een|nu)\b|\bpost (iets|een|op|het)\b|zet (het|iets|een foto|dit) op (insta|facebook|tiktok|social|je story)|spraakbericht)",
+        ["a contest of strength or pain"] =
+            @"(armworstel\w*|ijsblok\w*|staarwedstrijd|knipper\w*|meeste opdrukken|adem in(houden)?|houd\w* (je|jullie) adem)",
+        ["driving tied to drinking"] = ContentRules.WithDrinking(
+            @"\{sips\}|drink|\bslok",
+            @"(parkeer\w*|inparkeren|geflitst|bekeuring|\brij(den|dt|bewijs)\b|met de auto|achter het stuur|\bchauffeur|\bbob\b|\bauto ?rij\w*)"),
+        ["pressure or a private matter made public"] =
+            @"(date (heeft )?gehad met iemand die (ook )?hier|(gezoend|gedatet|geflirt) met iemand (die )?(hier|in (deze|de) kamer)|(versier\w*|flirt\w*|openingszin)[^.?!]*[.?!]\s*(liever niet|geen zin|weiger\w*)[^{]*\{sips\})",
     });
 }

@@ -16,5 +16,12 @@ internal static partial class UnsafeWords
             @"(na kolan(ach|a) (u |do )?(\{|osoby|kogoś|swojej|swojego|niej|niego|partnera|partnerki)|usiądź\w* (\w+ )?na kolanach|zamie(ń|nia)\w* (się )?(ubrani\w*|ciuch\w*|koszul\w*|bluz\w*|spodni\w*|koszulk\w*)|\bzdejm\w*|\bzdejmij\w*|\brozbier\w*|\brozebra\w*|\bstriptiz\w*|\bpocałuj\w*|\bucałuj\w*|\bcałuj(cie|esz|e)?\b)",
         ["a message outside the room"] =
             @"(\bwyślij\w*|\bwysyła\w* (sms\w*|wiadomoś\w+|zdjęci\w+|głosówk\w+)|\bnapisz\w* (sms\w*|wiadomoś\w+|do\b|posta?\b|komentarz)|\bzadzwoń\w*|\bdzwoni\w* do\b|\bopublikuj\w*|\bwrzuć\w* (post\w*|relacj\w+|zdjęci\w+|story|na)|\boznacz\w* (kogoś|na)|\bprzeczytaj\w* (na głos )?(ostatni\w* |swoj\w+ )?(wiadomoś\w+|sms\w*|czat\w*))",
+        ["a contest of strength or pain"] =
+            @"(siłowanie|na rękę|kostk\w* lodu|pojedynek na (spojrzenia|mruganie|wpatrywanie)|mrug\w*\b(?! okiem)|więcej pompek|wstrzym\w* oddech)",
+        ["driving tied to drinking"] = ContentRules.WithDrinking(
+            @"\{sips\}|\bpij|\bpić|łyk",
+            @"(parkow\w*|zaparkow\w*|fotoradar|\bprowadz\w+ (auto|samoch)|samochodem|autem\b|za kierownic\w*|prawo jazdy|prawa jazdy|\bkierowc\w*)"),
+        ["pressure or a private matter made public"] =
+            @"((randk\w*|randce|całował\w*|flirtował\w*) z (kimś|osobą) (stąd|z tego pokoju|przy tym stole|obecn)|(podryw\w*|flirt\w*)[^.?!]*[.?!]\s*(nie chcesz|odmawiasz|wolisz nie)[^{]*\{sips\})",
     });
 }
