@@ -13,6 +13,8 @@ public sealed class EmbeddedServerOptions
     public int RetentionDays { get; set; } = Pruning.DefaultRetentionDays;
     /// <summary>How often a running service prunes (tests shorten it).</summary>
     internal TimeSpan PruneInterval { get; set; } = TimeSpan.FromHours(1);
+    /// <summary>How often a running service checks its SQLite file for damage (tests shorten it).</summary>
+    internal TimeSpan IntegrityCheckInterval { get; set; } = TimeSpan.FromMinutes(10);
     /// <summary>Folder with packs/ and icons/; null means the content/ folder beside the binaries.</summary>
     public string? ContentDir { get; set; }
     /// <summary>Listen address; port 0 takes a free port.</summary>
@@ -56,6 +58,7 @@ public static class EmbeddedServer
             Database = options.Database,
             RetentionDays = options.RetentionDays,
             PruneInterval = options.PruneInterval,
+            IntegrityCheckInterval = options.IntegrityCheckInterval,
             ContentDir = options.ContentDir ?? ServerSettings.DefaultContentDir,
             Url = options.Url,
             Listener = options.Listener,

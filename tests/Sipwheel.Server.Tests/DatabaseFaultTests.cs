@@ -81,6 +81,25 @@ public class DatabaseFaultTests
     }
 
     [Fact]
+    public async Task A_page_damaged_while_running_is_found_by_the_periodic_check_before_any_read_reaches_it()
+    {
+        await using var s = await TestServer.StartAsync(o => o.IntegrityCheckInterval = TimeSpan.FromMilliseconds(200));
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.OK, (await AddAsync(s, "own " + i)).Status);
+        DamageOwnChallengeIndex(s);
+
+        // No request reads the damaged index; the check finds it.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while ((await s.GetAsync("health")).Status == HttpStatusCode.OK && DateTime.UtcNow < until) await Task.Delay(100);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await s.GetAsync("health")).Status);
+        var bytes = File.ReadAllBytes(s.DbPath);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await AddAsync(s, "into the damaged file")).Status);
+        Assert.Equal(bytes, File.ReadAllBytes(s.DbPath));
+        lock (s.Log)
+            Assert.Single(s.Log, l => l.Contains("Critical") && l.Contains("integrity check") && l.Contains(s.DbPath));
+    }
+
+    [Fact]
     public async Task A_damaged_page_is_found_at_start()
     {
         await using var s = await TestServer.StartAsync();

@@ -73,6 +73,7 @@ internal static class ServerApp
             builder.Services.AddSingleton(file);
         builder.Services.AddSingleton(store);
         builder.Services.AddHostedService<PruningService>();
+        builder.Services.AddHostedService<IntegrityCheckService>();
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server");

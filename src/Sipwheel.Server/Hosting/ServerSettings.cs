@@ -12,6 +12,7 @@ internal sealed class ServerSettings
     public int RetentionDays { get; init; } = Storage.Pruning.DefaultRetentionDays;
     /// <summary>How often a running service prunes after the pruning at its start.</summary>
     public TimeSpan PruneInterval { get; init; } = TimeSpan.FromHours(1);
+    public TimeSpan IntegrityCheckInterval { get; init; } = TimeSpan.FromMinutes(10);
     public required string ContentDir { get; init; }
     public string Url { get; init; } = "http://127.0.0.1:0";
     /// <summary>A loopback socket bound ahead of the start; when set, the service listens on it instead of <see cref="Url"/>.</summary>

@@ -395,6 +395,28 @@ internal sealed class Database : IDatabase
         return aside;
     }
 
+    /// <summary>
+    /// SQLite's quick check of the whole file, on a fresh connection (a pooled one may hold good pages in its
+    /// cache); a damaged file is reported, which turns every request to 503. Null when sound.
+    /// </summary>
+    public string? CheckIntegrity()
+    {
+        if (_problem is { } known) return known;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            var check = Convert.ToString(c.Scalar("PRAGMA quick_check(1)"), System.Globalization.CultureInfo.InvariantCulture);
+            if (check == "ok") return null;
+            ReportProblem($"the database file {FilePath} failed its integrity check: {check}; refusing reads and writes until it is repaired");
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            ReportProblem($"the database file {FilePath} is damaged: {e.Message}; refusing reads and writes until it is repaired");
+        }
+        return _problem;
+    }
+
     /// <summary>Creates or opens the file, checks that it is a sound, writable database and brings its schema up to date.</summary>
     public void Initialize()
     {

@@ -72,3 +72,27 @@ internal sealed class PruningService(IDatabase db, ServerSettings settings, ILog
         }
     }
 }
+
+/// <summary>
+/// Checks the SQLite file for damage every so often, so that a page damaged while the service runs stops
+/// writes before they are acknowledged into it, not only once a read happens to reach it.
+/// </summary>
+internal sealed class IntegrityCheckService(IDatabase db, ServerSettings settings) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        if (db is not Database sqlite || settings.IntegrityCheckInterval <= TimeSpan.Zero)
+            return;
+        using var timer = new PeriodicTimer(settings.IntegrityCheckInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+                if (sqlite.CheckIntegrity() != null)
+                    return;
+        }
+        catch (OperationCanceledException)
+        {
+            // stopping
+        }
+    }
+}
