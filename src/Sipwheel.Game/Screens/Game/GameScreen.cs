@@ -270,7 +270,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             yield break;
         }
 
-        if (turn.TeamFight)
+        // A team-fight card names no player, and a card for everyone has nobody to pick: no draw.
+        if (turn.TeamFight || turn.Main.Avatar < 0)
         {
             Show(turn);
             yield break;
