@@ -68,11 +68,14 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(1);
         t.Press(Key.Space);
         Assert.True(t.Game.TurnPending);
+        // A card for everyone comes without a draw: on to a turn that has one.
+        t.RunToDraw();
+        var shown = t.Turns.Count();
         t.Press(Key.Escape);
         t.H.Host.RunSeconds(8);
 
         Assert.Equal(ScreenNames.Level, t.H.Engine.CurrentScreen);
-        Assert.Single(t.Turns);
+        Assert.Equal(shown, t.Turns.Count());
         Assert.True(PlayerDraw.LiveIn(t.H.Engine) == null || PlayerDraw.LiveIn(t.H.Engine).Element.IsDestroyed);
         Assert.DoesNotContain(t.H.Engine.Root.SelfAndDescendants(), e => e.Controller is PlayerDraw && !e.IsDestroyed);
         Assert.Equal(1f, t.H.Engine.Time.TimeScale);

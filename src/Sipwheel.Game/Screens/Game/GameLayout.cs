@@ -56,6 +56,13 @@ public static class GameLayout
         var challenge = BuildChallenge(safe);
         var footer = BuildFooter(safe);
 
+        var timesUp = BuildTimesUp(safe);
+        var flash = root.Child("Flash");
+        flash.Rect.Stretch();
+        flash.Add(new Image(Color.White));
+        flash.SetActive(false);
+        var audio = root.Add(new AudioSource { Clip = engine.Resources.GetSound(TimesUpSound) });
+
         var feedback = BuildFeedback(root);
         var teams = BuildTeamNames(root);
 
@@ -70,6 +77,9 @@ public static class GameLayout
             CategoryTitle = header.TagTitle,
             OwnChallengesButton = header.OwnChallenges,
             ChallengeLabel = challenge,
+            TimesUp = timesUp,
+            Flash = flash,
+            TimesUpAudio = audio,
             Next = footer.Next,
             LikePanel = footer.LikePanel,
             LikeButton = footer.Like.Button,
@@ -171,6 +181,22 @@ public static class GameLayout
         if (shape == WindowShape.Landscape)
             rect.Stretch(left: LandscapeTextSide, top: LandscapeTextTop, right: withTimer ? LandscapeTimerColumn : LandscapeTextSide, bottom: LandscapeTextBottom);
         else rect.Stretch(left: 80, top: TextTop, right: 80, bottom: TextBottom + (withTimer ? TimerReserve : 0));
+    }
+
+    /// <summary>The sound a countdown makes when it runs out: the shipped tick.</summary>
+    public const string TimesUpSound = "Sounds/tick";
+
+    /// <summary>"Time's up!" where the timer's panel was: under the text, or in landscape in the timer column.</summary>
+    private static Element BuildTimesUp(Element safe)
+    {
+        var e = safe.Child("TimesUp");
+        e.Rect.Place(Anchor.Bottom, 820, 220).MoveUp(TextBottom + 40);
+        e.InLandscape(r => r.Place(Anchor.Center, 700, 220).Move(CountdownLayout.LandscapePanelX, CountdownLayout.LandscapePanelY));
+        e.Add(new Image(Theme.Sun, 110));
+        var text = Widgets.Text(e, "Text", "Game/timer/timesup", "", Theme.TitleSize, FontFace.DisplayBold, Theme.Ink);
+        text.Rect.Stretch(left: 40, right: 40);
+        e.SetActive(false);
+        return e;
     }
 
     private sealed record Verdict(Button Button, Label Count);

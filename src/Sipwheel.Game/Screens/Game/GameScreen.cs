@@ -38,6 +38,11 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     /// <summary>The in-game roster's button; a countdown hides it with the own-challenge button.</summary>
     public Element RosterButton = null!;
     public Label ChallengeLabel = null!;
+    /// <summary>Shown once a countdown runs out by itself, until the next turn.</summary>
+    public Element TimesUp = null!;
+    /// <summary>A white layer over the card that flashes once when a countdown runs out.</summary>
+    public Element Flash = null!;
+    public AudioSource TimesUpAudio = null!;
     public Button Next = null!;
     public Element LikePanel = null!;
     public Button LikeButton = null!, DislikeButton = null!;
@@ -67,7 +72,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     private bool _left;
     private PlayerDraw? _draw;
     private Element? _countdown, _tip, _review, _own;
-    private Tween? _likeTween, _dislikeTween;
+    private Tween? _likeTween, _dislikeTween, _flashTween;
+    public const float FlashSeconds = 0.45f, TimesUpVolume = 0.8f;
 
     /// <summary>The turn rules of this game; they end with the screen.</summary>
     public TurnDealer Dealer => _dealer;
@@ -254,6 +260,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         }
 
         EndCountdown();
+        HideTimesUp();
         _likeTween?.Cancel();
         _dislikeTween?.Cancel();
         LikeCount.Text = "";
@@ -342,7 +349,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             _countdown = CountdownTemplate.Instantiate(Element, CountdownLayout.Name);
             _countdown.SetActive(true);
             _countdown.SetAsLastSibling();
-            _countdown.Require<Countdown>().Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
+            var countdown = _countdown.Require<Countdown>();
+            countdown.OnRanOut = () => ShowTimesUp(turn);
+            countdown.Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
         }
 
         ChallengeLabel.Element.SetActive(true);
@@ -370,6 +379,35 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         Log.Write($"No background colour {index}; the first colour is used");
         return BackgroundColours[0];
     }
+
+    /// <summary>
+    /// A countdown ran out by itself: in a loud room nobody watches the digits, so the tick sounds (with the
+    /// sound on), the card flashes once and "Time's up!" stays until the next turn.
+    /// </summary>
+    private void ShowTimesUp(DealtTurn turn)
+    {
+        if (_left || !ReferenceEquals(_shown, turn) || _turnPending) return;
+        TimesUp.SetActive(true);
+        if (State.Sound && TimesUpAudio.Clip != null)
+        {
+            TimesUpAudio.Volume = TimesUpVolume;
+            TimesUpAudio.Play();
+        }
+        _flashTween?.Cancel();
+        Flash.SetActive(true);
+        Flash.Opacity = 0.85f;
+        _flashTween = Engine.Tweens.Value(0.85f, 0, FlashSeconds, v => Flash.Opacity = v, onComplete: () => Flash.SetActive(false), owner: Element);
+    }
+
+    private void HideTimesUp()
+    {
+        _flashTween?.Cancel();
+        Flash.SetActive(false);
+        TimesUp.SetActive(false);
+    }
+
+    /// <summary>"Time's up!" is on screen.</summary>
+    public bool ShowsTimesUp => TimesUp.ActiveSelf;
 
     private void EndCountdown()
     {
