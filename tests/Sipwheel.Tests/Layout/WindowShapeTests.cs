@@ -83,6 +83,16 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         return false;
     }
 
+    /// <summary>A card with its Pass button is on screen; a card for everyone has none, so the group goes on to one that does.</summary>
+    private static bool PassShown(GameHarness h)
+    {
+        if (!ChallengeShown(h)) return false;
+        if (h.Host.FindOrNull("Safe/PassButton") is { ActiveInHierarchy: true }) return true;
+        h.Prefs.SetInt(GameScreen.TipsLikeKey, 1);
+        h.Engine.FindControllers<GameScreen>().SingleOrDefault()?.DealNext();
+        return false;
+    }
+
     private static Variant[] VariantsOf(string screen) => screen switch
     {
         ScreenNames.Player =>
@@ -109,6 +119,11 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
                 Players(h, 3);
                 h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
             }, ChallengeShown),
+            new("a card a player may pass", h =>
+            {
+                Players(h, 3);
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
+            }, PassShown),
             new("team names", h =>
             {
                 Players(h, 4);

@@ -81,6 +81,7 @@ public static class GameLayout
             Flash = flash,
             TimesUpAudio = audio,
             Next = footer.Next,
+            PassButton = footer.Pass,
             LikePanel = footer.LikePanel,
             LikeButton = footer.Like.Button,
             LikeCount = footer.Like.Count,
@@ -200,13 +201,21 @@ public static class GameLayout
     }
 
     private sealed record Verdict(Button Button, Label Count);
-    private sealed record Footer(Button Next, Element LikePanel, Verdict Like, Verdict Dislike, Button RateUs);
+    public const float NextWidth = 640, PassWidth = 320, PortraitSide = 40;
+
+    private sealed record Footer(Button Next, Button Pass, Element LikePanel, Verdict Like, Verdict Dislike, Button RateUs);
 
     private static Footer BuildFooter(Element safe)
     {
-        var next = Widgets.Button(safe, "NextQuestionButton", "Game/Next", color: Color.White, textColor: Theme.Ink, width: 640, height: NextHeight, icon: "next");
-        next.Rect.Pin(Anchor.Bottom).MoveUp(FooterBottom);
+        // Next keeps the right of the footer, Pass the left: in portrait side by side along the bottom edge, in
+        // landscape Pass just left of Next's corner, clear of the like panel.
+        var next = Widgets.Button(safe, "NextQuestionButton", "Game/Next", color: Color.White, textColor: Theme.Ink, width: NextWidth, height: NextHeight, icon: "next");
+        next.Rect.Pin(Anchor.BottomRight).Move(-PortraitSide, -FooterBottom);
         next.InLandscape(r => r.Pin(Anchor.BottomRight).Move(-LandscapeSide, -FooterBottom));
+        var pass = Widgets.Button(safe, "PassButton", "Game/Pass", color: Theme.Shade, width: PassWidth, height: NextHeight);
+        pass.Rect.Pin(Anchor.BottomLeft).Move(PortraitSide, -FooterBottom);
+        pass.InLandscape(r => r.Pin(Anchor.BottomRight).Move(-(LandscapeSide + NextWidth + 40), -FooterBottom));
+        pass.SetActive(false);
 
         var rowBottom = FooterBottom + NextHeight + 40;
         var panel = safe.Child("LikeDislikeFeature");
@@ -222,7 +231,7 @@ public static class GameLayout
         rate.Rect.Pin(Anchor.Bottom).MoveUp(rowBottom);
         rate.InLandscape(r => r.Pin(Anchor.BottomLeft).Move(LandscapeSide, -LandscapePanelBottom));
         rate.SetActive(false);
-        return new Footer(next.Require<Button>(), panel, like, dislike, rate.Require<Button>());
+        return new Footer(next.Require<Button>(), pass.Require<Button>(), panel, like, dislike, rate.Require<Button>());
     }
 
     private static Verdict VerdictButton(Element panel, string name, string icon, Anchor side, string countName)

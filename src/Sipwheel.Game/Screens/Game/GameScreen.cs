@@ -44,6 +44,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     public Element Flash = null!;
     public AudioSource TimesUpAudio = null!;
     public Button Next = null!;
+    /// <summary>Deals the same player another card, on the same turn; shown while the card can be passed.</summary>
+    public Button PassButton = null!;
     public Element LikePanel = null!;
     public Button LikeButton = null!, DislikeButton = null!;
     public Label LikeCount = null!, DislikeCount = null!;
@@ -100,6 +102,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         CategoryTag.AddListener(Leave);
         OwnChallengesButton.AddListener(GoOwnQuestion);
         Next.AddListener(DealNext);
+        PassButton.AddListener(Pass);
         LikeButton.AddListener(() => GiveVerdict(true));
         DislikeButton.AddListener(() => GiveVerdict(false));
         RateUs.AddListener(() => Special.RateUs(Engine.Services));
@@ -267,6 +270,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         DislikeCount.Text = "";
         LikePanel.SetActive(false);
         RateUs.Element.SetActive(false);
+        PassButton.Element.SetActive(false);
 
         var turn = _dealer.Deal();
         Events?.SendEvent("ChallengeInProgress", Turn.ToString(CultureInfo.InvariantCulture), false, true, false);
@@ -299,6 +303,26 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         });
     }
 
+    /// <summary>
+    /// The player passes the card on screen: another card for the same players at once, without a draw, a
+    /// dislike or a new turn; once per player and round.
+    /// </summary>
+    public void Pass()
+    {
+        if (_left || Element.IsDestroyed || !_turnsOpen || _turnPending || _shown is not { } shown) return;
+        if (IsLive(_tip) || IsLive(_review) || IsLive(_own)) return;
+        if (_dealer.Pass(shown) is not { } turn) return;
+        EndCountdown();
+        HideTimesUp();
+        _likeTween?.Cancel();
+        _dislikeTween?.Cancel();
+        LikeCount.Text = "";
+        DislikeCount.Text = "";
+        RateUs.Element.SetActive(false);
+        _turn = turn;
+        Show(turn);
+    }
+
     private void NothingToDeal()
     {
         _turnPending = false;
@@ -311,7 +335,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     {
         ShowChallenge(turn);
         _dealer.Shown(turn);
-        Log.Write("Turn " + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
+        Log.Write((turn.Passed ? "Pass on turn " : "Turn ") + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
+        PassButton.Element.SetActive(_dealer.CanPass(turn));
         if (turn.Kind == TurnKind.Rating) RateUs.Element.SetActive(true);
         if (_dealer.AskForReview(turn)) ShowReviewPrompt();
     }
@@ -433,9 +458,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         LikeFeedback.Play(liked);
         if (challenge.Timer <= 0)
         {
-            // Moves on from this challenge only: a turn started meanwhile by Next is not skipped.
-            var turn = Turn;
-            Invoke(() => { if (turn == Turn) DealNext(); }, 1);
+            // Moves on from this challenge only: a turn started meanwhile by Next, or the card a pass put in its
+            // place, is not skipped.
+            Invoke(() => { if (ReferenceEquals(_shown, shown)) DealNext(); }, 1);
         }
     }
 
@@ -488,6 +513,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             case Key.Space:
             case Key.Enter:
                 DealNext();
+                return true;
+            case Key.Backspace when PassButton.Element.ActiveInHierarchy:
+                Pass();
                 return true;
             case Key.Up when LikePanel.ActiveInHierarchy:
                 LikeButton.Click();
