@@ -245,6 +245,7 @@ internal static class WindowTour
             yield return Wait.RealSeconds(1.2);
             yield return Shot("draw", 0);
             var seen = new HashSet<string>();
+            var timesUpSeen = false;
             for (var turn = 1; turn <= 30 && seen.Count < 5; turn++)
             {
                 E.ClockRate = 6;
@@ -257,6 +258,16 @@ internal static class WindowTour
                     : turn == TurnDealerRatingTurn ? "rating-card"
                     : "card";
                 if (seen.Add(kind)) yield return Shot($"turn{turn:00}-{kind}");
+                if (kind == "countdown" && !timesUpSeen)
+                {
+                    // Left to run out: the card flashes once and says so until Next.
+                    timesUpSeen = true;
+                    Press("PlayPauseTarget");
+                    E.ClockRate = 6;
+                    yield return Until("the countdown runs out", () => game.ShowsTimesUp, 60);
+                    E.ClockRate = 1;
+                    yield return Shot($"turn{turn:00}-times-up", 1.2);
+                }
                 if (turn == 1)
                 {
                     Press("editPlayerListButton");

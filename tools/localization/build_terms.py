@@ -78,6 +78,8 @@ TERMS = [
     ("Game/RateUs", "Rate us", "Nous noter", "Bewerten", "Valóranos"),
     ("Game/timer/ready", "Tap when you're ready!", "Touche l'écran quand tu veux !", "Tippen, wenn ihr bereit seid!", "¡Toca la pantalla cuando quieras!"),
     ("Game/timer/go", "Go!", "C'est parti !", "Los!", "¡Ya!"),
+    ("Game/timer/timesup", "Time's up!", "Temps écoulé !", "Zeit ist um!", "¡Se acabó el tiempo!"),
+    ("Game/Pass", "Pass", "Passer", "Passen", "Pasar"),
     ("Game/Extra/Mode7", "\n\n<size=80%>Five seconds. Tap to start the clock!</size>",
      "\n\n<size=80%>Cinq secondes. Touche l'écran pour lancer le chrono !</size>",
      "\n\n<size=80%>Fünf Sekunden. Tippt, um die Uhr zu starten!</size>",

@@ -29,6 +29,7 @@ public enum TurnKind
 /// <param name="LabelTurn">The turn whose team names the label uses: a rule's end card names the rule card's teams.</param>
 /// <param name="LogId">The card's id in the log; a rule's end card logs the id of the card that set the rule.</param>
 /// <param name="TeamFight">A team-fight card, or the end of a rule one set: dealt without a draw.</param>
+/// <param name="Passed">Dealt in place of a card its player passed, on the same turn.</param>
 public sealed record DealtTurn(
     int Number,
     TurnKind Kind,
@@ -39,7 +40,8 @@ public sealed record DealtTurn(
     Player Drawn,
     int LabelTurn,
     int LogId,
-    bool TeamFight)
+    bool TeamFight,
+    bool Passed = false)
 {
     /// <summary>The kind as the turn's log line writes it: the pack's number, "own", "rating" or "rule".</summary>
     public string LogKind => Kind switch

@@ -55,6 +55,11 @@ public sealed class TurnDealer
     /// <summary>The number of the last turn dealt; 0 before the first.</summary>
     public int Turn { get; private set; }
 
+    // The round so far: the named players whose turn has been shown, and those who passed in it. Once every
+    // player of the roster has had a turn, a new round begins and each may pass once again.
+    private readonly HashSet<Player> _hadTurn = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Player> _passed = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Who a turn can serve: the roster's players, then the all-players entry.</summary>
     public IReadOnlyList<Player> Entries => _entries;
 
@@ -84,6 +89,9 @@ public sealed class TurnDealer
     {
         _entries = new List<Player>(_state.Players.Where(p => p != null)) { AllPlayersEntry() };
         _served = new int[_entries.Count];
+        _hadTurn.RemoveWhere(p => !_entries.Contains(p));
+        _passed.RemoveWhere(p => !_entries.Contains(p));
+        EndRoundIfDone();
     }
 
     /// <summary>Replaces the own challenges still to deal.</summary>
@@ -185,6 +193,43 @@ public sealed class TurnDealer
         return candidates[_state.Random.Range(0, candidates.Count)];
     }
 
+    // ---- passing --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The turn's card can be passed: it names a player (not the whole group, not a team fight), it is a pack
+    /// or own card (a rule's end and the rating card are not the player's), and that player has not passed in
+    /// this round.
+    /// </summary>
+    public bool CanPass(DealtTurn? turn) =>
+        turn is { TeamFight: false, Kind: TurnKind.Category or TurnKind.Own } && turn.Main.Avatar >= 0 &&
+        _entries.Contains(turn.Main) && !_passed.Contains(turn.Main);
+
+    /// <summary>
+    /// Deals another pack card to the players of <paramref name="turn"/>, on the same turn: the turn count, the
+    /// served counts and the dislike list stay as they are. A rule the passed card set does not start. Null
+    /// when the turn cannot be passed or no selected pack holds a card.
+    /// </summary>
+    public DealtTurn? Pass(DealtTurn turn)
+    {
+        if (!CanPass(turn)) return null;
+        var category = PickCategory();
+        var card = category == null ? null : _selection.NextChallenge(category, true);
+        if (card == null) return null;
+        _passed.Add(turn.Main);
+        _rules.RemoveAll(r => r.StartTurn == turn.Number && r.StartId == turn.Challenge.Id);
+        var second = turn.Second ?? DrawSecondPlayer(turn.Main);
+        if (!(card.Question ?? "").Contains(Player2, StringComparison.Ordinal)) second = null;
+        return turn with { Kind = TurnKind.Category, Challenge = card, Category = category, Second = second, LogId = card.Id, Passed = true };
+    }
+
+    private void EndRoundIfDone()
+    {
+        var named = _entries.Where(p => p.Avatar >= 0).ToList();
+        if (named.Count == 0 || !named.All(_hadTurn.Contains)) return;
+        _hadTurn.Clear();
+        _passed.Clear();
+    }
+
     /// <summary>A card that comes from no pack: an own challenge, the rating card or a rule's end.</summary>
     private static Challenge LooseCard(string question) => new() { Id = -1, Timer = 0, Title = "", BackgroundIndex = 0, Question = question ?? "" };
 
@@ -214,8 +259,17 @@ public sealed class TurnDealer
     /// </summary>
     public void Shown(DealtTurn turn)
     {
-        var served = _entries.FindIndex(p => ReferenceEquals(p, turn.Drawn));
-        if (served >= 0) _served[served]++;
+        // A passed card is the same turn: it was counted when its first card showed.
+        if (!turn.Passed)
+        {
+            var served = _entries.FindIndex(p => ReferenceEquals(p, turn.Drawn));
+            if (served >= 0) _served[served]++;
+            if (turn.Main.Avatar >= 0)
+            {
+                _hadTurn.Add(turn.Main);
+                EndRoundIfDone();
+            }
+        }
 
         var card = turn.Challenge;
         if (turn.Category == null || card.RuleTurns < 1) return;

@@ -19,7 +19,7 @@ public enum PadButton
 /// A pad plays as the keyboard does: each button stands for a key, so every screen's shortcuts and the focus
 /// ring serve both. A and Start are Enter (the main button, Next), B is Escape (the way back), the d-pad and
 /// the left stick are the arrows (the focus; like and dislike on the game screen), X is P (the countdown's
-/// pause and go on).
+/// pause and go on), Y is Backspace (the game's pass).
 /// </summary>
 public static class PadMapping
 {
@@ -28,6 +28,7 @@ public static class PadMapping
         PadButton.A or PadButton.Start => Key.Enter,
         PadButton.B or PadButton.Back => Key.Escape,
         PadButton.X => Key.P,
+        PadButton.Y => Key.Backspace,
         PadButton.Up => Key.Up,
         PadButton.Down => Key.Down,
         PadButton.Left => Key.Left,

@@ -240,7 +240,7 @@ public class GamepadMappingTests
     [InlineData(PadButton.Down, Key.Down)]
     [InlineData(PadButton.Left, Key.Left)]
     [InlineData(PadButton.Right, Key.Right)]
-    [InlineData(PadButton.Y, Key.None)]
+    [InlineData(PadButton.Y, Key.Backspace)]
     public void Each_button_reaches_the_shortcuts_as_its_key(PadButton button, Key key)
     {
         var seen = new List<Key>();

@@ -116,6 +116,21 @@ public sealed class GameTable : IAsyncDisposable
     public void RunToTurn(int n, double limit = Limit) =>
         H.Host.RunUntil(() => GameOrNull is { } g && g.Turn == n && g.CurrentChallenge != null && !g.TurnPending, limit, $"turn {n} is shown");
 
+    /// <summary>
+    /// Runs until a turn's draw shows (a card for everyone comes without one: such turns are passed by), and
+    /// returns it.
+    /// </summary>
+    public PlayerDraw RunToDraw(int maxTurns = 20)
+    {
+        for (var i = 0; i < maxTurns; i++)
+        {
+            H.Host.RunUntil(() => PlayerDraw.LiveIn(H.Engine) != null || GameOrNull is { TurnPending: false, CurrentChallenge: not null }, Limit, "a turn starts");
+            if (PlayerDraw.LiveIn(H.Engine) is { } draw) return draw;
+            MoveOn();
+        }
+        throw new InvalidOperationException($"No turn drew its players in {maxTurns} turns.");
+    }
+
     public string Shown => H.Host.TextOf(Label);
 
     public Element? TimerOverlay => H.Engine.ScreenRoot?.Children.FirstOrDefault(c => c.Name == "Timer" && c.ActiveSelf && !c.IsDestroyed);

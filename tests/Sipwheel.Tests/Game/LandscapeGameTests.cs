@@ -140,7 +140,10 @@ public class LandscapeGameTests(GameService service)
         var engine = h.Engine;
         t.Open([moment == Moment.RunningCountdown ? FiveSeconds : Truth], "Ann", "Bob", "Cleo", "Dan");
         if (moment == Moment.Draw)
+        {
+            t.RunToDraw();
             h.Host.RunUntil(() => PlayerDraw.LiveIn(engine) is { } d && Avatars(d).Count() == 4 && Avatars(d).All(a => a.Rect.Scale.X > 0), GameTable.Limit, "the draw shows its avatars");
+        }
         else t.RunToTurn(1);
         if (moment == Moment.RunningCountdown)
         {
@@ -225,19 +228,9 @@ public class LandscapeGameTests(GameService service)
         await using var t = Start(service, Laptop);
         var h = t.H;
         t.Open([Truth], "Ann", "Bob", "Cleo", "Dan", "Eve", "Finn", "Gail", "Hugo", "Ines");
-        // A turn for the whole group names nobody: on to the next, until a draw names its players.
-        PlayerDraw? draw = null;
-        for (var turn = 1; draw == null; turn++)
-        {
-            Assert.True(turn <= 20, "no draw named a player in 20 turns");
-            h.Host.RunUntil(() => PlayerDraw.LiveIn(h.Engine) is { } d && (Tags(d).Any() || d.AllPlayersMark.ActiveSelf), GameTable.Limit, "the draw ends");
-            if (Tags(PlayerDraw.LiveIn(h.Engine)!).Any()) draw = PlayerDraw.LiveIn(h.Engine);
-            else
-            {
-                t.RunToTurn(turn);
-                t.MoveOn();
-            }
-        }
+        // A turn for the whole group comes without a draw: on to one that draws its players.
+        var draw = t.RunToDraw();
+        h.Host.RunUntil(() => Tags(draw).Any(), GameTable.Limit, "the draw names its players");
         foreach (var window in new[] { Phone, Laptop })
         {
             h.Engine.SetWindowSize(window);

@@ -1,3 +1,4 @@
+using Sipwheel.Game.Content;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Input;
 
@@ -41,6 +42,7 @@ public class LongGameTests(GameService service)
         var rules = new List<(int Id, int Due)>();
         var ownSlotTaken = false;
         var timed = 0;
+        var drawn = 0;
         for (var n = 1; n <= 300; n++)
         {
             t.RunToTurn(n);
@@ -56,6 +58,8 @@ public class LongGameTests(GameService service)
             Assert.DoesNotContain(disliked, d => d == (kind, id));
 
             var loose = kind is "own" or "rule";
+            // A card for everyone comes without a draw, as does a team-fight card (not the own ones dealt among them).
+            if (!ChallengeText.IsAllPlayers(g.MainPlayer!) && (!teamFight || kind == "own")) drawn++;
             if (kind == "own")
             {
                 Assert.True(n % 5 == 0 || ownSlotTaken, $"own challenge on turn {n}");
@@ -120,7 +124,8 @@ public class LongGameTests(GameService service)
         Assert.Equal(Own.Length, ownSeen.Count);
         Assert.True(timed > 0 || teamFight == false && !packs.Contains(0), "some timed challenges were played");
         var draws = t.H.Analytics.Events.Count(e => e.Name == "Room_Scene_opened");
-        Assert.Equal(teamFight ? Own.Length : 300, draws);
+        Assert.Equal(drawn, draws);
+        Assert.InRange(drawn, teamFight ? 1 : 150, teamFight ? Own.Length : 299);
         Assert.Equal(300, t.H.Prefs.GetInt("TotalChallengeCount"));
         // The draw, the countdown, the tip, the like feedback and the review prompt each found their handles.
         Assert.Empty(t.H.HookFailures);

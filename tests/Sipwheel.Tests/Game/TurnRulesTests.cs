@@ -35,19 +35,29 @@ public class TurnRulesTests(GameService service)
         t.Open([1, 2], "Ann", "Bob", "Cleo");
         t.RunToTurn(1);
         var seen = SeenCount(t);
-
-        if (asks.StartsWith("tap")) t.Tap(GameTable.Next); else t.Press(Key.Space);
-        Assert.True(t.Game.TurnPending);
+        // A card for everyone comes without a draw: on to a turn that draws its players.
+        var draws = ChallengeText.IsAllPlayers(t.Game.MainPlayer!) ? 0 : 1;
+        var turn = 1;
+        while (true)
+        {
+            if (asks.StartsWith("tap")) t.Tap(GameTable.Next); else t.Press(Key.Space);
+            Assert.True(t.Game.TurnPending);
+            turn++;
+            t.H.Host.RunUntil(() => PlayerDraw.LiveIn(t.H.Engine) != null || !t.Game.TurnPending, GameTable.Limit, $"turn {turn} starts");
+            if (PlayerDraw.LiveIn(t.H.Engine) != null) break;
+            Assert.True(turn < 20, "no turn drew its players");
+        }
+        draws++;
         if (asks.EndsWith("tap")) t.Tap(GameTable.Next);
         else t.Press(asks.EndsWith("enter") ? Key.Enter : Key.Space);
-        t.RunToTurn(2);
+        t.RunToTurn(turn);
         t.H.Host.RunSeconds(2);
 
-        Assert.Equal(2, t.Game.Turn);
-        Assert.Equal(new[] { 1, 2 }, t.Turns.Select(x => x.Turn));
-        Assert.Equal(2, Pref(t, "TotalChallengeCount"));
-        Assert.Equal(2, Pref(t, "Room_Scene_opened"));
-        Assert.Equal(seen + 1, SeenCount(t));
+        Assert.Equal(turn, t.Game.Turn);
+        Assert.Equal(Enumerable.Range(1, turn), t.Turns.Select(x => x.Turn));
+        Assert.Equal(turn, Pref(t, "TotalChallengeCount"));
+        Assert.Equal(draws, Pref(t, "Room_Scene_opened"));
+        Assert.Equal(seen + turn - 1, SeenCount(t));
     }
 
     [Fact]
@@ -58,11 +68,14 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(1);
         t.Press(Key.Space);
         Assert.True(t.Game.TurnPending);
+        // A card for everyone comes without a draw: on to a turn that has one.
+        t.RunToDraw();
+        var shown = t.Turns.Count();
         t.Press(Key.Escape);
         t.H.Host.RunSeconds(8);
 
         Assert.Equal(ScreenNames.Level, t.H.Engine.CurrentScreen);
-        Assert.Single(t.Turns);
+        Assert.Equal(shown, t.Turns.Count());
         Assert.True(PlayerDraw.LiveIn(t.H.Engine) == null || PlayerDraw.LiveIn(t.H.Engine).Element.IsDestroyed);
         Assert.DoesNotContain(t.H.Engine.Root.SelfAndDescendants(), e => e.Controller is PlayerDraw && !e.IsDestroyed);
         Assert.Equal(1f, t.H.Engine.Time.TimeScale);
@@ -255,7 +268,9 @@ public class TurnRulesTests(GameService service)
         t.RunToTurn(turn);
         var events = AnalyticsSince(t, before).Where(e => e is not ("Scene_Game_Opened" or "OwnQuestionAmount" or "VIP_PackSelected" or "VIP_Pack_selected_count" or "Scene_Level_Opened")).ToList();
 
-        var expected = kind == "team fight" ? new[] { "TotalChallengeCount" } : new[] { "Room_Scene_opened", "TotalChallengeCount" };
+        // A team-fight card and a card for everyone come without a draw.
+        var drawless = kind == "team fight" || ChallengeText.IsAllPlayers(t.Game.MainPlayer!);
+        var expected = drawless ? new[] { "TotalChallengeCount" } : new[] { "Room_Scene_opened", "TotalChallengeCount" };
         Assert.Equal(expected, events);
         var (shownTurn, shownKind, id) = t.Turns.Last();
         Assert.Equal(turn, shownTurn);

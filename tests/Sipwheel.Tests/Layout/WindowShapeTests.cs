@@ -69,6 +69,30 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     private static bool ChallengeShown(GameHarness h) =>
         PlayerDraw.LiveIn(h.Engine) == null && h.Engine.CurrentScreen == ScreenNames.Game && h.Host.FindOrNull("Safe/tmpChalenge") is { ActiveInHierarchy: true };
 
+    /// <summary>
+    /// A draw is live and <paramref name="ready"/>; a card for everyone comes without a draw, so the group asks
+    /// for the next turn until one draws its players (past the like tip, which it has seen).
+    /// </summary>
+    private static bool DrawReady(GameHarness h, Func<PlayerDraw, bool> ready)
+    {
+        if (PlayerDraw.LiveIn(h.Engine) is { } draw) return ready(draw);
+        if (!ChallengeShown(h)) return false;
+        // The like tip would stand before the next turn; the group has seen it.
+        h.Prefs.SetInt(GameScreen.TipsLikeKey, 1);
+        h.Engine.FindControllers<GameScreen>().SingleOrDefault()?.DealNext();
+        return false;
+    }
+
+    /// <summary>A card with its Pass button is on screen; a card for everyone has none, so the group goes on to one that does.</summary>
+    private static bool PassShown(GameHarness h)
+    {
+        if (!ChallengeShown(h)) return false;
+        if (h.Host.FindOrNull("Safe/PassButton") is { ActiveInHierarchy: true }) return true;
+        h.Prefs.SetInt(GameScreen.TipsLikeKey, 1);
+        h.Engine.FindControllers<GameScreen>().SingleOrDefault()?.DealNext();
+        return false;
+    }
+
     private static Variant[] VariantsOf(string screen) => screen switch
     {
         ScreenNames.Player =>
@@ -95,6 +119,11 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
                 Players(h, 3);
                 h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
             }, ChallengeShown),
+            new("a card a player may pass", h =>
+            {
+                Players(h, 3);
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
+            }, PassShown),
             new("team names", h =>
             {
                 Players(h, 4);
@@ -104,12 +133,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             {
                 Players(h, 11);
                 h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
-            }, h => PlayerDraw.LiveIn(h.Engine) is { } draw && draw.Element.Children.Count(c => c.Has<DrawAvatar>() && c.ActiveSelf && c.Rect.Scale.X > 0) == 11, Within: PlayerDrawLayout.Name),
-            new("the draw names its players, or all of them", h =>
+            }, h => DrawReady(h, draw => draw.Element.Children.Count(c => c.Has<DrawAvatar>() && c.ActiveSelf && c.Rect.Scale.X > 0) == 11), Within: PlayerDrawLayout.Name),
+            new("the draw names its players", h =>
             {
                 Players(h, 11);
                 h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
-            }, h => PlayerDraw.LiveIn(h.Engine) is { } draw && (draw.AllPlayersMark.ActiveSelf || draw.Element.Children.Any(c => c.Name == "Loosing" && c.ActiveSelf)), Within: PlayerDrawLayout.Name),
+            }, h => DrawReady(h, draw => draw.Element.Children.Any(c => c.Name == "Loosing" && c.ActiveSelf)), Within: PlayerDrawLayout.Name),
             new("a countdown card", h =>
             {
                 Players(h, 3);

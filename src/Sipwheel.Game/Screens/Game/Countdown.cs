@@ -37,6 +37,9 @@ public sealed class Countdown : GameController, IKeyHandler
     public Picture? PlayPicture, PausePicture;
     public Picture?[] CharacterFrames = [];
 
+    /// <summary>Called when the countdown runs out by itself (not when a tap or a new turn ends it).</summary>
+    public Action? OnRanOut;
+
     /// <summary>The countdown runs (it was started and has not ended).</summary>
     public bool Running { get; private set; }
 
@@ -128,7 +131,13 @@ public sealed class Countdown : GameController, IKeyHandler
             return;
         }
         var remaining = _startedAt + _seconds - (float)Engine.Time.Time;
-        if (remaining <= 0) End();
+        if (remaining <= 0)
+        {
+            var ranOut = _ended ? null : OnRanOut;
+            End();
+            ranOut?.Invoke();
+            return;
+        }
         Digits.Text = remaining.ToString("F0", CultureInfo.InvariantCulture);
     }
 

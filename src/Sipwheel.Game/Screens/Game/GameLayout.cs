@@ -56,6 +56,13 @@ public static class GameLayout
         var challenge = BuildChallenge(safe);
         var footer = BuildFooter(safe);
 
+        var timesUp = BuildTimesUp(safe);
+        var flash = root.Child("Flash");
+        flash.Rect.Stretch();
+        flash.Add(new Image(Color.White));
+        flash.SetActive(false);
+        var audio = root.Add(new AudioSource { Clip = engine.Resources.GetSound(TimesUpSound) });
+
         var feedback = BuildFeedback(root);
         var teams = BuildTeamNames(root);
 
@@ -70,7 +77,11 @@ public static class GameLayout
             CategoryTitle = header.TagTitle,
             OwnChallengesButton = header.OwnChallenges,
             ChallengeLabel = challenge,
+            TimesUp = timesUp,
+            Flash = flash,
+            TimesUpAudio = audio,
             Next = footer.Next,
+            PassButton = footer.Pass,
             LikePanel = footer.LikePanel,
             LikeButton = footer.Like.Button,
             LikeCount = footer.Like.Count,
@@ -173,14 +184,38 @@ public static class GameLayout
         else rect.Stretch(left: 80, top: TextTop, right: 80, bottom: TextBottom + (withTimer ? TimerReserve : 0));
     }
 
+    /// <summary>The sound a countdown makes when it runs out: the shipped tick.</summary>
+    public const string TimesUpSound = "Sounds/tick";
+
+    /// <summary>"Time's up!" where the timer's panel was: under the text, or in landscape in the timer column.</summary>
+    private static Element BuildTimesUp(Element safe)
+    {
+        var e = safe.Child("TimesUp");
+        e.Rect.Place(Anchor.Bottom, 820, 220).MoveUp(TextBottom + 40);
+        e.InLandscape(r => r.Place(Anchor.Center, 700, 220).Move(CountdownLayout.LandscapePanelX, CountdownLayout.LandscapePanelY));
+        e.Add(new Image(Theme.Sun, 110));
+        var text = Widgets.Text(e, "Text", "Game/timer/timesup", "", Theme.TitleSize, FontFace.DisplayBold, Theme.Ink);
+        text.Rect.Stretch(left: 40, right: 40);
+        e.SetActive(false);
+        return e;
+    }
+
     private sealed record Verdict(Button Button, Label Count);
-    private sealed record Footer(Button Next, Element LikePanel, Verdict Like, Verdict Dislike, Button RateUs);
+    public const float NextWidth = 640, PassWidth = 320, PortraitSide = 40;
+
+    private sealed record Footer(Button Next, Button Pass, Element LikePanel, Verdict Like, Verdict Dislike, Button RateUs);
 
     private static Footer BuildFooter(Element safe)
     {
-        var next = Widgets.Button(safe, "NextQuestionButton", "Game/Next", color: Color.White, textColor: Theme.Ink, width: 640, height: NextHeight, icon: "next");
-        next.Rect.Pin(Anchor.Bottom).MoveUp(FooterBottom);
+        // Next keeps the right of the footer, Pass the left: in portrait side by side along the bottom edge, in
+        // landscape Pass just left of Next's corner, clear of the like panel.
+        var next = Widgets.Button(safe, "NextQuestionButton", "Game/Next", color: Color.White, textColor: Theme.Ink, width: NextWidth, height: NextHeight, icon: "next");
+        next.Rect.Pin(Anchor.BottomRight).Move(-PortraitSide, -FooterBottom);
         next.InLandscape(r => r.Pin(Anchor.BottomRight).Move(-LandscapeSide, -FooterBottom));
+        var pass = Widgets.Button(safe, "PassButton", "Game/Pass", color: Theme.Shade, width: PassWidth, height: NextHeight);
+        pass.Rect.Pin(Anchor.BottomLeft).Move(PortraitSide, -FooterBottom);
+        pass.InLandscape(r => r.Pin(Anchor.BottomRight).Move(-(LandscapeSide + NextWidth + 40), -FooterBottom));
+        pass.SetActive(false);
 
         var rowBottom = FooterBottom + NextHeight + 40;
         var panel = safe.Child("LikeDislikeFeature");
@@ -196,7 +231,7 @@ public static class GameLayout
         rate.Rect.Pin(Anchor.Bottom).MoveUp(rowBottom);
         rate.InLandscape(r => r.Pin(Anchor.BottomLeft).Move(LandscapeSide, -LandscapePanelBottom));
         rate.SetActive(false);
-        return new Footer(next.Require<Button>(), panel, like, dislike, rate.Require<Button>());
+        return new Footer(next.Require<Button>(), pass.Require<Button>(), panel, like, dislike, rate.Require<Button>());
     }
 
     private static Verdict VerdictButton(Element panel, string name, string icon, Anchor side, string countName)

@@ -38,7 +38,14 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     /// <summary>The in-game roster's button; a countdown hides it with the own-challenge button.</summary>
     public Element RosterButton = null!;
     public Label ChallengeLabel = null!;
+    /// <summary>Shown once a countdown runs out by itself, until the next turn.</summary>
+    public Element TimesUp = null!;
+    /// <summary>A white layer over the card that flashes once when a countdown runs out.</summary>
+    public Element Flash = null!;
+    public AudioSource TimesUpAudio = null!;
     public Button Next = null!;
+    /// <summary>Deals the same player another card, on the same turn; shown while the card can be passed.</summary>
+    public Button PassButton = null!;
     public Element LikePanel = null!;
     public Button LikeButton = null!, DislikeButton = null!;
     public Label LikeCount = null!, DislikeCount = null!;
@@ -67,7 +74,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     private bool _left;
     private PlayerDraw? _draw;
     private Element? _countdown, _tip, _review, _own;
-    private Tween? _likeTween, _dislikeTween;
+    private Tween? _likeTween, _dislikeTween, _flashTween;
+    public const float FlashSeconds = 0.45f, TimesUpVolume = 0.8f;
 
     /// <summary>The turn rules of this game; they end with the screen.</summary>
     public TurnDealer Dealer => _dealer;
@@ -94,6 +102,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         CategoryTag.AddListener(Leave);
         OwnChallengesButton.AddListener(GoOwnQuestion);
         Next.AddListener(DealNext);
+        PassButton.AddListener(Pass);
         LikeButton.AddListener(() => GiveVerdict(true));
         DislikeButton.AddListener(() => GiveVerdict(false));
         RateUs.AddListener(() => Special.RateUs(Engine.Services));
@@ -254,12 +263,14 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         }
 
         EndCountdown();
+        HideTimesUp();
         _likeTween?.Cancel();
         _dislikeTween?.Cancel();
         LikeCount.Text = "";
         DislikeCount.Text = "";
         LikePanel.SetActive(false);
         RateUs.Element.SetActive(false);
+        PassButton.Element.SetActive(false);
 
         var turn = _dealer.Deal();
         Events?.SendEvent("ChallengeInProgress", Turn.ToString(CultureInfo.InvariantCulture), false, true, false);
@@ -270,7 +281,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             yield break;
         }
 
-        if (turn.TeamFight)
+        // A team-fight card names no player, and a card for everyone has nobody to pick: no draw.
+        if (turn.TeamFight || turn.Main.Avatar < 0)
         {
             Show(turn);
             yield break;
@@ -291,6 +303,26 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         });
     }
 
+    /// <summary>
+    /// The player passes the card on screen: another card for the same players at once, without a draw, a
+    /// dislike or a new turn; once per player and round.
+    /// </summary>
+    public void Pass()
+    {
+        if (_left || Element.IsDestroyed || !_turnsOpen || _turnPending || _shown is not { } shown) return;
+        if (IsLive(_tip) || IsLive(_review) || IsLive(_own)) return;
+        if (_dealer.Pass(shown) is not { } turn) return;
+        EndCountdown();
+        HideTimesUp();
+        _likeTween?.Cancel();
+        _dislikeTween?.Cancel();
+        LikeCount.Text = "";
+        DislikeCount.Text = "";
+        RateUs.Element.SetActive(false);
+        _turn = turn;
+        Show(turn);
+    }
+
     private void NothingToDeal()
     {
         _turnPending = false;
@@ -303,7 +335,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     {
         ShowChallenge(turn);
         _dealer.Shown(turn);
-        Log.Write("Turn " + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
+        Log.Write((turn.Passed ? "Pass on turn " : "Turn ") + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
+        PassButton.Element.SetActive(_dealer.CanPass(turn));
         if (turn.Kind == TurnKind.Rating) RateUs.Element.SetActive(true);
         if (_dealer.AskForReview(turn)) ShowReviewPrompt();
     }
@@ -341,7 +374,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             _countdown = CountdownTemplate.Instantiate(Element, CountdownLayout.Name);
             _countdown.SetActive(true);
             _countdown.SetAsLastSibling();
-            _countdown.Require<Countdown>().Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
+            var countdown = _countdown.Require<Countdown>();
+            countdown.OnRanOut = () => ShowTimesUp(turn);
+            countdown.Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
         }
 
         ChallengeLabel.Element.SetActive(true);
@@ -370,6 +405,35 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         return BackgroundColours[0];
     }
 
+    /// <summary>
+    /// A countdown ran out by itself: in a loud room nobody watches the digits, so the tick sounds (with the
+    /// sound on), the card flashes once and "Time's up!" stays until the next turn.
+    /// </summary>
+    private void ShowTimesUp(DealtTurn turn)
+    {
+        if (_left || !ReferenceEquals(_shown, turn) || _turnPending) return;
+        TimesUp.SetActive(true);
+        if (State.Sound && TimesUpAudio.Clip != null)
+        {
+            TimesUpAudio.Volume = TimesUpVolume;
+            TimesUpAudio.Play();
+        }
+        _flashTween?.Cancel();
+        Flash.SetActive(true);
+        Flash.Opacity = 0.85f;
+        _flashTween = Engine.Tweens.Value(0.85f, 0, FlashSeconds, v => Flash.Opacity = v, onComplete: () => Flash.SetActive(false), owner: Element);
+    }
+
+    private void HideTimesUp()
+    {
+        _flashTween?.Cancel();
+        Flash.SetActive(false);
+        TimesUp.SetActive(false);
+    }
+
+    /// <summary>"Time's up!" is on screen.</summary>
+    public bool ShowsTimesUp => TimesUp.ActiveSelf;
+
     private void EndCountdown()
     {
         if (IsLive(_countdown)) _countdown!.Destroy();
@@ -394,9 +458,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         LikeFeedback.Play(liked);
         if (challenge.Timer <= 0)
         {
-            // Moves on from this challenge only: a turn started meanwhile by Next is not skipped.
-            var turn = Turn;
-            Invoke(() => { if (turn == Turn) DealNext(); }, 1);
+            // Moves on from this challenge only: a turn started meanwhile by Next, or the card a pass put in its
+            // place, is not skipped.
+            Invoke(() => { if (ReferenceEquals(_shown, shown)) DealNext(); }, 1);
         }
     }
 
@@ -449,6 +513,9 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             case Key.Space:
             case Key.Enter:
                 DealNext();
+                return true;
+            case Key.Backspace when PassButton.Element.ActiveInHierarchy:
+                Pass();
                 return true;
             case Key.Up when LikePanel.ActiveInHierarchy:
                 LikeButton.Click();

@@ -7,6 +7,7 @@ using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
+using Sipwheel.Platform.Input;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Rendering;
 using Sipwheel.Platform.Resources;
@@ -18,9 +19,10 @@ namespace Sipwheel.Game.Screens.Game;
 /// The player draw overlay. The game screen creates it from its template for a turn and calls
 /// <see cref="Play"/>: the roster's avatars stand in a row, a highlight runs along them, then stops on the
 /// turn's players (or flashes them all for the whole group), and the overlay calls <see cref="OnEnd"/> with
-/// true and removes itself. At most one draw runs at a time.
+/// true and removes itself. At most one draw runs at a time. A tap, Space or Enter skips to the ending:
+/// the turn's players shown as the spin leaves them; another one ends the draw at once.
 /// </summary>
-public sealed class PlayerDraw : GameController
+public sealed class PlayerDraw : GameController, IKeyHandler
 {
     public const float Volume = 0.65f;
     public const double StepTime = 0.33;
@@ -47,6 +49,8 @@ public sealed class PlayerDraw : GameController
     /// <summary>The mark shown when the turn is for the whole group.</summary>
     public Element AllPlayersMark = null!;
     public Button SoundButton = null!;
+    /// <summary>The dimmed backdrop: a tap on it skips the spin.</summary>
+    public Button SkipZone = null!;
     public Image SoundIcon = null!;
     public AudioSource Audio = null!;
     public Picture? SoundOnIcon, SoundOffIcon;
@@ -78,6 +82,10 @@ public sealed class PlayerDraw : GameController
     private bool _removed;
     private bool _over;
     private bool _started;
+    private bool _skipped;
+    // The avatars stand in their row: what a skip shows is there to show.
+    private bool _rowStands;
+    private Routine? _highlight;
 
     /// <summary>The avatar size the row's spacing is worked out for (reference units).</summary>
     private const float LargestAvatar = PlayerDrawLayout.AvatarSize;
@@ -102,6 +110,7 @@ public sealed class PlayerDraw : GameController
         if (live < 2)
         {
             SoundButton.AddListener(ToggleSound);
+            SkipZone.AddListener(Skip);
             // The volume is set before the clip starts, so a silenced draw never makes a sound.
             ShowSoundSwitch();
             if (Sounds.Length > 0)
@@ -142,7 +151,58 @@ public sealed class PlayerDraw : GameController
         yield return null;
         if (Element.IsDestroying) yield break;
         ShowPlayers();
-        StartRoutine(Highlight());
+        if (_skipped)
+        {
+            // Skipped before the row stood: straight to the ending.
+            _skipped = false;
+            Skip();
+        }
+        else _highlight = StartRoutine(Highlight());
+    }
+
+    /// <summary>
+    /// Skips to the draw's ending: the turn's players are shown as the spin leaves them, for the ending's last
+    /// moment. Skipping again (or during that moment) ends the draw.
+    /// </summary>
+    public void Skip()
+    {
+        if (_removed || IsTemplate || _over || Element.IsDestroying) return;
+        if (!_rowStands)
+        {
+            _skipped = true;
+            return;
+        }
+        if (_skipped)
+        {
+            End();
+            return;
+        }
+        _skipped = true;
+        StopRoutine(_highlight);
+        _highlight = StartRoutine(Ending());
+    }
+
+    private IEnumerator Ending()
+    {
+        if (MainPlayer == null || MainPlayer.Avatar < 0)
+        {
+            ShowAllPlayersMark();
+            TintAll(true);
+        }
+        else
+        {
+            ShowChosen();
+            LightChosen();
+        }
+        yield return new WaitForSeconds(1);
+        End();
+    }
+
+    public bool OnKey(Key key)
+    {
+        if (key is not (Key.Space or Key.Enter) || !Shows || _over) return false;
+        Skip();
+        return true;
     }
 
     /// <summary>Bound to the sound button: flips the sound switch and applies it at once.</summary>
@@ -173,6 +233,7 @@ public sealed class PlayerDraw : GameController
             avatar.Require<DrawAvatar>().LoadCharacter(player);
         }
         PlaceAvatars();
+        _rowStands = true;
     }
 
     /// <summary>
@@ -369,8 +430,7 @@ public sealed class PlayerDraw : GameController
 
         if (MainPlayer == null || MainPlayer.Avatar < 0)
         {
-            AllPlayersMark.SetActive(true);
-            AllPlayersMark.SetAsLastSibling();
+            ShowAllPlayersMark();
             for (var i = 0; i < 2; i++)
             {
                 TintAll(true);
@@ -385,23 +445,15 @@ public sealed class PlayerDraw : GameController
         }
 
         TintAll(false);
-        FreezeAllBut(MainPlayer, SecondPlayer);
-        // The chosen stand in front of the crowd, so that none of them hides behind another avatar.
-        _chosenInFront = true;
-        AvatarOf(MainPlayer)?.SetAsLastSibling();
-        if (SecondPlayer != null) AvatarOf(SecondPlayer)?.SetAsLastSibling();
+        PutChosenInFront();
         LightChosen();
-        if (SecondPlayer != null)
-            Diagnostic("2 players: " + SecondPlayer.Name + " (" + SecondPlayer.UniqueId + ")");
         yield return new WaitForSeconds(0.25);
 
         TintAll(false);
         yield return new WaitForSeconds(0.25);
 
         LightChosen();
-        Diagnostic("Show name " + MainPlayer.Name);
-        ShowName(MainPlayer);
-        if (SecondPlayer != null) ShowName(SecondPlayer);
+        ShowNames();
         yield return new WaitForSeconds(0.25);
 
         TintAll(false);
@@ -410,6 +462,40 @@ public sealed class PlayerDraw : GameController
         LightChosen();
         yield return new WaitForSeconds(1);
         End();
+    }
+
+    private void ShowAllPlayersMark()
+    {
+        AllPlayersMark.SetActive(true);
+        AllPlayersMark.SetAsLastSibling();
+    }
+
+    private void PutChosenInFront()
+    {
+        if (_chosenInFront) return;
+        FreezeAllBut(MainPlayer, SecondPlayer);
+        // The chosen stand in front of the crowd, so that none of them hides behind another avatar.
+        _chosenInFront = true;
+        AvatarOf(MainPlayer)?.SetAsLastSibling();
+        if (SecondPlayer != null) AvatarOf(SecondPlayer)?.SetAsLastSibling();
+        if (SecondPlayer != null)
+            Diagnostic("2 players: " + SecondPlayer.Name + " (" + SecondPlayer.UniqueId + ")");
+    }
+
+    private void ShowNames()
+    {
+        if (_tags.Count > 0) return;
+        Diagnostic("Show name " + MainPlayer.Name);
+        ShowName(MainPlayer);
+        if (SecondPlayer != null) ShowName(SecondPlayer);
+    }
+
+    /// <summary>The ending's picture: the chosen lit in front of the dimmed crowd, their names over them.</summary>
+    private void ShowChosen()
+    {
+        TintAll(false);
+        PutChosenInFront();
+        ShowNames();
     }
 
     private void LightChosen()

@@ -37,7 +37,9 @@ public static class PlayerDrawLayout
         root.Rect.Stretch();
         var audio = root.Add(new AudioSource());
 
-        Widgets.Shade(root, "Shade", 0.82f);
+        var shade = Widgets.Shade(root, "Shade", 0.82f);
+        // A tap anywhere but on the sound button skips the spin.
+        var skip = shade.Add(new Button { PressScale = false });
 
         var title = Widgets.Text(root, "Title", "Game/Draw/Title", "", Theme.TitleSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 150, left: 190, right: 190).MoveDown(210);
@@ -92,6 +94,7 @@ public static class PlayerDrawLayout
             NameTagTemplate = tag,
             AllPlayersMark = mark,
             SoundButton = sound.Require<Button>(),
+            SkipZone = skip,
             SoundIcon = sound.Find<Image>("Icon") ?? throw new InvalidOperationException("The sound button has no Icon."),
             Audio = audio,
             SoundOnIcon = Icons.Get(engine, "sound_on"),
