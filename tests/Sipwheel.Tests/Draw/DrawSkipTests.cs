@@ -75,7 +75,7 @@ public class DrawSkipTests
         h.Host.RunUntil(() => screen.Calls.Count > 0, 3, "the skipped draw ends");
         h.Host.RunSeconds(6);
         Assert.Single(screen.Calls);
-        Assert.Equal(["P3"], h.State.Debugs.Where(d => d.StartsWith("Show name ", StringComparison.Ordinal)).Select(d => d[10..]));
+        Assert.Equal(["P3"], h.Log.Lines.Where(d => d.StartsWith("Show name ", StringComparison.Ordinal)).Select(d => d[10..]));
     }
 
     [Fact]

@@ -77,15 +77,13 @@ public class DrawTests
             case Turn.MainAndSecond:
                 Assert.False(markShown);
                 Assert.Equal(["P4", "P2"], tagsAtEnd);
-                Assert.Contains("2 players: P2 (4000000000000000001)", h.State.Debugs);
                 Assert.Contains("2 players: P2 (4000000000000000001)", h.Log.Lines);
                 break;
         }
         if (turn != Turn.AllPlayers)
-        {
-            Assert.Contains("Show name P4", h.State.Debugs);
             Assert.Contains("Show name P4", h.Log.Lines);
-        }
+        // The draw's lines are the log's only: the support mail's last lines keep the start-up and push lines.
+        Assert.DoesNotContain(h.State.Debugs, d => d.StartsWith("2 players", StringComparison.Ordinal) || d.StartsWith("Show name", StringComparison.Ordinal));
     }
 
     [Fact]

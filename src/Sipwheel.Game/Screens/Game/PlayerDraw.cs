@@ -504,11 +504,9 @@ public sealed class PlayerDraw : GameController, IKeyHandler
         if (SecondPlayer != null) Tint(SecondPlayer, Color.White);
     }
 
-    private void Diagnostic(string line)
-    {
-        State.Debugs.Add(line);
-        Log.Write(line);
-    }
+    // The log's only: the support mail's last lines are for the start-up and push lines, which a long evening's
+    // draws would push out.
+    private static void Diagnostic(string line) => Log.Write(line);
 
     // ---- name tags ----------------------------------------------------------------------------------
 
