@@ -42,15 +42,44 @@ internal sealed class PostgresDatabase : IDatabase
     private const long LockBase = 0x5357_0000;
     private const long MigrationLock = LockBase;
 
+    // When the pool was last used: a pooled connection idle for a while may be dead (the server restarted
+    // meanwhile), so the first one taken after a quiet spell is tried before it is handed out.
+    private long _lastUsedMs;
+    private const long CheckAfterIdleMs = 5000;
+
     public DbConnection Open()
     {
         try
         {
-            return _source.OpenConnection();
+            var connection = _source.OpenConnection();
+            var now = Environment.TickCount64;
+            if (now - Interlocked.Exchange(ref _lastUsedMs, now) > CheckAfterIdleMs && !Alive(connection))
+            {
+                // All the idle ones died with it: let them go, and take a fresh one.
+                connection.Dispose();
+                _source.Clear();
+                connection = _source.OpenConnection();
+            }
+            return connection;
         }
         catch (NpgsqlException e) when (IsOutage(e))
         {
             throw new DatabaseUnavailableException($"cannot reach {Description}: {e.Message}");
+        }
+    }
+
+    private static bool Alive(NpgsqlConnection connection)
+    {
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT 1";
+            cmd.ExecuteScalar();
+            return true;
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
