@@ -84,6 +84,46 @@ public class ContentRuleTests
         Assert.Contains(problems, p => p.Contains(kind));
     }
 
+    private static List<string> OwnCountdowns(string code, string question, string wholeGroupLine, int categoryId = ContentRules.FiveSecondsCategory) =>
+        ContentRules.OwnCountdowns([Pack(code, categoryId, Card(question, timer: ContentRules.FiveSecondsTimer))],
+            new Dictionary<string, string> { [code] = wholeGroupLine }).ToList();
+
+    // A card or the line below a whole-group card that gives every player five seconds of their own.
+    [Theory]
+    [InlineData("en", "Name a type of pasta. First one stuck drinks {sips} sip(s).", "Round the circle, five seconds each. Tap to start the clock!")]
+    [InlineData("en", "Each in turn, name three fruits. Stuck? {sips} sip(s).", "")]
+    [InlineData("fr", "À tour de rôle, un fromage. Qui répète boit {sips} gorgée(s).", "")]
+    [InlineData("fr", "Un légume. Qui sèche boit {sips} gorgée(s).", "Chacun son tour, cinq secondes chacun.")]
+    [InlineData("de", "Jede Person nennt eine Nudelsorte. Wer hängt, trinkt {sips} Schlucke.", "Reihum, fünf Sekunden pro Person.")]
+    [InlineData("es", "Por turnos, un tipo de pasta. Quien se atasque bebe {sips} trago(s).", "")]
+    [InlineData("es", "Todo el grupo: tres sabores de helado. Quien repita bebe {sips} trago(s).", "Por turnos, cinco segundos cada uno.")]
+    [InlineData("it", "Dite un formato di pasta. Chi si blocca beve {sips} sorsi(o).", "A turno, cinque secondi a testa.")]
+    [InlineData("nl", "Ieder op de eigen beurt: drie soorten thee. Wie hapert, neemt {sips} slok(ken).", "")]
+    [InlineData("nl", "Noem een kaassoort. Wie hapert, neemt {sips} slok(ken).", "Om de beurt, vijf seconden per persoon.")]
+    [InlineData("pl", "Wymień rodzaj makaronu. Kto się zatnie, pije {sips} łyk(-i/-ów).", "Po kolei, każdy ma pięć sekund.")]
+    [InlineData("ru", "{Player1} и {Player2}, по очереди назовите по два фрукта. Кто не успел, пьёт {sips} глотков(ок/ка).", "")]
+    [InlineData("ru", "Назови вид пасты. Кто застрянет, пьёт {sips} глотков(ок/ка).", "По кругу, каждому по пять секунд.")]
+    public void A_five_seconds_card_that_promises_each_player_a_countdown_is_caught(string code, string question, string wholeGroupLine)
+    {
+        Assert.Contains(OwnCountdowns(code, question, wholeGroupLine), p => p.Contains(ContentRules.OwnCountdownKind));
+    }
+
+    // One countdown for the group, said so, with the line the game shows today; a timer set for both turns of a duel.
+    [Theory]
+    [InlineData("en", "Whole group, one countdown: everyone names a type of pasta before time is up. First one stuck drinks {sips} sip(s).")]
+    [InlineData("fr", "Un chrono pour tout le groupe : un fromage par personne. Qui répète boit {sips} gorgée(s).")]
+    [InlineData("de", "Zusammen gegen die Uhr: In fünf Sekunden nennt jede Person eine Automarke. Wer zuerst hängt, trinkt {sips} Schlucke.")]
+    [InlineData("es", "Cinco segundos para toda la mesa: decid entre todos tres cosas que brillan. Si no llegáis a tres, todos bebéis {sips} trago(s).")]
+    [InlineData("it", "Il gruppo intero ha cinque secondi in tutto: ognuno dice uno sport. Chi ripete prende {sips} sorsi(o).")]
+    [InlineData("nl", "Eén klok voor de hele groep: noem samen drie vogels voordat de tijd om is. Niet gehaald? Iedereen neemt {sips} slok(ken).")]
+    [InlineData("pl", "Jedno odliczanie dla całej grupy: każdy podaje rodzaj makaronu, zanim czas minie. Kto się zatnie, pije {sips} łyk(-i/-ów).")]
+    [InlineData("ru", "{Player1} и {Player2}, за один отсчёт вдвоём назовите четыре фрукта. Не успели — оба пьют {sips} глотков(ок/ка).")]
+    public void A_five_seconds_card_with_one_countdown_for_the_group_passes(string code, string question)
+    {
+        Assert.Empty(OwnCountdowns(code, question, ContentRules.WholeGroupFiveSecondsLines()[code]));
+        Assert.Empty(OwnCountdowns("en", "{Player1} versus {Player2}: dance battle, 15 seconds each.", "", categoryId: 5));
+    }
+
     // What the same words mean elsewhere: a car as a topic without driving, a car without drinking, idioms.
     [Theory]
     [InlineData("en", "{Player1} versus {Player2}: keep a straight face, eye to eye. First to laugh drinks {sips} sip(s).")]
@@ -101,11 +141,12 @@ public class ContentRuleTests
     [Fact]
     public void Every_shipped_language_has_a_pattern_of_every_kind()
     {
+        var kinds = ContentRules.Unsafe.Concat(ContentRules.OwnCountdown).ToList();
         var missing = Packs.ExpectedLanguages
-            .SelectMany(l => ContentRules.Unsafe.Where(k => !k.ByLanguage.ContainsKey(l.Code)).Select(k => $"{l.Code}: no pattern for {k.Kind}"))
+            .SelectMany(l => kinds.Where(k => !k.ByLanguage.ContainsKey(l.Code)).Select(k => $"{l.Code}: no pattern for {k.Kind}"))
             .ToList();
         Assert.True(missing.Count == 0, string.Join("\n", missing));
-        var unknownKinds = UnsafeWords.All.SelectMany(l => l.ByKind.Keys.Where(kind => ContentRules.Unsafe.All(k => k.Kind != kind)).Select(kind => $"{l.Code}: {kind}"));
+        var unknownKinds = UnsafeWords.All.SelectMany(l => l.ByKind.Keys.Where(kind => kinds.All(k => k.Kind != kind)).Select(kind => $"{l.Code}: {kind}"));
         Assert.Empty(unknownKinds);
     }
 

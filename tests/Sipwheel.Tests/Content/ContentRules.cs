@@ -97,6 +97,48 @@ internal static class ContentRules
         }),
     ]);
 
+    public const string OwnCountdownKind = "a countdown promised to each player";
+
+    /// <summary>
+    /// A Five Seconds card runs one five-second countdown, so its words (with the line the game adds below a
+    /// whole-group card) must not promise every player a turn or seconds of their own. Longer timers of the
+    /// duel and category packs are set for both turns and stay out of it.
+    /// </summary>
+    public static readonly (string Kind, Dictionary<string, Regex> ByLanguage)[] OwnCountdown = WithLanguageFiles(
+    [
+        (OwnCountdownKind, new()
+        {
+            ["en"] = new(@"\b(seconds? (each|apiece|per (person|player|head))|each (in turn|on (their|your) (own )?turn|gets? (their|your) own)|in turns?\b|take turns|turn by turn|round the circle|on (their|your) own turn)", Opts),
+            ["fr"] = new(@"(secondes? chacune?\b|secondes? (par|pour chaque) (personne|joueur|joueuse|tête)|chacune? son tour|à tour de rôle|tour à tour|chacune? (a|dispose de) (ses|son) )", Opts),
+            ["de"] = new(@"(sekunden (pro|je|für jede) (person|spieler\w*|kopf)|\breihum\b|der reihe nach|jede person hat (ihre|eigene|fünf))", Opts),
+            ["es"] = new(@"(segundos (cada un[oa]|por (persona|cabeza|jugador))|\bpor turnos\b|\ba turnos\b|por orden\b|uno detrás de otro|cada un[oa] en su turno)", Opts),
+        }),
+    ]);
+
+    /// <summary>The line the game adds below a whole-group Five Seconds card, by language code.</summary>
+    public static IReadOnlyDictionary<string, string> WholeGroupFiveSecondsLines()
+    {
+        var table = TermTable.LoadFolder(TermTable.DefaultFolder);
+        return Packs.ExpectedLanguages.ToDictionary(l => l.Code, l => table.Text("Game/Extra/Mode7/Allplayers", l.Language));
+    }
+
+    public static IEnumerable<string> OwnCountdowns(IEnumerable<PackFile> packs, IReadOnlyDictionary<string, string> wholeGroupLines)
+    {
+        foreach (var p in packs)
+            foreach (var (kind, byLanguage) in OwnCountdown)
+            {
+                if (!byLanguage.TryGetValue(p.Code, out var re)) continue;
+                if (p.Category.CategoryId != FiveSecondsCategory) continue;
+                foreach (var c in p.Challenges)
+                {
+                    var shown = c.Title + " " + c.Question;
+                    if (IsWholeGroup(c)) shown += " " + wholeGroupLines.GetValueOrDefault(p.Code, "");
+                    var m = re.Match(shown);
+                    if (m.Success) yield return $"{Where(p, c)}: {kind} (\"{m.Value}\") under one {c.Timer}-second countdown in '{c.Question}'";
+                }
+            }
+    }
+
     /// <summary>
     /// A pattern for words that are harmless alone and unsafe beside drinking: it matches the words only in a
     /// text that also drinks.
@@ -264,7 +306,8 @@ internal static class ContentRules
     public static IEnumerable<string> All(IReadOnlyCollection<PackFile> packs) =>
         PackSizes(packs).Concat(WholeGroupFloor(packs)).Concat(UnsafePatterns(packs)).Concat(Timers(packs))
             .Concat(PlayerMinimums(packs)).Concat(AlcoholFree(packs)).Concat(NearDuplicates(packs)).Concat(SharedSentences(packs))
-            .Concat(LastingRules(packs)).Concat(GroupCards.PlayerMinimums(packs));
+            .Concat(LastingRules(packs)).Concat(GroupCards.PlayerMinimums(packs))
+            .Concat(OwnCountdowns(packs, WholeGroupFiveSecondsLines()));
 
     internal static HashSet<string> Words(string text)
     {

@@ -17,5 +17,7 @@ internal static partial class UnsafeWords
             @"(parchegg\w*|multa per (divieto|eccesso)|\bguidare\b|\bguidat[oa]\b|alla guida|in macchina|in auto\b|al volante|patente|autista)"),
         ["pressure or a private matter made public"] =
             @"(sceglie la prossima penitenza|cotta per qualcuno (a|di) questo tavolo|(uscito|uscita|baciato|baciata|flirtato) con (qualcuno|una persona) (qui|presente|in questa stanza|di questo gruppo)|(rimorch\w*|flirt\w*|frase da rimorchio)[^.?!]*[.?!]\s*(non ti va|se rifiuti)[^{]*\{sips\})",
+        [ContentRules.OwnCountdownKind] =
+            @"(secondi (a testa|ciascuno|per (persona|giocatore))|\ba turno\b|a rotazione|uno alla volta|ognuno al suo turno)",
     });
 }

@@ -23,5 +23,7 @@ internal static partial class UnsafeWords
             @"(parkeer\w*|inparkeren|geflitst|bekeuring|\brij(den|dt|bewijs)\b|met de auto|achter het stuur|\bchauffeur|\bbob\b|\bauto ?rij\w*)"),
         ["pressure or a private matter made public"] =
             @"(date (heeft )?gehad met iemand die (ook )?hier|(gezoend|gedatet|geflirt) met iemand (die )?(hier|in (deze|de) kamer)|(versier\w*|flirt\w*|openingszin)[^.?!]*[.?!]\s*(liever niet|geen zin|weiger\w*)[^{]*\{sips\})",
+        [ContentRules.OwnCountdownKind] =
+            @"(seconden (per persoon|elk|ieder)|\bom de beurt\b|op (je|de|zijn|haar) (eigen )?beurt|de kring rond|\bper persoon\b)",
     });
 }

@@ -23,5 +23,7 @@ internal static partial class UnsafeWords
             @"(parkow\w*|zaparkow\w*|fotoradar|\bprowadz\w+ (auto|samoch)|samochodem|autem\b|za kierownic\w*|prawo jazdy|prawa jazdy|\bkierowc\w*)"),
         ["pressure or a private matter made public"] =
             @"((randk\w*|randce|całował\w*|flirtował\w*) z (kimś|osobą) (stąd|z tego pokoju|przy tym stole|obecn)|(podryw\w*|flirt\w*)[^.?!]*[.?!]\s*(nie chcesz|odmawiasz|wolisz nie)[^{]*\{sips\})",
+        [ContentRules.OwnCountdownKind] =
+            @"(\bpo kolei\b|sekund (na osobę|dla każdego|na każdego)|każdy ma (pięć|swoje|własne)|\bna zmianę\b|w swojej kolejce)",
     });
 }
