@@ -14,6 +14,8 @@ internal static class GameEndpoints
 {
     private const int MaxWriterId = 64;
     private const int MaxOwnContent = 4000;
+    /// <summary>Own challenges one writer may keep; the list answers hold no more than this.</summary>
+    internal const int MaxOwnPerWriter = 500;
 
     public static void Map(WebApplication app)
     {
@@ -113,8 +115,16 @@ internal static class GameEndpoints
         if (language.Length > 64)
             throw Http.Bad("field 'language' too long");
         var id = await db.WriteAsync((c, tx) =>
-            c.Long("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES(@u, @c, 1, @l, @t) RETURNING id""", tx,
-                ("@u", user), ("@c", content), ("@l", language), ("@t", DateTime.UtcNow.ToString("O"))));
+        {
+            db.Lock(c, tx, StorageLock.OwnChallenges);
+            if (c.Long("""SELECT COUNT(*) FROM own_challenges WHERE "user" = @u""", tx, ("@u", user)) >= MaxOwnPerWriter)
+                return -1;
+            return c.Long("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES(@u, @c, 1, @l, @t) RETURNING id""", tx,
+                ("@u", user), ("@c", content), ("@l", language), ("@t", DateTime.UtcNow.ToString("O")));
+        });
+        // Not an id, so the game cannot take the refusal for a stored challenge.
+        if (id < 0)
+            throw new InputException(409, "at most 500 own challenges per writer: delete one to add another");
         return Http.Text(id.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -159,8 +169,8 @@ internal static class GameEndpoints
     {
         using var c = db.Open();
         var sql = withOnn
-            ? """SELECT id, content, onn FROM own_challenges WHERE "user" = @u ORDER BY id"""
-            : """SELECT id, content, onn FROM own_challenges WHERE "user" = @u AND onn = 1 ORDER BY random()""";
+            ? """SELECT id, content, onn FROM own_challenges WHERE "user" = @u ORDER BY id LIMIT 500"""
+            : """SELECT id, content, onn FROM own_challenges WHERE "user" = @u AND onn = 1 ORDER BY random() LIMIT 500""";
         using var cmd = c.Command(sql, null, ("@u", user));
         using var r = cmd.ExecuteReader();
         return JsonRows.Write(r, withOnn ? OwnListColumns : OwnGameColumns, 1024);
