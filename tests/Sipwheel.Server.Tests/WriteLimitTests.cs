@@ -90,4 +90,12 @@ public class WriteLimitTests
             Assert.Contains("loopback only", Assert.Throws<FormatException>(() => StandaloneSettings.Read(args)).Message);
         Assert.True(StandaloneSettings.Read(["--urls", urls]).RateLimitEnabled);
     }
+
+    [Fact]
+    public async Task The_program_will_not_start_without_bounds_on_an_outside_address()
+    {
+        var (exitCode, _, err) = await ServiceProgram.RunAsync("--urls", "http://0.0.0.0:0", "--rate-limit", "false");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("error: Server:RateLimit:Enabled=false is taken only when the service listens on loopback only", err);
+    }
 }
