@@ -30,6 +30,8 @@ public sealed class EmbeddedServerOptions
     public string? GeolocationCountry { get; set; }
     /// <summary>Two-letter country code the geolocation endpoint answers.</summary>
     public string? CountryCode { get; set; }
+    /// <summary>False turns the bounds on writes off (benchmarks); taken only on a loopback address.</summary>
+    public bool RateLimitEnabled { get; set; } = true;
     /// <summary>Receives the service's log lines; null writes them to the console.</summary>
     public Action<string>? Logger { get; set; }
     /// <summary>
@@ -67,6 +69,7 @@ public static class EmbeddedServer
             CountryCode = options.CountryCode,
             Logger = options.Logger,
             SqliteCacheKiB = options.SqliteCacheKiB,
+            RateLimitEnabled = options.RateLimitEnabled,
         };
         try
         {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Sipwheel.Server.Storage;
 
 namespace Sipwheel.Server.Tests;
 
@@ -134,5 +135,48 @@ public class OwnChallengeTests
         var (status, _) = await s.PostFormAsync(Edit, ("id", "4242"), ("type", type), ("onn", "1"), ("content", "x"), ("user", Writer));
         Assert.Equal(HttpStatusCode.NotFound, status);
         Assert.Equal(before, s.Snapshot());
+    }
+
+    // Stored as the earlier service could: one writer with more than the cap, in one transaction.
+    private static void Plant(TestServer s, string user, int count) =>
+        s.Storage.Write((c, tx) =>
+        {
+            for (var i = 0; i < count; i++)
+                c.Execute("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES(@u, @c, 1, 'English', '2026-01-01')""", tx,
+                    ("@u", user), ("@c", "planted " + i));
+            return 0;
+        });
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task A_writer_keeps_at_most_500_and_the_next_add_is_refused_until_one_goes(Backend backend)
+    {
+        await using var s = await TestServer.StartAsync(backend);
+        Plant(s, Writer, 499);
+        var last = await AddAsync(s, "the five hundredth");
+
+        var refused = await s.PostFormAsync(Edit, ("content", "one more"), ("type", "ADD"), ("user", Writer), ("language", "English"));
+
+        Assert.Equal(HttpStatusCode.Conflict, refused.Status);
+        Assert.DoesNotMatch("^[0-9]+$", refused.Body); // never read as an id
+        Assert.Contains("500", refused.Body);
+        Assert.Equal(500, (await ListAsync(s)).Count);
+        await AddAsync(s, "another writer is not held back", Other);
+        await s.PostFormAsync(Edit, ("id", last.ToString()), ("type", "REMOVE"), ("user", Writer));
+        await AddAsync(s, "room again");
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Lists_of_a_writer_stored_past_the_cap_answer_500(Backend backend)
+    {
+        await using var s = await TestServer.StartAsync(backend);
+        Plant(s, Writer, 520);
+
+        var list = await ListAsync(s);
+        var (status, body) = await s.PostFormAsync("/TL/jsonselect.php", ("query", GameQuery(Writer)));
+
+        Assert.Equal(500, list.Count);
+        Assert.Equal("planted 0", list[0].GetProperty("content").GetString()); // the oldest, in order
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(500, JsonDocument.Parse(body).RootElement.GetArrayLength());
     }
 }

@@ -179,6 +179,8 @@ TERMS = [
     ("Own/NotSaved", "Not saved: no connection", "Non enregistré : pas de connexion", "Nicht gespeichert: keine Verbindung", "No guardado: sin conexión"),
     ("Own/TooLong", "Too long to save: shorten it a little", "Trop long pour être enregistré : raccourcis-le un peu",
      "Zu lang zum Speichern: kürz sie ein wenig", "Demasiado largo para guardarlo: acórtalo un poco"),
+    ("Own/Full", "Not saved: 500 challenges at most. Delete one first", "Non enregistré : 500 défis au maximum. Supprime-en un d'abord",
+     "Nicht gespeichert: höchstens 500 Aufgaben. Lösch zuerst eine", "No guardado: 500 retos como máximo. Borra uno primero"),
     ("Own/Edit/BadMarker", "In braces, only {Player1}, {Player2} or {sips}", "Entre accolades, seulement {Player1}, {Player2} ou {sips}",
      "In Klammern nur {Player1}, {Player2} oder {sips}", "Entre llaves, solo {Player1}, {Player2} o {sips}"),
     ("Own/Edit/DiscardAsk", "Discard your changes?", "Abandonner tes modifications ?", "Änderungen verwerfen?", "¿Descartar los cambios?"),

@@ -82,7 +82,7 @@ internal sealed class ServiceProcesses : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { program, "--urls", $"http://127.0.0.1:{port}", "--data-dir", db.DataDir })
+        foreach (var a in new[] { program, "--urls", $"http://127.0.0.1:{port}", "--data-dir", db.DataDir, "--rate-limit", "false" })
             start.ArgumentList.Add(a);
         if (db.Setting is not null)
             start.Environment[DatabaseChoice.SettingVariable] = db.Setting;

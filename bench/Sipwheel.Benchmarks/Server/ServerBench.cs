@@ -117,6 +117,7 @@ internal static class ServerBench
                 ContentDir = contentDir,
                 Logger = _ => { },
                 CountryCode = "FR",
+                RateLimitEnabled = false,
             });
             for (var run = 1; run <= runs; run++)
             {
@@ -231,6 +232,7 @@ internal static class ServerBench
                 DataDir = Path.Combine(root, "data"),
                 ContentDir = contentDir,
                 Logger = _ => { },
+                RateLimitEnabled = false,
                 ExtraEndpoints = app => app.MapPost("/bench/trivial", () => Results.Bytes(same, "application/json; charset=utf-8")),
             });
             using var http = Client(server.BaseAddress, clients);
@@ -320,7 +322,7 @@ internal static class ServerBench
     private static async Task<int> StartupOnceAsync(string dataDir, string contentDir)
     {
         var sw = Stopwatch.StartNew();
-        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = dataDir, ContentDir = contentDir, Logger = _ => { } });
+        await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = dataDir, ContentDir = contentDir, Logger = _ => { }, RateLimitEnabled = false });
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
         (await http.GetAsync("health")).EnsureSuccessStatusCode();
         var ms = sw.Elapsed.TotalMilliseconds;

@@ -26,7 +26,9 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     public const int MaxStoredLength = 4000;
     /// <summary>An entry is at least as tall as its buttons with a margin.</summary>
     public const float EntryMinHeight = 150;
-    public const string NotSavedTerm = "Own/NotSaved", TooLongTerm = "Own/TooLong";
+    public const string NotSavedTerm = "Own/NotSaved", TooLongTerm = "Own/TooLong", FullTerm = "Own/Full";
+    /// <summary>The service's answer to an addition past the number one writer may keep.</summary>
+    public const int FullStatus = 409;
     public const double NoticeSeconds = 3;
 
     public Button Close = null!;
@@ -253,7 +255,7 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
         if (request.Failed)
         {
             Log.Write(request.Error);
-            NotSaved(typed);
+            NotSaved(typed, request.StatusCode == FullStatus ? FullTerm : NotSavedTerm);
             yield break;
         }
         Log.Write(request.Text);
@@ -269,9 +271,9 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     }
 
     // The text is not lost: the editor opens again with it, as the player had typed it.
-    private void NotSaved(string typed)
+    private void NotSaved(string typed, string term = NotSavedTerm)
     {
-        ShowNotice(NotSavedTerm);
+        ShowNotice(term);
         if (!Editor.Element.ActiveSelf) ReopenForAdd(typed);
     }
 

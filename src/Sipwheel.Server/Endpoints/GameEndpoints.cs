@@ -14,6 +14,8 @@ internal static class GameEndpoints
 {
     private const int MaxWriterId = 64;
     private const int MaxOwnContent = 4000;
+    /// <summary>Own challenges one writer may keep; the list answers hold no more than this.</summary>
+    internal const int MaxOwnPerWriter = 500;
 
     public static void Map(WebApplication app)
     {
@@ -34,8 +36,10 @@ internal static class GameEndpoints
             return Http.Json(await store.ContentAsync(appName, language));
         });
 
-        app.MapPost("/2020/Tiplark/liking.php", async (HttpContext ctx, IDatabase db, ContentStore store) =>
+        app.MapPost("/2020/Tiplark/liking.php", async (HttpContext ctx, IDatabase db, ContentStore store, WriteLimits limits) =>
         {
+            // a like names neither writer nor device: counted by the address it came from
+            limits.Take(ctx, "address", ctx.Connection.RemoteIpAddress?.ToString() ?? "");
             var form = await Http.ReadFormAsync(ctx);
             var id = form.RequiredInt("idChalenge");
             var column = form.Required("action") switch
@@ -65,14 +69,14 @@ internal static class GameEndpoints
             return Http.Json(OwnChallenges(db, user, withOnn: true, random: false));
         });
 
-        app.MapPost("/2020/Tiplark/ownchalengeedit.php", async (HttpContext ctx, IDatabase db) =>
+        app.MapPost("/2020/Tiplark/ownchalengeedit.php", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             return form.Required("type") switch
             {
-                "ADD" => await AddOwn(form, db),
-                "EDIT" => await EditOwn(form, db, remove: false),
-                "REMOVE" => await EditOwn(form, db, remove: true),
+                "ADD" => await AddOwn(ctx, form, db, limits),
+                "EDIT" => await EditOwn(ctx, form, db, limits, remove: false),
+                "REMOVE" => await EditOwn(ctx, form, db, limits, remove: true),
                 _ => throw Http.Bad("field 'type' must be ADD, EDIT or REMOVE"),
             };
         });
@@ -103,7 +107,7 @@ internal static class GameEndpoints
         app.MapMethods("/json", ["GET", "POST"], (HttpContext ctx, ServerSettings settings) => Geolocation(ctx, settings));
     }
 
-    private static async Task<IResult> AddOwn(Form form, IDatabase db)
+    private static async Task<IResult> AddOwn(HttpContext ctx, Form form, IDatabase db, WriteLimits limits)
     {
         var content = form.Required("content");
         if (content.Length > MaxOwnContent)
@@ -112,13 +116,22 @@ internal static class GameEndpoints
         var language = form.Required("language");
         if (language.Length > 64)
             throw Http.Bad("field 'language' too long");
+        limits.Take(ctx, "writer", user);
         var id = await db.WriteAsync((c, tx) =>
-            c.Long("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES(@u, @c, 1, @l, @t) RETURNING id""", tx,
-                ("@u", user), ("@c", content), ("@l", language), ("@t", DateTime.UtcNow.ToString("O"))));
+        {
+            db.Lock(c, tx, StorageLock.OwnChallenges);
+            if (c.Long("""SELECT COUNT(*) FROM own_challenges WHERE "user" = @u""", tx, ("@u", user)) >= MaxOwnPerWriter)
+                return -1;
+            return c.Long("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES(@u, @c, 1, @l, @t) RETURNING id""", tx,
+                ("@u", user), ("@c", content), ("@l", language), ("@t", DateTime.UtcNow.ToString("O")));
+        });
+        // Not an id, so the game cannot take the refusal for a stored challenge.
+        if (id < 0)
+            throw new InputException(409, "at most 500 own challenges per writer: delete one to add another");
         return Http.Text(id.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static async Task<IResult> EditOwn(Form form, IDatabase db, bool remove)
+    private static async Task<IResult> EditOwn(HttpContext ctx, Form form, IDatabase db, WriteLimits limits, bool remove)
     {
         var id = form.RequiredInt("id");
         var onn = remove ? form.OptionalInt("onn") : form.RequiredInt("onn");
@@ -129,6 +142,7 @@ internal static class GameEndpoints
             throw Http.Bad("field 'content' too long");
         // The writer must be named so that one device cannot change another's challenges.
         var user = form.Optional("user") is { Length: > 0 } u ? u : throw Http.Bad("field 'user' missing");
+        limits.Take(ctx, "writer", user);
 
         var status = await db.WriteAsync((c, tx) =>
         {
@@ -159,8 +173,8 @@ internal static class GameEndpoints
     {
         using var c = db.Open();
         var sql = withOnn
-            ? """SELECT id, content, onn FROM own_challenges WHERE "user" = @u ORDER BY id"""
-            : """SELECT id, content, onn FROM own_challenges WHERE "user" = @u AND onn = 1 ORDER BY random()""";
+            ? """SELECT id, content, onn FROM own_challenges WHERE "user" = @u ORDER BY id LIMIT 500"""
+            : """SELECT id, content, onn FROM own_challenges WHERE "user" = @u AND onn = 1 ORDER BY random() LIMIT 500""";
         using var cmd = c.Command(sql, null, ("@u", user));
         using var r = cmd.ExecuteReader();
         return JsonRows.Write(r, withOnn ? OwnListColumns : OwnGameColumns, 1024);

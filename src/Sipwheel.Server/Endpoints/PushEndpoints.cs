@@ -14,10 +14,11 @@ internal static class PushEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/analytics/events", async (HttpContext ctx, IDatabase db) =>
+        app.MapPost("/analytics/events", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
+            limits.Take(ctx, "device", device);
             var batchId = OptionalString(root, "batchId", 64);
             if (!root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw Http.Bad("'events' array missing");
@@ -72,10 +73,11 @@ internal static class PushEndpoints
             return Results.Json(new { tags = Tags(db, c, null, device[0]!) });
         });
 
-        app.MapPost("/push/tags", async (HttpContext ctx, IDatabase db) =>
+        app.MapPost("/push/tags", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
+            limits.Take(ctx, "device", device);
             var set = new List<(string Key, string Value)>();
             if (root.TryGetProperty("set", out var s) && s.ValueKind != JsonValueKind.Null)
             {
@@ -116,10 +118,11 @@ internal static class PushEndpoints
             return Results.Json(new { tags });
         });
 
-        app.MapPost("/push/outcomes", async (HttpContext ctx, IDatabase db) =>
+        app.MapPost("/push/outcomes", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
+            limits.Take(ctx, "device", device);
             var name = RequiredString(root, "name", 128);
             var recorded = await db.WriteAsync((c, tx) =>
                 c.Execute("INSERT INTO outcomes(device, name, time) VALUES(@d, @n, @t) ON CONFLICT DO NOTHING", tx,

@@ -12,6 +12,8 @@ internal static class ServerApp
 {
     public static WebApplication Build(ServerSettings settings)
     {
+        if (!settings.RateLimitEnabled && !ListensOnLoopbackOnly(settings))
+            throw new InvalidOperationException("Server:RateLimit:Enabled=false is taken only when the service listens on loopback only (127.0.0.1, ::1 or localhost)");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,
@@ -72,6 +74,7 @@ internal static class ServerApp
         if (db is Database file)
             builder.Services.AddSingleton(file);
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(new WriteLimits(settings.RateLimitEnabled));
         builder.Services.AddHostedService<PruningService>();
         builder.Services.AddHostedService<IntegrityCheckService>();
 
@@ -144,6 +147,22 @@ internal static class ServerApp
         {
             log.LogWarning("pruning failed, tried again later: {Message}", e.Message);
         }
+    }
+
+    /// <summary>Whether every address in the listen setting is a loopback one.</summary>
+    internal static bool ListensOnLoopbackOnly(ServerSettings settings)
+    {
+        if (settings.Listener is not null)
+            return true; // a reserved socket is bound to 127.0.0.1
+        foreach (var url in settings.Url.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+                return false;
+            if (uri.IsLoopback)
+                continue;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>The first address the server listens on, with the port it was given.</summary>

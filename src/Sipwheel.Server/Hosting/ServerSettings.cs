@@ -26,6 +26,8 @@ internal sealed class ServerSettings
     public int? SqliteCacheKiB { get; init; }
     /// <summary>Run on its own: Ctrl+C and SIGTERM stop it. Embedded, the host program's signals are left alone.</summary>
     public bool Standalone { get; init; }
+    /// <summary>Per-writer and per-device bounds on writes; only a loopback-only service may run without them (benchmarks).</summary>
+    public bool RateLimitEnabled { get; init; } = true;
     /// <summary>Extra endpoints mapped beside the service's own (benchmarks).</summary>
     public Action<WebApplication>? ExtraEndpoints { get; init; }
 

@@ -12,6 +12,7 @@ internal static class StandaloneSettings
         ["--content-dir"] = "Server:ContentDir",
         ["--geo-country"] = "Server:GeolocationCountry",
         ["--geo-country-code"] = "Server:CountryCode",
+        ["--rate-limit"] = "Server:RateLimit:Enabled",
     };
 
     /// <exception cref="FormatException">
@@ -28,7 +29,7 @@ internal static class StandaloneSettings
         var s = config.GetSection("Server");
         if (Storage.StorageChoice.IsPostgres(s["Database"]))
             Storage.StorageChoice.ConnectionString(s["Database"]!); // an unreadable one is a usage error, before anything starts
-        return new ServerSettings
+        var settings = new ServerSettings
         {
             Standalone = true,
             Url = s["Urls"] ?? "http://127.0.0.1:5080",
@@ -40,7 +41,11 @@ internal static class StandaloneSettings
             GeolocationKey = NullIfEmpty(s["GeolocationKey"]),
             GeolocationCountry = NullIfEmpty(s["GeolocationCountry"]),
             CountryCode = NullIfEmpty(s["CountryCode"]),
+            RateLimitEnabled = RateLimitEnabled(s["RateLimit:Enabled"]),
         };
+        if (!settings.RateLimitEnabled && !ServerApp.ListensOnLoopbackOnly(settings))
+            throw new FormatException("Server:RateLimit:Enabled=false is taken only when the service listens on loopback only (127.0.0.1, ::1 or localhost)");
+        return settings;
     }
 
     /// <summary>
@@ -91,6 +96,11 @@ internal static class StandaloneSettings
             + "set Server:GeolocationKey in appsettings.json or SIPWHEEL_Server__GeolocationKey");
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    private static bool RateLimitEnabled(string? text) =>
+        string.IsNullOrEmpty(text) || (bool.TryParse(text, out var on)
+            ? on
+            : throw new FormatException("Server:RateLimit:Enabled takes true or false"));
 
     /// <exception cref="FormatException">Not a whole number of days, 0 (keep everything) or more.</exception>
     public static int RetentionDays(string? text)

@@ -9,6 +9,8 @@ internal enum StorageLock
     Seed = 1,
     /// <summary>Taken shared by a delivery and exclusive by pruning, so a message is not removed under a delivery.</summary>
     Messages = 2,
+    /// <summary>Taken by an own-challenge add, so two adds at once cannot both pass the per-writer cap.</summary>
+    OwnChallenges = 3,
 }
 
 /// <summary>

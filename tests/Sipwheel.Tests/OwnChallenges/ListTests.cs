@@ -242,6 +242,42 @@ public class ListTests(GameService service)
         Assert.Null(own.Overlay!.NoticeText);
     }
 
+    // The service's refusals of an addition: a writer at the cap, and writes too fast.
+    public static TheoryData<int, string, string> Refusals => new()
+    {
+        { 409, "at most 500 own challenges per writer: delete one to add another", "Not saved: 500 challenges at most. Delete one first" },
+        { 429, "too many writes: try again in a minute", "Not saved: no connection" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task An_addition_the_service_refuses_keeps_the_text_and_says_why(int status, string answer, string notice)
+    {
+        var own = OnPackScreen();
+        await using var _ = own.T;
+        await using var backend = new ScriptedBackend(service.Url);
+        backend.Intercept = r => r.Path.EndsWith("/ownchalengeedit.php", StringComparison.Ordinal) ? (status, answer) : null;
+        own.UseBackend(backend.Url);
+        own.Open();
+
+        own.T.Tap(OwnList.Add);
+        own.Type("{Player1} hums a tune");
+        own.T.Tap(OwnList.Save);
+        own.T.H.Host.RunUntil(() => own.Overlay!.NoticeText != null, GameTable.Limit, "the notice shows");
+        own.Settle();
+
+        Assert.Equal(notice, own.Overlay!.NoticeText);
+        Assert.True(own.EditorOpen, "the editor is back with the text");
+        Assert.Equal("{Player1} hums a tune", own.FieldText);
+        Assert.Empty(own.Entries);
+        Assert.Empty(own.Stored());
+
+        backend.Intercept = _ => null;
+        own.T.Tap(OwnList.Save);
+        own.Settle();
+        Assert.Equal("<b>{Player1}</b> hums a tune", Assert.Single(own.Stored()).Content);
+    }
+
     public static TheoryData<string> Changes => new() { "switch", "edit", "delete" };
 
     [Theory]
