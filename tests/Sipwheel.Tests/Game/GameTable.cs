@@ -139,6 +139,15 @@ public sealed class GameTable : IAsyncDisposable
 
     public void Tap(string path) => H.Host.Tap(path);
 
+    /// <summary>Answers "End the game?" with End, then the recap with Done (Enter, then Escape).</summary>
+    public void EndAndLeave()
+    {
+        H.Host.RunFrames(3);
+        Press(Key.Enter);
+        H.Host.RunFrames(3);
+        Press(Key.Escape);
+    }
+
     /// <summary>On to the next turn as a group would: past the review prompt, Next over a countdown, else Space.</summary>
     public void MoveOn()
     {

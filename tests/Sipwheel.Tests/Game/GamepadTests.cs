@@ -55,6 +55,11 @@ public class GamepadTests(GameService service)
         t.RunToTurn(4, limit: 3);
         Assert.Equal(1, t.H.Prefs.GetInt("ChallengeLiked"));
         Assert.Equal(1, t.H.Prefs.GetInt("ChallengeDislike"));
+        // B asks "End the game?", A ends, B on the recap is Done.
+        h.PressPad(PadButton.B);
+        h.RunFrames(1);
+        h.PressPad(PadButton.A);
+        h.RunFrames(1);
         h.PressPad(PadButton.B);
         h.RunUntil(() => engine.CurrentScreen == ScreenNames.Level, GameTable.Limit, "back to the packs");
         Assert.Empty(t.H.HookFailures);

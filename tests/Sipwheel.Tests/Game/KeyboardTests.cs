@@ -42,6 +42,13 @@ public class KeyboardTests(GameService service)
         Assert.Equal(2, t.H.Prefs.GetInt("ChallengeDislike"));
 
         t.Press(Key.Escape);
+        h.RunFrames(3);
+        Assert.True(h.Find("EndGame/Prompt").ActiveInHierarchy, "asked");
+        // The focus ring still sits on a game button under the prompt and takes Enter, so End is tapped here.
+        h.Tap("EndGame/Prompt/EndButton");
+        h.RunFrames(3);
+        Assert.True(h.Find("EndGame/Recap").ActiveInHierarchy, "recap");
+        t.Press(Key.Escape);
         h.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit, "back to the packs");
         h.RunSeconds(0.7);
         t.Press(Key.Escape);

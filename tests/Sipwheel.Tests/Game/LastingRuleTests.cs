@@ -191,6 +191,7 @@ public class LastingRuleTests
             t.MoveOn();
             t.RunToTurn(2);
             t.Press(Sipwheel.Platform.Input.Key.Escape);
+            t.EndAndLeave();
             t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit, "back at the packs");
             t.EnterGame();
             // The model starts empty: an end card of the first game on any turn of this one fails it.

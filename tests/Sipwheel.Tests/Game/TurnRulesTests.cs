@@ -72,6 +72,12 @@ public class TurnRulesTests(GameService service)
         t.RunToDraw();
         var shown = t.Turns.Count();
         t.Press(Key.Escape);
+        t.H.Host.RunFrames(3);
+        Assert.True(t.H.Host.Find("EndGame/Prompt").ActiveInHierarchy, "asked");
+        t.Press(Key.Enter);
+        t.H.Host.RunFrames(3);
+        Assert.True(t.H.Host.Find("EndGame/Recap").ActiveInHierarchy, "recap");
+        t.Press(Key.Escape);
         t.H.Host.RunSeconds(8);
 
         Assert.Equal(ScreenNames.Level, t.H.Engine.CurrentScreen);
@@ -101,6 +107,7 @@ public class TurnRulesTests(GameService service)
         Assert.Equal(0f, t.H.Engine.Time.TimeScale);
 
         t.Tap(wayOut);
+        t.EndAndLeave();
         t.H.Host.RunFrames(2);
 
         Assert.Equal(ScreenNames.Level, t.H.Engine.CurrentScreen);
@@ -128,6 +135,7 @@ public class TurnRulesTests(GameService service)
         Assert.False(t.H.Prefs.HasKey(ChallengeSelection.DislikedKey(2)));
 
         t.Press(Key.Escape);
+        t.EndAndLeave();
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
         t.EnterGame();
         t.RunToTurn(1);
@@ -306,6 +314,7 @@ public class TurnRulesTests(GameService service)
 
         // A later game on the same device: neither the card nor the prompt again.
         t.Press(Key.Escape);
+        t.EndAndLeave();
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
         t.H.Prefs.DeleteKey(TurnDealer.RatingCardKey);
         t.H.Prefs.DeleteKey(TurnDealer.ReviewAskedKey);
@@ -333,6 +342,7 @@ public class TurnRulesTests(GameService service)
         Assert.Equal(1, Pref(t, "ChallengeDislike"));
 
         t.Press(Key.Escape);
+        t.EndAndLeave();
         t.H.Host.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit);
         var from = t.TurnLines;
         t.EnterGame();

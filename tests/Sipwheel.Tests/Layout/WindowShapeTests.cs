@@ -286,6 +286,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             Widgets.Backdrop(root);
             LikeTipLayout.BuildTemplate(root);
             ReviewPromptLayout.BuildTemplate(root);
+            EndGameLayout.BuildTemplate(root);
             return root;
         });
         h.Open("GameOverlayFixture");
@@ -301,6 +302,15 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Settle(h);
         Check(h, "review prompt", faults, review);
         review.Require<ReviewPrompt>().Answer(false);
+        var end = h.Host.Find(EndGameLayout.Name + "Template").Instantiate(h.Engine.ScreenRoot!, EndGameLayout.Name);
+        end.SetActive(true);
+        Settle(h);
+        Check(h, "end prompt", faults, end);
+        end.Require<EndGame>().RecapOf = () => "Turns played: 12\nAnn: 4 turns\nBob: 4 turns\nCleo: 4 turns\nFavourite card: a fairly long card text that wraps over a line or two";
+        end.Require<EndGame>().ShowRecap();
+        Settle(h);
+        Check(h, "recap", faults, end);
+        end.Destroy();
 
         // The own-challenge list with entries on, off and long, then its editor, on a stand-in screen; the list
         // is answered by a scripted backend.

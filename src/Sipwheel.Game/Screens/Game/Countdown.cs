@@ -179,6 +179,7 @@ public sealed class Countdown : GameController, IKeyHandler
 
     public bool OnKey(Key key)
     {
+        if (EndGame.Asks(Engine)) return false;
         switch (key)
         {
             case Key.Space:

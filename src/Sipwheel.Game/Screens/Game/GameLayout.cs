@@ -97,6 +97,7 @@ public static class GameLayout
             CountdownTemplate = CountdownLayout.BuildTemplate(engine, root),
             LikeTipTemplate = LikeTipLayout.BuildTemplate(root),
             ReviewTemplate = ReviewPromptLayout.BuildTemplate(root),
+            EndTemplate = EndGameLayout.BuildTemplate(root),
             templateOwnQuestion = OwnChallengeLayout.BuildTemplate(root),
             BackgroundColours = BackgroundColors.Hex.Select(Color.FromHex).ToArray(),
         };

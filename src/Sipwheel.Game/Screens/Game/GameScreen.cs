@@ -56,6 +56,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     public TextField TeamName1 = null!, TeamName2 = null!;
     public Button TeamsDone = null!;
     public Element DrawTemplate = null!, CountdownTemplate = null!, LikeTipTemplate = null!, ReviewTemplate = null!;
+    public Element? EndTemplate;
     public Element? templateOwnQuestion;
     public Color[] BackgroundColours = [];
 
@@ -73,7 +74,10 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     private bool _turnsOpen;
     private bool _left;
     private PlayerDraw? _draw;
-    private Element? _countdown, _tip, _review, _own;
+    private Element? _countdown, _tip, _review, _own, _end;
+    // The recap's counts: turns shown per player (a pass is not a turn) and this game's verdicts per card.
+    private readonly List<(Player Player, int Turns)> _turnsOf = [];
+    private readonly Dictionary<int, (string Text, int Likes, int Dislikes)> _verdicts = [];
     private Tween? _likeTween, _dislikeTween, _flashTween;
     public const float FlashSeconds = 0.45f, TimesUpVolume = 0.8f;
 
@@ -98,8 +102,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     {
         _dealer = new TurnDealer(State, Engine.Services.Prefs, Engine.Services.Localization);
 
-        Close.AddListener(Leave);
-        CategoryTag.AddListener(Leave);
+        Close.AddListener(AskToEnd);
+        CategoryTag.AddListener(AskToEnd);
         OwnChallengesButton.AddListener(GoOwnQuestion);
         Next.AddListener(DealNext);
         PassButton.AddListener(Pass);
@@ -293,7 +297,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         ChallengeLabel.Element.SetActive(false);
         var overlay = DrawTemplate.Instantiate(Element);
         overlay.SetActive(true);
-        overlay.SetAsLastSibling();
+        overlay.SetAsLastSibling(); KeepEndOnTop();
         _draw = overlay.Require<PlayerDraw>();
         _draw.Play(turn.Main, turn.Second, _ =>
         {
@@ -335,6 +339,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     {
         ShowChallenge(turn);
         _dealer.Shown(turn);
+        if (!turn.Passed) CountTurn(turn.Main);
         Log.Write((turn.Passed ? "Pass on turn " : "Turn ") + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
         PassButton.Element.SetActive(_dealer.CanPass(turn));
         if (turn.Kind == TurnKind.Rating) RateUs.Element.SetActive(true);
@@ -373,7 +378,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             EndCountdown();
             _countdown = CountdownTemplate.Instantiate(Element, CountdownLayout.Name);
             _countdown.SetActive(true);
-            _countdown.SetAsLastSibling();
+            _countdown.SetAsLastSibling(); KeepEndOnTop();
             var countdown = _countdown.Require<Countdown>();
             countdown.OnRanOut = () => ShowTimesUp(turn);
             countdown.Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
@@ -448,6 +453,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         if (_shown is not { } shown) return;
         var challenge = shown.Challenge;
         Engine.Backend().LikeDislike(challenge.Id, liked);
+        var verdict = _verdicts.GetValueOrDefault(challenge.Id, (Text: ChallengeLabel.Text, Likes: 0, Dislikes: 0));
+        _verdicts[challenge.Id] = liked ? verdict with { Likes = verdict.Likes + 1 } : verdict with { Dislikes = verdict.Dislikes + 1 };
         LikePanel.SetActive(false);
         if (liked) Events?.IncreaseTrigger("ChallengeLiked", true, true, true);
         else
@@ -468,7 +475,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     {
         _tip = LikeTipTemplate.Instantiate(Element, LikeTipLayout.Name);
         _tip.SetActive(true);
-        _tip.SetAsLastSibling();
+        _tip.SetAsLastSibling(); KeepEndOnTop();
         _tip.Require<LikeTip>().Show(Background.Color, _ =>
         {
             _tip = null;
@@ -482,10 +489,63 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     {
         _review = ReviewTemplate.Instantiate(Element, ReviewPromptLayout.Name);
         _review.SetActive(true);
-        _review.SetAsLastSibling();
+        _review.SetAsLastSibling(); KeepEndOnTop();
     }
 
     // ---- leaving and keys ---------------------------------------------------------------------------------
+
+    /// <summary>Asks "End the game?"; ending shows the recap.</summary>
+    public void AskToEnd()
+    {
+        if (_left) return;
+        if (EndTemplate is null) { Leave(); return; }
+        if (IsLive(_end)) return;
+        _end = EndTemplate.Instantiate(Element, EndGameLayout.Name);
+        var end = _end.Require<EndGame>();
+        end.RecapOf = Recap;
+        end.OnKeepPlaying = () => _end = null;
+        end.OnPlayAgain = PlayAgain;
+        end.OnDone = Leave;
+        _end.SetActive(true);
+        _end.SetAsLastSibling();
+    }
+
+    /// <summary>The ending on screen, if any.</summary>
+    public EndGame? Ending => IsLive(_end) ? _end!.Get<EndGame>() : null;
+
+    // The ending stays over whatever the game puts up meanwhile, and keeps the keys.
+    private void KeepEndOnTop()
+    {
+        if (IsLive(_end)) _end!.SetAsLastSibling();
+    }
+
+    private void CountTurn(Player player)
+    {
+        var i = _turnsOf.FindIndex(t => ReferenceEquals(t.Player, player));
+        if (i < 0) _turnsOf.Add((player, 1));
+        else _turnsOf[i] = (player, _turnsOf[i].Turns + 1);
+    }
+
+    /// <summary>The recap's text: turns, each player's turns, the favourite and the most disliked card of this game.</summary>
+    public string Recap()
+    {
+        var loc = Engine.Services.Localization;
+        string T(string term, params object[] args) => string.Format(CultureInfo.CurrentCulture, loc.GetTranslation(term), args);
+        var lines = new List<string> { T("Game/End/Turns", _turnsOf.Sum(t => t.Turns)) };
+        // Each player of the group; a card for everyone is a turn of no one.
+        lines.AddRange(State.Players.Select(p => T("Game/End/PlayerTurns", p.Name, _turnsOf.Where(t => ReferenceEquals(t.Player, p)).Sum(t => t.Turns))));
+        var liked = _verdicts.Values.Where(v => v.Likes > 0).OrderByDescending(v => v.Likes).Select(v => v.Text).FirstOrDefault();
+        if (liked is not null) lines.Add(T("Game/End/Favourite", liked));
+        var disliked = _verdicts.Values.Where(v => v.Dislikes > 0).OrderByDescending(v => v.Dislikes).Select(v => v.Text).FirstOrDefault();
+        if (disliked is not null) lines.Add(T("Game/End/Disliked", disliked));
+        return string.Join("\n", lines);
+    }
+
+    private void PlayAgain()
+    {
+        if (_left) return;
+        Engine.LoadScreen(ScreenNames.Game);
+    }
 
     public void Leave()
     {
@@ -496,6 +556,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
     public bool OnKey(Key key)
     {
+        if (EndGame.Asks(Engine)) return false;
         if (TeamPanel.ActiveSelf)
         {
             if (key == Key.Escape) { Leave(); return true; }
@@ -508,7 +569,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         switch (key)
         {
             case Key.Escape:
-                Leave();
+                AskToEnd();
                 return true;
             case Key.Space:
             case Key.Enter:

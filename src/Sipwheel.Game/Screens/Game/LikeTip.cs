@@ -43,6 +43,7 @@ public sealed class LikeTip : GameController, IKeyHandler
     // what brought the tip up. It comes a frame after that Space, which it therefore never takes.
     public bool OnKey(Key key)
     {
+        if (EndGame.Asks(Engine)) return false;
         switch (key)
         {
             case Key.Space:

@@ -200,7 +200,8 @@ public sealed class PlayerDraw : GameController, IKeyHandler
 
     public bool OnKey(Key key)
     {
-        if (key is not (Key.Space or Key.Enter) || !Shows || _over) return false;
+        // "End the game?" over the draw answers these keys itself.
+        if (key is not (Key.Space or Key.Enter) || !Shows || _over || EndGame.Asks(Engine)) return false;
         Skip();
         return true;
     }
