@@ -309,6 +309,13 @@ internal static class WindowTour
                     if (Live(LikeTipLayout.Name) != null) Press("NextQuestionButton");
                 }
             }
+            // The ending: Back asks, End shows the recap.
+            _step = "the ending";
+            yield return Until("a turn shows", () => E.FindControllers<GameScreen>().FirstOrDefault() is { CurrentChallenge: not null, TurnPending: false } && PlayerDraw.LiveIn(E) == null, 30);
+            Press("CloseButton");
+            yield return Shot("end-prompt");
+            PressIn(Live("EndGame"), "EndButton");
+            yield return Shot("recap");
             host.Quit();
         }
 

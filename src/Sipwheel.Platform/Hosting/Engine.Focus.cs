@@ -112,6 +112,13 @@ public sealed partial class Engine
     {
         if (!FocusRingShown || _keyFocus == null || _focusedField != null) return;
         if (!input.KeysPressed.Contains(Key.Space) && !input.KeysPressed.Contains(Key.Enter)) return;
+        // An overlay opened over the focused button since: the keys are the overlay's.
+        if (!FocusOrder().Contains(_keyFocus))
+        {
+            _keyFocus = null;
+            FocusRingShown = false;
+            return;
+        }
         input.KeysPressed.Remove(Key.Space);
         input.KeysPressed.Remove(Key.Enter);
         foreach (var c in _keyFocus.Components)
@@ -203,7 +210,7 @@ public sealed partial class Engine
 
     private void DrawFocusRing()
     {
-        if (!FocusRingShown || _keyFocus == null || !IsStillFocusable(_keyFocus)) return;
+        if (!FocusRingShown || _keyFocus == null || !IsStillFocusable(_keyFocus) || !FocusOrder().Contains(_keyFocus)) return;
         var r = _keyFocus.Rect.WorldRect;
         var radius = 0f;
         if (_keyFocus.Get<Image>() is { } image) radius = image.CornerRadius * _keyFocus.Rect.WorldScale.X;

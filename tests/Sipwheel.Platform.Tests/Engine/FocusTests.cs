@@ -214,6 +214,22 @@ public class FocusTests
     }
 
     [Fact]
+    public void An_overlay_opened_over_the_focused_button_takes_enter_and_the_ring_goes()
+    {
+        var (host, clicks, seen) = Screen();
+        host.PressKey(Key.Tab);
+        Assert.Equal("Back", Focused(host));
+        var shade = host.Engine.ScreenRoot!.Child("Cover");
+        shade.Rect.Stretch();
+        shade.BlocksTaps = true;
+        host.RunFrames(1);
+        host.PressKey(Key.Enter);
+        Assert.Empty(clicks);
+        Assert.Equal(["shortcut:Enter"], seen);
+        Assert.False(host.Engine.FocusRingShown);
+    }
+
+    [Fact]
     public void The_ring_goes_when_its_button_goes_and_enter_is_the_shortcuts_again()
     {
         var (host, clicks, seen) = Screen();

@@ -44,8 +44,8 @@ public class KeyboardTests(GameService service)
         t.Press(Key.Escape);
         h.RunFrames(3);
         Assert.True(h.Find("EndGame/Prompt").ActiveInHierarchy, "asked");
-        // The focus ring still sits on a game button under the prompt and takes Enter, so End is tapped here.
-        h.Tap("EndGame/Prompt/EndButton");
+        // The focus ring sat on a game button, now under the prompt: Enter is the prompt's.
+        t.Press(Key.Enter);
         h.RunFrames(3);
         Assert.True(h.Find("EndGame/Recap").ActiveInHierarchy, "recap");
         t.Press(Key.Escape);
