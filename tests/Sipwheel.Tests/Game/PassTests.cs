@@ -44,10 +44,8 @@ public class PassTests(GameService service)
             t.RunToTurn(n);
             var game = t.Game;
             var main = game.MainPlayer!;
-            var forPlayer = !ChallengeText.IsAllPlayers(main) && game.CurrentCategory != null;
-            var mayPass = forPlayer && !passed.Contains(main.Name);
-            Assert.Equal(mayPass, h.Host.IsTappable(Pass));
-            // Any card that names a player is their turn, a rule's end and the rating card too.
+            // Any card that names a player is their turn, a rule's end and the rating card too; the card that
+            // completes a round already belongs to the next one, as its player sees the button.
             if (!ChallengeText.IsAllPlayers(main))
             {
                 hadTurn.Add(main.Name);
@@ -57,6 +55,9 @@ public class PassTests(GameService service)
                     passed.Clear();
                 }
             }
+            var forPlayer = !ChallengeText.IsAllPlayers(main) && game.CurrentCategory != null;
+            var mayPass = forPlayer && !passed.Contains(main.Name);
+            Assert.Equal(mayPass, h.Host.IsTappable(Pass));
 
             if (mayPass && (n % 2 == 0 || passed.Count == 0))
             {
