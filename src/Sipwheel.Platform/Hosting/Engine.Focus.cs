@@ -58,6 +58,35 @@ public sealed partial class Engine
         foreach (var c in e.Children) CollectFocusables(c, viewport, canvas, found);
     }
 
+    /// <summary>Whether a full-window blocker is drawn after <paramref name="e"/>: one walk, no sorting, cheap enough for every frame.</summary>
+    private bool IsUnderOverlay(Element e)
+    {
+        var canvas = new RectF(0, 0, CanvasSize.X, CanvasSize.Y);
+        var passed = false;
+        return CoveredAfter(Root, e, canvas, ref passed);
+    }
+
+    private static bool CoveredAfter(Element at, Element target, RectF canvas, ref bool passed)
+    {
+        if (!at.ActiveSelf || at.IsDestroyed || at.DestroyRequested || at.Opacity <= 0.002f) return false;
+        if (at == target) passed = true;
+        else if (passed && at.BlocksTaps && !IsInside(target, at))
+        {
+            var r = at.Rect.WorldRect;
+            if (r.Width >= canvas.Width - 0.5f && r.Height >= canvas.Height - 0.5f && r.X <= 0.5f && r.Y <= 0.5f) return true;
+        }
+        foreach (var c in at.Children)
+            if (CoveredAfter(c, target, canvas, ref passed)) return true;
+        return false;
+    }
+
+    private static bool IsInside(Element e, Element ancestor)
+    {
+        for (var p = e.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
     private static bool IsFocusable(Element e)
     {
         foreach (var c in e.Components)
@@ -113,7 +142,7 @@ public sealed partial class Engine
         if (!FocusRingShown || _keyFocus == null || _focusedField != null) return;
         if (!input.KeysPressed.Contains(Key.Space) && !input.KeysPressed.Contains(Key.Enter)) return;
         // An overlay opened over the focused button since: the keys are the overlay's.
-        if (!FocusOrder().Contains(_keyFocus))
+        if (IsUnderOverlay(_keyFocus))
         {
             _keyFocus = null;
             FocusRingShown = false;
@@ -210,7 +239,7 @@ public sealed partial class Engine
 
     private void DrawFocusRing()
     {
-        if (!FocusRingShown || _keyFocus == null || !IsStillFocusable(_keyFocus) || !FocusOrder().Contains(_keyFocus)) return;
+        if (!FocusRingShown || _keyFocus == null || !IsStillFocusable(_keyFocus) || IsUnderOverlay(_keyFocus)) return;
         var r = _keyFocus.Rect.WorldRect;
         var radius = 0f;
         if (_keyFocus.Get<Image>() is { } image) radius = image.CornerRadius * _keyFocus.Rect.WorldScale.X;

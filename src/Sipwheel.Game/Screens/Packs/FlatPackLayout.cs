@@ -51,22 +51,11 @@ public static class FlatPackLayout
         var entry = PackLayout.BuildEntry(content, "Entry", flat: true);
         entry.SetActive(false);
 
-        screen.Add(new FlatPackScreen
+        screen.Add(PackLayout.WithSharedParts(engine, screen, header, footer, new FlatPackScreen
         {
-            Back = header.Back,
-            OwnChallengesButton = header.OwnChallenges,
-            SelectAll = header.SelectAll,
-            SelectAllTick = header.SelectAllTick,
-            SelectAllLabel = header.SelectAllLabel,
-            AllTickedPicture = Icons.Get(engine, "tick"),
-            TeamNote = header.TeamNote,
-            TeamFightTooFew = header.TeamFightTooFew,
-            Play = footer.Play,
-            NoPackNotice = footer.NoPackNotice,
-            OwnChallengeTemplate = OwnChallengeLayout.BuildTemplate(screen),
             EntryList = content,
             EntryTemplate = entry,
-        });
+        }));
         return screen;
     }
 }

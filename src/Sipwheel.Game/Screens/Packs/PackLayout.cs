@@ -131,31 +131,37 @@ public static class PackLayout
 
         foreach (var t in templates.Children) t.SetActive(false);
 
-        screen.Add(new PackScreen
+        screen.Add(PackLayout.WithSharedParts(engine, screen, header, footer, new PackScreen
         {
-            Back = header.Back,
-            OwnChallengesButton = header.OwnChallenges,
-            SelectAll = header.SelectAll,
-            SelectAllTick = header.SelectAllTick,
-            SelectAllLabel = header.SelectAllLabel,
-            AllTickedPicture = Icons.Get(engine, "tick"),
-            TeamNote = header.TeamNote,
-            TeamFightTooFew = header.TeamFightTooFew,
-            Play = footer.Play,
-            NoPackNotice = footer.NoPackNotice,
-            OwnChallengeTemplate = OwnChallengeLayout.BuildTemplate(screen),
             GroupList = content,
             GroupTemplate = group,
             EntryTemplate = entry,
             ShadowTemplate = shadow,
             ListPanel = scrollView,
-        });
+        }));
         return screen;
     }
 
     internal sealed record Header(Button Back, Button OwnChallenges, Button SelectAll, Image SelectAllTick, LocalizedLabel SelectAllLabel, Element TeamNote, Element TeamFightTooFew);
 
     internal sealed record Footer(Button Play, Element NoPackNotice);
+
+    /// <summary>Hands a pack screen's controller the parts both forms share: the header, the footer, the own-challenge overlay.</summary>
+    internal static T WithSharedParts<T>(Engine engine, Element screen, Header header, Footer footer, T controller) where T : PackSelectionScreen
+    {
+        controller.Back = header.Back;
+        controller.OwnChallengesButton = header.OwnChallenges;
+        controller.SelectAll = header.SelectAll;
+        controller.SelectAllTick = header.SelectAllTick;
+        controller.SelectAllLabel = header.SelectAllLabel;
+        controller.AllTickedPicture = Icons.Get(engine, "tick");
+        controller.TeamNote = header.TeamNote;
+        controller.TeamFightTooFew = header.TeamFightTooFew;
+        controller.Play = footer.Play;
+        controller.NoPackNotice = footer.NoPackNotice;
+        controller.OwnChallengeTemplate = OwnChallengeLayout.BuildTemplate(screen);
+        return controller;
+    }
 
     /// <summary>Back, the own-challenges button, the title, select-all and the team-fight note.</summary>
     internal static Header BuildHeader(Engine engine, Element safe)
