@@ -236,5 +236,10 @@ internal sealed class PostgresDatabase : IDatabase
         CREATE TABLE deliveries(message BIGINT NOT NULL REFERENCES messages(id), device TEXT NOT NULL, time TEXT NOT NULL,
             PRIMARY KEY(message, device));
         """,
+        // the SHA-256 of each writer's and device's secret; ids stored before it are claimed by their first secret
+        """
+        CREATE TABLE id_secrets(kind TEXT NOT NULL, id TEXT NOT NULL, hash TEXT NOT NULL, created TEXT NOT NULL,
+            PRIMARY KEY(kind, id));
+        """,
     ];
 }
