@@ -120,10 +120,22 @@ public class SecretTests
     }
 
     [Theory, OnSqlite, OnPostgres]
-    public async Task An_id_stored_before_secrets_is_claimed_by_its_first_secret_and_keeps_its_data(Backend backend)
+    public async Task A_database_from_before_secrets_keeps_its_rows_and_each_old_id_is_claimed_by_its_first_secret(Backend backend)
     {
-        await using var s = await TestServer.StartAsync(backend);
-        // rows as an earlier service left them, with no secret anywhere
+        // a database as the service before secrets left it
+        await using var s = await TestServer.CreateAsync(backend);
+        if (backend == Backend.Sqlite)
+        {
+            await s.RestartAsync();
+            await s.StopAsync();
+            s.Execute("DROP TABLE id_secrets");
+        }
+        else
+        {
+            s.Execute("CREATE TABLE schema_version(version BIGINT NOT NULL, applied TEXT NOT NULL)");
+            s.Execute(Storage.PostgresDatabase.Migrations[0]);
+            s.Execute("INSERT INTO schema_version(version, applied) VALUES(1, '2026-01-01')");
+        }
         s.Execute("""INSERT INTO own_challenges("user", content, onn, language, created) VALUES(@u, 'from before', 1, 'English', '2026-01-01')""", ("@u", Writer));
         s.Execute("INSERT INTO tags(device, key, value) VALUES(@d, 'lang', 'fr')", ("@d", Device));
         await s.RestartAsync();

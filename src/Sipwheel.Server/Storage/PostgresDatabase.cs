@@ -174,7 +174,7 @@ internal sealed class PostgresDatabase : IDatabase
     }
 
     /// <summary>Schema steps in order; a database at version N has had the first N. Append only, never edit one that shipped.</summary>
-    private static readonly string[] Migrations =
+    internal static readonly string[] Migrations =
     [
         """
         CREATE TABLE meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
