@@ -74,7 +74,7 @@ internal static class Kinds
                 Resolve<Challenge>(app, Chalenges(gen), StartupCache.ChalengesFile);
                 break;
             case "outbox":
-                using (var client = new AnalyticsClient(OutboxUrl, dir, Device, new AnalyticsOptions { FlushInterval = TimeSpan.FromHours(1) }))
+                using (var client = new AnalyticsClient(OutboxUrl, dir, Device, new DeviceSecret(DeviceIdentity.NewSecret()), new AnalyticsOptions { FlushInterval = TimeSpan.FromHours(1) }))
                 {
                     client.Start();
                     client.LogEvent("FaultGen", new Dictionary<string, object> { ["gen"] = gen, ["pad"] = Payload(gen)[..(int)(gen % 200)] });
@@ -118,7 +118,7 @@ internal static class Kinds
                 break;
             case "outbox":
                 int pending;
-                using (var client = new AnalyticsClient(OutboxUrl, dir, Device, new AnalyticsOptions { FlushInterval = TimeSpan.FromHours(1) }))
+                using (var client = new AnalyticsClient(OutboxUrl, dir, Device, new DeviceSecret(DeviceIdentity.NewSecret()), new AnalyticsOptions { FlushInterval = TimeSpan.FromHours(1) }))
                 {
                     client.Start();
                     pending = client.Pending;

@@ -57,7 +57,11 @@ public sealed class ServiceProcess : IDisposable
     {
         _process = process;
         Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(10) };
+        // the writer's secret, as the game sends it on every exchange that names the writer
+        Http.DefaultRequestHeaders.Add("X-Sipwheel-Secret", Secret);
     }
+
+    public const string Secret = "fault-test-installation-secret-0123456789";
 
     public HttpClient Http { get; }
     public ChildProcess Process => _process;

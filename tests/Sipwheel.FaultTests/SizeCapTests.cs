@@ -41,7 +41,7 @@ public class SizeCapTests
         using var log = new MemoryLogSink();
         var options = new AnalyticsOptions { FlushInterval = TimeSpan.FromHours(1) };
         const int logged = 8500; // about 9.5 MB of events
-        using (var client = new AnalyticsClient("http://127.0.0.1:9", dir.Path, "fault-cap", options))
+        using (var client = new AnalyticsClient("http://127.0.0.1:9", dir.Path, "fault-cap", new DeviceSecret(DeviceIdentity.NewSecret()), options))
         {
             client.Start();
             for (var n = 0; n < logged; n++)
@@ -55,7 +55,7 @@ public class SizeCapTests
             .Select(e => int.Parse(e!["params"]!["n"]!.GetValue<string>())).ToList();
         Assert.Equal(Enumerable.Range(logged - kept.Count, kept.Count), kept); // the newest, in order
 
-        using var again = new AnalyticsClient("http://127.0.0.1:9", dir.Path, "fault-cap", options);
+        using var again = new AnalyticsClient("http://127.0.0.1:9", dir.Path, "fault-cap", new DeviceSecret(DeviceIdentity.NewSecret()), options);
         again.Start();
         Assert.Equal(kept.Count, again.Pending);
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));

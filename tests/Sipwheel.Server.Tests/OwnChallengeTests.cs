@@ -18,7 +18,7 @@ public class OwnChallengeTests
         return int.Parse(body);
     }
 
-    private static async Task<List<JsonElement>> ListAsync(TestServer s, string user = Writer)
+    internal static async Task<List<JsonElement>> ListAsync(TestServer s, string user = Writer)
     {
         var (status, body) = await s.PostFormAsync("/2020/Tiplark/ownchalengeloader.php", ("user", user));
         Assert.Equal(HttpStatusCode.OK, status);
@@ -86,6 +86,7 @@ public class OwnChallengeTests
     {
         await using var s = await TestServer.StartAsync(backend);
         var id = await AddAsync(s, "mine");
+        await ListAsync(s, Other); // the other writer's first exchange registers its secret
         var before = s.Snapshot();
 
         var (status, _) = await s.PostFormAsync(Edit, ("id", id.ToString()), ("type", type), ("onn", "0"), ("content", "taken over"), ("user", Other));
@@ -131,6 +132,7 @@ public class OwnChallengeTests
     public async Task An_unknown_id_is_404(Backend backend, string type)
     {
         await using var s = await TestServer.StartAsync(backend);
+        await ListAsync(s); // the writer's first exchange registers its secret
         var before = s.Snapshot();
         var (status, _) = await s.PostFormAsync(Edit, ("id", "4242"), ("type", type), ("onn", "1"), ("content", "x"), ("user", Writer));
         Assert.Equal(HttpStatusCode.NotFound, status);

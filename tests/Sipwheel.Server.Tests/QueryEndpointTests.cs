@@ -49,6 +49,7 @@ public class QueryEndpointTests
     {
         await using var s = await TestServer.StartAsync();
         await OwnChallengeTests.AddAsync(s, "mine");
+        await OwnChallengeTests.ListAsync(s, writer); // its first exchange registers its secret, as text too
         var before = s.Snapshot();
 
         var (status, body) = await s.PostFormAsync("/TL/jsonselect.php", ("query", OwnChallengeTests.GameQuery(writer)));

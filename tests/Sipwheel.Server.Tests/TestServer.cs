@@ -41,6 +41,7 @@ internal sealed class TestServer : IAsyncDisposable
     public Uri BaseAddress => _server!.BaseAddress;
     internal Storage.Database Database => (Storage.Database)_server!.Services.GetService(typeof(Storage.Database))!;
     internal Storage.IDatabase Storage => (Storage.IDatabase)_server!.Services.GetService(typeof(Storage.IDatabase))!;
+    internal Endpoints.IdSecrets Secrets => (Endpoints.IdSecrets)_server!.Services.GetService(typeof(Endpoints.IdSecrets))!;
 
     public static Task<TestServer> StartAsync(Action<EmbeddedServerOptions>? configure = null) => StartAsync(Backend.Sqlite, configure);
 
@@ -118,8 +119,24 @@ internal sealed class TestServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         _server = await EmbeddedServer.StartAsync(options);
-        Client = new HttpClient { BaseAddress = _server.BaseAddress };
+        Client = new HttpClient(new SecretHandler()) { BaseAddress = _server.BaseAddress };
     }
+
+    /// <summary>The secret <see cref="Client"/> sends for every id unless a request names its own, as one installation does.</summary>
+    public const string Secret = "test-installation-secret-0123456789";
+
+    /// <summary>Adds <see cref="Secret"/> to requests that carry no secret header of their own.</summary>
+    private sealed class SecretHandler() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (!request.Headers.Contains(Endpoints.IdSecrets.Header))
+                request.Headers.Add(Endpoints.IdSecrets.Header, Secret);
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+
 
     public async Task StopAsync()
     {

@@ -120,7 +120,9 @@ public class TwoInstanceTests
         await using var b = a.Sibling();
         await Task.WhenAll(a.RestartAsync(), b.RestartAsync());
 
-        Assert.Equal(1, a.Scalar("SELECT COUNT(*) FROM schema_version"));
+        // each step applied once, not once per instance
+        Assert.Equal(a.Scalar("SELECT COUNT(DISTINCT version) FROM schema_version"), a.Scalar("SELECT COUNT(*) FROM schema_version"));
+        Assert.Equal(a.Scalar("SELECT MAX(version) FROM schema_version"), a.Scalar("SELECT COUNT(*) FROM schema_version"));
         Assert.Equal(await ContentAsync(a), await ContentAsync(b));
         Assert.Equal(3, a.Scalar("SELECT COUNT(*) FROM categories WHERE language = 'en'"));
     }

@@ -72,6 +72,10 @@ internal sealed class TrafficMix
         public System.Random Random { get; } = new(seed);
         public string Writer { get; } = WriterId(seed, number);
         public string Device { get; } = "load-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + number.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>The phone's own secret for its writer and device ids, the same for a seed and number in every run.</summary>
+        public string Secret { get; } = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
+            Encoding.UTF8.GetBytes("load-secret-" + seed.ToString(CultureInfo.InvariantCulture) + "-" + number.ToString(CultureInfo.InvariantCulture))));
         public List<int> Own { get; } = new();
 
         /// <summary>The request being made adds an own challenge (whose id the answer gives).</summary>
@@ -94,6 +98,7 @@ internal sealed class TrafficMix
         var kind = _table[p.Random.Next(_table.Length)];
         p.Adding = false;
         using var request = _kinds[kind].Make(p);
+        request.Headers.Add("X-Sipwheel-Secret", p.Secret);
         var sw = Stopwatch.StartNew();
         try
         {

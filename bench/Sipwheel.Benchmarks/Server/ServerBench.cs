@@ -88,12 +88,17 @@ internal static class ServerBench
 
     private static string TempRoot() => Path.Combine(Path.GetTempPath(), "sipwheel-bench-" + Guid.NewGuid().ToString("N"));
 
+    // One installation's secret for every writer and device id the load names, as the game sends it.
     private static HttpClient Client(Uri baseAddress, int connections) => new(new SocketsHttpHandler
     {
         MaxConnectionsPerServer = connections,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
-    { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+    {
+        BaseAddress = baseAddress,
+        Timeout = TimeSpan.FromSeconds(30),
+        DefaultRequestHeaders = { { Sipwheel.Server.Endpoints.IdSecrets.Header, "bench-installation-secret-0123456789" } },
+    };
 
     private static FormUrlEncodedContent Form(params (string, string)[] fields) =>
         new(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));

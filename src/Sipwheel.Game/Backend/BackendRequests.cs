@@ -1,4 +1,5 @@
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
 using Sipwheel.Platform.Hosting;
 using Sipwheel.Platform.Logging;
 using Sipwheel.Platform.Services;
@@ -26,6 +27,10 @@ public sealed class BackendRequests(PlatformServices services)
     private static string Join(string baseUrl, string path) => baseUrl.TrimEnd('/') + path;
 
     private static KeyValuePair<string, string> F(string name, string value) => new(name, value);
+
+    /// <summary>The installation's secret for the exchanges that name its writer id (none where no secret is provided).</summary>
+    private IReadOnlyList<KeyValuePair<string, string>>? Proof =>
+        services.TryGet<DeviceSecret>() is { } secret ? [new(DeviceIdentity.SecretHeader, secret.Value)] : null;
 
     // 1. Category list
     public WebRequest CategoryList(string contentLanguageCode) =>
@@ -55,12 +60,12 @@ public sealed class BackendRequests(PlatformServices services)
 
     // 7. Own challenges of this device, for the list
     public WebRequest OwnChallengesForList(string writerId) =>
-        Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeloader.php"), [F("user", writerId)]);
+        Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeloader.php"), [F("user", writerId)], headers: Proof);
 
     // 8. Add an own challenge; the answer's body is the new id.
     public WebRequest AddOwnChallenge(string content, string writerId, string languageName) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeedit.php"),
-            [F("content", content), F("type", "ADD"), F("user", writerId), F("language", languageName)]);
+            [F("content", content), F("type", "ADD"), F("user", writerId), F("language", languageName)], headers: Proof);
 
     /// <summary>Kinds of change of exchange 9.</summary>
     public const string Edit = "EDIT", Remove = "REMOVE";
@@ -70,11 +75,11 @@ public sealed class BackendRequests(PlatformServices services)
     public WebRequest EditOwnChallenge(OwnChallenge q, string type, string writerId) =>
         Web.PostForm(Join(Endpoints.BackendBaseUrl, "/2020/Tiplark/ownchalengeedit.php"),
             [F("id", q.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("type", type),
-             F("onn", q.Enabled.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("content", q.Content), F("user", writerId)]);
+             F("onn", q.Enabled.ToString(System.Globalization.CultureInfo.InvariantCulture)), F("content", q.Content), F("user", writerId)], headers: Proof);
 
     // 10. Own challenges of this device, for the game
     public WebRequest OwnChallengesForGame(string writerId) =>
-        Web.PostForm(Join(Endpoints.BackendBaseUrl, "/TL/jsonselect.php"), [F("query", OwnChallengeQuery(writerId))]);
+        Web.PostForm(Join(Endpoints.BackendBaseUrl, "/TL/jsonselect.php"), [F("query", OwnChallengeQuery(writerId))], headers: Proof);
 
     // 11. Soft-mode query
     public WebRequest SoftMode(string appName, string appVersion) =>

@@ -97,18 +97,19 @@ public sealed class GameApp : IAsyncDisposable
         // Our analytics and push clients talk to the backend; the device id is kept in the preferences.
         var analytics = o.Analytics;
         var push = o.Push;
-        if ((analytics == null || push == null) && Endpoints != null)
+        var secret = Endpoints != null ? Secret(prefs, files) : null;
+        if ((analytics == null || push == null) && secret != null)
         {
-            var deviceId = DeviceIdentity.Get(prefs);
+            var deviceId = DeviceIdentity.Get(prefs, files);
             if (analytics == null)
             {
-                var client = Own(new AnalyticsClient(Endpoints.BackendBaseUrl, files.PersistentDataPath, deviceId));
+                var client = Own(new AnalyticsClient(Endpoints!.BackendBaseUrl, files.PersistentDataPath, deviceId, secret));
                 client.Start();
                 analytics = client;
             }
             if (push == null)
             {
-                var client = Own(new PushClient(Endpoints.BackendBaseUrl, deviceId, mainThread));
+                var client = Own(new PushClient(Endpoints!.BackendBaseUrl, deviceId, secret, mainThread));
                 client.Start();
                 push = client;
             }
@@ -126,6 +127,7 @@ public sealed class GameApp : IAsyncDisposable
             Audio = host.Audio,
         };
         Services.Provide(Settings);
+        if (secret != null) Services.Provide(secret);
         Services.Provide(new BackendRequests(Services));
         State = new GameState(prefs, files, Settings.StorePageUrl, o.Random);
         Services.Provide(State);
@@ -147,6 +149,18 @@ public sealed class GameApp : IAsyncDisposable
         endpoints.KeepKeyOutOfLog();
         Endpoints = endpoints;
         Services.Provide(endpoints);
+        if (Services.TryGet<DeviceSecret>() == null) Services.Provide(Secret(Services.Prefs, Services.Files));
+    }
+
+    /// <summary>
+    /// The one secret that proves the installation's writer and device ids to the service, made when the game
+    /// first has a service to talk to; no log line shows it.
+    /// </summary>
+    private static DeviceSecret Secret(IPreferenceStore prefs, IDataFolder files)
+    {
+        var secret = DeviceIdentity.Secret(prefs, files);
+        Log.AddSecret(secret.Value);
+        return secret;
     }
 
     private T Own<T>(T d) where T : IDisposable

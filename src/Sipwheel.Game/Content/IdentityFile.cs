@@ -5,7 +5,7 @@ using Sipwheel.Platform.Storage;
 namespace Sipwheel.Game.Content;
 
 /// <summary>
-/// The installation's ids kept again in a small file of their own beside the preferences, so that a damaged
+/// The installation's ids and its secret kept again in a small file of their own beside the preferences, so that a damaged
 /// preference file (moved aside and started afresh) does not make the game draw new ones: the own challenges
 /// on the service belong to the writer id, and a new one would orphan them.
 /// </summary>
@@ -16,8 +16,10 @@ public static class IdentityFile
     private const long MaxBytes = 4096;
 
     /// <summary>The id stored under <paramref name="key"/>, or null when the file is absent, unreadable or holds none.</summary>
-    public static string? Read(IDataFolder folder, string key)
+    /// <param name="valid">What a value of this key looks like; by default the digits of a writer id.</param>
+    public static string? Read(IDataFolder folder, string key, Func<string, bool>? valid = null)
     {
+        valid ??= IsId;
         var path = folder.PersistentDataPath + FileName;
         if (!File.Exists(path)) return null;
         try
@@ -25,7 +27,7 @@ public static class IdentityFile
             using var doc = JsonDocument.Parse(BoundedFile.ReadAllBytes(path, MaxBytes));
             return doc.RootElement.ValueKind == JsonValueKind.Object
                    && doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
-                   && IsId(v.GetString()!)
+                   && valid(v.GetString()!)
                 ? v.GetString()
                 : null;
         }

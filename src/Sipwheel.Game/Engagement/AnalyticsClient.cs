@@ -52,7 +52,8 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
 
     /// <param name="baseUrl">The service's base URL; "/analytics/events" is appended.</param>
     /// <param name="dataFolder">Where the outbox file lives.</param>
-    public AnalyticsClient(string baseUrl, string dataFolder, string deviceId, AnalyticsOptions? options = null, HttpMessageHandler? handler = null)
+    /// <param name="secret">Proves <paramref name="deviceId"/> to the service.</param>
+    public AnalyticsClient(string baseUrl, string dataFolder, string deviceId, DeviceSecret secret, AnalyticsOptions? options = null, HttpMessageHandler? handler = null)
     {
         if (!DeviceIdentity.IsValid(deviceId)) throw new ArgumentException("Invalid device id.", nameof(deviceId));
         _url = baseUrl.TrimEnd('/') + "/analytics/events";
@@ -60,7 +61,7 @@ public sealed class AnalyticsClient : IAnalyticsClient, IDisposable
         _outboxPath = Path.Combine(dataFolder, OutboxFileName);
         _device = deviceId;
         _options = options ?? new AnalyticsOptions();
-        _http = ServiceHttp.Create(handler, _options.RequestTimeout);
+        _http = ServiceHttp.Create(handler, _options.RequestTimeout, secret);
     }
 
     /// <summary>Events waiting in memory or in the outbox.</summary>

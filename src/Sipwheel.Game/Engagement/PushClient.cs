@@ -66,7 +66,8 @@ public sealed class PushClient : IPushClient, IDisposable
     private Action<string?>? _inAppMessageClicked;
     private Engine? _engine;
 
-    public PushClient(string baseUrl, string deviceId, IMainThreadDispatcher mainThread, PushOptions? options = null, HttpMessageHandler? handler = null)
+    /// <param name="secret">Proves <paramref name="deviceId"/> to the service.</param>
+    public PushClient(string baseUrl, string deviceId, DeviceSecret secret, IMainThreadDispatcher mainThread, PushOptions? options = null, HttpMessageHandler? handler = null)
     {
         if (!DeviceIdentity.IsValid(deviceId)) throw new ArgumentException("Invalid device id.", nameof(deviceId));
         _base = baseUrl.TrimEnd('/');
@@ -74,7 +75,7 @@ public sealed class PushClient : IPushClient, IDisposable
         DeviceId = deviceId;
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
         _options = options ?? new PushOptions();
-        _http = ServiceHttp.Create(handler, _options.RequestTimeout);
+        _http = ServiceHttp.Create(handler, _options.RequestTimeout, secret);
     }
 
     public string DeviceId { get; }

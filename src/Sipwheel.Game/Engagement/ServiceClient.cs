@@ -27,9 +27,17 @@ public sealed class RetryBackoff(TimeSpan first, TimeSpan max)
 /// <summary>What the analytics and push clients share when they talk to the service.</summary>
 internal static class ServiceHttp
 {
-    /// <summary>A client that follows no redirect (the service never sends one) and gives up after the time-out.</summary>
-    public static HttpClient Create(HttpMessageHandler? handler, TimeSpan timeout) =>
-        new(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true) { Timeout = timeout };
+    /// <summary>
+    /// A client that follows no redirect (the service never sends one) and gives up after the time-out. Every
+    /// exchange names the device, so each carries its secret; the client talks to the service only.
+    /// </summary>
+    public static HttpClient Create(HttpMessageHandler? handler, TimeSpan timeout, DeviceSecret secret)
+    {
+        ArgumentNullException.ThrowIfNull(secret);
+        var http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: true) { Timeout = timeout };
+        http.DefaultRequestHeaders.Add(DeviceIdentity.SecretHeader, secret.Value);
+        return http;
+    }
 
     /// <summary>A refusal that sending again will not change (4xx other than time-out and too many requests).</summary>
     public static bool IsFinalRefusal(int status) => status is >= 400 and < 500 and not (408 or 429);

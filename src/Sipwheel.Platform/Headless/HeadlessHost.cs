@@ -215,7 +215,8 @@ public sealed class SingleLanguageLocalization : ILocalization
 /// <summary>A web client with no network: every request ends at once as a network error.</summary>
 public sealed class OfflineWebClient : IWebClient
 {
-    public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null) => Fail(url);
+    public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null) => Fail(url);
     public WebRequest GetImage(string url, TimeSpan? timeout = null) => Fail(url);
 
     private static WebRequest Fail(string url)

@@ -44,14 +44,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _http.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Sipwheel", "1.0"));
     }
 
-    public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null)
+    public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null)
     {
         ArgumentNullException.ThrowIfNull(fields);
         var copy = fields.ToArray(); // the caller may change its list while the request runs
-        return Start(url, HttpMethod.Post, copy, timeout);
+        return Start(url, HttpMethod.Post, copy, timeout, headers?.ToArray());
     }
 
-    public WebRequest GetImage(string url, TimeSpan? timeout = null) => Start(url, HttpMethod.Get, null, timeout);
+    public WebRequest GetImage(string url, TimeSpan? timeout = null) => Start(url, HttpMethod.Get, null, timeout, null);
 
     public void Dispose()
     {
@@ -85,7 +86,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return IPAddress.IsLoopback(ip);
     }
 
-    private WebRequest Start(string url, HttpMethod method, KeyValuePair<string, string>[]? fields, TimeSpan? timeout)
+    private WebRequest Start(string url, HttpMethod method, KeyValuePair<string, string>[]? fields, TimeSpan? timeout,
+        KeyValuePair<string, string>[]? headers)
     {
         if (timeout is { } t && t <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(timeout), t, "A time-out must be positive; null means none.");
@@ -102,12 +104,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             Finish(request, WebOutcome.NetworkError, 0, [], refusal);
             return request;
         }
-        _ = RunAsync(request, uri!, method, fields, timeout);
+        _ = RunAsync(request, uri!, method, fields, timeout, headers);
         return request;
     }
 
-    private async Task RunAsync(WebRequest request, Uri uri, HttpMethod method, KeyValuePair<string, string>[]? fields, TimeSpan? timeout)
+    private async Task RunAsync(WebRequest request, Uri uri, HttpMethod method, KeyValuePair<string, string>[]? fields, TimeSpan? timeout,
+        KeyValuePair<string, string>[]? headers)
     {
+        var origin = uri;
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
         if (timeout is { } t) cts.CancelAfter(t);
         try
@@ -116,6 +120,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             {
                 using var message = new HttpRequestMessage(method, uri);
                 if (fields != null) message.Content = new FormUrlEncodedContent(fields);
+                // a secret meant for one service must not follow a redirect elsewhere
+                if (headers != null && Uri.Compare(uri, origin, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0)
+                    foreach (var (name, value) in headers)
+                        message.Headers.TryAddWithoutValidation(name, value);
                 using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
 

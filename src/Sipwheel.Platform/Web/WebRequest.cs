@@ -59,8 +59,12 @@ public sealed class WebRequest : IWait
 
 public interface IWebClient
 {
-    /// <summary>POST with URL-encoded form fields in the given order. A null time-out waits for ever.</summary>
-    WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null);
+    /// <summary>
+    /// POST with URL-encoded form fields in the given order. A null time-out waits for ever. The headers go to the
+    /// given URL's own host only, never along a redirect to another one.
+    /// </summary>
+    WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null);
 
     /// <summary>GET of an image file; the answer's bytes stay available for decoding and caching.</summary>
     WebRequest GetImage(string url, TimeSpan? timeout = null);

@@ -62,30 +62,32 @@ internal static class GameEndpoints
             return Http.Text("OK");
         });
 
-        app.MapPost("/2020/Tiplark/ownchalengeloader.php", async (HttpContext ctx, IDatabase db) =>
+        app.MapPost("/2020/Tiplark/ownchalengeloader.php", async (HttpContext ctx, IDatabase db, IdSecrets secrets) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             var user = form.RequiredNonEmpty("user", MaxWriterId);
+            await secrets.RequireAsync(ctx, IdKind.Writer, user);
             return Http.Json(OwnChallenges(db, user, withOnn: true, random: false));
         });
 
-        app.MapPost("/2020/Tiplark/ownchalengeedit.php", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
+        app.MapPost("/2020/Tiplark/ownchalengeedit.php", async (HttpContext ctx, IDatabase db, WriteLimits limits, IdSecrets secrets) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             return form.Required("type") switch
             {
-                "ADD" => await AddOwn(ctx, form, db, limits),
-                "EDIT" => await EditOwn(ctx, form, db, limits, remove: false),
-                "REMOVE" => await EditOwn(ctx, form, db, limits, remove: true),
+                "ADD" => await AddOwn(ctx, form, db, limits, secrets),
+                "EDIT" => await EditOwn(ctx, form, db, limits, secrets, remove: false),
+                "REMOVE" => await EditOwn(ctx, form, db, limits, secrets, remove: true),
                 _ => throw Http.Bad("field 'type' must be ADD, EDIT or REMOVE"),
             };
         });
 
-        app.MapPost("/TL/jsonselect.php", async (HttpContext ctx, IDatabase db) =>
+        app.MapPost("/TL/jsonselect.php", async (HttpContext ctx, IDatabase db, IdSecrets secrets) =>
         {
             var form = await Http.ReadFormAsync(ctx);
             if (!QueryRecognizer.TryOwnChallenges(form.Required("query"), out var user))
                 throw Http.Bad("query not recognised");
+            await secrets.RequireAsync(ctx, IdKind.Writer, user);
             return Http.Json(OwnChallenges(db, user, withOnn: false, random: true));
         });
 
@@ -107,7 +109,7 @@ internal static class GameEndpoints
         app.MapMethods("/json", ["GET", "POST"], (HttpContext ctx, ServerSettings settings) => Geolocation(ctx, settings));
     }
 
-    private static async Task<IResult> AddOwn(HttpContext ctx, Form form, IDatabase db, WriteLimits limits)
+    private static async Task<IResult> AddOwn(HttpContext ctx, Form form, IDatabase db, WriteLimits limits, IdSecrets secrets)
     {
         var content = form.Required("content");
         if (content.Length > MaxOwnContent)
@@ -116,6 +118,8 @@ internal static class GameEndpoints
         var language = form.Required("language");
         if (language.Length > 64)
             throw Http.Bad("field 'language' too long");
+        // proven before it is counted, so that nobody can use up another writer's allowance
+        await secrets.RequireAsync(ctx, IdKind.Writer, user);
         limits.Take(ctx, "writer", user);
         var id = await db.WriteAsync((c, tx) =>
         {
@@ -131,7 +135,7 @@ internal static class GameEndpoints
         return Http.Text(id.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static async Task<IResult> EditOwn(HttpContext ctx, Form form, IDatabase db, WriteLimits limits, bool remove)
+    private static async Task<IResult> EditOwn(HttpContext ctx, Form form, IDatabase db, WriteLimits limits, IdSecrets secrets, bool remove)
     {
         var id = form.RequiredInt("id");
         var onn = remove ? form.OptionalInt("onn") : form.RequiredInt("onn");
@@ -142,6 +146,7 @@ internal static class GameEndpoints
             throw Http.Bad("field 'content' too long");
         // The writer must be named so that one device cannot change another's challenges.
         var user = form.Optional("user") is { Length: > 0 } u ? u : throw Http.Bad("field 'user' missing");
+        await secrets.RequireAsync(ctx, IdKind.Writer, user);
         limits.Take(ctx, "writer", user);
 
         var status = await db.WriteAsync((c, tx) =>

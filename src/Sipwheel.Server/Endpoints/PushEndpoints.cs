@@ -14,11 +14,10 @@ internal static class PushEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/analytics/events", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
+        app.MapPost("/analytics/events", async (HttpContext ctx, IDatabase db, WriteLimits limits, IdSecrets secrets) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
-            limits.Take(ctx, "device", device);
             var batchId = OptionalString(root, "batchId", 64);
             if (!root.TryGetProperty("events", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw Http.Bad("'events' array missing");
@@ -50,6 +49,7 @@ internal static class PushEndpoints
                 }
                 events.Add((name, parameters.ToJsonString(), time));
             }
+            await ProveAndCountAsync(ctx, secrets, limits, device);
             var accepted = await db.WriteAsync((c, tx) =>
             {
                 if (batchId is not null && c.Execute(
@@ -64,20 +64,20 @@ internal static class PushEndpoints
             return Results.Json(new { accepted = Math.Max(accepted, 0), duplicate = accepted < 0 });
         });
 
-        app.MapGet("/push/tags", (HttpContext ctx, IDatabase db) =>
+        app.MapGet("/push/tags", async (HttpContext ctx, IDatabase db, IdSecrets secrets) =>
         {
             var device = ctx.Request.Query["device"];
             if (device.Count != 1 || !IsDevice(device[0]))
                 throw Http.Bad("query parameter 'device' missing or invalid");
+            await secrets.RequireAsync(ctx, IdKind.Device, device[0]!);
             using var c = db.Open();
             return Results.Json(new { tags = Tags(db, c, null, device[0]!) });
         });
 
-        app.MapPost("/push/tags", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
+        app.MapPost("/push/tags", async (HttpContext ctx, IDatabase db, WriteLimits limits, IdSecrets secrets) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
-            limits.Take(ctx, "device", device);
             var set = new List<(string Key, string Value)>();
             if (root.TryGetProperty("set", out var s) && s.ValueKind != JsonValueKind.Null)
             {
@@ -104,6 +104,7 @@ internal static class PushEndpoints
             }
             if (set.Count + delete.Count > MaxTagsPerRequest)
                 throw Http.Bad($"at most {MaxTagsPerRequest} tags per request");
+            await ProveAndCountAsync(ctx, secrets, limits, device);
             var tags = await db.WriteAsync((c, tx) =>
             {
                 foreach (var (key, value) in set)
@@ -118,25 +119,36 @@ internal static class PushEndpoints
             return Results.Json(new { tags });
         });
 
-        app.MapPost("/push/outcomes", async (HttpContext ctx, IDatabase db, WriteLimits limits) =>
+        app.MapPost("/push/outcomes", async (HttpContext ctx, IDatabase db, WriteLimits limits, IdSecrets secrets) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
-            limits.Take(ctx, "device", device);
             var name = RequiredString(root, "name", 128);
+            await ProveAndCountAsync(ctx, secrets, limits, device);
             var recorded = await db.WriteAsync((c, tx) =>
                 c.Execute("INSERT INTO outcomes(device, name, time) VALUES(@d, @n, @t) ON CONFLICT DO NOTHING", tx,
                     ("@d", device), ("@n", name), ("@t", DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture))) == 1);
             return Results.Json(new { recorded });
         });
 
-        app.MapPost("/push/fetch", async (HttpContext ctx, IDatabase db) =>
+        app.MapPost("/push/fetch", async (HttpContext ctx, IDatabase db, IdSecrets secrets) =>
         {
             var root = await ReadJsonAsync(ctx);
             var device = Device(root);
+            await secrets.RequireAsync(ctx, IdKind.Device, device);
             var (notifications, messages) = await db.WriteAsync((c, tx) => Deliver(db, c, tx, device));
             return Results.Json(new JsonObject { ["notifications"] = notifications, ["inAppMessages"] = messages });
         });
+    }
+
+    /// <summary>
+    /// A write of a device, checked whole first so that a bad one neither registers a secret nor counts; proven
+    /// before it is counted, so that nobody can use up another device's allowance.
+    /// </summary>
+    private static async Task ProveAndCountAsync(HttpContext ctx, IdSecrets secrets, WriteLimits limits, string device)
+    {
+        await secrets.RequireAsync(ctx, IdKind.Device, device);
+        limits.Take(ctx, "device", device);
     }
 
     /// <summary>Hands out every message for this device (or for all) that it has not had yet, once.</summary>

@@ -75,6 +75,7 @@ internal static class ServerApp
             builder.Services.AddSingleton(file);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(new WriteLimits(settings.RateLimitEnabled));
+        builder.Services.AddSingleton(new IdSecrets(db));
         builder.Services.AddHostedService<PruningService>();
         builder.Services.AddHostedService<IntegrityCheckService>();
 

@@ -544,5 +544,7 @@ internal sealed class Database : IDatabase
             id INTEGER PRIMARY KEY AUTOINCREMENT, kind TEXT NOT NULL, device TEXT, payload TEXT NOT NULL, created TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS deliveries(message INTEGER NOT NULL REFERENCES messages(id), device TEXT NOT NULL, time TEXT NOT NULL,
             PRIMARY KEY(message, device));
+        CREATE TABLE IF NOT EXISTS id_secrets(kind TEXT NOT NULL, id TEXT NOT NULL, hash TEXT NOT NULL, created TEXT NOT NULL,
+            PRIMARY KEY(kind, id));
         """;
 }

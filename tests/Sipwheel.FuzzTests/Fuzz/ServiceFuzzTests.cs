@@ -23,6 +23,8 @@ public sealed class LiveService : IAsyncLifetime
             Logger = line => { lock (Log) Log.Add(line); },
         });
         Client = new HttpClient { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        // one installation's secret, so that fuzzed bodies reach past the check of the id they name
+        Client.DefaultRequestHeaders.Add(Sipwheel.Server.Endpoints.IdSecrets.Header, "fuzz-installation-secret-0123456789");
     }
 
     public async Task DisposeAsync()

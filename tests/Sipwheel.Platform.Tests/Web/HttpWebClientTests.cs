@@ -232,6 +232,25 @@ public class HttpWebClientTests : IDisposable
     }
 
     [Fact]
+    public void Headers_of_a_form_post_go_to_its_own_host_and_along_its_redirects_but_not_to_another_host()
+    {
+        using var other = new RawHttpServer(r => RawHttpServer.Response(200, "OK", "elsewhere"));
+        using var server = new RawHttpServer(r => r.Target switch
+        {
+            "/moved" => RawHttpServer.Response(307, "Temporary Redirect", "", "Location: /kept"),
+            "/kept" => RawHttpServer.Response(307, "Temporary Redirect", "", "Location: " + other.BaseUrl + "/away"),
+            _ => RawHttpServer.Response(404, "Not Found", ""),
+        });
+        var request = _client.PostForm(server.BaseUrl + "/moved", [F("k", "v")], TimeSpan.FromSeconds(5), [F("X-Sipwheel-Secret", "s3cret-of-this-host")]);
+        RunUntilDone(request);
+
+        Assert.Equal("elsewhere", request.Text);
+        Assert.All(server.Requests, r => Assert.Equal("s3cret-of-this-host", r.Headers["X-Sipwheel-Secret"]));
+        Assert.Equal(2, server.Requests.Count);
+        Assert.False(Assert.Single(other.Requests).Headers.ContainsKey("X-Sipwheel-Secret"));
+    }
+
+    [Fact]
     public void Closing_the_client_ends_pending_requests_as_network_errors()
     {
         using var server = new RawHttpServer(_ => null);

@@ -11,6 +11,7 @@ namespace Sipwheel.Tests.AnalyticsOutbox;
 public class AnalyticsClientTests
 {
     private static readonly AnalyticsOptions Fast = new() { FlushInterval = TimeSpan.FromMilliseconds(50), MaxRetryDelay = TimeSpan.FromMilliseconds(200) };
+    private static readonly DeviceSecret Secret = new(DeviceIdentity.NewSecret());
 
     private static void WaitFor(Func<bool> condition, string what, double seconds = 20)
     {
@@ -36,7 +37,7 @@ public class AnalyticsClientTests
     public async Task Events_logged_offline_survive_a_restart_and_reach_the_service_once()
     {
         var dir = GameHarness.NewDataDir();
-        using (var offline = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-restart", Fast))
+        using (var offline = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-restart", Secret, Fast))
         {
             offline.Start();
             offline.LogEvent("ChallengeLiked", new Dictionary<string, object> { ["count"] = "1" });
@@ -49,7 +50,7 @@ public class AnalyticsClientTests
         }
 
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = Path.Combine(dir, "service") });
-        using (var online = new AnalyticsClient(server.BaseAddress.ToString(), dir, "dev-restart", Fast))
+        using (var online = new AnalyticsClient(server.BaseAddress.ToString(), dir, "dev-restart", Secret, Fast))
         {
             online.Start();
             WaitFor(() => online.Sent == 3 && online.Pending == 0, "sent after restart");
@@ -59,7 +60,7 @@ public class AnalyticsClientTests
             StoredEvents(Path.Combine(dir, "service"), "dev-restart"));
 
         // Nothing is left to send again.
-        using var again = new AnalyticsClient(server.BaseAddress.ToString(), dir, "dev-restart", Fast);
+        using var again = new AnalyticsClient(server.BaseAddress.ToString(), dir, "dev-restart", Secret, Fast);
         again.Start();
         Thread.Sleep(200);
         Assert.Equal(0, again.Pending);
@@ -71,7 +72,7 @@ public class AnalyticsClientTests
     {
         using var log = new MemoryLogSink();
         var dir = GameHarness.NewDataDir();
-        using (var offline = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-bound", Fast))
+        using (var offline = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-bound", Secret, Fast))
         {
             offline.Start();
             for (var i = 0; i < AnalyticsClient.MaxOutbox + 50; i++)
@@ -89,14 +90,14 @@ public class AnalyticsClientTests
     public async Task A_full_outbox_goes_out_in_batches_the_service_accepts()
     {
         var dir = GameHarness.NewDataDir();
-        using (var offline = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-batches", Fast))
+        using (var offline = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-batches", Secret, Fast))
         {
             offline.Start();
             for (var i = 0; i < 1_200; i++)
                 offline.LogEvent("Room_Scene_opened", new Dictionary<string, object> { ["count"] = i.ToString() });
         }
         await using var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions { DataDir = Path.Combine(dir, "service") });
-        using var online = new AnalyticsClient(server.BaseAddress.ToString(), dir, "dev-batches", Fast);
+        using var online = new AnalyticsClient(server.BaseAddress.ToString(), dir, "dev-batches", Secret, Fast);
         online.Start();
         WaitFor(() => online.Pending == 0, "all sent");
         var stored = StoredEvents(Path.Combine(dir, "service"), "dev-batches");
@@ -108,7 +109,7 @@ public class AnalyticsClientTests
     {
         var dir = GameHarness.NewDataDir();
         File.WriteAllText(Path.Combine(dir, AnalyticsClient.OutboxFileName), "{ not json");
-        using (var c = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-corrupt", Fast))
+        using (var c = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-corrupt", Secret, Fast))
         {
             c.Start();
             c.LogEvent("Scene_Player_Opened", new Dictionary<string, object> { ["count"] = "1" });
@@ -129,7 +130,7 @@ public class AnalyticsClientTests
         var dir = GameHarness.NewDataDir();
         File.WriteAllText(Path.Combine(dir, AnalyticsClient.OutboxFileName), content);
         using var log = new MemoryLogSink();
-        using (var c = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-shape", Fast))
+        using (var c = new AnalyticsClient(GameHarness.UnreachableUrl(), dir, "dev-shape", Secret, Fast))
             c.Start();
 
         Assert.Contains(log.Lines, l => l.StartsWith("Analytics: the outbox is not an object") || l.Contains("entries of the outbox are not events"));

@@ -119,7 +119,8 @@ public sealed class FakeOutside : IOutsideServices
 
 public sealed class UnusedWebClient : IWebClient
 {
-    public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null) =>
+    public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields, TimeSpan? timeout = null,
+        IReadOnlyList<KeyValuePair<string, string>>? headers = null) =>
         throw new InvalidOperationException("No exchange is expected here: " + url);
 
     public WebRequest GetImage(string url, TimeSpan? timeout = null) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sipwheel.Game.Engagement;
 using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Packs;
@@ -65,6 +66,10 @@ public class ListTests(GameService service)
         Assert.All(edits, r => Assert.Equal(["id", "type", "onn", "content", "user"], r.Fields.Select(f => f.Key)));
         Assert.All(edits, r => Assert.Equal("EDIT", r["type"]));
         Assert.All(edits, r => Assert.Equal(q.Content, r["content"]));
+        // the list read and each change prove the writer with the installation's own secret
+        var secret = own.T.H.Services.Get<DeviceSecret>().Value;
+        Assert.NotEmpty(backend.To("/ownchalengeloader.php"));
+        Assert.All(backend.Requests, r => Assert.Equal(secret, r.Secret));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Engagement;
 using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -83,6 +84,8 @@ public sealed class OwnList(GameTable t, GameService service)
     public List<OwnChallenge> Stored()
     {
         using var http = new HttpClient();
+        // the game's own secret, as the list screen sends it
+        http.DefaultRequestHeaders.Add(DeviceIdentity.SecretHeader, T.H.Services.Get<DeviceSecret>().Value);
         var body = new FormUrlEncodedContent([new("user", T.H.State.WriterId!)]);
         var answer = http.PostAsync(service.Url + "/2020/Tiplark/ownchalengeloader.php", body).GetAwaiter().GetResult();
         answer.EnsureSuccessStatusCode();

@@ -9,7 +9,8 @@ namespace Sipwheel.Tests.OwnChallenges;
 /// </summary>
 public sealed class ScriptedBackend : IAsyncDisposable
 {
-    public sealed record Request(string Path, IReadOnlyList<KeyValuePair<string, string>> Fields)
+    /// <param name="Secret">The secret header it carried, passed on with it.</param>
+    public sealed record Request(string Path, IReadOnlyList<KeyValuePair<string, string>> Fields, string? Secret = null)
     {
         public string? this[string name] => Fields.FirstOrDefault(f => f.Key == name).Value;
     }
@@ -78,7 +79,8 @@ public sealed class ScriptedBackend : IAsyncDisposable
             string body;
             using (var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await reader.ReadToEndAsync();
             var path = ctx.Request.Url!.AbsolutePath;
-            var request = new Request(path, ParseForm(body));
+            var secret = ctx.Request.Headers[SecretHeader];
+            var request = new Request(path, ParseForm(body), secret);
             lock (_requests) _requests.Add(request);
 
             int status;
@@ -89,7 +91,9 @@ public sealed class ScriptedBackend : IAsyncDisposable
             {
                 using var content = new StringContent(body, Encoding.UTF8);
                 content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(ctx.Request.ContentType ?? "application/x-www-form-urlencoded");
-                using var forwarded = await _client.PostAsync(_service + ctx.Request.Url.PathAndQuery, content);
+                using var message = new HttpRequestMessage(HttpMethod.Post, _service + ctx.Request.Url.PathAndQuery) { Content = content };
+                if (secret != null) message.Headers.Add(SecretHeader, secret);
+                using var forwarded = await _client.SendAsync(message);
                 status = (int)forwarded.StatusCode;
                 answer = await forwarded.Content.ReadAsStringAsync();
             }
@@ -105,6 +109,8 @@ public sealed class ScriptedBackend : IAsyncDisposable
             try { ctx.Response.Abort(); } catch (Exception) { }
         }
     }
+
+    private const string SecretHeader = "X-Sipwheel-Secret";
 
     private static List<KeyValuePair<string, string>> ParseForm(string body) =>
         body.Length == 0

@@ -18,7 +18,7 @@ public class NotificationTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _h = await GameHarness.StartAsync();
-        _push = new PushClient(_h.Server!.BaseAddress.ToString(), DeviceIdentity.Get(_h.Prefs), _h.Engine.MainThread,
+        _push = new PushClient(_h.Server!.BaseAddress.ToString(), DeviceIdentity.Get(_h.Prefs), _h.Services.Get<DeviceSecret>(), _h.Engine.MainThread,
             new PushOptions { FetchInterval = TimeSpan.FromMilliseconds(100) });
         _h.Services.Push = _push;
         _push.Attach(_h.Engine);

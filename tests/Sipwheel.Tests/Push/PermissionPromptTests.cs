@@ -17,7 +17,7 @@ public class PermissionPromptTests
     /// <summary>The real push client on the harness's screen, as the program has it.</summary>
     private static PushClient RealPush(GameHarness h)
     {
-        var push = new PushClient(GameHarness.UnreachableUrl(), DeviceIdentity.Get(h.Prefs), h.Engine.MainThread);
+        var push = new PushClient(GameHarness.UnreachableUrl(), DeviceIdentity.Get(h.Prefs), h.Services.Get<DeviceSecret>(), h.Engine.MainThread);
         h.Services.Push = push;
         push.Attach(h.Engine);
         return push;
