@@ -53,6 +53,9 @@ TERMS = [
     ("Player/ContactUs", "Contact", "Contact", "Kontakt", "Contacto"),
     ("Player/EditPlayers", "Players", "Joueurs", "Spieler", "Jugadores"),
     ("Player/Done", "Done", "Terminé", "Fertig", "Listo"),
+    # Couples, marked with the heart of a roster entry
+    ("Player/CouplePick", "{name}: now tap your partner's heart", "{name}, touche maintenant le cœur de ta moitié", "{name}, tipp jetzt das Herz deines Schatzes an", "{name}, ahora toca el corazón de tu pareja"),
+    ("Player/CoupleWith", "Couple with {name}", "En couple avec {name}", "Paar mit {name}", "En pareja con {name}"),
     ("Avatar/Title", "Pick an avatar", "Choisis ton avatar", "Wähl deinen Avatar", "Elige tu avatar"),
     ("Avatar/Close", "Close", "Fermer", "Schließen", "Cerrar"),
 
@@ -66,6 +69,7 @@ TERMS = [
      "La Batalla de equipos necesita cuatro personas o más. ¡Añadid más primero!"),
     ("Menu/NoPackSelected", "Tick at least one pack to play.", "Coche au moins un pack pour jouer.", "Wählt mindestens ein Pack aus.", "Marca al menos un pack para jugar."),
     ("Menu/TeamFightAlone", "Team Fight is played on its own, by four players or more.", "Le Choc des équipes se joue à part, à partir de quatre personnes.", "Das Teamduell wird allein gespielt, ab vier Personen.", "La Batalla de equipos se juega sola, con cuatro personas o más."),
+    ("Menu/CouplesNeedCouple", "For couples: mark a couple among the players first.", "Pour les couples : indique d'abord un couple parmi les joueurs.", "Für Paare: Markiert zuerst ein Paar in der Spielerliste.", "Para parejas: marca primero una pareja entre los jugadores."),
     ("Menu/Play", "Let's go!", "C'est parti !", "Auf geht's!", "¡Vamos!"),
     ("Menu/Back", "Back", "Retour", "Zurück", "Atrás"),
 
