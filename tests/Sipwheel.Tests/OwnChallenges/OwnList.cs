@@ -80,10 +80,13 @@ public sealed class OwnList(GameTable t, GameService service)
     }
 
     /// <summary>What the service holds for this device, in its order (by number).</summary>
-    public List<OwnChallenge> Stored()
+    public List<OwnChallenge> Stored() => StoredFor(service, T.H.State.WriterId!);
+
+    /// <summary>What the service holds for a writer, in its order (by number).</summary>
+    public static List<OwnChallenge> StoredFor(GameService service, string writerId)
     {
         using var http = new HttpClient();
-        var body = new FormUrlEncodedContent([new("user", T.H.State.WriterId!)]);
+        var body = new FormUrlEncodedContent([new("user", writerId)]);
         var answer = http.PostAsync(service.Url + "/2020/Tiplark/ownchalengeloader.php", body).GetAwaiter().GetResult();
         answer.EnsureSuccessStatusCode();
         return JsonHelper.ReadArray<OwnChallenge>(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());
