@@ -22,7 +22,7 @@ public sealed record ShareOutcome(bool Done, string Message, int Added = 0, stri
 public static class PackShare
 {
     public const string ExportedTerm = "Own/Share/Exported", ImportedTerm = "Own/Share/Imported", NothingToExportTerm = "Own/Share/NothingToExport";
-    public const string RefusedTerm = "Own/Share/Refused", ExportFailedTerm = "Own/Share/ExportFailed";
+    public const string RefusedTerm = "Own/Share/Refused", ExportFailedTerm = "Own/Share/ExportFailed", NoFileTerm = "Own/Share/NoFile";
     public const string FileMarker = "{file}", CountMarker = "{count}", ReasonMarker = "{reason}", FolderMarker = "{folder}";
     /// <summary>A write refused as too quick by the service is tried again after a pause, this many times at most.</summary>
     public const int Retries = 5;

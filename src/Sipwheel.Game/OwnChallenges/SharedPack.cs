@@ -52,7 +52,7 @@ public enum PackRefusal
 /// </summary>
 public static class SharedPack
 {
-    public const string Extension = ".sipwheel";
+    public const string Extension = Settings.GameSettings.PackFileExtension;
     public const int CurrentVersion = 1;
     /// <summary>No honest pack comes near this: 500 cards of 300 letters are about 600 KB of the widest letters.</summary>
     public const long MaxBytes = 1024 * 1024;

@@ -365,7 +365,16 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             var question = h.Host.Find(OwnChallengeLayout.Name + "/Safe/Edition/Confirm");
             Assert.True(question.ActiveInHierarchy, "Escape on a changed draft asks first");
             Check(h, "own challenge editor (discard question)", faults, question);
+            h.Host.PressKey(Sipwheel.Platform.Input.Key.Escape);
+            Settle(h);
         }
+
+        // The message of a shared pack, over the screen: here the one that says where to put a pack (a long path).
+        PackFileDoor.ImportNewest(h.Engine);
+        Settle(h);
+        Assert.NotNull(PackFileDoor.In(h.Engine)!.ShownMessage);
+        Check(h, "shared pack message", faults, h.Host.Find(PackFileDoor.ElementName + "/Safe/Message"));
+        PackFileDoor.In(h.Engine)!.HideMessage();
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
         // Every overlay opened with every handle its controller needs.
