@@ -74,7 +74,7 @@ public sealed class PackFileDoor : GameController, IKeyHandler
             Log.Write("The imports folder cannot be read: " + e.Message);
         }
         if (newest != null) door.Queue(done => PackShare.Import(engine, newest, done));
-        else door.Show(engine.Services.Localization.GetTranslation(PackShare.NoFileTerm).Replace(PackShare.FolderMarker, folder, StringComparison.Ordinal));
+        else door.Show(engine.Services.Localization.GetTranslation(PackShare.NoFileTerm).Replace(PackShare.FolderMarker, SharedPack.DisplayPath(folder + Path.DirectorySeparatorChar), StringComparison.Ordinal));
     }
 
     private void Queue(Func<Action<ShareOutcome>, IEnumerator> share) => _waiting.Enqueue(share);

@@ -64,7 +64,7 @@ public static class PackShare
         }
         Log.Write($"Exported {challenges.Count} own challenges");
         done(new ShareOutcome(true, loc.GetTranslation(ExportedTerm).Replace(CountMarker, challenges.Count.ToString(CultureInfo.CurrentCulture), StringComparison.Ordinal)
-            .Replace(FolderMarker, path, StringComparison.Ordinal), challenges.Count, path));
+            .Replace(FolderMarker, SharedPack.DisplayPath(path), StringComparison.Ordinal), challenges.Count, path));
     }
 
     public static IEnumerator Import(Engine engine, string path, Action<ShareOutcome> done)

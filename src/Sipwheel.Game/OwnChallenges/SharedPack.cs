@@ -170,6 +170,18 @@ public static class SharedPack
         return path;
     }
 
+    /// <summary>
+    /// A path for a message, read from across the room: the home folder as "~", and the last part on a line of its
+    /// own (a message breaks its lines only at spaces).
+    /// </summary>
+    public static string DisplayPath(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var shown = home.Length > 1 && path.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
+        var cut = shown.LastIndexOf(Path.DirectorySeparatorChar);
+        return cut > 0 && cut < shown.Length - 1 ? shown[..(cut + 1)] + "\n" + shown[(cut + 1)..] : shown;
+    }
+
     /// <summary>The file's name for a message: its last part, without folders, cut to a readable length.</summary>
     public static string DisplayName(string path)
     {

@@ -45,7 +45,8 @@ public class SharedPackTests(GameService service)
             file = exported.Path!;
             Assert.Equal(Path.Combine(first.H.Files.PersistentDataPath, "exports"), Path.GetDirectoryName(file));
             Assert.EndsWith(".sipwheel", file);
-            Assert.Contains(file, exported.Message);
+            Assert.Contains(Path.GetFileName(file), exported.Message);
+            Assert.EndsWith("exports/\n" + Path.GetFileName(file), exported.Message);
             // Plain text only: the editor's bold tags stay home.
             var text = File.ReadAllText(file);
             Assert.DoesNotContain("<b>", text);
