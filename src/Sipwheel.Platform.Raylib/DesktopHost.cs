@@ -239,7 +239,7 @@ public sealed class DesktopHost : IDisposable
         var delta = RL.GetMouseDelta();
         return delta.X != 0 || delta.Y != 0 || RL.GetMouseWheelMove() != 0
             || RL.IsMouseButtonDown(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Left) || RL.IsMouseButtonReleased(MouseButton.Left)
-            || RL.IsWindowFocused() != _wasFocused;
+            || RL.IsWindowFocused() != _wasFocused || RL.IsFileDropped();
     }
 
     /// <summary>
@@ -473,6 +473,7 @@ public sealed class DesktopHost : IDisposable
         _controlWasDown = modifier;
         f.Shift = RL.IsKeyDown(KeyboardKey.LeftShift) || RL.IsKeyDown(KeyboardKey.RightShift);
         _pads.Read(f);
+        ReadDroppedFiles(f);
         _controlPressed = false;
         // From the key queue: a quick Ctrl+V whose V was already up by the frame still pastes.
         if (modifier && (f.KeysPressed.Contains(Key.V) || RL.IsKeyPressed(KeyboardKey.V)))
@@ -482,7 +483,23 @@ public sealed class DesktopHost : IDisposable
             if (!string.IsNullOrEmpty(clip)) f.Paste = clip;
         }
         return f.PointerPressed || f.PointerReleased || f.PointerDown != wasDown || f.PointerPosition != wasAt
-            || f.WheelDelta != 0 || f.Typed.Count > 0 || f.KeysPressed.Count > 0 || f.Paste != null;
+            || f.WheelDelta != 0 || f.Typed.Count > 0 || f.KeysPressed.Count > 0 || f.Paste != null || f.DroppedFiles.Count > 0;
+    }
+
+    /// <summary>The files dropped onto the window since the last frame; the window layer's list is freed at once.</summary>
+    private static unsafe void ReadDroppedFiles(InputFrame f)
+    {
+        if (!RL.IsFileDropped()) return;
+        var list = RL.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } path) f.DroppedFiles.Add(path);
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(list);
+        }
     }
 
     // From the queue of pressed keys, which keeps a press that was released before the frame.

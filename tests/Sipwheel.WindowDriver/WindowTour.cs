@@ -10,6 +10,7 @@ using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
+using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Game.Settings;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
@@ -194,6 +195,18 @@ internal static class WindowTour
             Players(12);
             yield return Open(ScreenNames.Player);
             yield return Shot("roster-twelve");
+
+            // A couple marked, and a player whose heart waits for their partner's.
+            Couples.Mark(State.Players, State.Players[0], State.Players[1]);
+            State.SavePlayers();
+            yield return Open(ScreenNames.Player);
+            yield return null;
+            E.FindControllers<RosterScreen>().LastOrDefault(r => r.Element.ActiveInHierarchy && !r.Element.IsDestroying)?.CoupleTapped(State.Players[2]);
+            yield return Shot("roster-couples");
+            // The message of a shared pack: here the one that says where to put a pack.
+            PackFileDoor.ImportNewest(E);
+            yield return Shot("share-message");
+            PackFileDoor.In(E)?.HideMessage();
 
             Press("AvatarButton");
             yield return Shot("avatar-picker");

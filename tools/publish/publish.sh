@@ -35,6 +35,7 @@ for rid in "${rids[@]}"; do
     -p:DebugType=none -p:ErrorOnDuplicatePublishOutputFiles=false -p:PublishReadyToRun=$r2r -o "$dest" -v quiet -nologo
   if [ "$rid" = linux-x64 ]; then
     cp "$here/tools/publish/sipwheel.desktop" "$dest/sipwheel.desktop"
+    cp "$here/tools/publish/sipwheel-mime.xml" "$dest/sipwheel-mime.xml"
     cp "$here/src/Sipwheel.Game/Resources/Icons/app_512.png" "$dest/sipwheel.png"
     cp "$here/tools/publish/install-linux.sh" "$dest/install.sh"
     chmod +x "$dest/Sipwheel" "$dest/install.sh"

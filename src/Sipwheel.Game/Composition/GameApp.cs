@@ -140,6 +140,7 @@ public sealed class GameApp : IAsyncDisposable
         if (o.EventManager) EventManager.Ensure(Engine);
         if (o.PushSetUp) PushSetup.Ensure(Engine);
         Screenshot.Ensure(Engine);
+        OwnChallenges.PackFileDoor.Ensure(Engine);
         (o.Screens ?? GameScreens.Register)(Engine);
     }
 

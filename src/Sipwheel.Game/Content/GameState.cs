@@ -139,6 +139,7 @@ public sealed class GameState
             read = read.GetRange(0, MaxPlayers);
         }
         RepairAvatars(read);
+        Couples.Repair(read);
         Log.Write(PlayersLine(read.Count));
         Players = read;
     }

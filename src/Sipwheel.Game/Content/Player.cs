@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace Sipwheel.Game.Content;
 
 /// <summary>One member of the roster.</summary>
-public class Player
+public partial class Player
 {
     [JsonPropertyName("name")]
     public string Name = "";

@@ -19,7 +19,9 @@ public static class OwnChallengeLayout
 
     // The list panel, kept between the window's top and bottom; the list stretches between title and add button.
     private const float PanelSide = 24, PanelTop = 80, PanelBottom = 80;
-    private const float ListTop = 280, ListBottom = 250, ListSide = 20;
+    private const float ListTop = 280, ListBottom = 250 + ShareRow, ListSide = 20;
+    // Export and Import: a row over the add button in portrait; beside it, at the panel's ends, in landscape.
+    private const float ShareRow = 120, ShareWidth = 440, ShareHeight = 100, WideShareWidth = 440, WideShareHeight = 120;
 
     // An entry: the text at the left, then the switch, edit and delete buttons at the right end.
     private const float EntryButton = 110, EntryGap = 14, EntryInset = 20, SwitchWidth = 150, TextInset = 34;
@@ -73,6 +75,8 @@ public static class OwnChallengeLayout
             EntryTemplate = list.EntryTemplate,
             EmptyNote = list.EmptyNote,
             AddChallenge = list.Add,
+            Export = list.Export,
+            Import = list.Import,
             Notice = notice,
             NoticeLabel = text.Require<Label>(),
             Editor = editor,
@@ -81,7 +85,7 @@ public static class OwnChallengeLayout
         return root;
     }
 
-    private sealed record ListParts(Button Close, Element Entries, Element EntryTemplate, Element EmptyNote, Button Add);
+    private sealed record ListParts(Button Close, Element Entries, Element EntryTemplate, Element EmptyNote, Button Add, Button Export, Button Import);
 
     private static ListParts BuildList(Element panel)
     {
@@ -115,8 +119,14 @@ public static class OwnChallengeLayout
         var add = Widgets.Button(panel, "AddChallengeButton", "Own/Add", color: Theme.Pink, width: 720, height: Theme.ButtonHeight, icon: "add");
         add.Rect.Pin(Anchor.Bottom).MoveUp(60);
         add.InLandscape(r => r.Pin(Anchor.Bottom).MoveUp(30));
+        var export = Widgets.Button(panel, "ExportButton", "Own/Share/Export", color: Theme.Plum, width: ShareWidth, height: ShareHeight);
+        export.Rect.Pin(Anchor.BottomLeft).Move(60, -(60 + Theme.ButtonHeight + 20));
+        export.InLandscape(r => r.Sized(WideShareWidth, WideShareHeight).Pin(Anchor.BottomLeft).Move(70, -(30 + (Theme.ButtonHeight - WideShareHeight) / 2)));
+        var import = Widgets.Button(panel, "ImportButton", "Own/Share/Import", color: Theme.Plum, width: ShareWidth, height: ShareHeight);
+        import.Rect.Pin(Anchor.BottomRight).Move(-60, -(60 + Theme.ButtonHeight + 20));
+        import.InLandscape(r => r.Sized(WideShareWidth, WideShareHeight).Pin(Anchor.BottomRight).Move(-70, -(30 + (Theme.ButtonHeight - WideShareHeight) / 2)));
         panel.ReadableInLandscape();
-        return new ListParts(close.Require<Button>(), content, entry, empty, add.Require<Button>());
+        return new ListParts(close.Require<Button>(), content, entry, empty, add.Require<Button>(), export.Require<Button>(), import.Require<Button>());
     }
 
     private static Element BuildEntry(Element content)

@@ -38,6 +38,8 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     /// <summary>Says the list is empty, once it has been read.</summary>
     public Element EmptyNote = null!;
     public Button AddChallenge = null!;
+    /// <summary>Write the list to a .sipwheel file, and take one in (<see cref="PackFileDoor"/>).</summary>
+    public Button Export = null!, Import = null!;
     /// <summary>The line that says a change was not stored.</summary>
     public Element Notice = null!;
     public Label NoticeLabel = null!;
@@ -87,6 +89,8 @@ public sealed class OwnChallengeOverlay : GameController, IKeyHandler
     {
         _challenges = new List<OwnChallenge>();
         AddChallenge.AddListener(AddNew);
+        Export.AddListener(() => PackFileDoor.Export(Engine));
+        Import.AddListener(() => PackFileDoor.ImportNewest(Engine));
         EntryTemplate.SetActive(false);
         Close.AddListener(Back);
         Notice.SetActive(false);

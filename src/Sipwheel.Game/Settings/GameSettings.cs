@@ -79,6 +79,12 @@ public sealed class GameSettings
     /// <summary>Developer:ScreenshotKey — whether the screenshot key is live.</summary>
     public bool ScreenshotKey { get; private init; }
 
+    /// <summary>A shared pack (a <c>.sipwheel</c> file) the program was opened with, as a file manager opens it; null when none.</summary>
+    public string? OpenFile { get; private init; }
+
+    /// <summary>How a shared pack's file name ends; such a bare argument is the file to open.</summary>
+    public const string PackFileExtension = ".sipwheel";
+
     /// <summary>Which form the category screen takes: "grouped" (default) or "flat".</summary>
     public string LevelScreen { get; private init; } = "grouped";
 
@@ -149,6 +155,7 @@ public sealed class GameSettings
             Fullscreen = ReadBool("--fullscreen", c["Fullscreen"]),
             ScreenshotKey = ReadBool("Developer:ScreenshotKey", c["Developer:ScreenshotKey"]),
             LevelScreen = ReadChoice("Layout:LevelScreen", c["Layout:LevelScreen"], "grouped", "flat"),
+            OpenFile = string.IsNullOrWhiteSpace(c["OpenFile"]) ? null : c["OpenFile"],
         };
     }
 
@@ -222,6 +229,12 @@ public sealed class GameSettings
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // "Sipwheel PATH.sipwheel", as the desktop opens a shared pack with the program.
+            if (!arg.StartsWith("--", StringComparison.Ordinal) && arg.EndsWith(PackFileExtension, StringComparison.OrdinalIgnoreCase))
+            {
+                result.Add("--OpenFile=" + arg);
+                continue;
+            }
             var eq = arg.IndexOf('=');
             var name = eq < 0 ? arg : arg[..eq];
             // The command line is readable by every user of the machine (ps); the value is never echoed.

@@ -147,11 +147,12 @@ public sealed class TurnDealer
         }
         else
         {
-            category = PickCategory();
+            category = PickCategory(main);
             var card = category == null ? null : _selection.NextChallenge(category, main.Avatar >= 0);
             if (card == null) return null;
             challenge = card;
             kind = TurnKind.Category;
+            if (Couples.IsCouplesPack(category)) (main, second) = CoupleTurn(main);
         }
 
         if (!(challenge.Question ?? "").Contains(Player2, StringComparison.Ordinal)) second = null;
@@ -212,12 +213,14 @@ public sealed class TurnDealer
     public DealtTurn? Pass(DealtTurn turn)
     {
         if (!CanPass(turn)) return null;
-        var category = PickCategory();
+        var category = PickCategory(turn.Main);
+        // A Couples card goes to the couple only: with no other pack to give this player, there is no pass.
+        if (Couples.IsCouplesPack(category) && !Couples.InCouple(_entries, turn.Main)) return null;
         var card = category == null ? null : _selection.NextChallenge(category, true);
         if (card == null) return null;
         _passed.Add(turn.Main);
         _rules.RemoveAll(r => r.StartTurn == turn.Number && r.StartId == turn.Challenge.Id);
-        var second = turn.Second ?? DrawSecondPlayer(turn.Main);
+        var second = Couples.IsCouplesPack(category) ? Couples.PartnerOf(_entries, turn.Main) : turn.Second ?? DrawSecondPlayer(turn.Main);
         if (!(card.Question ?? "").Contains(Player2, StringComparison.Ordinal)) second = null;
         return turn with { Kind = TurnKind.Category, Challenge = card, Category = category, Second = second, LogId = card.Id, Passed = true };
     }
@@ -235,13 +238,38 @@ public sealed class TurnDealer
 
     private bool RatingCardAllowed() => !_prefs.HasKey(RatingCardKey) && !_prefs.HasKey(GameState.RateUsedKey);
 
-    /// <summary>The drawn pack; when it holds nothing, another selected one that does.</summary>
-    private Category? PickCategory()
+    /// <summary>
+    /// The drawn pack; when it holds nothing, or is the Couples pack and <paramref name="main"/> is not in a couple,
+    /// another selected one that does and may go to them. With only the Couples pack left for a player outside any
+    /// couple, a couple takes the turn (<see cref="CoupleTurn"/>); with no couple marked it is never dealt.
+    /// </summary>
+    private Category? PickCategory(Player main)
     {
         var drawn = _selection.NextCategory();
-        if (drawn?.Challenges is { Count: > 0 }) return drawn;
+        if (drawn?.Challenges is { Count: > 0 } && CouplesAllow(drawn, main)) return drawn;
         var withContent = (_state.SelectedCategories ?? new List<Category>()).Where(c => c?.Challenges is { Count: > 0 }).ToList();
-        return withContent.Count == 0 ? null : withContent[_state.Random.Range(0, withContent.Count)];
+        var allowed = withContent.Where(c => CouplesAllow(c, main)).ToList();
+        if (allowed.Count == 0) allowed = withContent.Where(c => !Couples.IsCouplesPack(c) || Couples.AnyCouple(_entries)).ToList();
+        return allowed.Count == 0 ? null : allowed[_state.Random.Range(0, allowed.Count)];
+    }
+
+    // ---- couples ----------------------------------------------------------------------------------------
+
+    /// <summary>A Couples card may go to this entry: a player in a couple, or the whole group while a couple is marked.</summary>
+    private bool CouplesAllow(Category pack, Player main) =>
+        !Couples.IsCouplesPack(pack) || (main.Avatar >= 0 ? Couples.InCouple(_entries, main) : Couples.AnyCouple(_entries));
+
+    /// <summary>
+    /// Who a Couples card names: the drawn player and their partner; for a card to the group (or a drawn player
+    /// outside any couple), one of a couple, drawn among them, with their partner, so that the draw shows the two it
+    /// speaks to.
+    /// </summary>
+    private (Player Main, Player? Second) CoupleTurn(Player drawn)
+    {
+        if (drawn.Avatar >= 0 && Couples.PartnerOf(_entries, drawn) is { } partner) return (drawn, partner);
+        var members = Couples.Members(_entries);
+        var main = members[_state.Random.Range(0, members.Count)];
+        return (main, Couples.PartnerOf(_entries, main));
     }
 
     /// <summary>The running rule that ends on this turn or is overdue (another ended on its turn), the oldest first.</summary>

@@ -185,6 +185,13 @@ public sealed class HeadlessHost
         if (pressEnter) PressKey(Key.Enter);
     }
 
+    /// <summary>Drops files onto the window, as a file manager would, for one frame.</summary>
+    public void DropFiles(params string[] paths)
+    {
+        _input.DroppedFiles.AddRange(paths);
+        Frame();
+    }
+
     public void Paste(string text)
     {
         _input.Paste = text;

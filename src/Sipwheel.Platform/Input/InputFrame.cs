@@ -32,6 +32,9 @@ public sealed class InputFrame
     /// <summary>Text pasted this frame (Ctrl+V), if any.</summary>
     public string? Paste;
 
+    /// <summary>Paths of the files dropped onto the window this frame, in order.</summary>
+    public readonly List<string> DroppedFiles = new();
+
     /// <summary>Ctrl (or the command key) is held this frame; a held key, so <see cref="Clear"/> keeps it.</summary>
     public bool Control;
 
@@ -46,6 +49,7 @@ public sealed class InputFrame
         KeysPressed.Clear();
         PadPressed.Clear();
         Paste = null;
+        DroppedFiles.Clear();
     }
 }
 
@@ -61,6 +65,9 @@ public sealed class InputState
     public bool PointerReleased => Frame.PointerReleased;
 
     public bool KeyPressed(Key key) => Frame.KeysPressed.Contains(key);
+
+    /// <summary>Paths of the files dropped onto the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => Frame.DroppedFiles;
 
     /// <summary>Ctrl (or the command key) is held, for shortcuts such as Ctrl+A.</summary>
     public bool ControlDown => Frame.Control;

@@ -93,6 +93,14 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         return false;
     }
 
+    /// <summary>The heart of the fourth player was tapped: the roster waits for their partner's.</summary>
+    private static bool ChoosingPartner(GameHarness h)
+    {
+        if (h.Engine.FindControllers<RosterScreen>().SingleOrDefault() is not { } roster || roster.ChoosingPartner != null) return true;
+        roster.CoupleTapped(h.State.Players[3]);
+        return false;
+    }
+
     private static Variant[] VariantsOf(string screen) => screen switch
     {
         ScreenNames.Player =>
@@ -106,6 +114,14 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
                 for (var i = 0; i < h.State.Players.Count; i++) h.State.Players[i].Name = new string('W', RosterScreen.NameLimit - 2) + (i + 10);
                 h.State.SavePlayers();
             }),
+            new("couples marked at the letter limit, a partner being chosen", h =>
+            {
+                Players(h, 6);
+                for (var i = 0; i < h.State.Players.Count; i++) h.State.Players[i].Name = new string('W', RosterScreen.NameLimit - 2) + (i + 10);
+                Couples.Mark(h.State.Players, h.State.Players[0], h.State.Players[1]);
+                Couples.Mark(h.State.Players, h.State.Players[2], h.State.Players[5]);
+                h.State.SavePlayers();
+            }, ChoosingPartner),
         ],
         ScreenNames.Level =>
         [
@@ -267,6 +283,8 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             InGameRosterLayout.Build(root);
             return root;
         });
+        // With a couple marked, so that the open panel shows its partner lines.
+        Couples.Mark(h.State.Players, h.State.Players[0], h.State.Players[2]);
         h.Open("RosterPanelFixture");
         Settle(h);
         Check(h, "in-game roster (closed)", faults);
@@ -347,7 +365,16 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             var question = h.Host.Find(OwnChallengeLayout.Name + "/Safe/Edition/Confirm");
             Assert.True(question.ActiveInHierarchy, "Escape on a changed draft asks first");
             Check(h, "own challenge editor (discard question)", faults, question);
+            h.Host.PressKey(Sipwheel.Platform.Input.Key.Escape);
+            Settle(h);
         }
+
+        // The message of a shared pack, over the screen: here the one that says where to put a pack (a long path).
+        PackFileDoor.ImportNewest(h.Engine);
+        Settle(h);
+        Assert.NotNull(PackFileDoor.In(h.Engine)!.ShownMessage);
+        Check(h, "shared pack message", faults, h.Host.Find(PackFileDoor.ElementName + "/Safe/Message"));
+        PackFileDoor.In(h.Engine)!.HideMessage();
 
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
         // Every overlay opened with every handle its controller needs.

@@ -201,12 +201,13 @@ public class LandscapePackTests(SharedService service) : IClassFixture<SharedSer
         Assert.Equal(ScreenNames.Level, h.Engine.CurrentScreen);
         AssertReadable(h);
 
-        // Every pack but team fight, and Enter plays them.
+        // Every pack but team fight (and Couples, as the roster marks no couple), and Enter plays them.
         h.Host.PressControlKey(Key.A);
         h.Host.PressKey(Key.Enter);
         h.Host.RunFrames(2);
         Assert.Equal(ScreenNames.Game, h.Engine.CurrentScreen);
-        Assert.Equal(h.State.Categories.Count - 1, h.State.SelectedCategories.Count);
+        Assert.Equal(h.State.Categories.Count - 2, h.State.SelectedCategories.Count);
+        Assert.DoesNotContain(h.State.SelectedCategories, Couples.IsCouplesPack);
     }
 
     public static TheoryData<string> Languages => new(new[] { "English", "French", "German", "Spanish", "Italian", "Dutch", "Polish", "Russian" });

@@ -28,7 +28,7 @@ public class ListTests(GameService service)
     private static string Id(int id) => id.ToString(CultureInfo.InvariantCulture);
 
     [Fact]
-    public async Task A_writer_without_challenges_sees_only_the_add_and_close_buttons()
+    public async Task A_writer_without_challenges_sees_only_the_add_share_and_close_buttons()
     {
         var own = OnPackScreen();
         await using var _ = own.T;
@@ -37,7 +37,7 @@ public class ListTests(GameService service)
         Assert.True(own.T.H.Host.Find("OwnQuestion/Safe/List/Empty").ActiveInHierarchy);
         var buttons = own.T.H.Host.Find(OwnList.Root).SelfAndDescendants()
             .Where(e => e.ActiveInHierarchy && e.Get<Button>() != null).Select(e => e.Name).Order().ToList();
-        Assert.Equal(["AddChallengeButton", "CloseButton"], buttons);
+        Assert.Equal(["AddChallengeButton", "CloseButton", "ExportButton", "ImportButton"], buttons);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Tests.Game;
+using Sipwheel.Tests.Harness;
 
 namespace Sipwheel.Tests.OwnChallenges;
 
@@ -81,12 +82,15 @@ public sealed class OwnList(GameTable t, GameService service)
     }
 
     /// <summary>What the service holds for this device, in its order (by number).</summary>
-    public List<OwnChallenge> Stored()
+    public List<OwnChallenge> Stored() => StoredFor(service, T.H);
+
+    /// <summary>What the service holds for an installation's writer, in its order (by number).</summary>
+    public static List<OwnChallenge> StoredFor(GameService service, GameHarness h)
     {
         using var http = new HttpClient();
-        // the game's own secret, as the list screen sends it
-        http.DefaultRequestHeaders.Add(DeviceIdentity.SecretHeader, T.H.Services.Get<DeviceSecret>().Value);
-        var body = new FormUrlEncodedContent([new("user", T.H.State.WriterId!)]);
+        // the installation's own secret, as the list screen sends it
+        http.DefaultRequestHeaders.Add(DeviceIdentity.SecretHeader, h.Services.Get<DeviceSecret>().Value);
+        var body = new FormUrlEncodedContent([new("user", h.State.WriterId!)]);
         var answer = http.PostAsync(service.Url + "/2020/Tiplark/ownchalengeloader.php", body).GetAwaiter().GetResult();
         answer.EnsureSuccessStatusCode();
         return JsonHelper.ReadArray<OwnChallenge>(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult());

@@ -69,7 +69,7 @@ public sealed class PackSelection
     public bool TooFewForTeamFight(int players) => TeamFight != null && IsTicked(TeamFight) && players < TeamFightPlayers;
 
     /// <summary>Every pack but the team-fight ones is ticked (true for an empty list).</summary>
-    public bool AllTicked => Packs.Where(c => c.CategoryId != TeamFightId).All(IsTicked);
+    public bool AllTicked => Packs.Where(c => c.CategoryId != TeamFightId && IsAvailable(c)).All(IsTicked);
 
     /// <summary>
     /// Ticks or unticks one pack; one newly ticked follows the team-fight rule, and unticking team fight
@@ -77,7 +77,7 @@ public sealed class PackSelection
     /// </summary>
     public void Toggle(Category pack)
     {
-        if (!_ticked.ContainsKey(pack)) return;
+        if (!_ticked.ContainsKey(pack) || !IsAvailable(pack)) return;
         if (TeamFight == null)
         {
             Set(pack, !IsTicked(pack));
@@ -135,9 +135,30 @@ public sealed class PackSelection
         }
     }
 
-    // Only packs of the list have a tick.
+    // Only packs of the list have a tick, and an unavailable one never.
     private void Set(Category pack, bool ticked)
     {
-        if (_ticked.ContainsKey(pack)) _ticked[pack] = ticked;
+        if (_ticked.ContainsKey(pack)) _ticked[pack] = ticked && IsAvailable(pack);
+    }
+
+    // ---- packs this group cannot play ----------------------------------------------------------------
+
+    private readonly HashSet<Category> _unavailable = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The pack can be ticked: nothing about the group keeps it out (as the Couples pack without a couple).</summary>
+    public bool IsAvailable(Category pack) => !_unavailable.Contains(pack);
+
+    /// <summary>Unticks the pack and keeps it so: taps and select-all pass it by, and Play leaves it out.</summary>
+    public void MakeUnavailable(Category pack)
+    {
+        _unavailable.Add(pack);
+        Set(pack, false);
+    }
+
+    /// <summary>Makes the Couples pack unavailable while <paramref name="roster"/> marks no couple.</summary>
+    public void ApplyRoster(IReadOnlyList<Player> roster)
+    {
+        if (Couples.AnyCouple(roster)) return;
+        foreach (var pack in Packs.Where(Couples.IsCouplesPack)) MakeUnavailable(pack);
     }
 }

@@ -51,6 +51,7 @@ public abstract class PackSelectionScreen : GameController, IKeyHandler
         Play.AddListener(PlaySelection);
 
         Selection = PackSelection.Restore(State.Categories, Engine.Services.Prefs);
+        Selection.ApplyRoster(State.Players);
         BuildList();
         ShowSelection();
         ListShown();
@@ -91,7 +92,19 @@ public abstract class PackSelectionScreen : GameController, IKeyHandler
         if (pack.Color.A > 0) parts.Accent.Color = pack.Color.WithAlpha(parts.Accent.Color.A);
         parts.Button.AddListener(() => PackTapped(pack));
         _entries.Add((pack, parts));
+        if (!Selection.IsAvailable(pack)) ShowUnavailable(entry, parts, pack);
         return parts;
+    }
+
+    /// <summary>Says why the Couples pack cannot be ticked, in place of its description.</summary>
+    public const string TermNeedsCouple = "Menu/CouplesNeedCouple";
+    /// <summary>How visible an unavailable pack's entry stays: readable, but plainly not like the others.</summary>
+    public const float UnavailableOpacity = 0.6f;
+
+    private void ShowUnavailable(Element entry, PackEntryParts parts, Category pack)
+    {
+        if (Couples.IsCouplesPack(pack)) parts.Description.Text = Engine.Services.Localization.GetTranslation(TermNeedsCouple);
+        entry.Opacity = UnavailableOpacity;
     }
 
     protected virtual void PackTapped(Category pack) => TogglePack(pack);

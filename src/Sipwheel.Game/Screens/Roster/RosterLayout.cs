@@ -178,10 +178,10 @@ public static class RosterLayout
 
     // An entry: the avatar centred in its ring at the left end, the name, the delete button at the right end.
     private const float EntryInset = 12, RingSize = 126, AvatarSize = 116, DeleteSize = 110, DeleteInset = 20;
-    private const float NameLeft = 170, NameRight = 160, NameEditInset = 18, NameEditPadding = 10;
+    private const float NameLeft = 170, NameRight = RosterCoupleLayout.NameRight, NameEditInset = 18, NameEditPadding = 10;
     // Landscape rows are slimmer, so that five of them stand in each column of a 1280 x 720 window.
     private const float WideEntryHeight = 84, WideEntryInset = 6, WideRingSize = 74, WideAvatarSize = 68, WideDeleteSize = 68, WideDeleteInset = 16;
-    private const float WideNameLeft = 100, WideNameRight = 96, WideNameEditInset = 8;
+    private const float WideNameLeft = 100, WideNameRight = RosterCoupleLayout.WideNameRight, WideNameEditInset = 8;
 
     private static Element BuildEntryTemplate(Element container)
     {
@@ -231,6 +231,7 @@ public static class RosterLayout
         var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, DeleteSize);
         delete.Rect.Pin(Anchor.Right).MoveLeft(DeleteInset);
         LandscapeParts.IconButton(delete, WideDeleteSize, r => r.Pin(Anchor.Right).MoveLeft(WideDeleteInset));
+        RosterCoupleLayout.AddTo(entry, name, NameLeft, WideNameLeft);
         entry.Rect.SizeDelta = new Vector2(0, EntryHeight);
         entry.Add(new RosterEntryParts { Avatar = picture, AvatarButton = avatarButton, Name = label, Rename = rename, NameEdit = nameEdit, Delete = delete.Require<Button>() });
         return entry;

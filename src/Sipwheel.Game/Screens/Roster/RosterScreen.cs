@@ -19,7 +19,7 @@ namespace Sipwheel.Game.Screens.Roster;
 /// The roster: add players by name, give them avatars, remove them, start a game. With <see cref="InGame"/>
 /// on, the same controller drives the roster panel that slides in over the game.
 /// </summary>
-public sealed class RosterScreen : GameController, IKeyHandler
+public sealed partial class RosterScreen : GameController, IKeyHandler
 {
     /// <summary>How many of the latest diagnostic lines the "debug" mail carries.</summary>
     public const int DebugMailLines = 200;
@@ -216,6 +216,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         parts.Delete.AddListener(() => RemovePlayer(player));
         parts.Rename.AddListener(() => StartRename(player, parts));
         parts.NameEdit.OnEndEdit(text => EndRename(player, parts, text));
+        ShowCoupleHeart(player, entry);
     }
 
     /// <summary>The entry's name turns into a field holding it, with the keyboard.</summary>
@@ -249,6 +250,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
             player.Name = Distinct(name, player);
             parts.Name.Text = player.Name;
             State.SavePlayers();
+            ShowCouples();
         }
         if (enter || escape) NameField.ActivateInputField();
     }
@@ -335,6 +337,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         }
         var index = State.Players.IndexOf(player);
         if (index < 0) return;
+        CoupleLeaves(player);
         State.Players.RemoveAt(index);
         var entry = EntryOf(player);
         if (entry != null)
@@ -363,6 +366,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         // The copy lands at the end of the list; it goes before the entry of the player who now follows it.
         if (index + 1 < State.Players.Count && EntryOf(State.Players[index + 1]) is { } next && EntryOf(player) is { } back)
             back.SetSiblingIndex(next.SiblingIndex);
+        CoupleComesBack(player);
         State.SavePlayers();
     }
 
