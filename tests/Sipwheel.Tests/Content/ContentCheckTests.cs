@@ -173,6 +173,23 @@ public class ContentCheckTests
         NoProblems(ContentRules.All(Packs.All.Where(p => p.Code == code).ToList()));
     }
 
+    [Theory]
+    [MemberData(nameof(Packs.LanguageCodes), MemberType = typeof(Packs))]
+    public void No_pack_ends_more_than_a_fifth_of_its_cards_with_a_shared_closing(string code)
+    {
+        NoProblems(CardRepetition.SharedClosingProblems(Packs.All.Where(p => p.Code == code)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Packs.LanguageCodes), MemberType = typeof(Packs))]
+    public void Each_language_has_at_most_ten_near_duplicate_pairs(string code)
+    {
+        var pairs = CardRepetition.NearDuplicates(Packs.All.Where(p => p.Code == code));
+        Assert.True(pairs.Count <= CardRepetition.MaxNearDuplicatePairs,
+            $"{code}: {pairs.Count} near-duplicate pairs, at most {CardRepetition.MaxNearDuplicatePairs}; the closest:\n"
+            + string.Join("\n", pairs.Take(20).Select(CardRepetition.Describe)));
+    }
+
     /// <summary>
     /// The rule cards of the authoring files (an option rN and the end text as a fifth field) are the rule cards of
     /// the published packs, so the build script was run on them and carried both values.

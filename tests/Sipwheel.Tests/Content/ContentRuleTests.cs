@@ -282,4 +282,47 @@ public class ContentRuleTests
         if (fault == null) Assert.Empty(problems);
         else Assert.Contains(problems, p => p.Contains(fault, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_closing_shared_by_four_cards_of_a_pack_counts_for_each_of_them()
+    {
+        // four of ten cards close on one sentence, written with other punctuation and case: 40 %
+        var cards = Cards(6, i => $"{{Player1}}, name {i} birds. Story number {i} follows.")
+            .Concat(Cards(4, i => i % 2 == 0 ? $"Topic {i}: rivers. The first to stall drinks {{sips}} sip(s)." : $"Topic {i}: lakes. THE FIRST TO STALL drinks {{sips}} sip(s)!"))
+            .ToArray();
+        var share = CardRepetition.SharedClosings(Pack("en", 12, cards));
+        Assert.Equal((4, 0.4), (share.Shared, share.Share));
+        Assert.Equal(("the first to stall drinks {sips} sip s", 4), share.Closings.Single());
+        Assert.Single(CardRepetition.SharedClosingProblems([Pack("en", 12, cards)]));
+
+        // three cards may share a closing
+        var three = cards.Take(9).Append(Card("Topic 10: ponds. Nobody drinks.", id: 10)).ToArray();
+        Assert.Equal(0, CardRepetition.SharedClosings(Pack("en", 12, three)).Shared);
+        Assert.Empty(CardRepetition.SharedClosingProblems([Pack("en", 12, three)]));
+        // a one-sentence card that says it makes the fourth, but has no closing of its own
+        var single = cards.Take(9).Append(Card("The first to stall drinks {sips} sip(s).", id: 10)).ToArray();
+        Assert.Equal(3, CardRepetition.SharedClosings(Pack("en", 12, single)).Shared);
+        // a closing folded into its sentence is no longer a sentence of its own
+        var folded = cards.Take(9).Append(Card("Topic 10: lakes – the first to stall drinks {sips} sip(s).", id: 10)).ToArray();
+        Assert.Equal(0, CardRepetition.SharedClosings(Pack("en", 12, folded)).Shared);
+    }
+
+    [Fact]
+    public void Near_duplicates_share_most_of_the_longer_cards_words_with_placeholders_counted()
+    {
+        var pack = Pack("en", 7,
+            Card("{Player1}, name three cocktails. Too slow, and it's {sips} sip(s).", id: 1),
+            Card("{Player1}, name three dances. Too slow, and it's {sips} sip(s).", id: 2),
+            Card("{Player1}, name three famous painters before the time runs out, or drink {sips} sip(s).", id: 3),
+            Card("{Player1}, name three dances.", id: 4),
+            Card("Name three dances.", id: 5));
+        var pairs = CardRepetition.NearDuplicates([pack]);
+        // 10 of 11 distinct words shared; the short cards share too little of the longer card's words
+        var pair = Assert.Single(pairs, p => p.A.Id + p.B.Id == 3);
+        Assert.Equal(10.0 / 11, pair.Overlap, 6);
+        Assert.DoesNotContain(pairs, p => p.A.Id == 3 || p.B.Id == 3);
+        // "Name three dances." has three words, too few to compare; with {Player1} the card has four and matches itself only
+        Assert.DoesNotContain(pairs, p => p.A.Id == 5 || p.B.Id == 5);
+        Assert.Contains("#1 and 07-fixture.json #2", CardRepetition.Describe(pair));
+    }
 }
