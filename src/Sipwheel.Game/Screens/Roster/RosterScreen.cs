@@ -19,7 +19,7 @@ namespace Sipwheel.Game.Screens.Roster;
 /// The roster: add players by name, give them avatars, remove them, start a game. With <see cref="InGame"/>
 /// on, the same controller drives the roster panel that slides in over the game.
 /// </summary>
-public sealed class RosterScreen : GameController, IKeyHandler
+public sealed partial class RosterScreen : GameController, IKeyHandler
 {
     /// <summary>How many of the latest diagnostic lines the "debug" mail carries.</summary>
     public const int DebugMailLines = 200;
@@ -110,6 +110,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
             AddNewPlayer();
             NameField.ActivateInputField();
         });
+        CreatedComfort();
 
         if (InGame)
         {
@@ -216,6 +217,7 @@ public sealed class RosterScreen : GameController, IKeyHandler
         parts.Delete.AddListener(() => RemovePlayer(player));
         parts.Rename.AddListener(() => StartRename(player, parts));
         parts.NameEdit.OnEndEdit(text => EndRename(player, parts, text));
+        ShowComfort(player, entry);
     }
 
     /// <summary>The entry's name turns into a field holding it, with the keyboard.</summary>
