@@ -59,7 +59,7 @@ TERMS = [
     # Who drinks: not drinking tonight, tapping out, the group's cap, and what a card says instead of sips
     ("Player/NotDrinking", "Not drinking", "Ne boit pas", "Trinkt nicht", "No bebe"),
     ("Player/TapOut", "Tap out", "Pause alcool", "Trinkpause", "Me planto"),
-    ("Player/SipCap", "Sip cap: {0}", "Limite : {0}", "Schluck-Limit: {0}", "Límite: {0}"),
+    ("Player/SipCap", "Sip cap: {0}", "Limite de gorgées : {0}", "Schluck-Limit: {0}", "Límite de tragos: {0}"),
     ("Player/SipCap/Off", "off", "aucune", "aus", "ninguno"),
     ("Player/SipCap/PerHour", "{0} an hour", "{0} par heure", "{0} pro Stunde", "{0} por hora"),
     ("Comfort/InsteadOfSips", "{name}, instead of sips: {forfeit}", "{name}, à la place des gorgées : {forfeit}", "{name}, statt Schlucken: {forfeit}", "{name}, en lugar de tragos: {forfeit}"),

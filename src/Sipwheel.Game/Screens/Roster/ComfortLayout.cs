@@ -16,7 +16,7 @@ internal static class ComfortLayout
     public const float WideToggleSize = 68, WideToggleGap = 10;
     // The cap's button lies along the foot of the roster card, under the list; in landscape, where the list
     // needs the card's height, it stands in the card's top row beside the name field.
-    public const float CapWidth = 640, CapHeight = 100, CapAboveBottom = 28, WideCapWidth = 600, WideCapGap = 24;
+    public const float CapWidth = 640, CapHeight = 100, CapAboveBottom = 28, WideCapWidth = 720, WideCapGap = 24;
     public const float ListBottom = CapAboveBottom + CapHeight + 22, WideFieldRoom = WideCapWidth + WideCapGap;
 
     public static readonly Color OffColor = Theme.NightLight, NotDrinkingColor = Theme.Mint, TappedOutColor = Theme.Sun;
