@@ -84,6 +84,7 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
         if (secondary_player == null && question.Contains(Player2, StringComparison.Ordinal))
             secondary_player = new Player { Name = loc.GetTranslation(SomeoneTerm), Avatar = -1, UniqueId = "" };
         var rendered = FillPlaceholders(question, main_player, secondary_player, iTotalQuestion, out var sips);
+        _state.Comfort.NewCard();
         if (sips > 0 || MentionsDrinking(question, _localization.CurrentLanguage))
             rendered += ComfortLines(c, main_player, question.Contains(Player2, StringComparison.Ordinal) ? secondary_player : null, Math.Max(sips, 1));
         var text = string.IsNullOrEmpty(c.Title)

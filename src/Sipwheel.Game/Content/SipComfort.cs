@@ -72,13 +72,28 @@ public sealed class SipComfort(IPreferenceStore prefs, Func<DateTime> now)
     /// <summary>Whether this player drinks a card of <paramref name="sips"/> sips, or gets a forfeit.</summary>
     public bool Drinks(Player p, int sips) => !p.NotDrinking && !TappedOut(p) && !AtCap(p, sips);
 
+    // What the latest card counted, so that a card passed on is taken back.
+    private readonly List<(List<(DateTime At, int Sips)> List, (DateTime At, int Sips) Entry)> _latestCard = new();
+
+    /// <summary>A new card is being read: what the one before counted stays.</summary>
+    public void NewCard() => _latestCard.Clear();
+
     /// <summary>Counts the sips a card gave a drinking player.</summary>
     public void Count(Player p, int sips)
     {
         if (sips <= 0) return;
         if (!_counted.TryGetValue(p.UniqueId, out var list)) _counted[p.UniqueId] = list = new();
-        list.Add((_now(), sips));
+        var entry = (_now(), sips);
+        list.Add(entry);
+        _latestCard.Add((list, entry));
         _toldAtCap.Remove(p.UniqueId);
+    }
+
+    /// <summary>The latest card was passed on, not played: its sips were never had.</summary>
+    public void TakeBackLatestCard()
+    {
+        foreach (var (list, entry) in _latestCard) list.Remove(entry);
+        _latestCard.Clear();
     }
 
     /// <summary>

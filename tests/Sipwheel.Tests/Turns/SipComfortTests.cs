@@ -147,4 +147,25 @@ public class SipComfortTests : IDisposable
         _card.Id = -1;
         Assert.Equal(Render("{Player1} drinks {sips} sips, own."), Render("{Player1} drinks {sips} sips, own."));
     }
+
+    [Fact]
+    public void A_passed_card_takes_back_the_sips_it_counted()
+    {
+        Roster();
+        var pack = new Category { Id = 1, CategoryId = 1, Challenges = [new() { Id = 1, Question = "{Player1} drinks {sips} sips.", MinPlayers = 1 }, new() { Id = 2, Question = "{Player1} drinks {sips} more sips.", MinPlayers = 1 }] };
+        _p.State.Categories = [pack];
+        _p.State.SelectedCategories = [pack];
+        var dealer = new TurnDealer(_p.State, _p.Prefs, _p.Localization);
+        var ann = _p.State.Players[0];
+        var turn = dealer.Deal()!;
+        Assert.Same(ann, turn.Main);
+        Assert.Equal("Ann drinks 2 sips.", dealer.Label(turn));
+        dealer.Shown(turn);
+        Assert.Equal(2, _p.State.Comfort.SipsThisHour(ann));
+        var instead = dealer.Pass(turn)!;
+        Assert.Equal(0, _p.State.Comfort.SipsThisHour(ann));
+        Assert.Equal("Ann drinks 2 more sips.", dealer.Label(instead));
+        dealer.Shown(instead);
+        Assert.Equal(2, _p.State.Comfort.SipsThisHour(ann));
+    }
 }
