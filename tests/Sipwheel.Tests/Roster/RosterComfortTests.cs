@@ -3,6 +3,7 @@ using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Input;
 using Sipwheel.Tests.Harness;
+using Sipwheel.Tests.Layout;
 
 namespace Sipwheel.Tests.Roster;
 
@@ -70,6 +71,36 @@ public class RosterComfortTests
         }
         await using (var h = Offline(dir))
             Assert.Equal(20, h.State.Comfort.Cap);
+    }
+
+    /// <summary>Every caption of the cap, in every language, fits its button in both shapes and reads from across the room.</summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("French")]
+    [InlineData("German")]
+    [InlineData("Spanish")]
+    [InlineData("Italian")]
+    [InlineData("Dutch")]
+    [InlineData("Polish")]
+    [InlineData("Russian")]
+    public async Task The_cap_caption_fits_in_every_language_and_both_shapes(string language)
+    {
+        await using var h = Offline();
+        h.Localization.CurrentLanguage = language;
+        var faults = new List<string>();
+        foreach (var size in new[] { new System.Numerics.Vector2(1280, 720), new System.Numerics.Vector2(540, 960) })
+        {
+            h.Engine.SetWindowSize(size);
+            RosterTests.OpenRoster(h);
+            for (var i = 0; i < SipComfort.CapChoices.Length; i++)
+            {
+                WindowShapeTests.Settle(h);
+                var landscape = h.Engine.Shape == WindowShape.Landscape;
+                faults.AddRange(TextLayoutCheck.Problems(h.Engine, h.Host.Find(Cap), landscape ? WindowShapeTests.ReadablePixels : 0).Select(p => $"{size}: {p}"));
+                h.Host.Tap(Cap);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
