@@ -31,6 +31,8 @@ public class RosterComfortTests
             Assert.False(Lit(Toggle(bob, "NotDrinkingToggle")));
             h.Host.Tap(Toggle(bob, "NotDrinkingToggle"));
             Assert.True(Lit(Toggle(bob, "NotDrinkingToggle")));
+            // The notice says in words what the icon shows.
+            Assert.Equal("Bob is not drinking: forfeits instead of sips", h.Host.Find("Safe/PanelPlayerList/RosterNotice/Text").Require<Label>().PlainText);
             Assert.Equal([false, true], h.State.Players.Select(p => p.NotDrinking));
             Assert.Contains("\"unique_id\":\"2222222222222222222\",\"not_drinking\":true}", RosterTests.RosterFile(h));
             // The roster screen has no tap-out: that is for a game under way.
@@ -73,7 +75,10 @@ public class RosterComfortTests
             Assert.Equal(20, h.State.Comfort.Cap);
     }
 
-    /// <summary>Every caption of the cap, in every language, fits its button in both shapes and reads from across the room.</summary>
+    /// <summary>
+    /// Every caption of the cap, and the notices of the toggles for a name at the letter limit, in every language,
+    /// fit in both shapes and read from across the room.
+    /// </summary>
     [Theory]
     [InlineData("English")]
     [InlineData("French")]
@@ -83,21 +88,43 @@ public class RosterComfortTests
     [InlineData("Dutch")]
     [InlineData("Polish")]
     [InlineData("Russian")]
-    public async Task The_cap_caption_fits_in_every_language_and_both_shapes(string language)
+    public async Task The_cap_caption_and_the_toggle_notices_fit_in_every_language_and_both_shapes(string language)
     {
         await using var h = Offline();
         h.Localization.CurrentLanguage = language;
+        var longName = new string('W', Sipwheel.Game.Screens.Roster.RosterScreen.NameLimit);
         var faults = new List<string>();
+        void Check(string within, string what)
+        {
+            WindowShapeTests.Settle(h);
+            Assert.True(h.Host.Find(within).ActiveInHierarchy, $"{what} not shown");
+            var landscape = h.Engine.Shape == WindowShape.Landscape;
+            faults.AddRange(TextLayoutCheck.Problems(h.Engine, h.Host.Find(within), landscape ? WindowShapeTests.ReadablePixels : 0).Select(p => $"{h.Engine.WindowSize} {what}: {p}"));
+        }
         foreach (var size in new[] { new System.Numerics.Vector2(1280, 720), new System.Numerics.Vector2(540, 960) })
         {
             h.Engine.SetWindowSize(size);
+            h.State.Players = [new() { Name = longName, Avatar = 1, UniqueId = "1111111111111111111" }, new() { Name = "Bob", Avatar = 2, UniqueId = "2222222222222222222" }];
+            h.State.SavePlayers();
             RosterTests.OpenRoster(h);
             for (var i = 0; i < SipComfort.CapChoices.Length; i++)
             {
-                WindowShapeTests.Settle(h);
-                var landscape = h.Engine.Shape == WindowShape.Landscape;
-                faults.AddRange(TextLayoutCheck.Problems(h.Engine, h.Host.Find(Cap), landscape ? WindowShapeTests.ReadablePixels : 0).Select(p => $"{size}: {p}"));
+                Check(Cap, "cap");
                 h.Host.Tap(Cap);
+            }
+            for (var i = 0; i < 2; i++)
+            {
+                h.Host.Tap(Toggle(RosterTests.Entries(h)[0], "NotDrinkingToggle"));
+                Check("Safe/PanelPlayerList/RosterNotice", "not drinking notice");
+            }
+
+            InGameRosterTests.Open(h, longName, "Bob");
+            h.Host.Tap(InGameRosterTests.Edit);
+            WindowShapeTests.Settle(h);
+            for (var i = 0; i < 2; i++)
+            {
+                h.Host.Tap(Toggle(RosterTests.Entries(h, InGameRosterTests.Container)[0], "TapOutToggle"));
+                Check(InGameRosterTests.Panel + "/RosterNotice", "tap-out notice");
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
@@ -115,6 +142,7 @@ public class RosterComfortTests
         Assert.True(tapOut.ActiveInHierarchy);
         h.Host.Tap(tapOut);
         Assert.True(Lit(tapOut));
+        Assert.Equal("Ann tapped out: forfeits to the end of the game", h.Host.Find(InGameRosterTests.Panel + "/RosterNotice/Text").Require<Label>().PlainText);
         Assert.True(h.State.Comfort.TappedOut(h.State.Players[0]));
         Assert.False(h.State.Players[0].NotDrinking);
         Assert.False(h.State.Comfort.Drinks(h.State.Players[0], 2));

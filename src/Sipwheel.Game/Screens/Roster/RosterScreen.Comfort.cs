@@ -9,6 +9,8 @@ namespace Sipwheel.Game.Screens.Roster;
 public sealed partial class RosterScreen
 {
     public const string CapTerm = "Player/SipCap", CapOffTerm = "Player/SipCap/Off", CapPerHourTerm = "Player/SipCap/PerHour";
+    /// <summary>The notices after a toggle, which say in words what its icon shows; "{name}" is the player's.</summary>
+    public const string NotDrinkingOnTerm = "Player/NotDrinkingOn", DrinkingAgainTerm = "Player/NotDrinkingOff", TappedOutTerm = "Player/TappedOut";
 
     /// <summary>The roster screen's button that steps through the group's cap of sips an hour.</summary>
     public Button? SipCap;
@@ -43,13 +45,19 @@ public sealed partial class RosterScreen
             player.NotDrinking = !player.NotDrinking;
             ShowDrinking(player, parts);
             State.SavePlayers();
+            SayOf(player, player.NotDrinking ? NotDrinkingOnTerm : DrinkingAgainTerm);
         });
         parts.TapOut?.AddListener(() =>
         {
-            State.Comfort.SetTappedOut(player, !State.Comfort.TappedOut(player));
+            var tappedOut = !State.Comfort.TappedOut(player);
+            State.Comfort.SetTappedOut(player, tappedOut);
             ShowDrinking(player, parts);
+            SayOf(player, tappedOut ? TappedOutTerm : DrinkingAgainTerm);
         });
     }
+
+    private void SayOf(Player player, string term) =>
+        ShowNotice(term, text => text.Replace(NameMarker, player.Name, StringComparison.Ordinal), NoticeSeconds);
 
     private void ShowDrinking(Player player, ComfortEntryParts parts)
     {
