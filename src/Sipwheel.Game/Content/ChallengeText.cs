@@ -230,13 +230,18 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
                 : c.Forfeit.Replace(Player1, RichText.Escape(main.Name), StringComparison.Ordinal)
                            .Replace(Player2, RichText.Escape(second?.Name ?? ""), StringComparison.Ordinal);
             var names = string.Join(", ", forfeits.Select(p => RichText.Escape(p.Name)));
-            sb.Append("\n\n").Append(_localization.GetTranslation(InsteadTerm)
-                .Replace("{name}", names, StringComparison.Ordinal).Replace("{forfeit}", forfeit, StringComparison.Ordinal));
+            sb.Append("\n\n").Append(Fill(_localization.GetTranslation(InsteadTerm), names, forfeit));
         }
         foreach (var p in told)
-            sb.Append("\n\n").Append(_localization.GetTranslation(CapReachedTerm).Replace("{name}", RichText.Escape(p.Name), StringComparison.Ordinal));
+            sb.Append("\n\n").Append(Fill(_localization.GetTranslation(CapReachedTerm), RichText.Escape(p.Name), ""));
         return sb.ToString();
     }
+
+    private static readonly Regex LineMarkers = new(@"\{(name|forfeit)\}", RegexOptions.CultureInvariant);
+
+    // In one pass: a name that reads "{forfeit}" stays as typed.
+    private static string Fill(string line, string names, string forfeit) =>
+        LineMarkers.Replace(line, m => m.Groups[1].Value == "name" ? names : forfeit);
 
     /// <summary>A number that stays the same for a card across turns, runs and machines.</summary>
     private static uint CardSeed(Challenge c)

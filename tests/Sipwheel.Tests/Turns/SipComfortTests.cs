@@ -168,4 +168,11 @@ public class SipComfortTests : IDisposable
         dealer.Shown(instead);
         Assert.Equal(2, _p.State.Comfort.SipsThisHour(ann));
     }
+
+    [Fact]
+    public void A_name_with_the_markers_of_the_line_shows_as_typed()
+    {
+        _p.State.Players = [new() { Name = "{forfeit}", Avatar = 1, UniqueId = "1", NotDrinking = true }, new() { Name = "{name}", Avatar = 2, UniqueId = "2", NotDrinking = true }];
+        Assert.Equal("{forfeit} and {name} drink 2 sips.\n\n{forfeit}, {name}, instead of sips: forfeit 1", Render("{Player1} and {Player2} drink {sips} sips."));
+    }
 }
