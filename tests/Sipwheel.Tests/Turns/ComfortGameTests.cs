@@ -35,14 +35,14 @@ public class ComfortGameTests
 
     private static Regex Words(string alternatives) => new(@"\b(" + alternatives + @")\b", RegexOptions.IgnoreCase);
 
-    public static TheoryData<string, bool> Runs()
+    /// <summary>Every language, its packs without the team fight and the team fight alone; a game of five hours and one played within the hour.</summary>
+    public static TheoryData<string, bool, int> Runs()
     {
-        var data = new TheoryData<string, bool>();
+        var data = new TheoryData<string, bool, int>();
         foreach (var (code, _) in Packs.ExpectedLanguages)
-        {
-            data.Add(code, false);
-            data.Add(code, true);
-        }
+            foreach (var teamFight in new[] { false, true })
+                foreach (var minutes in new[] { 1, 0 })
+                    data.Add(code, teamFight, minutes);
         return data;
     }
 
@@ -64,7 +64,7 @@ public class ComfortGameTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void No_card_tells_a_player_off_drinks_to_drink_and_nobody_passes_the_cap(string code, bool teamFight)
+    public void No_card_tells_a_player_off_drinks_to_drink_and_nobody_passes_the_cap(string code, bool teamFight, int minutesPerTurn)
     {
         var language = Packs.ExpectedLanguages.First(l => l.Code == code).Language;
         var terms = TermTable.LoadFolder(TermTable.DefaultFolder);
@@ -99,7 +99,7 @@ public class ComfortGameTests
 
         for (var n = 1; n <= Turns; n++)
         {
-            clock = clock.AddMinutes(1);
+            clock = clock.AddMinutes(minutesPerTurn);
             if (n == TapOutTurn) p.State.Comfort.SetTappedOut(tapper, true);
             if (n == TapInTurn) p.State.Comfort.SetTappedOut(tapper, false);
             var tappedOut = n >= TapOutTurn && n < TapInTurn;
@@ -148,7 +148,8 @@ public class ComfortGameTests
         }
 
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
-        Assert.True(drankAfterTapIn, $"{TapsOut} never drank again after tapping back in");
+        // Within the hour the cap holds everyone by then; over five hours the hour the tap-out lasted has passed.
+        if (minutesPerTurn > 0) Assert.True(drankAfterTapIn, $"{TapsOut} never drank again after tapping back in");
         Assert.NotEmpty(toldAtCap);
         Assert.DoesNotContain(toldAtCap, NotDrinking.Contains);
     }
