@@ -61,7 +61,7 @@ TERMS = [
     ("Player/TapOut", "Tap out", "Pause alcool", "Trinkpause", "Me planto"),
     ("Player/NotDrinkingOn", "{name} is not drinking: forfeits instead of sips", "{name} ne boit pas : des gages à la place des gorgées", "{name} trinkt nicht: Aufgaben statt Schlucke", "{name} no bebe: prendas en lugar de tragos"),
     ("Player/NotDrinkingOff", "{name} is drinking again", "{name} boit à nouveau", "{name} trinkt wieder mit", "{name} vuelve a beber"),
-    ("Player/TappedOut", "{name} tapped out: forfeits to the end of the game", "{name} fait une pause : des gages jusqu'à la fin", "{name} macht Trinkpause: Aufgaben bis Spielende", "{name} se planta: prendas hasta el final"),
+    ("Player/TappedOut", "{name} tapped out: forfeits from now on", "{name} fait une pause : des gages à partir de maintenant", "{name} macht Trinkpause: ab jetzt Aufgaben", "{name} se planta: prendas a partir de ahora"),
     ("Player/SipCap", "Sip cap: {0}", "Limite de gorgées : {0}", "Schluck-Limit: {0}", "Límite de tragos: {0}"),
     ("Player/SipCap/Off", "off", "aucune", "aus", "ninguno"),
     ("Player/SipCap/PerHour", "{0} an hour", "{0} par heure", "{0} pro Stunde", "{0} por hora"),

@@ -43,7 +43,7 @@ public sealed class SipComfort(IPreferenceStore prefs, Func<DateTime> now)
 
     public bool TappedOut(Player p) => _tappedOut.Contains(p.UniqueId);
 
-    /// <summary>Taps a player out of drinking for the rest of this game, or back in.</summary>
+    /// <summary>Taps a player out of drinking from now on, or back in.</summary>
     public void SetTappedOut(Player p, bool tappedOut)
     {
         if (tappedOut) _tappedOut.Add(p.UniqueId);

@@ -131,7 +131,7 @@ public class RosterComfortTests
     }
 
     [Fact]
-    public async Task On_the_game_panel_a_player_taps_out_and_back_in_for_this_game_only()
+    public async Task On_the_game_panel_a_player_taps_out_and_back_in_without_it_being_kept()
     {
         await using var h = Offline();
         InGameRosterTests.Open(h, "Ann", "Bob");
@@ -142,7 +142,7 @@ public class RosterComfortTests
         Assert.True(tapOut.ActiveInHierarchy);
         h.Host.Tap(tapOut);
         Assert.True(Lit(tapOut));
-        Assert.Equal("Ann tapped out: forfeits to the end of the game", h.Host.Find(InGameRosterTests.Panel + "/RosterNotice/Text").Require<Label>().PlainText);
+        Assert.Equal("Ann tapped out: forfeits from now on", h.Host.Find(InGameRosterTests.Panel + "/RosterNotice/Text").Require<Label>().PlainText);
         Assert.True(h.State.Comfort.TappedOut(h.State.Players[0]));
         Assert.False(h.State.Players[0].NotDrinking);
         Assert.False(h.State.Comfort.Drinks(h.State.Players[0], 2));

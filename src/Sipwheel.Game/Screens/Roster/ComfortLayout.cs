@@ -7,7 +7,7 @@ namespace Sipwheel.Game.Screens.Roster;
 
 /// <summary>
 /// Who drinks, in the roster: on each entry a toggle for a player not drinking tonight and, on the in-game
-/// panel, one to tap out for the rest of the game; on the roster screen the group's cap of sips an hour.
+/// panel, one to tap out from then on; on the roster screen the group's cap of sips an hour.
 /// </summary>
 internal static class ComfortLayout
 {
