@@ -329,7 +329,74 @@ internal static class WindowTour
             yield return Shot("end-prompt");
             PressIn(Live("EndGame"), "EndButton");
             yield return Shot("recap");
+
+            yield return WhoDrinks();
             host.Quit();
+        }
+
+        /// <summary>
+        /// Two of four players not drinking and a cap of 10 sips an hour: the roster, a card that gives a forfeit
+        /// instead of sips, the kind word at the cap, and a player tapped out on the game's roster panel.
+        /// </summary>
+        private IEnumerator WhoDrinks()
+        {
+            _step = "who drinks";
+            Players(4);
+            State.Players[1].NotDrinking = true;
+            State.Players[3].NotDrinking = true;
+            State.SavePlayers();
+            State.Comfort.Cap = 10;
+            yield return Open(ScreenNames.Player);
+            yield return Shot("roster-not-drinking");
+            yield return Open(ScreenNames.Game);
+            var loc = app.Services.Localization;
+            var instead = loc.GetTranslation(ChallengeText.InsteadTerm).Split("{name}")[1].Split("{forfeit}")[0];
+            var atCap = loc.GetTranslation(ChallengeText.CapReachedTerm).Split("{name}")[1];
+            bool forfeitShown = false, capShown = false, tapOutShown = false;
+            for (var turn = 1; turn <= 60 && !(forfeitShown && capShown && tapOutShown); turn++)
+            {
+                E.ClockRate = 6;
+                yield return Until($"turn {turn} shows", () => E.FindControllers<GameScreen>().FirstOrDefault() is { } g && g.Turn == turn && g.CurrentChallenge != null && !g.TurnPending && PlayerDraw.LiveIn(E) == null, 60);
+                E.ClockRate = 1;
+                yield return Wait.RealSeconds(0.4);
+                var text = E.FindControllers<GameScreen>().First().ChallengeLabel.Text;
+                if (!forfeitShown && text.Contains(instead, StringComparison.Ordinal))
+                {
+                    forfeitShown = true;
+                    yield return Shot($"comfort-turn{turn:00}-not-drinking-card");
+                }
+                if (!capShown && text.Contains(atCap, StringComparison.Ordinal))
+                {
+                    capShown = true;
+                    yield return Shot($"comfort-turn{turn:00}-cap-reached");
+                }
+                if (!tapOutShown)
+                {
+                    tapOutShown = true;
+                    Press("editPlayerListButton");
+                    yield return Wait.RealSeconds(0.8);
+                    Press("TapOutToggle");
+                    yield return Shot("in-game-roster-tapped-out");
+                    Press("TapOutToggle");
+                    Press("ValidButton");
+                    yield return Wait.RealSeconds(0.6);
+                }
+                if (Live(ReviewPromptLayout.Name) is { } review)
+                {
+                    Press("NotNowButton", review);
+                    yield return Wait.RealSeconds(0.6);
+                }
+                Press("NextQuestionButton");
+                yield return Wait.RealSeconds(0.3);
+                if (Live(LikeTipLayout.Name) is { } tip)
+                {
+                    Press("LikeOverlayButton", tip);
+                    yield return Wait.RealSeconds(0.3);
+                    if (Live(LikeTipLayout.Name) != null) Press("NextQuestionButton");
+                }
+            }
+            if (!forfeitShown) Failures.Add("no card gave a player not drinking a forfeit");
+            if (!capShown) Failures.Add("nobody reached the cap");
         }
 
         private const int TurnDealerRatingTurn = Sipwheel.Game.Turns.TurnDealer.RatingTurn;

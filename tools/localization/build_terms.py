@@ -59,6 +59,24 @@ TERMS = [
     ("Avatar/Title", "Pick an avatar", "Choisis ton avatar", "Wähl deinen Avatar", "Elige tu avatar"),
     ("Avatar/Close", "Close", "Fermer", "Schließen", "Cerrar"),
 
+    # Who drinks: not drinking tonight, tapping out, the group's cap, and what a card says instead of sips
+    ("Player/NotDrinking", "Not drinking", "Ne boit pas", "Trinkt nicht", "No bebe"),
+    ("Player/TapOut", "Tap out", "Pause alcool", "Trinkpause", "Me planto"),
+    ("Player/NotDrinkingOn", "{name} is not drinking: forfeits instead of sips", "{name} ne boit pas : des gages à la place des gorgées", "{name} trinkt nicht: Aufgaben statt Schlucke", "{name} no bebe: prendas en lugar de tragos"),
+    ("Player/NotDrinkingOff", "{name} is drinking again", "{name} boit à nouveau", "{name} trinkt wieder mit", "{name} vuelve a beber"),
+    ("Player/TappedOut", "{name} tapped out: forfeits from now on", "{name} fait une pause : des gages à partir de maintenant", "{name} macht Trinkpause: ab jetzt Aufgaben", "{name} se planta: prendas a partir de ahora"),
+    ("Player/SipCap", "Sip cap: {0}", "Limite de gorgées : {0}", "Schluck-Limit: {0}", "Límite de tragos: {0}"),
+    ("Player/SipCap/Off", "off", "aucune", "aus", "ninguno"),
+    ("Player/SipCap/PerHour", "{0} an hour", "{0} par heure", "{0} pro Stunde", "{0} por hora"),
+    ("Comfort/InsteadOfSips", "{name}, instead of sips: {forfeit}", "{name}, à la place des gorgées : {forfeit}", "{name}, statt Schlucken: {forfeit}", "{name}, en lugar de tragos: {forfeit}"),
+    ("Comfort/Forfeit/0", "tell the group a joke.", "raconter une blague au groupe.", "der Runde einen Witz erzählen.", "contarle un chiste al grupo."),
+    ("Comfort/Forfeit/1", "swap seats with someone you choose.", "changer de place avec la personne de ton choix.", "mit jemandem deiner Wahl den Platz tauschen.", "cambiar de sitio con quien elijas."),
+    ("Comfort/Forfeit/2", "pay the player on your left a sincere compliment.", "faire un vrai compliment à la personne à ta gauche.", "der Person links von dir ein ehrliches Kompliment machen.", "hacerle un cumplido sincero a quien tengas a la izquierda."),
+    ("Comfort/Forfeit/3", "do your best impression of someone famous.", "imiter une célébrité de ton mieux.", "eine berühmte Person so gut wie möglich nachmachen.", "imitar a un famoso lo mejor posible."),
+    ("Comfort/Forfeit/4", "share a fun fact nobody here knows.", "raconter une anecdote que personne ici ne connaît.", "etwas Kurioses erzählen, das hier keiner weiß.", "contar un dato curioso que nadie aquí conozca."),
+    ("Comfort/Forfeit/5", "say a tongue twister three times in a row.", "dire un virelangue trois fois de suite.", "einen Zungenbrecher dreimal hintereinander sagen.", "decir un trabalenguas tres veces seguidas."),
+    ("Comfort/CapReached", "{name} has had their share for now: forfeits from here. Water's on the house!", "{name} a eu sa part pour l'instant : place aux gages. L'eau, c'est la maison qui offre !", "{name} hat fürs Erste genug: ab jetzt gibt's Aufgaben. Wasser geht aufs Haus!", "{name} ya ha tenido su parte por ahora: a partir de aquí, prendas. ¡El agua corre a cuenta de la casa!"),
+
     # Category selection
     ("Menu/Title", "Pick your packs", "Choisis tes packs", "Wähl eure Packs", "Elige tus packs"),
     ("Menu/All packs selected", "All packs selected", "Tous les packs choisis", "Alle Packs gewählt", "Todos los packs elegidos"),

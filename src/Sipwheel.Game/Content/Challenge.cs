@@ -28,4 +28,8 @@ public class Challenge
     public int RuleTurns;
     [JsonPropertyName("rule_end")]
     public string RuleEnd = "";
+    /// <summary>The card's own forfeit for a player who does not drink it; absent: the game's own wording. Written only when set.</summary>
+    [JsonPropertyName("forfeit")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Forfeit;
 }

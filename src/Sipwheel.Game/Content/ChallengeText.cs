@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Sipwheel.Platform.Localisation;
 using Sipwheel.Platform.Text;
 
@@ -82,7 +83,10 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
             main_player = new Player { Name = loc.GetTranslation(EveryoneTerm), Avatar = main_player.Avatar, UniqueId = main_player.UniqueId };
         if (secondary_player == null && question.Contains(Player2, StringComparison.Ordinal))
             secondary_player = new Player { Name = loc.GetTranslation(SomeoneTerm), Avatar = -1, UniqueId = "" };
-        var rendered = FillPlaceholders(question, main_player, secondary_player, iTotalQuestion);
+        var rendered = FillPlaceholders(question, main_player, secondary_player, iTotalQuestion, out var sips);
+        _state.Comfort.NewCard();
+        if (sips > 0 || MentionsDrinking(question, _localization.CurrentLanguage))
+            rendered += ComfortLines(c, main_player, question.Contains(Player2, StringComparison.Ordinal) ? secondary_player : null, Math.Max(sips, 1));
         var text = string.IsNullOrEmpty(c.Title)
             ? rendered
             : "<size=137%><b>" + c.Title + "</b></size>\n\n" + rendered;
@@ -97,11 +101,22 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
     }
 
     /// <summary>Fills the placeholders of a question for the current turn.</summary>
-    public string FillPlaceholders(string str, Player main_player, Player? secondary_player, int iTotalQuestion)
+    public string FillPlaceholders(string str, Player main_player, Player? secondary_player, int iTotalQuestion) =>
+        FillPlaceholders(str, main_player, secondary_player, iTotalQuestion, out _);
+
+    private bool PlaysTeamFight
     {
-        var selected = _state.SelectedCategories;
-        var teamFight = _state.TeamFightCategory;
-        if (selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], teamFight))
+        get
+        {
+            var selected = _state.SelectedCategories;
+            return selected is { Count: > 0 } && selected[0] != null && ReferenceEquals(selected[0], _state.TeamFightCategory);
+        }
+    }
+
+    /// <param name="sips">The sips the text gives: the drawn number times the markers it filled; 0 without one.</param>
+    private string FillPlaceholders(string str, Player main_player, Player? secondary_player, int iTotalQuestion, out int sips)
+    {
+        if (PlaysTeamFight)
         {
             var even = iTotalQuestion % 2 == 0;
             str = str.Replace(Player1, RichText.Escape(even ? _state.TeamName1 : _state.TeamName2), StringComparison.Ordinal)
@@ -113,7 +128,7 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
         if (secondary_player != null)
             str = str.Replace(Player2, RichText.Escape(secondary_player.Name), StringComparison.Ordinal);
 
-        str = FormatSipsString(str);
+        str = FormatSipsString(str, _localization.CurrentLanguage, out sips);
 
         if (str.Contains(AtoZ, StringComparison.Ordinal))
         {
@@ -127,11 +142,18 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
     /// <summary>Fills "{sips}" and applies the word forms of the current language.</summary>
     public string FormatSipsString(string str) => FormatSipsString(str, _localization.CurrentLanguage);
 
-    public string FormatSipsString(string str, string language)
+    public string FormatSipsString(string str, string language) => FormatSipsString(str, language, out _);
+
+    private string FormatSipsString(string str, string language, out int sips)
     {
+        sips = 0;
         if (!str.Contains(Sips, StringComparison.Ordinal)) return str;
 
         var n = _state.Random.Range(2, 5);
+        var markers = 0;
+        for (var at = str.IndexOf(Sips, StringComparison.Ordinal); at >= 0; at = str.IndexOf(Sips, at + Sips.Length, StringComparison.Ordinal))
+            markers++;
+        sips = n * markers;
         var sb = new StringBuilder(str).Replace(Sips, n.ToString(CultureInfo.InvariantCulture));
         language ??= "";
         foreach (var (test, forms) in WordForms)
@@ -141,6 +163,93 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
             break;
         }
         return sb.ToString();
+    }
+
+    // ---- players who do not drink a card ------------------------------------------------------------------
+
+    public const string InsteadTerm = "Comfort/InsteadOfSips";
+    public const string CapReachedTerm = "Comfort/CapReached";
+    public const string ForfeitTermPrefix = "Comfort/Forfeit/";
+    /// <summary>How many neutral forfeits each language has, "Comfort/Forfeit/0" on.</summary>
+    public const int ForfeitVariants = 6;
+
+    // The starts of the words a card asks for a drink with, by language; a card without "{sips}" may still say
+    // "you both drink". Read on the stored text, so that a player's name never counts.
+    private static readonly (Func<string, bool> Test, Regex Words)[] DrinkWords =
+    [
+        (l => l.Contains("English", StringComparison.Ordinal), Words(@"\b(drink|sip)")),
+        (l => l == "French", Words(@"\b(bois|boit|boiv|boire|gorgée)")),
+        (l => l == "German", Words(@"\b(trink|schluck)")),
+        (l => l == "Spanish", Words(@"\b(beb|trago|sorbo)")),
+        (l => l == "Italian", Words(@"\b(bev|bere\b|sors[oi])")),
+        (l => l == "Dutch", Words(@"\b(drink|slok)")),
+        (l => l == "Polish", Words(@"\b(pij|pić|wypi|napi|łyk)")),
+        (l => l == "Russian", Words(@"\b(пь|пей|пит|выпи|выпе|выпь|отпе|отпи|глот)")),
+    ];
+
+    private static Regex Words(string pattern) => new(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
+    /// <summary>The card asks for a drink in words of <paramref name="language"/>, with or without a number.</summary>
+    public static bool MentionsDrinking(string question, string? language)
+    {
+        language ??= "";
+        foreach (var (test, words) in DrinkWords)
+            if (test(language)) return words.IsMatch(question);
+        return false;
+    }
+
+    /// <summary>
+    /// The lines a card with sips adds for those who do not drink it: the players it names (the whole roster on a
+    /// card for the group or the teams) who are not drinking, tapped out or at the cap get a forfeit, the card's
+    /// own or one of the game's chosen by the card, and a player the cap stops now gets a kind word once. The
+    /// sips of those who drink are counted.
+    /// </summary>
+    /// <param name="sips">The sips the card renders; a card that says "drink" without a number counts as 1.</param>
+    private string ComfortLines(Challenge c, Player main, Player? second, int sips)
+    {
+        var question = c.Question ?? "";
+        var group = IsAllPlayers(main) || !question.Contains(Player1, StringComparison.Ordinal) || PlaysTeamFight;
+        var concerned = group
+            ? _state.Players.Where(p => p != null)
+            : new[] { main, second }.Where(p => p != null && p.Avatar >= 0 && p.UniqueId != "").Select(p => p!);
+        var comfort = _state.Comfort;
+        var forfeits = new List<Player>();
+        var told = new List<Player>();
+        foreach (var p in concerned.DistinctBy(p => p.UniqueId))
+        {
+            if (comfort.Drinks(p, sips)) comfort.Count(p, sips);
+            else forfeits.Add(p);
+            if (comfort.TellAtCap(p)) told.Add(p);
+        }
+
+        var sb = new StringBuilder();
+        if (forfeits.Count > 0)
+        {
+            var forfeit = string.IsNullOrWhiteSpace(c.Forfeit)
+                ? _localization.GetTranslation(ForfeitTermPrefix + (CardSeed(c) % ForfeitVariants).ToString(CultureInfo.InvariantCulture))
+                : c.Forfeit.Replace(Player1, RichText.Escape(main.Name), StringComparison.Ordinal)
+                           .Replace(Player2, RichText.Escape(second?.Name ?? ""), StringComparison.Ordinal);
+            var names = string.Join(", ", forfeits.Select(p => RichText.Escape(p.Name)));
+            sb.Append("\n\n").Append(Fill(_localization.GetTranslation(InsteadTerm), names, forfeit));
+        }
+        foreach (var p in told)
+            sb.Append("\n\n").Append(Fill(_localization.GetTranslation(CapReachedTerm), RichText.Escape(p.Name), ""));
+        return sb.ToString();
+    }
+
+    private static readonly Regex LineMarkers = new(@"\{(name|forfeit)\}", RegexOptions.CultureInvariant);
+
+    // In one pass: a name that reads "{forfeit}" stays as typed.
+    private static string Fill(string line, string names, string forfeit) =>
+        LineMarkers.Replace(line, m => m.Groups[1].Value == "name" ? names : forfeit);
+
+    /// <summary>A number that stays the same for a card across turns, runs and machines.</summary>
+    private static uint CardSeed(Challenge c)
+    {
+        if (c.Id > 0) return (uint)c.Id;
+        var hash = 2166136261u;
+        foreach (var ch in c.Question ?? "") hash = (hash ^ ch) * 16777619u;
+        return hash;
     }
 
     /// <summary>The short form of a count: below 1000 as is, else thousands with one truncated tenth and "K".</summary>

@@ -34,7 +34,11 @@ public sealed class GameState
         _files = files;
         _storePageUrl = storePageUrl;
         Random = random ?? new SystemRandomSource();
+        Comfort = new SipComfort(prefs, () => Now());
     }
+
+    /// <summary>Who drinks on this game's cards, and the sips the cards gave each player over the last hour.</summary>
+    public SipComfort Comfort { get; }
 
     // Lists start empty rather than absent so that no screen can trip over a missing list.
     public List<Category> Categories { get; set; } = new();

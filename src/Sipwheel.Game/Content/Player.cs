@@ -11,4 +11,8 @@ public partial class Player
     public int Avatar;
     [JsonPropertyName("unique_id")]
     public string UniqueId = "";
+    /// <summary>Not drinking tonight: every card gives this player a forfeit instead of sips. Written only when set, so older files stay as they were.</summary>
+    [JsonPropertyName("not_drinking")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool NotDrinking;
 }

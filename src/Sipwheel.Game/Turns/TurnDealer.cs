@@ -219,6 +219,8 @@ public sealed class TurnDealer
         var card = category == null ? null : _selection.NextChallenge(category, true);
         if (card == null) return null;
         _passed.Add(turn.Main);
+        // The passed card's sips were never had; the cap counts the card that comes instead.
+        _state.Comfort.TakeBackLatestCard();
         _rules.RemoveAll(r => r.StartTurn == turn.Number && r.StartId == turn.Challenge.Id);
         var second = Couples.IsCouplesPack(category) ? Couples.PartnerOf(_entries, turn.Main) : turn.Second ?? DrawSecondPlayer(turn.Main);
         if (!(card.Question ?? "").Contains(Player2, StringComparison.Ordinal)) second = null;

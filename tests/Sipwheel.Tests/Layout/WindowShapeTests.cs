@@ -122,6 +122,13 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
                 Couples.Mark(h.State.Players, h.State.Players[2], h.State.Players[5]);
                 h.State.SavePlayers();
             }, ChoosingPartner),
+            new("players not drinking, the longest cap", h =>
+            {
+                Players(h, 12);
+                foreach (var p in h.State.Players.Where((_, i) => i % 2 == 0)) p.NotDrinking = true;
+                h.State.SavePlayers();
+                h.Prefs.SetInt(SipComfort.CapKey, 20);
+            }),
         ],
         ScreenNames.Level =>
         [
@@ -133,6 +140,13 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
             new("a dealt challenge", h =>
             {
                 Players(h, 3);
+                h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
+            }, ChallengeShown),
+            new("a card for players not drinking", h =>
+            {
+                Players(h, 3);
+                foreach (var p in h.State.Players) p.NotDrinking = true;
+                h.State.SavePlayers();
                 h.State.SelectedCategories = h.State.Categories.Where(c => c.CategoryId != h.State.TeamFightCategory?.CategoryId).ToList();
             }, ChallengeShown),
             new("a card a player may pass", h =>
@@ -291,6 +305,12 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         h.Host.Tap("InGameRoster/Safe/editPlayerListButton");
         Settle(h);
         Check(h, "in-game roster (open)", faults, h.Host.Find("InGameRoster"));
+        // A player not drinking and one tapped out: their toggles lit.
+        var toggles = ButtonLayoutCheck.VisibleButtons(h.Engine, h.Host.Find("InGameRoster")).Select(b => b.Button).ToList();
+        h.Host.Tap(toggles.First(b => b.Name == "NotDrinkingToggle"));
+        h.Host.Tap(toggles.Last(b => b.Name == "TapOutToggle"));
+        Settle(h);
+        Check(h, "in-game roster (a player not drinking, one tapped out)", faults, h.Host.Find("InGameRoster"));
         // Its own avatar picker, over the open panel.
         h.Host.Tap(ButtonLayoutCheck.VisibleButtons(h.Engine, h.Host.Find("InGameRoster")).First(b => b.Button.Name == "AvatarButton").Button);
         Settle(h);

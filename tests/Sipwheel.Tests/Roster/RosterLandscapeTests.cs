@@ -158,8 +158,8 @@ public class RosterLandscapeTests
         var viewport = h.Host.Find(Card + "/Scroll View/Viewport");
         var last = h.Host.Find(Container + "/" + h.State.Players[^1].UniqueId);
         var reached = new HashSet<Element>();
-        // Each entry offers four stops (avatar, name, couple heart, delete); a few more lead in from the field.
-        for (var i = 0; i < 4 * 16 + 6 && !reached.Contains(last); i++)
+        // Each entry offers five stops (avatar, name, couple heart, not drinking, delete); a few more lead in from the field.
+        for (var i = 0; i < 5 * 16 + 6 && !reached.Contains(last); i++)
         {
             h.Host.PressKey(Key.Tab);
             h.Engine.LayoutAll();

@@ -59,7 +59,7 @@ public static class InGameRosterLayout
         panel.Rect.Scale = new Vector2(0, 0);
         var title = Widgets.Text(panel, "Title", "Player/EditPlayers", "", Theme.HeadingSize, FontFace.DisplayBold, Color.White, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, 100, left: Theme.Margin, right: Theme.Margin).MoveDown(30);
-        var list = RosterLayout.BuildRosterList(panel, fieldTop: FieldTop, listBottom: ListAboveBottom, wideFieldTop: WideFieldTop, wideListBottom: WideListAboveBottom);
+        var list = RosterLayout.BuildRosterList(panel, fieldTop: FieldTop, listBottom: ListAboveBottom, wideFieldTop: WideFieldTop, wideListBottom: WideListAboveBottom, tapOut: true);
         var done = Widgets.Button(panel, "ValidButton", "Player/Done", color: Theme.Mint, textColor: Theme.Ink, width: DoneWidth, height: DoneHeight, icon: "tick");
         done.Rect.Pin(Anchor.Bottom).MoveUp(DoneAboveBottom);
         LandscapeParts.Button(done, WideDoneWidth, WideDoneHeight, r => r.Pin(Anchor.Bottom).MoveUp(WideDoneAboveBottom));

@@ -27,15 +27,15 @@ public sealed class RosterCoupleParts : Component
 internal static class RosterCoupleLayout
 {
     // Between the name and the delete button.
-    public const float HeartSize = 100, HeartRight = 142, WideHeartSize = 64, WideHeartRight = 92;
+    public const float HeartSize = 84, HeartRight = 140, WideHeartSize = 64, WideHeartRight = 92;
     /// <summary>Where the name ends on the right, to keep clear of the heart.</summary>
-    public const float NameRight = HeartRight + HeartSize + 12, WideNameRight = WideHeartRight + WideHeartSize + 10;
+    public const float NameRight = HeartRight + HeartSize + 10, WideNameRight = WideHeartRight + WideHeartSize + 10;
     private const float PartnerSize = 34;
     public const float WideCoupleNameSize = 40;
 
     public static readonly Color AloneDisc = Theme.NightLight, ChoosingDisc = Theme.Sun, CoupleDisc = Theme.Pink;
 
-    public static void AddTo(Element entry, Element name, float nameLeft, float wideNameLeft)
+    public static void AddTo(Element entry, Element name, float nameLeft, float wideNameLeft, float toggleRoom, float wideToggleRoom)
     {
         name.OnShape<Label>((l, shape) => l.FontSize = RosterCoupleParts.NameSize(l.Element.Parent?.Get<RosterCoupleParts>()?.InCouple == true, shape));
         var heart = Widgets.IconButton(entry, "CoupleButton", "couple", AloneDisc, HeartSize, Theme.Muted);
@@ -44,8 +44,8 @@ internal static class RosterCoupleLayout
 
         // Over the name's place, its words at the foot; the name goes to the top while it shows.
         var partner = entry.Child("CoupleText");
-        partner.Rect.Stretch(left: nameLeft, top: 0, right: NameRight, bottom: 14);
-        partner.InLandscape(r => r.Stretch(left: wideNameLeft, top: 0, right: WideNameRight, bottom: 2));
+        partner.Rect.Stretch(left: nameLeft, top: 0, right: NameRight + toggleRoom, bottom: 14);
+        partner.InLandscape(r => r.Stretch(left: wideNameLeft, top: 0, right: WideNameRight + wideToggleRoom, bottom: 2));
         var label = partner.Add(new Label("", PartnerSize, FontFace.Display, HAlign.Left)
         {
             Color = Theme.Sun,

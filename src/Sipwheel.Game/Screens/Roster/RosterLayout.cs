@@ -62,7 +62,8 @@ public static class RosterLayout
         var panel = Widgets.Panel(safe, "PanelPlayerList", Theme.NightLight);
         panel.Rect.StretchDown(Anchor.Center, CardWidth, top: CardTop, bottom: CardBottom);
         panel.InLandscape(r => r.Stretch(left: WideSideMargin, top: WideCardTop, right: WideSideMargin, bottom: WideCardBottom));
-        var list = BuildRosterList(panel, listBottom: 30);
+        var list = BuildRosterList(panel, listBottom: ComfortLayout.ListBottom, wideFieldRoom: ComfortLayout.WideFieldRoom);
+        var sipCap = ComfortLayout.CapButton(panel, WideFieldHeight, r => r.Pin(Anchor.TopRight).MoveLeft(CardPadding + WideFieldHeight + WideFieldGap).MoveDown(WideFieldTop));
 
         var play = Widgets.Button(safe, "btnPlay", "Player/Play", color: Theme.Pink, width: FooterWidth, height: PlayHeight, icon: "play");
         play.Rect.Pin(Anchor.Bottom).MoveUp(PlayAboveBottom);
@@ -98,6 +99,7 @@ public static class RosterLayout
             Play = play.Require<Button>(),
             RateUs = rate.Require<Button>(),
             ContactUs = contact.Require<Button>(),
+            SipCap = sipCap,
         });
         return root;
     }
@@ -122,11 +124,13 @@ public static class RosterLayout
     /// foot of the list. Shared with the in-game panel, which gives the field's top and the list's bottom margin
     /// in each shape.
     /// </summary>
-    internal static RosterList BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30, float wideFieldTop = 24, float wideListBottom = 20)
+    private const float WideFieldTop = 24;
+
+    internal static RosterList BuildRosterList(Element panel, float fieldTop = 40, float listBottom = 30, float wideFieldTop = 24, float wideListBottom = 20, bool tapOut = false, float wideFieldRoom = 0)
     {
         var field = Widgets.TextInput(panel, "FieldNewPlayer", "Player/AddPlaceholder", width: FieldWidth, height: FieldHeight, limit: RosterScreen.NameLimit + 1);
         field.Rect.Pin(Anchor.TopLeft).Move(CardPadding, fieldTop);
-        field.InLandscape(r => r.StretchAcross(Anchor.Top, WideFieldHeight, left: CardPadding, right: CardPadding + WideFieldHeight + WideFieldGap).MoveDown(wideFieldTop));
+        field.InLandscape(r => r.StretchAcross(Anchor.Top, WideFieldHeight, left: CardPadding, right: CardPadding + WideFieldHeight + WideFieldGap + wideFieldRoom).MoveDown(wideFieldTop));
         LandscapeParts.Round(field, FieldHeight / 2, WideFieldHeight / 2);
         LandscapeParts.Readable(field.Find("Text")!);
         LandscapeParts.Readable(field.Find("Placeholder")!);
@@ -144,7 +148,7 @@ public static class RosterLayout
         });
         scroll.Rect.Stretch(left: ListSideMargin, top: fieldTop + FieldHeight + ListBelowField, right: ListSideMargin, bottom: listBottom);
         scroll.InLandscape(r => r.Stretch(left: ListSideMargin, top: wideFieldTop + WideFieldHeight + WideListBelowField, right: ListSideMargin, bottom: wideListBottom));
-        var entry = BuildEntryTemplate(container);
+        var entry = BuildEntryTemplate(container, tapOut);
 
         var notice = panel.Child("RosterNotice");
         notice.Rect.StretchAcross(Anchor.Bottom, NoticeHeight, left: CardPadding, right: CardPadding).MoveUp(listBottom + NoticeAboveList);
@@ -183,7 +187,7 @@ public static class RosterLayout
     private const float WideEntryHeight = 84, WideEntryInset = 6, WideRingSize = 74, WideAvatarSize = 68, WideDeleteSize = 68, WideDeleteInset = 16;
     private const float WideNameLeft = 100, WideNameRight = RosterCoupleLayout.WideNameRight, WideNameEditInset = 8;
 
-    private static Element BuildEntryTemplate(Element container)
+    private static Element BuildEntryTemplate(Element container, bool tapOut)
     {
         var entry = container.Child("PlayerEntry");
         entry.Add(new LayoutSize { Height = EntryHeight });
@@ -203,9 +207,16 @@ public static class RosterLayout
         LandscapeParts.Round(avatar, AvatarSize / 2, WideAvatarSize / 2);
         var avatarButton = avatar.Add(new Button());
 
+        // The comfort toggles stand between the name and the couple heart; the name and its field keep clear of them.
+        var (comfort, wideComfort) = ComfortLayout.EntryToggles(entry, tapOut,
+            RosterCoupleLayout.HeartRight + RosterCoupleLayout.HeartSize + ComfortLayout.ToggleGap,
+            RosterCoupleLayout.WideHeartRight + RosterCoupleLayout.WideHeartSize + ComfortLayout.WideToggleGap);
+        var nameRight = NameRight + comfort;
+        var wideNameRight = WideNameRight + wideComfort;
+
         var name = entry.Child("Text");
-        name.Rect.Stretch(left: NameLeft, right: NameRight);
-        name.InLandscape(r => r.Stretch(left: WideNameLeft, right: WideNameRight));
+        name.Rect.Stretch(left: NameLeft, right: nameRight);
+        name.InLandscape(r => r.Stretch(left: WideNameLeft, right: wideNameRight));
         var label = name.Add(new Label("", Theme.BodySize, FontFace.DisplayBold, HAlign.Left) { Color = Color.White, ShrinkToFit = true, MinFontSize = LandscapeParts.ReadableSize, Wrap = false, Markup = false });
         // A tap on the name renames the player where the name is.
         var rename = name.Add(new Button { PressScale = false });
@@ -213,8 +224,8 @@ public static class RosterLayout
         // The name as a field, over the name while it is renamed; empty, it shows the old name greyed. Its
         // letters start where the name's do.
         var edit = entry.Child("NameEdit");
-        edit.Rect.Stretch(left: NameLeft - NameEditInset, top: NameEditInset, right: NameRight - NameEditInset, bottom: NameEditInset);
-        edit.InLandscape(r => r.Stretch(left: WideNameLeft - WideNameEditInset, top: WideNameEditInset, right: WideNameRight - WideNameEditInset, bottom: WideNameEditInset));
+        edit.Rect.Stretch(left: NameLeft - NameEditInset, top: NameEditInset, right: nameRight - NameEditInset, bottom: NameEditInset);
+        edit.InLandscape(r => r.Stretch(left: WideNameLeft - WideNameEditInset, top: WideNameEditInset, right: wideNameRight - WideNameEditInset, bottom: WideNameEditInset));
         edit.Add(new Image(Color.White, (EntryHeight - 2 * NameEditInset) / 2));
         LandscapeParts.Round(edit, (EntryHeight - 2 * NameEditInset) / 2, (WideEntryHeight - 2 * WideNameEditInset) / 2);
         var old = edit.Child("Placeholder");
@@ -231,7 +242,7 @@ public static class RosterLayout
         var delete = Widgets.IconButton(entry, "DeleteButton", "delete", Theme.Danger, DeleteSize);
         delete.Rect.Pin(Anchor.Right).MoveLeft(DeleteInset);
         LandscapeParts.IconButton(delete, WideDeleteSize, r => r.Pin(Anchor.Right).MoveLeft(WideDeleteInset));
-        RosterCoupleLayout.AddTo(entry, name, NameLeft, WideNameLeft);
+        RosterCoupleLayout.AddTo(entry, name, NameLeft, WideNameLeft, comfort, wideComfort);
         entry.Rect.SizeDelta = new Vector2(0, EntryHeight);
         entry.Add(new RosterEntryParts { Avatar = picture, AvatarButton = avatarButton, Name = label, Rename = rename, NameEdit = nameEdit, Delete = delete.Require<Button>() });
         return entry;

@@ -73,12 +73,21 @@ public sealed partial class RosterScreen
             couple.Disc.Color = partner != null ? RosterCoupleLayout.CoupleDisc : choosing ? RosterCoupleLayout.ChoosingDisc : RosterCoupleLayout.AloneDisc;
             couple.Glyph.Color = partner != null ? Color.White : choosing ? Theme.Ink : Theme.Muted;
             couple.Partner.Element.SetActive(partner != null);
-            couple.Partner.Text = partner == null ? "" : with.Replace(NameMarker, partner.Name, StringComparison.Ordinal);
+            couple.Partner.Text = partner == null ? "" : with.Replace(NameMarker, ShortName(partner.Name), StringComparison.Ordinal);
             couple.InCouple = partner != null;
             var name = entry.Require<RosterEntryParts>().Name;
             name.VAlign = partner != null ? VAlign.Top : VAlign.Middle;
             name.FontSize = RosterCoupleParts.NameSize(partner != null, Engine.Shape);
         }
+    }
+
+    // The partner line shares its row with the comfort toggles: a long name is cut there, shown whole on its own row.
+    private const int PartnerNameLetters = 14;
+
+    internal static string ShortName(string name)
+    {
+        var letters = new System.Globalization.StringInfo(name);
+        return letters.LengthInTextElements <= PartnerNameLetters ? name : letters.SubstringByTextElements(0, PartnerNameLetters - 1) + "…";
     }
 
     /// <summary>A player leaves the roster: their couple ends, kept in mind for an undo.</summary>

@@ -110,6 +110,7 @@ public sealed partial class RosterScreen : GameController, IKeyHandler
             AddNewPlayer();
             NameField.ActivateInputField();
         });
+        CreatedComfort();
 
         if (InGame)
         {
@@ -217,6 +218,7 @@ public sealed partial class RosterScreen : GameController, IKeyHandler
         parts.Rename.AddListener(() => StartRename(player, parts));
         parts.NameEdit.OnEndEdit(text => EndRename(player, parts, text));
         ShowCoupleHeart(player, entry);
+        ShowComfort(player, entry);
     }
 
     /// <summary>The entry's name turns into a field holding it, with the keyboard.</summary>
