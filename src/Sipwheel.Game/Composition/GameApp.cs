@@ -123,7 +123,8 @@ public sealed class GameApp : IAsyncDisposable
             Outside = o.Outside ?? (o.Host != null ? new DesktopOutsideServices(host.CaptureScreenshot, host.Quit) : new RecordingOutsideServices()),
             Analytics = analytics ?? new RecordingAnalyticsClient(),
             Push = push ?? new RecordingPushClient(),
-            Audio = host.Audio,
+            // Every sound goes through the settings' switch and volume.
+            Audio = new SettingsAudio(host.Audio, prefs),
         };
         Services.Provide(Settings);
         Services.Provide(new BackendRequests(Services));
@@ -138,6 +139,7 @@ public sealed class GameApp : IAsyncDisposable
         if (o.EventManager) EventManager.Ensure(Engine);
         if (o.PushSetUp) PushSetup.Ensure(Engine);
         Screenshot.Ensure(Engine);
+        PlayerSettings.Of(Engine).Apply(Engine);
         (o.Screens ?? GameScreens.Register)(Engine);
     }
 
