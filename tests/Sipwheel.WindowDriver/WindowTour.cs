@@ -4,6 +4,7 @@ using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
+using Sipwheel.Game.HowToPlay;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.OwnChallenges;
@@ -11,6 +12,7 @@ using Sipwheel.Game.Screens;
 using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Settings;
+using Sipwheel.Game.Settings.Overlay;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -87,6 +89,7 @@ internal static class WindowTour
                 Fonts = GameFonts.Table,
             });
             var app = start.ComposeAsync(new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit)).GetAwaiter().GetResult();
+            app.Engine.Services.Provide(new FullScreenSwitch(() => host.IsFullscreen, host.ToggleFullscreen));
             var tour = new Tour(host, app, outDir, resize);
             var keeper = new Element("WindowTour");
             keeper.Add(tour);
@@ -219,6 +222,23 @@ internal static class WindowTour
             PressIn(Live(NotificationBannerLayout.Name), "Close");
             yield return Wait.RealSeconds(0.6);
 
+            // The settings from the roster's gear, the largest text size on the roster, How to play from its button.
+            Press(SettingsGear.Name);
+            yield return Shot("settings");
+            PressIn(Live(SettingsOverlayLayout.Name), "TextSizeButton");
+            PressIn(Live(SettingsOverlayLayout.Name), "TextSizeButton");
+            yield return Shot("settings-largest-text");
+            PressIn(Live(SettingsOverlayLayout.Name), "CloseButton");
+            yield return Shot("roster-largest-text");
+            Press(SettingsGear.Name);
+            yield return Wait.RealSeconds(0.3);
+            PressIn(Live(SettingsOverlayLayout.Name), "TextSizeButton");
+            PressIn(Live(SettingsOverlayLayout.Name), "CloseButton");
+            Press(HowToPlayButton.Name);
+            yield return Shot("how-to-play");
+            PressIn(Live(HowToPlayLayout.Name), "CloseButton");
+            yield return Shot("roster-how-to-play-read");
+
             Players(4);
             State.SelectedCategories = State.Categories.ToList();
             yield return Open(ScreenNames.Level);
@@ -283,6 +303,10 @@ internal static class WindowTour
                     yield return Wait.RealSeconds(0.3);
                     PressIn(Live(OwnChallengeLayout.Name), "CloseButton");
                     yield return Wait.RealSeconds(0.5);
+                    Press(SettingsGear.Name);
+                    yield return Shot("game-settings");
+                    PressIn(Live(SettingsOverlayLayout.Name), "CloseButton");
+                    yield return Wait.RealSeconds(0.3);
                     if (resize is { } size)
                     {
                         var before = host.WindowPixels;

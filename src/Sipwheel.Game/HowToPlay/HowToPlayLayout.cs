@@ -26,14 +26,14 @@ public static class HowToPlayLayout
         var title = Widgets.Text(panel, "Title", "HowTo/Title", "", Theme.HeadingSize, FontFace.DisplayBold, shadow: true);
         title.Rect.StretchAcross(Anchor.Top, TitleHeight, 50, 50).MoveDown(TitleTop);
         title.InLandscape(r => r.StretchAcross(Anchor.Top, WideTitleHeight, 50, 50).MoveDown(WideTitleTop));
-        var text = Widgets.Text(panel, "Text", "HowTo/Text", "", 44, align: HAlign.Left);
+        var text = Widgets.Text(panel, "Text", "HowTo/Text", "", Theme.BodySize, align: HAlign.Left);
         text.Rect.Stretch(left: TextSide, top: TextTop, right: TextSide, bottom: TextBottom);
         text.InLandscape(r => r.Stretch(left: WideTextSide, top: WideTextTop, right: WideTextSide, bottom: WideTextBottom));
         var label = text.Require<Label>();
         label.Wrap = true;
         label.VAlign = VAlign.Top;
         label.MinFontSize = 26;
-        text.OnShape<Label>((l, shape) => l.FontSize = shape == WindowShape.Landscape ? 36 : 44);
+        text.OnShape<Label>((l, shape) => l.FontSize = shape == WindowShape.Landscape ? 46 : Theme.BodySize);
         var close = Widgets.Button(panel, "CloseButton", "HowTo/Close", color: Theme.Pink, width: CloseWidth, height: CloseHeight, icon: "tick");
         close.Rect.Pin(Anchor.Bottom).MoveUp(CloseBelow);
         close.InLandscape(r => r.Place(Anchor.Bottom, CloseWidth, WideCloseHeight).MoveUp(WideCloseBelow));

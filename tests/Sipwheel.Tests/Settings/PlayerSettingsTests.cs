@@ -155,6 +155,33 @@ public class PlayerSettingsTests(GameService service)
         Assert.False(second.H.Engine.FindControllers<HowToPlayButton>().Single().Highlighted);
     }
 
+    [Fact]
+    public async Task The_settings_show_the_notice_again_and_change_the_language_as_the_flag_does()
+    {
+        await using var t = GameTable.Start(service);
+        var h = t.H.Host;
+        // Acknowledged today already: only the settings bring it back.
+        t.H.Prefs.SetString(Sipwheel.Game.Notices.DailyNotice.DateKey, Sipwheel.Game.Notices.DailyNotice.DayOf(t.H.State.Now()));
+        var overlay = SettingsDoor.OpenIn(t.H.Engine);
+        h.RunFrames(2);
+        overlay.Press("NoticeButton");
+        h.RunFrames(2);
+        var notice = t.H.Engine.FindControllers<Sipwheel.Game.Notices.DailyNotice>().Single(n => !n.Element.IsDestroying);
+        Assert.True(notice.Background.ActiveInHierarchy);
+        h.PressKey(Key.Enter);
+        h.RunFrames(2);
+        Assert.DoesNotContain(t.H.Engine.FindControllers<Sipwheel.Game.Notices.DailyNotice>(), n => !n.Element.IsDestroying);
+        Assert.NotNull(Open(t));
+
+        overlay.Press("LanguageButton");
+        h.RunFrames(2);
+        h.Tap(SettingsOverlayLayout.Name + "/" + Sipwheel.Game.Language.LanguageLayout.ChooserName + "/Panel/LanguageContainer/German");
+        h.RunFrames(2);
+        Assert.Equal("German", t.H.Localization.CurrentLanguage);
+        Assert.Equal("Sprache: Deutsch", overlay.CaptionOf("LanguageButton"));
+        Assert.NotNull(t.H.Engine.FindControllers<Sipwheel.Game.Language.LanguageConfirm>().SingleOrDefault());
+    }
+
     /// <summary>Plays draws until <paramref name="draws"/> drew their players; for each: its turn, whether it spun, whether its players' names showed.</summary>
     private static List<(int Turn, bool Spun, bool Named)> Draws(GameTable t, int draws)
     {
