@@ -340,6 +340,13 @@ internal static class WindowTour
             yield return Shot("end-prompt");
             PressIn(Live("EndGame"), "EndButton");
             yield return Shot("recap");
+            // Full screen from the settings, and back.
+            Press(SettingsGear.Name);
+            yield return Wait.RealSeconds(0.3);
+            PressIn(Live(SettingsOverlayLayout.Name), "FullScreenButton");
+            yield return Shot("settings-full-screen", 1.5);
+            PressIn(Live(SettingsOverlayLayout.Name), "FullScreenButton");
+            yield return Wait.RealSeconds(1);
             host.Quit();
         }
 

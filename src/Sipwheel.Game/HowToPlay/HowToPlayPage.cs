@@ -25,13 +25,12 @@ public sealed class HowToPlayPage : GameController, IKeyHandler
     public static HowToPlayPage Open(Engine engine)
     {
         if (LiveIn(engine) is { } open) return open;
-        var page = HowToPlayLayout.Build(engine.ScreenRoot ?? engine.Root);
+        // Over everything, the settings and the draw included, and through a change of screen.
+        var page = HowToPlayLayout.Build(engine.Root);
+        engine.KeepAcrossScreens(page.Element);
         page.Element.SetAsLastSibling();
         return page;
     }
-
-    /// <summary>Closed with its button, Escape, Enter or Space.</summary>
-    public Action? OnClosed;
 
     protected override void Created()
     {
@@ -39,12 +38,13 @@ public sealed class HowToPlayPage : GameController, IKeyHandler
         Close.AddListener(Hide);
     }
 
-    // The page sit over the screen: while they show, no field under them has the keyboard; the one that had
-    // it gets it back when they close.
+    // The page sits over the screen: while it shows, no field under it has the keyboard; the one that had it
+    // gets it back when the page closes.
     private IFocusable? _heldFocus;
 
     protected override void Frame()
     {
+        if (!Element.IsDestroying && Element.Parent?.Children[^1] != Element) Element.SetAsLastSibling();
         // Closing, it hands the keyboard back in this frame.
         if (Engine.FocusedField == null || Element.IsDestroying) return;
         _heldFocus = Engine.FocusedField;
@@ -56,9 +56,9 @@ public sealed class HowToPlayPage : GameController, IKeyHandler
         if (Element.IsDestroying) return;
         Element.Destroy();
         if (_heldFocus != null && _heldFocus is Component { Element.IsDestroying: false }) Engine.SetFocus(_heldFocus);
-        OnClosed?.Invoke();
     }
 
+    // Closed with its button, Escape, Enter, Space or F2; the screen under it sees no key but the arrows.
     public bool OnKey(Key key)
     {
         if (key is Key.Escape or Key.Enter or Key.Space or Key.F2) Hide();

@@ -258,13 +258,16 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         h.Host.Tap(SettingsOverlayLayout.Name + "/Panel/Rows/HowToPlayButton");
         Settle(h);
         Check(h, "how to play (over the settings)", faults, h.Host.Find(HowToPlayLayout.Name));
-        h.Open(ScreenNames.Player);
+        h.Host.Tap(HowToPlayLayout.Name + "/Panel/CloseButton");
+        h.Host.Tap(SettingsOverlayLayout.Name + "/Panel/CloseButton");
         Settle(h);
         h.Host.Tap(h.Engine.FindByName(HowToPlayButton.Name)!);
         Settle(h);
         Check(h, "how to play", faults, h.Host.Find(HowToPlayLayout.Name));
-        h.Open(ScreenNames.Player);
+        h.Host.Tap(HowToPlayLayout.Name + "/Panel/CloseButton");
         Settle(h);
+        Assert.Null(SettingsOverlay.LiveIn(h.Engine));
+        Assert.Null(HowToPlayPage.LiveIn(h.Engine));
 
         // The banner, as a notification (tapped to open, with Close on it) and as a message with three buttons.
         var buttons = new[] { new PushButton("yes", "Sure", "yes"), new PushButton("later", "Later", "later"), new PushButton("never", "Never", "never") };

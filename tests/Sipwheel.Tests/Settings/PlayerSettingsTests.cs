@@ -65,6 +65,28 @@ public class PlayerSettingsTests(GameService service)
     }
 
     [Fact]
+    public async Task Opened_during_a_draw_the_settings_stand_over_it_and_keep_its_keys()
+    {
+        await using var t = GameTable.Start(service);
+        t.Open([Truth], "Ann", "Bob", "Cleo");
+        var draw = t.RunToDraw();
+        t.H.Host.RunFrames(2);
+        t.Press(Key.F2);
+        t.H.Host.RunFrames(2);
+        var overlay = Open(t)!;
+        Assert.Same(overlay.Element, t.H.Engine.Root.Children[^1]);
+        // Space would take the draw to its names; under the settings it does nothing.
+        t.Press(Key.Space);
+        t.H.Host.RunFrames(2);
+        Assert.False(draw.Element.IsDestroyed);
+        Assert.DoesNotContain(draw.Element.Children, c => c.Name == "Loosing" && c.ActiveSelf && !c.IsDestroyed);
+        t.Press(Key.Escape);
+        t.H.Host.RunFrames(2);
+        Assert.Null(Open(t));
+        Assert.Empty(t.H.HookFailures);
+    }
+
+    [Fact]
     public void Settings_read_an_older_or_damaged_preference_file_as_the_defaults()
     {
         var dir = Directory.CreateTempSubdirectory("sipwheel-prefs-").FullName;
@@ -180,6 +202,23 @@ public class PlayerSettingsTests(GameService service)
         Assert.Equal("German", t.H.Localization.CurrentLanguage);
         Assert.Equal("Sprache: Deutsch", overlay.CaptionOf("LanguageButton"));
         Assert.NotNull(t.H.Engine.FindControllers<Sipwheel.Game.Language.LanguageConfirm>().SingleOrDefault());
+    }
+
+    [Fact]
+    public async Task Full_screen_goes_on_and_off_through_the_window()
+    {
+        await using var t = GameTable.Start(service);
+        var on = false;
+        var toggles = 0;
+        t.H.Services.Provide(new FullScreenSwitch(() => on, () => { on = !on; toggles++; }));
+        var overlay = SettingsDoor.OpenIn(t.H.Engine);
+        t.H.Host.RunFrames(2);
+        Assert.Equal("Full screen: Off", overlay.CaptionOf("FullScreenButton"));
+        overlay.Press("FullScreenButton");
+        Assert.True(on);
+        Assert.Equal("Full screen: On", overlay.CaptionOf("FullScreenButton"));
+        overlay.Press("FullScreenButton");
+        Assert.Equal((false, 2), (on, toggles));
     }
 
     /// <summary>Plays draws until <paramref name="draws"/> drew their players; for each: its turn, whether it spun, whether its players' names showed.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
+using Sipwheel.Game.HowToPlay;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
 using Sipwheel.Platform.Controls;
@@ -34,9 +35,10 @@ public sealed class SettingsOverlay : GameController, IKeyHandler
     public static SettingsOverlay Open(Engine engine, Action? howToPlay = null)
     {
         if (LiveIn(engine) is { } open) return open;
-        var host = engine.ScreenRoot ?? engine.Root;
-        var overlay = SettingsOverlayLayout.Build(host);
+        // Over everything, the draw (which outlives screens) included, and through a change of screen.
+        var overlay = SettingsOverlayLayout.Build(engine.Root);
         overlay.OnHowToPlay = howToPlay;
+        engine.KeepAcrossScreens(overlay.Element);
         overlay.Element.SetAsLastSibling();
         return overlay;
     }
@@ -103,12 +105,14 @@ public sealed class SettingsOverlay : GameController, IKeyHandler
     /// <summary>Steps a row on, as a tap does.</summary>
     public void Press(string row) => Rows[row].Click();
 
-    // The settings sit over the screen: while they show, no field under them has the keyboard; the one that had
-    // it gets it back when they close.
+    // The settings sit over the screen: while they show, no field under them has the keyboard; the one that
+    // had it gets it back when they close.
     private IFocusable? _heldFocus;
 
     protected override void Frame()
     {
+        // A draw that starts under the settings stays under them; How to play opened from them goes on top.
+        if (!Element.IsDestroying && HowToPlayPage.LiveIn(Engine) == null && Element.Parent?.Children[^1] != Element) Element.SetAsLastSibling();
         // Closing, it hands the keyboard back in this frame.
         if (Engine.FocusedField == null || Element.IsDestroying) return;
         _heldFocus = Engine.FocusedField;
