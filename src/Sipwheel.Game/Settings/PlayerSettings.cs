@@ -41,7 +41,8 @@ public sealed class PlayerSettings(IPreferenceStore prefs)
 
     /// <summary>The volume's steps, in percent.</summary>
     public static readonly int[] Volumes = [25, 50, 75, 100];
-    public const int DefaultVolume = 75;
+    /// <summary>As loud as the game has always been.</summary>
+    public const int DefaultVolume = 100;
 
     /// <summary>The text size's three steps: how much larger than designed.</summary>
     public static readonly float[] TextScales = [1f, 1.15f, 1.3f];

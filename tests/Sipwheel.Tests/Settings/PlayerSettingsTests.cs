@@ -133,7 +133,7 @@ public class PlayerSettingsTests(GameService service)
 
         await using var second = GameTable.Start(service, dir);
         var settings = PlayerSettings.Of(second.H.Engine);
-        Assert.Equal((false, 100, 1, true, DrawLength.Short, TimerPace.Relaxed, false),
+        Assert.Equal((false, 25, 1, true, DrawLength.Short, TimerPace.Relaxed, false),
             (settings.Sound, settings.Volume, settings.TextSize, settings.ReducedMotion, settings.Draw, settings.Timers, settings.KeyHints));
         Assert.Equal(PlayerSettings.TextScales[1], second.H.Engine.TextScale);
         var reopened = SettingsDoor.OpenIn(second.H.Engine);
