@@ -65,6 +65,7 @@ catch (Exception e)
 
 try
 {
+    app.Engine.Services.Provide(new FullScreenSwitch(() => host.IsFullscreen, host.ToggleFullscreen));
     var first = GameScreens.FirstScreen(app.Engine);
     if (first != null) app.Engine.LoadScreen(first);
     else Log.Write("No start-up screen is registered yet; the window shows the empty canvas.");

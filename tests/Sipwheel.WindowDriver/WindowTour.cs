@@ -4,6 +4,7 @@ using Sipwheel.EmbeddedService;
 using Sipwheel.Game.Composition;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
+using Sipwheel.Game.HowToPlay;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.OwnChallenges;
@@ -12,6 +13,7 @@ using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Game.Settings;
+using Sipwheel.Game.Settings.Overlay;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -88,6 +90,7 @@ internal static class WindowTour
                 Fonts = GameFonts.Table,
             });
             var app = start.ComposeAsync(new GameApp.HostParts(host.TextMeasurer, host.Audio, host.CaptureScreenshot, host.Quit)).GetAwaiter().GetResult();
+            app.Engine.Services.Provide(new FullScreenSwitch(() => host.IsFullscreen, host.ToggleFullscreen));
             var tour = new Tour(host, app, outDir, resize);
             var keeper = new Element("WindowTour");
             keeper.Add(tour);
@@ -232,6 +235,23 @@ internal static class WindowTour
             PressIn(Live(NotificationBannerLayout.Name), "Close");
             yield return Wait.RealSeconds(0.6);
 
+            // The settings from the roster's gear, the largest text size on the roster, How to play from its button.
+            Press(SettingsGear.Name);
+            yield return Shot("settings");
+            PressIn(Live(SettingsOverlayLayout.Name), "TextSizeButton");
+            PressIn(Live(SettingsOverlayLayout.Name), "TextSizeButton");
+            yield return Shot("settings-largest-text");
+            PressIn(Live(SettingsOverlayLayout.Name), "CloseButton");
+            yield return Shot("roster-largest-text");
+            Press(SettingsGear.Name);
+            yield return Wait.RealSeconds(0.3);
+            PressIn(Live(SettingsOverlayLayout.Name), "TextSizeButton");
+            PressIn(Live(SettingsOverlayLayout.Name), "CloseButton");
+            Press(HowToPlayButton.Name);
+            yield return Shot("how-to-play");
+            PressIn(Live(HowToPlayLayout.Name), "CloseButton");
+            yield return Shot("roster-how-to-play-read");
+
             Players(4);
             State.SelectedCategories = State.Categories.ToList();
             yield return Open(ScreenNames.Level);
@@ -296,6 +316,10 @@ internal static class WindowTour
                     yield return Wait.RealSeconds(0.3);
                     PressIn(Live(OwnChallengeLayout.Name), "CloseButton");
                     yield return Wait.RealSeconds(0.5);
+                    Press(SettingsGear.Name);
+                    yield return Shot("game-settings");
+                    PressIn(Live(SettingsOverlayLayout.Name), "CloseButton");
+                    yield return Wait.RealSeconds(0.3);
                     if (resize is { } size)
                     {
                         var before = host.WindowPixels;
@@ -329,6 +353,13 @@ internal static class WindowTour
             yield return Shot("end-prompt");
             PressIn(Live("EndGame"), "EndButton");
             yield return Shot("recap");
+            // Full screen from the settings, and back.
+            Press(SettingsGear.Name);
+            yield return Wait.RealSeconds(0.3);
+            PressIn(Live(SettingsOverlayLayout.Name), "FullScreenButton");
+            yield return Shot("settings-full-screen", 1.5);
+            PressIn(Live(SettingsOverlayLayout.Name), "FullScreenButton");
+            yield return Wait.RealSeconds(1);
 
             yield return WhoDrinks();
             host.Quit();

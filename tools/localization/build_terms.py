@@ -249,6 +249,38 @@ TERMS = [
     ("Own/Edit/Save", "Save", "Enregistrer", "Speichern", "Guardar"),
     ("Own/Edit/Discard", "Discard", "Annuler", "Verwerfen", "Descartar"),
 
+
+    # Settings, How to play and the game's key hints
+    ("Settings/Title", "Settings", "Réglages", "Einstellungen", "Ajustes"),
+    ("Settings/Close", "Close", "Fermer", "Schließen", "Cerrar"),
+    ("Settings/On", "On", "Oui", "An", "Sí"),
+    ("Settings/Off", "Off", "Non", "Aus", "No"),
+    ("Settings/Sound", "Sound: {0}", "Son : {0}", "Ton: {0}", "Sonido: {0}"),
+    ("Settings/Volume", "Volume: {0}", "Volume : {0}", "Lautstärke: {0}", "Volumen: {0}"),
+    ("Settings/FullScreen", "Full screen: {0}", "Plein écran : {0}", "Vollbild: {0}", "Pantalla completa: {0}"),
+    ("Settings/TextSize", "Text size: {0}", "Taille du texte : {0}", "Schriftgröße: {0}", "Tamaño del texto: {0}"),
+    ("Settings/TextSize/0", "Normal", "Normale", "Normal", "Normal"),
+    ("Settings/TextSize/1", "Large", "Grande", "Groß", "Grande"),
+    ("Settings/TextSize/2", "Largest", "Très grande", "Sehr groß", "Muy grande"),
+    ("Settings/ReducedMotion", "Reduced motion: {0}", "Animations réduites : {0}", "Weniger Bewegung: {0}", "Menos movimiento: {0}"),
+    ("Settings/Draw", "Draw: {0}", "Tirage : {0}", "Auslosung: {0}", "Sorteo: {0}"),
+    ("Settings/Draw/Full", "Full", "Complet", "Ganz", "Completo"),
+    ("Settings/Draw/Short", "Short", "Court", "Kurz", "Corto"),
+    ("Settings/Draw/None", "None after turn 1", "Aucun après le 1er tour", "Keine nach Runde 1", "Ninguno tras el turno 1"),
+    ("Settings/Timers", "Timers: {0}", "Minuteurs : {0}", "Timer: {0}", "Temporizadores: {0}"),
+    ("Settings/Timers/Normal", "Normal", "Normaux", "Normal", "Normales"),
+    ("Settings/Timers/Relaxed", "Relaxed (x2)", "Tranquilles (x2)", "Entspannt (x2)", "Tranquilos (x2)"),
+    ("Settings/Timers/Off", "Off", "Désactivés", "Aus", "Desactivados"),
+    ("Settings/KeyHints", "Key hints: {0}", "Aide des touches : {0}", "Tastenhinweise: {0}", "Ayuda de teclas: {0}"),
+    ("Settings/Language", "Language: {0}", "Langue : {0}", "Sprache: {0}", "Idioma: {0}"),
+    ("Settings/Notifications", "Notifications: {0}", "Notifications : {0}", "Benachrichtigungen: {0}", "Notificaciones: {0}"),
+    ("Settings/HowToPlay", "How to play", "Comment jouer", "So wird gespielt", "Cómo se juega"),
+    ("Settings/Notice", "Play responsibly", "Jouer avec modération", "Verantwortungsvoll spielen", "Juega con responsabilidad"),
+    ("HowTo/Title", "How to play", "Comment jouer", "So wird gespielt", "Cómo se juega"),
+    ("HowTo/Close", "Got it", "Compris", "Verstanden", "Entendido"),
+    ("HowTo/Text", "<b>Take turns.</b> The game picks who plays: the player it names reads the card out loud to everyone and does what it says.\n<b>A sip</b> is one small sip of your drink, never a gulp; water or a soft drink counts just as well. Choose the Zero Proof pack for an evening without alcohol, and mark anyone who is not drinking tonight in the roster: their cards give them something else to do.\n<b>Any card can be passed:</b> Pass gives the same player another card, with no penalty.\n<b>Keys:</b> Space or Enter next card, Backspace pass, Up like, Down dislike, P pause the timer, Esc back, F2 settings.\n<b>Pad:</b> A next, Y pass, X pause, B back, Select settings, the d-pad moves between buttons.", "<b>Chacun son tour.</b> Le jeu choisit qui joue : la personne désignée lit la carte à voix haute pour tout le monde et fait ce qu'elle dit.\n<b>Une gorgée</b>, c'est une petite gorgée de ta boisson, jamais un cul sec ; de l'eau ou un soda comptent tout autant. Choisis le pack Zéro degré pour une soirée sans alcool, et indique dans la liste qui ne boit pas ce soir : ses cartes lui donnent autre chose à faire.\n<b>Toute carte peut être passée :</b> Passer donne une autre carte à la même personne, sans pénalité.\n<b>Touches :</b> Espace ou Entrée carte suivante, Retour arrière passer, Haut j'aime, Bas j'aime pas, P pause du minuteur, Échap retour, F2 réglages.\n<b>Manette :</b> A suivante, Y passer, X pause, B retour, Select réglages, la croix pour passer d'un bouton à l'autre.", "<b>Reihum.</b> Das Spiel lost aus, wer dran ist: Wer genannt wird, liest die Karte laut für alle vor und macht, was draufsteht.\n<b>Ein Schluck</b> ist ein kleiner Schluck aus deinem Glas, nie ein Exen; Wasser oder Limo zählen genauso. Wählt das Paket Null Promille für einen Abend ohne Alkohol, und markiert in der Liste, wer heute nicht trinkt: Deren Karten geben ihnen etwas anderes zu tun.\n<b>Jede Karte darf gepasst werden:</b> Passen gibt derselben Person eine andere Karte, ohne Strafe.\n<b>Tasten:</b> Leertaste oder Enter nächste Karte, Rücktaste passen, Pfeil hoch gefällt mir, Pfeil runter gefällt mir nicht, P Timer anhalten, Esc zurück, F2 Einstellungen.\n<b>Controller:</b> A weiter, Y passen, X Pause, B zurück, Select Einstellungen, mit dem Steuerkreuz von Knopf zu Knopf.", "<b>Por turnos.</b> El juego elige quién juega: la persona nombrada lee la carta en voz alta para todos y hace lo que dice.\n<b>Un trago</b> es un sorbo pequeño de tu bebida, nunca de golpe; el agua o un refresco valen igual. Elige el pack Cero grados para una noche sin alcohol, y marca en la lista a quien no bebe esta noche: sus cartas le dan otra cosa que hacer.\n<b>Cualquier carta se puede pasar:</b> Pasar da otra carta a la misma persona, sin castigo.\n<b>Teclas:</b> Espacio o Intro siguiente carta, Retroceso pasar, Arriba me gusta, Abajo no me gusta, P pausar el temporizador, Esc volver, F2 ajustes.\n<b>Mando:</b> A siguiente, Y pasar, X pausa, B volver, Select ajustes, la cruceta para ir de un botón a otro."),
+    ("Game/Keys/Keyboard", "Space Next · Backspace Pass · Up/Down Like · F2 Settings", "Espace Suivant · Retour arrière Passer · Haut/Bas J'aime · F2 Réglages", "Leertaste Weiter · Rücktaste Passen · Hoch/Runter Bewerten · F2 Einstellungen", "Espacio Siguiente · Retroceso Pasar · Arriba/Abajo Valorar · F2 Ajustes"),
+    ("Game/Keys/Pad", "A Next · Y Pass · Up/Down Like · Select Settings", "A Suivant · Y Passer · Haut/Bas J'aime · Select Réglages", "A Weiter · Y Passen · Hoch/Runter Bewerten · Select Einstellungen", "A Siguiente · Y Pasar · Arriba/Abajo Valorar · Select Ajustes"),
 ]
 
 # Terms of the draw overlay and the start-up screen, kept in tables of their own.

@@ -124,7 +124,8 @@ public sealed class GameApp : IAsyncDisposable
             Outside = o.Outside ?? (o.Host != null ? new DesktopOutsideServices(host.CaptureScreenshot, host.Quit) : new RecordingOutsideServices()),
             Analytics = analytics ?? new RecordingAnalyticsClient(),
             Push = push ?? new RecordingPushClient(),
-            Audio = host.Audio,
+            // Every sound goes through the settings' switch and volume.
+            Audio = new SettingsAudio(host.Audio, prefs),
         };
         Services.Provide(Settings);
         if (secret != null) Services.Provide(secret);
@@ -141,6 +142,7 @@ public sealed class GameApp : IAsyncDisposable
         if (o.PushSetUp) PushSetup.Ensure(Engine);
         Screenshot.Ensure(Engine);
         OwnChallenges.PackFileDoor.Ensure(Engine);
+        PlayerSettings.Of(Engine).Apply(Engine);
         (o.Screens ?? GameScreens.Register)(Engine);
     }
 

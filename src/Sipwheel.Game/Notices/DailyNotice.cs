@@ -21,6 +21,9 @@ public sealed class DailyNotice : GameController, IKeyHandler
     public required Element Background;
     public required Button Understood;
 
+    /// <summary>Shown again on request (from the settings), whatever day it last showed.</summary>
+    public bool Again;
+
     /// <summary>Today's local date in its stored form, on the computer's clock.</summary>
     public static string Today() => DayOf(DateTime.Now);
 
@@ -38,7 +41,7 @@ public sealed class DailyNotice : GameController, IKeyHandler
     {
         var prefs = Engine.Services.Prefs;
         // Any other stored value, a date of another day or not a date at all, shows the notice.
-        if (prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == GameToday())
+        if (!Again && prefs.HasKey(DateKey) && prefs.GetString(DateKey, "") == GameToday())
         {
             Element.SetActive(false);
             Element.Destroy();

@@ -75,8 +75,13 @@ public sealed class Label : Visual, ILayoutElement
 
     private LaidOutText GetLayout(float w, float h, bool shrink, bool measure = false)
     {
-        var style = new TextStyle(Face, FontSize, HAlign, VAlign, Wrap, LineSpacing);
-        var key = (_text, style, w, h, shrink, MinFontSize, Markup);
+        // A larger text size draws bigger where the box has room and never smaller than designed; boxes are
+        // measured at the designed size, so the layout stays as it is.
+        var scale = measure ? 1f : Math.Max(1f, Element.EngineOrNull?.TextScale ?? 1f);
+        var min = MinFontSize;
+        if (scale > 1f && !shrink) { shrink = true; min = FontSize; }
+        var style = new TextStyle(Face, FontSize * scale, HAlign, VAlign, Wrap, LineSpacing);
+        var key = (_text, style, w, h, shrink, min, Markup);
         if (measure)
         {
             if (_measureCache != null && key == _measureKey) return _measureCache;
@@ -85,7 +90,7 @@ public sealed class Label : Visual, ILayoutElement
         var measurer = Element.EngineOrNull?.TextMeasurer ?? FixedTextMeasurer.Instance;
         var spans = Markup ? RichText.Parse(_text) : [new RichSpan(_text, false, 1f, null)];
         var laid = shrink
-            ? TextLayout.LayoutShrinking(spans, style, w, h, MinFontSize, measurer)
+            ? TextLayout.LayoutShrinking(spans, style, w, h, min, measurer)
             : TextLayout.Layout(spans, style, w, h, measurer);
         LayoutCount++;
         if (measure) { _measureCache = laid; _measureKey = key; }

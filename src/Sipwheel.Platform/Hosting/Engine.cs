@@ -92,6 +92,12 @@ public sealed partial class Engine
     /// <summary>Window pixels per reference unit.</summary>
     public float Scale { get; private set; } = 1;
 
+    /// <summary>
+    /// How much larger than designed text is drawn (the player's text size, 1 and up); a label grows only as far
+    /// as its box allows, so no layout moves.
+    /// </summary>
+    public float TextScale { get; set; } = 1;
+
     /// <summary>The window's shape, which picks the arrangement of every screen.</summary>
     public WindowShape Shape { get; private set; } = WindowShape.Portrait;
 

@@ -19,14 +19,15 @@ public enum PadButton
 /// A pad plays as the keyboard does: each button stands for a key, so every screen's shortcuts and the focus
 /// ring serve both. A and Start are Enter (the main button, Next), B is Escape (the way back), the d-pad and
 /// the left stick are the arrows (the focus; like and dislike on the game screen), X is P (the countdown's
-/// pause and go on), Y is Backspace (the game's pass).
+/// pause and go on), Y is Backspace (the game's pass), Select (Back) is F2 (the settings).
 /// </summary>
 public static class PadMapping
 {
     public static Key KeyFor(PadButton button) => button switch
     {
         PadButton.A or PadButton.Start => Key.Enter,
-        PadButton.B or PadButton.Back => Key.Escape,
+        PadButton.B => Key.Escape,
+        PadButton.Back => Key.F2,
         PadButton.X => Key.P,
         PadButton.Y => Key.Backspace,
         PadButton.Up => Key.Up,

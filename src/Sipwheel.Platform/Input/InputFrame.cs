@@ -69,6 +69,11 @@ public sealed class InputState
     /// <summary>Paths of the files dropped onto the window this frame.</summary>
     public IReadOnlyList<string> DroppedFiles => Frame.DroppedFiles;
 
+    /// <summary>A pad button was pressed this frame (its key is among the keys too).</summary>
+    public bool AnyPadPressed => Frame.PadPressed.Count > 0;
+
+    public bool AnyKeyPressed => Frame.KeysPressed.Count > 0;
+
     /// <summary>Ctrl (or the command key) is held, for shortcuts such as Ctrl+A.</summary>
     public bool ControlDown => Frame.Control;
 
@@ -79,11 +84,12 @@ public sealed class InputState
     public bool KeysTakenByField { get; internal set; }
 
     /// <summary>
-    /// A key meant as a shortcut: never while a text field has (or just had) the keyboard, except Escape,
-    /// which always acts. Enter in a field ends its editing instead; the field's handlers act on it.
+    /// A key meant as a shortcut: never while a text field has (or just had) the keyboard, except Escape and
+    /// F2 (the settings), which type nothing and always act. Enter in a field ends its editing instead; the
+    /// field's handlers act on it.
     /// </summary>
     public bool ShortcutPressed(Key key) =>
-        KeyPressed(key) && (key == Key.Escape || (!KeysTakenByField && !TextFieldFocused));
+        KeyPressed(key) && (key is Key.Escape or Key.F2 || (!KeysTakenByField && !TextFieldFocused));
 }
 
 /// <summary>

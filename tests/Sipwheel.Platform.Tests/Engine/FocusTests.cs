@@ -250,7 +250,7 @@ public class GamepadMappingTests
     [InlineData(PadButton.A, Key.Enter)]
     [InlineData(PadButton.Start, Key.Enter)]
     [InlineData(PadButton.B, Key.Escape)]
-    [InlineData(PadButton.Back, Key.Escape)]
+    [InlineData(PadButton.Back, Key.F2)]
     [InlineData(PadButton.X, Key.P)]
     [InlineData(PadButton.Up, Key.Up)]
     [InlineData(PadButton.Down, Key.Down)]

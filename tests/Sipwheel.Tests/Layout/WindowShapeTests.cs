@@ -2,6 +2,7 @@ using System.Numerics;
 using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
+using Sipwheel.Game.HowToPlay;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
 using Sipwheel.Game.OwnChallenges;
@@ -10,6 +11,7 @@ using Sipwheel.Game.Screens.Game;
 using Sipwheel.Game.Screens.Packs;
 using Sipwheel.Game.Screens.Roster;
 using Sipwheel.Game.Settings;
+using Sipwheel.Game.Settings.Overlay;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Server;
@@ -198,6 +200,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         await using (var offline = GameHarness.Against(GameHarness.UnreachableUrl()))
         {
             offline.Engine.SetWindowSize(window);
+            UseTextSize(offline);
             offline.Open(ScreenNames.Loader);
             offline.Host.RunFrames(3);
             Check(offline, $"{ScreenNames.Loader} (loading)", faults);
@@ -211,6 +214,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         // Every other screen after a real start, which loads the packs from the service.
         await using var h = GameHarness.Against(service.Url);
         h.Engine.SetWindowSize(window);
+        UseTextSize(h);
         LoaderTests.RunToRoster(h);
         var names = h.Engine.Screens.Names.Where(n => n != ScreenNames.Loader).Order(StringComparer.Ordinal).ToList();
         foreach (var name in names)
@@ -238,6 +242,7 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
     {
         await using var h = GameHarness.Against(GameHarness.UnreachableUrl());
         h.Engine.SetWindowSize(new Vector2(width, height));
+        UseTextSize(h);
         var faults = new List<string>();
 
         // The avatar picker, opened from a roster entry.
@@ -273,6 +278,26 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Settle(h);
         Check(h, "push prompt", faults, h.Host.Find(PushPromptLayout.Name));
         h.Host.Tap("PushPrompt/Panel/Later");
+
+        // The settings, from the roster's gear, and How to play over them; then How to play from the roster.
+        h.Open(ScreenNames.Player);
+        Settle(h);
+        h.Host.Tap(h.Engine.FindByName(SettingsGear.Name)!);
+        Settle(h);
+        Check(h, "settings", faults, h.Host.Find(SettingsOverlayLayout.Name));
+        h.Host.Tap(SettingsOverlayLayout.Name + "/Panel/Rows/HowToPlayButton");
+        Settle(h);
+        Check(h, "how to play (over the settings)", faults, h.Host.Find(HowToPlayLayout.Name));
+        h.Host.Tap(HowToPlayLayout.Name + "/Panel/CloseButton");
+        h.Host.Tap(SettingsOverlayLayout.Name + "/Panel/CloseButton");
+        Settle(h);
+        h.Host.Tap(h.Engine.FindByName(HowToPlayButton.Name)!);
+        Settle(h);
+        Check(h, "how to play", faults, h.Host.Find(HowToPlayLayout.Name));
+        h.Host.Tap(HowToPlayLayout.Name + "/Panel/CloseButton");
+        Settle(h);
+        Assert.Null(SettingsOverlay.LiveIn(h.Engine));
+        Assert.Null(HowToPlayPage.LiveIn(h.Engine));
 
         // The banner, as a notification (tapped to open, with Close on it) and as a message with three buttons.
         var buttons = new[] { new PushButton("yes", "Sure", "yes"), new PushButton("later", "Later", "later"), new PushButton("never", "Never", "never") };
@@ -399,6 +424,26 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Assert.True(faults.Count == 0, $"At {width}x{height}:{Environment.NewLine}" + string.Join(Environment.NewLine, faults));
         // Every overlay opened with every handle its controller needs.
         Assert.Empty(h.HookFailures);
+    }
+
+    /// <summary>The settings' text size the windows are checked at: as designed, unless a test asks for another step.</summary>
+    private int _textSize;
+
+    private void UseTextSize(GameHarness h)
+    {
+        var settings = new PlayerSettings(h.Prefs) { TextSize = _textSize };
+        settings.Apply(h.Engine);
+    }
+
+    public static readonly TheoryData<int, int> LargestTextWindows = new() { { 1280, 720 }, { 540, 960 } };
+
+    [Theory]
+    [MemberData(nameof(LargestTextWindows))]
+    public async Task At_the_largest_text_size_every_screen_and_overlay_keeps_its_shape(int width, int height)
+    {
+        _textSize = PlayerSettings.TextScales.Length - 1;
+        await Every_registered_screen_keeps_its_buttons_inside_the_window_tappable_and_apart(width, height);
+        await Overlays_keep_their_buttons_inside_the_window_tappable_and_apart(width, height);
     }
 
     private static void Check(GameHarness h, string context, List<string> faults, Element? within = null)

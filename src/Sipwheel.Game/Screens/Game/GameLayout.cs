@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.Settings.Overlay;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -26,7 +27,9 @@ public static class GameLayout
     /// <summary>The top edge of the like panel, from the bottom of the window.</summary>
     public const float LikeRowTop = FooterBottom + NextHeight + 40 + PanelHeight;
     /// <summary>The challenge text keeps clear of the header and of the footer's two rows.</summary>
-    public const float TextTop = HeaderTop + HeaderHeight + 70, TextBottom = FooterBottom + NextHeight + 40 + PanelHeight + 50;
+    /// <summary>Portrait: the settings' gear under Back, between the header and the text.</summary>
+    public const float GearSize = 100, GearTop = HeaderTop + HeaderHeight + 5;
+    public const float TextTop = GearTop + GearSize + 45, TextBottom = FooterBottom + NextHeight + 40 + PanelHeight + 50;
 
     /// <summary>Landscape: the corner buttons' distance from the sides.</summary>
     public const float LandscapeSide = 40;
@@ -63,6 +66,7 @@ public static class GameLayout
         flash.SetActive(false);
         var audio = root.Add(new AudioSource { Clip = engine.Resources.GetSound(TimesUpSound) });
 
+        KeyHints.Build(safe);
         var feedback = BuildFeedback(root);
         var teams = BuildTeamNames(root);
 
@@ -142,6 +146,13 @@ public static class GameLayout
         // The roster button of the in-game panel sits at the top right; the own-challenge button beside it.
         var own = Widgets.IconButton(safe, "OwnQuestionButton", "edit", Theme.Shade, HeaderHeight);
         own.Rect.Place(Anchor.TopRight, HeaderHeight, HeaderHeight).Move(-(30 + 140 + 30), HeaderTop);
+
+        // The settings: in portrait under Back (the header row is full), in landscape left of the own-challenge button.
+        var gear = SettingsGear.Build(safe, GearSize, Theme.Shade);
+        gear.Rect.Place(Anchor.TopLeft, GearSize, GearSize).Move(40 + (HeaderHeight - GearSize) / 2, GearTop);
+        gear.InLandscape(r => r.Place(Anchor.TopRight, HeaderHeight, HeaderHeight).Move(-(30 + 140 + 30 + HeaderHeight + 30), HeaderTop));
+        LandscapeParts.Round(gear, GearSize / 2, HeaderHeight / 2);
+        gear.Find("Icon")!.InLandscape(r => r.Inset(HeaderHeight * 0.22f));
 
         var tag = safe.Child("CurrentCategory");
         tag.Rect.StretchAcross(Anchor.Top, HeaderHeight, left: 40 + HeaderHeight + 30, right: 30 + 140 + 30 + HeaderHeight + 30).MoveDown(HeaderTop);

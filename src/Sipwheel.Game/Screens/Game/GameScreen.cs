@@ -4,6 +4,7 @@ using Sipwheel.Game.Backend;
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Engagement;
 using Sipwheel.Game.Screens.Roster;
+using Sipwheel.Game.Settings;
 using Sipwheel.Game.Turns;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
@@ -299,6 +300,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         overlay.SetActive(true);
         overlay.SetAsLastSibling(); KeepEndOnTop();
         _draw = overlay.Require<PlayerDraw>();
+        _draw.Length = PlayerSettings.Of(Engine).DrawFor(Turn);
         _draw.Play(turn.Main, turn.Second, _ =>
         {
             // The draw may end after the screen was left or after this turn was replaced.
@@ -368,12 +370,14 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
 
         ChallengeLabel.Text = _dealer.Label(turn);
 
-        _withTimer = challenge.Timer >= 1;
+        // The settings' pace: twice the time, or no countdown at all.
+        var timerSeconds = PlayerSettings.Of(Engine).TimerSeconds(challenge.Timer);
+        _withTimer = timerSeconds >= 1;
         PlaceChallenge();
         var colour = ColourOf(challenge.BackgroundIndex);
         Background.Color = colour;
 
-        if (challenge.Timer >= 1)
+        if (timerSeconds >= 1)
         {
             EndCountdown();
             _countdown = CountdownTemplate.Instantiate(Element, CountdownLayout.Name);
@@ -381,7 +385,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             _countdown.SetAsLastSibling(); KeepEndOnTop();
             var countdown = _countdown.Require<Countdown>();
             countdown.OnRanOut = () => ShowTimesUp(turn);
-            countdown.Show(challenge.Timer, colour, [RosterButton, OwnChallengesButton.Element]);
+            countdown.Show(timerSeconds, colour, [RosterButton, OwnChallengesButton.Element]);
         }
 
         ChallengeLabel.Element.SetActive(true);
@@ -424,6 +428,8 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
             TimesUpAudio.Play();
         }
         _flashTween?.Cancel();
+        // Reduced motion: "Time's up!" and the sound, without the flash.
+        if (PlayerSettings.Of(Engine).ReducedMotion) return;
         Flash.SetActive(true);
         Flash.Opacity = 0.85f;
         _flashTween = Engine.Tweens.Value(0.85f, 0, FlashSeconds, v => Flash.Opacity = v, onComplete: () => Flash.SetActive(false), owner: Element);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Settings;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Audio;
 using Sipwheel.Platform.Controllers;
@@ -65,6 +66,12 @@ public sealed class PlayerDraw : GameController, IKeyHandler
     public Player? SecondPlayer;
     /// <summary>Called with true once the draw has shown the turn's players, just before the overlay goes.</summary>
     public Action<bool>? OnEnd;
+
+    /// <summary>How long this draw plays (the settings' choice for its turn); set before <see cref="Play"/>.</summary>
+    public DrawLength Length = DrawLength.Full;
+
+    /// <summary>The light went round the row at least once (a draw of no length never spins).</summary>
+    public bool Spun { get; private set; }
 
     // Avatars that stand on the bottom edge rather than a little above it; the others a share of the window's
     // height above it, drawn for each.
@@ -157,6 +164,12 @@ public sealed class PlayerDraw : GameController, IKeyHandler
             _skipped = false;
             Skip();
         }
+        else if (Length == DrawLength.None)
+        {
+            // No spin: the chosen players as the draw would leave them, at once.
+            _skipped = true;
+            _highlight = StartRoutine(Ending());
+        }
         else _highlight = StartRoutine(Highlight());
     }
 
@@ -182,7 +195,7 @@ public sealed class PlayerDraw : GameController, IKeyHandler
         _highlight = StartRoutine(Ending());
     }
 
-    private IEnumerator Ending()
+    private IEnumerator Ending(double hold = 1)
     {
         if (MainPlayer == null || MainPlayer.Avatar < 0)
         {
@@ -194,7 +207,7 @@ public sealed class PlayerDraw : GameController, IKeyHandler
             ShowChosen();
             LightChosen();
         }
-        yield return new WaitForSeconds(1);
+        yield return new WaitForSeconds(hold);
         End();
     }
 
@@ -418,15 +431,24 @@ public sealed class PlayerDraw : GameController, IKeyHandler
 
     private IEnumerator Highlight()
     {
-        var spinEnd = Engine.Time.Time + SpinTime;
+        var spinEnd = Engine.Time.Time + (Length == DrawLength.Short ? PlayerSettings.ShortSpinSeconds : SpinTime);
         var step = 0;
         var n = _roster.Count;
         while (Engine.Time.Time < spinEnd)
         {
             TintAll(false);
             if (n > 0) Tint(_roster[step % n], Color.White);
+            Spun = true;
             yield return new WaitForSeconds(StepTime);
             step++;
+        }
+
+        if (Length == DrawLength.Short)
+        {
+            // The short draw goes from its spin straight to the ending's picture.
+            _skipped = true;
+            _highlight = StartRoutine(Ending(PlayerSettings.ShortHoldSeconds));
+            yield break;
         }
 
         if (MainPlayer == null || MainPlayer.Avatar < 0)

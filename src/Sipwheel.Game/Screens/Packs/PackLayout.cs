@@ -2,6 +2,7 @@ using System.Numerics;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.OwnChallenges;
 using Sipwheel.Game.Settings;
+using Sipwheel.Game.Settings.Overlay;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -173,6 +174,10 @@ public static class PackLayout
         var flag = LanguageLayout.FlagButton(engine, safe);
         flag.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin + Theme.SmallButton + Theme.Gap, Theme.Margin);
         flag.InLandscape(r => r.Pin(Anchor.TopLeft).Move(Theme.Margin + Theme.SmallButton + Theme.Gap, TopL));
+        // The settings beside the flag.
+        var gear = SettingsGear.Build(safe, Theme.SmallButton);
+        gear.Rect.Pin(Anchor.TopLeft).Move(Theme.Margin + 2 * (Theme.SmallButton + Theme.Gap), Theme.Margin);
+        gear.InLandscape(r => r.Pin(Anchor.TopLeft).Move(Theme.Margin + 2 * (Theme.SmallButton + Theme.Gap), TopL));
 
         var own = Widgets.Button(safe, "OwnQuestionButton", "Game/OwnQuestions", color: Theme.Plum, width: OwnButtonWidth, height: Theme.SmallButton, icon: "edit");
         own.Rect.Pin(Anchor.TopRight).Move(-Theme.Margin, Theme.Margin);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Sipwheel.Game.HowToPlay;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
+using Sipwheel.Game.Settings.Overlay;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -58,6 +60,7 @@ public static class RosterLayout
         LandscapeParts.Readable(hint);
         var flag = LanguageLayout.FlagButton(engine, safe);
         flag.Rect.Pin(Anchor.TopRight).Move(-FlagMargin, FlagMargin);
+        BuildSettingsCorner(safe);
 
         var panel = Widgets.Panel(safe, "PanelPlayerList", Theme.NightLight);
         panel.Rect.StretchDown(Anchor.Center, CardWidth, top: CardTop, bottom: CardBottom);
@@ -102,6 +105,19 @@ public static class RosterLayout
             SipCap = sipCap,
         });
         return root;
+    }
+
+    // The settings and How to play in the top-left corner, across from the flag: one over the other in
+    // portrait (clear of the title), side by side in landscape (clear of the card).
+    private const float CornerGap = 16;
+
+    private static void BuildSettingsCorner(Element safe)
+    {
+        var gear = SettingsGear.Build(safe, Theme.SmallButton);
+        gear.Rect.Pin(Anchor.TopLeft).Move(FlagMargin, FlagMargin);
+        var howTo = HowToPlayButton.Build(safe, Theme.SmallButton);
+        howTo.Rect.Pin(Anchor.TopLeft).Move(FlagMargin, FlagMargin + Theme.SmallButton + CornerGap);
+        howTo.InLandscape(r => r.Sized(Theme.SmallButton, Theme.SmallButton).Pin(Anchor.TopLeft).Move(FlagMargin + Theme.SmallButton + CornerGap, FlagMargin));
     }
 
     /// <summary>What a roster card hands its controller.</summary>
