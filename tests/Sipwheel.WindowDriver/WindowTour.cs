@@ -360,6 +360,8 @@ internal static class WindowTour
             yield return Shot("settings-full-screen", 1.5);
             PressIn(Live(SettingsOverlayLayout.Name), "FullScreenButton");
             yield return Wait.RealSeconds(1);
+            PressIn(Live(SettingsOverlayLayout.Name), "CloseButton");
+            yield return Wait.RealSeconds(0.5);
 
             yield return WhoDrinks();
             host.Quit();
@@ -401,7 +403,7 @@ internal static class WindowTour
                     capShown = true;
                     yield return Shot($"comfort-turn{turn:00}-cap-reached");
                 }
-                if (!tapOutShown)
+                if (!tapOutShown && Live("editPlayerListButton") != null)
                 {
                     tapOutShown = true;
                     Press("editPlayerListButton");
