@@ -80,6 +80,11 @@ internal sealed class Database : IDatabase
 
     T IDatabase.Write<T>(Func<DbConnection, DbTransaction, T> work) => Write<T>((c, tx) => work(c, tx));
 
+    // the single writer groups them already, one commit for all that arrive together
+    Task<bool> IDatabase.VoteAsync(long challenge, bool like) => WriteAsync((c, tx) =>
+        c.Execute(like ? "UPDATE challenges SET likes = likes + 1 WHERE id = @id" : "UPDATE challenges SET dislikes = dislikes + 1 WHERE id = @id",
+            tx, ("@id", challenge)) > 0);
+
     // every write runs alone in the single writer, so there is nothing to order
     public void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false)
     {

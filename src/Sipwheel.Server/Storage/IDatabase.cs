@@ -41,6 +41,9 @@ internal interface IDatabase
 
     T Write<T>(Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>Adds a like or a dislike to a challenge; false when there is none. Ends once durably committed.</summary>
+    Task<bool> VoteAsync(long challenge, bool like);
+
     /// <summary>Takes <paramref name="which"/> until the transaction ends; a no-op where writes are one at a time anyway.</summary>
     void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false);
 

@@ -18,7 +18,12 @@ internal sealed class PostgresDatabase : IDatabase
         Name = builder.Database ?? builder.Username ?? "postgres";
         _source = NpgsqlDataSource.Create(builder);
         EnoughThreadsForBlockingCalls(builder.MaxPoolSize);
+        _votes = new Lazy<VoteBuffer>(() => new VoteBuffer(() => (NpgsqlConnection)Open()));
     }
+
+    private readonly Lazy<VoteBuffer> _votes;
+
+    public Task<bool> VoteAsync(long challenge, bool like) => _votes.Value.AddAsync(challenge, like);
 
     /// <summary>
     /// Each storage call blocks its thread for a round trip to the server. The thread pool starts with one thread
@@ -137,7 +142,12 @@ internal sealed class PostgresDatabase : IDatabase
     public void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false) =>
         c.Execute(shared ? "SELECT pg_advisory_xact_lock_shared(@k)" : "SELECT pg_advisory_xact_lock(@k)", tx, ("@k", LockBase + (long)which));
 
-    public void Close() => _source.Dispose();
+    public void Close()
+    {
+        if (_votes.IsValueCreated)
+            _votes.Value.Close();
+        _source.Dispose();
+    }
 
     public void Initialize()
     {

@@ -1,0 +1,134 @@
+using System.Threading.Channels;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Sipwheel.Server.Storage;
+
+/// <summary>
+/// Likes and dislikes on PostgreSQL, written in groups: the votes that arrive while one group commits go into the
+/// next transaction as one statement, summed per challenge. Every vote on one card updates one row, which one
+/// transaction per vote would take in turn, each waiting for the last one's commit; a group takes it once. A vote
+/// is answered only after the transaction that holds it has committed, so none that was acknowledged is lost.
+/// </summary>
+internal sealed class VoteBuffer
+{
+    private readonly Func<NpgsqlConnection> _open;
+    private readonly Channel<Vote> _queue = Channel.CreateUnbounded<Vote>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+
+    // A group is never held back to grow: it goes as soon as the last one committed, so a vote waits at most for
+    // one commit before its own. The cap keeps the arrays of one statement small.
+    private const int MaxGroup = 4096;
+
+    public VoteBuffer(Func<NpgsqlConnection> open)
+    {
+        _open = open;
+        _writer = Task.Run(WriterLoopAsync);
+    }
+
+    /// <summary>Told after each group is committed, with how many votes it held.</summary>
+    public Action<int>? Committed { get; set; }
+
+    /// <summary>True once the vote is committed, false when there is no such challenge.</summary>
+    public Task<bool> AddAsync(long challenge, bool like)
+    {
+        var vote = new Vote(challenge, like);
+        if (!_queue.Writer.TryWrite(vote))
+            vote.Done.TrySetException(new DatabaseUnavailableException("the database is closed"));
+        return vote.Done.Task;
+    }
+
+    /// <summary>Writes the votes already queued, then stops.</summary>
+    public void Close()
+    {
+        _queue.Writer.TryComplete();
+        _writer.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var group = new List<Vote>(MaxGroup);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (group.Count < MaxGroup && reader.TryRead(out var next))
+                group.Add(next);
+            Write(group);
+            group.Clear();
+        }
+    }
+
+    private void Write(List<Vote> group)
+    {
+        // Summed per challenge, in id order, so two instances take the rows in the same order.
+        var sums = new SortedDictionary<long, (long Likes, long Dislikes)>();
+        foreach (var v in group)
+        {
+            sums.TryGetValue(v.Challenge, out var s);
+            sums[v.Challenge] = v.Like ? (s.Likes + 1, s.Dislikes) : (s.Likes, s.Dislikes + 1);
+        }
+        var ids = sums.Keys.ToArray();
+        var likes = sums.Values.Select(s => s.Likes).ToArray();
+        var dislikes = sums.Values.Select(s => s.Dislikes).ToArray();
+        HashSet<long> found;
+        try
+        {
+            found = Commit(ids, likes, dislikes);
+        }
+        catch (Exception e)
+        {
+            // Not committed, or not known to be: none of them is acknowledged.
+            var error = PostgresDatabase.IsOutage(e) ? new DatabaseUnavailableException($"the database is unreachable: {e.Message}") : e;
+            foreach (var v in group)
+                v.Done.TrySetException(error);
+            return;
+        }
+        Committed?.Invoke(group.Count);
+        foreach (var v in group)
+            v.Done.TrySetResult(found.Contains(v.Challenge));
+    }
+
+    private HashSet<long> Commit(long[] ids, long[] likes, long[] dislikes)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var c = _open();
+                using var tx = c.BeginTransaction();
+                var found = new HashSet<long>();
+                using (var cmd = new NpgsqlCommand("""
+                    UPDATE challenges AS c SET likes = c.likes + v.l, dislikes = c.dislikes + v.d
+                    FROM unnest(@ids, @l, @d) AS v(id, l, d) WHERE c.id = v.id RETURNING c.id
+                    """, c, tx))
+                {
+                    cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = ids });
+                    cmd.Parameters.Add(new NpgsqlParameter("l", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = likes });
+                    cmd.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = dislikes });
+                    using var r = cmd.ExecuteReader();
+                    while (r.Read())
+                        found.Add(r.GetInt64(0));
+                }
+                // other instances read this to know their cached answers hold old counts
+                if (found.Count > 0)
+                {
+                    using var bump = new NpgsqlCommand(Endpoints.GameEndpoints.CountsVersionBump, c, tx);
+                    bump.ExecuteNonQuery();
+                }
+                tx.Commit();
+                return found;
+            }
+            // two instances whose groups met in a deadlock: the one chosen to give way runs again
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure && attempt < 5)
+            {
+            }
+        }
+    }
+
+    private sealed class Vote(long challenge, bool like)
+    {
+        public long Challenge { get; } = challenge;
+        public bool Like { get; } = like;
+        public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
