@@ -12,7 +12,7 @@ command -v ab >/dev/null || { echo "ab is missing (Debian: apache2-utils)" >&2; 
 [ "$seconds" -le 120 ] || { echo "at most 120 seconds" >&2; exit 2; }
 
 build_service
-setting=$(fresh_database "$db")
+fresh_database "$db"
 for _ in $(seq 1 "$instances"); do start_instance "$setting"; done
 card=$(first_card "${ports[0]}")
 before=$(likes_of "${ports[0]}" "$card")

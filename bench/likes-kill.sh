@@ -10,7 +10,7 @@ command -v ab >/dev/null || { echo "ab is missing (Debian: apache2-utils)" >&2; 
 [ "$rounds" -le 20 ] || { echo "at most 20 rounds" >&2; exit 2; }
 
 build_service
-setting=$(fresh_database "$db")
+fresh_database "$db"
 start_instance "$setting"
 card=$(first_card "${ports[0]}")
 before=$(likes_of "${ports[0]}" "$card")

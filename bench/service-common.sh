@@ -38,16 +38,17 @@ pg_env() {
   case "$PGHOST" in 127.0.0.1|::1|localhost) ;; *) echo "the benchmarks talk to loopback only" >&2; exit 2 ;; esac
 }
 
-# database_setting sqlite|postgres: prints the Server:Database value for a fresh database
+# fresh_database sqlite|postgres: sets setting to the Server:Database value of a fresh database
+setting=""
 fresh_database() {
   if [ "$1" = postgres ]; then
     pg_env
     pg_db="sipwheel_bench_$(date +%s)_$$"
     psql -q -d postgres -c "CREATE DATABASE $pg_db" >/dev/null
     # two instances on a default server (100 connections) stay under its limit
-    echo "Host=$PGHOST;Port=${PGPORT:-5432};Username=$PGUSER;Password=$PGPASSWORD;Database=$pg_db;Maximum Pool Size=45"
+    setting="Host=$PGHOST;Port=${PGPORT:-5432};Username=$PGUSER;Password=$PGPASSWORD;Database=$pg_db;Maximum Pool Size=45"
   else
-    echo "$work/data/sipwheel.db"
+    setting="$work/data/sipwheel.db"
   fi
 }
 

@@ -25,6 +25,24 @@ internal sealed class PostgresDatabase : IDatabase
 
     public Task<bool> VoteAsync(long challenge, bool like) => _votes.Value.AddAsync(challenge, like);
 
+    // one statement for the whole batch: one round trip to the server instead of one per event
+    public void AddEvents(DbConnection c, DbTransaction tx, string device, string received, IReadOnlyList<(string Name, string Params, string Time)> events)
+    {
+        using var cmd = new NpgsqlCommand("""
+            INSERT INTO events(device, name, params, time, received)
+            SELECT @d, n, p, t, @r FROM unnest(@names, @params, @times) AS e(n, p, t)
+            """, (NpgsqlConnection)c, (NpgsqlTransaction)tx);
+        cmd.Parameters.AddWithValue("d", device);
+        cmd.Parameters.AddWithValue("r", received);
+        cmd.Parameters.Add(TextArray("names", events.Select(e => e.Name)));
+        cmd.Parameters.Add(TextArray("params", events.Select(e => e.Params)));
+        cmd.Parameters.Add(TextArray("times", events.Select(e => e.Time)));
+        cmd.ExecuteNonQuery();
+    }
+
+    private static NpgsqlParameter TextArray(string name, IEnumerable<string> values) =>
+        new(name, NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text) { Value = values.ToArray() };
+
     /// <summary>
     /// Each storage call blocks its thread for a round trip to the server. The thread pool starts with one thread
     /// per core and adds one or two a second, so a burst of requests would queue behind blocked threads while
