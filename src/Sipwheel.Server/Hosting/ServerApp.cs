@@ -87,6 +87,12 @@ internal static class ServerApp
         }
         else
             log.LogInformation("storage: {Database}", db.Description);
+        if (db is PostgresDatabase postgres)
+        {
+            postgres.OnLost = line => log.LogError("{Line}", line);
+            postgres.OnStillLost = line => log.LogWarning("{Line}", line);
+            postgres.OnBack = line => log.LogWarning("{Line}", line);
+        }
         Seed(db, store, settings.ContentDir, log);
         if (settings.RetentionDays > 0)
             PruneAndLog(db, settings, log);

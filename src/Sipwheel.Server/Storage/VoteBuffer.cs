@@ -12,7 +12,8 @@ namespace Sipwheel.Server.Storage;
 /// </summary>
 internal sealed class VoteBuffer
 {
-    private readonly Func<NpgsqlConnection> _open;
+    private readonly Func<int, NpgsqlConnection> _open;
+    private readonly Action<string, int> _outage;
     private readonly Channel<Vote> _queue = Channel.CreateUnbounded<Vote>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
 
@@ -20,9 +21,12 @@ internal sealed class VoteBuffer
     // one commit before its own. The cap keeps the arrays of one statement small.
     private const int MaxGroup = 4096;
 
-    public VoteBuffer(Func<NpgsqlConnection> open)
+    /// <param name="open">A connection for a group of the given size (counted as refused when there is none).</param>
+    /// <param name="outage">Told of a group refused because the link to the server broke under it.</param>
+    public VoteBuffer(Func<int, NpgsqlConnection> open, Action<string, int> outage)
     {
         _open = open;
+        _outage = outage;
         _writer = Task.Run(WriterLoopAsync);
     }
 
@@ -73,12 +77,17 @@ internal sealed class VoteBuffer
         HashSet<long> found;
         try
         {
-            found = Commit(ids, likes, dislikes);
+            found = Commit(ids, likes, dislikes, group.Count);
         }
         catch (Exception e)
         {
             // Not committed, or not known to be: none of them is acknowledged.
-            var error = PostgresDatabase.IsOutage(e) ? new DatabaseUnavailableException($"the database is unreachable: {e.Message}") : e;
+            Exception error = e;
+            if (PostgresDatabase.IsOutage(e))
+            {
+                _outage(e.Message, group.Count);
+                error = new DatabaseUnavailableException($"the database is unreachable: {e.Message}");
+            }
             foreach (var v in group)
                 v.Done.TrySetException(error);
             return;
@@ -88,13 +97,13 @@ internal sealed class VoteBuffer
             v.Done.TrySetResult(found.Contains(v.Challenge));
     }
 
-    private HashSet<long> Commit(long[] ids, long[] likes, long[] dislikes)
+    private HashSet<long> Commit(long[] ids, long[] likes, long[] dislikes, int votes)
     {
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                using var c = _open();
+                using var c = _open(votes);
                 using var tx = c.BeginTransaction();
                 var found = new HashSet<long>();
                 using (var cmd = new NpgsqlCommand("""
