@@ -108,6 +108,7 @@ internal static class ServerApp
             return next(ctx);
         });
         app.Use(Http.ErrorMiddleware);
+        app.Use(AnswerCap.Middleware(settings.MaxAnswerBytes, log));
         app.UseStatusCodePages(Http.StatusText);
         app.Use(async (ctx, next) =>
         {
