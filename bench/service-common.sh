@@ -8,12 +8,14 @@
 
 set -euo pipefail
 bench_root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
-server_dll="$bench_root/src/Sipwheel.Server/bin/Release/net10.0/Sipwheel.Server.dll"
+# SIPWHEEL_BENCH_SERVER_DLL: another build of the service to measure (an older one, to compare), not rebuilt
+server_dll="${SIPWHEEL_BENCH_SERVER_DLL:-$bench_root/src/Sipwheel.Server/bin/Release/net10.0/Sipwheel.Server.dll}"
 work=$(mktemp -d)
 pids=()
 pg_db=""
 
 build_service() {
+  [ -z "${SIPWHEEL_BENCH_SERVER_DLL:-}" ] || return 0
   dotnet build -c Release "$bench_root/src/Sipwheel.Server" -v q -nologo >/dev/null
 }
 
@@ -98,14 +100,16 @@ first_card() {
     python3 -c "import json,sys; print(json.load(sys.stdin)[0]['id'])"
 }
 
-# ab_figures FILE: "req/s p50 p99 errors ok" from an ab report
+# ab_figures FILE: "req/s p50 p99 errors ok" from an ab report; errors are non-2xx answers and broken
+# connections (ab's "Length" failures are answers of another length than the first, such as a 429 among 200s,
+# and are counted by their status instead)
 ab_figures() {
   awk '
     /^Complete requests:/ {complete=$3}
-    /^Failed requests:/ {failed=$3}
+    /^   \(Connect:/ {gsub(/[(),]/, ""); broken=$2 + $4 + $8}
     /^Non-2xx responses:/ {non2xx=$3}
     /^Requests per second:/ {rps=$4}
     /^  50%/ {p50=$2}
     /^  99%/ {p99=$2}
-    END {printf "%s %s %s %d %d\n", rps, p50, p99, failed + non2xx, complete - failed - non2xx}' "$1"
+    END {printf "%s %s %s %d %d\n", rps, p50, p99, broken + non2xx, complete - broken - non2xx}' "$1"
 }
