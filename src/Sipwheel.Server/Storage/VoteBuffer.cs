@@ -30,9 +30,6 @@ internal sealed class VoteBuffer
         _writer = Task.Run(WriterLoopAsync);
     }
 
-    /// <summary>Told after each group is committed, with how many votes it held.</summary>
-    public Action<int>? Committed { get; set; }
-
     /// <summary>True once the vote is committed, false when there is no such challenge.</summary>
     public Task<bool> AddAsync(long challenge, bool like)
     {
@@ -64,7 +61,8 @@ internal sealed class VoteBuffer
 
     private void Write(List<Vote> group)
     {
-        // Summed per challenge, in id order, so two instances take the rows in the same order.
+        // Summed per challenge; in id order, so groups of two instances mostly take the rows in one order (should
+        // they still meet in a deadlock, the one chosen to give way runs again).
         var sums = new SortedDictionary<long, (long Likes, long Dislikes)>();
         foreach (var v in group)
         {
@@ -92,7 +90,6 @@ internal sealed class VoteBuffer
                 v.Done.TrySetException(error);
             return;
         }
-        Committed?.Invoke(group.Count);
         foreach (var v in group)
             v.Done.TrySetResult(found.Contains(v.Challenge));
     }
