@@ -101,27 +101,32 @@ internal sealed class VoteBuffer
             try
             {
                 using var c = _open(votes);
-                using var tx = c.BeginTransaction();
                 var found = new HashSet<long>();
+                // One statement, so one round trip that is its own transaction: the counts and the version row
+                // that tells other instances their cached answers hold old counts. It has committed once the
+                // reader is read to its end and closed without an error.
                 using (var cmd = new NpgsqlCommand("""
-                    UPDATE challenges AS c SET likes = c.likes + v.l, dislikes = c.dislikes + v.d
-                    FROM unnest(@ids, @l, @d) AS v(id, l, d) WHERE c.id = v.id RETURNING c.id
-                    """, c, tx))
+                    WITH counted AS (
+                        UPDATE challenges AS c SET likes = c.likes + v.l, dislikes = c.dislikes + v.d
+                        FROM unnest(@ids, @l, @d) AS v(id, l, d) WHERE c.id = v.id RETURNING c.id),
+                    bumped AS (
+                        INSERT INTO meta(key, value) SELECT 'counts_version', '1' WHERE EXISTS (SELECT 1 FROM counted)
+                        ON CONFLICT(key) DO UPDATE SET value = CAST(CAST(meta.value AS BIGINT) + 1 AS TEXT))
+                    SELECT id FROM counted
+                    """, c))
                 {
                     cmd.Parameters.Add(new NpgsqlParameter("ids", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = ids });
                     cmd.Parameters.Add(new NpgsqlParameter("l", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = likes });
                     cmd.Parameters.Add(new NpgsqlParameter("d", NpgsqlDbType.Array | NpgsqlDbType.Bigint) { Value = dislikes });
+                    // kept prepared on each pooled connection, so the server plans it once per connection
+                    cmd.Prepare();
                     using var r = cmd.ExecuteReader();
                     while (r.Read())
                         found.Add(r.GetInt64(0));
+                    while (r.NextResult())
+                    {
+                    }
                 }
-                // other instances read this to know their cached answers hold old counts
-                if (found.Count > 0)
-                {
-                    using var bump = new NpgsqlCommand(Endpoints.GameEndpoints.CountsVersionBump, c, tx);
-                    bump.ExecuteNonQuery();
-                }
-                tx.Commit();
                 return found;
             }
             // two instances whose groups met in a deadlock: the one chosen to give way runs again
