@@ -37,6 +37,7 @@ internal sealed class PostgresDatabase : IDatabase
         cmd.Parameters.Add(TextArray("names", events.Select(e => e.Name)));
         cmd.Parameters.Add(TextArray("params", events.Select(e => e.Params)));
         cmd.Parameters.Add(TextArray("times", events.Select(e => e.Time)));
+        cmd.Prepare(); // kept on the pooled connection: planned once per connection
         cmd.ExecuteNonQuery();
     }
 
