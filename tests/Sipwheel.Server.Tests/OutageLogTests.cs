@@ -26,7 +26,7 @@ public class OutageLogTests
         for (var i = 0; i < 30; i++)
         {
             refused.Add((await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", "100002"), ("action", "like"))).Status);
-            refused.Add((await s.PostFormAsync("/2020/Tiplark/ownchalengeloader.php", ("user", OwnChallengeTests.Writer))).Status);
+            refused.Add((await s.PostFormAsync("/2020/Tiplark/content_loader.php", ("app", "Sipwheel"), ("language", "English"))).Status);
         }
         Assert.All(refused, x => Assert.Equal(HttpStatusCode.ServiceUnavailable, x));
         string[] during;
