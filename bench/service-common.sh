@@ -83,7 +83,13 @@ stop_instances() {
 
 cleanup() {
   stop_instances
-  if [ -n "$pg_db" ]; then psql -q -d postgres -c "DROP DATABASE IF EXISTS $pg_db WITH (FORCE)" >/dev/null 2>&1 || true; fi
+  if [ -n "$pg_db" ]; then
+    # an autovacuum worker on the new database, which this role may not end, is gone within moments
+    for _ in $(seq 1 50); do
+      psql -q -d postgres -c "DROP DATABASE IF EXISTS $pg_db WITH (FORCE)" >/dev/null 2>&1 && break
+      sleep 0.2
+    done
+  fi
   rm -rf "$work"
 }
 trap cleanup EXIT
