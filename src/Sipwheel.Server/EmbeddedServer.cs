@@ -44,6 +44,8 @@ public sealed class EmbeddedServerOptions
     /// (about 2 MB a connection). A program serving one group at one table needs far less.
     /// </summary>
     public int? SqliteCacheKiB { get; set; }
+    /// <summary>The largest answer the service sends; a larger one is refused with 500. The default is above any the bounds allow.</summary>
+    public long MaxAnswerBytes { get; set; } = AnswerCap.DefaultMaxBytes;
 }
 
 /// <summary>Starts the service in-process.</summary>
@@ -70,6 +72,7 @@ public static class EmbeddedServer
             Logger = options.Logger,
             SqliteCacheKiB = options.SqliteCacheKiB,
             RateLimitEnabled = options.RateLimitEnabled,
+            MaxAnswerBytes = options.MaxAnswerBytes,
         };
         try
         {

@@ -11,7 +11,16 @@ public class ServiceKillTests(ITestOutputHelper output)
 {
     private const int Clients = 6;
 
-    public static TheoryData<IServiceStore> Stores => new() { new SqliteStore() };
+    public static TheoryData<IServiceStore> Stores
+    {
+        get
+        {
+            var stores = new TheoryData<IServiceStore> { new SqliteStore() };
+            if (PostgresStore.Wanted)
+                stores.Add(new PostgresStore());
+            return stores;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Stores))]
@@ -101,6 +110,7 @@ public class ServiceKillTests(ITestOutputHelper output)
         finally
         {
             service.Dispose();
+            (store as IDisposable)?.Dispose();
         }
     }
 }

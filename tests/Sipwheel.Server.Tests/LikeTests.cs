@@ -36,6 +36,49 @@ public class LikeTests
         Assert.Equal((40, 0), await CountsAsync(s, 100003));
     }
 
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Votes_arriving_together_are_each_counted_and_one_for_a_missing_card_alone_is_refused(Backend backend)
+    {
+        await using var s = await TestServer.StartAsync(backend);
+        var votes = new[] { ("100002", "like", 30), ("100002", "dislike", 20), ("100003", "like", 20), ("999", "like", 10) }
+            .SelectMany(v => Enumerable.Repeat((Id: v.Item1, Action: v.Item2), v.Item3))
+            .OrderBy(_ => Random.Shared.Next())
+            .Select(async v => (v.Id, (await s.PostFormAsync("/2020/Tiplark/liking.php", ("idChalenge", v.Id), ("action", v.Action))).Status))
+            .ToList();
+        var answers = await Task.WhenAll(votes);
+
+        Assert.All(answers, a => Assert.Equal(a.Id == "999" ? HttpStatusCode.NotFound : HttpStatusCode.OK, a.Status));
+        Assert.Equal((30, 20), await CountsAsync(s, 100002));
+        Assert.Equal((20, 0), await CountsAsync(s, 100003));
+    }
+
+    [Theory, OnSqlite, OnPostgres]
+    public async Task Votes_acknowledged_while_the_service_stops_are_all_kept(Backend backend)
+    {
+        await using var s = await TestServer.StartAsync(backend);
+        // a client of its own, which the stop does not take down with the test server's
+        using var client = new HttpClient { BaseAddress = s.Client.BaseAddress };
+        var votes = Enumerable.Range(0, 200).Select(async _ =>
+        {
+            try
+            {
+                using var answer = await client.PostAsync("2020/Tiplark/liking.php",
+                    new FormUrlEncodedContent([new("idChalenge", "100002"), new("action", "like")]));
+                return answer.StatusCode;
+            }
+            catch (HttpRequestException)
+            {
+                return HttpStatusCode.ServiceUnavailable;
+            }
+        }).ToList();
+        await Task.Delay(5);
+        await s.StopAsync();
+        var acknowledged = (await Task.WhenAll(votes)).Count(x => x == HttpStatusCode.OK);
+
+        await s.RestartAsync();
+        Assert.InRange((await CountsAsync(s, 100002)).Like, acknowledged, 200);
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.BadRequest, "action", "like")]
     [InlineData(HttpStatusCode.BadRequest, "idChalenge", "100001")]

@@ -42,21 +42,14 @@ internal static class GameEndpoints
             limits.Take(ctx, "address", ctx.Connection.RemoteIpAddress?.ToString() ?? "");
             var form = await Http.ReadFormAsync(ctx);
             var id = form.RequiredInt("idChalenge");
-            var column = form.Required("action") switch
+            var like = form.Required("action") switch
             {
-                "like" => "likes",
-                "dislike" => "dislikes",
+                "like" => true,
+                "dislike" => false,
                 _ => throw Http.Bad("field 'action' must be like or dislike"),
             };
-            var changed = await db.WriteAsync((c, tx) =>
-            {
-                var n = c.Execute($"UPDATE challenges SET {column} = {column} + 1 WHERE id = @id", tx, ("@id", id));
-                // other instances read this to know their cached answers hold old counts
-                if (n > 0 && db.Shared)
-                    c.Execute(CountsVersionBump, tx);
-                return n;
-            });
-            if (changed == 0)
+            var found = await db.VoteAsync(id, like);
+            if (!found)
                 throw new InputException(404, "no such challenge");
             store.CountsChanged();
             return Http.Text("OK");

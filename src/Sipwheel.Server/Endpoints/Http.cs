@@ -85,9 +85,9 @@ internal static class Http
         }
         catch (Exception e) when (Storage.PostgresDatabase.IsOutage(e) && !ctx.Response.HasStarted)
         {
-            // the server is down or the link broke: it may come back, so nothing is marked unusable
-            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Sipwheel.Server")
-                .LogError("{Method} {Path}: database unreachable: {Message}", ctx.Request.Method, ctx.Request.Path, e.Message);
+            // the server is down or the link broke: it may come back, so nothing is marked unusable, and the log
+            // tells of the outage once rather than of each request
+            (ctx.RequestServices.GetService<Storage.IDatabase>() as Storage.PostgresDatabase)?.NoteOutage(e.Message);
             await WritePlain(ctx, 503, "database unavailable");
         }
         catch (Exception e) when (!ctx.Response.HasStarted)

@@ -56,9 +56,8 @@ internal static class PushEndpoints
                         "INSERT INTO event_batches(device, batch_id, received) VALUES(@d, @b, @t) ON CONFLICT DO NOTHING", tx,
                         ("@d", device), ("@b", batchId), ("@t", now)) == 0)
                     return -1;
-                foreach (var (name, parameters, time) in events)
-                    c.Execute("INSERT INTO events(device, name, params, time, received) VALUES(@d, @n, @p, @t, @r)", tx,
-                        ("@d", device), ("@n", name), ("@p", parameters), ("@t", time), ("@r", now));
+                if (events.Count > 0)
+                    db.AddEvents(c, tx, device, now, events);
                 return events.Count;
             });
             return Results.Json(new { accepted = Math.Max(accepted, 0), duplicate = accepted < 0 });

@@ -88,6 +88,12 @@ internal static class ServerApp
         }
         else
             log.LogInformation("storage: {Database}", db.Description);
+        if (db is PostgresDatabase postgres)
+        {
+            postgres.OnLost = line => log.LogError("{Line}", line);
+            postgres.OnStillLost = line => log.LogWarning("{Line}", line);
+            postgres.OnBack = line => log.LogWarning("{Line}", line);
+        }
         Seed(db, store, settings.ContentDir, log);
         if (settings.RetentionDays > 0)
             PruneAndLog(db, settings, log);
@@ -103,6 +109,7 @@ internal static class ServerApp
             return next(ctx);
         });
         app.Use(Http.ErrorMiddleware);
+        app.Use(AnswerCap.Middleware(settings.MaxAnswerBytes, log));
         app.UseStatusCodePages(Http.StatusText);
         app.Use(async (ctx, next) =>
         {

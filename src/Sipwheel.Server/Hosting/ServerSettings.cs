@@ -28,6 +28,8 @@ internal sealed class ServerSettings
     public bool Standalone { get; init; }
     /// <summary>Per-writer and per-device bounds on writes; only a loopback-only service may run without them (benchmarks).</summary>
     public bool RateLimitEnabled { get; init; } = true;
+    /// <summary>No answer may be larger; one that would be is refused with 500 (or cut off once started).</summary>
+    public long MaxAnswerBytes { get; init; } = AnswerCap.DefaultMaxBytes;
     /// <summary>Extra endpoints mapped beside the service's own (benchmarks).</summary>
     public Action<WebApplication>? ExtraEndpoints { get; init; }
 

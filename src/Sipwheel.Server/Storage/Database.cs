@@ -80,6 +80,26 @@ internal sealed class Database : IDatabase
 
     T IDatabase.Write<T>(Func<DbConnection, DbTransaction, T> work) => Write<T>((c, tx) => work(c, tx));
 
+    // one statement prepared once and run per event: a batch of 500 is parsed once, not 500 times
+    public void AddEvents(DbConnection c, DbTransaction tx, string device, string received, IReadOnlyList<(string Name, string Params, string Time)> events)
+    {
+        using var cmd = c.Command("INSERT INTO events(device, name, params, time, received) VALUES(@d, @n, @p, @t, @r)", tx,
+            ("@d", device), ("@n", ""), ("@p", ""), ("@t", ""), ("@r", received));
+        cmd.Prepare();
+        foreach (var (name, parameters, time) in events)
+        {
+            cmd.Parameters["@n"].Value = name;
+            cmd.Parameters["@p"].Value = parameters;
+            cmd.Parameters["@t"].Value = time;
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    // the single writer groups them already, one commit for all that arrive together
+    Task<bool> IDatabase.VoteAsync(long challenge, bool like) => WriteAsync((c, tx) =>
+        c.Execute(like ? "UPDATE challenges SET likes = likes + 1 WHERE id = @id" : "UPDATE challenges SET dislikes = dislikes + 1 WHERE id = @id",
+            tx, ("@id", challenge)) > 0);
+
     // every write runs alone in the single writer, so there is nothing to order
     public void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false)
     {

@@ -41,6 +41,12 @@ internal interface IDatabase
 
     T Write<T>(Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>Stores a batch of analytics events of one device inside <paramref name="tx"/>.</summary>
+    void AddEvents(DbConnection c, DbTransaction tx, string device, string received, IReadOnlyList<(string Name, string Params, string Time)> events);
+
+    /// <summary>Adds a like or a dislike to a challenge; false when there is none. Ends once durably committed.</summary>
+    Task<bool> VoteAsync(long challenge, bool like);
+
     /// <summary>Takes <paramref name="which"/> until the transaction ends; a no-op where writes are one at a time anyway.</summary>
     void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false);
 

@@ -18,7 +18,31 @@ internal sealed class PostgresDatabase : IDatabase
         Name = builder.Database ?? builder.Username ?? "postgres";
         _source = NpgsqlDataSource.Create(builder);
         EnoughThreadsForBlockingCalls(builder.MaxPoolSize);
+        _votes = new Lazy<VoteBuffer>(() => new VoteBuffer(Open, NoteOutage));
     }
+
+    private readonly Lazy<VoteBuffer> _votes;
+
+    public Task<bool> VoteAsync(long challenge, bool like) => _votes.Value.AddAsync(challenge, like);
+
+    // one statement for the whole batch: one round trip to the server instead of one per event
+    public void AddEvents(DbConnection c, DbTransaction tx, string device, string received, IReadOnlyList<(string Name, string Params, string Time)> events)
+    {
+        using var cmd = new NpgsqlCommand("""
+            INSERT INTO events(device, name, params, time, received)
+            SELECT @d, n, p, t, @r FROM unnest(@names, @params, @times) AS e(n, p, t)
+            """, (NpgsqlConnection)c, (NpgsqlTransaction)tx);
+        cmd.Parameters.AddWithValue("d", device);
+        cmd.Parameters.AddWithValue("r", received);
+        cmd.Parameters.Add(TextArray("names", events.Select(e => e.Name)));
+        cmd.Parameters.Add(TextArray("params", events.Select(e => e.Params)));
+        cmd.Parameters.Add(TextArray("times", events.Select(e => e.Time)));
+        cmd.Prepare(); // kept on the pooled connection: planned once per connection
+        cmd.ExecuteNonQuery();
+    }
+
+    private static NpgsqlParameter TextArray(string name, IEnumerable<string> values) =>
+        new(name, NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Text) { Value = values.ToArray() };
 
     /// <summary>
     /// Each storage call blocks its thread for a round trip to the server. The thread pool starts with one thread
@@ -47,26 +71,78 @@ internal sealed class PostgresDatabase : IDatabase
     private long _lastUsedMs;
     private const long CheckAfterIdleMs = 5000;
 
-    public DbConnection Open()
+    public DbConnection Open() => Open(1);
+
+    /// <summary>A working connection; when none can be had, the <paramref name="refusals"/> requests waiting on it count as refused.</summary>
+    internal NpgsqlConnection Open(int refusals)
     {
         try
         {
             var connection = _source.OpenConnection();
             var now = Environment.TickCount64;
-            if (now - Interlocked.Exchange(ref _lastUsedMs, now) > CheckAfterIdleMs && !Alive(connection))
+            var idle = now - Interlocked.Exchange(ref _lastUsedMs, now) > CheckAfterIdleMs;
+            // While the server is thought gone every connection is tried first, so "back" is said only once a
+            // statement went through, not for a pooled connection that died with the server.
+            if ((idle || Volatile.Read(ref _down) != 0) && !Alive(connection))
             {
                 // All the idle ones died with it: let them go, and take a fresh one.
                 connection.Dispose();
                 _source.Clear();
                 connection = _source.OpenConnection();
+                if (!Alive(connection))
+                {
+                    connection.Dispose();
+                    throw new NpgsqlException("the server closed the connection");
+                }
             }
+            Reached();
             return connection;
         }
         catch (NpgsqlException e) when (IsOutage(e))
         {
+            NoteOutage(e.Message, refusals);
             throw new DatabaseUnavailableException($"cannot reach {Description}: {e.Message}");
         }
     }
+
+    /// <summary>Told once when the server is lost, at most once a minute while it stays away, and once when it is back.</summary>
+    public Action<string>? OnLost { get; set; }
+    public Action<string>? OnStillLost { get; set; }
+    public Action<string>? OnBack { get; set; }
+
+    private int _down;
+    private long _refused, _downSinceMs, _lastSummaryMs;
+    private const long SummaryEveryMs = 60_000;
+
+    /// <summary>
+    /// A request refused because the server cannot be reached. The log says so when the connection is first lost
+    /// and then sums the refusals up (once a minute, and when it is back), rather than a line per request.
+    /// </summary>
+    public void NoteOutage(string message, int refusals = 1)
+    {
+        Interlocked.Add(ref _refused, refusals);
+        var now = Environment.TickCount64;
+        if (Interlocked.CompareExchange(ref _down, 1, 0) == 0)
+        {
+            Interlocked.Exchange(ref _downSinceMs, now);
+            Interlocked.Exchange(ref _lastSummaryMs, now);
+            OnLost?.Invoke($"lost the connection to {Description}: {message}; requests that need it are answered 503 until it is back");
+            return;
+        }
+        var last = Interlocked.Read(ref _lastSummaryMs);
+        if (now - last >= SummaryEveryMs && Interlocked.CompareExchange(ref _lastSummaryMs, now, last) == last)
+            OnStillLost?.Invoke($"{Description} still unreachable after {Seconds(now - Interlocked.Read(ref _downSinceMs))}: {Interlocked.Read(ref _refused)} requests refused so far ({message})");
+    }
+
+    private void Reached()
+    {
+        if (Volatile.Read(ref _down) == 0 || Interlocked.Exchange(ref _down, 0) == 0)
+            return;
+        var refused = Interlocked.Exchange(ref _refused, 0);
+        OnBack?.Invoke($"the connection to {Description} is back after {Seconds(Environment.TickCount64 - Interlocked.Read(ref _downSinceMs))}; {refused} requests were refused meanwhile");
+    }
+
+    private static string Seconds(long ms) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ms / 1000.0:0.#} s");
 
     private static bool Alive(NpgsqlConnection connection)
     {
@@ -137,7 +213,12 @@ internal sealed class PostgresDatabase : IDatabase
     public void Lock(DbConnection c, DbTransaction tx, StorageLock which, bool shared = false) =>
         c.Execute(shared ? "SELECT pg_advisory_xact_lock_shared(@k)" : "SELECT pg_advisory_xact_lock(@k)", tx, ("@k", LockBase + (long)which));
 
-    public void Close() => _source.Dispose();
+    public void Close()
+    {
+        if (_votes.IsValueCreated)
+            _votes.Value.Close();
+        _source.Dispose();
+    }
 
     public void Initialize()
     {
