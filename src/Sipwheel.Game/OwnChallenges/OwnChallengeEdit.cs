@@ -157,7 +157,7 @@ public sealed class OwnChallengeEdit : GameController
     /// Each player placeholder in bold. One that is already between bold tags (a saved text opened again) is
     /// left as it is, so a re-save keeps the text and never nests the tags deeper.
     /// </summary>
-    private static string WithPlayersInBold(string text)
+    internal static string WithPlayersInBold(string text)
     {
         var sb = new StringBuilder(text.Length + 16);
         var i = 0;

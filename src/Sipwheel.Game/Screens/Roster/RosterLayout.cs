@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
+using Sipwheel.Game.Phones;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -79,8 +80,13 @@ public static class RosterLayout
         contact.Rect.Pin(Anchor.Right);
         LandscapeParts.Readable(contact.Find("Text")!);
 
+        // The phone room: its button in the top-left corner, across from the flag; its panel over the screen.
+        var phones = PhoneRoomLayout.Button(safe);
+        phones.Rect.Pin(Anchor.TopLeft).Move(FlagMargin, FlagMargin);
+
         var picker = AvatarPickerLayout.Build(root);
         NoticeLayout.Build(root);
+        PhoneRoomLayout.Build(root, phones.Require<Button>());
         root.Add(new RosterScreen
         {
             InGame = false,
