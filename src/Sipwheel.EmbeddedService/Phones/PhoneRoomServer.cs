@@ -179,6 +179,16 @@ public sealed class PhoneRoomServer : IPhoneRoomHost
             await ctx.Response.WriteAsync("{\"seat\":\"" + seat.Token + "\"}").ConfigureAwait(false);
         }
 
+        private async Task Last(HttpContext ctx, PhoneSeat seat)
+        {
+            try
+            {
+                await ctx.Response.WriteAsync("data: " + room.ViewOf(seat) + "\n\n", ctx.RequestAborted).ConfigureAwait(false);
+                await ctx.Response.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException) { }
+        }
+
         private async Task Events(HttpContext ctx)
         {
             var seat = room.SeatOf(ctx.Request.Query["seat"].ToString());
@@ -216,6 +226,11 @@ public sealed class PhoneRoomServer : IPhoneRoomHost
                         await ctx.Response.Body.FlushAsync(ct).ConfigureAwait(false);
                     }
                 }
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The room closed while the stream waited: the phone is told before the listener goes.
+                await Last(ctx, seat).ConfigureAwait(false);
             }
             catch (OperationCanceledException) { }
             catch (IOException) { }

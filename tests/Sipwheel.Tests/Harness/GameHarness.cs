@@ -178,6 +178,7 @@ public sealed class GameHarness : IAsyncDisposable
             LogScope = recorded.LogScope,
             Backend = backend,
             BackendHost = new EmbeddedServiceHost(),
+            PhoneRoomHost = new Sipwheel.EmbeddedService.Phones.PhoneRoomServer(),
             Analytics = recorded.Analytics,
             Push = recorded.Push,
             Outside = recorded.Outside,
