@@ -226,10 +226,11 @@ public sealed class PhoneRoomServer : IPhoneRoomHost
                         await ctx.Response.Body.FlushAsync(ct).ConfigureAwait(false);
                     }
                 }
+                // The room closed while the stream waited: the phone is told before the listener goes.
+                if (stopping.IsCancellationRequested && !ctx.RequestAborted.IsCancellationRequested) await Last(ctx, seat).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested && !ctx.RequestAborted.IsCancellationRequested)
             {
-                // The room closed while the stream waited: the phone is told before the listener goes.
                 await Last(ctx, seat).ConfigureAwait(false);
             }
             catch (OperationCanceledException) { }

@@ -41,6 +41,12 @@ public sealed class PhoneClient(HttpClient http, string room)
         return task.GetAwaiter().GetResult();
     }
 
+    public static void Pump(GameHarness h, Task task, double limit = 30)
+    {
+        h.Host.RunUntil(() => task.IsCompleted, limit, "the phones' requests end");
+        task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Opens the room and runs frames until it serves.</summary>
     public static PhoneRoom OpenRoom(GameHarness h)
     {

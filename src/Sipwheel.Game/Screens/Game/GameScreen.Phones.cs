@@ -12,9 +12,11 @@ public sealed partial class GameScreen : IPhoneTurnView
     {
         if (Room is not { IsOpen: true } room) return;
         if (turn == null) { room.CardShown(null); return; }
-        var names = turn.TeamFight ? [] : new[] { turn.Main.Name, turn.Second?.Name }.Where(n => !string.IsNullOrEmpty(n)).Select(n => n!).ToArray();
+        // A team fight and a card for everyone name nobody (the latter's stand-in has no avatar), and nobody's Next.
+        var named = !turn.TeamFight && turn.Main.Avatar >= 0;
+        var names = named ? new[] { turn.Main.Name, turn.Second?.Name }.Where(n => !string.IsNullOrEmpty(n)).Select(n => n!).ToArray() : [];
         room.CardShown(new CardView(turn.Number, PhoneRoom.PlainLabel(ChallengeLabel.Text), turn.Category?.Title ?? "", names,
-            turn.TeamFight ? "" : turn.Main.UniqueId, turn.Category != null));
+            named ? turn.Main.UniqueId : "", turn.Category != null));
     }
 
     /// <summary>As the window's buttons count it, without closing the window's panel or moving on: the group may still judge.</summary>
@@ -37,7 +39,7 @@ public sealed partial class GameScreen : IPhoneTurnView
 
     bool IPhoneTurnView.PhoneNext(int turn, string playerId)
     {
-        if (_shown is not { } shown || shown.Number != turn || _turnPending || shown.TeamFight || shown.Main.UniqueId != playerId) return false;
+        if (_shown is not { } shown || shown.Number != turn || _turnPending || shown.TeamFight || shown.Main.Avatar < 0 || shown.Main.UniqueId != playerId) return false;
         DealNext();
         return _turnPending;
     }
