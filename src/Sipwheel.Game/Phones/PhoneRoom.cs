@@ -79,6 +79,9 @@ public sealed class PhoneRoom : IAsyncDisposable
     /// <summary>The port the room listens on once it serves.</summary>
     public int Port { get; private set; }
 
+    /// <summary>The room's panel has shown its code since the room opened: a later screen does not show it again by itself.</summary>
+    internal bool CodeShown { get; set; }
+
     /// <summary>Whether this game can open a room at all (the program gives it a host; tests may not).</summary>
     public bool CanOpen => _host != null;
 
@@ -108,6 +111,7 @@ public sealed class PhoneRoom : IAsyncDisposable
             return;
         }
         IsOpen = true;
+        CodeShown = false;
         lock (_gate)
         {
             _seats.Clear();

@@ -30,15 +30,18 @@ public sealed class PhoneRoomPanel : GameController, IKeyHandler
         });
         Back.AddListener(() => Element.SetActive(false));
         Shade.AddListener(() => Element.SetActive(false));
-        // Hidden without a room server; with --phones the group finds the code at once.
+        // Hidden without a room server; with --phones the group finds the code at once, the first time only.
         Opener.Element.SetActive(Room is { CanOpen: true });
-        Element.SetActive(Room is { IsOpen: true });
+        var first = Room is { IsOpen: true, CodeShown: false };
+        if (first) Room!.CodeShown = true;
+        Element.SetActive(first);
     }
 
     public void OpenRoom()
     {
         if (Room is not { CanOpen: true } room) return;
         room.Open();
+        room.CodeShown = true;
         Element.SetActive(true);
         Refresh();
     }
