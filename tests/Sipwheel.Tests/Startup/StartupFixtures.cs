@@ -206,7 +206,8 @@ public sealed class RecordingProxy : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); } catch { }
+        // Close alone: after a Stop, Close binds the port once more to let go of it, and fails when another
+        // socket of a parallel test has taken the port in between.
         _listener.Close();
         _client.Dispose();
     }
