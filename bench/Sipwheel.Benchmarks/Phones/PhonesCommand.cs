@@ -21,7 +21,7 @@ namespace Sipwheel.Benchmarks.Phones;
 /// time, and each time the milliseconds from sending the request to the first frame whose roster shows the new
 /// avatar are taken; then the window's frame times (drawing every frame at the display rate; with --idle the window rests between changes, as the program's does) and the
 /// process's CPU over the same seconds with no phone in and with 20 phones joined, each holding its stream of
-/// changes open and asking for the room's state twice a second.
+/// changes open and asking for the room's state twice a second, and the same with one of them flooding.
 /// </summary>
 [BenchCommand("phones", "phone action to the change in the window, and frame times with 20 phones against none")]
 public static class PhonesCommand
@@ -104,6 +104,22 @@ public static class PhonesCommand
             }
             var busy = seats.Select(seat => Task.Run(() => Phone(http, room, seat, stop.Token))).ToList();
             var twenty = Frames(host, engine, seconds);
+            // One of them floods: as many requests as its connections carry, answered 429 past its allowance.
+            using var floodStop = new CancellationTokenSource();
+            var refused = 0L;
+            var flood = Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+            {
+                while (!floodStop.IsCancellationRequested)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Post, room + "state") { Content = JsonContent.Create(new { }) };
+                    request.Headers.Add("X-Seat", seats[1]);
+                    using var r = await http.SendAsync(request).ConfigureAwait(false);
+                    if ((int)r.StatusCode == 429) Interlocked.Increment(ref refused);
+                }
+            })).ToList();
+            var flooded = Frames(host, engine, seconds);
+            floodStop.Cancel();
+            Wait(host, engine, Task.WhenAll(flood));
             stop.Cancel();
             Wait(host, engine, Task.WhenAll(busy));
 
@@ -112,6 +128,8 @@ public static class PhonesCommand
             Console.WriteLine($"  frame time over {seconds:0.#} s      {"frames",8} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8} {"max ms",8} {"CPU s",8}");
             Print("no phone in", none);
             Print($"{seats.Count} phones in", twenty);
+            Print($"{seats.Count} in, one flooding", flooded);
+            Console.WriteLine($"  the flood: {refused} requests answered 429 in {seconds:0.#} s");
             return 0;
         }
         finally
@@ -191,7 +209,9 @@ public static class PhonesCommand
             var reading = Task.Run(async () => { while (await reader.ReadLineAsync(ct).ConfigureAwait(false) != null) { } }, ct);
             while (!ct.IsCancellationRequested)
             {
-                await Post(http, room, seat, "state", new { }).ConfigureAwait(false);
+                // the flooding phone's own requests are refused too while it floods
+                try { await Post(http, room, seat, "state", new { }).ConfigureAwait(false); }
+                catch (HttpRequestException e) when (e.StatusCode == System.Net.HttpStatusCode.TooManyRequests) { }
                 await Task.Delay(500, ct).ConfigureAwait(false);
             }
             await reading.ConfigureAwait(false);
