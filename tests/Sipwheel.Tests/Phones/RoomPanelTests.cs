@@ -68,4 +68,21 @@ public class RoomPanelTests(GameService service)
         Assert.Contains(">Rejoindre<", html, StringComparison.Ordinal);
         Assert.Contains("Écris un défi en secret", html, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_phone_that_joins_during_a_game_shows_on_the_game_s_roster_card()
+    {
+        await using var t = GameTable.Start(service);
+        var h = t.H;
+        t.Open([2], "Ann", "Bob");
+        t.RunToTurn(1);
+        var room = OpenRoom(h);
+        var phone = new PhoneClient(new HttpClient(), LoopbackRoom(room));
+        Assert.Equal(HttpStatusCode.OK, Pump(h, phone.TakeSeatAsync()));
+        Assert.Equal(HttpStatusCode.OK, Pump(h, phone.JoinAsync("Cleo")).Status);
+        h.Host.RunFrames(2);
+        Assert.Equal(["Ann", "Bob", "Cleo"], h.State.Players.Select(p => p.Name));
+        var card = h.Host.Find("InGameRoster/Safe/PanelPlayerList/Scroll View/Viewport/PlayerContainer");
+        Assert.Contains(card.Children, e => e.ActiveSelf && e.Name == h.State.Players[2].UniqueId);
+    }
 }
