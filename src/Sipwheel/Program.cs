@@ -22,7 +22,12 @@ catch (SettingsException e)
 }
 
 // The log and the embedded service start first; the service comes up while the window opens.
-var start = GameComposition.Begin(new GameCompositionOptions { Settings = settings, BackendHost = new EmbeddedServiceHost() });
+var start = GameComposition.Begin(new GameCompositionOptions
+{
+    Settings = settings,
+    BackendHost = new EmbeddedServiceHost(),
+    PhoneRoomHost = new Sipwheel.EmbeddedService.Phones.PhoneRoomServer(),
+});
 
 DesktopHost host;
 try

@@ -78,6 +78,7 @@ internal static class WindowTour
             {
                 Settings = settings,
                 BackendHost = new EmbeddedServiceHost(),
+                PhoneRoomHost = new Sipwheel.EmbeddedService.Phones.PhoneRoomServer(),
                 Outside = new RecordingOutsideServices(),
                 LogToFile = false,
             });
@@ -214,6 +215,12 @@ internal static class WindowTour
             Press("AvatarButton");
             yield return Shot("avatar-picker");
             PressIn(Live("AvatarSelection"), "CloseButton");
+
+            // The phone room's panel with its code, once the room serves; closed again after the shot.
+            Press("PhonesButton");
+            for (var wait = 0; wait < 600 && app.PhoneRoom.Address == null; wait++) yield return null;
+            yield return Shot("phone-room");
+            PressIn(Live(Sipwheel.Game.Phones.PhoneRoomLayout.Name), "CloseRoomButton");
 
             Press(LanguageLayout.FlagName);
             yield return Shot("language-chooser");

@@ -143,7 +143,19 @@ public sealed class GameApp : IAsyncDisposable
         Screenshot.Ensure(Engine);
         OwnChallenges.PackFileDoor.Ensure(Engine);
         PlayerSettings.Of(Engine).Apply(Engine);
+        ComposePhoneRoom(o);
         (o.Screens ?? GameScreens.Register)(Engine);
+    }
+
+    /// <summary>The phone room of this game; closed until the roster's button or --phones opens it.</summary>
+    public Phones.PhoneRoom PhoneRoom { get; private set; } = null!;
+
+    private void ComposePhoneRoom(GameCompositionOptions o)
+    {
+        PhoneRoom = new Phones.PhoneRoom(Engine, o.PhoneRoomHost, Settings.PhonesPort);
+        Services.Provide(PhoneRoom);
+        PhoneRoom.Attach();
+        if (Settings.PhonesOpen) PhoneRoom.Open();
     }
 
     /// <summary>Points the exchanges at other addresses (the geolocation key stays out of every log line).</summary>
@@ -184,6 +196,8 @@ public sealed class GameApp : IAsyncDisposable
         // Closes the tree (its hooks run) and writes the preferences; a window host has done so already.
         try { Engine?.Shutdown(); }
         catch (Exception e) { Log.Write($"Error while shutting down: {e}"); }
+        // Closing the app ends every phone's session.
+        if (PhoneRoom != null) await PhoneRoom.DisposeAsync().ConfigureAwait(false);
         for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
         _owned.Clear();
         if (_server != null) await _server.StopAsync().ConfigureAwait(false);

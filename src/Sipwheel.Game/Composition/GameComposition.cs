@@ -55,6 +55,9 @@ public sealed record GameCompositionOptions
     /// <summary>Starts the embedded service when the settings ask for it (the program hands in the service's own host).</summary>
     public IBackendHost? BackendHost { get; init; }
 
+    /// <summary>Serves the phone room on the local network; null: the game has no room to open.</summary>
+    public Phones.IPhoneRoomHost? PhoneRoomHost { get; init; }
+
     /// <summary>In-memory preferences instead of the file in the data folder.</summary>
     public bool MemoryPreferences { get; init; }
 

@@ -31,7 +31,7 @@ public sealed class GameSettings
     public const string Embedded = "embedded";
 
     public const string Usage =
-        "Options: --data-dir DIR  --language NAME  --window WxH  --fullscreen  --Section:Key VALUE (any setting)";
+        "Options: --data-dir DIR  --language NAME  --window WxH  --fullscreen  --phones  --Section:Key VALUE (any setting)";
 
     private static readonly Dictionary<string, string> OptionKeys = new(StringComparer.Ordinal)
     {
@@ -39,6 +39,7 @@ public sealed class GameSettings
         ["--language"] = "Language",
         ["--window"] = "Window",
         ["--fullscreen"] = "Fullscreen",
+        ["--phones"] = "Phones:Open",
     };
 
     private GameSettings() { }
@@ -84,6 +85,11 @@ public sealed class GameSettings
 
     /// <summary>How a shared pack's file name ends; such a bare argument is the file to open.</summary>
     public const string PackFileExtension = ".sipwheel";
+    /// <summary>Phones:Open — the phone room opens at start (--phones).</summary>
+    public bool PhonesOpen { get; private init; }
+
+    /// <summary>Phones:Port — the room's port on every address; 0 takes a free one.</summary>
+    public int PhonesPort { get; private init; }
 
     /// <summary>Which form the category screen takes: "grouped" (default) or "flat".</summary>
     public string LevelScreen { get; private init; } = "grouped";
@@ -156,6 +162,8 @@ public sealed class GameSettings
             ScreenshotKey = ReadBool("Developer:ScreenshotKey", c["Developer:ScreenshotKey"]),
             LevelScreen = ReadChoice("Layout:LevelScreen", c["Layout:LevelScreen"], "grouped", "flat"),
             OpenFile = string.IsNullOrWhiteSpace(c["OpenFile"]) ? null : c["OpenFile"],
+            PhonesOpen = ReadBool("Phones:Open", c["Phones:Open"]),
+            PhonesPort = ReadPort("Phones:Port", c["Phones:Port"]),
         };
     }
 
@@ -194,6 +202,8 @@ public sealed class GameSettings
         ["Deployment:SupportEmail"] = SupportEmail,
         ["Developer:ScreenshotKey"] = ScreenshotKey ? "true" : "false",
         ["Layout:LevelScreen"] = LevelScreen,
+        ["Phones:Open"] = PhonesOpen ? "true" : "false",
+        ["Phones:Port"] = PhonesPort.ToString(CultureInfo.InvariantCulture),
     };
 
     /// <summary>Every setting, fit for a log; the geolocation key only as set or not set.</summary>
@@ -216,6 +226,8 @@ public sealed class GameSettings
         Add("Fullscreen", Fullscreen ? "true" : "false");
         Add("ScreenshotKey", ScreenshotKey ? "true" : "false");
         Add("LevelScreen", LevelScreen);
+        Add("PhonesOpen", PhonesOpen ? "true" : "false");
+        Add("PhonesPort", PhonesPort.ToString(CultureInfo.InvariantCulture));
         return sb.ToString().TrimEnd(';');
     }
 
@@ -250,7 +262,7 @@ public sealed class GameSettings
             else if (name.Contains(':')) key = name[2..];
             else throw new SettingsException($"unknown option \"{name}\". {Usage}");
 
-            if (name == "--fullscreen")
+            if (name is "--fullscreen" or "--phones")
             {
                 value ??= "true"; // a flag: it takes no separate value
             }
@@ -341,6 +353,13 @@ public sealed class GameSettings
         var v = value.Trim();
         if (v.Length == 0) throw new SettingsException("--language: the language name is empty");
         return v;
+    }
+
+    private static int ReadPort(string name, string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return 0;
+        if (int.TryParse(value.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) return port;
+        throw new SettingsException($"{name}: \"{value}\" is not a port number (0 to 65535)");
     }
 
     private static bool ReadBool(string name, string? value)

@@ -71,7 +71,7 @@ public sealed class GameHarness : IAsyncDisposable
     public IReadOnlyList<string> HookFailures =>
         Log.Lines.Where(l => l.StartsWith("Error in ", StringComparison.Ordinal) && l.Contains(" hook of ", StringComparison.Ordinal)).ToList();
 
-    public static string NewDataDir() => Directory.CreateTempSubdirectory("sipwheel-test-").FullName;
+    public static string NewDataDir() => TestFolders.Track(Directory.CreateTempSubdirectory("sipwheel-test-").FullName);
 
     /// <summary>Starts a fresh service (its own database) and the game against it.</summary>
     public static async Task<GameHarness> StartAsync(string? dataDir = null, IReadOnlyDictionary<string, string?>? settings = null)
@@ -178,6 +178,7 @@ public sealed class GameHarness : IAsyncDisposable
             LogScope = recorded.LogScope,
             Backend = backend,
             BackendHost = new EmbeddedServiceHost(),
+            PhoneRoomHost = new Sipwheel.EmbeddedService.Phones.PhoneRoomServer(),
             Analytics = recorded.Analytics,
             Push = recorded.Push,
             Outside = recorded.Outside,

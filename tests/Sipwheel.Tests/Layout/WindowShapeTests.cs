@@ -298,6 +298,13 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Settle(h);
         Assert.Null(SettingsOverlay.LiveIn(h.Engine));
         Assert.Null(HowToPlayPage.LiveIn(h.Engine));
+        // The phone room's panel, opened from its button on the roster, with the code once the room serves.
+        h.Host.Tap(h.Engine.FindByName("PhonesButton")!);
+        h.Host.RunUntil(() => h.App.PhoneRoom.Address != null, 30, "the room serves");
+        Settle(h);
+        Check(h, "phone room", faults, h.Host.Find(Sipwheel.Game.Phones.PhoneRoomLayout.Name));
+        h.Host.Tap(Sipwheel.Game.Phones.PhoneRoomLayout.Name + "/Panel/CloseRoomButton");
+        Settle(h);
 
         // The banner, as a notification (tapped to open, with Close on it) and as a message with three buttons.
         var buttons = new[] { new PushButton("yes", "Sure", "yes"), new PushButton("later", "Later", "later"), new PushButton("never", "Never", "never") };
@@ -341,6 +348,13 @@ public class WindowShapeTests(SharedService service) : IClassFixture<SharedServi
         Settle(h);
         Check(h, "in-game avatar picker", faults, h.Host.Find("InGameRoster/AvatarSelection"));
         h.Host.Tap("InGameRoster/AvatarSelection/CloseButton");
+        Settle(h);
+        // The phone room's panel, from its button on the open card.
+        h.Host.Tap("InGameRoster/Safe/PanelPlayerList/PhonesButton");
+        h.Host.RunUntil(() => h.App.PhoneRoom.Address != null, 30, "the room serves");
+        Settle(h);
+        Check(h, "in-game phone room", faults, h.Host.Find("InGameRoster/" + Sipwheel.Game.Phones.PhoneRoomLayout.Name));
+        h.Host.Tap("InGameRoster/" + Sipwheel.Game.Phones.PhoneRoomLayout.Name + "/Panel/CloseRoomButton");
 
         // The like tip and the store review prompt of the game screen, on a stand-in screen.
         h.Engine.Screens.Register("GameOverlayFixture", _ =>

@@ -124,7 +124,8 @@ public sealed class ScriptedBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _listener.Stop();
+        // Close alone: after a Stop, Close binds the port once more to let go of it, and fails when another
+        // socket of a parallel test has taken the port in between.
         _listener.Close();
         try { await _serving; } catch (Exception) { }
         _client.Dispose();

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Sipwheel.Game.Engagement;
 using Sipwheel.Server;
 
 namespace Sipwheel.Tests.Startup;
@@ -184,6 +185,9 @@ public sealed class RecordingProxy : IDisposable
                 return;
             }
             using var request = new HttpRequestMessage(new HttpMethod(ctx.Request.HttpMethod), _target + pathAndQuery);
+            // The installation's secret goes on, as a real network would carry it.
+            if (ctx.Request.Headers[DeviceIdentity.SecretHeader] is { } secret)
+                request.Headers.TryAddWithoutValidation(DeviceIdentity.SecretHeader, secret);
             if (ctx.Request.HasEntityBody)
             {
                 var body = new MemoryStream();
@@ -206,7 +210,8 @@ public sealed class RecordingProxy : IDisposable
 
     public void Dispose()
     {
-        try { _listener.Stop(); } catch { }
+        // Close alone: after a Stop, Close binds the port once more to let go of it, and fails when another
+        // socket of a parallel test has taken the port in between.
         _listener.Close();
         _client.Dispose();
     }

@@ -22,7 +22,7 @@ namespace Sipwheel.Game.Screens.Game;
 /// The game screen: asks its <see cref="TurnDealer"/> for each turn, plays the draw, shows the challenge with
 /// its colour, timer and like panel, until the group leaves.
 /// </summary>
-public sealed class GameScreen : GameController, RosterScreen.IRosterListener, IKeyHandler, OwnChallenges.IOwnChallengeOpener
+public sealed partial class GameScreen : GameController, RosterScreen.IRosterListener, IKeyHandler, OwnChallenges.IOwnChallengeOpener
 {
     public const string TipsLikeKey = "TipsLike";
 
@@ -145,6 +145,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
     protected override void Destroyed()
     {
         _left = true;
+        TellPhones(null);
         // The draw outlives screen loads; a game that is gone must not be called back by it.
         if (_draw != null && !_draw.Element.IsDestroyed) _draw.Element.Destroy();
         if (PlayerDraw.LiveIn(Engine) is { } r) r.Element.Destroy();
@@ -344,6 +345,7 @@ public sealed class GameScreen : GameController, RosterScreen.IRosterListener, I
         if (!turn.Passed) CountTurn(turn.Main);
         Log.Write((turn.Passed ? "Pass on turn " : "Turn ") + turn.Number.ToString(CultureInfo.InvariantCulture) + ": " + turn.LogKind + " " + turn.LogId.ToString(CultureInfo.InvariantCulture));
         PassButton.Element.SetActive(_dealer.CanPass(turn));
+        TellPhones(turn);
         if (turn.Kind == TurnKind.Rating) RateUs.Element.SetActive(true);
         if (_dealer.AskForReview(turn)) ShowReviewPrompt();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sipwheel.Game.Phones;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -23,6 +24,7 @@ public static class InGameRosterLayout
     private const float WidePanelWidth = 1600, WidePanelMargin = 40;
     private const float WideDoneAboveBottom = 36, WideDoneWidth = 640, WideDoneHeight = 130, WideFieldTop = 140;
     private const float WideListAboveBottom = WideDoneAboveBottom + WideDoneHeight + 24;
+    private const float PhonesSize = 100, PhonesInset = 30;
 
     /// <summary>
     /// Where the controller slides the card's centre, from the right edge of the content area: closed (and
@@ -64,7 +66,12 @@ public static class InGameRosterLayout
         done.Rect.Pin(Anchor.Bottom).MoveUp(DoneAboveBottom);
         LandscapeParts.Button(done, WideDoneWidth, WideDoneHeight, r => r.Pin(Anchor.Bottom).MoveUp(WideDoneAboveBottom));
 
+        // The phone room's button at the card's top-left corner; its panel over the whole game.
+        var phones = PhoneRoomLayout.Button(panel, PhonesSize);
+        phones.Rect.Pin(Anchor.TopLeft).Move(PhonesInset, PhonesInset);
+
         var picker = AvatarPickerLayout.Build(root);
+        PhoneRoomLayout.Build(root, phones.Require<Button>());
         root.Add(new RosterScreen
         {
             InGame = true,

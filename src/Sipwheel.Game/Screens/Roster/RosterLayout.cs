@@ -2,6 +2,7 @@ using System.Numerics;
 using Sipwheel.Game.HowToPlay;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
+using Sipwheel.Game.Phones;
 using Sipwheel.Game.Settings.Overlay;
 using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
@@ -83,8 +84,15 @@ public static class RosterLayout
         contact.Rect.Pin(Anchor.Right);
         LandscapeParts.Readable(contact.Find("Text")!);
 
+        // The phone room: its button beside the flag (under it in portrait, where the title takes the row; at
+        // its left in landscape), across from the settings corner; its panel over the screen.
+        var phones = PhoneRoomLayout.Button(safe);
+        phones.Rect.Pin(Anchor.TopRight).Move(-FlagMargin, FlagMargin + Theme.SmallButton + CornerGap);
+        phones.InLandscape(r => r.Sized(Theme.SmallButton, Theme.SmallButton).Pin(Anchor.TopRight).Move(-(FlagMargin + Theme.SmallButton + CornerGap), FlagMargin));
+
         var picker = AvatarPickerLayout.Build(root);
         NoticeLayout.Build(root);
+        PhoneRoomLayout.Build(root, phones.Require<Button>());
         root.Add(new RosterScreen
         {
             InGame = false,

@@ -32,7 +32,7 @@ public sealed partial class RosterScreen : GameController, IKeyHandler
 
     public const int AvatarCount = 11;
     /// <summary>The longest name, in letters (text elements); the field takes one more, so that a cut can be told.</summary>
-    public const int NameLimit = 24;
+    public const int NameLimit = RosterRules.NameLimit;
     public const string SplitSentKey = "OneSignalSplitSent";
     public const float PanelSeconds = 0.6f;
     /// <summary>How long a notice stays.</summary>
@@ -174,34 +174,16 @@ public sealed partial class RosterScreen : GameController, IKeyHandler
     /// <summary>The name cut to the limit, with the notice that says so; null when it fits.</summary>
     private string? CutToLimit(string name)
     {
-        // Checked every frame: a text no longer than the limit in UTF-16 units has no more letters than that.
-        if (name.Length <= NameLimit) return null;
-        var info = new StringInfo(name);
-        if (info.LengthInTextElements <= NameLimit) return null;
+        if (RosterRules.CutToLimit(name) is not { } cut) return null;
         ShowNotice(NameCutTerm);
-        return info.SubstringByTextElements(0, NameLimit);
+        return cut;
     }
 
     /// <summary>
     /// The name, or with a number when another player has it already ("Ana 2", "Ana 3"), so the group can
     /// tell the two apart. Names match without regard to case and to spaces at either end.
     /// </summary>
-    private string Distinct(string name, Player? renamed = null)
-    {
-        // A renamed player may keep its own name, in other letters' case too.
-        bool Taken(string n) => State.Players.Any(p => p != renamed && string.Equals(p.Name.Trim(), n.Trim(), StringComparison.InvariantCultureIgnoreCase));
-        if (!Taken(name)) return name;
-        var stem = name.TrimEnd();
-        for (var n = 2; ; n++)
-        {
-            var suffix = " " + n.ToString(CultureInfo.InvariantCulture);
-            // The number always shows: the stem gives way to it at the limit.
-            var info = new StringInfo(stem);
-            var room = NameLimit - suffix.Length;
-            var numbered = (info.LengthInTextElements > room ? info.SubstringByTextElements(0, room).TrimEnd() : stem) + suffix;
-            if (!Taken(numbered)) return numbered;
-        }
-    }
+    private string Distinct(string name, Player? renamed = null) => RosterRules.Distinct(State.Players, name, renamed);
 
     private void UpdateHint() => Hint?.SetActive(State.Players.Count < 2);
 
@@ -307,12 +289,7 @@ public sealed partial class RosterScreen : GameController, IKeyHandler
     }
 
     /// <summary>Uniform over the avatars nobody holds; with all of them held, uniform over all.</summary>
-    private int NewAvatar()
-    {
-        var held = State.Players.Select(p => p.Avatar).ToHashSet();
-        var free = Enumerable.Range(1, AvatarCount).Where(n => !held.Contains(n)).ToList();
-        return free.Count > 0 ? free[State.Random.Range(0, free.Count)] : State.Random.Range(1, AvatarCount + 1);
-    }
+    private int NewAvatar() => RosterRules.NewAvatar(State.Players, State.Random);
 
     public void ClickPlayerAvatar(Player player)
     {
