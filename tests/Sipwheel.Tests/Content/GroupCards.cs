@@ -34,11 +34,11 @@ internal static class GroupCards
     {
         ["en"] = new(@"(\bminority\b|\bmajority\b|smaller (side|group|camp)|(most|fewest|fewer) (votes|fingers|points)|everyone (points|votes|chooses on three|picks a side)|on three,? (everyone )?(point|vote)|point on three|\bvotes?\b)", Opts),
         ["fr"] = new(@"(minorit\w*|majorit\w*|camp (le plus petit|minoritaire)|le plus de (voix|doigts|votes)|tout le monde (pointe|montre|désigne|vote)|(à|au) trois,? (tout le monde )?(pointe|désign|vote)|\bvot(e|ent|ez|ons|é|ée|es|er|ation)\b)", Opts),
-        ["de"] = new(@"(minderheit|mehrheit|unterzahl|schwächere fraktion|kleinere (seite|gruppe|lager)|die meisten (stimmen|finger)|alle (zeigen|stimmen|wählen) (gleichzeitig|auf drei)|auf drei (zeigen|zeigt)|abstimm\w*)", Opts),
+        ["de"] = new(@"(minderheit|mehrheit|unterzahl|schwächere fraktion|kleinere (seite|gruppe|lager)|die meisten (stimmen|finger)|alle (zeigen|stimmen|wählen) (gleichzeitig|auf drei)|auf drei (zeigen|zeigt)|abstimm\w*|meist\w*gezeigt\w*|den meisten (fingern|stimmen|händen)|am meisten gezeigt|weniger stimmen|gleichstand|zeig(t|en) alle (gleichzeitig )?auf|alle zeigen (gleichzeitig )?auf|die größte gruppe|wer allein (da)?steht|überstimmt)", Opts),
         ["es"] = new(@"(minorí\w*|mayorí\w*|(bando|grupo|lado) (más pequeño|minoritario)|más votos|todos (señalan|votan|apuntan)|a la de tres,? (todos )?(señal|apunt|vot)|\bvot\w+)", Opts),
         ["it"] = new(@"(minoranza|maggioranza|(campo|lato|gruppo) più piccolo|(più|meno) (voti|dita|indicazioni)|tutti (indicano|votano|puntano)|al tre,? (tutti )?(indic|vot)|\bvot(ate|ano|azione)\b|più indicat\w*)", Opts),
-        ["nl"] = new(@"(minderheid|meerderheid|kleinste (groep|kamp|kant)|meeste (stemmen|vingers)|iedereen (wijst|stemt|kiest tegelijk)|op drie (wijst|wijzen|stemt)|\bstem(men|t)\b|stemming)", Opts),
-        ["pl"] = new(@"(mniejszoś\w*|większoś\w*|mniejsz\w* (strona|grupa|obóz)|najwięcej (głosów|palców|wskazań)|wszyscy (wskazują|głosują)|na trzy,? (wszyscy )?(wskaz|głos|pokaz)|głosuj\w*|głosowan\w*)", Opts),
+        ["nl"] = new(@"(minderheid|meerderheid|kleinste (groep|kamp|kant)|meeste (stemmen|vingers)|iedereen (wijst|stemt|kiest tegelijk)|op drie (wijst|wijzen|stemt)|\bstem(men|t)\b|stemming|meest aangewezen|vaakst (wordt )?aangewezen|alle kandidaten|bij gelijkspel|de verliezende kant|wijst iedereen|wijzen allemaal)", Opts),
+        ["pl"] = new(@"(mniejszoś\w*|większoś\w*|mniejsz\w* (strona|grupa|obóz)|najwięcej (głosów|palców|wskazań)|wszyscy (wskazują|głosują)|na trzy,? (wszyscy )?(wskaz|głos|pokaz)|głosuj\w*|głosowan\w*|największą liczbą wskazań|najczęściej wskaz\w*|przy remisie|\bremis\b|każdy wskazuje|reszta wskazuje)", Opts),
         ["ru"] = new(@"(меньшинств\w*|большинств\w*|меньшая сторона|больше всего (голосов|пальцев)|все (показывают|голосуют|указывают)|на счёт три|голосу(ем|ет|ют|йте)\b|голосовани\w*)", Opts),
     };
 
