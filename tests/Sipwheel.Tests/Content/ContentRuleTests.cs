@@ -244,6 +244,8 @@ public class ContentRuleTests
     [InlineData("nl", "Wie zou het eerst in slaap vallen in de bioscoop? Wie het vaakst wordt aangewezen, drinkt {sips} slok(ken).", "Wie zou het eerst in slaap vallen in de bioscoop? Wie zichzelf hierin herkent, drinkt {sips} slok(ken).")]
     [InlineData("pl", "Kto najpewniej zbierze największą kolekcję kubków? Osoba z największą liczbą wskazań pije {sips} łyk(-i/-ów).", "Kto najpewniej zbierze największą kolekcję kubków? Kto ma w szafce więcej niż dziesięć kubków, pije {sips} łyk(-i/-ów).")]
     [InlineData("pl", "Kto przy tym stole najpewniej zrobi tatuaż pod wpływem chwili? Wskazana osoba pije {sips} łyk(-i/-ów). Remis? Piją obie.", "Kto przy tym stole najpewniej zrobi tatuaż pod wpływem chwili? Kto o tym myślał, pije {sips} łyk(-i/-ów).")]
+    [InlineData("pl", "Kto tu najpewniej zostanie ekspertem od pogody? Wybraniec lub wybranka pije {sips} łyk(-i/-ów).", "Kto tu najpewniej zostanie ekspertem od pogody? Kto sprawdza prognozę codziennie, pije {sips} łyk(-i/-ów).")]
+    [InlineData("nl", "Wie van ons zou een wereldreis maken? Wie je kiest, mag {sips} slok(ken) uitdelen.", "Wie van ons zou een wereldreis maken? Wie daar echt van droomt, mag {sips} slok(ken) uitdelen.")]
     public void A_vote_asks_for_three_players_and_a_choice_each_makes_alone_plays_at_two(string code, string vote, string ownChoice)
     {
         Assert.Single(GroupCards.PlayerMinimums([Pack(code, 8, Card(vote))]));
@@ -251,6 +253,19 @@ public class ContentRuleTests
         Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(ownChoice))]));
         // the couples pair points at one of the two of them
         Assert.Empty(GroupCards.PlayerMinimums([Pack(code, GroupCards.CouplesCategory, Card(vote))]));
+    }
+
+    // one named player's pick is not a vote, though it closes with the words a whole-group vote uses
+    [Theory]
+    [InlineData("pl", "{Player1}, kto z nas najpewniej poprowadzi audycję radiową? Wybraniec lub wybranka bierze {sips} łyk(-i/-ów).")]
+    [InlineData("nl", "{Player1}, wie zie je nog eens in een musical spelen? De aangewezen persoon neemt {sips} slok(ken).")]
+    [InlineData("de", "{Player1}, wer wird am ehesten aus Versehen berühmt? Wer gewählt wird, nimmt {sips} Schlucke.")]
+    public void One_players_pick_plays_at_two(string code, string question)
+    {
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(question))]));
+        // asked of everyone, the same card is a vote
+        var rest = question["{Player1}, ".Length..];
+        Assert.Single(GroupCards.PlayerMinimums([Pack(code, 8, Card(char.ToUpperInvariant(rest[0]) + rest[1..]))]));
     }
 
     [Fact]
