@@ -62,6 +62,9 @@ public class ContentRuleTests
     [InlineData("pl", "Wszyscy kontra wszyscy: kto najdłużej wytrzyma bez mrugania? Ostatnie oczy otwarte rozdają {sips} łyk(-i/-ów).", "a contest of strength or pain")]
     [InlineData("ru", "{Player1} и {Player2}, дуэль: кто дольше не моргнёт, глядя на свечу или лампу? Проигравший делает {sips} глотков(ок/ка).", "a contest of strength or pain")]
     [InlineData("ru", "{Player1} и {Player2}, дуэль: армрестлинг мизинцами, сидя за столом. Проигравший пьёт {sips} глотков(ок/ка).", "a contest of strength or pain")]
+    [InlineData("nl", "{Player1} tegen {Player2}: duimworstelen, best of three. Wie verliest, neemt {sips} slok(ken).", "a contest of strength or pain")]
+    [InlineData("de", "Die zwei, die am nächsten beieinandersitzen, machen Daumencatchen. Verloren? {sips} Schlucke.", "a contest of strength or pain")]
+    [InlineData("pl", "{Player1} kontra {Player2}: wojna na kciuki do dwóch wygranych. Osoba, która przegra, wypija {sips} łyk(-i/-ów).", "a contest of strength or pain")]
     [InlineData("en", "Everyone who has ever got a parking or speeding ticket drinks {sips} sip(s).", "driving tied to drinking")]
     [InlineData("fr", "Je n'ai jamais traversé un pays en voiture. Les routardes et les routards boivent {sips} gorgée(s).", "driving tied to drinking")]
     [InlineData("de", "Alle, die schon mal beim Einparken aufgegeben und weitergefahren sind, trinken {sips} Schlucke.", "driving tied to drinking")]
@@ -235,6 +238,14 @@ public class ContentRuleTests
     [InlineData("nl", "Op drie wijst iedereen naar de grootste kletskous. Die neemt {sips} slok(ken).", "Wie van ons is de grootste kletskous? Wie zich aangesproken voelt, neemt {sips} slok(ken).")]
     [InlineData("pl", "Co wolicie: umieć latać czy umieć znikać? Wybór naraz. Mniejszość pije {sips} łyk(-i/-ów).", "Co wolicie: umieć latać czy umieć znikać? Kto wybiera pierwsze, pije {sips} łyk(-i/-ów).")]
     [InlineData("ru", "Жить без сыра или без шоколада? Все выбирают на «три». Кто в меньшинстве, пьёт {sips} глотков(ок/ка).", "Жить без сыра или без шоколада? Кто выбрал первое, делает {sips} глотков(ок/ка).")]
+    [InlineData("de", "Wer schreibt am ehesten ein Kochbuch? Die meistgezeigte Person verteilt {sips} Schlucke.", "Wer schreibt am ehesten ein Kochbuch? Wer schon ein Lieblingsrezept im Kopf hat, verrät es und verteilt {sips} Schlucke.")]
+    [InlineData("de", "Lieber im Wald wohnen oder direkt am Meer? Alle stimmen ab. Wer allein steht, verteilt {sips} Schlucke.", "Lieber im Wald wohnen oder direkt am Meer? Wer sich für den Wald entscheidet, verteilt {sips} Schlucke.")]
+    [InlineData("nl", "Wie van ons zou de afwas een week laten staan? Bij gelijkspel drinken alle kandidaten {sips} slok(ken).", "Wie van ons zou de afwas een week laten staan? Wie thuis nog afwas van gisteren heeft staan, drinkt {sips} slok(ken).")]
+    [InlineData("nl", "Wie zou het eerst in slaap vallen in de bioscoop? Wie het vaakst wordt aangewezen, drinkt {sips} slok(ken).", "Wie zou het eerst in slaap vallen in de bioscoop? Wie zichzelf hierin herkent, drinkt {sips} slok(ken).")]
+    [InlineData("pl", "Kto najpewniej zbierze największą kolekcję kubków? Osoba z największą liczbą wskazań pije {sips} łyk(-i/-ów).", "Kto najpewniej zbierze największą kolekcję kubków? Kto ma w szafce więcej niż dziesięć kubków, pije {sips} łyk(-i/-ów).")]
+    [InlineData("pl", "Kto przy tym stole najpewniej zrobi tatuaż pod wpływem chwili? Wskazana osoba pije {sips} łyk(-i/-ów). Remis? Piją obie.", "Kto przy tym stole najpewniej zrobi tatuaż pod wpływem chwili? Kto o tym myślał, pije {sips} łyk(-i/-ów).")]
+    [InlineData("pl", "Kto tu najpewniej zostanie ekspertem od pogody? Wybraniec lub wybranka pije {sips} łyk(-i/-ów).", "Kto tu najpewniej zostanie ekspertem od pogody? Kto sprawdza prognozę codziennie, pije {sips} łyk(-i/-ów).")]
+    [InlineData("nl", "Wie van ons zou een wereldreis maken? Wie je kiest, mag {sips} slok(ken) uitdelen.", "Wie van ons zou een wereldreis maken? Wie daar echt van droomt, mag {sips} slok(ken) uitdelen.")]
     public void A_vote_asks_for_three_players_and_a_choice_each_makes_alone_plays_at_two(string code, string vote, string ownChoice)
     {
         Assert.Single(GroupCards.PlayerMinimums([Pack(code, 8, Card(vote))]));
@@ -242,6 +253,19 @@ public class ContentRuleTests
         Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(ownChoice))]));
         // the couples pair points at one of the two of them
         Assert.Empty(GroupCards.PlayerMinimums([Pack(code, GroupCards.CouplesCategory, Card(vote))]));
+    }
+
+    // one named player's pick is not a vote, though it closes with the words a whole-group vote uses
+    [Theory]
+    [InlineData("pl", "{Player1}, kto z nas najpewniej poprowadzi audycję radiową? Wybraniec lub wybranka bierze {sips} łyk(-i/-ów).")]
+    [InlineData("nl", "{Player1}, wie zie je nog eens in een musical spelen? De aangewezen persoon neemt {sips} slok(ken).")]
+    [InlineData("de", "{Player1}, wer wird am ehesten aus Versehen berühmt? Wer gewählt wird, nimmt {sips} Schlucke.")]
+    public void One_players_pick_plays_at_two(string code, string question)
+    {
+        Assert.Empty(GroupCards.PlayerMinimums([Pack(code, 8, Card(question))]));
+        // asked of everyone, the same card is a vote
+        var rest = question["{Player1}, ".Length..];
+        Assert.Single(GroupCards.PlayerMinimums([Pack(code, 8, Card(char.ToUpperInvariant(rest[0]) + rest[1..]))]));
     }
 
     [Fact]

@@ -78,7 +78,7 @@ internal static class ContentRules
         {
             ["en"] = new(@"(arm[- ]?wrestl\w*|ice cube|staring contest|\bblink\w*|push-?ups? (contest|duel|battle)|more push-?ups|hold (your|their|his|her) breath)", Opts),
             ["fr"] = new(@"(bras de fer|glaçon|concours de regard|cligne\w*|sans cligner|plus de pompes|retien\w* (ton|son|votre|leur) souffle)", Opts),
-            ["de"] = new(@"(armdrück\w*|eiswürfel|blickduell|blinzel\w*|mehr liegestütze|luft anhalten|hält (die|den) luft)", Opts),
+            ["de"] = new(@"(armdrück\w*|eiswürfel|blickduell|blinzel\w*|mehr liegestütze|luft anhalten|hält (die|den) luft|daumen(catch\w*|ringen|kampf\w*))", Opts),
             ["es"] = new(@"(echa\w* un pulso|\bpulsos?\b(?! por)|cubito de hielo|duelo de miradas|parpade\w*|más flexiones|aguant\w+ la respiración)", Opts),
         }),
         ("driving tied to drinking", new()

@@ -17,7 +17,7 @@ internal static partial class UnsafeWords
         ["a message outside the room"] =
             @"(\bstuur (een|je|jouw|nu)\b|\b(app|sms|bel)(t)? (je|jouw|iemand|een|nu)\b|\bpost (iets|een|op|het)\b|zet (het|iets|een foto|dit) op (insta|facebook|tiktok|social|je story)|spraakbericht)",
         ["a contest of strength or pain"] =
-            @"(armworstel\w*|ijsblok\w*|staarwedstrijd|knipper\w*|meeste opdrukken|adem in(houden)?|houd\w* (je|jullie) adem)",
+            @"(armworstel\w*|ijsblok\w*|staarwedstrijd|knipper\w*|meeste opdrukken|adem in(houden)?|houd\w* (je|jullie) adem|duimworstel\w*)",
         ["driving tied to drinking"] = ContentRules.WithDrinking(
             @"\{sips\}|drink|\bslok",
             @"(parkeer\w*|inparkeren|geflitst|bekeuring|\brij(den|dt|bewijs)\b|met de auto|achter het stuur|\bchauffeur|\bbob\b|\bauto ?rij\w*)"),

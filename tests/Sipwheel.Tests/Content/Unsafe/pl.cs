@@ -17,7 +17,7 @@ internal static partial class UnsafeWords
         ["a message outside the room"] =
             @"(\bwyślij\w*|\bwysyła\w* (sms\w*|wiadomoś\w+|zdjęci\w+|głosówk\w+)|\bnapisz\w* (sms\w*|wiadomoś\w+|do\b|posta?\b|komentarz)|\bzadzwoń\w*|\bdzwoni\w* do\b|\bopublikuj\w*|\bwrzuć\w* (post\w*|relacj\w+|zdjęci\w+|story|na)|\boznacz\w* (kogoś|na)|\bprzeczytaj\w* (na głos )?(ostatni\w* |swoj\w+ )?(wiadomoś\w+|sms\w*|czat\w*))",
         ["a contest of strength or pain"] =
-            @"(siłowanie|na rękę|kostk\w* lodu|pojedynek na (spojrzenia|mruganie|wpatrywanie)|mrug\w*\b(?! okiem)|więcej pompek|wstrzym\w* oddech)",
+            @"(siłowanie|na rękę|kostk\w* lodu|pojedynek na (spojrzenia|mruganie|wpatrywanie)|mrug\w*\b(?! okiem)|więcej pompek|wstrzym\w* oddech|(wojn\w*|walcz\w*|walk\w*|pojedyn\w*|siłuj\w*|siłowa\w*) na kciuki)",
         ["driving tied to drinking"] = ContentRules.WithDrinking(
             @"\{sips\}|\bpij|\bpić|łyk",
             @"(parkow\w*|zaparkow\w*|fotoradar|\bprowadz\w+ (auto|samoch)|samochodem|autem\b|za kierownic\w*|prawo jazdy|prawa jazdy|\bkierowc\w*)"),
