@@ -97,6 +97,8 @@ try
             state.TeamName2 = team2;
             state.Players = roster.Take(players)
                 .Select((name, i) => new Player { Name = name, Avatar = i % 11 + 1, UniqueId = (i + 1).ToString() }).ToList();
+            // Couples cards are dealt to a marked couple only: the first two players are one.
+            Couples.Mark(state.Players, state.Players[0], state.Players[1]);
 
             // One seed per pack, so that a change in one pack leaves the others' samples as they were.
             state.Random = new SystemRandomSource(category.Id);

@@ -180,6 +180,10 @@ public sealed class RecordingProxy : IDisposable
             {
                 ctx.Response.StatusCode = fixedAnswer.Value.Status;
                 var bytes = Encoding.UTF8.GetBytes(fixedAnswer.Value.Body);
+                // A stated length and a closed connection: an empty answer otherwise went out chunked on a
+                // kept-alive connection, and the client's next request on it now and then read a broken status line.
+                ctx.Response.ContentLength64 = bytes.Length;
+                ctx.Response.KeepAlive = false;
                 await ctx.Response.OutputStream.WriteAsync(bytes);
                 ctx.Response.Close();
                 return;
