@@ -26,6 +26,10 @@ public class VoteWordingTests
     [InlineData("it", 11, "Preferiresti un complimento sincero o un regalo costoso? Al tre! Chi sta dalla parte più piccola beve {sips} sorsi(o).", "Preferiresti un complimento sincero o un regalo costoso? Chi sceglie il regalo beve {sips} sorsi(o).")]
     [InlineData("it", 8, "Chi di voi aprirebbe un ristorante? Indicate al tre: la persona con più dita puntate addosso beve {sips} sorsi(o).", "Chi di voi aprirebbe un ristorante? Colpevoli? Confessate e bevete {sips} sorsi(o).")]
     [InlineData("it", 8, "Chi di voi aprirebbe un ristorante? La persona indicata beve {sips} sorsi(o).", "Chi di voi aprirebbe un ristorante? Chi si riconosce beve {sips} sorsi(o).")]
+    [InlineData("en", 4, "Everyone invents a cocktail name starting with {AtoZ}. The group picks the least tempting; its inventor drinks {sips} sip(s).", "Everyone invents a cocktail name starting with {AtoZ}. Anyone who would order their own drinks {sips} sip(s).")]
+    [InlineData("fr", 9, "Tout le monde imite son animal préféré en même temps. La tablée élit l'imitation la plus réaliste.", "Tout le monde imite son animal préféré en même temps.")]
+    [InlineData("it", 11, "Preferiresti vivere nel passato o nel futuro? Pollice su per il passato, giù per il futuro. Meno pollici: {sips} sorsi(o).", "Preferiresti vivere nel passato o nel futuro? Pollice su per il passato, giù per il futuro. Pollici giù: {sips} sorsi(o).")]
+    [InlineData("it", 9, "Tutti fanno la faccia più buffa possibile per cinque secondi. Il gruppo elegge la migliore.", "Tutti fanno la faccia più buffa possibile per cinque secondi.")]
     public void A_vote_in_other_words_asks_for_three_players(string code, int categoryId, string vote, string ownAnswer)
     {
         Assert.Single(GroupCards.PlayerMinimums([Pack(code, categoryId, vote)]));
