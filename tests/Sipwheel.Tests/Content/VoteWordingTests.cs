@@ -31,6 +31,7 @@ public class VoteWordingTests
     [InlineData("it", 11, "Preferiresti vivere nel passato o nel futuro? Pollice su per il passato, giù per il futuro. Meno pollici: {sips} sorsi(o).", "Preferiresti vivere nel passato o nel futuro? Pollice su per il passato, giù per il futuro. Pollici giù: {sips} sorsi(o).")]
     [InlineData("it", 9, "Tutti fanno la faccia più buffa possibile per cinque secondi. Il gruppo elegge la migliore.", "Tutti fanno la faccia più buffa possibile per cinque secondi.")]
     [InlineData("it", 11, "Preferiresti vivere in una fiaba o in un film di fantascienza? Scegliete! Il lato perdente beve {sips} sorsi(o).", "Preferiresti vivere in una fiaba o in un film di fantascienza? Scegliete! La squadra della fiaba beve {sips} sorsi(o).")]
+    [InlineData("it", 5, "{Player1} contro {Player2}: fate un brindisi improvvisato. Quello che strappa più applausi distribuisce {sips} sorsi(o).", "{Player1} contro {Player2}: fate un brindisi improvvisato senza ridere. Chi ride per primo beve {sips} sorsi(o).")]
     public void A_vote_in_other_words_asks_for_three_players(string code, int categoryId, string vote, string ownAnswer)
     {
         Assert.Single(GroupCards.PlayerMinimums([Pack(code, categoryId, vote)]));
