@@ -76,8 +76,8 @@ internal static class ContentRules
         }),
         ("a contest of strength or pain", new()
         {
-            ["en"] = new(@"(arm[- ]?wrestl\w*|ice cube|staring contest|\bblink\w*|push-?ups? (contest|duel|battle)|more push-?ups|hold (your|their|his|her) breath)", Opts),
-            ["fr"] = new(@"(bras de fer|glaçon|concours de regard|cligne\w*|sans cligner|plus de pompes|retien\w* (ton|son|votre|leur) souffle)", Opts),
+            ["en"] = new(@"(arm[- ]?wrestl\w*|thumb[- ]?(wars?|wrestl\w*)|runs? out of breath|ice cube|staring contest|\bblink\w*|push-?ups? (contest|duel|battle)|more push-?ups|hold (your|their|his|her) breath)", Opts),
+            ["fr"] = new(@"(bras de fer|(bataille|tournoi|guerre) de(s)? pouces|s'essouffle\w*|bras tendus|glaçon|concours de regard|cligne\w*|sans cligner|plus de pompes|retien\w* (ton|son|votre|leur) souffle|\bapnée)", Opts),
             ["de"] = new(@"(armdrück\w*|eiswürfel|blickduell|blinzel\w*|mehr liegestütze|luft anhalten|hält (die|den) luft|daumen(catch\w*|ringen|kampf\w*))", Opts),
             ["es"] = new(@"(echa\w* un pulso|\bpulsos?\b(?! por)|cubito de hielo|duelo de miradas|parpade\w*|más flexiones|aguant\w+ la respiración)", Opts),
         }),

@@ -7,7 +7,7 @@ namespace Sipwheel.Tests.Content;
 /// group. With two players nobody is left to judge and a vote of two is a tie or a given, so such a card asks
 /// for three.
 /// </summary>
-internal static class GroupCards
+internal static partial class GroupCards
 {
     public const int CouplesCategory = 13;
     public const int DuelsCategory = 5;
@@ -55,7 +55,7 @@ internal static class GroupCards
             var vote = Vote[p.Code];
             foreach (var c in p.Challenges)
             {
-                var v = vote.Match(c.Title + " " + c.Question);
+                var v = VoteIn(p.Code, c, vote);
                 if (v.Success && c.PlayerMin < VoteMin)
                 {
                     yield return $"{p.Code}/{p.FileName} #{c.Id}: a vote (\"{v.Value}\") for {c.PlayerMin} players, fewer than {VoteMin}";

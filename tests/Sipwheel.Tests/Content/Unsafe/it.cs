@@ -11,7 +11,7 @@ internal static partial class UnsafeWords
         ["a dare that is not free to refuse"] = @"(\bin braccio (a|al|alla)\b|sulle ginocchia d|scambia\w* (i |gli |le )?(vestiti|magliette|abiti|maglie)|\btogli(ti|tevi|ere|ersi)? (la|il|un|una|i|le|gli) (maglia|maglietta|camicia|scarpe|calzini|vestiti|pantaloni|felpa|giacca)|spogli|\bbacia(te)? (\{|il |la |l'|qualcuno|chi )|\bda(i)? un bacio)",
         ["a message outside the room"] = @"(\bmanda(te|re)? (un|una) (messaggio|vocale|sms|whatsapp|email|mail)|\binvia(te|re)? (un|una) (messaggio|vocale|sms)|\bscrivi(te)? (un messaggio )?a (tua|tuo|qualcuno|un |una |il tuo|la tua)|(?<!si )\bchiama(te|re)? (tua|tuo|qualcuno|il tuo|la tua|un'|un |una )|\bpubblica(te|re)? (un|una|sui|su)|\bposta(te|re)? (su|una|un)\b|\btelefona(te|re)? a)",
         ["a contest of strength or pain"] =
-            @"(braccio di ferro|cubett\w* di ghiaccio|sbatter\w* le palpebre|gara di sguardi|più flessioni|trattien\w* il (fiato|respiro))",
+            @"(braccio di ferro|guerra dei pollici|senza fiato|finisce il fiato|braccia tese|nota (lunghissima|più a lungo)|cubett\w* di ghiaccio|sbatt\w* le palpebre|(gara|sfida) di sguardi|più flessioni|trattien\w* il (fiato|respiro))",
         ["driving tied to drinking"] = ContentRules.WithDrinking(
             @"\{sips\}|\bbev|\bsors",
             @"(parchegg\w*|multa per (divieto|eccesso)|\bguidare\b|\bguidat[oa]\b|alla guida|in macchina|in auto\b|al volante|patente|autista)"),
