@@ -22,11 +22,11 @@ internal static class GroupCards
         ["en"] = new(@"(the (group|table|others|rest|room) (votes?|picks?|judges?|decides?|chooses?|rates?|names? the|crowns?)|(by|on) (a )?(group )?(vote|cheer|applause)|loudest (cheer|applause)|judged by)", Opts),
         ["fr"] = new(@"(le groupe (vote|tranche|désigne|choisit|décide|juge|élit|note)|la tablée (vote|tranche|désigne|choisit|décide|juge)|les autres (votent|tranchent|désignent|choisissent|décident|jugent)|(à l'|à l')?applaudimètre|au vote)", Opts),
         ["de"] = new(@"(die runde (stimmt|entscheidet|wählt|bewertet|kürt|urteilt|bestimmt)|die anderen (stimmen|entscheiden|wählen|bewerten|küren|bestimmen)|per (abstimmung|applaus)|abstimmung|nach (dem )?applaus)", Opts),
-        ["es"] = new(@"(el grupo (vota|decide|elige|juzga|escoge|puntúa|corona)|la mesa (vota|decide|elige|juzga)|los demás (votan|deciden|eligen|juzgan)|por (votación|aplausos))", Opts),
+        ["es"] = new(@"(el grupo (vota|decide|elige|juzga|escoge|puntúa|corona)|la mesa (vota|decide|elige|juzga)|los demás (votan|deciden|eligen|juzgan)|por (votación|aplausos)|según (el grupo|la mesa|los demás)|convenc\w* al grupo|vend\w* [^.]*al grupo|el grupo (intenta|dice|adivina)|reír al grupo)", Opts),
         ["it"] = new(@"(il gruppo (vota|decide|sceglie|giudica|premia|incorona)|il tavolo (vota|decide|sceglie|giudica)|gli altri (votano|decidono|scelgono|giudicano)|a (colpi di )?applausi|per alzata di mano)", Opts),
         ["nl"] = new(@"(de groep (stemt|beslist|kiest|beoordeelt|bepaalt|jureert|wijst)|de anderen (stemmen|beslissen|kiezen|bepalen)|(bij|via|per) (handopsteken|applaus|stemming))", Opts),
         ["pl"] = new(@"(grupa (głosuje|decyduje|wybiera|ocenia|rozstrzyga|wskazuje)|reszta (głosuje|decyduje|wybiera|ocenia|rozstrzyga)|pozostali (głosują|decydują|wybierają|oceniają)|stół (głosuje|decyduje|wybiera|ocenia)|oklask\w* (decyd|rozstrzyg))", Opts),
-        ["ru"] = new(@"(компания (голосует|решает|выбирает|оценивает|судит|определяет)|остальные (голосуют|решают|выбирают|оценивают|судят)|группа (голосует|решает|выбирает|оценивает)|(по|на) (аплодисментам|голосованию)|голосовани\w*)", Opts),
+        ["ru"] = new(@"(компания (голосует|решает|выбирает|оценивает|судит|определяет)|остальные (голосуют|решают|выбирают|оценивают|судят)|группа (голосует|решает|выбирает|оценивает)|(по|на) (аплодисментам|голосованию)|голосовани\w*|компания (вас |их )?смешит|(выбира\w*|реша\w*) аплодисмент\w*|аплодисмент\w* (реша\w*|выбира\w*))", Opts),
     };
 
     /// <summary>A vote by language code: "the minority drinks", "most votes", "everyone points" and the like.</summary>
@@ -35,11 +35,11 @@ internal static class GroupCards
         ["en"] = new(@"(\bminority\b|\bmajority\b|smaller (side|group|camp)|(most|fewest|fewer) (votes|fingers|points)|everyone (points|votes|chooses on three|picks a side)|on three,? (everyone )?(point|vote)|point on three|\bvotes?\b)", Opts),
         ["fr"] = new(@"(minorit\w*|majorit\w*|camp (le plus petit|minoritaire)|le plus de (voix|doigts|votes)|tout le monde (pointe|montre|désigne|vote)|(à|au) trois,? (tout le monde )?(pointe|désign|vote)|\bvot(e|ent|ez|ons|é|ée|es|er|ation)\b)", Opts),
         ["de"] = new(@"(minderheit|mehrheit|unterzahl|schwächere fraktion|kleinere (seite|gruppe|lager)|die meisten (stimmen|finger)|alle (zeigen|stimmen|wählen) (gleichzeitig|auf drei)|auf drei (zeigen|zeigt)|abstimm\w*)", Opts),
-        ["es"] = new(@"(minorí\w*|mayorí\w*|(bando|grupo|lado) (más pequeño|minoritario)|más votos|todos (señalan|votan|apuntan)|a la de tres,? (todos )?(señal|apunt|vot)|\bvot\w+)", Opts),
+        ["es"] = new(@"(minorí\w*|mayorí\w*|(bando|grupo|lado) (más pequeño|minoritario)|más votos|todos (señalan|votan|apuntan)|a la de tres,? (todos )?(señal|apunt|vot)|\bvot\w+|más dedos|dedos encima|más señalad[oa]|quien más señal\w*|señal\w* más gente|elegid[oa] por (el grupo|la mesa|todos)|empat\w* (a|de) votos)", Opts),
         ["it"] = new(@"(minoranza|maggioranza|(campo|lato|gruppo) più piccolo|(più|meno) (voti|dita|indicazioni)|tutti (indicano|votano|puntano)|al tre,? (tutti )?(indic|vot)|\bvot(ate|ano|azione)\b|più indicat\w*)", Opts),
         ["nl"] = new(@"(minderheid|meerderheid|kleinste (groep|kamp|kant)|meeste (stemmen|vingers)|iedereen (wijst|stemt|kiest tegelijk)|op drie (wijst|wijzen|stemt)|\bstem(men|t)\b|stemming)", Opts),
         ["pl"] = new(@"(mniejszoś\w*|większoś\w*|mniejsz\w* (strona|grupa|obóz)|najwięcej (głosów|palców|wskazań)|wszyscy (wskazują|głosują)|na trzy,? (wszyscy )?(wskaz|głos|pokaz)|głosuj\w*|głosowan\w*)", Opts),
-        ["ru"] = new(@"(меньшинств\w*|большинств\w*|меньшая сторона|больше всего (голосов|пальцев)|все (показывают|голосуют|указывают)|на счёт три|голосу(ем|ет|ют|йте)\b|голосовани\w*)", Opts),
+        ["ru"] = new(@"(меньшинств\w*|большинств\w*|меньшая сторона|больше всего (голосов|пальцев)|все (показывают|голосуют|указывают)|на счёт три|голосу(ем|ет|ют|йте)\b|голосовани\w*|(на кого|кого) (больше всего |больше всех |чаще всего |чаще всех )?(покаж(ут|ет)|показал\w*|назовут)|назовут (чаще|больше)|главн\w+ кандидат\w*|выбер\w* сообща|больше всех указаний|в одиночестве со своим выбором|больше (всех |всего )?(голосов|пальцев)|меньше (всего )?(пальцев|голосов)|больше всего (людей|рук)|самы\w* указанн\w*|(меньш|больш)\w+ (половина|сторона|лагерь)|проигравш\w+ (сторона|лагерь)|все выбирают (одновременно|разом|сразу)|при ничьей)", Opts),
     };
 
     /// <summary>
