@@ -79,7 +79,7 @@ internal static class ContentRules
             ["en"] = new(@"(arm[- ]?wrestl\w*|thumb[- ]?(wars?|wrestl\w*)|runs? out of breath|ice cube|staring contest|\bblink\w*|push-?ups? (contest|duel|battle)|more push-?ups|hold (your|their|his|her) breath)", Opts),
             ["fr"] = new(@"(bras de fer|(bataille|tournoi|guerre) de(s)? pouces|s'essouffle\w*|bras tendus|glaçon|concours de regard|cligne\w*|sans cligner|plus de pompes|retien\w* (ton|son|votre|leur) souffle|\bapnée)", Opts),
             ["de"] = new(@"(armdrück\w*|eiswürfel|blickduell|blinzel\w*|mehr liegestütze|luft anhalten|hält (die|den) luft|daumen(catch\w*|ringen|kampf\w*))", Opts),
-            ["es"] = new(@"(echa\w* un pulso|\bpulsos?\b(?! por)|cubito de hielo|duelo de miradas|parpade\w*|más flexiones|aguant\w+ la respiración)", Opts),
+            ["es"] = new(@"(echa\w* un pulso|\bpulsos?\b(?! por)|cubito de hielo|duelo de miradas|parpade\w*|más flexiones|aguant\w+ la respiración|guerra de pulgares|(pulso|lucha|pelea) de pulgares|sin pestañear|mir(a|an|aos|arse|ad) fijamente|mirada fija|aparte la mirada|sin respirar|conten\w* la respiración|(en|de) un solo aliento|(quede|quedes|quedéis|quedan|quedarse) sin aire|aguant\w* una nota|nota (más )?larga|aguant\w* (más )?(el )?(frío|dolor)|hasta que (duela|te duela))", Opts),
         }),
         ("driving tied to drinking", new()
         {
