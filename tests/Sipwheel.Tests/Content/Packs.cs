@@ -10,6 +10,29 @@ internal sealed record PackCategory(int Id, int CategoryId, int Ordre, int Activ
 
 internal sealed record PackFile(string Code, int LanguageIndex, string FileName, PackCategory Category, List<PackChallenge> Challenges);
 
+/// <summary>A pack file as the game holds it once loaded: its category with its challenges, lasting rules included.</summary>
+internal static class PackFileToGame
+{
+    public static Sipwheel.Game.Content.Category ToCategory(this PackFile pack) => new()
+    {
+        Id = pack.Category.Id,
+        CategoryId = pack.Category.CategoryId,
+        Title = pack.Category.Title,
+        Challenges = pack.Challenges.Select(c => new Sipwheel.Game.Content.Challenge
+        {
+            Id = c.Id,
+            BackgroundIndex = c.Colortemp,
+            Timer = c.Timer,
+            Mode = pack.Category.CategoryId,
+            MinPlayers = c.PlayerMin,
+            Title = c.Title,
+            Question = c.Question,
+            RuleTurns = c.RuleTurns,
+            RuleEnd = c.RuleEnd ?? "",
+        }).ToList(),
+    };
+}
+
 /// <summary>Reads the authoring files under content/packs in their published form.</summary>
 internal static class Packs
 {

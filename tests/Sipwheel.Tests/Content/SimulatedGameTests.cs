@@ -36,7 +36,7 @@ public class SimulatedGameTests
                 p.Localization.CurrentLanguage = language;
                 p.State.Random = new SystemRandomSource(pack.Category.Id * 100 + players);
 
-                var category = ToCategory(pack);
+                var category = pack.ToCategory();
                 p.State.Categories = [category];
                 p.State.SelectedCategories = [category];
                 p.State.TeamName1 = "Tigers";
@@ -83,20 +83,4 @@ public class SimulatedGameTests
     private static HashSet<int> ReadIds(TestPlatform p, string key) =>
         ChallengeSelection.ParseIdList(p.Prefs.HasKey(key) ? p.Prefs.GetString(key) : null);
 
-    private static Category ToCategory(PackFile pack) => new()
-    {
-        Id = pack.Category.Id,
-        CategoryId = pack.Category.CategoryId,
-        Title = pack.Category.Title,
-        Challenges = pack.Challenges.Select(c => new Challenge
-        {
-            Id = c.Id,
-            BackgroundIndex = c.Colortemp,
-            Timer = c.Timer,
-            Mode = pack.Category.CategoryId,
-            MinPlayers = c.PlayerMin,
-            Title = c.Title,
-            Question = c.Question,
-        }).ToList(),
-    };
 }

@@ -76,7 +76,7 @@ public class ComfortGameTests
         var clock = new DateTime(2026, 12, 31, 20, 0, 0);
         p.State.Now = () => clock;
 
-        var packs = Packs.All.Where(x => x.Code == code).Select(ToCategory).ToList();
+        var packs = Packs.All.Where(x => x.Code == code).Select(PackFileToGame.ToCategory).ToList();
         p.State.Categories = packs;
         p.State.SelectedCategories = teamFight
             ? packs.Where(c => c.CategoryId == ContentRules.TeamFightCategory).ToList()
@@ -162,22 +162,4 @@ public class ComfortGameTests
         return new Regex("^" + pattern + "$", RegexOptions.Singleline);
     }
 
-    private static Category ToCategory(PackFile pack) => new()
-    {
-        Id = pack.Category.Id,
-        CategoryId = pack.Category.CategoryId,
-        Title = pack.Category.Title,
-        Challenges = pack.Challenges.Select(c => new Challenge
-        {
-            Id = c.Id,
-            BackgroundIndex = c.Colortemp,
-            Timer = c.Timer,
-            Mode = pack.Category.CategoryId,
-            MinPlayers = c.PlayerMin,
-            Title = c.Title,
-            Question = c.Question,
-            RuleTurns = c.RuleTurns,
-            RuleEnd = c.RuleEnd ?? "",
-        }).ToList(),
-    };
 }

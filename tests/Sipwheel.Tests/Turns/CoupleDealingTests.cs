@@ -35,8 +35,8 @@ public class CoupleDealingTests
         p.Localization.CurrentLanguage = language;
         p.State.Random = new SystemRandomSource(withClassics ? 24 : 13);
 
-        var couples = ToCategory(Packs.All.Single(f => f.Code == code && f.Category.CategoryId == Couples.CategoryId));
-        var classics = ToCategory(Packs.All.Single(f => f.Code == code && f.Category.CategoryId == 1));
+        var couples = Packs.All.Single(f => f.Code == code && f.Category.CategoryId == Couples.CategoryId).ToCategory();
+        var classics = Packs.All.Single(f => f.Code == code && f.Category.CategoryId == 1).ToCategory();
         p.State.Categories = [classics, couples];
         p.State.SelectedCategories = withClassics ? [classics, couples] : [couples];
         p.State.Players = new[] { "Qxa", "Qxb", "Qxc", "Qxd", "Qxe" }.Select((n, i) => new Player { Name = n, Avatar = i + 1, UniqueId = (101 + i).ToString() }).ToList();
@@ -72,8 +72,8 @@ public class CoupleDealingTests
     {
         using var p = new TestPlatform();
         p.State.Random = new SystemRandomSource(7);
-        var couples = ToCategory(Packs.All.Single(f => f.Code == "en" && f.Category.CategoryId == Couples.CategoryId));
-        var classics = ToCategory(Packs.All.Single(f => f.Code == "en" && f.Category.CategoryId == 1));
+        var couples = Packs.All.Single(f => f.Code == "en" && f.Category.CategoryId == Couples.CategoryId).ToCategory();
+        var classics = Packs.All.Single(f => f.Code == "en" && f.Category.CategoryId == 1).ToCategory();
         p.State.Categories = [classics, couples];
         p.State.SelectedCategories = [classics, couples];
         p.State.Players = new[] { "Ann", "Bob", "Cyd" }.Select((n, i) => new Player { Name = n, Avatar = i + 1, UniqueId = (201 + i).ToString() }).ToList();
@@ -94,20 +94,4 @@ public class CoupleDealingTests
         Assert.Null(new TurnDealer(p.State, p.Prefs, p.Localization).Deal());
     }
 
-    private static Category ToCategory(PackFile pack) => new()
-    {
-        Id = pack.Category.Id,
-        CategoryId = pack.Category.CategoryId,
-        Title = pack.Category.Title,
-        Challenges = pack.Challenges.Select(c => new Challenge
-        {
-            Id = c.Id,
-            BackgroundIndex = c.Colortemp,
-            Timer = c.Timer,
-            Mode = pack.Category.CategoryId,
-            MinPlayers = c.PlayerMin,
-            Title = c.Title,
-            Question = c.Question,
-        }).ToList(),
-    };
 }
