@@ -106,9 +106,11 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>A command that never set a fill amount (0 from a fresh command) means the whole shape.</summary>
     private static float FillOf(in DrawCommand c) => Math.Clamp(c.FillAmount, 0f, 1f);
 
-    private static void DrawOutline(in DrawCommand c)
+    private void DrawOutline(in DrawCommand c)
     {
         if (c.Color.A <= 0.002f || c.Rect.Width <= 0 || c.Rect.Height <= 0 || c.StrokeWidth <= 0) return;
+        // Lines of the default shader: through the shape shader left on by a shape before, they vanish.
+        Smooth?.End();
         var rect = new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height);
         var radius = Math.Min(c.CornerRadius, Math.Min(c.Rect.Width, c.Rect.Height) / 2);
         RL.DrawRectangleRoundedLinesEx(rect, 2 * radius / Math.Min(rect.Width, rect.Height), 0, c.StrokeWidth, ToRl(c.Color));

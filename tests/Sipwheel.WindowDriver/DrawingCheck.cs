@@ -99,6 +99,14 @@ internal static class DrawingCheck
             Fill(pieFromEnd, 80, FillMethod.Radial360, true, 0.7f);
             Picture(flipped, halves, 10, flipX: true);
             Picture(plain, halves, 10, flipX: false);
+            // The focus ring, drawn right after a shape as it is around a round button.
+            var ringed = new RectF(420, 700, 64, 64);
+            _list.Rect(ringed, Color.White, 32);
+            ref var ring = ref _list.Add(DrawKind.Outline);
+            ring.Rect = new RectF(ringed.X - 12, ringed.Y - 12, ringed.Width + 24, ringed.Height + 24);
+            ring.Color = new Color(0, 1, 0);
+            ring.CornerRadius = 44;
+            ring.StrokeWidth = 8;
             host.RedrawWhole();
             var shot = Present();
 
@@ -112,6 +120,8 @@ internal static class DrawingCheck
             var left = shot.At((int)(flipped.X + 20), (int)(flipped.Y + 32));
             var right = shot.At((int)(flipped.Right - 20), (int)(flipped.Y + 32));
             var plainLeft = shot.At((int)(plain.X + 20), (int)(plain.Y + 32));
+            var ringSeen = Enumerable.Range((int)ringed.X - 20, 16).Any(x => shot.At(x, (int)ringed.Center.Y) is { G: > 200, R: < 60 });
+            result["ring"] = ringSeen ? "ok" : "missing";
             result["flip"] = left.B > 200 && left.R < 50 && right.R > 200 && right.B < 50 && plainLeft.R > 200 && plainLeft.B < 50 ? "ok" : $"left_{left}_right_{right}_plain_{plainLeft}";
         }
 

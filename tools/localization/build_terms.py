@@ -167,6 +167,7 @@ TERMS = [
     ("Game/End/Recap", "That was the game", "C'était la partie", "Das war das Spiel", "Así fue la partida"),
     ("Game/End/Turns", "Turns played: {0}", "Tours joués : {0}", "Gespielte Runden: {0}", "Turnos jugados: {0}"),
     ("Game/End/PlayerTurns", "{0}: {1} turns", "{0} : {1} tours", "{0}: {1} Runden", "{0}: {1} turnos"),
+    ("Game/End/PlayerTurn", "{0}: 1 turn", "{0} : 1 tour", "{0}: 1 Runde", "{0}: 1 turno"),
     ("Game/End/Favourite", "Favourite card: {0}", "Carte préférée : {0}", "Lieblingskarte: {0}", "Carta favorita: {0}"),
     ("Game/End/Disliked", "Most disliked: {0}", "La moins aimée : {0}", "Am wenigsten gemocht: {0}", "La menos querida: {0}"),
     ("Game/End/PlayAgain", "Play again", "Rejouer", "Nochmal spielen", "Jugar otra vez"),

@@ -221,6 +221,11 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
             else forfeits.Add(p);
             if (comfort.TellAtCap(p)) told.Add(p);
         }
+        // Sips that may fall on anyone ("the first to break it drinks"): those off drinks among the rest are told
+        // too. Only the named players' sips are counted, as nobody knows yet who else drinks them.
+        if (!group && SipsReachOthers(question, _localization.CurrentLanguage))
+            foreach (var p in _state.Players.Where(p => p != null && !concerned.Any(n => n.UniqueId == p.UniqueId)).DistinctBy(p => p.UniqueId))
+                if (!comfort.Drinks(p, sips)) forfeits.Add(p);
 
         var sb = new StringBuilder();
         if (forfeits.Count > 0)
@@ -235,6 +240,21 @@ public sealed class ChallengeText(GameState state, ILocalization localization)
         foreach (var p in told)
             sb.Append("\n\n").Append(Fill(_localization.GetTranslation(CapReachedTerm), RichText.Escape(p.Name), ""));
         return sb.ToString();
+    }
+
+    private static readonly Regex Sentences = new(@"(?<=[.!?;:…])\s+", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Whether the card's sips may fall on a player it does not name: a sentence that asks for them without a
+    /// name ("The first to break it drinks {sips} sip(s).", "Everyone drinks …") is for whoever it reaches.
+    /// </summary>
+    public static bool SipsReachOthers(string question, string? language)
+    {
+        foreach (var sentence in Sentences.Split(question))
+            if ((sentence.Contains("{sips}", StringComparison.Ordinal) || MentionsDrinking(sentence, language))
+                && !sentence.Contains(Player1, StringComparison.Ordinal) && !sentence.Contains(Player2, StringComparison.Ordinal))
+                return true;
+        return false;
     }
 
     private static readonly Regex LineMarkers = new(@"\{(name|forfeit)\}", RegexOptions.CultureInvariant);

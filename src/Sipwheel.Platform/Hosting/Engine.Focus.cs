@@ -219,6 +219,9 @@ public sealed partial class Engine
     private bool IsStillFocusable(Element e)
     {
         if (e.IsDestroyed || e.DestroyRequested || !e.ActiveInHierarchy || e.EngineOrNull != this) return false;
+        // A panel that closes by shrinking to nothing keeps its buttons active: out of sight, out of reach.
+        var rect = e.Rect.WorldRect;
+        if (rect.Width <= 0.5f || rect.Height <= 0.5f) return false;
         for (var p = e; p != null; p = p.Parent)
             if (p.Opacity <= 0.002f) return false;
         return IsFocusable(e);

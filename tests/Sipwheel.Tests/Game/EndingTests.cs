@@ -86,12 +86,22 @@ public class EndingTests(GameService service)
         var h = t.H.Host;
         t.Open([2], "Ann", "Bob");
         t.RunToTurn(1);
+        // Up to the first turn of one player: cards for everyone are nobody's turn.
+        for (var n = 2; n < 20 && Sipwheel.Game.Content.ChallengeText.IsAllPlayers(t.Game.MainPlayer!); n++)
+        {
+            t.MoveOn();
+            t.RunToTurn(n);
+        }
+        var player = t.Game.MainPlayer!.Name;
         t.Press(Key.Escape);
         h.RunFrames(2);
         h.Tap(Prompt + "/EndButton");
         h.RunFrames(2);
         // No verdict this game: the recap names no card.
-        Assert.Equal(3, t.Game.Ending!.RecapShown.Split('\n').Length);
+        var lines = t.Game.Ending!.RecapShown.Split('\n');
+        Assert.Equal(3, lines.Length);
+        // One turn reads as one.
+        Assert.Equal(new[] { "Ann", "Bob" }.Select(p => p == player ? p + ": 1 turn" : p + ": 0 turns"), lines.Skip(1));
         t.Press(Key.Escape);
         h.RunUntil(() => t.H.Engine.CurrentScreen == ScreenNames.Level, GameTable.Limit, "back to the packs");
     }

@@ -56,6 +56,31 @@ public class KeyboardTests(GameService service)
     }
 
     [Fact]
+    public async Task After_the_players_panel_closes_with_Escape_Space_deals_again_and_the_game_is_not_asked_to_end()
+    {
+        await using var t = GameTable.Start(service);
+        var h = t.H.Host;
+        t.Open([2], "Ann", "Bob");
+        t.RunToTurn(1);
+        h.Tap("editPlayerListButton");
+        h.RunSeconds(0.7);
+        Assert.True(h.Find("InGameRoster/backgroundButton").ActiveSelf, "the panel is open");
+        // Bob taps out by the keyboard, as a host does from the panel.
+        for (var i = 0; i < 40 && !(h.Engine.KeyboardFocus?.Name == "TapOutToggle" && h.Engine.KeyboardFocus.Parent?.Name == t.H.State.Players[1].UniqueId); i++) t.Press(Key.Tab);
+        t.Press(Key.Enter);
+        Assert.True(t.H.State.Comfort.TappedOut(t.H.State.Players[1]));
+
+        t.Press(Key.Escape);
+        h.RunSeconds(0.7);
+        Assert.False(h.Find("InGameRoster/backgroundButton").ActiveSelf, "the panel closed");
+        Assert.False(h.FindOrNull("EndGame/Prompt")?.ActiveInHierarchy == true, "the Escape was the panel's");
+        t.Press(Key.Space);
+        t.RunToTurn(2, limit: 10);
+        // The Space was the game's, not the toggle's, which the ring sat on when the panel shrank away.
+        Assert.True(t.H.State.Comfort.TappedOut(t.H.State.Players[1]));
+    }
+
+    [Fact]
     public async Task Space_passes_the_like_tip_that_Space_brought_up()
     {
         await using var t = GameTable.Start(service, tipSeen: false);

@@ -32,6 +32,46 @@ public class RosterCoupleTests
         foreach (var name in names) h.Host.TypeInto(Field, name);
     }
 
+    /// <summary>Where a label's text is drawn, top and bottom, in reference units.</summary>
+    private static (float Top, float Bottom) Drawn(Element e)
+    {
+        var label = e.Require<Label>();
+        var runs = label.Laid.Runs;
+        var r = e.Rect.WorldRect;
+        var s = e.Rect.WorldScale.Y;
+        return (r.Y + runs.Min(x => x.Y) * s, r.Y + runs.Max(x => x.Y + x.Size) * s);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(1280, 720, 2)]
+    [InlineData(540, 960, 2)]
+    public async Task A_couples_name_and_partner_line_stay_apart_at_every_text_size(int width, int height, int textSize)
+    {
+        await using var h = Offline();
+        new Sipwheel.Game.Settings.PlayerSettings(h.Prefs) { TextSize = textSize }.Apply(h.Engine);
+        h.Engine.SetWindowSize(new System.Numerics.Vector2(width, height));
+        OpenRoster(h);
+        AddPlayers(h, "Annabelle", "Ben");
+        h.Host.Tap(Heart(h, 0));
+        h.Host.Tap(Heart(h, 1));
+        // Through a change of shape and back, as a window resized mid-game.
+        h.Engine.SetWindowSize(new System.Numerics.Vector2(height, width));
+        h.Host.RunFrames(2);
+        h.Engine.SetWindowSize(new System.Numerics.Vector2(width, height));
+        h.Host.RunFrames(2);
+        h.Engine.LayoutAll();
+
+        var entry = Container + "/" + h.State.Players[0].UniqueId;
+        var name = Drawn(h.Host.Find(entry + "/Text"));
+        var partner = Drawn(h.Host.Find(entry + "/CoupleText"));
+        Assert.True(name.Bottom <= partner.Top + 1, $"the name ends at {name.Bottom}, the partner line starts at {partner.Top}");
+        // Ended, the name has its whole row again.
+        h.Host.Tap(Heart(h, 0));
+        h.Engine.LayoutAll();
+        Assert.Equal(h.Host.Find(entry).Rect.WorldRect.Height, h.Host.Find(entry + "/Text").Rect.WorldRect.Height, 1);
+    }
+
     [Fact]
     public async Task Two_hearts_make_a_couple_that_is_saved_shown_on_both_and_ended_by_a_third_tap()
     {

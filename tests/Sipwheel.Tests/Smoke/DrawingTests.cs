@@ -42,6 +42,8 @@ public sealed class DrawingTests(VirtualDisplay display, ITestOutputHelper outpu
         foreach (var shape in new[] { "circle", "rounded", "bar", "pie", "pie-from-end" })
             Assert.InRange(N($"{shape}-area"), 0, 0.01);
         Assert.Equal("ok", r["flip"]);
+        // An outline after a shape is drawn in its own colour, not through the shape's shader.
+        Assert.Equal("ok", r["ring"]);
 
         // A caret, a text, a shape moved by a fraction of a pixel, a scrolled list...: drawn in part; a faded
         // panel or a changed clip: drawn whole. Every frame shown equals the list drawn whole.

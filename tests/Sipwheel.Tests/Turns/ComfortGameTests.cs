@@ -128,9 +128,11 @@ public class ComfortGameTests
             var question = turn.Challenge.Question;
             var group = ChallengeText.IsAllPlayers(turn.Main) || !question.Contains("{Player1}") || teamFight;
             var named = group ? Names : Names.Where(name => Regex.IsMatch(card, @"\b" + name + @"\b")).ToArray();
+            // A sentence asking for sips without naming anyone ("the first to break it drinks") may reach anyone.
+            var reached = group || Regex.Split(question, @"(?<=[.!?;:…])\s+").Any(s => (drinkWords.IsMatch(s) || s.Contains("{sips}")) && !s.Contains("{Player")) ? Names : named;
             if (drinkWords.IsMatch(card) || question.Contains("{sips}"))
             {
-                foreach (var name in named.Where(x => NotDrinking.Contains(x) || (tappedOut && x == TapsOut)))
+                foreach (var name in reached.Where(x => NotDrinking.Contains(x) || (tappedOut && x == TapsOut)))
                     if (!forfeits.Contains(name)) problems.Add($"{where}: {name} is not drinking and gets no forfeit");
             }
 

@@ -122,6 +122,10 @@ public class SipComfortTests : IDisposable
     [InlineData("{Player1} and {Player2} drink {sips} sips.", "{Player2} sings for {Player1}.", false, "Ann and Bob drink 2 sips.\n\nBob, instead of sips: Bob sings for Ann.")]
     [InlineData("Everyone drinks {sips} sips.", null, true, "Everyone drinks 2 sips.\n\nBob, instead of sips: forfeit 1")]
     [InlineData("{Player1} drinks {sips} sips.", null, false, "Ann drinks 2 sips.")]
+    // A card that names Ann but whose sips fall on whoever it reaches: the group's card.
+    [InlineData("{Player1}, invent a rule. The first to break it drinks {sips} sips.", null, false, "Ann, invent a rule. The first to break it drinks 2 sips.\n\nBob, instead of sips: forfeit 1")]
+    [InlineData("{Player1}, make a toast. Everyone drinks {sips} sips.", null, false, "Ann, make a toast. Everyone drinks 2 sips.\n\nBob, instead of sips: forfeit 1")]
+    [InlineData("{Player1}, tell a secret, or drink {sips} sips.", null, false, "Ann, tell a secret, or drink 2 sips.")]
     // A card that asks for a drink without a number still gives the forfeit; one without a drink adds nothing.
     [InlineData("{Player1} and {Player2} both drink.", null, false, "Ann and Bob both drink.\n\nBob, instead of sips: forfeit 1")]
     [InlineData("{Player1} and {Player2} swap seats.", null, false, "Ann and Bob swap seats.")]

@@ -541,7 +541,11 @@ public sealed partial class GameScreen : GameController, RosterScreen.IRosterLis
         string T(string term, params object[] args) => string.Format(CultureInfo.CurrentCulture, loc.GetTranslation(term), args);
         var lines = new List<string> { T("Game/End/Turns", _turnsOf.Sum(t => t.Turns)) };
         // Each player of the group; a card for everyone is a turn of no one.
-        lines.AddRange(State.Players.Select(p => T("Game/End/PlayerTurns", p.Name, _turnsOf.Where(t => ReferenceEquals(t.Player, p)).Sum(t => t.Turns))));
+        foreach (var p in State.Players)
+        {
+            var turns = _turnsOf.Where(t => ReferenceEquals(t.Player, p)).Sum(t => t.Turns);
+            lines.Add(T(turns == 1 ? "Game/End/PlayerTurn" : "Game/End/PlayerTurns", p.Name, turns));
+        }
         var liked = _verdicts.Values.Where(v => v.Likes > 0).OrderByDescending(v => v.Likes).Select(v => v.Text).FirstOrDefault();
         if (liked is not null) lines.Add(T("Game/End/Favourite", liked));
         var disliked = _verdicts.Values.Where(v => v.Dislikes > 0).OrderByDescending(v => v.Dislikes).Select(v => v.Text).FirstOrDefault();

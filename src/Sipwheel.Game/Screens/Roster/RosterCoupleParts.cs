@@ -17,6 +17,8 @@ public sealed class RosterCoupleParts : Component
     public required Label Partner;
     /// <summary>The entry's player is in a couple: the name makes room for the partner line.</summary>
     public bool InCouple;
+    /// <summary>How far the name's box stops short of the row's foot now, for the partner line.</summary>
+    public float NameInset;
 
     /// <summary>The name's size: smaller in a couple in the slim landscape rows, so that both lines fit.</summary>
     public static float NameSize(bool inCouple, WindowShape shape) =>
@@ -32,12 +34,22 @@ internal static class RosterCoupleLayout
     public const float NameRight = HeartRight + HeartSize + 10, WideNameRight = WideHeartRight + WideHeartSize + 10;
     private const float PartnerSize = 34;
     public const float WideCoupleNameSize = 40;
+    // In a couple the slim landscape row is split: the name above, the partner line below, so that neither
+    // grows over the other at a larger text size.
+    private const float WidePartnerTop = 44, WideNameBottom = 40;
 
     public static readonly Color AloneDisc = Theme.NightLight, ChoosingDisc = Theme.Sun, CoupleDisc = Theme.Pink;
 
     public static void AddTo(Element entry, Element name, float nameLeft, float wideNameLeft, float toggleRoom, float wideToggleRoom)
     {
-        name.OnShape<Label>((l, shape) => l.FontSize = RosterCoupleParts.NameSize(l.Element.Parent?.Get<RosterCoupleParts>()?.InCouple == true, shape));
+        name.OnShape<Label>((l, shape) =>
+        {
+            var couple = l.Element.Parent?.Get<RosterCoupleParts>();
+            l.FontSize = RosterCoupleParts.NameSize(couple?.InCouple == true, shape);
+            // The shape's placement was just put back whole.
+            if (couple != null) couple.NameInset = 0;
+            PlaceName(l.Element, shape);
+        });
         var heart = Widgets.IconButton(entry, "CoupleButton", "couple", AloneDisc, HeartSize, Theme.Muted);
         heart.Rect.Pin(Anchor.Right).MoveLeft(HeartRight);
         LandscapeParts.IconButton(heart, WideHeartSize, r => r.Pin(Anchor.Right).MoveLeft(WideHeartRight));
@@ -45,7 +57,7 @@ internal static class RosterCoupleLayout
         // Over the name's place, its words at the foot; the name goes to the top while it shows.
         var partner = entry.Child("CoupleText");
         partner.Rect.Stretch(left: nameLeft, top: 0, right: NameRight + toggleRoom, bottom: 14);
-        partner.InLandscape(r => r.Stretch(left: wideNameLeft, top: 0, right: WideNameRight + wideToggleRoom, bottom: 2));
+        partner.InLandscape(r => r.Stretch(left: wideNameLeft, top: WidePartnerTop, right: WideNameRight + wideToggleRoom, bottom: 2));
         var label = partner.Add(new Label("", PartnerSize, FontFace.Display, HAlign.Left)
         {
             Color = Theme.Sun,
@@ -68,5 +80,18 @@ internal static class RosterCoupleLayout
             Glyph = heart.Find("Icon")!.Require<Image>(),
             Partner = label,
         });
+    }
+
+    /// <summary>The name's box for the entry's couple state in <paramref name="shape"/>: in a landscape couple, the row's upper part.</summary>
+    public static void PlaceName(Element name, WindowShape shape)
+    {
+        if (name.Parent?.Get<RosterCoupleParts>() is not { } couple) return;
+        var want = couple.InCouple && shape == WindowShape.Landscape ? WideNameBottom : 0;
+        var by = want - couple.NameInset;
+        if (by == 0) return;
+        var r = name.Rect;
+        r.SizeDelta = r.SizeDelta with { Y = r.SizeDelta.Y - by };
+        r.AnchoredPosition = r.AnchoredPosition with { Y = r.AnchoredPosition.Y - by / 2 };
+        couple.NameInset = want;
     }
 }

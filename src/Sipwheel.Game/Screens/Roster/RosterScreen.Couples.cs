@@ -78,6 +78,7 @@ public sealed partial class RosterScreen
             var name = entry.Require<RosterEntryParts>().Name;
             name.VAlign = partner != null ? VAlign.Top : VAlign.Middle;
             name.FontSize = RosterCoupleParts.NameSize(partner != null, Engine.Shape);
+            RosterCoupleLayout.PlaceName(name.Element, Engine.Shape);
         }
     }
 
