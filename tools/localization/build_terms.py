@@ -102,6 +102,8 @@ TERMS = [
     ("Phones/Full", "The room is full", "Le salon est complet", "Der Raum ist voll", "La sala está llena"),
     ("Phones/Judged", "Thanks for your vote", "Merci pour ton vote", "Danke für deine Stimme", "Gracias por tu voto"),
     ("Phones/Lost", "Connection lost, reconnecting…", "Connexion perdue, reconnexion…", "Verbindung weg, verbinde neu…", "Conexión perdida, reconectando…"),
+    ("Phones/NotDrinking", "I'm not drinking tonight", "Je ne bois pas ce soir", "Ich trinke heute nicht", "Esta noche no bebo"),
+    ("Phones/NotDrinkingOn", "You get forfeits instead of sips", "Tu as des gages à la place des gorgées", "Du bekommst Aufgaben statt Schlucke", "Te tocan prendas en lugar de tragos"),
 
     # Category selection
     ("Menu/Title", "Pick your packs", "Choisis tes packs", "Wähl eure Packs", "Elige tus packs"),

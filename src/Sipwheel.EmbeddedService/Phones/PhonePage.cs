@@ -35,6 +35,8 @@ internal static class PhonePage
             <div id="me"><img id="myAvatar" alt=""><strong id="myName"></strong></div>
             <p class="hint">{{T("avatar")}}</p>
             <div id="avatars"></div>
+            <button id="notDrinking" type="button" aria-pressed="false">{{T("notDrinking")}}</button>
+            <p id="notDrinkingOn" class="hint" hidden>{{T("notDrinkingOn")}}</p>
             </section>
             <section id="card" hidden>
             <p id="category" class="hint"></p>
@@ -80,6 +82,10 @@ internal static class PhonePage
         #cardText{font-size:22px;white-space:pre-wrap;overflow-wrap:anywhere}
         #yourTurn{color:#ffd35c;font-weight:bold}
         #myName{overflow-wrap:anywhere}
+        #notDrinking{display:block;width:100%;margin-top:16px;background:#3a2a5e;border:2px solid #5fd3a5;text-align:left}
+        #notDrinking::before{content:"";display:inline-block;width:18px;height:18px;margin-right:10px;vertical-align:-3px;border:2px solid #5fd3a5;border-radius:5px}
+        #notDrinking[aria-pressed="true"]{background:#5fd3a5;color:#1d1433}
+        #notDrinking[aria-pressed="true"]::before{background:#1d1433;box-shadow:inset 0 0 0 3px #5fd3a5}
         """;
 
     public const string Script = """
@@ -131,6 +137,8 @@ internal static class PhonePage
             if (you) {
               $('myName').textContent = you.name;
               $('myAvatar').src = 'avatar/' + you.avatar;
+              $('notDrinking').setAttribute('aria-pressed', you.notDrinking ? 'true' : 'false');
+              $('notDrinkingOn').hidden = !you.notDrinking;
               var box = $('avatars');
               box.textContent = '';
               v.free.forEach(function (n) {
@@ -172,6 +180,9 @@ internal static class PhonePage
           function judge(verdict) { if (view && view.card) post('verdict', { turn: view.card.turn, verdict: verdict }).then(function () { say(words.judged); }, function () {}); }
           $('like').addEventListener('click', function () { judge('like'); });
           $('dislike').addEventListener('click', function () { judge('dislike'); });
+          $('notDrinking').addEventListener('click', function () {
+            if (view && view.you) post('drinking', { notDrinking: !view.you.notDrinking }).catch(function () {});
+          });
           $('next').addEventListener('click', function () { if (view && view.card) post('next', { turn: view.card.turn }).catch(function () {}); });
           start();
         })();

@@ -86,7 +86,7 @@ public sealed class PhoneRoomServer : IPhoneRoomHost
                 case "events" when get: await Events(ctx).ConfigureAwait(false); return;
             }
             if (get && what.StartsWith("avatar/", StringComparison.Ordinal)) { await Avatar(ctx, what["avatar/".Length..]).ConfigureAwait(false); return; }
-            if (!post || what is not ("join" or "avatar" or "write" or "verdict" or "next" or "state")) { ctx.Response.StatusCode = 404; return; }
+            if (!post || what is not ("join" or "avatar" or "write" or "verdict" or "next" or "state" or "drinking")) { ctx.Response.StatusCode = 404; return; }
 
             var seat = room.SeatOf(ctx.Request.Headers["X-Seat"].ToString());
             if (seat == null) { ctx.Response.StatusCode = 403; return; }
@@ -113,6 +113,9 @@ public sealed class PhoneRoomServer : IPhoneRoomHost
                 "write" => await room.WriteAsync(seat, Text(body, "text")).ConfigureAwait(false),
                 "verdict" => await room.VerdictAsync(seat, Number(body, "turn"), Text(body, "verdict") == "like").ConfigureAwait(false),
                 "next" => await room.NextAsync(seat, Number(body, "turn")).ConfigureAwait(false),
+                "drinking" => Flag(body, "notDrinking") is { } flag
+                    ? await room.NotDrinkingAsync(seat, Named(body, "player"), flag).ConfigureAwait(false)
+                    : new PhoneAnswer(400, "flag"),
                 _ => PhoneAnswer.Ok,
             };
             if (!answer.Succeeded) { await Refuse(ctx, answer).ConfigureAwait(false); return; }
@@ -135,6 +138,13 @@ public sealed class PhoneRoomServer : IPhoneRoomHost
 
         private static int Number(JsonElement body, string name) =>
             body.ValueKind == JsonValueKind.Object && body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : 0;
+
+        private static bool? Flag(JsonElement body, string name) =>
+            body.ValueKind == JsonValueKind.Object && body.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
+
+        /// <summary>A field the body names at all: its text, "" when it is not text (so that it matches no player), null when absent.</summary>
+        private static string? Named(JsonElement body, string name) =>
+            body.ValueKind == JsonValueKind.Object && body.TryGetProperty(name, out var v) ? (v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "") : null;
 
         private static Task Refuse(HttpContext ctx, PhoneAnswer answer)
         {

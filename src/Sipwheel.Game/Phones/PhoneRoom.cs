@@ -267,6 +267,10 @@ public sealed class PhoneRoom : IAsyncDisposable
 
     public Task<PhoneAnswer> NextAsync(PhoneSeat seat, int turn) => OnMainThread(() => Next(seat, turn));
 
+    /// <summary>Sets the seat's own player not drinking or back; <paramref name="playerId"/>, when the phone names one, must be that player.</summary>
+    public Task<PhoneAnswer> NotDrinkingAsync(PhoneSeat seat, string? playerId, bool notDrinking) =>
+        OnMainThread(() => SetNotDrinking(seat, playerId, notDrinking));
+
     private Task<PhoneAnswer> OnMainThread(Func<PhoneAnswer> action) => OnMainThreadAsync(() => Task.FromResult(action()));
 
     private async Task<PhoneAnswer> OnMainThreadAsync(Func<Task<PhoneAnswer>> action)
@@ -376,6 +380,19 @@ public sealed class PhoneRoom : IAsyncDisposable
         return taken ? PhoneAnswer.Ok : new PhoneAnswer(409, "notyours");
     }
 
+    private PhoneAnswer SetNotDrinking(PhoneSeat seat, string? playerId, bool notDrinking)
+    {
+        if (PlayerOf(seat) is not { } player) return new PhoneAnswer(409, "join");
+        // A phone speaks for its own player only.
+        if (playerId != null && playerId != player.UniqueId) return new PhoneAnswer(403, "notyours");
+        if (player.NotDrinking == notDrinking) return PhoneAnswer.Ok;
+        player.NotDrinking = notDrinking;
+        State.SavePlayers();
+        foreach (var view in _engine.FindControllers<IPhoneRosterView>().ToList()) view.PhonePlayerChanged(player, false);
+        Publish();
+        return PhoneAnswer.Ok;
+    }
+
     // ---- what the game tells the room (main thread) ---------------------------------------------------------
 
     /// <summary>The game screen shows a card (null: none, the game ended).</summary>
@@ -390,17 +407,20 @@ public sealed class PhoneRoom : IAsyncDisposable
     internal void Watch()
     {
         if (!IsOpen) return;
+        if (RosterSignature() != _rosterSignature) Publish();
+    }
+
+    private long RosterSignature()
+    {
         var signature = 17L;
-        foreach (var p in State.Players) signature = signature * 31 + HashCode.Combine(p.UniqueId, p.Name, p.Avatar);
-        if (signature != _rosterSignature) Publish();
+        foreach (var p in State.Players) signature = signature * 31 + HashCode.Combine(p.UniqueId, p.Name, p.Avatar, p.NotDrinking);
+        return signature;
     }
 
     private void Publish()
     {
-        var players = State.Players.Select(p => new PlayerView(p.UniqueId, p.Name, p.Avatar)).ToArray();
-        var signature = 17L;
-        foreach (var p in State.Players) signature = signature * 31 + HashCode.Combine(p.UniqueId, p.Name, p.Avatar);
-        _rosterSignature = signature;
+        var players = State.Players.Select(p => new PlayerView(p.UniqueId, p.Name, p.Avatar, p.NotDrinking)).ToArray();
+        _rosterSignature = RosterSignature();
         lock (_gate) _snapshot = new Snapshot(players, IsOpen ? _snapshot.Card : null, IsOpen);
         Signal();
     }
@@ -447,7 +467,8 @@ public sealed class PhoneRoom : IAsyncDisposable
 public sealed record PlayerView(
     [property: JsonPropertyName("id")] string Id,
     [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("avatar")] int Avatar);
+    [property: JsonPropertyName("avatar")] int Avatar,
+    [property: JsonPropertyName("notDrinking")] bool NotDrinking);
 
 /// <summary>The card on screen as a phone shows it.</summary>
 public sealed record CardView(

@@ -16,6 +16,7 @@ public static class PhoneTexts
         ("marker", "Phones/Marker"), ("waiting", "Phones/Waiting"), ("yourTurn", "Phones/YourTurn"), ("like", "Phones/Like"),
         ("dislike", "Phones/Dislike"), ("next", "Phones/Next"), ("closed", "Phones/Closed"), ("slow", "Phones/Slow"),
         ("full", "Phones/Full"), ("judged", "Phones/Judged"), ("lost", "Phones/Lost"), ("title", "Player/Title"),
+        ("notDrinking", "Phones/NotDrinking"), ("notDrinkingOn", "Phones/NotDrinkingOn"),
     ];
 
     public static IReadOnlyDictionary<string, string> For(ILocalization localization)

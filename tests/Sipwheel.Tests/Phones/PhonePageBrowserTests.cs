@@ -94,6 +94,15 @@ public class PhonePageBrowserTests(GameService service, ITestOutputHelper output
             }), 60);
             Assert.Single(h.State.Players);
 
+            // "I'm not drinking tonight": her own player's flag, lit on the page as it is in the window
+            Pump(h, Task.Run(async () =>
+            {
+                await page.ClickAsync("#notDrinking");
+                await page.Locator("#notDrinking[aria-pressed=true]").WaitForAsync();
+                await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "phone-not-drinking.png"), FullPage = true });
+            }), 60);
+            Assert.True(h.State.Players.Single().NotDrinking);
+
             // during a turn: the card as dealt, Like counts as the window's button does
             var other = new PhoneClient(new HttpClient(), url);
             Assert.Equal(HttpStatusCode.OK, Pump(h, other.TakeSeatAsync()));

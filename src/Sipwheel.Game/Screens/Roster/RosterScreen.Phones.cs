@@ -16,6 +16,6 @@ public sealed partial class RosterScreen : IPhoneRosterView
             // the game deals to the new player from the next turn on
             if (InGame) Listener?.RefreshPlayerList();
         }
-        else if (EntryOf(player) is { } entry) SetAvatar(entry.Require<RosterEntryParts>(), player.Avatar);
+        else if (EntryOf(player) is { } entry) { SetAvatar(entry.Require<RosterEntryParts>(), player.Avatar); ShowDrinking(player, entry.Require<ComfortEntryParts>()); }
     }
 }
