@@ -1,5 +1,6 @@
 using Sipwheel.Game.Content;
 using Sipwheel.Game.Settings;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
@@ -38,24 +39,20 @@ public sealed class HowToPlayPage : GameController, IKeyHandler
         Close.AddListener(Hide);
     }
 
-    // The page sits over the screen: while it shows, no field under it has the keyboard; the one that had it
-    // gets it back when the page closes.
-    private IFocusable? _heldFocus;
+    private readonly HeldFieldFocus _fieldFocus = new();
 
     protected override void Frame()
     {
         if (!Element.IsDestroying && Element.Parent?.Children[^1] != Element) Element.SetAsLastSibling();
         // Closing, it hands the keyboard back in this frame.
-        if (Engine.FocusedField == null || Element.IsDestroying) return;
-        _heldFocus = Engine.FocusedField;
-        Engine.SetFocus(null);
+        if (!Element.IsDestroying) _fieldFocus.Hold(Engine);
     }
 
     public void Hide()
     {
         if (Element.IsDestroying) return;
         Element.Destroy();
-        if (_heldFocus != null && _heldFocus is Component { Element.IsDestroying: false }) Engine.SetFocus(_heldFocus);
+        _fieldFocus.GiveBack(Engine);
     }
 
     // Closed with its button, Escape, Enter, Space or F2; the screen under it sees no key but the arrows.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Sipwheel.Game.Content;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controllers;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
@@ -33,9 +34,7 @@ public sealed class DailyNotice : GameController, IKeyHandler
     private string GameToday() => DayOf(State.Now());
 
     private bool _done;
-    // The notice sits over the screen: while it shows, no field under it has the keyboard; the one that had
-    // it gets it back on acknowledging.
-    private IFocusable? _heldFocus;
+    private readonly HeldFieldFocus _fieldFocus = new();
 
     protected override void Created()
     {
@@ -53,9 +52,7 @@ public sealed class DailyNotice : GameController, IKeyHandler
 
     protected override void Frame()
     {
-        if (_done || Engine.FocusedField == null) return;
-        _heldFocus = Engine.FocusedField;
-        Engine.SetFocus(null);
+        if (!_done) _fieldFocus.Hold(Engine);
     }
 
     // Enter or Space acknowledges, as they confirm every prompt; Escape too, since the notice has no other way out.
@@ -73,6 +70,6 @@ public sealed class DailyNotice : GameController, IKeyHandler
         Engine.Services.Prefs.SetString(DateKey, GameToday());
         Element.SetActive(false);
         Element.Destroy();
-        if (_heldFocus != null) Engine.SetFocus(_heldFocus);
+        _fieldFocus.GiveBack(Engine);
     }
 }

@@ -4,6 +4,7 @@ using Sipwheel.Game.Engagement;
 using Sipwheel.Game.HowToPlay;
 using Sipwheel.Game.Language;
 using Sipwheel.Game.Notices;
+using Sipwheel.Game.Ui;
 using Sipwheel.Platform.Controls;
 using Sipwheel.Platform.Elements;
 using Sipwheel.Platform.Hosting;
@@ -105,25 +106,21 @@ public sealed class SettingsOverlay : GameController, IKeyHandler
     /// <summary>Steps a row on, as a tap does.</summary>
     public void Press(string row) => Rows[row].Click();
 
-    // The settings sit over the screen: while they show, no field under them has the keyboard; the one that
-    // had it gets it back when they close.
-    private IFocusable? _heldFocus;
+    private readonly HeldFieldFocus _fieldFocus = new();
 
     protected override void Frame()
     {
         // A draw that starts under the settings stays under them; How to play opened from them goes on top.
         if (!Element.IsDestroying && HowToPlayPage.LiveIn(Engine) == null && Element.Parent?.Children[^1] != Element) Element.SetAsLastSibling();
         // Closing, it hands the keyboard back in this frame.
-        if (Engine.FocusedField == null || Element.IsDestroying) return;
-        _heldFocus = Engine.FocusedField;
-        Engine.SetFocus(null);
+        if (!Element.IsDestroying) _fieldFocus.Hold(Engine);
     }
 
     public void Hide()
     {
         if (Element.IsDestroying) return;
         Element.Destroy();
-        if (_heldFocus != null && _heldFocus is Component { Element.IsDestroying: false }) Engine.SetFocus(_heldFocus);
+        _fieldFocus.GiveBack(Engine);
     }
 
     /// <summary>The chooser; a new language is set and, as from the flag, the app starts again in it.</summary>
