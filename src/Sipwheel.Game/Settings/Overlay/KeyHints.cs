@@ -42,9 +42,14 @@ public sealed class KeyHints : GameController
         Show();
     }
 
+    // What the line shows now: the words are looked up only when the setting or the last input's kind changes.
+    private (bool On, bool Pad)? _shown;
+
     private void Show()
     {
-        var on = PlayerSettings.Of(Engine).KeyHints;
-        Text.Text = on ? Engine.Services.Localization.GetTranslation(PadLastUsed ? PadTerm : KeyboardTerm) : "";
+        var now = (PlayerSettings.Of(Engine).KeyHints, PadLastUsed);
+        if (_shown == now) return;
+        _shown = now;
+        Text.Text = now.KeyHints ? Engine.Services.Localization.GetTranslation(PadLastUsed ? PadTerm : KeyboardTerm) : "";
     }
 }
