@@ -38,7 +38,7 @@ public static class DeviceIdentity
         new(Kept(prefs, files, SecretPrefKey, IsValidSecret, NewSecret));
 
     /// <summary>A new secret: 256 random bits as URL-safe text (43 characters), for an installation or a phone.</summary>
-    public static string NewSecret() => Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string NewSecret() => System.Buffers.Text.Base64Url.EncodeToString(SecureRandom.GetBytes(32));
 
     /// <summary>1 to 64 of A-Z a-z 0-9 - _ . : (what the service takes).</summary>
     public static bool IsValid(string? id) =>

@@ -443,7 +443,7 @@ public sealed class PhoneRoom : IAsyncDisposable
     internal static string NewToken()
     {
         var bytes = RandomNumberGenerator.GetBytes(16);
-        return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return System.Buffers.Text.Base64Url.EncodeToString(bytes);
     }
 
     /// <summary>A phone's text as the window shows it: plain, without control characters.</summary>
