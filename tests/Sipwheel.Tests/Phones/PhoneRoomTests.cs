@@ -203,8 +203,9 @@ public class PhoneRoomTests(GameService service)
         t.EnterRoster();
         t.EnterGame(ownChallenges: 20);
         t.RunToTurn(1);
-        // a category card: every phone likes or dislikes it, twice; one verdict each counts
-        for (var n = 1; t.Game.CurrentCategory == null || t.Game.CurrentChallenge!.Timer > 0 || t.Game.SecondPlayer != null; n++)
+        // a category card for one player (not for everyone, which no phone deals on from): every phone likes or
+        // dislikes it, twice; one verdict each counts
+        for (var n = 1; t.Game.CurrentCategory == null || t.Game.CurrentChallenge!.Timer > 0 || t.Game.SecondPlayer != null || t.Game.MainPlayer!.Avatar < 0; n++)
         {
             Assert.True(n < 100, "a pack card for one player comes up");
             t.MoveOn();
